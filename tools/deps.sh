@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Installs what a fresh Debian machine lacks to build, run and test the game.
+# Safe to run again: it installs only what is missing. Needs root (or sudo) for the system packages.
+set -euo pipefail
+
+# Window (Raylib over GLX under X11), the virtual display used by the real-window tests, input
+# automation, screenshots.
+debs=(xvfb xauth xdotool x11-utils imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libxrandr2
+      libxinerama1 libxcursor1 libxi6 libasound2)
+
+missing=()
+for p in "${debs[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if ((${#missing[@]})); then
+  sudo_cmd=""
+  if [ "$(id -u)" != 0 ]; then
+    if command -v sudo >/dev/null; then sudo_cmd="sudo"; else
+      echo "deps: missing Debian packages ${missing[*]} and no root rights to install them" >&2; exit 1
+    fi
+  fi
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo_cmd apt-get update -qq
+  $sudo_cmd apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+if ! command -v dotnet >/dev/null; then
+  echo "deps: the .NET 10 SDK is required (dotnet on PATH)" >&2; exit 1
+fi
+cd "$(dirname "$0")/.."
+dotnet restore Quorbel.slnx --verbosity quiet
