@@ -15,7 +15,7 @@ NPM_PACKAGES=(
   "@expo-google-fonts/nunito@0.4.2"
   "@dicebear/core@9.4.3"
   "@dicebear/avataaars@9.4.3"
-  "lucide-static@1.94.0"
+  "@tabler/icons@3.57.0"
 )
 # Debian packages the scripts call.
 APT_PACKAGES=(imagemagick librsvg2-bin sox nodejs npm)

@@ -10,7 +10,7 @@ cp "$N/@expo-google-fonts/nunito/LICENSE_FONT" "$L/Nunito-OFL.txt"
 cp "$N/@expo-google-fonts/fredoka/LICENSE" "$L/expo-google-fonts-MIT.txt"
 cp "$N/@dicebear/avataaars/LICENSE" "$L/dicebear-avataaars.txt"
 cp "$N/@dicebear/core/LICENSE" "$L/dicebear-core-MIT.txt"
-cp "$N/lucide-static/LICENSE" "$L/lucide-ISC.txt"
+cp "$N/@tabler/icons/LICENSE" "$L/tabler-icons-MIT.txt"
 
 ver() { node -p "require('$N/$1/package.json').version"; }
 cat > "$L/README.md" <<MD
@@ -24,9 +24,9 @@ registry, exact versions) and from Debian's \`sox\`, \`imagemagick\` and \`librs
 | fonts/display.ttf | Fredoka Bold, from @expo-google-fonts/fredoka | $(ver @expo-google-fonts/fredoka) | SIL Open Font License 1.1 (Fredoka-OFL.txt); package code MIT (expo-google-fonts-MIT.txt) |
 | fonts/body.ttf | Nunito SemiBold, from @expo-google-fonts/nunito | $(ver @expo-google-fonts/nunito) | SIL Open Font License 1.1 (Nunito-OFL.txt) |
 | avatar/** (except bg/) | Avataaars parts by Pablo Stanley, from @dicebear/avataaars with @dicebear/core | $(ver @dicebear/avataaars) / $(ver @dicebear/core) | design: "Free for personal and commercial use"; code: MIT (dicebear-avataaars.txt, dicebear-core-MIT.txt) |
-| avatar/bg/*.png | drawn by tools/assets/avatar.sh | - | same as this repository |
-| ui/*.png icons | Lucide icons, from lucide-static, recoloured and rasterised | $(ver lucide-static) | ISC (lucide-ISC.txt) |
-| ui/coin.png, ui/bg_menu.png, ui/bg0..3.png | drawn by tools/assets/ui.sh | - | same as this repository |
+| avatar/bg/*.png, avatar/neck.png | drawn by tools/assets/avatar.mjs | - | same as this repository |
+| ui/*.png icons (hint1..5, star, stats, options, store, back, share, sound, vibrate, gift, play, online, profile, lock, check, close, trophy) | Tabler Icons, from @tabler/icons, recoloured and rasterised | $(ver @tabler/icons) | MIT (tabler-icons-MIT.txt) |
+| ui/coin.png, ui/flag.png, ui/bg_menu.png, ui/bg0..3.png | drawn by tools/assets/ui.mjs | - | same as this repository |
 | sounds/*.wav | synthesised by tools/assets/sounds.sh with sox | - | same as this repository |
 
 The fonts are unmodified copies of the packaged TTF files. The avatar parts are rendered one by one to
