@@ -40,8 +40,15 @@ while read -r bg hair eyes brows shirt beard gl mouth sk hc bc cc bgc; do
   face "$P/face_$(n2 "$i").png" "$bg" "$hair" "$eyes" "$brows" "$shirt" "$beard" "$gl" "$mouth" \
     "${skins[$sk]}" "${hairs[$hc]}" "${hairs[$bc]}" "${cloths[$cc]}" "${cloths[$bgc]}"
 done < "$P/picks.txt"
-"$IM" montage -background '#2C3E50' -geometry 160x160+6+6 -tile 8x "$P"/face_*.png "$P/faces.png" 2>/dev/null ||
-  montage -background '#2C3E50' -geometry 160x160+6+6 -tile 8x "$P"/face_*.png "$P/faces.png"
+montage -background '#2C3E50' -geometry 160x160+6+6 -tile 8x "$P"/face_*.png "$P/faces.png"
+# Every hair on one face, and every beard, shirt and glasses, to check that each part sits right.
+for h in $(seq -w 0 33); do
+  face "$P/hair_$h.png" 00 "$h" 00 00 03 00 00 01 "#D08B5B" "#C93305" "#4A312C" "#65C9FF" "#E6E6E6"
+done
+for b in 0 1 2 3 4 5 6; do
+  face "$P/part_$b.png" 0$((b % 4)) 09 02 03 0$((b % 5)) 0$((b % 6)) 0$b 0$((b + 2)) "#FFDBB4" "#2C1B18" "#724133" "#FF5C5C" "#B1E2FF"
+done
+montage -background '#2C3E50' -label '%t' -fill white -geometry 120x120+4+4 -tile 10x "$P"/hair_*.png "$P"/part_*.png "$P/faces_parts.png"
 for kind in hair eyes brows shirt beard glasses mouth bg; do
   montage -background '#9aa8b4' -label '%t' -pointsize 14 -geometry 110x110+3+3 -tile 12x "$A/$kind"/*.png "$P/sheet_$kind.png"
 done
