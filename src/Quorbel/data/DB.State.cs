@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Text.Json;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// The game's lasting state: process-wide fields that every scene reads and writes, and their copies
+/// in the preference store. Every operation that writes to the store ends with a flush.
+/// </summary>
+public static partial class DB
+{
+    public static int LinkTID;
+    public static bool replay;
+    public static int GOAds = 1;
+    public static DateTime lastAd;
+    public static DateTime lastHintAd;
+    public static DateTime StoreDate;
+    public static bool sound = true;
+    public static bool vib = true;
+    public static int tgames;
+    public static int wins;
+    public static int guesses;
+    public static int streak;
+    public static string? gcolor;
+    public static string? ycolor;
+    public static string? xcolor;
+    public static int guess1;
+    public static int guess2;
+    public static int guess3;
+    public static int guess4;
+    public static int guess5;
+    public static int guess6;
+    public static bool isshared;
+    public static string? shareword;
+    public static Tourn? currentTourn;
+    public static List<Unlock>? unlocks;
+    public static Player? me;
+    public static int hint1;
+    public static int hint2;
+    public static int hint3;
+    public static int hint4;
+    public static int hint5;
+    public static int totalt;
+    public static int totals;
+    public static int chint;
+    public static int Coins;
+
+    /// <summary>Puts every field back to its value before the first <see cref="Load"/> (hosts and tests).</summary>
+    public static void Reset()
+    {
+        LinkTID = 0;
+        replay = false;
+        GOAds = 1;
+        lastAd = default;
+        lastHintAd = default;
+        StoreDate = default;
+        sound = true;
+        vib = true;
+        tgames = wins = guesses = streak = 0;
+        gcolor = ycolor = xcolor = null;
+        guess1 = guess2 = guess3 = guess4 = guess5 = guess6 = 0;
+        isshared = false;
+        shareword = null;
+        currentTourn = null;
+        unlocks = null;
+        me = null;
+        hint1 = hint2 = hint3 = hint4 = hint5 = 0;
+        totalt = totals = chint = Coins = 0;
+    }
+
+    static IPreferenceStore Prefs => Platform.Prefs;
+
+    public static void Load()
+    {
+        var now = Platform.Clock.Now;
+        lastAd = ReadDate("lastAd") ?? now;
+        lastHintAd = ReadDate("lastHintAd") ?? now.AddHours(-1);
+        GOAds = Prefs.GetInt("GoAds", 1);
+        tgames = Prefs.GetInt("tgames", 0);
+        wins = Prefs.GetInt("wins", 0);
+        guesses = Prefs.GetInt("guesses", 0);
+        guess1 = Prefs.GetInt("guess1", 0);
+        guess2 = Prefs.GetInt("guess2", 0);
+        guess3 = Prefs.GetInt("guess3", 0);
+        guess4 = Prefs.GetInt("guess4", 0);
+        guess5 = Prefs.GetInt("guess5", 0);
+        guess6 = Prefs.GetInt("guess6", 0);
+        streak = Prefs.GetInt("streak", 0);
+        gcolor = Prefs.GetString("gcolor", "#00FF00");
+        ycolor = Prefs.GetString("ycolor", "#FFEB04");
+        xcolor = Prefs.GetString("xcolor", "#808080");
+        hint1 = Prefs.GetInt("hint1", 0);
+        hint2 = Prefs.GetInt("hint2", 0);
+        hint3 = Prefs.GetInt("hint3", 0);
+        hint4 = Prefs.GetInt("hint4", 0);
+        hint5 = Prefs.GetInt("hint5", 0);
+        chint = Prefs.GetInt("chint", 1);
+        totalt = Prefs.GetInt("totalt", 0);
+        totals = Prefs.GetInt("totals", 0);
+        Coins = Prefs.GetInt("Coins", 100);
+        sound = Prefs.GetInt("sound", 1) == 1;
+        vib = Prefs.GetInt("vib", 1) == 1;
+        getUnlocks();
+        getMe();
+    }
+
+    /// <summary>Writes the statistics, colours, hints, coins and timestamps (not the options or any JSON).</summary>
+    public static void Save()
+    {
+        WriteDate("lastAd", lastAd);
+        WriteDate("lastHintAd", lastHintAd);
+        Prefs.SetInt("GoAds", GOAds);
+        Prefs.SetInt("tgames", tgames);
+        Prefs.SetInt("wins", wins);
+        Prefs.SetInt("guesses", guesses);
+        Prefs.SetInt("guess1", guess1);
+        Prefs.SetInt("guess2", guess2);
+        Prefs.SetInt("guess3", guess3);
+        Prefs.SetInt("guess4", guess4);
+        Prefs.SetInt("guess5", guess5);
+        Prefs.SetInt("guess6", guess6);
+        Prefs.SetInt("streak", streak);
+        WriteText("gcolor", gcolor);
+        WriteText("ycolor", ycolor);
+        WriteText("xcolor", xcolor);
+        Prefs.SetInt("hint1", hint1);
+        Prefs.SetInt("hint2", hint2);
+        Prefs.SetInt("hint3", hint3);
+        Prefs.SetInt("hint4", hint4);
+        Prefs.SetInt("hint5", hint5);
+        Prefs.SetInt("chint", chint);
+        Prefs.SetInt("Coins", Coins);
+        Prefs.SetInt("totalt", totalt);
+        Prefs.SetInt("totals", totals);
+        Prefs.Save();
+    }
+
+    public static void SaveCoins()
+    {
+        Prefs.SetInt("Coins", Coins);
+        Prefs.Save();
+    }
+
+    public static void saveSound()
+    {
+        Prefs.SetInt("sound", sound ? 1 : 0);
+        Prefs.Save();
+    }
+
+    public static void saveVib()
+    {
+        Prefs.SetInt("vib", vib ? 1 : 0);
+        Prefs.Save();
+    }
+
+    /// <summary>Reads the item list; the full catalogue when none is stored (not written back here).</summary>
+    public static void getUnlocks() => unlocks = ReadJson<List<Unlock>>("unlocks") ?? Helper.allUnlocks();
+
+    public static void SaveUnlocks() => WriteJson("unlocks", unlocks);
+
+    /// <summary>Reads the own player; when none is stored the default one is made and stored at once.</summary>
+    public static void getMe()
+    {
+        me = ReadJson<Player>("me");
+        if (me is null)
+        {
+            me = DefaultPlayer();
+            Saveme();
+        }
+    }
+
+    public static void Saveme() => WriteJson("me", me);
+
+    /// <summary>Reads the own player set aside under "mel"; the default one, stored at once, when none is.</summary>
+    public static void getMeL()
+    {
+        me = ReadJson<Player>("mel");
+        if (me is null)
+        {
+            me = DefaultPlayer();
+            Savemel();
+        }
+    }
+
+    public static void Savemel() => WriteJson("mel", me);
+
+    public static void SaveCurrentTournament() => WriteJson("ct", currentTourn);
+
+    /// <summary>Sets the current (local) tournament aside while an online one is played.</summary>
+    public static void SaveCurrentTournamentLocal() => WriteJson("ctl", currentTourn);
+
+    /// <summary>The joined online tournaments; a new empty list when none is stored.</summary>
+    public static List<OnlineTourn> onlineTList() => ReadJson<List<OnlineTourn>>("onlineList") ?? [];
+
+    /// <summary>Appends a joined tournament to the stored list (an entry with the same number stays).</summary>
+    public static void addToOnlineList(OnlineTourn o)
+    {
+        var list = onlineTList();
+        list.Add(o);
+        WriteJson("onlineList", list);
+    }
+
+    static Player DefaultPlayer() => new()
+    {
+        playerName = "PLAYER",
+        cBackGround = 0,
+        cHair = 9,
+        CEye = 2,
+        CBrow = 3,
+        CShirt = 3,
+        CBeard = 0,
+        CGlasses = 3,
+        CMouth = 1,
+        SkinColor = Helper.randomSkinColor(),
+        HairColor = "#4A312C",
+        BeardColor = "#4A312C",
+        ClothsColor = "#5199E4",
+        BackGroundColor = "#E6E6E6",
+    };
+
+    // ---- stored values ----
+
+    /// <summary>The text form of stored date-times: culture-independent, to the second, local time.</summary>
+    public const string StoredDateFormat = "yyyy-MM-dd HH:mm:ss";
+
+    /// <summary>The suffix of the key under which a stored text that could not be read is kept.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
+    static bool IsNothingStored(string text) => text is "0" or "null" || string.IsNullOrWhiteSpace(text);
+
+    /// <summary>The record stored as JSON under the key, or null when nothing (or nothing readable) is.</summary>
+    static T? ReadJson<T>(string key) where T : class
+    {
+        if (!Prefs.HasKey(key)) return null;
+        var text = Prefs.GetString(key, "0");
+        if (IsNothingStored(text)) return null;
+        if (GameJson.TryDeserialize<T>(text, out var value, out var error)) return value;
+        KeepUnreadable(key, text, error);
+        return null;
+    }
+
+    static void WriteJson<T>(string key, T? value)
+    {
+        Prefs.SetString(key, GameJson.Serialize(value));
+        Prefs.Save();
+    }
+
+    static DateTime? ReadDate(string key)
+    {
+        if (!Prefs.HasKey(key)) return null;
+        var text = Prefs.GetString(key, "");
+        if (DateTime.TryParseExact(text, StoredDateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var value))
+            return DateTime.SpecifyKind(value, DateTimeKind.Local);
+        KeepUnreadable(key, text, $"not a date-time of the form {StoredDateFormat}");
+        return null;
+    }
+
+    // A colour that was never loaded is left as stored rather than overwritten with nothing.
+    static void WriteText(string key, string? value)
+    {
+        if (value is not null) Prefs.SetString(key, value);
+    }
+
+    static void WriteDate(string key, DateTime value) =>
+        Prefs.SetString(key, value.ToString(StoredDateFormat, CultureInfo.InvariantCulture));
+
+    /// <summary>Keeps a stored text that cannot be read under its backup key, so no later write loses it.</summary>
+    static void KeepUnreadable(string key, string text, string? reason)
+    {
+        Platform.Log.Write($"Stored value under \"{key}\" cannot be read ({reason}); kept under \"{key}{UnreadableSuffix}\" and treated as nothing stored");
+        Prefs.SetString(key + UnreadableSuffix, text);
+        Prefs.Save();
+    }
+}

@@ -1,0 +1,36 @@
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>Palettes, the item catalogue, random avatars and stroke splits.</summary>
+public static partial class Helper
+{
+    /// <summary>Skin colours, in order; the own player's default and the opponents draw from them.</summary>
+    public static readonly IReadOnlyList<string> SkinColors =
+        ["#FD9841", "#F8D25C", "#FFDBB4", "#EDB98A", "#D08B5B", "#AE5D29", "#614335"];
+
+    public static string randomSkinColor() => SkinColors[GameRandom.Range(0, SkinColors.Count)];
+
+    // The catalogue: each kind with its item count and the ids owned from the start, in list order.
+    static readonly (string type, int count, int[] owned)[] Catalogue =
+    [
+        ("hair", 34, [0, 9, 29]),
+        ("bg", 4, [0]),
+        ("eyes", 12, [0, 2]),
+        ("brows", 12, [0, 2]),
+        ("shirt", 5, [3, 4]),
+        ("beard", 6, [0, 2]),
+        ("glasses", 7, [0, 3]),
+        ("mouth", 12, [1, 2]),
+    ];
+
+    /// <summary>A new list of every avatar item, with the items owned at the start unlocked.</summary>
+    public static List<Unlock> allUnlocks()
+    {
+        var list = new List<Unlock>(92);
+        foreach (var (type, count, owned) in Catalogue)
+            for (int id = 0; id < count; id++)
+                list.Add(new Unlock { type = type, Id = id, unlocked = owned.Contains(id) });
+        return list;
+    }
+}

@@ -1,0 +1,160 @@
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+// The tournament builder. Online tournaments are rebuilt on every device from their number, so the
+// draws below, their order and their bounds are part of the protocol: change none of them.
+public static partial class DB
+{
+    /// <summary>A tournament of <paramref name="holes"/> holes built from the seed (a random seed when below 1).</summary>
+    public static Tourn createTourn(int seed, int holes)
+    {
+        var t = new Tourn();
+        if (seed < 1) seed = GameRandom.Range(0, 99999);
+        GameRandom.InitState(seed);
+
+        var words5 = WordList("goodwords5");
+        var words4 = WordList("goodwords4");
+        var words6 = WordList("goodwords6");
+
+        int q = holes / 9;
+        t.Holes = new List<Hole>(Math.Max(holes, 0));
+        for (int i = 0; i < holes; i++)
+        {
+            var (list, par) = i < 2 * q ? (words6, 5) : i < 4 * q ? (words4, 3) : (words5, 4);
+            // The last entry of a list is never chosen.
+            int k = GameRandom.Range(0, list.Count - 1);
+            t.Holes.Add(new Hole { word = list[k], par = par });
+        }
+
+        Shuffle(t.Holes);
+        for (int i = 0; i < t.Holes.Count; i++) t.Holes[i].number = i + 1;
+        t.guesses = [];
+        t.CurrentHole = 1;
+        return t;
+    }
+
+    /// <summary>Permutes the holes in place (no hole keeps its place) and returns the same list.</summary>
+    public static List<Hole> Shuffle(List<Hole> rlist)
+    {
+        int n = rlist.Count;
+        while (n > 1)
+        {
+            n--;
+            int k = GameRandom.Range(0, n);
+            (rlist[n], rlist[k]) = (rlist[k], rlist[n]);
+        }
+        return rlist;
+    }
+
+    /// <summary>
+    /// A complete local tournament: holes, level and three opponents whose strength follows the own
+    /// player's average result. Resets and stores the own player's running score; the tournament itself
+    /// is not stored here.
+    /// </summary>
+    public static Tourn createTourn2(int seed, int holes, int Dlevel)
+    {
+        var t = createTourn(seed, holes);
+        if (me is null) getMe();
+        me!.currentscore = 0;
+        me.currenthole = 0;
+        Saveme();
+
+        t.Dlevel = Dlevel;
+        t.players = [Helper.MakeRandom(0), Helper.MakeRandom(0), Helper.MakeRandom(0)];
+
+        int total = 4 * holes;
+        int P;
+        if (totalt > 0)
+        {
+            int a = totals / totalt;
+            P = Dlevel switch { 1 => total + a + 5, 2 => total + a + 3, 3 => total + a + 1, _ => total + a };
+        }
+        else
+        {
+            P = Dlevel switch { 1 => total + 9, 2 => total + 6, 3 => total + 4, _ => total };
+        }
+        Platform.Log.Write("Par " + P);
+
+        t.players[0].scores = Helper.getNumbers(holes, P);
+        t.players[1].scores = Helper.getNumbers(holes, P + 2);
+        t.players[2].scores = Helper.getNumbers(holes, P + 4);
+
+        var names = Names();
+        foreach (var p in t.players) p.playerName = names[GameRandom.Range(0, names.Count)];
+
+        t.hintsallowed = true;
+        return t;
+    }
+
+    /// <summary>Whether <see cref="currentTourn"/> may be continued.</summary>
+    public static bool isTournamentGood()
+    {
+        var t = currentTourn;
+        if (t is null) return false;
+        if (t.Dlevel < 1 || t.Dlevel > 4) return false;
+        if (t.Holes is null) return false;
+        if (t.CurrentHole < 0 || t.CurrentHole > t.Holes.Count)
+        {
+            Platform.Log.Write("Current Hole wrong");
+            return false;
+        }
+        if (t.online) return true;
+        if (t.players is not { Count: >= 3 }) return false;
+        for (int i = 0; i < 3; i++)
+            if (t.players[i]?.scores is null) return false;
+        for (int i = 0; i < 3; i++)
+        {
+            if (t.players[i].scores!.Length != t.Holes.Count)
+            {
+                Platform.Log.Write("Player not enough scores");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Makes the tournament under "ct" current, or a new first-round one when none can be continued.</summary>
+    public static void getCurrentTournament()
+    {
+        currentTourn = ReadJson<Tourn>("ct");
+        if (currentTourn is null)
+        {
+            currentTourn = createTourn2(0, 9, 1);
+            return;
+        }
+        while (!isTournamentGood()) currentTourn = createTourn2(0, 9, 1);
+    }
+
+    /// <summary>
+    /// Brings back the local tournament set aside under "ctl" (or a new first-round one) and marks it
+    /// as taken. The caller stores the result under "ct".
+    /// </summary>
+    public static void getCurrentTournamentLocal()
+    {
+        currentTourn = ReadJson<Tourn>("ctl");
+        if (currentTourn is null)
+        {
+            currentTourn = createTourn2(0, 9, 1);
+            return;
+        }
+        while (!isTournamentGood()) currentTourn = createTourn2(0, 9, 1);
+        Prefs.SetString("ctl", "0");
+        Prefs.Save();
+    }
+
+    /// <summary>The opponents' names, upper case, in resource order.</summary>
+    public static List<string> Names() => WordList("goodnames").Select(n => n.ToUpperInvariant()).ToList();
+
+    /// <summary>A word list resource split at single spaces, empty entries kept, entries as written.</summary>
+    static List<string> WordList(string name)
+    {
+        var text = Platform.Resources.Load(name);
+        if (text is null)
+        {
+            Platform.Log.Write($"Word list \"{name}\" is missing");
+            text = "";
+        }
+        return [.. text.Split(' ')];
+    }
+}
