@@ -82,8 +82,8 @@ mix "$D/badscore.wav" -8 "$T/d1.wav" "$T/d2d.wav"
 fanfare() {
   local name="$1" peak="$2"; shift 2
   local parts=() i=0
-  for spec in "$@"; do
-    set -- $spec
+  for tone in "$@"; do
+    set -- $tone
     note "$T/fa$i.wav" "$1" "$3" square -14 lowpass 2600
     note "$T/fb$i.wav" "$1" "$3" sine -6
     sox "${FMT[@]}" -m "$T/fa$i.wav" "$T/fb$i.wav" "$T/fc$i.wav"
