@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Quorbel.Engine;
+
+/// <summary>
+/// Base of the controllers. The engine calls Awake when the object is complete and active, Start at
+/// the next frame step before the first Update, Update once per frame while active and enabled, and
+/// OnDestroy when the object is destroyed or its scene ends.
+/// </summary>
+public abstract class MonoBehaviour : Component
+{
+    bool isEnabled = true;
+    internal bool awoken, started, dead;
+
+    protected virtual void Awake() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>Disabled behaviours get no Start or Update; their delayed calls and routines go on.</summary>
+    public bool enabled { get => isEnabled; set => isEnabled = value; }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool isActiveAndEnabled => isEnabled && !dead && gameObject.activeInHierarchy;
+
+    internal void RunAwake() { awoken = true; Awake(); }
+    internal void RunStart() { started = true; Start(); }
+    internal void RunUpdate() => Update();
+    internal void RunOnDestroy() => OnDestroy();
+
+    /// <summary>Without an engine (plain unit tests) Awake runs at once.</summary>
+    internal void RunAwakeDetached()
+    {
+        if (gameObject.activeInHierarchy) RunAwake();
+    }
+
+    // ---- delayed calls ----
+
+    /// <summary>
+    /// Calls the named instance method of this behaviour (public or not, no parameters) once after
+    /// the delay. Nothing cancels it but the end of its scene or the destruction of its object.
+    /// </summary>
+    public void Invoke(string methodName, float seconds)
+    {
+        var method = FindMethod(GetType(), methodName);
+        if (method is null)
+        {
+            Platform.Log.Write($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called.");
+            return;
+        }
+        var eng = engine;
+        if (eng is null)
+        {
+            Platform.Log.Write($"Invoke of {GetType().Name}.{methodName}: the object is not in a running scene.");
+            return;
+        }
+        eng.ScheduleInvoke(this, methodName, method, seconds);
+    }
+
+    public bool IsInvoking(string methodName) => engine?.IsInvoking(this, methodName) ?? false;
+    public bool IsInvoking() => engine?.IsInvoking(this, null) ?? false;
+
+    internal static MethodInfo? FindMethod(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethods(flags).FirstOrDefault(m => m.Name == name && m.GetParameters().Length == 0 && !m.ContainsGenericParameters);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+
+    // ---- routines ----
+
+    /// <summary>
+    /// Runs the routine at once up to its first yield, then resumes it as its waits end: null (next
+    /// frame), <see cref="WaitForSeconds"/>, <see cref="WaitForEndOfFrame"/>, a nested IEnumerator or
+    /// <see cref="Coroutine"/> (until it ends), or any <see cref="IYieldInstruction"/>.
+    /// Routines end with their scene, when their object is destroyed or deactivated, and by Stop.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var eng = engine;
+        if (eng is null || dead || !gameObject.activeInHierarchy)
+        {
+            Platform.Log.Write($"Coroutine couldn't be started because the game object '{(dead ? "(destroyed)" : gameObject.name)}' is inactive!");
+            return Coroutine.Finished(this);
+        }
+        return eng.StartRoutine(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is null || routine.owner != this) return;
+        engine?.StopRoutine(routine);
+    }
+
+    public void StopAllCoroutines() => engine?.StopRoutinesOf(this);
+
+    /// <summary>The first component of the type on an active object of the active scene.</summary>
+    protected static T? FindObjectOfType<T>() where T : class => SceneManager.activeScene?.FindObjectOfType<T>();
+}

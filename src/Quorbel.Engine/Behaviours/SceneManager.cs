@@ -1,0 +1,51 @@
+namespace Quorbel.Engine;
+
+/// <summary>
+/// Scene registry and the facade over the running <see cref="Engine"/>. Builders are registered
+/// once per process; a load happens at the end of the current frame step.
+/// </summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action<Scene>> builders = [];
+
+    /// <summary>Registers (or replaces) the builder that creates a scene's objects.</summary>
+    public static void Register(string name, Action<Scene> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        lock (builders) builders[name] = build;
+    }
+
+    public static bool IsRegistered(string name)
+    {
+        lock (builders) return builders.ContainsKey(name);
+    }
+
+    internal static bool TryGetBuilder(string name, out Action<Scene> build)
+    {
+        lock (builders) return builders.TryGetValue(name, out build!);
+    }
+
+    /// <summary>Ends the current scene and builds the named one, at the end of this frame step.</summary>
+    public static void LoadScene(string name)
+    {
+        if (Engine.Current is not { } engine)
+        {
+            Platform.Log.Write($"Scene '{name}' couldn't be loaded: no engine is running");
+            return;
+        }
+        if (!IsRegistered(name))
+        {
+            Platform.Log.Write($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
+            return;
+        }
+        engine.RequestLoad(name);
+    }
+
+    public static Scene? activeScene => Engine.Current?.ActiveScene;
+    public static Scene? GetActiveScene() => activeScene;
+
+    /// <summary>Raised after a scene has been built, with its name.</summary>
+    public static event Action<string>? sceneLoaded;
+
+    internal static void RaiseLoaded(string name, Engine engine) => engine.Guard(() => sceneLoaded?.Invoke(name), "sceneLoaded");
+}

@@ -1,0 +1,14 @@
+namespace Quorbel.Engine;
+
+/// <summary>The frame clock of the running engine. Frozen within a frame.</summary>
+public static class Time
+{
+    /// <summary>Seconds since the engine started, at the start of this frame.</summary>
+    public static float time => (float)(Engine.Current?.Clock ?? 0);
+    public static double timeAsDouble => Engine.Current?.Clock ?? 0;
+    /// <summary>Length of the current frame in seconds.</summary>
+    public static float deltaTime => Engine.Current?.DeltaTime ?? 0;
+    public static float unscaledTime => time;
+    public static float unscaledDeltaTime => deltaTime;
+    public static int frameCount => Engine.Current?.FrameCount ?? 0;
+}

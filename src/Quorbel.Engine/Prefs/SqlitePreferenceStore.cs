@@ -1,0 +1,263 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Quorbel.Engine;
+
+/// <summary>
+/// Preferences in an SQLite file. Reads come from a copy loaded at open; writes are buffered until
+/// <see cref="Save"/>, which commits them all in one transaction (a crash loses at most the writes
+/// since the last save and never damages the file). Disposing saves what is buffered.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
+{
+    /// <summary>How long a connection waits for another one's lock before giving up.</summary>
+    public const int BusyTimeoutMs = 5000;
+    const int ApplicationId = 0x51524231; // marks our files
+    const int KindInt = 1, KindText = 2;
+
+    readonly SqliteConnection connection;
+    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Entry?> pending = new(StringComparer.Ordinal); // null: delete
+    readonly ILog log;
+
+    readonly record struct Entry(int kind, long number, string? text);
+
+    public SqlitePreferenceStore(string path) : this(path, Platform.Log) { }
+
+    public SqlitePreferenceStore(string path, ILog log)
+    {
+        this.path = Path.GetFullPath(path);
+        this.log = log;
+        var dir = Path.GetDirectoryName(this.path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        connection = Open(this.path);
+        try
+        {
+            Prepare();
+            Load();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    public string path { get; }
+
+    /// <summary>The error of the last failed save (its writes stay buffered), or null.</summary>
+    public Exception? LastSaveError { get; private set; }
+
+    /// <summary>Opens with the settings every connection to a preference file gets.</summary>
+    internal static SqliteConnection Open(string file)
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutMs / 1000,
+        }.ToString();
+        var c = new SqliteConnection(cs);
+        c.Open();
+        try
+        {
+            // Without busy_timeout the driver sleeps 150 ms between attempts while the file is busy.
+            Exec(c, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+        return c;
+    }
+
+    void Prepare()
+    {
+        var tables = new List<string>();
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        if (tables.Count == 0)
+        {
+            Exec(connection, "PRAGMA journal_mode = WAL;");
+            Exec(connection, $"PRAGMA application_id = {ApplicationId};");
+            Exec(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, tvalue TEXT) WITHOUT ROWID;");
+        }
+        else
+        {
+            if (!tables.Contains("prefs")) throw new InvalidDataException("the file has no preference table");
+            var columns = new HashSet<string>();
+            using (var cmd = connection.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA table_info(prefs)";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) columns.Add(r.GetString(1));
+            }
+            if (!columns.SetEquals(["key", "kind", "ivalue", "tvalue"])) throw new InvalidDataException("the preference table has the wrong columns");
+            using (var cmd = connection.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA quick_check";
+                var result = cmd.ExecuteScalar() as string;
+                if (result != "ok") throw new InvalidDataException($"integrity check failed: {result}");
+            }
+            Exec(connection, "PRAGMA journal_mode = WAL;");
+        }
+        Exec(connection, "PRAGMA synchronous = FULL;");
+    }
+
+    void Load()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, ivalue, tvalue FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            int kind = r.GetInt32(1);
+            values[r.GetString(0)] = new Entry(kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3));
+        }
+    }
+
+    static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>. A file that cannot be opened or is not a valid
+    /// store is moved aside to "name.corrupt-yyyyMMdd-HHmmss" (with its -wal and -shm files), the
+    /// reason is logged, and a fresh store is created. A file that is only busy is left alone and
+    /// the error is thrown.
+    /// </summary>
+    public static SqlitePreferenceStore OpenOrRecover(string path, ILog log)
+    {
+        try
+        {
+            return new SqlitePreferenceStore(path, log);
+        }
+        catch (Exception e) when (IsDamaged(e) && File.Exists(path))
+        {
+            var aside = MoveAside(path);
+            log.Write($"Preference file '{path}' could not be used ({e.Message}); moved it to '{aside}' and started a fresh one");
+            return new SqlitePreferenceStore(path, log);
+        }
+    }
+
+    static bool IsDamaged(Exception e) => e switch
+    {
+        InvalidDataException => true,
+        // SQLITE_CORRUPT, SQLITE_CANTOPEN, SQLITE_NOTADB; busy or locked files are not damaged.
+        SqliteException s => s.SqliteErrorCode is 11 or 14 or 26,
+        _ => false,
+    };
+
+    static string MoveAside(string path)
+    {
+        SqliteConnection.ClearAllPools();
+        var stamp = Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        File.Move(path, target);
+        foreach (var side in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(path + side)) File.Move(path + side, target + side);
+        return target;
+    }
+
+    // ---- IPreferenceStore ----
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var e) && e.kind == KindInt ? unchecked((int)e.number) : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var e) && e.kind == KindText ? e.text ?? "" : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value) => Put(key, new Entry(KindInt, value, null));
+
+    public void SetString(string key, string value) => Put(key, new Entry(KindText, 0, value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        values.Remove(key);
+        pending[key] = null;
+    }
+
+    void Put(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        values[key] = e;
+        pending[key] = e;
+    }
+
+    public IEnumerable<string> Keys => values.Keys;
+    public int PendingWrites => pending.Count;
+
+    /// <summary>
+    /// Commits every buffered write and delete in one transaction. On failure nothing is written,
+    /// the error is logged and the writes stay buffered for the next save.
+    /// </summary>
+    public void Save()
+    {
+        if (pending.Count == 0) return;
+        try
+        {
+            using var tx = connection.BeginTransaction(deferred: false);
+            using var upsert = connection.CreateCommand();
+            upsert.Transaction = tx;
+            upsert.CommandText = "INSERT INTO prefs (key, kind, ivalue, tvalue) VALUES ($k, $kind, $i, $t) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, tvalue = excluded.tvalue";
+            var pk = upsert.Parameters.Add("$k", SqliteType.Text);
+            var pkind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+            var pi = upsert.Parameters.Add("$i", SqliteType.Integer);
+            var pt = upsert.Parameters.Add("$t", SqliteType.Text);
+            using var delete = connection.CreateCommand();
+            delete.Transaction = tx;
+            delete.CommandText = "DELETE FROM prefs WHERE key = $k";
+            var dk = delete.Parameters.Add("$k", SqliteType.Text);
+            foreach (var (key, entry) in pending)
+            {
+                if (entry is { } e)
+                {
+                    pk.Value = key;
+                    pkind.Value = e.kind;
+                    pi.Value = e.kind == KindInt ? e.number : DBNull.Value;
+                    pt.Value = e.kind == KindText ? e.text ?? "" : DBNull.Value;
+                    upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    dk.Value = key;
+                    delete.ExecuteNonQuery();
+                }
+            }
+            tx.Commit();
+            pending.Clear();
+            LastSaveError = null;
+        }
+        catch (SqliteException e)
+        {
+            LastSaveError = e;
+            log.Write($"Saving preferences to '{path}' failed: {e.Message}");
+        }
+    }
+
+    /// <summary>The busy timeout in effect on the store's connection, in milliseconds.</summary>
+    internal long BusyTimeoutInEffect()
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public void Dispose()
+    {
+        Save();
+        connection.Dispose();
+    }
+}

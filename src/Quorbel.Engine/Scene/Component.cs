@@ -1,0 +1,37 @@
+namespace Quorbel.Engine;
+
+/// <summary>A part attached to a scene object.</summary>
+public abstract class Component
+{
+    GameObject? owner;
+
+    /// <summary>The object this component is attached to.</summary>
+    public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public RectTransform rect => gameObject.rect;
+    public RectTransform transform => gameObject.rect;
+    public string name => gameObject.name;
+
+    internal void Attach(GameObject o) => owner = o;
+    internal Engine? engine => owner?.engine;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Removes an object and its subtree (see <see cref="GameObject.Destroy"/>).</summary>
+    protected static void Destroy(GameObject? obj) => GameObject.Destroy(obj);
+
+    /// <summary>Tells the host that something drawn has changed.</summary>
+    protected void MarkChanged() => owner?.MarkChanged();
+
+    /// <summary>Sets a field and marks the tree changed when the value differs.</summary>
+    protected bool Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        MarkChanged();
+        return true;
+    }
+
+    internal virtual void OnDestroyedInternal() { }
+}

@@ -1,0 +1,147 @@
+namespace Quorbel.Engine;
+
+/// <summary>The window (or a headless stand-in).</summary>
+public interface IScreen
+{
+    int width { get; }
+    int height { get; }
+    int targetFrameRate { get; set; }
+    /// <summary>A folder for the game's own files; it exists.</summary>
+    string persistentDataPath { get; }
+    float dpi { get; }
+    /// <summary>Saves a PNG of the screen as it looks at the end of the current frame.</summary>
+    void CaptureScreenshot(string path);
+    /// <summary>
+    /// RGB bytes of a screen rectangle, rows from the top down, 3 bytes per pixel; null when the
+    /// rectangle is not inside the screen or nothing has been drawn yet.
+    /// </summary>
+    byte[]? ReadScreenPixelsRgb(int x, int y, int w, int h);
+}
+
+public interface IAudio
+{
+    void Play(string clip);
+}
+
+public interface IHaptics
+{
+    void LightTap();
+}
+
+public enum AdResult { Completed, Skipped, Failed }
+
+public interface IAdverts
+{
+    void Load(string placement);
+    bool IsLoaded(string placement);
+    /// <summary>Shows the advert; <paramref name="done"/> is called on the main thread when it closes.</summary>
+    void Show(string placement, Action<AdResult> done);
+    void ShowBanner(string placement);
+    void HideBanner(string placement);
+}
+
+public interface IAnalytics
+{
+    void LogEvent(string name, string parameter, int value);
+}
+
+public interface IReviewPrompt
+{
+    /// <summary>Prepares the review flow; the callback (main thread) says whether it can be launched.</summary>
+    void RequestReview(Action<bool> flowReady);
+    void LaunchReview();
+}
+
+public interface IShareSheet
+{
+    void ShareText(string text, string link);
+    void ShareFile(string path, string mime);
+}
+
+public interface IDeepLinks
+{
+    /// <summary>A link was opened with the game. Raised on the main thread.</summary>
+    event Action<string>? LinkReceived;
+    /// <summary>Shortens a link; the callback gets the short link or an error text. It may come from another thread.</summary>
+    void MakeShortLink(string longUrl, Action<string?, string?> done);
+}
+
+public interface IWebClient
+{
+    /// <summary>Starts the request without blocking; the engine's frame sees the result when it arrives.</summary>
+    void Send(WebRequest request);
+}
+
+public enum RuntimePlatform { Desktop, Android, IPhone }
+
+/// <summary>The screen of the running host.</summary>
+public static class Screen
+{
+    public static int width => Platform.Screen.width;
+    public static int height => Platform.Screen.height;
+    public static float dpi => Platform.Screen.dpi;
+}
+
+public static class Application
+{
+    public static int targetFrameRate
+    {
+        get => Platform.Screen.targetFrameRate;
+        set => Platform.Screen.targetFrameRate = value;
+    }
+
+    public static string persistentDataPath => Platform.Screen.persistentDataPath;
+    public static RuntimePlatform platform { get; set; } = RuntimePlatform.Desktop;
+}
+
+/// <summary>Services that do nothing, installed until a host provides real ones.</summary>
+internal static class Silent
+{
+    internal sealed class NoScreen : IScreen
+    {
+        public int width => 1080;
+        public int height => 1920;
+        public int targetFrameRate { get; set; } = 60;
+        public string persistentDataPath => DataPaths.DataDirectory;
+        public float dpi => 96;
+        public void CaptureScreenshot(string path) { }
+        public byte[]? ReadScreenPixelsRgb(int x, int y, int w, int h) => null;
+    }
+
+    internal sealed class NoAudio : IAudio { public void Play(string clip) { } }
+    internal sealed class NoHaptics : IHaptics { public void LightTap() { } }
+
+    internal sealed class NoAdverts : IAdverts
+    {
+        public void Load(string placement) { }
+        public bool IsLoaded(string placement) => false;
+        public void Show(string placement, Action<AdResult> done) => MainThread.Post(() => done(AdResult.Failed));
+        public void ShowBanner(string placement) { }
+        public void HideBanner(string placement) { }
+    }
+
+    internal sealed class NoAnalytics : IAnalytics { public void LogEvent(string name, string parameter, int value) { } }
+
+    internal sealed class NoReview : IReviewPrompt
+    {
+        public void RequestReview(Action<bool> flowReady) => MainThread.Post(() => flowReady(false));
+        public void LaunchReview() { }
+    }
+
+    internal sealed class NoShare : IShareSheet
+    {
+        public void ShareText(string text, string link) { }
+        public void ShareFile(string path, string mime) { }
+    }
+
+    internal sealed class NoDeepLinks : IDeepLinks
+    {
+        public event Action<string>? LinkReceived { add { } remove { } }
+        public void MakeShortLink(string longUrl, Action<string?, string?> done) => done(null, "Short links are not available");
+    }
+
+    internal sealed class NoWeb : IWebClient
+    {
+        public void Send(WebRequest request) => request.Complete(WebResponse.NetworkError("No network client installed"));
+    }
+}

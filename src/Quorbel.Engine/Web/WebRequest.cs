@@ -1,0 +1,178 @@
+using System.Text;
+
+namespace Quorbel.Engine;
+
+/// <summary>The outcome of a web request as a client reports it.</summary>
+public sealed record WebResponse(long responseCode, string? text, string? error = null, bool isNetworkError = false)
+{
+    public static WebResponse Ok(string text) => new(200, text);
+    /// <summary>A reply with a status; codes of 400 and above get the error text "HTTP/1.1 code reason".</summary>
+    public static WebResponse Status(long code, string? text = null) => new(code, text, code >= 400 ? HttpError(code) : null);
+    public static WebResponse NetworkError(string message) => new(0, null, message, true);
+
+    internal static string HttpError(long code)
+    {
+        var reason = Enum.IsDefined(typeof(System.Net.HttpStatusCode), (int)code)
+            ? System.Text.RegularExpressions.Regex.Replace(((System.Net.HttpStatusCode)(int)code).ToString(), "(?<=[a-z])(?=[A-Z])", " ")
+            : "Unknown";
+        return $"HTTP/1.1 {code} {reason}";
+    }
+}
+
+/// <summary>
+/// A web request. <c>Platform.Web.Send(request)</c> (or <see cref="SendWebRequest"/>) starts it
+/// without blocking; a routine can yield it to wait. The result becomes visible on the main thread
+/// at the start of a frame step, whichever thread completed it.
+/// </summary>
+public sealed class WebRequest : IYieldInstruction
+{
+    int completed; // 0 pending, 1 completion handed over
+
+    public WebRequest(string url, string method = "GET", byte[]? body = null)
+    {
+        this.url = url;
+        this.method = method;
+        this.body = body;
+    }
+
+    public static WebRequest Get(string url) => new(url);
+    public static WebRequest Delete(string url) => new(url, "DELETE");
+    public static WebRequest Post(string url, string body, string contentType = "application/json") => WithBody(url, "POST", body, contentType);
+    public static WebRequest Put(string url, string body, string contentType = "application/json") => WithBody(url, "PUT", body, contentType);
+
+    static WebRequest WithBody(string url, string method, string body, string contentType)
+    {
+        var r = new WebRequest(url, method, Encoding.UTF8.GetBytes(body));
+        r.SetRequestHeader("Content-Type", contentType);
+        return r;
+    }
+
+    public string url { get; set; }
+    public string method { get; set; }
+    public byte[]? body { get; set; }
+    public Dictionary<string, string> headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public void SetRequestHeader(string name, string value) => headers[name] = value;
+    public string bodyText => body is null ? "" : Encoding.UTF8.GetString(body);
+
+    public bool isDone { get; private set; }
+    /// <summary>The request did not reach the server or got no reply.</summary>
+    public bool isNetworkError { get; private set; }
+    /// <summary>A reply came with a status of 400 or more.</summary>
+    public bool isHttpError => isDone && !isNetworkError && responseCode >= 400;
+    public long responseCode { get; private set; }
+    public string? error { get; private set; }
+    /// <summary>The reply body as text.</summary>
+    public string? text { get; private set; }
+
+    bool IYieldInstruction.keepWaiting => !isDone;
+
+    /// <summary>Raised on the main thread once the result is visible.</summary>
+    public event Action<WebRequest>? completedEvent;
+
+    /// <summary>Starts the request through <see cref="Platform.Web"/> and returns it, to yield on.</summary>
+    public WebRequest SendWebRequest()
+    {
+        Platform.Web.Send(this);
+        return this;
+    }
+
+    /// <summary>
+    /// Called by a client, on any thread, once; the result is applied on the main thread at the
+    /// start of the next frame step. Later calls are ignored.
+    /// </summary>
+    public void Complete(WebResponse response)
+    {
+        ArgumentNullException.ThrowIfNull(response);
+        if (Interlocked.Exchange(ref completed, 1) != 0) return;
+        MainThread.Post(() => Apply(response));
+    }
+
+    void Apply(WebResponse r)
+    {
+        responseCode = r.responseCode;
+        text = r.text;
+        isNetworkError = r.isNetworkError;
+        error = r.error ?? (r.responseCode >= 400 ? WebResponse.HttpError(r.responseCode) : null);
+        isDone = true;
+        completedEvent?.Invoke(this);
+    }
+
+    public override string ToString() => $"{method} {url}";
+}
+
+/// <summary>Answers requests with a function, for tests; the result arrives at the next frame step.</summary>
+public sealed class HandlerWebClient(Func<WebRequest, WebResponse> handler) : IWebClient
+{
+    readonly List<WebRequest> sent = [];
+
+    /// <summary>Every request sent, in order.</summary>
+    public IReadOnlyList<WebRequest> Requests { get { lock (sent) return [.. sent]; } }
+
+    public void Send(WebRequest request)
+    {
+        lock (sent) sent.Add(request);
+        WebResponse response;
+        try { response = handler(request) ?? WebResponse.NetworkError("No response"); }
+        catch (Exception e) { response = WebResponse.NetworkError(e.Message); }
+        request.Complete(response);
+    }
+}
+
+/// <summary>Sends requests over HTTP(S) with <see cref="HttpClient"/>.</summary>
+public sealed class HttpWebClient : IWebClient, IDisposable
+{
+    readonly HttpClient client;
+
+    public HttpWebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        client = handler is null ? new HttpClient() : new HttpClient(handler);
+        client.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+    }
+
+    public TimeSpan Timeout => client.Timeout;
+
+    public void Send(WebRequest request)
+    {
+        if (!Uri.TryCreate(request.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Complete(WebResponse.NetworkError($"Cannot resolve destination host: invalid address '{request.url}'"));
+            return;
+        }
+        _ = Run(request, uri);
+    }
+
+    async Task Run(WebRequest request, Uri uri)
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(new HttpMethod(request.method), uri);
+            if (request.body is not null || request.method is "POST" or "PUT" or "PATCH")
+                message.Content = new ByteArrayContent(request.body ?? []);
+            foreach (var (name, value) in request.headers)
+            {
+                if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
+                {
+                    message.Content ??= new ByteArrayContent([]);
+                    message.Content.Headers.Remove(name);
+                    message.Content.Headers.TryAddWithoutValidation(name, value);
+                }
+                else message.Headers.TryAddWithoutValidation(name, value);
+            }
+            using var reply = await client.SendAsync(message).ConfigureAwait(false);
+            var text = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+            long code = (long)reply.StatusCode;
+            string? error = reply.IsSuccessStatusCode ? null : $"HTTP/1.1 {code} {reply.ReasonPhrase}";
+            request.Complete(new WebResponse(code, text, error));
+        }
+        catch (TaskCanceledException)
+        {
+            request.Complete(WebResponse.NetworkError("Request timeout"));
+        }
+        catch (Exception e)
+        {
+            request.Complete(WebResponse.NetworkError(e.InnerException?.Message ?? e.Message));
+        }
+    }
+
+    public void Dispose() => client.Dispose();
+}
