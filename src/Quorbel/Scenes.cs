@@ -1,0 +1,29 @@
+using Quorbel.Engine;
+using Quorbel.Ui;
+
+namespace Quorbel;
+
+/// <summary>The game's scenes by name, each with the layout builder that creates its objects.</summary>
+public static class Scenes
+{
+    public const string Menu = "Menu";
+    public const string Play = "5letter";
+    public const string Ladder = "tourney";
+    public const string Online = "Online";
+    public const string Profile = "profile";
+
+    /// <summary>The scene the game opens on.</summary>
+    public const string Start = Menu;
+
+    /// <summary>The word lists and other text resources shipped inside the game.</summary>
+    public static ITextResources Resources { get; } = new EmbeddedTextResources(typeof(Scenes).Assembly);
+
+    public static void RegisterAll()
+    {
+        SceneManager.Register(Menu, PlaceholderScene.Builder("Quorbel", "The clubhouse is being built."));
+        SceneManager.Register(Play, PlaceholderScene.Builder("Hole", "The course is being mown."));
+        SceneManager.Register(Ladder, PlaceholderScene.Builder("Championship", "The ladder is being drawn."));
+        SceneManager.Register(Online, PlaceholderScene.Builder("Online", "Online tournaments are coming soon."));
+        SceneManager.Register(Profile, PlaceholderScene.Builder("Profile", "The avatar builder is coming soon."));
+    }
+}
