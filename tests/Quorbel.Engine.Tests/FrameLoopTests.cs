@@ -1,0 +1,372 @@
+using System.Collections;
+using System.Numerics;
+using Quorbel.Engine.Testing;
+
+namespace Quorbel.Engine.Tests;
+
+[Collection("Serial")]
+public class FrameLoopTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly List<string> log = [];
+
+    public void Dispose() => host.Dispose();
+
+    Probe AddProbe(string id, GameObject parent)
+    {
+        var o = new GameObject(id, parent);
+        var p = o.AddComponent<Probe>();
+        p.log = log;
+        p.id = id;
+        return p;
+    }
+
+    /// <summary>Loads a scene with one probe "p" under the canvas and runs its Start.</summary>
+    Probe StartScene(string scene = "loop")
+    {
+        Probe? probe = null;
+        SceneManager.Register(scene, _ => probe = AddProbe("p", Scenes.Canvas()));
+        host.LoadScene(scene);
+        host.Step();
+        log.Clear();
+        return probe!;
+    }
+
+    [Fact]
+    public void Awake_after_the_scene_is_built_and_start_before_the_first_update()
+    {
+        SceneManager.Register("order", _ =>
+        {
+            var canvas = Scenes.Canvas();
+            AddProbe("a", canvas);
+            log.Add("built a");
+            AddProbe("b", canvas);
+        });
+        host.LoadScene("order");
+        Assert.Equal(["built a", "a:Awake", "b:Awake"], log);
+        host.Step();
+        host.Step();
+        Assert.Equal(["built a", "a:Awake", "b:Awake", "a:Start", "b:Start", "a:Update", "b:Update", "a:Update", "b:Update"], log);
+    }
+
+    [Fact]
+    public void Delayed_calls_run_once_in_due_time_order_on_the_frame_clock()
+    {
+        var p = StartScene();
+        p.Invoke("second", 0.5f);
+        p.Invoke("first", 0.2f);
+        p.Invoke("hidden", 0.2f); // same due time: after "first", which was asked for earlier
+        Assert.True(p.IsInvoking("second"));
+
+        host.RunFor(0.18f);
+        Assert.DoesNotContain(log, l => l.Contains("first") || l.Contains("hidden"));
+        host.RunFor(0.05f);
+        var fired = log.Where(l => !l.EndsWith(":Update")).ToList();
+        Assert.Equal(2, fired.Count);
+        Assert.StartsWith("p:first@", fired[0]);
+        Assert.Equal("p:hidden", fired[1]);
+        Assert.False(p.IsInvoking("first"));
+
+        host.RunFor(0.5f);
+        Assert.Single(log, l => l.StartsWith("p:second@"));
+        Assert.Single(log, l => l.StartsWith("p:first@"));
+        Assert.False(p.IsInvoking());
+    }
+
+    [Fact]
+    public void Delayed_call_fires_while_its_object_is_inactive()
+    {
+        var p = StartScene();
+        p.Invoke("first", 0.1f);
+        p.gameObject.SetActive(false);
+        host.RunFor(0.2f);
+        Assert.Single(log, l => l.StartsWith("p:first@"));
+    }
+
+    [Fact]
+    public void Invoking_an_unknown_method_is_logged_and_nothing_runs()
+    {
+        var p = StartScene();
+        p.Invoke("noSuchMethod", 0);
+        Assert.False(p.IsInvoking("noSuchMethod"));
+        Assert.Contains(host.LogLines, l => l.Contains("Probe.noSuchMethod"));
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData("null", 0, 1)]
+    [InlineData("seconds", 17, 19)] // 0.3 s lie between frame 17 (0.283 s) and 19 (0.317 s)
+    public void Routine_resumes_when_its_wait_ends(string kind, int framesStillWaiting, int framesResumed)
+    {
+        var p = StartScene();
+        object? wait = kind == "null" ? null : new WaitForSeconds(0.3f);
+        p.StartCoroutine(p.Wait(wait, "resumed"));
+        Assert.DoesNotContain(log, l => l.Contains("resumed")); // never in the frame it started
+        for (int i = 0; i < framesStillWaiting; i++) host.Step();
+        Assert.DoesNotContain(log, l => l.Contains("resumed"));
+        for (int i = framesStillWaiting; i < framesResumed; i++) host.Step();
+        Assert.Single(log, l => l.Contains("resumed"));
+    }
+
+    [Fact]
+    public void End_of_frame_routine_resumes_after_every_update_of_the_same_frame()
+    {
+        var p = StartScene();
+        var q = AddProbe("q", p.gameObject.parent!);
+        host.Step(); // q starts
+        log.Clear();
+        p.StartCoroutine(p.Wait(new WaitForEndOfFrame(), "eof"));
+        host.Step();
+        int frame = host.Engine.FrameCount;
+        Assert.Equal(["p:Update", "q:Update", $"p:eof@{frame}"], log);
+    }
+
+    [Fact]
+    public void Nested_routine_runs_at_once_and_the_outer_one_goes_on_when_it_ends()
+    {
+        var p = StartScene();
+        int start = host.Engine.FrameCount;
+        var outer = p.StartCoroutine(p.Nested());
+        Assert.Equal([$"p:outer-begin@{start}", $"p:inner-begin@{start}"], log);
+        host.RunFor(0.12f);
+        var ends = log.Where(l => l.Contains("-end")).ToList();
+        Assert.Equal(2, ends.Count);
+        Assert.StartsWith("p:inner-end@", ends[0]);
+        Assert.Equal(ends[0].Split('@')[1], ends[1].Split('@')[1]); // same frame
+        Assert.True(outer.isDone);
+    }
+
+    [Fact]
+    public void Routine_can_wait_for_another_started_routine()
+    {
+        var p = StartScene();
+        var inner = p.StartCoroutine(p.Wait(new WaitForSeconds(0.2f), "inner"));
+        p.StartCoroutine(p.Wait(inner, "after-inner"));
+        host.RunFor(0.25f);
+        var marks = log.Where(l => l.Contains("inner")).Select(l => l.Split('@')[0]).ToList();
+        Assert.Equal(["p:inner", "p:after-inner"], marks);
+    }
+
+    [Fact]
+    public void Stopped_and_deactivated_routines_never_resume()
+    {
+        var p = StartScene();
+        var stopped = p.StartCoroutine(p.Wait(null, "stopped"));
+        p.StopCoroutine(stopped);
+        var q = AddProbe("q", p.gameObject.parent!);
+        q.StartCoroutine(q.Wait(null, "deactivated"));
+        q.gameObject.SetActive(false);
+        q.gameObject.SetActive(true);
+        host.RunFor(0.1f);
+        Assert.DoesNotContain(log, l => l.Contains("stopped") || l.Contains("deactivated"));
+    }
+
+    [Fact]
+    public void Loading_a_scene_ends_the_old_ones_delayed_calls_and_routines()
+    {
+        var p = StartScene("first");
+        p.Invoke("first", 0.1f);
+        p.StartCoroutine(p.Wait(new WaitForSeconds(0.1f), "routine"));
+        SceneManager.Register("second", _ => Scenes.Canvas("Other"));
+
+        SceneManager.LoadScene("second");
+        Assert.Equal("first", host.ActiveScene.name); // switches at the end of the step
+        host.Step();
+        Assert.Equal("second", host.ActiveScene.name);
+        host.RunFor(0.5f);
+
+        Assert.Contains("p:OnDestroy", log);
+        Assert.DoesNotContain(log, l => l.Contains("first@") || l.Contains("routine"));
+        Assert.False(p.gameObject.isAlive);
+        Assert.Equal(["first", "second"], host.SceneLoads);
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_is_logged_and_keeps_the_current_one()
+    {
+        var p = StartScene();
+        SceneManager.LoadScene("nowhere");
+        host.Step();
+        Assert.Equal("loop", host.ActiveScene.name);
+        Assert.True(p.gameObject.isAlive);
+        Assert.Contains(host.LogLines, l => l.Contains("'nowhere'"));
+    }
+
+    [Fact]
+    public void Objects_marked_to_survive_keep_running_across_scene_loads()
+    {
+        Probe? keeper = null;
+        SceneManager.Register("with-keeper", _ =>
+        {
+            var canvas = Scenes.Canvas();
+            keeper = AddProbe("keeper", new GameObject("Holder", canvas));
+            keeper.gameObject.DontDestroyOnLoad = true;
+            AddProbe("local", canvas);
+        });
+        SceneManager.Register("plain", _ => Scenes.Canvas("Plain"));
+        host.LoadScene("with-keeper");
+        host.Step();
+        keeper!.Invoke("first", 0.2f);
+        host.LoadScene("plain");
+        log.Clear();
+        host.RunFor(0.3f);
+
+        Assert.True(keeper.gameObject.isAlive);
+        Assert.Same(keeper.gameObject, host.Find("keeper"));
+        Assert.Null(host.TryFind("local"));
+        Assert.Contains("keeper:Update", log);
+        Assert.Single(log, l => l.StartsWith("keeper:first@"));
+        Assert.DoesNotContain(log, l => l.StartsWith("local:"));
+    }
+
+    [Fact]
+    public void Destroy_removes_the_subtree_at_once_and_its_behaviours_get_no_further_calls()
+    {
+        var p = StartScene();
+        var child = AddProbe("child", p.gameObject);
+        host.Step();
+        child.Invoke("first", 0.05f);
+        log.Clear();
+
+        GameObject.Destroy(p.gameObject);
+        Assert.Equal(["p:OnDestroy", "child:OnDestroy"], log);
+        Assert.Null(host.TryFind("p"));
+        Assert.Empty(host.ActiveScene.rootObjects[0].children);
+        host.RunFor(0.2f);
+        Assert.Equal(["p:OnDestroy", "child:OnDestroy"], log);
+    }
+
+    [Fact]
+    public void Template_instance_is_the_last_child_and_starts_on_the_next_step()
+    {
+        var p = StartScene();
+        var container = new GameObject("Rows", p.gameObject);
+        container.rect.localScale = new Vector2(0.5f, 0.5f);
+        _ = new GameObject("Existing", container);
+        string? wiredAtAwake = null;
+        var row = new Template("Row", root =>
+        {
+            var probe = root.AddComponent<Probe>();
+            probe.log = log;
+            probe.id = "row";
+            wiredAtAwake = probe.id; // fields are set before Awake sees them
+        });
+
+        log.Clear();
+        var plain = row.Instantiate(container);
+        var scaled = row.Instantiate(container, takeContainerScale: true);
+        Assert.Equal("row", wiredAtAwake);
+        Assert.Equal(["row:Awake", "row:Awake"], log);
+        Assert.Equal(["Existing", "Row", "Row"], container.children.Select(c => c.name));
+        Assert.Same(scaled, container.children[^1]);
+        Assert.Equal(Vector2.One, plain.rect.localScale);
+        Assert.Equal(new Vector2(0.5f, 0.5f), scaled.rect.localScale);
+
+        log.Clear();
+        host.Step();
+        Assert.Equal(["row:Start", "row:Start", "p:Update", "row:Update", "row:Update"], log);
+    }
+
+    [Fact]
+    public void Exceptions_in_game_code_are_logged_and_do_not_stop_other_behaviours()
+    {
+        var p = StartScene();
+        var q = AddProbe("q", p.gameObject.parent!);
+        host.Step();
+        p.gameObject.AddComponent<Thrower>();
+        host.ThrowOnErrors = false;
+        log.Clear();
+        host.Step();
+        host.Step();
+        Assert.Equal(2, log.Count(l => l == "q:Update"));
+        Assert.Contains(host.LogLines, l => l.Contains("Thrower.Update") && l.Contains("boom"));
+        host.ThrowOnErrors = true;
+        Assert.Throws<AggregateException>(host.Step);
+    }
+
+    sealed class Thrower : MonoBehaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Web_reply_from_a_handler_arrives_at_the_next_step()
+    {
+        host.Dispose();
+        using var web = new HeadlessHost(web: req => req.url.EndsWith("/ok") ? WebResponse.Ok("{\"a\":1}") : WebResponse.Status(404, "gone"));
+        var results = new List<string>();
+        SceneManager.Register("web", _ =>
+        {
+            var runner = new GameObject("Runner", Scenes.Canvas()).AddComponent<Runner>();
+            runner.results = results;
+        });
+        web.LoadScene("web");
+        web.Step(); // Start sends both requests
+        Assert.Empty(results);
+        Assert.Equal(2, web.WebRequests.Count);
+        web.Step();
+        Assert.Equal(["200 {\"a\":1} -", "404 gone HTTP/1.1 404 Not Found"], results);
+    }
+
+    sealed class Runner : MonoBehaviour
+    {
+        public List<string> results = [];
+        protected override void Start()
+        {
+            StartCoroutine(Fetch("http://service/ok"));
+            StartCoroutine(Fetch("http://service/missing"));
+        }
+
+        IEnumerator Fetch(string url)
+        {
+            var req = WebRequest.Get(url).SendWebRequest();
+            yield return req;
+            results.Add($"{req.responseCode} {req.text} {req.error ?? "-"}");
+        }
+    }
+
+    [Fact]
+    public void Tween_moves_from_where_the_object_is_when_its_delay_ends()
+    {
+        var p = StartScene();
+        var o = p.gameObject;
+        Tween.Move(o, new Vector2(100, 0), 0.5f, delay: 0.25f);
+        host.RunFor(0.1f);
+        o.rect.anchoredPosition = new Vector2(-100, 0); // moved by code during the delay
+        Assert.False(host.Engine.IsAnimating);
+        host.RunFor(0.4f); // about halfway through the movement
+        Assert.True(host.Engine.IsAnimating);
+        Assert.InRange(o.rect.anchoredPosition.X, -40, 40);
+        host.RunFor(0.3f);
+        Assert.Equal(new Vector2(100, 0), o.rect.anchoredPosition);
+        Assert.False(host.Engine.IsAnimating);
+    }
+
+    [Fact]
+    public void Next_wake_time_is_the_earliest_timed_wait()
+    {
+        var p = StartScene();
+        double now = host.Engine.Clock;
+        Assert.Equal(double.PositiveInfinity, host.Engine.NextWakeTime);
+        p.Invoke("first", 2f);
+        p.StartCoroutine(p.Wait(new WaitForSeconds(1f), "timed"));
+        Assert.Equal(now + 1, host.Engine.NextWakeTime, 3);
+        p.StartCoroutine(p.Wait(null, "soon"));
+        Assert.Equal(now, host.Engine.NextWakeTime);
+    }
+
+    [Fact]
+    public void Version_moves_only_when_something_drawn_changes()
+    {
+        var p = StartScene();
+        var text = p.gameObject.AddComponent<Text>();
+        host.Step();
+        host.Engine.ConsumeChanged();
+        host.Step();
+        Assert.False(host.Engine.ConsumeChanged());
+        text.text = "hello";
+        Assert.True(host.Engine.ConsumeChanged());
+        text.text = "hello";
+        Assert.False(host.Engine.ConsumeChanged());
+    }
+}
