@@ -74,7 +74,7 @@ public static partial class DB
         {
             P = Dlevel switch { 1 => total + 9, 2 => total + 6, 3 => total + 4, _ => total };
         }
-        Platform.Log.Write("Par " + P);
+        Platform.Log.Write("Par " + P.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         t.players[0].scores = Helper.getNumbers(holes, P);
         t.players[1].scores = Helper.getNumbers(holes, P + 2);
