@@ -1,0 +1,262 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Quorbel.Engine;
+using Raylib_cs;
+using GameEngine = Quorbel.Engine.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// The game in a Raylib window: installs the desktop services, runs the engine with the real clock,
+/// draws the tree when something changed and otherwise sleeps between input polls.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Quorbel";
+
+    readonly Options options;
+    readonly DesktopLog log;
+    readonly string dataDir;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly FramePacer pacer = new();
+    readonly InputCollector input = new();
+    readonly AssetPaths assets = AssetPaths.BesideExecutable();
+    SqlitePreferenceStore? prefs;
+    TextureCache? textures;
+    FontCache? fonts;
+    Renderer? renderer;
+    DesktopAudio? audio;
+    DesktopScreen? screen;
+    DesktopDeepLinks? links;
+    HttpWebClient? web;
+    GameEngine? engine;
+    volatile bool quitRequested;
+    bool windowOpen;
+
+    public DesktopHost(Options options)
+    {
+        this.options = options;
+        if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORBEL_DATA_DIR", Path.GetFullPath(options.DataDir));
+        dataDir = DataPaths.DataDirectory;
+        Directory.CreateDirectory(dataDir);
+        log = new DesktopLog(dataDir);
+    }
+
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Runs the game until the player quits; returns the process exit code.</summary>
+    public int Run()
+    {
+        Platform.Log = log;
+        log.Write($"Quorbel starting; data folder {dataDir}");
+        try
+        {
+            prefs = SqlitePreferenceStore.OpenOrRecover(DataPaths.PreferencesFile, log);
+        }
+        catch (Exception e)
+        {
+            log.Write($"The saved state cannot be opened ({e.Message}). Is Quorbel already running with the data folder {dataDir}?");
+            return 1;
+        }
+        Platform.Prefs = prefs;
+        Platform.Clock = new SystemClock();
+        Platform.Resources = Scenes.Resources;
+        if (options.Seed is { } seed) GameRandom.InitState(seed);
+
+        OpenWindow();
+        InstallServices();
+        engine = new GameEngine(screen!);
+        Scenes.RegisterAll();
+        if (!engine.LoadSceneNow(Scenes.Start)) { log.Write($"The start scene \"{Scenes.Start}\" is missing"); return 1; }
+        if (options.Link != null) links!.Deliver(options.Link);
+        return Loop();
+    }
+
+    void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        windowOpen = true;
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is handled below: it ends a text edit first
+        Raylib.SetTargetFPS(60);
+        textures = new TextureCache(assets, log);
+        fonts = new FontCache(assets, log);
+        renderer = new Renderer(textures, fonts);
+    }
+
+    void InstallServices()
+    {
+        screen = new DesktopScreen(dataDir, ReadPixels);
+        UpdateScreenSize();
+        audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
+        links = new DesktopDeepLinks(log);
+        web = new HttpWebClient(TimeSpan.FromSeconds(20));
+        Platform.Audio = audio;
+        Platform.Haptics = new DesktopHaptics(log);
+        Platform.Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Toast.Show(message), log);
+        Platform.DeepLinks = links;
+        Platform.Web = web;
+    }
+
+    bool UpdateScreenSize()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        float dpi = 96 * Raylib.GetWindowScaleDPI().X;
+        bool changed = w != screen!.width || h != screen.height;
+        screen.width = Math.Max(1, w);
+        screen.height = Math.Max(1, h);
+        screen.dpi = dpi;
+        return changed;
+    }
+
+    int Loop()
+    {
+        var e = engine!;
+        double lastStep = clock.Elapsed.TotalSeconds;
+        double lastEngineClock = e.Clock;
+        double firstFrameAt = -1;
+        bool screenshotDone = false;
+        int fps = 60;
+        Selectable? hovered = null;
+
+        while (!quitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            double now = clock.Elapsed.TotalSeconds;
+            var snapshot = input.Collect();
+            bool activity = input.Activity;
+            if (input.EscapePressed && e.FocusedInput == null) break;
+            if (input.MouseMoved)
+            {
+                var over = e.HitTest(snapshot.mousePosition).control;
+                if (!ReferenceEquals(over, hovered)) { hovered = over; activity = true; }
+            }
+            bool resized = UpdateScreenSize();
+            bool scriptedShot = !screenshotDone && options.ScreenshotPath != null && firstFrameAt >= 0 &&
+                                now - firstFrameAt >= options.ScreenshotAfter;
+            if (options.QuitAfter is { } q && firstFrameAt >= 0 && now - firstFrameAt >= q) break;
+
+            double nextWake = lastStep + (e.NextWakeTime - lastEngineClock);
+            if (pacer.ShouldStep(now, activity, resized, nextWake) || scriptedShot || screen!.HasPendingCaptures)
+            {
+                e.Step((float)(now - lastStep), snapshot);
+                lastStep = now;
+                lastEngineClock = e.Clock;
+                pacer.Stepped(now);
+                if (screen!.targetFrameRate != fps)
+                {
+                    fps = screen.targetFrameRate;
+                    Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+                }
+                renderer!.Hovered = hovered;
+                var signals = new FrameSignals(activity, resized, e.Version, e.IsAnimating);
+                bool draw = pacer.ShouldDraw(signals) || firstFrameAt < 0 || scriptedShot || screen.HasPendingCaptures;
+                if (draw)
+                {
+                    DrawFrame(scriptedShot ? options.ScreenshotPath : null);
+                    if (firstFrameAt < 0)
+                    {
+                        firstFrameAt = clock.Elapsed.TotalSeconds;
+                        var since = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                        log.Write($"First frame drawn {since.TotalMilliseconds:F0} ms after start ({screen.width}x{screen.height})");
+                    }
+                    if (scriptedShot)
+                    {
+                        screenshotDone = true;
+                        if (options.ExitAfterScreenshot) break;
+                    }
+                    continue; // drawing polled the input and kept the frame rate
+                }
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(pacer.IdleSleep(now, nextWake)));
+            Raylib.PollInputEvents();
+        }
+        log.Write("Quorbel closing");
+        return 0;
+    }
+
+    void DrawFrame(string? extraShot)
+    {
+        var e = engine!;
+        e.PrepareFrame();
+        Raylib.BeginDrawing();
+        Rlgl.LoadIdentity(); // draw in render pixels, also on high-DPI screens
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        renderer!.CaretOn = e.FocusedInput?.caretVisible ?? false;
+        renderer.Draw(e);
+        var shots = screen!.TakeCaptures();
+        if (extraShot != null) shots.Add(extraShot);
+        foreach (var path in shots) SaveBackBuffer(path);
+        Raylib.EndDrawing();
+    }
+
+    void SaveBackBuffer(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            log.Write(ok ? $"Screenshot saved: {path}" : $"Screenshot not written: {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Write($"Screenshot not written: {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Draws the tree as it is now into an off-screen picture and returns a rectangle of it as RGB.</summary>
+    unsafe byte[]? ReadPixels(int x, int y, int w, int h)
+    {
+        if (!windowOpen || engine == null) return null;
+        int sw = screen!.width, sh = screen.height;
+        var target = Raylib.LoadRenderTexture(sw, sh);
+        try
+        {
+            engine.PrepareFrame();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            renderer!.Draw(engine);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var result = new byte[w * h * 3];
+            var src = new ReadOnlySpan<byte>(image.Data, sw * sh * 3);
+            for (int row = 0; row < h; row++)
+                src.Slice(((y + row) * sw + x) * 3, w * 3).CopyTo(result.AsSpan(row * w * 3));
+            Raylib.UnloadImage(image);
+            return result;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { engine?.Shutdown(); } catch (Exception e) { log.Write($"Shutdown: {e.Message}"); }
+        prefs?.Dispose(); // saves what is buffered
+        audio?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        web?.Dispose();
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+        log.Dispose();
+    }
+
+    /// <summary>SIGTERM and SIGINT end the game the same way as closing the window.</summary>
+    public IDisposable[] HandleSignals() =>
+    [
+        PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; RequestQuit(); }),
+        PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; RequestQuit(); }),
+    ];
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Quorbel.Engine;
+using Raylib_cs;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// Turns what Raylib saw since the last poll into one frame's <see cref="InputSnapshot"/>. Mouse
+/// positions are converted to render pixels (the engine's screen space on high-DPI screens too).
+/// </summary>
+public sealed class InputCollector
+{
+    static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    Vector2 lastMouse = new(-1, -1);
+    readonly HashSet<KeyCode> held = [];
+
+    /// <summary>True when the snapshot holds anything the game or the visuals react to.</summary>
+    public bool Activity { get; private set; }
+    public bool MouseMoved { get; private set; }
+    public bool EscapePressed { get; private set; }
+
+    public InputSnapshot Collect()
+    {
+        var pressed = new List<KeyCode>();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            pressed.Add(KeyMap.ToKeyCode((KeyboardKey)k));
+        var chars = new List<int>();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) chars.Add(c);
+
+        bool ctrlOrAlt = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
+                         Raylib.IsKeyDown(KeyboardKey.LeftAlt);
+        var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrlOrAlt);
+
+        var keysUp = new HashSet<KeyCode>();
+        var nowHeld = new HashSet<KeyCode>();
+        foreach (var key in KeyMap.Keys)
+        {
+            var code = KeyMap.ToKeyCode(key);
+            if (Raylib.IsKeyDown(key)) nowHeld.Add(code);
+            else if (held.Contains(code)) keysUp.Add(code);
+        }
+        held.Clear();
+        held.UnionWith(nowHeld);
+
+        var down = new HashSet<int>();
+        var up = new HashSet<int>();
+        var hold = new HashSet<int>();
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            if (Raylib.IsMouseButtonPressed(Buttons[b])) down.Add(b);
+            if (Raylib.IsMouseButtonReleased(Buttons[b])) up.Add(b);
+            if (Raylib.IsMouseButtonDown(Buttons[b])) hold.Add(b);
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        mouse *= new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh);
+        MouseMoved = mouse != lastMouse;
+        lastMouse = mouse;
+        float wheel = Raylib.GetMouseWheelMove();
+
+        EscapePressed = keys.Contains(KeyCode.Escape);
+        Activity = keys.Count > 0 || typed.Length > 0 || keysUp.Count > 0 || down.Count > 0 || up.Count > 0 ||
+                   wheel != 0 || MouseMoved && hold.Count > 0;
+        return new InputSnapshot
+        {
+            mousePosition = mouse,
+            mouseDown = down,
+            mouseUp = up,
+            mouseHeld = hold,
+            keysDown = keys.ToHashSet(),
+            keysHeld = nowHeld,
+            keysUp = keysUp,
+            typed = typed,
+            scrollDelta = wheel,
+        };
+    }
+}

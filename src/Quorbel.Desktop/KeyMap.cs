@@ -1,0 +1,80 @@
+using Quorbel.Engine;
+using Raylib_cs;
+
+namespace Quorbel.Desktop;
+
+/// <summary>The physical keys the game knows, from Raylib's key numbers to the engine's.</summary>
+public static class KeyMap
+{
+    static readonly Dictionary<KeyboardKey, KeyCode> Map = Build();
+
+    /// <summary>Every mapped physical key (for the held-keys poll).</summary>
+    public static IReadOnlyCollection<KeyboardKey> Keys => Map.Keys;
+
+    public static KeyCode ToKeyCode(KeyboardKey key) => Map.TryGetValue(key, out var code) ? code : KeyCode.None;
+
+    public static bool IsLetter(KeyCode code) => code is >= KeyCode.A and <= KeyCode.Z;
+
+    public static bool IsModifier(KeyCode code) => code is KeyCode.LeftControl or KeyCode.RightControl or
+        KeyCode.LeftAlt or KeyCode.RightAlt or KeyCode.LeftShift or KeyCode.RightShift;
+
+    static Dictionary<KeyboardKey, KeyCode> Build()
+    {
+        var m = new Dictionary<KeyboardKey, KeyCode>();
+        for (int i = 0; i < 26; i++) m[KeyboardKey.A + i] = KeyCode.A + i;
+        for (int i = 0; i < 10; i++) m[KeyboardKey.Zero + i] = KeyCode.Alpha0 + i;
+        for (int i = 0; i < 12; i++) m[KeyboardKey.F1 + i] = KeyCode.F1 + i;
+        m[KeyboardKey.Enter] = KeyCode.Return;
+        m[KeyboardKey.KpEnter] = KeyCode.KeypadEnter;
+        m[KeyboardKey.Backspace] = KeyCode.Backspace;
+        m[KeyboardKey.Escape] = KeyCode.Escape;
+        m[KeyboardKey.Space] = KeyCode.Space;
+        m[KeyboardKey.Tab] = KeyCode.Tab;
+        m[KeyboardKey.Delete] = KeyCode.Delete;
+        m[KeyboardKey.Left] = KeyCode.LeftArrow;
+        m[KeyboardKey.Right] = KeyCode.RightArrow;
+        m[KeyboardKey.Up] = KeyCode.UpArrow;
+        m[KeyboardKey.Down] = KeyCode.DownArrow;
+        m[KeyboardKey.Home] = KeyCode.Home;
+        m[KeyboardKey.End] = KeyCode.End;
+        m[KeyboardKey.PageUp] = KeyCode.PageUp;
+        m[KeyboardKey.PageDown] = KeyCode.PageDown;
+        m[KeyboardKey.LeftControl] = KeyCode.LeftControl;
+        m[KeyboardKey.RightControl] = KeyCode.RightControl;
+        m[KeyboardKey.LeftAlt] = KeyCode.LeftAlt;
+        m[KeyboardKey.RightAlt] = KeyCode.RightAlt;
+        m[KeyboardKey.LeftShift] = KeyCode.LeftShift;
+        m[KeyboardKey.RightShift] = KeyCode.RightShift;
+        return m;
+    }
+}
+
+/// <summary>
+/// Cleans one frame's keyboard events before the game sees them: letters, digits and characters typed
+/// with Ctrl or (left) Alt held are shortcuts and dropped (AltGr still types), and characters without a fresh key press in the frame
+/// (auto-repeat of a held key) are dropped too, so holding a key does not type it again and again.
+/// </summary>
+public static class KeyFilter
+{
+    public static (List<KeyCode> keys, string typed) Apply(IEnumerable<KeyCode> pressed, IEnumerable<int> chars, bool ctrlOrAlt)
+    {
+        var keys = new List<KeyCode>();
+        int fresh = 0;
+        foreach (var k in pressed)
+        {
+            if (k == KeyCode.None) { fresh++; continue; } // a key the game does not know may still type a character
+            if (ctrlOrAlt && (KeyMap.IsLetter(k) || k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9)) continue;
+            if (!keys.Contains(k)) keys.Add(k);
+            if (!KeyMap.IsModifier(k)) fresh++;
+        }
+        var typed = new System.Text.StringBuilder();
+        if (!ctrlOrAlt)
+            foreach (int c in chars)
+            {
+                if (typed.Length >= fresh) break;
+                if (c < 32 || c == 127 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
+                typed.Append(char.ConvertFromUtf32(c));
+            }
+        return (keys, typed.ToString());
+    }
+}

@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Quorbel.Desktop;
+
+/// <summary>The game's command line.</summary>
+public sealed record Options
+{
+    public const string Usage =
+        "usage: Quorbel.Desktop [--data-dir DIR] [--size WxH] [--seed N]\n" +
+        "                       [--screenshot-after SECONDS PATH [--exit]] [--quit-after SECONDS]\n" +
+        "                       [LINK]\n" +
+        "  --data-dir DIR       keep the saved state in DIR (also QUORBEL_DATA_DIR)\n" +
+        "  --size WxH           window size in pixels (default 540x960)\n" +
+        "  --seed N             seed the game's random generator (repeatable games)\n" +
+        "  --screenshot-after S PATH  write a PNG of the window S seconds after start\n" +
+        "  --exit               end the game once that screenshot is written\n" +
+        "  --quit-after S       end the game S seconds after the first frame\n" +
+        "  LINK                 a quorbel:// or http(s):// invitation link to open";
+
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int? Seed { get; init; }
+    public double? ScreenshotAfter { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool ExitAfterScreenshot { get; init; }
+    public double? QuitAfter { get; init; }
+    public string? Link { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>
+    /// Reads the arguments; the environment supplies QUORBEL_DATA_DIR when --data-dir is absent.
+    /// Returns null and sets <paramref name="error"/> on anything it does not understand.
+    /// </summary>
+    public static Options? Parse(IReadOnlyList<string> args, Func<string, string?> environment, out string? error)
+    {
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "-h" or "--help":
+                    o = o with { Help = true };
+                    break;
+                case "--data-dir":
+                    var dir = Next();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
+                    o = o with { DataDir = dir };
+                    break;
+                case "--size":
+                    if (!TryParseSize(Next(), out int w, out int h)) { error = "--size needs WIDTHxHEIGHT, e.g. 540x960"; return null; }
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs an integer"; return null; }
+                    o = o with { Seed = seed };
+                    break;
+                case "--screenshot-after":
+                    if (!TryParseSeconds(Next(), out double s)) { error = "--screenshot-after needs SECONDS and PATH"; return null; }
+                    var path = Next();
+                    if (string.IsNullOrWhiteSpace(path) || path.StartsWith("--", StringComparison.Ordinal)) { error = "--screenshot-after needs SECONDS and PATH"; return null; }
+                    o = o with { ScreenshotAfter = s, ScreenshotPath = path };
+                    break;
+                case "--exit":
+                    o = o with { ExitAfterScreenshot = true };
+                    break;
+                case "--quit-after":
+                    if (!TryParseSeconds(Next(), out double q)) { error = "--quit-after needs SECONDS"; return null; }
+                    o = o with { QuitAfter = q };
+                    break;
+                default:
+                    if (a.StartsWith('-')) { error = $"unknown option {a}"; return null; }
+                    if (o.Link != null) { error = $"unexpected argument {a}"; return null; }
+                    if (!IsLink(a)) { error = $"not a quorbel:// or http(s):// link: {a}"; return null; }
+                    o = o with { Link = a };
+                    break;
+            }
+        }
+        if (o.ExitAfterScreenshot && o.ScreenshotPath == null) { error = "--exit needs --screenshot-after"; return null; }
+        if (o.DataDir == null)
+        {
+            var env = environment("QUORBEL_DATA_DIR");
+            if (!string.IsNullOrWhiteSpace(env)) o = o with { DataDir = env };
+        }
+        return o;
+    }
+
+    public static bool IsLink(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) &&
+        uri.Scheme is "quorbel" or "http" or "https";
+
+    static bool TryParseSize(string? text, out int w, out int h)
+    {
+        w = h = 0;
+        if (text == null) return false;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) &&
+               w is >= 100 and <= 16384 && h is >= 100 and <= 16384;
+    }
+
+    static bool TryParseSeconds(string? text, out double seconds) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) &&
+        seconds >= 0 && double.IsFinite(seconds);
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Quorbel.Engine;
+using Raylib_cs;
+using Color = Quorbel.Engine.Color;
+using EImage = Quorbel.Engine.Image;
+using GameEngine = Quorbel.Engine.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// Draws the scene tree with Raylib, back to front: each active object's picture, then its control
+/// visuals and text, then its children. Only reads the tree. Clip values (scale and offset about the
+/// pivot, alpha), canvas-group alpha and the pressed-button scale apply to the whole subtree.
+/// </summary>
+public sealed class Renderer(TextureCache textures, FontCache fonts)
+{
+    public const float PressedScale = 0.96f;
+    static readonly RColor Slate = Rgb(0x22313F), Muted = Rgb(0x5B6B7A), Track = Rgb(0xB8C2CC), Green = Rgb(0x2E9E4F);
+
+    readonly Dictionary<TextKey, TextBlock> layouts = [];
+
+    /// <summary>The control the pointer is over (hover visuals); set by the host each frame.</summary>
+    public Selectable? Hovered { get; set; }
+    /// <summary>The control held down by the pointer (pressed visuals).</summary>
+    public GameObject? Pressed { get; set; }
+    public bool CaretOn { get; set; }
+
+    public void Draw(GameEngine engine)
+    {
+        Pressed = engine.PressedObject;
+        foreach (var root in engine.DrawRoots) DrawNode(root, engine, 1f);
+        if (layouts.Count > 4000) layouts.Clear(); // texts that change every frame must not pile up
+    }
+
+    void DrawNode(GameObject o, GameEngine engine, float alpha)
+    {
+        if (!o.activeSelf) return;
+        if (o.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
+        var clip = ClipValues.Identity;
+        if (o.GetComponent<Animation>() is { currentClip: not null } anim) clip = anim.Sample();
+        alpha *= clip.alpha;
+        if (alpha <= 0.002f) return;
+
+        var scale = clip.scale;
+        if (Pressed == o && o.GetComponent<Button>() is { } b && b.IsInteractable()) scale *= PressedScale;
+        float rotation = o.rect.localRotation;
+        bool transformed = scale != Vector2.One || clip.offset != Vector2.Zero || rotation != 0;
+        if (transformed)
+        {
+            var pivot = SceneLayout.WorldPivot(o);
+            float cs = SceneLayout.CanvasScale(o);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(pivot.X + clip.offset.X * cs, pivot.Y - clip.offset.Y * cs, 0);
+            if (rotation != 0) Rlgl.Rotatef(-rotation, 0, 0, 1);
+            Rlgl.Scalef(scale.X, scale.Y, 1);
+            Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+        }
+
+        var r = SceneLayout.WorldRect(o);
+        float px = SceneLayout.WorldScale(o).Y;
+        var image = o.GetComponent<EImage>();
+        var toggle = o.GetComponent<Toggle>();
+        var slider = o.GetComponent<Slider>();
+        if (toggle is { graphic: null })
+            DrawSwitch(toggle, image?.color, r, alpha);              // a switch: track and knob
+        else if (slider != null && image == null)
+            DrawBar(slider, r, alpha);                               // a bare slider: track, fill, knob
+        else if (image != null)
+        {
+            // A slider with a picture is a bar whose picture grows with the value (charts).
+            float fill = slider != null ? slider.normalizedValue : 1;
+            if (o.GetComponent<DropShadow>() is { } shadow) DrawShadow(shadow, image, r, px, fill, alpha);
+            DrawImage(o, image, r, px, fill, alpha);
+        }
+        if (o.GetComponent<ColorPicker>() is { } picker) DrawPicker(picker, r, alpha);
+        if (o.GetComponent<InputField>() is { } field) DrawField(field, image == null, r, px, alpha);
+        if (o.GetComponent<Text>() is { } text) DrawText(text.text, text, r, px, alpha, text.color);
+
+        foreach (var child in o.children) DrawNode(child, engine, alpha);
+        if (transformed) Rlgl.PopMatrix();
+    }
+
+    // ------------------------------------------------------------------ pictures
+
+    void DrawImage(GameObject o, EImage image, Rect r, float px, float valueFill, float alpha)
+    {
+        var tint = image.color;
+        var control = o.GetComponent<Selectable>();
+        if (control is Button && control.IsInteractable())
+        {
+            if (Pressed == o) tint = new Color(tint.r * 0.92f, tint.g * 0.92f, tint.b * 0.92f, tint.a);
+            else if (Hovered == control) tint = Lighten(tint, 0.06f);
+        }
+        var c = ToRaylib(tint, alpha);
+        if (c.A == 0 || r.width <= 0 || r.height <= 0) return;
+        var sprite = image.activeSprite;
+        float fill = image.fillAmount * valueFill;
+        if (fill <= 0) return;
+        if (sprite == null || sprite.isPlain)
+        {
+            var rec = new Rectangle(r.x, r.y, r.width * fill, r.height);
+            FillRounded(rec, image.cornerRadius * px, c);
+            return;
+        }
+        if (textures.Get(sprite.key) is not { } tex) return;
+        var dest = new Rectangle(r.x, r.y, r.width, r.height);
+        if (image.preserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            float k = MathF.Min(r.width / tex.Width, r.height / tex.Height);
+            float w = tex.Width * k, h = tex.Height * k;
+            dest = new Rectangle(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
+        }
+        var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+        dest.Width *= fill;
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, c);
+    }
+
+    /// <summary>A soft shadow: stacked rounded rectangles that grow and fade towards the soft edge.</summary>
+    static void DrawShadow(DropShadow shadow, EImage image, Rect r, float px, float fill, float alpha)
+    {
+        var c = ToRaylib(shadow.color, alpha * image.color.a);
+        if (c.A == 0 || fill <= 0) return;
+        const int layers = 6;
+        float soft = shadow.softness * px;
+        var shift = new Vector2(shadow.offset.X, -shadow.offset.Y) * px;
+        var layer = c with { A = (byte)Math.Max(1, c.A / layers) };
+        for (int i = 0; i < layers; i++)
+        {
+            float grow = soft * (layers - i) / layers - soft / 2;
+            var rec = new Rectangle(r.x + shift.X - grow, r.y + shift.Y - grow, r.width * fill + 2 * grow, r.height + 2 * grow);
+            FillRounded(rec, MathF.Max(0, image.cornerRadius * px + grow), layer);
+        }
+    }
+
+    static void FillRounded(Rectangle rec, float radius, RColor c)
+    {
+        if (rec.Width <= 0 || rec.Height <= 0) return;
+        float shortest = MathF.Min(rec.Width, rec.Height);
+        if (radius < 0.5f) { Raylib.DrawRectangleRec(rec, c); return; }
+        float roundness = Math.Clamp(2 * radius / shortest, 0, 1);
+        int segments = Math.Clamp((int)(radius / 2.5f), 4, 24);
+        Raylib.DrawRectangleRounded(rec, roundness, segments, c);
+    }
+
+    // ------------------------------------------------------------------ controls
+
+    /// <summary>A rounded switch filling the toggle's box: the picture's colour (or green) when on, grey when off.</summary>
+    static void DrawSwitch(Toggle t, Color? onColour, Rect r, float alpha)
+    {
+        float h = MathF.Min(r.height, r.width / 1.6f), w = MathF.Min(r.width, h * 1.8f);
+        var track = new Rectangle(r.x + (r.width - w) / 2, r.y + (r.height - h) / 2, w, h);
+        var on = onColour is { } oc ? ToRaylib(oc, 1) : Green;
+        if (!t.IsInteractable()) alpha *= 0.5f;
+        FillRounded(track, h / 2, Fade(t.isOn ? on : Track, alpha));
+        float knob = h * 0.4f;
+        float cx = t.isOn ? track.X + w - h / 2 : track.X + h / 2;
+        Raylib.DrawCircleV(new Vector2(cx, track.Y + h / 2), knob, Fade(RColor.White, alpha));
+    }
+
+    static void DrawBar(Slider s, Rect r, float alpha)
+    {
+        float h = MathF.Max(2, r.height * 0.35f);
+        var track = new Rectangle(r.x, r.y + (r.height - h) / 2, r.width, h);
+        FillRounded(track, h / 2, Fade(Rgb(0xD7DEE5), alpha));
+        FillRounded(track with { Width = r.width * s.normalizedValue }, h / 2, Fade(Green, alpha));
+        var knob = new Vector2(r.x + r.width * s.normalizedValue, r.y + r.height / 2);
+        Raylib.DrawCircleV(knob, r.height * 0.5f, Fade(Slate, alpha));
+        Raylib.DrawCircleV(knob, r.height * 0.5f - 3, Fade(RColor.White, alpha));
+    }
+
+    static void DrawPicker(ColorPicker p, Rect r, float alpha)
+    {
+        ColorPicker.SplitAreas(r, out var sq, out var strip);
+        var hue = ToRaylib(ColorPicker.FromHsv(p.Hue, 1, 1), alpha);
+        int x = (int)sq.x, y = (int)sq.y, w = (int)sq.width, h = (int)sq.height;
+        Raylib.DrawRectangleGradientH(x, y, w, h, Fade(RColor.White, alpha), hue);
+        Raylib.DrawRectangleGradientV(x, y, w, h, new RColor(0, 0, 0, 0), Fade(RColor.Black, alpha));
+        for (int i = 0; i < 6; i++)
+        {
+            float y0 = strip.y + strip.height * i / 6f, y1 = strip.y + strip.height * (i + 1) / 6f;
+            Raylib.DrawRectangleGradientV((int)strip.x, (int)MathF.Round(y0), (int)strip.width, (int)MathF.Round(y1) - (int)MathF.Round(y0),
+                ToRaylib(ColorPicker.FromHsv(i / 6f, 1, 1), alpha), ToRaylib(ColorPicker.FromHsv((i + 1) / 6f, 1, 1), alpha));
+        }
+        var mark = new Vector2(sq.x + sq.width * p.Saturation, sq.y + sq.height * (1 - p.Value));
+        float ring = MathF.Max(6, sq.width * 0.03f);
+        Raylib.DrawRing(mark, ring - 2, ring + 1, 0, 360, 24, Fade(RColor.White, alpha));
+        Raylib.DrawRing(mark, ring + 1, ring + 2.5f, 0, 360, 24, Fade(Slate, alpha));
+        float hy = strip.y + strip.height * p.Hue;
+        var bar = new Rectangle(strip.x - 3, hy - 3, strip.width + 6, 6);
+        Raylib.DrawRectangleRec(bar, Fade(RColor.White, alpha));
+        Raylib.DrawRectangleLinesEx(bar, 1.5f, Fade(Slate, alpha));
+    }
+
+    void DrawField(InputField f, bool drawBox, Rect r, float px, float alpha)
+    {
+        if (drawBox)
+        {
+            var rec = new Rectangle(r.x, r.y, r.width, r.height);
+            FillRounded(rec, 16 * px, Fade(RColor.White, alpha));
+            Raylib.DrawRectangleRoundedLinesEx(rec, Math.Clamp(32 * px / MathF.Min(r.width, r.height), 0, 1), 8, MathF.Max(1, 4 * px), Fade(f.isFocused ? Green : Slate, alpha));
+        }
+        var label = f.textComponent;
+        var inner = label != null && label.gameObject.activeInHierarchy ? SceneLayout.WorldRect(label.gameObject) : Inset(r, 20 * px);
+        var style = label ?? FieldStyle;
+        float lpx = label != null ? SceneLayout.WorldScale(label.gameObject).Y : px;
+        if (f.text.Length == 0 && f.placeholder.Length > 0)
+            DrawText(f.placeholder, style, inner, lpx, alpha * 0.8f, ToEngine(Muted));
+        if (label == null && f.text.Length > 0) DrawText(f.text, style, inner, lpx, alpha, ToEngine(Slate));
+        if (!f.caretVisible) return;
+        var (end, top, height) = LineEnd(f.text, style, inner, lpx);
+        Raylib.DrawRectangleRec(new Rectangle(end + 2 * lpx, top, MathF.Max(2, 4 * lpx), height), Fade(style.color.a > 0 ? ToRaylib(style.color, 1) : Slate, alpha));
+    }
+
+    static readonly Text FieldStyle = new() { fontSize = 44, color = new Color(0.133f, 0.192f, 0.247f), alignment = TextAnchor.MiddleLeft, wrap = false };
+
+    static Rect Inset(Rect r, float by) => new(r.x + by, r.y, MathF.Max(0, r.width - 2 * by), r.height);
+
+    // ------------------------------------------------------------------ text
+
+    readonly record struct TextKey(string Text, bool Bold, float Size, float Width, float Height, bool Wrap, bool Auto, float Min);
+
+    float Spacing(float size) => size / 40f;
+
+    float Measure(bool bold, string s, float size) =>
+        s.Length == 0 ? 0 : Raylib.MeasureTextEx(fonts.Get(bold, size), s, size, Spacing(size)).X;
+
+    TextBlock Layout(string s, Text style, Rect r, float px)
+    {
+        var key = new TextKey(s, style.bold, style.fontSize * px, r.width, r.height, style.wrap, style.autoSize, style.minFontSize * px);
+        if (layouts.TryGetValue(key, out var block)) return block;
+        bool bold = style.bold;
+        block = TextLayout.Lay(s, key.Size, r.width, r.height, style.wrap, style.autoSize, key.Min, (t, size) => Measure(bold, t, size));
+        layouts[key] = block;
+        return block;
+    }
+
+    void DrawText(string s, Text style, Rect r, float px, float alpha, Color color)
+    {
+        if (s.Length == 0 || style.fontSize * px < 1) return;
+        var block = Layout(s, style, r, px);
+        var font = fonts.Get(style.bold, block.Size);
+        var frac = style.alignment.Fraction();
+        float top = r.y + (r.height - block.Height) * frac.Y;
+        float spacing = Spacing(block.Size);
+        var main = ToRaylib(color, alpha);
+        var shadow = style.shadow ? ToRaylib(style.shadowColor, alpha) : default;
+        var outline = style.outline ? ToRaylib(style.outlineColor, alpha) : default;
+        var shadowOffset = new Vector2(style.shadowDistance.X, -style.shadowDistance.Y) * px;
+        float ow = MathF.Max(1, style.outlineWidth * px);
+        for (int i = 0; i < block.Lines.Count; i++)
+        {
+            string line = block.Lines[i];
+            if (line.Length == 0) continue;
+            float w = Measure(style.bold, line, block.Size);
+            var pos = new Vector2(MathF.Round(r.x + (r.width - w) * frac.X), MathF.Round(top + i * block.LineHeight));
+            if (style.shadow) Raylib.DrawTextEx(font, line, pos + shadowOffset, block.Size, spacing, shadow);
+            if (style.outline)
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, block.Size, spacing, outline);
+                }
+            Raylib.DrawTextEx(font, line, pos, block.Size, spacing, main);
+        }
+    }
+
+    /// <summary>Where the caret goes: the end of the last line of the text, or the start of an empty one.</summary>
+    (float x, float top, float height) LineEnd(string s, Text style, Rect r, float px)
+    {
+        var frac = style.alignment.Fraction();
+        float size = style.fontSize * px;
+        if (s.Length == 0) return (r.x + r.width * frac.X, r.y + (r.height - size) * frac.Y, size);
+        var block = Layout(s, style, r, px);
+        float top = r.y + (r.height - block.Height) * frac.Y + (block.Lines.Count - 1) * block.LineHeight;
+        string last = block.Lines[^1];
+        float w = Measure(style.bold, last, block.Size);
+        return (r.x + (r.width - w) * frac.X + w, top, block.Size);
+    }
+
+    // ------------------------------------------------------------------ colours
+
+    public static RColor ToRaylib(Color c, float alpha) => new(
+        (byte)Math.Clamp(MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp(MathF.Round(c.a * alpha * 255), 0, 255));
+
+    static Color ToEngine(RColor c) => Color.FromBytes(c.R, c.G, c.B, c.A);
+    static RColor Fade(RColor c, float alpha) => c with { A = (byte)Math.Clamp(MathF.Round(c.A * alpha), 0, 255) };
+    static RColor Rgb(int rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
+    static Color Lighten(Color c, float by) => new(c.r + (1 - c.r) * by, c.g + (1 - c.g) * by, c.b + (1 - c.b) * by, c.a);
+}

@@ -1,0 +1,55 @@
+using Quorbel.Engine;
+using Raylib_cs;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// Sound clips through Raylib's audio device, loaded on first use from assets/sounds/NAME.wav. On a
+/// machine without an audio device the game runs silently: this is logged once and nothing else.
+/// </summary>
+public sealed class DesktopAudio : IAudio, IDisposable
+{
+    readonly AssetPaths paths;
+    readonly ILog log;
+    readonly Dictionary<string, Sound?> sounds = new(StringComparer.Ordinal);
+
+    public bool Ready { get; }
+
+    public DesktopAudio(AssetPaths paths, ILog log, bool enabled = true)
+    {
+        this.paths = paths;
+        this.log = log;
+        if (!enabled) { log.Write("Audio off: the game runs silently"); return; }
+        Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) log.Write("No audio device: the game runs silently");
+    }
+
+    public void Play(string clip)
+    {
+        if (!Ready || string.IsNullOrEmpty(clip)) return;
+        if (!sounds.TryGetValue(clip, out var sound))
+        {
+            sound = Load(clip);
+            sounds[clip] = sound;
+        }
+        if (sound is { } s) Raylib.PlaySound(s);
+    }
+
+    Sound? Load(string clip)
+    {
+        var path = paths.Sound(clip);
+        if (path == null || !File.Exists(path)) { log.Write($"Sound missing: {clip}"); return null; }
+        var s = Raylib.LoadSound(path);
+        if (!Raylib.IsSoundValid(s)) { log.Write($"Sound unreadable: {path}"); return null; }
+        return s;
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var s in sounds.Values) if (s is { } sound) Raylib.UnloadSound(sound);
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

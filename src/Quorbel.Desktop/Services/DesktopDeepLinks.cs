@@ -1,0 +1,56 @@
+using Quorbel.Engine;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// Links opened with the game (first command-line argument, or forwarded by a second start) go to
+/// the game on the main thread. A link that arrives before any scene listens is kept until one does.
+/// There is no link-shortening service on the desktop: the long link is handed back as it is.
+/// </summary>
+public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
+{
+    readonly Lock gate = new();
+    readonly List<string> pending = [];
+    Action<string>? handlers;
+
+    public event Action<string>? LinkReceived
+    {
+        add
+        {
+            lock (gate)
+            {
+                handlers += value;
+                if (pending.Count > 0) MainThread.Post(DeliverPending);
+            }
+        }
+        remove { lock (gate) handlers -= value; }
+    }
+
+    /// <summary>Queues a link for the game; callable from any thread.</summary>
+    public void Deliver(string url)
+    {
+        if (!Options.IsLink(url)) { log.Write($"Deep link ignored (not a game or web link): {url}"); return; }
+        lock (gate) pending.Add(url);
+        MainThread.Post(DeliverPending);
+    }
+
+    void DeliverPending()
+    {
+        Action<string>? h;
+        string[] links;
+        lock (gate)
+        {
+            if (handlers == null || pending.Count == 0) return;
+            h = handlers;
+            links = [.. pending];
+            pending.Clear();
+        }
+        foreach (var l in links)
+        {
+            log.Write($"Deep link: {l}");
+            h(l);
+        }
+    }
+
+    public void MakeShortLink(string longUrl, Action<string?, string?> done) => MainThread.Post(() => done(longUrl, null));
+}

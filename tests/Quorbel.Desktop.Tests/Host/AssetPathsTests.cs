@@ -1,0 +1,41 @@
+namespace Quorbel.Desktop.Tests.Host;
+
+public class AssetPathsTests
+{
+    [Theory]
+    [InlineData("avatar/hair/07", "avatar/hair/07.png")]
+    [InlineData("ui/coin", "ui/coin.png")]
+    [InlineData("ui/coin.png", "ui/coin.png")]
+    public void Sprite_keys_map_to_pictures_in_the_assets_folder(string key, string file) =>
+        Assert.Equal(Path.Combine("/a", file), new AssetPaths("/a").Picture(key));
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("ui/../../etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("ui//coin")]
+    [InlineData("ui\\coin")]
+    [InlineData("ui/co in")]
+    [InlineData("")]
+    public void Keys_that_could_leave_the_folder_are_refused(string key) => Assert.Null(new AssetPaths("/a").Picture(key));
+
+    [Fact]
+    public void Sounds_and_fonts_have_fixed_places() 
+    {
+        var p = new AssetPaths("/a");
+        Assert.Equal("/a/sounds/click.wav", p.Sound("click"));
+        Assert.Equal("/a/fonts/display.ttf", p.Font(bold: true));
+        Assert.Equal("/a/fonts/body.ttf", p.Font(bold: false));
+    }
+
+    [Fact]
+    public void Every_picture_the_scenes_name_is_shipped()
+    {
+        // The pictures the renderer loads by the names agreed with the assets.
+        var paths = AssetPaths.BesideExecutable();
+        string[] keys = ["ui/coin", "ui/trophy", "ui/flag", "ui/star", "avatar/body", "avatar/neck", "avatar/hair/00", "avatar/bg/03"];
+        foreach (var key in keys) Assert.True(File.Exists(paths.Picture(key)), key);
+        Assert.True(File.Exists(paths.Font(true)) && File.Exists(paths.Font(false)));
+        Assert.True(File.Exists(paths.Sound("click")));
+    }
+}

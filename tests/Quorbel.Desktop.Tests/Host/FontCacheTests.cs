@@ -1,0 +1,26 @@
+namespace Quorbel.Desktop.Tests.Host;
+
+public class FontCacheTests
+{
+    [Theory]
+    [InlineData(3, 10)]
+    [InlineData(float.NaN, 10)]
+    [InlineData(17.4f, 17)]
+    [InlineData(24, 24)]
+    [InlineData(1000, 240)]
+    public void Atlas_sizes_are_exact_for_small_text_and_bounded(float pixels, int atlas) =>
+        Assert.Equal(atlas, FontCache.AtlasSize(pixels));
+
+    [Fact]
+    public void Large_text_is_never_drawn_from_a_much_smaller_atlas()
+    {
+        var sizes = new HashSet<int>();
+        for (float px = 25; px < 240; px += 0.5f)
+        {
+            int atlas = FontCache.AtlasSize(px);
+            Assert.InRange(atlas / px, 0.98f, 1.09f);
+            sizes.Add(atlas);
+        }
+        Assert.True(sizes.Count < 30, $"{sizes.Count} atlases"); // few atlases for all sizes
+    }
+}

@@ -1,0 +1,45 @@
+using Quorbel.Engine;
+using Raylib_cs;
+
+namespace Quorbel.Desktop.Tests.Host;
+
+public class KeyMapTests
+{
+    [Theory]
+    [InlineData(KeyboardKey.A, KeyCode.A)]
+    [InlineData(KeyboardKey.Q, KeyCode.Q)]
+    [InlineData(KeyboardKey.Z, KeyCode.Z)]
+    [InlineData(KeyboardKey.Zero, KeyCode.Alpha0)]
+    [InlineData(KeyboardKey.Nine, KeyCode.Alpha9)]
+    [InlineData(KeyboardKey.Enter, KeyCode.Return)]
+    [InlineData(KeyboardKey.KpEnter, KeyCode.KeypadEnter)]
+    [InlineData(KeyboardKey.Backspace, KeyCode.Backspace)]
+    [InlineData(KeyboardKey.Escape, KeyCode.Escape)]
+    [InlineData(KeyboardKey.F12, KeyCode.F12)]
+    [InlineData(KeyboardKey.Left, KeyCode.LeftArrow)]
+    [InlineData(KeyboardKey.RightShift, KeyCode.RightShift)]
+    [InlineData(KeyboardKey.Apostrophe, KeyCode.None)]
+    public void Physical_keys_map_to_the_engine_codes(KeyboardKey key, KeyCode code) => Assert.Equal(code, KeyMap.ToKeyCode(key));
+
+    public static TheoryData<KeyCode[], string, bool, KeyCode[], string> Frames => new()
+    {
+        // pressed keys, characters, Ctrl/Alt held -> keys kept, text kept
+        { [KeyCode.H], "h", false, [KeyCode.H], "h" },
+        { [KeyCode.LeftShift, KeyCode.H], "H", false, [KeyCode.LeftShift, KeyCode.H], "H" },
+        { [KeyCode.C], "c", true, [], "" },                                  // Ctrl+C is no letter
+        { [KeyCode.Return], "", true, [KeyCode.Return], "" },                // Enter still counts
+        { [], "hhh", false, [], "" },                                        // auto-repeat of a held key
+        { [KeyCode.A, KeyCode.B], "abbb", false, [KeyCode.A, KeyCode.B], "ab" },
+        { [KeyCode.None], "é", false, [], "é" },                             // a key the game does not map
+        { [KeyCode.Backspace], "\b", false, [KeyCode.Backspace], "" },       // control characters are no text
+    };
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void Shortcuts_and_repeats_do_not_type(KeyCode[] pressed, string chars, bool ctrlOrAlt, KeyCode[] keys, string typed)
+    {
+        var (k, t) = KeyFilter.Apply(pressed, chars.EnumerateRunes().Select(r => r.Value), ctrlOrAlt);
+        Assert.Equal(keys, k);
+        Assert.Equal(typed, t);
+    }
+}

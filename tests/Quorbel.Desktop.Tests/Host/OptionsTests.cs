@@ -1,0 +1,66 @@
+namespace Quorbel.Desktop.Tests.Host;
+
+public class OptionsTests
+{
+    static Options? Parse(string line, string? envDir = null) =>
+        Options.Parse(line.Length == 0 ? [] : line.Split(' '), k => k == "QUORBEL_DATA_DIR" ? envDir : null, out _);
+
+    [Fact]
+    public void Defaults_are_a_portrait_window_with_no_extras()
+    {
+        var o = Parse("")!;
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Null(o.DataDir);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.Link);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 quorbel://join?tourney=12")!;
+        Assert.Equal("/tmp/q", o.DataDir);
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(2.5, o.ScreenshotAfter);
+        Assert.Equal("/tmp/s.png", o.ScreenshotPath);
+        Assert.True(o.ExitAfterScreenshot);
+        Assert.Equal(4, o.QuitAfter);
+        Assert.Equal("quorbel://join?tourney=12", o.Link);
+    }
+
+    [Theory]
+    [InlineData("", "/env/dir", "/env/dir")]
+    [InlineData("--data-dir /arg/dir", "/env/dir", "/arg/dir")]
+    [InlineData("", "", null)]
+    public void Data_folder_comes_from_the_argument_before_the_environment(string args, string? env, string? expected) =>
+        Assert.Equal(expected, Parse(args, env)!.DataDir);
+
+    [Theory]
+    [InlineData("--size 540", "--size")]
+    [InlineData("--size 0x960", "--size")]
+    [InlineData("--size axb", "--size")]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--screenshot-after 2", "--screenshot-after")]
+    [InlineData("--screenshot-after -1 /tmp/a.png", "--screenshot-after")]
+    [InlineData("--screenshot-after 1 --exit", "--screenshot-after")]
+    [InlineData("--exit", "--exit")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--fullscreen", "unknown option --fullscreen")]
+    [InlineData("file:///etc/passwd", "not a quorbel")]
+    [InlineData("quorbel://a quorbel://b", "unexpected argument")]
+    public void Bad_command_lines_are_refused_with_a_message_naming_the_problem(string line, string expected)
+    {
+        Assert.Null(Options.Parse(line.Split(' '), _ => null, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [InlineData("quorbel://open?tourney=5", true)]
+    [InlineData("http://example.test/?tourney=5", true)]
+    [InlineData("https://example.test/?tourney=5", true)]
+    [InlineData("ftp://example.test/", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("notalink", false)]
+    public void Only_game_and_web_links_are_links(string text, bool expected) => Assert.Equal(expected, Options.IsLink(text));
+}

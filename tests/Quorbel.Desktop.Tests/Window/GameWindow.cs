@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quorbel.Desktop.Tests.Window;
+
+/// <summary>
+/// The game started as a player starts it: the built Quorbel.Desktop program with its own data
+/// folder, on the test display, driven with real X input events.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    readonly XDisplay display;
+    readonly Process process;
+    readonly List<string> output = [];
+    readonly string shotDir;
+    int shots;
+
+    public string DataDir { get; }
+    public string WindowId { get; private set; } = "";
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    GameWindow(XDisplay display, string dataDir, IEnumerable<string> args, string name)
+    {
+        this.display = display;
+        DataDir = dataDir;
+        shotDir = Path.Combine(AppContext.BaseDirectory, "window-shots", name);
+        Directory.CreateDirectory(shotDir);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(GameProgram());
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment.Remove("QUORBEL_DATA_DIR");
+        process = Process.Start(psi)!;
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+    }
+
+    /// <summary>Starts the game and waits for its window and its first drawn frame.</summary>
+    public static GameWindow Start(XDisplay display, string name, string? dataDir = null, params string[] args)
+    {
+        dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
+        var w = new GameWindow(display, dataDir, args, name);
+        try
+        {
+            w.WaitForLog(l => l.Contains("First frame drawn", StringComparison.Ordinal), TimeSpan.FromSeconds(60), "the first frame");
+            w.WindowId = Tools.Run(display.Name, "xdotool", "search", "--name", "^Quorbel$").Split('\n')[0].Trim();
+            w.ReadGeometry();
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+        return w;
+    }
+
+    /// <summary>The built game program beside the test's own build (same configuration).</summary>
+    static string GameProgram()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = dir.Parent?.Name ?? "Debug"; // .../bin/<Configuration>/net10.0/
+        var framework = dir.Name;
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
+        var dll = Path.Combine(dir.FullName, "src", "Quorbel.Desktop", "bin", configuration, framework, "Quorbel.Desktop.dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException("Game not built: " + dll);
+        return dll;
+    }
+
+    public IReadOnlyList<string> Output { get { lock (output) return [.. output]; } }
+    public string OutputText => string.Join('\n', Output);
+    public bool HasExited => process.HasExited;
+    public int ExitCode => process.ExitCode;
+
+    public void WaitForLog(Func<string, bool> match, TimeSpan timeout, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        int seen = 0;
+        while (clock.Elapsed < timeout)
+        {
+            var lines = Output;
+            for (; seen < lines.Count; seen++) if (match(lines[seen])) return;
+            if (process.HasExited) throw new InvalidOperationException($"The game ended ({process.ExitCode}) before {what}:\n{OutputText}");
+            Thread.Sleep(25);
+        }
+        throw new TimeoutException($"No {what} within {timeout.TotalSeconds} s:\n{OutputText}");
+    }
+
+    void ReadGeometry()
+    {
+        var text = Tools.Run(display.Name, "xdotool", "getwindowgeometry", WindowId);
+        var size = text.Split('\n').First(l => l.Contains("Geometry:", StringComparison.Ordinal)).Split(':')[1].Trim().Split('x');
+        Width = int.Parse(size[0], CultureInfo.InvariantCulture);
+        Height = int.Parse(size[1], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Takes a screenshot of the window through the X server (ImageMagick import).</summary>
+    public Shot Screenshot(string label)
+    {
+        string png = Path.Combine(shotDir, $"{++shots:00}-{label}.png");
+        string raw = Path.ChangeExtension(png, ".rgb");
+        Tools.Run(display.Name, "import", "-window", WindowId, png);
+        var dims = Tools.Run(display.Name, "identify", "-format", "%w %h", png).Trim().Split(' ');
+        Tools.Run(display.Name, "convert", png, "-depth", "8", "rgb:" + raw);
+        var bytes = File.ReadAllBytes(raw);
+        File.Delete(raw);
+        return new Shot(int.Parse(dims[0], CultureInfo.InvariantCulture), int.Parse(dims[1], CultureInfo.InvariantCulture), bytes, png);
+    }
+
+    /// <summary>Waits until a screenshot satisfies the condition (the window draws asynchronously).</summary>
+    public Shot WaitForShot(string label, Func<Shot, bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Screenshot(label);
+            if (condition(shot)) return shot;
+            if (clock.Elapsed > timeout || process.HasExited) return shot;
+            Thread.Sleep(150);
+        }
+    }
+
+    /// <summary>A left click at a point of the window, held briefly as a hand would.</summary>
+    public void Click(double x, double y)
+    {
+        string sx = ((int)Math.Round(x)).ToString(CultureInfo.InvariantCulture), sy = ((int)Math.Round(y)).ToString(CultureInfo.InvariantCulture);
+        Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, sx, sy);
+        Thread.Sleep(60);
+        Tools.Run(display.Name, "xdotool", "mousedown", "1");
+        Thread.Sleep(80);
+        Tools.Run(display.Name, "xdotool", "mouseup", "1");
+        Thread.Sleep(60);
+    }
+
+    /// <summary>Types on the physical keyboard, with the pointer over the window so it has the focus.</summary>
+    public void Type(string text)
+    {
+        Focus();
+        Tools.Run(display.Name, "xdotool", "type", "--delay", "90", text);
+    }
+
+    public void Key(string key)
+    {
+        Focus();
+        Tools.Run(display.Name, "xdotool", "key", "--delay", "60", key);
+    }
+
+    void Focus()
+    {
+        Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, (Width / 2).ToString(CultureInfo.InvariantCulture), "4");
+        Tools.Run(display.Name, "xdotool", "windowfocus", "--sync", WindowId);
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit((int)timeout.TotalMilliseconds)) return false;
+        process.WaitForExit(); // drains the output readers
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+    }
+}
