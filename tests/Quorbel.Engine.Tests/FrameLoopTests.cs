@@ -50,6 +50,25 @@ public class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Behaviour_on_an_inactive_object_wakes_and_starts_once_it_is_shown()
+    {
+        GameObject? panel = null;
+        SceneManager.Register("hidden", _ =>
+        {
+            panel = new GameObject("Panel", Scenes.Canvas());
+            panel.SetActive(false);
+            AddProbe("late", panel);
+        });
+        host.LoadScene("hidden");
+        host.RunFor(0.1f);
+        Assert.Empty(log);
+        panel!.SetActive(true);
+        Assert.Equal(["late:Awake"], log);
+        host.Step();
+        Assert.Equal(["late:Awake", "late:Start", "late:Update"], log);
+    }
+
+    [Fact]
     public void Delayed_calls_run_once_in_due_time_order_on_the_frame_clock()
     {
         var p = StartScene();
@@ -167,6 +186,7 @@ public class FrameLoopTests : IDisposable
         var p = StartScene("first");
         p.Invoke("first", 0.1f);
         p.StartCoroutine(p.Wait(new WaitForSeconds(0.1f), "routine"));
+        Tween.Move(p.gameObject, new System.Numerics.Vector2(500, 0), 1f);
         SceneManager.Register("second", _ => Scenes.Canvas("Other"));
 
         SceneManager.LoadScene("second");
@@ -178,6 +198,7 @@ public class FrameLoopTests : IDisposable
         Assert.Contains("p:OnDestroy", log);
         Assert.DoesNotContain(log, l => l.Contains("first@") || l.Contains("routine"));
         Assert.False(p.gameObject.isAlive);
+        Assert.False(host.Engine.IsAnimating);
         Assert.Equal(["first", "second"], host.SceneLoads);
     }
 

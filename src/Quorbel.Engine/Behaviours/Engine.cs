@@ -276,11 +276,13 @@ public sealed class Engine
         var subtree = obj.SelfAndDescendants().ToList();
         if (nowActive)
         {
-            if (deferDepth > 0) return;
             foreach (var o in subtree)
                 foreach (var c in o.GetComponents().ToList())
                     if (c is MonoBehaviour { dead: false, awoken: false } mb && o.activeInHierarchy)
-                        Guard(mb.RunAwake, $"{mb.GetType().Name}.Awake");
+                    {
+                        if (deferDepth > 0) { if (!deferred.Contains(mb)) deferred.Add(mb); }
+                        else Guard(mb.RunAwake, $"{mb.GetType().Name}.Awake");
+                    }
             return;
         }
         var owners = new HashSet<GameObject>(subtree);

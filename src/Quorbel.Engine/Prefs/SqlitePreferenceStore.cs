@@ -205,6 +205,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     public void Save()
     {
+        ObjectDisposedException.ThrowIf(disposed && pending.Count > 0, this);
         if (pending.Count == 0) return;
         try
         {
@@ -255,9 +256,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return (long)cmd.ExecuteScalar()!;
     }
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
         Save();
+        disposed = true;
         connection.Dispose();
     }
 }

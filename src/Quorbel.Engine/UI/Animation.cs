@@ -12,8 +12,6 @@ public sealed class Animation : Component
     public string? currentClip => clip;
     public float clipTime => t;
     public bool isPlaying => playing;
-    /// <summary>A clip that plays when the scene starts, if set.</summary>
-    public string? playAutomatically { get; set; }
 
     /// <summary>Starts a clip from its beginning. When it ends it keeps showing its last frame.</summary>
     public void Play(string clipName)
