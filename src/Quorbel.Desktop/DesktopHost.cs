@@ -50,27 +50,39 @@ public sealed class DesktopHost : IDisposable
     {
         Platform.Log = log;
         log.Write($"Quorbel starting; data folder {dataDir}");
+        Platform.Clock = new SystemClock();
+        Platform.Resources = Scenes.Resources;
+        if (options.Seed is { } seed) GameRandom.InitState(seed);
+        screen = new DesktopScreen(dataDir, ReadPixels) { width = options.Width, height = options.Height };
+        InstallServices();
+
+        // The saved state and the start scene are made while the window opens (nothing of them
+        // touches the window); the first frame then only waits for the slower of the two.
+        var preparing = Task.Run(Prepare);
+        OpenWindow();
+        string? failure = preparing.GetAwaiter().GetResult();
+        if (failure != null) { log.Write(failure); return 1; }
+        UpdateScreenSize();
+        audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
+        Platform.Audio = audio;
+        if (options.Link != null) links!.Deliver(options.Link);
+        return Loop();
+    }
+
+    string? Prepare()
+    {
         try
         {
             prefs = SqlitePreferenceStore.OpenOrRecover(DataPaths.PreferencesFile, log);
         }
         catch (Exception e)
         {
-            log.Write($"The saved state cannot be opened ({e.Message}). Is Quorbel already running with the data folder {dataDir}?");
-            return 1;
+            return $"The saved state cannot be opened ({e.Message}). Is Quorbel already running with the data folder {dataDir}?";
         }
         Platform.Prefs = prefs;
-        Platform.Clock = new SystemClock();
-        Platform.Resources = Scenes.Resources;
-        if (options.Seed is { } seed) GameRandom.InitState(seed);
-
-        OpenWindow();
-        InstallServices();
         engine = new GameEngine(screen!);
         Scenes.RegisterAll();
-        if (!engine.LoadSceneNow(Scenes.Start)) { log.Write($"The start scene \"{Scenes.Start}\" is missing"); return 1; }
-        if (options.Link != null) links!.Deliver(options.Link);
-        return Loop();
+        return engine.LoadSceneNow(Scenes.Start) ? null : $"The start scene \"{Scenes.Start}\" is missing";
     }
 
     void OpenWindow()
@@ -89,12 +101,8 @@ public sealed class DesktopHost : IDisposable
 
     void InstallServices()
     {
-        screen = new DesktopScreen(dataDir, ReadPixels);
-        UpdateScreenSize();
-        audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
         links = new DesktopDeepLinks(log);
         web = new HttpWebClient(TimeSpan.FromSeconds(20));
-        Platform.Audio = audio;
         Platform.Haptics = new DesktopHaptics(log);
         Platform.Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Toast.Show(message), log);
         Platform.DeepLinks = links;

@@ -28,10 +28,12 @@ public sealed class TextureCache(AssetPaths paths, ILog log) : IDisposable
         if (!File.Exists(path)) { log.Write($"Picture missing: {key} ({path})"); return null; }
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image)) { log.Write($"Picture unreadable: {path}"); return null; }
+        // Mipmaps made on the CPU: as fast as the GPU's for these small pictures, and no slow first
+        // mipmap pass on software renderers.
+        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture)) { log.Write($"Picture not uploaded: {path}"); return null; }
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

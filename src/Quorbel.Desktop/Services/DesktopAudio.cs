@@ -20,9 +20,38 @@ public sealed class DesktopAudio : IAudio, IDisposable
         this.paths = paths;
         this.log = log;
         if (!enabled) { log.Write("Audio off: the game runs silently"); return; }
+        if (!DeviceLikely())
+        {
+            // Opening the device would only fail, slowly and noisily, on a machine without one.
+            log.Write("No audio device: the game runs silently");
+            return;
+        }
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) log.Write("No audio device: the game runs silently");
+    }
+
+    /// <summary>
+    /// On Linux: a sound server socket (PulseAudio, PipeWire) or an ALSA playback device exists.
+    /// Elsewhere the device is simply tried.
+    /// </summary>
+    public static bool DeviceLikely(string devSnd = "/dev/snd", string? runtimeDir = null)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        runtimeDir ??= Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir) &&
+            (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists(devSnd) &&
+                   Directory.EnumerateFileSystemEntries(devSnd, "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public void Play(string clip)

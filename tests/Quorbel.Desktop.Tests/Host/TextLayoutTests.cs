@@ -8,7 +8,7 @@ public class TextLayoutTests
     [Theory]
     [InlineData("PLAY", 1000, false, new[] { "PLAY" })]
     [InlineData("HOLE IN ONE!\nSHARE", 1000, false, new[] { "HOLE IN ONE!", "SHARE" })]
-    [InlineData("one two three", 200, true, new[] { "one two", "three" })]     // 10 px a char: 20 chars a line
+    [InlineData("one two three", 100, true, new[] { "one two", "three" })]     // 10 px a char: 10 chars a line
     [InlineData("one two three", 200, false, new[] { "one two three" })]
     [InlineData("abcdefghijklmnopqrstuvwxyz", 100, true, new[] { "abcdefghij", "klmnopqrst", "uvwxyz" })]
     [InlineData("a\n\nb", 100, true, new[] { "a", "", "b" })]
