@@ -78,6 +78,7 @@ public sealed class GameWindow : IDisposable
     public IReadOnlyList<string> Output { get { lock (output) return [.. output]; } }
     public string OutputText => string.Join('\n', Output);
     public bool HasExited => process.HasExited;
+    public int ProcessId => process.Id;
     public int ExitCode => process.ExitCode;
 
     public void WaitForLog(Func<string, bool> match, TimeSpan timeout, string what)

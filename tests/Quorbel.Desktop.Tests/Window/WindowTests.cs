@@ -1,0 +1,37 @@
+namespace Quorbel.Desktop.Tests.Window;
+
+/// <summary>The game in a real window on an X display, driven with real X input events.</summary>
+[Collection("Window")]
+public class WindowTests(XDisplay display)
+{
+    [Fact]
+    public void The_window_opens_on_the_menu_and_Escape_quits_cleanly()
+    {
+        using var game = GameWindow.Start(display, "escape");
+        Assert.Equal((540, 960), (game.Width, game.Height));
+        var shot = game.WaitForShot("menu", s => s.LitFraction() > 0.9 && s.ColourCount() > 50, TimeSpan.FromSeconds(10));
+        Assert.True(shot.LitFraction() > 0.9, $"menu mostly black: {shot.File}");
+        Assert.True(shot.ColourCount() > 50, $"menu has too few colours to be drawn: {shot.File}");
+        Assert.True(File.Exists(Path.Combine(game.DataDir, "prefs.db")), "no saved state in the data folder");
+
+        game.Key("Escape");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Escape did not end the game");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains(game.Output, l => l.Contains("Quorbel closing", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_terminate_signal_ends_the_game_with_success_and_a_scripted_screenshot_is_written()
+    {
+        string png = Path.Combine(Directory.CreateTempSubdirectory("quorbel-shot-").FullName, "menu.png");
+        using var game = GameWindow.Start(display, "scripted", null, "--size", "480x800", "--screenshot-after", "0.3", png);
+        game.WaitForLog(l => l.Contains("Screenshot saved", StringComparison.Ordinal), TimeSpan.FromSeconds(20), "the scripted screenshot");
+        Assert.Equal((480, 800), (game.Width, game.Height));
+        var dims = Tools.Run(display.Name, "identify", "-format", "%w %h", png).Trim();
+        Assert.Equal("480 800", dims);
+
+        Tools.Run(display.Name, "kill", "-TERM", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "SIGTERM did not end the game");
+        Assert.Equal(0, game.ExitCode);
+    }
+}
