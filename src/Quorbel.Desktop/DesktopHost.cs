@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorbel.Engine;
+using Quorbel.InWindow;
 using Raylib_cs;
 using GameEngine = Quorbel.Engine.Engine;
 using RColor = Raylib_cs.Color;
@@ -107,6 +108,9 @@ public sealed class DesktopHost : IDisposable
         Platform.Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Toast.Show(message), log);
         Platform.DeepLinks = links;
         Platform.Web = web;
+        Platform.Ads = new InWindowAdverts(Platform.Clock, log);
+        Platform.Review = new InWindowReviewPrompt(log);
+        Platform.Analytics = new FileAnalytics(dataDir, Platform.Clock, log);
     }
 
     bool UpdateScreenSize()

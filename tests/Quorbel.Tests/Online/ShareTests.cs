@@ -1,0 +1,203 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Quorbel.Engine;
+using Quorbel.Engine.Testing;
+
+namespace Quorbel.Tests.Online;
+
+[Collection("Serial")]
+public sealed class ShareTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly RowScreen screen;
+
+    public ShareTests()
+    {
+        screen = new RowScreen(host.Screen);
+        Platform.Screen = screen;
+        screenshotScript._instance = null;
+        SceneManager.Register("ShareA", _ => Holder("A"));
+        SceneManager.Register("ShareB", _ => Holder("B"));
+    }
+
+    public void Dispose()
+    {
+        Application.platform = RuntimePlatform.Desktop;
+        screenshotScript._instance = null;
+        host.Dispose();
+    }
+
+    static void Holder(string name)
+    {
+        var root = new GameObject("Canvas" + name);
+        new GameObject("Share", root).AddComponent<shareScript>();
+        new GameObject("Shots" + name, root).AddComponent<screenshotScript>();
+    }
+
+    shareScript Started()
+    {
+        host.LoadScene("ShareA");
+        host.Step();
+        return host.Get<shareScript>("Share");
+    }
+
+    void Capture(shareScript share)
+    {
+        share.StartCoroutine(share.takeScreenShot());
+        host.Step();
+    }
+
+    [Fact]
+    public void The_picture_is_the_screen_without_its_top_51_rows_as_RGB_PNG()
+    {
+        var share = Started();
+        Assert.Equal((1080, 1869), (share.width, share.height));
+        Capture(share);
+
+        var (w, h, colourType, rows) = DecodePng(File.ReadAllBytes(shareScript.PicturePath));
+        Assert.Equal((1080, 1869, 2), (w, h, colourType)); // 2: truecolour without alpha
+        // The screen paints each row with its own number: the picture starts at row 51 and ends at the bottom.
+        Assert.Equal(51, RowNumber(rows[0]));
+        Assert.Equal(1919, RowNumber(rows[^1]));
+        Assert.Equal(Path.Combine(host.Screen.persistentDataPath, "ovxScreenShot.png"), Path.GetFullPath(shareScript.PicturePath));
+    }
+
+    [Fact]
+    public void A_second_capture_replaces_the_first_and_leaves_nothing_else()
+    {
+        var share = Started();
+        Capture(share);
+        var first = File.ReadAllBytes(shareScript.PicturePath);
+        screen.Shift = 7;
+        Capture(share);
+        Assert.NotEqual(first, File.ReadAllBytes(shareScript.PicturePath));
+        Assert.Equal([shareScript.FileName], Directory.GetFiles(host.Screen.persistentDataPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_made_is_logged_and_leaves_no_file()
+    {
+        var share = Started();
+        screen.Unreadable = true;
+        Capture(share);
+        Assert.False(File.Exists(shareScript.PicturePath));
+        Assert.Contains(host.LogLines, l => l.Contains("Screenshot not taken", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_resized_window_is_captured_at_its_new_size()
+    {
+        var share = Started();
+        host.Screen.width = 540;
+        host.Screen.height = 960;
+        Capture(share);
+        var (w, h, _, rows) = DecodePng(File.ReadAllBytes(shareScript.PicturePath));
+        Assert.Equal((540, 909), (w, h));
+        Assert.Equal(51, RowNumber(rows[0]));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, true)]
+    [InlineData(RuntimePlatform.Android, true)]
+    [InlineData(RuntimePlatform.IPhone, false)]
+    public void Sharing_hands_the_picture_file_to_the_share_sheet_where_there_is_one(RuntimePlatform platform, bool shared)
+    {
+        var share = Started();
+        Application.platform = platform;
+        share.StartCoroutine(share.ShareScreenshotInAnroid());
+        share.ShareIt();
+        host.Step();
+        if (shared) Assert.Equal([new ShareCall("file", shareScript.PicturePath, "image/png")], host.Shares);
+        else Assert.Empty(host.Shares);
+    }
+
+    [Fact]
+    public void One_screenshot_helper_lives_through_scene_changes_and_counts_on()
+    {
+        host.LoadScene("ShareA");
+        host.Step();
+        var first = screenshotScript._instance;
+        Assert.NotNull(first);
+        host.PressKey(KeyCode.K);
+        host.Step();
+        Assert.Equal(1, first.i);
+
+        host.LoadScene("ShareB");
+        host.Step();
+        Assert.Same(first, screenshotScript._instance);
+        Assert.Null(host.TryFind("ShotsB"));
+        Assert.Single(host.Engine.DrawRoots.SelectMany(r => r.GetComponentsInChildren<screenshotScript>()));
+
+        host.PressKey(KeyCode.K);
+        host.Step();
+        Assert.Equal(2, first.i);
+        var dir = Path.Combine(host.Screen.persistentDataPath, "screenshots");
+        Assert.Equal(["ss0.png", "ss1.png"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+    }
+
+    static int RowNumber(byte[] row) => row[0] | row[1] << 8;
+
+    /// <summary>Reads a PNG with filter-free rows (as the engine writes them): size, colour type and rows.</summary>
+    static (int w, int h, int colourType, byte[][] rows) DecodePng(byte[] png)
+    {
+        Assert.Equal([137, 80, 78, 71, 13, 10, 26, 10], png[..8]);
+        int w = 0, h = 0, type = -1;
+        var idat = new MemoryStream();
+        for (int p = 8; p < png.Length;)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(p));
+            string kind = System.Text.Encoding.ASCII.GetString(png, p + 4, 4);
+            var data = png.AsSpan(p + 8, len);
+            if (kind == "IHDR")
+            {
+                w = BinaryPrimitives.ReadInt32BigEndian(data);
+                h = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                Assert.Equal(8, data[8]);
+                type = data[9];
+            }
+            if (kind == "IDAT") idat.Write(data);
+            p += 12 + len;
+        }
+        idat.Position = 0;
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(raw);
+        var bytes = raw.ToArray();
+        int stride = w * 3 + 1;
+        Assert.Equal(stride * h, bytes.Length);
+        var rows = new byte[h][];
+        for (int y = 0; y < h; y++)
+        {
+            Assert.Equal(0, bytes[y * stride]); // filter type "none"
+            rows[y] = bytes.AsSpan(y * stride + 1, w * 3).ToArray();
+        }
+        return (w, h, type, rows);
+    }
+
+    /// <summary>The headless screen, whose every row is painted with its number (low byte red, high byte green).</summary>
+    sealed class RowScreen(HeadlessScreen inner) : IScreen
+    {
+        public int Shift { get; set; }
+        public bool Unreadable { get; set; }
+        public int width => inner.width;
+        public int height => inner.height;
+        public int targetFrameRate { get => inner.targetFrameRate; set => inner.targetFrameRate = value; }
+        public string persistentDataPath => inner.persistentDataPath;
+        public float dpi => inner.dpi;
+        public void CaptureScreenshot(string path) => inner.CaptureScreenshot(path);
+
+        public byte[]? ReadScreenPixelsRgb(int x, int y, int w, int h)
+        {
+            if (Unreadable || x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > width || y + h > height) return null;
+            var px = new byte[w * h * 3];
+            for (int row = 0; row < h; row++)
+                for (int col = 0; col < w; col++)
+                {
+                    int i = (row * w + col) * 3, n = y + row;
+                    px[i] = (byte)n;
+                    px[i + 1] = (byte)(n >> 8);
+                    px[i + 2] = (byte)Shift;
+                }
+            return px;
+        }
+    }
+}
