@@ -20,9 +20,9 @@ public static class Scenes
 
     public static void RegisterAll()
     {
-        SceneManager.Register(Menu, PlaceholderScene.Builder("Quorbel", "The clubhouse is being built."));
+        SceneManager.Register(Menu, MenuScene.Build);
         SceneManager.Register(Play, PlaceholderScene.Builder("Hole", "The course is being mown."));
-        SceneManager.Register(Ladder, PlaceholderScene.Builder("Championship", "The ladder is being drawn."));
+        SceneManager.Register(Ladder, TourneyScene.Build);
         SceneManager.Register(Online, PlaceholderScene.Builder("Online", "Online tournaments are coming soon."));
         SceneManager.Register(Profile, PlaceholderScene.Builder("Profile", "The avatar builder is coming soon."));
     }

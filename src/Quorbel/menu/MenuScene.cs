@@ -1,0 +1,313 @@
+using System.Numerics;
+using Quorbel.Engine;
+using Quorbel.Ui;
+
+namespace Quorbel;
+
+/// <summary>
+/// The layout of the scene "Menu": the named objects of the main menu with the fields of
+/// <see cref="menuScript"/> wired to them and its operations bound to the controls.
+/// </summary>
+public static class MenuScene
+{
+    static readonly Color Shade = new(0.13f, 0.19f, 0.25f, 0.55f);
+    static readonly Color Track = Theme.Hex("#E3E9EF");
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiKit.Canvas();
+        canvas.AddComponent<AudioSource>();
+        var menu = canvas.AddComponent<menuScript>();
+        menu.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
+        menu.clickSound = new AudioClip("click");
+
+        var bg = UiKit.Fill(canvas, "Background");
+        UiKit.Box(bg, Theme.Fairway);
+        var backdrop = UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution);
+        backdrop.preserveAspect = false;
+
+        BuildHome(canvas, menu);
+        BuildStatistics(canvas, menu);
+        BuildOptions(canvas, menu);
+        BuildStoreNotice(canvas, menu);
+    }
+
+    // ------------------------------------------------------------------ home
+
+    static void BuildHome(GameObject canvas, menuScript menu)
+    {
+        var home = UiKit.Fill(canvas, "Home");
+
+        // Title with a flag, top left; coin balance, top right.
+        var title = UiKit.Label(home, "Title", "QUORBEL", 96, Theme.TextLight, UiKit.Top, new(0, -200), new(760, 140));
+        title.shadow = true;
+        title.shadowColor = new(0, 0, 0, 0.3f);
+        title.shadowDistance = new(0, -6);
+        UiKit.Label(home, "Tagline", "word golf", Theme.SmallSize, Theme.TextLight, UiKit.Top, new(0, -300), new(600, 60), bold: false);
+
+        var coins = UiKit.Node(home, "CoinsPill", UiKit.TopRight, new(-40, -50), new(300, 110));
+        UiKit.Box(coins, Theme.Card, 55);
+        coins.AddComponent<DropShadow>().offset = new(0, -6);
+        var coinDisc = UiKit.Node(coins, "CoinDisc", UiKit.Left, new(10, 0), new(90, 90));
+        UiKit.Box(coinDisc, Theme.GoldRim, 45);
+        UiKit.Picture(coinDisc, "Coin", "ui/coin", UiKit.Center, Vector2.Zero, new(80, 80));
+        menu.coinText = UiKit.Label(coins, "coinText", "0", 60, Theme.TextDark, UiKit.Right, new(-30, 0), new(170, 90), TextAnchor.MiddleRight);
+
+        // The avatar in a white ring with the name under it.
+        var ring = UiKit.Node(home, "AvatarRing", UiKit.Center, new(0, 330), new(600, 600));
+        UiKit.Box(ring, Theme.Card, 300);
+        ring.AddComponent<DropShadow>();
+        menu.pfs = AvatarView.Create(ring, 560, "pfs");
+
+        var namePill = UiKit.Node(home, "NamePill", UiKit.Center, new(0, -40), new(620, 116));
+        UiKit.Box(namePill, Shade, 58);
+        menu.meName = UiKit.FillLabel(namePill, "meName", "PLAYER", 64, Theme.TextLight, inset: 16);
+
+        // Play, online and profile.
+        var play = UiKit.PrimaryButton(home, "PlayButton", "", UiKit.Center, new(0, -260), new(780, 200), menu.PlayClick);
+        var playIcon = UiKit.Picture(play.gameObject, "Icon", "ui/play", UiKit.Left, new(150, 0), new(96, 96), Theme.TextLight);
+        playIcon.rect.pivot = UiKit.Center;
+        UiKit.FillLabel(play.gameObject, "Label", "PLAY", 96, Theme.TextLight);
+
+        MenuButton(home, "OnlineButton", "ONLINE", "ui/online", new(-200, -500), menu.OnlineClick);
+        MenuButton(home, "ProfileButton", "PROFILE", "ui/profile", new(200, -500), menu.Profile);
+
+        // Small round buttons: statistics, options, store.
+        UiKit.IconButton(home, "StatsButton", "ui/stats", UiKit.Center, new(-240, -720), 150, onClick: menu.ShowClick);
+        UiKit.IconButton(home, "OptionsButton", "ui/options", UiKit.Center, new(0, -720), 150, onClick: menu.ShowOptions);
+        UiKit.IconButton(home, "StoreButton", "ui/store", UiKit.Center, new(240, -720), 150, onClick: null);
+        Caption(home, "STATS", new(-240, -825));
+        Caption(home, "OPTIONS", new(0, -825));
+        Caption(home, "STORE", new(240, -825));
+    }
+
+    static void MenuButton(GameObject parent, string name, string label, string icon, Vector2 position, Action onClick)
+    {
+        var b = UiKit.SecondaryButton(parent, name, "", UiKit.Center, position, new(380, 150), onClick);
+        UiKit.Picture(b.gameObject, "Icon", icon, UiKit.Left, new(40, 0), new(70, 70), Theme.Slate);
+        UiKit.Label(b.gameObject, "Label", label, 52, Theme.TextDark, UiKit.Right, new(-28, 0), new(250, 100));
+    }
+
+    static void Caption(GameObject parent, string text, Vector2 position)
+    {
+        var t = UiKit.Label(parent, text + "Caption", text, 30, Theme.TextLight, UiKit.Center, position, new(220, 44));
+        t.shadow = true;
+        t.shadowColor = new(0, 0, 0, 0.35f);
+    }
+
+    // ------------------------------------------------------------------ statistics
+
+    static void BuildStatistics(GameObject canvas, menuScript menu)
+    {
+        var panel = UiKit.Fill(canvas, "statPanel");
+        menu.statPanel = panel;
+        UiKit.Veil(panel);
+        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(940, 1420)).gameObject;
+        PlayOnShow.Add(card, "panelin");
+
+        UiKit.Label(card, "Title", "STATISTICS", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
+        UiKit.IconButton(card, "StatsClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: menu.HideClick);
+
+        Text Line(string name, float y)
+        {
+            var row = UiKit.Node(card, name + "Row", UiKit.Top, new(0, y), new(820, 96));
+            UiKit.Box(row, Theme.CardTint, 28);
+            return UiKit.FillLabel(row, name, "", Theme.BodySize, Theme.TextDark, TextAnchor.MiddleLeft, inset: 28);
+        }
+        menu.tgames = Line("tgames", -190);
+        menu.twins = Line("twins", -300);
+        menu.tguess = Line("tguess", -410);
+        menu.tstreak = Line("tstreak", -520);
+
+        UiKit.Label(card, "DistributionTitle", "GUESS DISTRIBUTION", 46, Theme.TextDark, UiKit.Top, new(0, -640), new(820, 70));
+
+        var bars = new Slider[6];
+        var counts = new Text[6];
+        for (int k = 0; k < 6; k++)
+        {
+            float y = -740 - k * 100;
+            UiKit.Label(card, $"g{k + 1}", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 48, Theme.TextMuted,
+                UiKit.Top, new(-370, y), new(70, 80));
+            var track = UiKit.Node(card, $"s{k + 1}Track", UiKit.Top, new(40, y), new(740, 76));
+            UiKit.Box(track, Track, 22);
+            var bar = UiKit.Bar(track, $"s{k + 1}", UiKit.Left, Vector2.Zero, new(740, 76), Theme.Fairway, max: 100);
+            bar.GetComponent<Image>()!.cornerRadius = 22;
+            var count = UiKit.Label(track, $"s{k + 1}text", "0", 40, Theme.TextDark, UiKit.Left, new(16, 0), new(110, 70), TextAnchor.MiddleLeft);
+            var follower = track.AddComponent<BarEndLabel>();
+            follower.bar = bar;
+            follower.label = count;
+            bars[k] = bar;
+            counts[k] = count;
+        }
+        (menu.s1, menu.s2, menu.s3, menu.s4, menu.s5, menu.s6) = (bars[0], bars[1], bars[2], bars[3], bars[4], bars[5]);
+        (menu.s1text, menu.s2text, menu.s3text, menu.s4text, menu.s5text, menu.s6text) = (counts[0], counts[1], counts[2], counts[3], counts[4], counts[5]);
+
+        UiKit.PrimaryButton(card, "StatsOK", "CLOSE", UiKit.Bottom, new(0, 50), new(520, 130), menu.HideClick).rect.pivot = UiKit.Bottom;
+        panel.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ options and colours
+
+    static void BuildOptions(GameObject canvas, menuScript menu)
+    {
+        var panel = UiKit.Fill(canvas, "optionPanel");
+        menu.optionPanel = panel;
+        UiKit.Veil(panel);
+        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(940, 1300)).gameObject;
+        PlayOnShow.Add(card, "panelin");
+        UiKit.Label(card, "Title", "OPTIONS", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
+
+        Toggle SwitchRow(string name, string label, string icon, float y, Action onChange)
+        {
+            var row = UiKit.Node(card, name + "Row", UiKit.Top, new(0, y), new(820, 130));
+            UiKit.Box(row, Theme.CardTint, 32);
+            var disc = UiKit.Node(row, "IconDisc", UiKit.Left, new(20, 0), new(90, 90));
+            UiKit.Box(disc, Theme.Slate, 45);
+            UiKit.Picture(disc, "Icon", icon, UiKit.Center, Vector2.Zero, new(56, 56), Theme.TextLight);
+            UiKit.Label(row, "Label", label, 50, Theme.TextDark, UiKit.Left, new(140, 0), new(420, 90), TextAnchor.MiddleLeft);
+            var toggle = UiKit.Switch(row, name, UiKit.Right, new(-24, 0), _ => onChange());
+            toggle.SetIsOnWithoutNotify(true);
+            return toggle;
+        }
+        menu.sToggle = SwitchRow("sToggle", "Sound", "ui/sound", -190, menu.toggleSound);
+        menu.vToggle = SwitchRow("vToggle", "Vibration", "ui/vibrate", -340, menu.toggleVib);
+
+        UiKit.Label(card, "ColoursTitle", "TILE COLOURS", 46, Theme.TextDark, UiKit.Top, new(0, -480), new(820, 70));
+        UiKit.Label(card, "ColoursHint", "Tap a tile to change its colour", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -545), new(820, 56), bold: false);
+
+        Image Swatch(string name, string caption, int which, float x)
+        {
+            var b = UiKit.MakeButton(card, name, "", UiKit.Center, new(x, 0), new(180, 180), Color.white, Theme.TextLight,
+                () => menu.ChangeColorStart(which), radius: Theme.TileRadius * 1.5f);
+            var letter = UiKit.FillLabel(b.gameObject, "Letter", "Q", 100, Color.white);
+            letter.outline = true;
+            letter.shadow = true;
+            UiKit.Label(card, name + "Caption", caption, 30, Theme.TextMuted, UiKit.Center, new(x, -125), new(260, 50), bold: false);
+            return b.GetComponent<Image>()!;
+        }
+        menu.gcolorImage = Swatch("gcolorImage", "Right place", 1, -286);
+        menu.ycolorImage = Swatch("ycolorImage", "In the word", 2, 0);
+        menu.xcolorImage = Swatch("xcolorImage", "Not in word", 3, 286);
+
+        UiKit.SecondaryButton(card, "ResetColors", "RESET COLOURS", UiKit.Bottom, new(0, 230), new(600, 120), menu.ResetDefaultColors)
+            .rect.pivot = UiKit.Bottom;
+        UiKit.PrimaryButton(card, "OptionsDone", "DONE", UiKit.Bottom, new(0, 60), new(600, 140), menu.ExitColors)
+            .rect.pivot = UiKit.Bottom;
+
+        BuildColorPanel(card, menu);
+        panel.SetActive(false);
+    }
+
+    static void BuildColorPanel(GameObject optionsCard, menuScript menu)
+    {
+        var colorPanel = UiKit.Node(optionsCard, "ColorPanel", UiKit.Center, new(0, -20), new(780, 1060));
+        menu.ColorPanel = colorPanel;
+        UiKit.Box(colorPanel, Theme.Card, Theme.CardRadius, raycast: true);
+        colorPanel.AddComponent<DropShadow>().color = new(0, 0, 0, 0.35f);
+        PlayOnShow.Add(colorPanel, "panelin");
+
+        UiKit.Label(colorPanel, "Title", "PICK A COLOUR", Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -36), new(700, 80));
+
+        var pickerObj = UiKit.Node(colorPanel, "cpc", UiKit.Top, new(0, -140), new(660, 520));
+        var picker = pickerObj.AddComponent<ColorPicker>();
+        menu.cpc = picker;
+
+        var field = UiKit.Field(colorPanel, "colorText", UiKit.Top, new(60, -700), new(460, 110), "#RRGGBB");
+        field.characterLimit = 9;
+        menu.colorText = field;
+        picker.target = field;
+        field.onValueChanged.AddListener(_ => menu.oncolorchange());
+
+        var preview = UiKit.Node(colorPanel, "Preview", UiKit.Top, new(-250, -700), new(110, 110));
+        preview.AddComponent<Image>().cornerRadius = Theme.TileRadius;
+        preview.AddComponent<SwatchPreview>().field = field;
+
+        float y = 60;
+        UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-240, y), new(220, 120), menu.CancelColor).rect.pivot = UiKit.Bottom;
+        UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, y), new(220, 120), menu.SaveColorClick).rect.pivot = UiKit.Bottom;
+        UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(240, y), new(220, 120), menu.OKColor).rect.pivot = UiKit.Bottom;
+        colorPanel.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ store
+
+    /// <summary>Until the store opens, its button shows a short notice.</summary>
+    static void BuildStoreNotice(GameObject canvas, menuScript menu)
+    {
+        var panel = UiKit.Fill(canvas, "StoreNotice");
+        UiKit.Veil(panel);
+        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(860, 640)).gameObject;
+        PlayOnShow.Add(card, "panelin");
+        UiKit.Picture(card, "Icon", "ui/store", UiKit.Top, new(0, -50), new(130, 130), Theme.FlagRed).rect.pivot = UiKit.Top;
+        UiKit.Label(card, "Title", "STORE", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -200), new(700, 90));
+        UiKit.Label(card, "Message", "The pro shop opens soon.\nKeep your coins!", Theme.BodySize, Theme.TextMuted,
+            UiKit.Center, new(0, -40), new(740, 140), bold: false);
+        UiKit.PrimaryButton(card, "StoreNoticeOK", "OK", UiKit.Bottom, new(0, 50), new(420, 130), () =>
+        {
+            menu.PressFeedback();
+            panel.SetActive(false);
+        }).rect.pivot = UiKit.Bottom;
+        panel.SetActive(false);
+
+        var storeButton = canvas.Find("StoreButton")!.GetComponent<Button>()!;
+        storeButton.onClick.AddListener(() =>
+        {
+            menu.PressFeedback();
+            panel.SetActive(true);
+        });
+    }
+}
+
+/// <summary>Keeps a bar's count at the end of its filled part (inside the bar once it is long).</summary>
+public sealed class BarEndLabel : MonoBehaviour
+{
+    public Slider bar = null!;
+    public Text label = null!;
+
+    protected override void Update()
+    {
+        float width = bar.rect.sizeDelta.X;
+        float end = width * bar.normalizedValue;
+        float labelWidth = label.rect.sizeDelta.X;
+        bool inside = end > labelWidth + 24;
+        label.rect.anchoredPosition = new Vector2(inside ? end - labelWidth - 16 : end + 16, 0);
+        label.alignment = inside ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        var fill = bar.GetComponent<Image>()?.color ?? Color.white;
+        float luminance = 0.2126f * fill.r + 0.7152f * fill.g + 0.0722f * fill.b;
+        label.color = inside && luminance < 0.6f ? Color.white : Theme.TextDark;
+    }
+}
+
+/// <summary>A small tile showing the colour text being typed (grey while it is not a colour).</summary>
+public sealed class SwatchPreview : MonoBehaviour
+{
+    public InputField field = null!;
+
+    protected override void Update()
+    {
+        var img = GetComponent<Image>()!;
+        img.color = Color.TryParseHtmlString(field.text, out var c) ? c : menuScript.NeutralSwatch;
+    }
+}
+
+/// <summary>Plays a clip each time its object comes into view (a panel growing in).</summary>
+public sealed class PlayOnShow : MonoBehaviour
+{
+    public string clip = "panelin";
+    int lastFrame = int.MinValue;
+
+    public static PlayOnShow Add(GameObject target, string clip)
+    {
+        if (target.GetComponent<Animation>() is null) target.AddComponent<Animation>();
+        var p = target.AddComponent<PlayOnShow>();
+        p.clip = clip;
+        return p;
+    }
+
+    protected override void Update()
+    {
+        // Updates stop while the object is hidden, so a gap in the frame count means it was just shown.
+        if (Time.frameCount != lastFrame + 1) GetComponent<Animation>()!.Play(clip);
+        lastFrame = Time.frameCount;
+    }
+}

@@ -1,0 +1,282 @@
+using System.Globalization;
+using System.Numerics;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// The main menu: reloads the saved state on every start, shows the avatar, name, coins and the
+/// statistics, runs the options panel with its switches and tile colour editor, and starts play.
+/// </summary>
+public sealed class menuScript : MonoBehaviour
+{
+    public const string DefaultGreen = "#00FF00";
+    public const string DefaultYellow = "#FFEB04";
+    public const string DefaultGrey = "#808080";
+
+    /// <summary>What a swatch shows for a text that is not a colour.</summary>
+    public static readonly Color NeutralSwatch = new(0.75f, 0.75f, 0.75f, 1);
+
+    public GameObject statPanel = null!;
+    public GameObject optionPanel = null!;
+    public ColorPicker cpc = null!;
+    public GameObject ColorPanel = null!;
+    public Text tgames = null!;
+    public Text twins = null!;
+    public Text tguess = null!;
+    public Text tstreak = null!;
+    public Image gcolorImage = null!;
+    public Image ycolorImage = null!;
+    public Image xcolorImage = null!;
+    public InputField colorText = null!;
+    public Color gcolor;
+    public Color ycolor;
+    public Color xcolor;
+    public string? tempgcolor;
+    public string? tempycolor;
+    public string? tempxcolor;
+    public Slider s1 = null!, s2 = null!, s3 = null!, s4 = null!, s5 = null!, s6 = null!;
+    public Text s1text = null!, s2text = null!, s3text = null!, s4text = null!, s5text = null!, s6text = null!;
+    public profileScript pfs = null!;
+    public Text meName = null!;
+    public int currentcolor;
+    public Text coinText = null!;
+    public AudioClip? clickSound;
+    public AudioSource? aus;
+    public Toggle vToggle = null!;
+    public Toggle sToggle = null!;
+    public CanvasScaler canvasScaler = null!;
+
+    protected override void Start()
+    {
+        float ratio = (float)Screen.height / Screen.width;
+        Platform.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
+        if (ratio < 1.5f) canvasScaler.referenceResolution = new Vector2(1000, 600);
+
+        Application.targetFrameRate = 60;
+
+        DB.Load();
+
+        vToggle.isOn = DB.vib;
+        sToggle.isOn = DB.sound;
+
+        coinText.text = DB.Coins.ToString(CultureInfo.InvariantCulture);
+
+        var me = DB.me!;
+        pfs.LoadProfile(me);
+        meName.text = me.playerName ?? "";
+
+        tgames.text = "Total games : " + Dec(DB.tgames);
+        twins.text = "Wins : " + Dec(DB.wins);
+        tstreak.text = "Current Win Streak : " + Dec(DB.streak);
+        tguess.text = "Average Guesses/Win : " + AverageText(DB.guesses, DB.wins);
+
+        tempgcolor = DB.gcolor;
+        tempycolor = DB.ycolor;
+        tempxcolor = DB.xcolor;
+        setImageColors();
+
+        aus = GetComponent<AudioSource>();
+
+        int[] g = [DB.guess1, DB.guess2, DB.guess3, DB.guess4, DB.guess5, DB.guess6];
+        Slider[] bars = [s1, s2, s3, s4, s5, s6];
+        Text[] counts = [s1text, s2text, s3text, s4text, s5text, s6text];
+        int total = g.Sum();
+        for (int k = 0; k < 6; k++)
+        {
+            if (total >= 1) bars[k].value = (float)g[k] / total * 100f;
+            counts[k].text = Dec(g[k]);
+        }
+    }
+
+    /// <summary>
+    /// The average guesses per win to two decimals (half to even), in its shortest form ("4.12",
+    /// "4.5", "4"). Without a win there is no average to divide out: "0".
+    /// </summary>
+    public static string AverageText(int guesses, int wins)
+    {
+        if (wins == 0) return "0";
+        float q = (float)guesses / (float)wins;
+        float p = q * 100f;
+        double r = Math.Round((double)p, MidpointRounding.ToEven);
+        float a = (float)r / 100f;
+        return a.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The click sound when sound is on, then a light tap when vibration is on.</summary>
+    internal void PressFeedback()
+    {
+        if (DB.sound) aus?.PlayOneShot(clickSound);
+        if (DB.vib) Platform.Haptics.LightTap();
+    }
+
+    public void PlayClick()
+    {
+        PressFeedback();
+        DB.shareword = "";
+        DB.isshared = false;
+        DB.replay = false;
+        DB.getCurrentTournament();
+        var t = DB.currentTourn!;
+        if (t.CurrentHole == 1 && (t.guesses is null || t.guesses.Count == 0))
+            SceneManager.LoadScene(Scenes.Ladder);
+        else
+            SceneManager.LoadScene(Scenes.Play);
+    }
+
+    public void OnlineClick()
+    {
+        PressFeedback();
+        SceneManager.LoadScene(Scenes.Online);
+    }
+
+    public void Profile()
+    {
+        PressFeedback();
+        SceneManager.LoadScene(Scenes.Profile);
+    }
+
+    public void ShowClick()
+    {
+        PressFeedback();
+        statPanel.SetActive(true);
+    }
+
+    public void HideClick()
+    {
+        PressFeedback();
+        statPanel.SetActive(false);
+    }
+
+    public void ShowOptions()
+    {
+        PressFeedback();
+        optionPanel.SetActive(true);
+    }
+
+    public void ExitColors()
+    {
+        PressFeedback();
+        DB.Save();
+        optionPanel.SetActive(false);
+    }
+
+    public void toggleVib()
+    {
+        DB.vib = vToggle.isOn;
+        DB.saveVib();
+    }
+
+    public void toggleSound()
+    {
+        DB.sound = sToggle.isOn;
+        DB.saveSound();
+    }
+
+    public void ChangeColorStart(int i)
+    {
+        currentcolor = i;
+        switch (i)
+        {
+            case 1:
+                ColorPanel.rect.localPosition = new Vector2(-143, -20);
+                colorText.text = tempgcolor ?? "";
+                cpc.color = gcolor;
+                break;
+            case 2:
+                ColorPanel.rect.localPosition = new Vector2(0, -20);
+                cpc.color = ycolor;
+                colorText.text = tempycolor ?? "";
+                break;
+            case 3:
+                ColorPanel.rect.localPosition = new Vector2(143, -20);
+                cpc.color = xcolor;
+                colorText.text = tempxcolor ?? "";
+                break;
+            default:
+                setImageColors();
+                return;
+        }
+        ColorPanel.SetActive(true);
+        setImageColors();
+    }
+
+    public void oncolorchange()
+    {
+        Platform.Log.Write(colorText.text);
+        SetSwatchText(colorText.text);
+        setImageColors();
+    }
+
+    public void SaveColorClick()
+    {
+        PressFeedback();
+        SetSwatchText(colorText.text);
+        setImageColors();
+        ColorPanel.SetActive(false);
+    }
+
+    public void OKColor()
+    {
+        PressFeedback();
+        var text = colorText.text;
+        switch (currentcolor)
+        {
+            case 1: tempgcolor = text; DB.gcolor = text; break;
+            case 2: tempycolor = text; DB.ycolor = text; break;
+            case 3: tempxcolor = text; DB.xcolor = text; break;
+        }
+        ColorPanel.SetActive(false);
+    }
+
+    public void CancelColor()
+    {
+        PressFeedback();
+        switch (currentcolor)
+        {
+            case 1: tempgcolor = DB.gcolor; break;
+            case 2: tempycolor = DB.ycolor; break;
+            case 3: tempxcolor = DB.xcolor; break;
+        }
+        setImageColors();
+        ColorPanel.SetActive(false);
+    }
+
+    public void ResetDefaultColors()
+    {
+        PressFeedback();
+        ColorPanel.SetActive(false);
+        DB.gcolor = tempgcolor = DefaultGreen;
+        DB.ycolor = tempycolor = DefaultYellow;
+        DB.xcolor = tempxcolor = DefaultGrey;
+        setImageColors();
+    }
+
+    void setImageColors()
+    {
+        gcolor = Parse(tempgcolor);
+        ycolor = Parse(tempycolor);
+        xcolor = Parse(tempxcolor);
+        gcolorImage.color = gcolor;
+        ycolorImage.color = ycolor;
+        xcolorImage.color = xcolor;
+
+        // The distribution bars wear the green mark colour.
+        foreach (var bar in new[] { s1, s2, s3, s4, s5, s6 })
+            if (bar?.GetComponent<Image>() is { } img) img.color = gcolor;
+    }
+
+    static Color Parse(string? html) => Color.TryParseHtmlString(html, out var c) ? c : NeutralSwatch;
+
+    void SetSwatchText(string text)
+    {
+        switch (currentcolor)
+        {
+            case 1: tempgcolor = text; break;
+            case 2: tempycolor = text; break;
+            case 3: tempxcolor = text; break;
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Numerics;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// The championship ladder between rounds: the own marker climbs the bracket, the round's coins are
+/// paid, and the next round starts; after the championship the player is crowned and a new ladder
+/// begins. Runs on timers only.
+/// </summary>
+public sealed class tourneyScript : MonoBehaviour
+{
+    public const float MoveDelay = 0.5f;
+    public const float MoveTime = 0.7f;
+    public static readonly Color Passed = new(0.5f, 0.5f, 0.5f, 1);
+
+    public List<Image> rd1 = [];
+    public Image rd2p1 = null!;
+    public Image rd2p2 = null!;
+    public Image rd3 = null!;
+    public profileScript me = null!;
+    public GameObject meGo = null!;
+    public profileScript Champion = null!;
+    public Animation meStart = null!;
+    public GameObject champBody = null!;
+    public GameObject coin = null!;
+    public GameObject coin2 = null!;
+    public Text coinText = null!;
+    public Text playernameText = null!;
+    public AudioSource? aus;
+    public AudioClip? collectCoinSound;
+    public AudioClip? champSound;
+    public GameObject allchildren = null!;
+    public GameObject middleScreen = null!;
+    public Animation bgfade = null!;
+    public GameObject Champtext = null!;
+    public CanvasScaler canvasScaler = null!;
+
+    protected override void Start()
+    {
+        float ratio = (float)Screen.height / Screen.width;
+        Platform.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
+        if (ratio < 1.5f) canvasScaler.referenceResolution = new Vector2(1000, 600);
+
+        if (DB.currentTourn is not { Dlevel: >= 1 and <= 4 })
+            DB.currentTourn = DB.createTourn2(0, 9, 1);
+        var t = DB.currentTourn;
+
+        aus = GetComponent<AudioSource>();
+        if (DB.me is null) DB.getMe();
+        me.LoadProfile(DB.me!);
+
+        switch (t.Dlevel)
+        {
+            case 1:
+            {
+                int g = GameRandom.Range(0, 3);
+                PlaceAt(meGo, rd1[g].gameObject);
+                meStart.Play("meexpand");
+                t.group = g;
+                DB.SaveCurrentTournament();
+                Invoke(nameof(LoadGame), 2f);
+                break;
+            }
+            case 2:
+            {
+                foreach (var slot in rd1) slot.color = Passed;
+                int s = t.group;
+                PlaceAt(meGo, rd1[Math.Clamp(s, 0, rd1.Count - 1)].gameObject);
+                var target = s <= 1 ? rd2p1 : rd2p2;
+                MoveTo(meGo, target.gameObject);
+                t.group = s <= 1 ? 1 : 2;
+                RoundReward(25, "+25", target.gameObject);
+                break;
+            }
+            case 3:
+                foreach (var slot in rd1) slot.color = Passed;
+                rd2p1.color = Passed;
+                rd2p2.color = Passed;
+                PlaceAt(meGo, rd2p1.gameObject);
+                MoveTo(meGo, rd3.gameObject);
+                RoundReward(50, "+50", rd3.gameObject);
+                break;
+            case 4:
+                PlaceAt(meGo, rd3.gameObject);
+                foreach (var slot in rd1) slot.color = Passed;
+                rd2p1.color = Passed;
+                rd2p2.color = Passed;
+                rd3.color = Passed;
+                PlaceAt(coin, rd3.gameObject);
+                MoveTo(meGo, ChampionPlace);
+                Invoke(nameof(LoadChampionMe), 1.3f);
+                DB.currentTourn = DB.createTourn2(0, 9, 1);
+                DB.Coins += 100;
+                DB.SaveCoins();
+                DB.SaveCurrentTournament();
+                break;
+        }
+
+        DB.SaveCoins();
+    }
+
+    GameObject ChampionPlace => Champion.gameObject.parent ?? Champion.gameObject;
+
+    void RoundReward(int amount, string text, GameObject slot)
+    {
+        DB.SaveCurrentTournament();
+        DB.Coins += amount;
+        DB.SaveCoins();
+        coinText.text = text;
+        // The reward shows just above the slot the marker climbs to.
+        PlaceAt(coin, slot, new Vector2(0, 190));
+        Invoke(nameof(ShowCoin), 1.3f);
+        Invoke(nameof(LoadGame), 3f);
+    }
+
+    /// <summary>Crowns the player: the ladder makes way for the avatar on the podium.</summary>
+    public void LoadChampionMe()
+    {
+        Champion.LoadProfile(DB.me!);
+        champBody.SetActive(true);
+        playernameText.text = DB.me!.playerName ?? "";
+        coin2.SetActive(true);
+        allchildren.SetActive(false);
+        bgfade.Play("bgfade");
+        MoveTo(ChampionPlace, middleScreen);
+        if (DB.sound) aus?.PlayOneShot(champSound);
+        Invoke(nameof(ShowChamp), 2f);
+        Invoke(nameof(Loadmenu), 4f);
+    }
+
+    public void ShowChamp() => Champtext.SetActive(true);
+
+    public void ShowCoin()
+    {
+        coin.SetActive(true);
+        if (DB.sound) aus?.PlayOneShot(collectCoinSound);
+    }
+
+    public void LoadGame() => SceneManager.LoadScene(Scenes.Play);
+
+    public void Loadmenu() => SceneManager.LoadScene(Scenes.Menu);
+
+    /// <summary>Where <paramref name="mover"/> must stand (its anchored position) to sit on the target's pivot.</summary>
+    public static Vector2 PositionOf(GameObject mover, GameObject target, Vector2 offset = default)
+    {
+        var r = mover.rect;
+        var parent = mover.parent;
+        Vector2 local = parent is null
+            ? target.rect.localPosition
+            : SceneLayout.ScreenToLocal(parent, SceneLayout.WorldPivot(target));
+        // anchoredPosition and localPosition differ by a constant that depends on the anchors only.
+        var anchorShift = r.localPosition - r.anchoredPosition;
+        return local - anchorShift + offset;
+    }
+
+    static void PlaceAt(GameObject mover, GameObject target, Vector2 offset = default) =>
+        mover.rect.anchoredPosition = PositionOf(mover, target, offset);
+
+    /// <summary>The marker's and the champion's moves: 0.7 s after a pause of 0.5 s.</summary>
+    static void MoveTo(GameObject mover, GameObject target) =>
+        Tween.Move(mover, PositionOf(mover, target), MoveTime, MoveDelay);
+}

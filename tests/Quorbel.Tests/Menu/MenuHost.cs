@@ -1,0 +1,52 @@
+using Quorbel.Engine;
+using Quorbel.Engine.Testing;
+
+namespace Quorbel.Tests.Menu;
+
+/// <summary>
+/// A headless game on a preference store that outlives it, so a test can close the game and open
+/// it again on the same saved data. Every start begins with the saved state at its start values,
+/// as a new process would.
+/// </summary>
+public abstract class MenuHost : IDisposable
+{
+    protected readonly MemoryPreferenceStore Store = new();
+    protected HeadlessHost Host { get; private set; }
+
+    protected MenuHost()
+    {
+        Scenes.RegisterAll();
+        Host = Open();
+    }
+
+    HeadlessHost Open()
+    {
+        DB.Reset();
+        return new HeadlessHost(prefs: Store, resources: Scenes.Resources);
+    }
+
+    /// <summary>Closes the game and opens it again on the same store.</summary>
+    protected void Restart()
+    {
+        Host.Dispose();
+        Host = Open();
+    }
+
+    /// <summary>Loads a scene and runs its first frame, so its start has run.</summary>
+    protected void Enter(string scene)
+    {
+        Host.LoadScene(scene);
+        Host.Step();
+    }
+
+    protected T Script<T>() where T : class =>
+        Host.ActiveScene.FindObjectOfType<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in {Host.ActiveScene.name}");
+
+    protected string TextOf(string name) => Host.Get<Text>(name).text;
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
