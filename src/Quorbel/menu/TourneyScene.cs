@@ -72,6 +72,7 @@ public static class TourneyScene
         ladder.coinText = UiKit.Label(coin, "coinText", "", 64, Theme.TextDark, UiKit.Right, new(-24, 0), new(130, 100), TextAnchor.MiddleRight);
         PlayOnShow.Add(coin, "panelin");
         coin.SetActive(false);
+        ladder.coin = coin;
 
         BuildChampion(canvas, ladder);
     }
@@ -158,6 +159,7 @@ public static class TourneyScene
         UiKit.Label(coin2, "Amount", "+100", 66, Theme.TextDark, UiKit.Right, new(-26, 0), new(180, 110), TextAnchor.MiddleRight);
         PlayOnShow.Add(coin2, "panelin");
         coin2.SetActive(false);
+        ladder.coin2 = coin2;
 
         var champText = UiKit.Node(body, "Champtext", UiKit.Top, new(0, -170), new(1000, 260));
         var t = UiKit.FillLabel(champText, "Title", "CHAMPION!", 130, Theme.Gold);
@@ -170,6 +172,7 @@ public static class TourneyScene
         UiKit.Label(champText, "Subtitle", "You won the championship", 44, Theme.TextLight, UiKit.Bottom, new(0, -10), new(900, 70), bold: false);
         PlayOnShow.Add(champText, "panelin");
         champText.SetActive(false);
+        ladder.Champtext = champText;
 
         body.SetActive(false);
     }

@@ -145,14 +145,11 @@ public sealed class tourneyScript : MonoBehaviour
     /// <summary>Where <paramref name="mover"/> must stand (its anchored position) to sit on the target's pivot.</summary>
     public static Vector2 PositionOf(GameObject mover, GameObject target, Vector2 offset = default)
     {
-        var r = mover.rect;
-        var parent = mover.parent;
-        Vector2 local = parent is null
-            ? target.rect.localPosition
-            : SceneLayout.ScreenToLocal(parent, SceneLayout.WorldPivot(target));
-        // anchoredPosition and localPosition differ by a constant that depends on the anchors only.
-        var anchorShift = r.localPosition - r.anchoredPosition;
-        return local - anchorShift + offset;
+        var delta = SceneLayout.WorldPivot(target) - SceneLayout.WorldPivot(mover);
+        var scale = mover.parent is { } parent ? SceneLayout.WorldScale(parent) : new Vector2(SceneLayout.CanvasScale(mover));
+        if (scale.X == 0 || scale.Y == 0) return mover.rect.anchoredPosition + offset;
+        // Screen pixels run downwards, local units upwards.
+        return mover.rect.anchoredPosition + new Vector2(delta.X / scale.X, -delta.Y / scale.Y) + offset;
     }
 
     static void PlaceAt(GameObject mover, GameObject target, Vector2 offset = default) =>

@@ -19,10 +19,17 @@ public abstract class MenuHost : IDisposable
         Host = Open();
     }
 
+    /// <summary>The game's own texts with small word lists on top, so tournaments are quick to build.</summary>
+    protected readonly OverlayTextResources Resources = new(Scenes.Resources);
+
     HeadlessHost Open()
     {
+        Resources.Texts["goodwords4"] = "bark cold dune golf fig4";
+        Resources.Texts["goodwords5"] = "apple berry cider dates eaten fifth5";
+        Resources.Texts["goodwords6"] = "absent bridge castle dinner last66";
+        Resources.Texts["goodnames"] = "ann bob cleo dara";
         DB.Reset();
-        return new HeadlessHost(prefs: Store, resources: Scenes.Resources);
+        return new HeadlessHost(prefs: Store, resources: Resources);
     }
 
     /// <summary>Closes the game and opens it again on the same store.</summary>

@@ -270,7 +270,7 @@ public sealed class MenuTests : MenuHost
         Host.Step();
 
         Assert.Equal(scene, Host.ActiveScene.name);
-        Assert.Equal(t.TourneyID, DB.currentTourn!.TourneyID);
+        Assert.Equal(t.Holes!.Select(h => h.word), DB.currentTourn!.Holes!.Select(h => h.word));
         Assert.Equal((false, "", false), (DB.isshared, DB.shareword, DB.replay));
     }
 
