@@ -21,7 +21,7 @@ public static class Scenes
     public static void RegisterAll()
     {
         SceneManager.Register(Menu, MenuScene.Build);
-        SceneManager.Register(Play, PlaceholderScene.Builder("Hole", "The course is being mown."));
+        SceneManager.Register(Play, PlayScene.Build);
         SceneManager.Register(Ladder, TourneyScene.Build);
         SceneManager.Register(Online, PlaceholderScene.Builder("Online", "Online tournaments are coming soon."));
         SceneManager.Register(Profile, PlaceholderScene.Builder("Profile", "The avatar builder is coming soon."));

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Quorbel.Engine;
+using Quorbel.Ui;
+
+namespace Quorbel;
+
+/// <summary>
+/// The layout of the play scene "5letter": title bar with the hole, par and stroke pills, the board
+/// with its row template, the hint buttons, the keyboard, the scoreboard, the game-over panel, with
+/// the fields of <see cref="gameplayScript"/> wired to them as a scene file would.
+/// </summary>
+public static class PlayScene
+{
+    /// <summary>The board is laid out in row units and drawn this much larger.</summary>
+    public const float BoardScale = 1.3f;
+    public const float TileSize = 104;
+    public const float TileGap = 12;
+    public const float RowWidth = 700;
+    public const float RowHeight = 104;
+    public const float KeyWidth = 92;
+    public const float KeyHeight = 140;
+    public const float KeyGap = 12;
+
+    public static readonly string[] KeyRows = ["QWERTYUIOP", "ASDFGHJKL", "ZXCVBNM"];
+
+    /// <summary>The result text's own content, shown when a hole is found at its very last stroke.</summary>
+    public static readonly string LastStrokeText = "TRIPLE BOGEY" + Environment.NewLine + "+3";
+
+    static readonly Color PillDark = Theme.Hex("#3A4D60");
+    static readonly Color LineTint = Theme.Hex("#EEF2F6");
+    static readonly Color OwnLine = Theme.Hex("#FFF4CC");
+    static readonly Color Notice = new(0.96f, 0.965f, 0.973f, 0.97f);
+
+    public static void Build(Scene scene)
+    {
+        var canvas = UiKit.Canvas();
+        var aus = canvas.AddComponent<AudioSource>();
+        var gps = canvas.AddComponent<gameplayScript>();
+        gps.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
+        gps.aus = aus;
+        gps.clickSound = new AudioClip("click");
+        gps.holeinoneSound = new AudioClip("holeinone");
+        gps.goodscoreSound = new AudioClip("goodscore");
+        gps.badscoreSound = new AudioClip("badscore");
+        gps.collectCoinSound = new AudioClip("coin");
+
+        var bg = UiKit.Fill(canvas, "Background");
+        UiKit.Box(bg, Theme.Slate);
+
+        BuildTitleBar(canvas, gps);
+        BuildBoard(canvas, gps);
+        BuildHints(canvas, gps);
+        BuildKeyboard(canvas, gps);
+        BuildGameOver(canvas, gps);
+        BuildScoreboard(canvas, gps);
+    }
+
+    // ------------------------------------------------------------------ title bar
+
+    static void BuildTitleBar(GameObject canvas, gameplayScript gps)
+    {
+        var bar = UiKit.Node(canvas, "TitleBar", UiKit.Top, Vector2.Zero, new(1080, 240));
+        UiKit.IconButton(bar, "MenuButton", "ui/back", UiKit.TopLeft, new(36, -34), 96, PillDark, Theme.TextLight, gps.Back);
+        gps.Tname = UiKit.Label(bar, "Tname", "", Theme.HeadingSize, Theme.TextLight, UiKit.Top, new(0, -36), new(760, 90));
+        gps.HoleText = UiKit.Pill(bar, "HoleText", "HOLE 1", UiKit.Top, new(-330, -150), new(300, 84), Theme.Card, Theme.TextDark, 42);
+        gps.parText = UiKit.Pill(bar, "parText", "PAR 4", UiKit.Top, new(0, -150), new(300, 84), Theme.Fairway, Theme.TextLight, 42);
+        gps.strokeText = UiKit.Pill(bar, "strokeText", "STROKE 0", UiKit.Top, new(330, -150), new(300, 84), Theme.Gold, Theme.TextDark, 42);
+    }
+
+    // ------------------------------------------------------------------ board
+
+    static void BuildBoard(GameObject canvas, gameplayScript gps)
+    {
+        var area = UiKit.Node(canvas, "BoardArea", UiKit.Top, new(0, -250), new(1044, 880));
+        UiKit.Box(area, Theme.Board, Theme.CardRadius);
+
+        var board = UiKit.Node(area, "GuessPanel", UiKit.Top, new(0, -26), new(800, 640));
+        board.rect.localScale = new(BoardScale, BoardScale);
+        var layout = board.AddComponent<LayoutGroup>();
+        layout.kind = LayoutKind.Vertical;
+        layout.spacing = TileGap;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.controlChildSize = false;
+        gps.GuessPanel = board;
+        gps.guessPF = new Template("guessPF", BuildRow);
+
+        var notice = UiKit.Node(area, "notice", UiKit.Center, new(0, 60), new(640, 120));
+        UiKit.Box(notice, Notice, 60);
+        notice.AddComponent<DropShadow>();
+        UiKit.FillLabel(notice, "Text", gameplayScript.NotInListText, 48, Theme.TextDark, inset: 16);
+        notice.AddComponent<Animation>();
+        notice.SetActive(false);
+        gps.notice = notice;
+    }
+
+    /// <summary>One guess row: six tiles (rim, face and letter), the par marker, the shake and the row's sounds.</summary>
+    static void BuildRow(GameObject row)
+    {
+        row.rect.SetAnchored(UiKit.Top, Vector2.Zero, new(RowWidth, RowHeight));
+        var panel = row.AddComponent<guessPanelScript>();
+        row.AddComponent<Animation>();
+        row.AddComponent<AudioSource>();
+        panel.anim = row.GetComponent<Animation>()!;
+        panel.flipSound = new AudioClip("flip");
+        panel.badWordSound = new AudioClip("badword");
+        panel.greenLetterSound = new AudioClip("green");
+        panel.yellowLetterSound = new AudioClip("yellow");
+
+        // The par marker: a soft band behind the tiles with the flag at the row's right end.
+        var par = UiKit.Fill(row, "parImage");
+        par.AddComponent<LayoutIgnore>();
+        panel.parImage = UiKit.Box(par, new Color(1, 1, 1, 0.10f), 24);
+        var flag = UiKit.Picture(par, "Flag", "ui/flag", UiKit.Right, new(-6, 0), new(54, 80), Theme.FlagRed);
+        flag.rect.pivot = UiKit.Right;
+        par.SetActive(false);
+
+        var tiles = UiKit.Fill(row, "Tiles");
+        var layout = tiles.AddComponent<LayoutGroup>();
+        layout.kind = LayoutKind.Horizontal;
+        layout.spacing = TileGap;
+        layout.childAlignment = TextAnchor.MiddleCenter;
+        layout.controlChildSize = false;
+
+        var rims = new Image[6];
+        var faces = new Image[6];
+        var letters = new Text[6];
+        for (int i = 0; i < 6; i++)
+        {
+            var tile = UiKit.Node(tiles, "L" + (i + 1), UiKit.Center, Vector2.Zero, new(TileSize, TileSize));
+            rims[i] = UiKit.Box(tile, Theme.EmptyTileBorder, Theme.TileRadius);
+            tile.AddComponent<Animation>();
+            var face = UiKit.Fill(tile, "Face", 6);
+            faces[i] = UiKit.Box(face, Theme.EmptyTile, Theme.TileRadius - 5);
+            var text = UiKit.FillLabel(tile, "Letter", "", 66, Theme.TextLight);
+            text.autoSize = false;
+            text.shadow = false;
+            text.outline = false;
+            text.shadowColor = new(0, 0, 0, 0.35f);
+            text.outlineColor = new(0, 0, 0, 0.35f);
+            letters[i] = text;
+        }
+        panel.rims = rims;
+        (panel.l1i, panel.l2i, panel.l3i, panel.l4i, panel.l5i, panel.l6i) = (faces[0], faces[1], faces[2], faces[3], faces[4], faces[5]);
+        (panel.l1t, panel.l2t, panel.l3t, panel.l4t, panel.l5t, panel.l6t) = (letters[0], letters[1], letters[2], letters[3], letters[4], letters[5]);
+    }
+
+    // ------------------------------------------------------------------ hints
+
+    static void BuildHints(GameObject canvas, gameplayScript gps)
+    {
+        var panel = UiKit.Node(canvas, "hintIconPanel", UiKit.Top, new(0, -1190), new(800, 130));
+        for (int n = 1; n <= 5; n++)
+        {
+            var button = UiKit.IconButton(panel, "Hint" + n, "ui/hint" + n, UiKit.Center, new((n - 3) * 160, 0), 110,
+                Theme.Card, Theme.Slate);
+            var hint = button.gameObject.AddComponent<hintButtonScript>();
+            hint.HintNumber = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            hint.gps = gps;
+            hint.face = button.gameObject.AddComponent<CanvasGroup>();
+            button.onClick.AddListener(hint.Clicked);
+
+            var badge = UiKit.Node(button.gameObject, "Badge", UiKit.TopRight, new(10, 10), new(50, 50));
+            UiKit.Box(badge, Theme.FlagRed, 25);
+            hint.countText = UiKit.FillLabel(badge, "Count", "0", 30, Theme.TextLight);
+        }
+        panel.SetActive(false);
+        gps.hintIconPanel = panel;
+    }
+
+    // ------------------------------------------------------------------ keyboard
+
+    static void BuildKeyboard(GameObject canvas, gameplayScript gps)
+    {
+        var keyboard = UiKit.Node(canvas, "Keyboard", UiKit.Bottom, new(0, 44), new(1040, 3 * KeyHeight + 2 * KeyGap));
+        float step = KeyWidth + KeyGap;
+        for (int r = 0; r < 3; r++)
+        {
+            string letters = KeyRows[r];
+            float y = (2 - r) * (KeyHeight + KeyGap) + KeyHeight / 2;
+            float wide = 1.5f * KeyWidth;
+            float rowWidth = letters.Length * KeyWidth + (letters.Length - 1) * KeyGap + (r == 2 ? 2 * (wide + KeyGap) : 0);
+            float x = -rowWidth / 2;
+            if (r == 2)
+            {
+                Key(keyboard, gps, "ENTER", new(x + wide / 2, y), wide);
+                x += wide + KeyGap;
+            }
+            foreach (char c in letters)
+            {
+                Key(keyboard, gps, c.ToString(), new(x + KeyWidth / 2, y), KeyWidth);
+                x += step;
+            }
+            if (r == 2) Key(keyboard, gps, "BACK", new(x + wide / 2, y), wide);
+        }
+    }
+
+    static void Key(GameObject keyboard, gameplayScript gps, string label, Vector2 centre, float width)
+    {
+        var key = UiKit.Node(keyboard, "Key_" + label, UiKit.Bottom, centre, new(width, KeyHeight), UiKit.Center);
+        var bg = UiKit.Box(key, Theme.KeyNeutral, Theme.KeyRadius, raycast: true);
+        key.AddComponent<DropShadow>().offset = new(0, -5);
+        var text = UiKit.FillLabel(key, "Label", label, label.Length > 1 ? 36 : Theme.KeyLabelSize, Theme.TextDark, inset: 4);
+        text.outlineColor = new(0, 0, 0, 0.3f);
+        var kb = key.AddComponent<keyboardButtonScript>();
+        kb.gps = gps;
+        kb.ltext = text;
+        kb.background = bg;
+        kb.color = Theme.KeyNeutral;
+        key.AddComponent<Button>().onClick.AddListener(kb.LetterClicked);
+    }
+
+    // ------------------------------------------------------------------ game over
+
+    static void BuildGameOver(GameObject canvas, gameplayScript gps)
+    {
+        var panel = UiKit.Fill(canvas, "gameOverPanel");
+        panel.AddComponent<Animation>();
+        var card = UiKit.Card(panel, "Card", UiKit.Bottom, new(0, 30), new(1020, 1100)).gameObject;
+        card.rect.pivot = UiKit.Bottom;
+
+        gps.gotext = UiKit.Label(card, "gotext", LastStrokeText, 104, Theme.TextDark, UiKit.Top, new(0, -40), new(940, 270));
+        gps.gotext.wrap = true;
+
+        var bonus = UiKit.Node(card, "coinBonus", UiKit.Top, new(0, -340), new(420, 170));
+        bonus.rect.pivot = UiKit.Top;
+        bonus.AddComponent<Animation>();
+        var disc = UiKit.Node(bonus, "CoinDisc", UiKit.Left, new(20, 0), new(150, 150));
+        UiKit.Box(disc, Theme.GoldRim, 75);
+        UiKit.Picture(disc, "Coin", "ui/coin", UiKit.Center, Vector2.Zero, new(136, 136));
+        gps.coinBonusText = UiKit.Label(bonus, "coinBonusText", "+1", 96, Theme.GoldRim, UiKit.Right, new(-20, 0), new(220, 150), TextAnchor.MiddleLeft);
+        gps.coinBonusText.gameObject.AddComponent<Animation>();
+        bonus.SetActive(false);
+        gps.coinBonus = bonus;
+
+        var unlock = UiKit.Node(card, "unlockPanel", UiKit.Top, new(0, -540), new(800, 110));
+        unlock.rect.pivot = UiKit.Top;
+        UiKit.Box(unlock, Theme.Gold, 55);
+        unlock.AddComponent<Animation>();
+        UiKit.Picture(unlock, "Star", "ui/star", UiKit.Left, new(30, 0), new(70, 70), Theme.Card);
+        gps.unlockText = UiKit.Label(unlock, "unlockText", "", Theme.BodySize, Theme.TextDark, UiKit.Center, new(40, 0), new(660, 90));
+        unlock.SetActive(false);
+        gps.unlockPanel = unlock;
+
+        UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 220), new(780, 160), gps.Replay);
+        UiKit.SecondaryButton(card, "Back", "MENU", UiKit.Bottom, new(-200, 60), new(380, 120), gps.Back);
+
+        var share = panel.AddComponent<shareScript>();
+        gps.share = share;
+        var shareButton = UiKit.SecondaryButton(card, "Share", "", UiKit.Bottom, new(200, 60), new(380, 120), gps.ShareResult);
+        UiKit.Picture(shareButton.gameObject, "Icon", "ui/share", UiKit.Left, new(40, 0), new(64, 64), Theme.Slate);
+        UiKit.Label(shareButton.gameObject, "Label", "SHARE", 52, Theme.TextDark, UiKit.Right, new(-40, 0), new(230, 100));
+
+        panel.SetActive(false);
+        gps.gameOverPanel = panel;
+    }
+
+    // ------------------------------------------------------------------ scoreboard
+
+    static void BuildScoreboard(GameObject canvas, gameplayScript gps)
+    {
+        var panel = UiKit.Fill(canvas, "tutPanel");
+        UiKit.Veil(panel);
+        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -20), new(960, 1460)).gameObject;
+        UiKit.Label(card, "Title", "LEADERBOARD", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(800, 100));
+
+        var lines = UiKit.Node(card, "lbPanel", UiKit.Top, new(0, -180), new(880, 920));
+        lines.rect.pivot = UiKit.Top;
+        var layout = lines.AddComponent<LayoutGroup>();
+        layout.kind = LayoutKind.Vertical;
+        layout.spacing = 14;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.controlChildSize = false;
+
+        var header = UiKit.Node(lines, "Header", UiKit.Top, Vector2.Zero, new(880, 64));
+        UiKit.Label(header, "Player", "PLAYER", Theme.SmallSize, Theme.TextMuted, UiKit.Left, new(140, 0), new(380, 60), TextAnchor.MiddleLeft);
+        UiKit.Label(header, "Score", "SCORE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-160, 0), new(170, 60));
+        UiKit.Label(header, "Hole", "HOLE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-10, 0), new(140, 60));
+        gps.lbPanel = lines;
+        gps.lbPF = new Template("lbLine", BuildLine);
+
+        // The player's three mark colours, as a legend.
+        var legend = UiKit.Node(card, "Legend", UiKit.Bottom, new(0, 240), new(880, 70));
+        gps.gimage = Swatch(legend, "gimage", "RIGHT SPOT", -290);
+        gps.yimage = Swatch(legend, "yimage", "IN WORD", 0);
+        gps.ximage = Swatch(legend, "ximage", "NOT IN WORD", 290);
+
+        gps.continueButton = UiKit.PrimaryButton(card, "tutButton", "CONTINUE", UiKit.Bottom, new(0, 60), new(720, 150), gps.tutDone);
+        gps.tutPanel = panel;
+    }
+
+    static Image Swatch(GameObject legend, string name, string caption, float x)
+    {
+        var s = UiKit.Node(legend, name, UiKit.Center, new(x - 110, 0), new(56, 56));
+        var img = UiKit.Box(s, Color.white, 12);
+        UiKit.Label(legend, name + "Caption", caption, 30, Theme.TextMuted, UiKit.Center, new(x + 30, 0), new(210, 56), TextAnchor.MiddleLeft, bold: false);
+        return img;
+    }
+
+    /// <summary>One scoreboard line: avatar, name, score and hole.</summary>
+    static void BuildLine(GameObject line)
+    {
+        line.rect.SetAnchored(UiKit.Top, Vector2.Zero, new(880, 120));
+        var lb = line.AddComponent<lbpanelScript>();
+        lb.backdrop = UiKit.Box(line, LineTint, 30);
+        lb.ownColor = OwnLine;
+        var ring = UiKit.Node(line, "AvatarRing", UiKit.Left, new(14, 0), new(104, 104));
+        UiKit.Box(ring, Theme.Card, 52);
+        var avatar = AvatarView.Create(ring, 96, "pfs");
+        lb.pfs = avatar;
+        lb.playername = UiKit.Label(line, "playername", "", Theme.BodySize, Theme.TextDark, UiKit.Left, new(140, 0), new(400, 90), TextAnchor.MiddleLeft);
+        lb.playerscore = UiKit.Label(line, "playerscore", "E", 56, Theme.TextDark, UiKit.Right, new(-160, 0), new(170, 90));
+        lb.playerhole = UiKit.Label(line, "playerhole", "0", Theme.BodySize, Theme.TextMuted, UiKit.Right, new(-10, 0), new(140, 90));
+    }
+}

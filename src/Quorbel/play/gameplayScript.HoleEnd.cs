@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Globalization;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+// The end of a hole: its result in golf terms, coins, statistics, the game-over panel and its buttons.
+public sealed partial class gameplayScript
+{
+    public const float CoinDelay = 1.5f;
+    public const float HoleInOneSoundDelay = 0.6f;
+    public const float ScoreSoundDelay = 0.2f;
+    /// <summary>How long the unlock notice stays up; it is shown at once.</summary>
+    public const float UnlockSeconds = 8f;
+
+    static string NL => Environment.NewLine;
+
+    /// <summary>Names a won hole, pays its coins (saved at once) and sets <see cref="coinsEarned"/>.</summary>
+    void ResultStep()
+    {
+        int s = gss - par;
+        if (gss == 1)
+        {
+            gotext.text = "HOLE IN ONE!";
+            Pay(10);
+        }
+        else if (s == -3)
+        {
+            gotext.text = "DOUBLE EAGLE" + NL + "-3";
+            Pay(3);
+        }
+        else if (s == -2)
+        {
+            gotext.text = "EAGLE" + NL + "-2";
+            Pay(2);
+        }
+        else if (s == -1)
+        {
+            gotext.text = "BIRDY!" + NL + "-1";
+            Pay(1);
+        }
+        else if (s == 0) gotext.text = "PAR";
+        else if (s == 1)
+        {
+            gotext.text = "BOGEY" + NL + "+1";
+            coinsEarned = -1;
+        }
+        else if (s == 2)
+        {
+            gotext.text = "DOUBLE BOGEY" + NL + "+2";
+            coinsEarned = -1;
+        }
+        DB.SaveCoins();
+    }
+
+    void Pay(int coins)
+    {
+        DB.Coins += coins;
+        coinsEarned = coins;
+    }
+
+    void WinStatistics()
+    {
+        if (DB.isshared) return;
+        DB.wins++;
+        DB.guesses += gss - 1;
+        DB.streak++;
+        setguesses(gss);
+    }
+
+    void LossStatistics()
+    {
+        if (DB.isshared) return;
+        setguesses(gss);
+        DB.guesses += gss;
+        DB.streak = 0;
+    }
+
+    public void setguesses(int i)
+    {
+        if (DB.isshared) return;
+        switch (i)
+        {
+            case 1: DB.guess1++; break;
+            case 2: DB.guess2++; break;
+            case 3: DB.guess3++; break;
+            case 4: DB.guess4++; break;
+            case 5: DB.guess5++; break;
+            case 6: DB.guess6++; break;
+        }
+    }
+
+    /// <summary>The row that shows the hidden word after a lost hole.</summary>
+    public guessPanelScript? correctRow;
+
+    public void gameover()
+    {
+        var t = T;
+        t.tourneyshown = false;
+
+        if (loss)
+        {
+            foreach (var row in guesses) row.gameObject.SetActive(false);
+            correctRow = NewRow();
+            correctRow.SetCount(wordLength, false);
+            correctRow.SetColorsWin(wordToWin);
+        }
+        else
+        {
+            for (int i = 0; i < guesses.Count - 1; i++) guesses[i].gameObject.SetActive(false);
+        }
+
+        gameOverPanel.SetActive(true);
+        gameOverPanel.GetComponent<Animation>()?.Play("panelin");
+
+        DB.GOAds++;
+        if (DB.GOAds >= 3)
+        {
+            ShowInterstitial();
+            DB.GOAds = 0;
+        }
+        else if (Platform.Clock.Now > DB.lastAd.AddDays(1))
+        {
+            try
+            {
+                Platform.Review.RequestReview(ready =>
+                {
+                    if (ready) Platform.Review.LaunchReview();
+                });
+            }
+            catch (Exception e)
+            {
+                Platform.Log.Write("Review request failed: " + e.Message);
+            }
+        }
+
+        if (!DB.isshared) DB.tgames++;
+        DB.Save();
+
+        if (coinsEarned == 10)
+        {
+            if (DB.sound) StartCoroutine(playSoundWithDelay(holeinoneSound, HoleInOneSoundDelay));
+            coinBonusText.text = "+10";
+            Invoke(nameof(ShowCoin), CoinDelay);
+        }
+        else if (coinsEarned >= 1)
+        {
+            if (DB.sound) StartCoroutine(playSoundWithDelay(goodscoreSound, ScoreSoundDelay));
+            coinBonusText.text = "+" + coinsEarned.ToString(CultureInfo.InvariantCulture);
+            Invoke(nameof(ShowCoin), CoinDelay);
+        }
+        else if (coinsEarned == 0)
+        {
+            if (DB.sound) StartCoroutine(playSoundWithDelay(goodscoreSound, ScoreSoundDelay));
+        }
+        else if (DB.sound) StartCoroutine(playSoundWithDelay(badscoreSound, ScoreSoundDelay));
+
+        if (t.CurrentHole is 4 or 8 or 12 or 16) Unlock();
+    }
+
+    void ShowInterstitial()
+    {
+        try
+        {
+            if (interstitialAd is { IsReady: true })
+                interstitialAd.Show(result =>
+                {
+                    if (result == AdResult.Failed) Platform.Log.Write("Interstitial advert failed to show");
+                });
+            else Platform.Log.Write("Interstitial advert not ready");
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Write("Interstitial advert failed: " + e.Message);
+        }
+    }
+
+    void Unlock()
+    {
+        var candidates = (DB.unlocks ?? []).Where(u => u is not null && !u.unlocked && !u.instore).ToList();
+        if (candidates.Count == 0) return;
+        var item = FreshRandom.InRandomOrder(candidates)[0];
+        unlockText.text = "new " + item.type + " unlocked";
+        item.unlocked = true;
+        item.isnew = true;
+        DB.SaveUnlocks();
+        ShowUnlock();
+    }
+
+    public IEnumerator playSoundWithDelay(AudioClip? clip, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        aus.PlayOneShot(clip);
+    }
+
+    public void ShowCoin()
+    {
+        if (DB.sound) aus.PlayOneShot(collectCoinSound);
+        coinBonus.SetActive(true);
+        coinBonusText.GetComponent<Animation>()?.Play("coinrise");
+        coinBonus.GetComponent<Animation>()?.Play("pop");
+    }
+
+    /// <summary>Shows the unlock notice at once; it stays up for <see cref="UnlockSeconds"/>.</summary>
+    public void ShowUnlock()
+    {
+        var notice = UnlockNotice;
+        notice.SetActive(true);
+        notice.GetComponent<Animation>()?.Play("panelin");
+        Invoke(nameof(HideUnlock), UnlockSeconds);
+    }
+
+    void HideUnlock() => UnlockNotice.SetActive(false);
+
+    /// <summary>The pill that carries the unlock text, when the scene gives it one.</summary>
+    public GameObject? unlockPanel;
+
+    GameObject UnlockNotice => unlockPanel ?? unlockText.gameObject;
+
+    public void Replay()
+    {
+        PressFeedback();
+        DB.shareword = "";
+        DB.isshared = false;
+        var t = T;
+        if (t.complete)
+        {
+            ShowFinalStandings();
+            return;
+        }
+        t.guesses = [];
+        DB.Save();
+        SceneManager.LoadScene(Scenes.Play);
+    }
+
+    /// <summary>The result-sharing controller of the scene.</summary>
+    public shareScript? share;
+
+    /// <summary>The share control: the picture of the screen is written first, then shared.</summary>
+    public void ShareResult()
+    {
+        PressFeedback();
+        if (share is null || !share.isActiveAndEnabled) return;
+        share.StartCoroutine(ShareFlow(share));
+    }
+
+    static IEnumerator ShareFlow(shareScript s)
+    {
+        yield return s.StartCoroutine(s.takeScreenShot());
+        yield return s.StartCoroutine(s.ShareScreenshotInAnroid());
+    }
+
+    public void Back()
+    {
+        PressFeedback();
+        DB.SaveCurrentTournament();
+        SceneManager.LoadScene(Scenes.Menu);
+    }
+}

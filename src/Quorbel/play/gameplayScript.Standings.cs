@@ -1,0 +1,117 @@
+using System.Collections;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+// The scoreboard lines, the end of a tournament and the way on to the next round, and the score
+// reports of an online tournament.
+public sealed partial class gameplayScript
+{
+    /// <summary>Set while the final report of an online tournament is on its way.</summary>
+    bool finalReportPending;
+
+    /// <summary>Creates one line per player under <see cref="lbPanel"/>, best score first; equal scores keep their order.</summary>
+    void BuildLines(bool includeMe)
+    {
+        var list = new List<Player>();
+        if (includeMe && DB.me is not null) list.Add(DB.me);
+        list.AddRange((T.players ?? []).Where(p => p is not null));
+        foreach (var p in list.OrderBy(p => p.currentscore))
+            lbPF.Instantiate<lbpanelScript>(lbPanel, takeContainerScale: true).SetPlayer(p);
+    }
+
+    public void LoadScoreBoardEG()
+    {
+        foreach (var child in lbPanel.children.ToList())
+            if (child.name != "Header") GameObject.Destroy(child);
+        BuildLines(includeMe: !T.online);
+    }
+
+    /// <summary>After the last hole: the final standings (for an online tournament after the final report).</summary>
+    void ShowFinalStandings()
+    {
+        var t = T;
+        if (t.online)
+        {
+            if (finalReportPending) return; // one final report; a second press waits for it
+            finalReportPending = true;
+            StartCoroutine(UpdateScoreGO());
+            return;
+        }
+        var me = DB.me!;
+        // The own player stands alone at the head of any tie.
+        foreach (var p in t.players ?? [])
+            if (p is not null && !ReferenceEquals(p, me) && p.currentscore == me.currentscore) p.currentscore++;
+        LoadScoreBoardEG();
+        tutPanel.SetActive(true);
+    }
+
+    /// <summary>After the final standings: the next round, a fresh first round, or back from an online tournament.</summary>
+    void FinishTournament()
+    {
+        if (T.online)
+        {
+            // The local tournament set aside for the online one comes back, with the own player as
+            // it was then (only when there really was one set aside).
+            bool setAside = HasStored("ctl");
+            DB.getCurrentTournamentLocal();
+            if (!DB.currentTourn!.complete)
+            {
+                if (setAside && HasStored("mel")) DB.getMeL();
+                DB.Saveme();
+                DB.SaveCurrentTournament();
+                SceneManager.LoadScene(Scenes.Menu);
+                return;
+            }
+        }
+        else
+        {
+            var me = DB.me!;
+            DB.totalt++;
+            DB.totals += me.currentscore;
+            DB.Save();
+            if (!(T.players ?? []).Any(p => p is not null && p.currentscore < me.currentscore))
+            {
+                DB.currentTourn = DB.createTourn2(0, 9, T.Dlevel + 1);
+                DB.SaveCurrentTournament();
+                SceneManager.LoadScene(Scenes.Ladder);
+                return;
+            }
+        }
+        DB.currentTourn = DB.createTourn2(0, 9, 1);
+        DB.SaveCurrentTournament();
+        SceneManager.LoadScene(Scenes.Menu);
+    }
+
+    static bool HasStored(string key)
+    {
+        if (!Platform.Prefs.HasKey(key)) return false;
+        var text = Platform.Prefs.GetString(key, "0");
+        return text is not ("0" or "null") && !string.IsNullOrWhiteSpace(text);
+    }
+
+    /// <summary>Reports the finished hole of an online tournament; the reply is the new leaderboard.</summary>
+    public IEnumerator UpdateScore()
+    {
+        var request = TournamentService.ScoreReport(DB.me!);
+        yield return request.SendWebRequest();
+        if (TournamentService.Failed(request))
+        {
+            Platform.Log.Write("UpdateScore Error " + request.error);
+            yield break;
+        }
+        if (TournamentService.TryReadLeaderboard(request.text, out var players) && DB.currentTourn is { } t) t.players = players;
+    }
+
+    /// <summary>The final report after the last hole; the final standings follow whatever its outcome.</summary>
+    public IEnumerator UpdateScoreGO()
+    {
+        var request = TournamentService.ScoreReport(DB.me!);
+        yield return request.SendWebRequest();
+        if (TournamentService.Failed(request)) Platform.Log.Write("UpdateScoreGO Error " + request.error);
+        else if (TournamentService.TryReadLeaderboard(request.text, out var players) && DB.currentTourn is { } t) t.players = players;
+        finalReportPending = false;
+        LoadScoreBoardEG();
+        tutPanel.SetActive(true);
+    }
+}

@@ -1,0 +1,375 @@
+using System.Globalization;
+using System.Numerics;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// The controller of the play scene: one load of the scene plays one hole of the current tournament.
+/// It shows the standings, opens the rows, takes the letters, judges each guess, counts the strokes
+/// against par, settles the hole and hands over to the game-over panel.
+/// </summary>
+public sealed partial class gameplayScript : MonoBehaviour
+{
+    public const float FirstLetterDelay = 0.5f;
+    public const float NextRowDelay = 1f;
+    public const float GameOverDelay = 1.5f;
+    public const float NoticeSeconds = 1.1f;
+    public const string NotInListText = "Not in word list";
+
+    // ---- state of the hole ----
+    public string wordToWin = "";
+    public int wordLength;
+    public string word = "";
+    public int gss;
+    public int par;
+    public bool loss;
+    public int coinsEarned;
+    public List<guessPanelScript> guesses = [];
+    public List<keyboardButtonScript> kbs = [];
+    public List<string> AllWords = [];
+    public List<string> GoodWords = [];
+    public Color gcolor, ycolor, xcolor;
+    public InterstitialAd? interstitialAd;
+    /// <summary>Set once the hole is won or lost; no key acts after that.</summary>
+    public bool decided;
+
+    // ---- scene parts ----
+    public Text HoleText = null!, parText = null!, strokeText = null!, gotext = null!, Tname = null!;
+    public Text coinBonusText = null!, unlockText = null!;
+    public GameObject gameOverPanel = null!, tutPanel = null!, hintIconPanel = null!, lbPanel = null!, coinBonus = null!;
+    public GameObject GuessPanel = null!;
+    public Template guessPF = null!;
+    public Template lbPF = null!;
+    public Image gimage = null!, yimage = null!, ximage = null!;
+    public CanvasScaler canvasScaler = null!;
+    public AudioSource aus = null!;
+    public AudioClip? clickSound, holeinoneSound, goodscoreSound, badscoreSound, collectCoinSound;
+    /// <summary>The short notice over the board when a word is refused.</summary>
+    public GameObject? notice;
+    /// <summary>The scoreboard's continue button: the Enter key presses it while it is on top.</summary>
+    public Button? continueButton;
+
+    float noticeUntil;
+
+    static Tourn T => DB.currentTourn!;
+
+    // ---- scene start ----
+
+    protected override void Start()
+    {
+        float ratio = (float)Screen.height / Screen.width;
+        Platform.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
+        if (ratio < 1.5f) canvasScaler.referenceResolution = new Vector2(1000, 600);
+
+        aus = GetComponent<AudioSource>() ?? aus;
+
+        if (DB.currentTourn is null)
+        {
+            Platform.Log.Write("No current tournament; back to the menu");
+            SceneManager.LoadScene(Scenes.Menu);
+            return;
+        }
+        if (DB.me is null) DB.getMe();
+
+        Tname.text = TitleOf(T);
+
+        gcolor = PlayColors.Green;
+        ycolor = PlayColors.Yellow;
+        xcolor = PlayColors.Grey;
+        gimage.color = gcolor;
+        yimage.color = ycolor;
+        ximage.color = xcolor;
+
+        try
+        {
+            interstitialAd = new InterstitialAd("EndGameAd");
+            interstitialAd.Load();
+            Platform.Analytics.LogEvent("Level_Played", "Hole", T.CurrentHole);
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Write("Advert or analytics failed at the start of the hole: " + e.Message);
+        }
+
+        LoadScoreBoard();
+    }
+
+    /// <summary>The title of the hole: the online tournament's name on one line, or the round of the ladder.</summary>
+    public static string TitleOf(Tourn t) => t.online
+        ? (t.name ?? "").Replace("\n", " ")
+        : t.group switch { 1 => "First Round", 2 => "Semi FInals", 3 => "Championship", _ => "" };
+
+    /// <summary>Press feedback of the scene's buttons: the click when sound is on, a light tap when vibration is.</summary>
+    public void PressFeedback()
+    {
+        if (DB.sound) aus.PlayOneShot(clickSound);
+        if (DB.vib) Platform.Haptics.LightTap();
+    }
+
+    // ---- scoreboard and the start of the hole ----
+
+    public void LoadScoreBoard()
+    {
+        var hole = T.Holes!.First(h => h.number == T.CurrentHole);
+        wordToWin = (hole.word ?? "").ToUpperInvariant();
+        wordLength = wordToWin.Length;
+        par = hole.par;
+        strokeText.text = "STROKE " + gss;
+        parText.text = "PAR " + par;
+        HoleText.text = "HOLE " + hole.number;
+        BuildLines(includeMe: !T.online || T.players is not { Count: > 0 });
+    }
+
+    public void tutDone()
+    {
+        PressFeedback();
+        if (T.complete)
+        {
+            FinishTournament();
+            return;
+        }
+        LoadTourStuff();
+        tutPanel.SetActive(false);
+        ShowHintIcons();
+    }
+
+    public void LoadTourStuff()
+    {
+        AllWords = TmpWordList.Load("allwords" + wordLength);
+        GoodWords = TmpWordList.Load("goodwords" + wordLength);
+        T.guesses ??= [];
+        if (T.guesses.Count == 0)
+        {
+            word = wordToWin.Length > 0 ? wordToWin[..1] : "";
+            Invoke(nameof(SetLetter), FirstLetterDelay);
+            return;
+        }
+        foreach (var g in T.guesses)
+        {
+            var row = NewRow();
+            guesses.Add(row);
+            row.SetCount(wordLength, par == gss + 1);
+            row.SetColorsOld(g, wordToWin);
+            changeKeyboardRestart(g);
+            gss++;
+            strokeText.text = "STROKE " + gss;
+        }
+        ShowNextPanel();
+    }
+
+    guessPanelScript NewRow()
+    {
+        var row = guessPF.Instantiate<guessPanelScript>(GuessPanel);
+        row.gps = this;
+        return row;
+    }
+
+    public void SetLetter()
+    {
+        var row = NewRow();
+        guesses.Add(row);
+        row.SetCount(wordLength, false);
+        row.Paint(0, gcolor);
+        row.l1t.text = word;
+        changeKeyboardKey(word, gcolor);
+    }
+
+    public void ShowNextPanel()
+    {
+        if (gss >= 5) guesses[gss - 5].gameObject.SetActive(false);
+        var row = NewRow();
+        bool parRow = (wordLength == 4 && gss == 2) || (wordLength == 5 && gss == 3) || (wordLength == 6 && gss == 4);
+        row.SetCount(wordLength, parRow);
+        guesses.Add(row);
+    }
+
+    // ---- keys ----
+
+    public void AddKB(keyboardButtonScript kb) => kbs.Add(kb);
+
+    keyboardButtonScript? KeyOf(string letter) => kbs.FirstOrDefault(k => k.Letter == letter);
+
+    public void LetterClicked(string letter)
+    {
+        PressFeedback();
+        if (decided || gss >= guesses.Count) return;
+        var row = guesses[gss];
+        switch (letter)
+        {
+            case "BACK":
+                if (word.Length > 0) word = word[..^1];
+                break;
+            case "ENTER":
+                Guess();
+                return;
+            default:
+                if (word.Length >= wordLength) return;
+                word += letter;
+                row.SetLetters(word);
+                row.Pop(word.Length - 1);
+                return;
+        }
+        row.SetLetters(word);
+    }
+
+    void Guess()
+    {
+        if (word.Length < wordLength) return;
+        if (word == wordToWin)
+        {
+            Win();
+            return;
+        }
+        if (AllWords.Contains(word) || GoodWords.Contains(word)) Accepted();
+        else
+        {
+            guesses[gss].badWord(gss);
+            ShowNotice();
+        }
+        word = "";
+        if (gss == 0) word = wordToWin[..1];
+    }
+
+    void Win()
+    {
+        decided = true;
+        guesses[gss].SetColors(word, wordToWin);
+        gss++;
+        strokeText.text = "STROKE " + gss;
+        Bookkeeping();
+        Invoke(nameof(gameover), GameOverDelay);
+        ResultStep();
+        WinStatistics();
+    }
+
+    void Accepted()
+    {
+        T.guesses ??= [];
+        T.guesses.Add(word);
+        DB.SaveCurrentTournament();
+        guesses[gss].SetColors(word, wordToWin);
+        gss++;
+        strokeText.text = "STROKE " + gss;
+        if (gss > par + 2) Lose();
+        else Invoke(nameof(ShowNextPanel), NextRowDelay);
+    }
+
+    void Lose()
+    {
+        decided = true;
+        LossStatistics();
+        coinsEarned = -1;
+        Invoke(nameof(gameover), GameOverDelay);
+        loss = true;
+        gotext.text = "MISSES WORD +" + (gss - par).ToString(CultureInfo.InvariantCulture) + Environment.NewLine + "CORRECT WORD";
+        Bookkeeping();
+    }
+
+    /// <summary>Settles the hole for everyone, moves the tournament on and stores it.</summary>
+    void Bookkeeping()
+    {
+        var t = T;
+        var me = DB.me!;
+        int s = gss - par;
+        t.guesses = [];
+        if (!t.online)
+        {
+            foreach (var p in t.players ?? [])
+            {
+                if (p is null || ReferenceEquals(p, me)) continue;
+                if (p.scores is { } sc && t.CurrentHole >= 1 && t.CurrentHole <= sc.Length)
+                    p.currentscore += sc[t.CurrentHole - 1] - par;
+                else Platform.Log.Write($"{p.playerName} has no strokes for hole {t.CurrentHole}");
+                p.currenthole = t.CurrentHole;
+            }
+        }
+        me.currenthole = t.CurrentHole;
+        t.CurrentHole++;
+        int holes = t.Holes?.Count ?? 0;
+        if (t.CurrentHole > holes)
+        {
+            t.complete = true;
+            t.CurrentHole = holes;
+        }
+        t.Score += s;
+        me.currentscore += s;
+        DB.SaveCurrentTournament();
+        DB.Saveme();
+        if (t.online) StartCoroutine(UpdateScore());
+    }
+
+    // ---- key colours ----
+
+    public void changeKeyboardKey(string letter, Color c)
+    {
+        var kb = KeyOf(letter);
+        if (kb is null) return;
+        if (c == xcolor)
+        {
+            if (kb.color != gcolor && kb.color != ycolor) kb.SetColor(c);
+        }
+        else if (c == ycolor)
+        {
+            if (kb.color != gcolor) kb.SetColor(c);
+        }
+        else kb.SetColor(c);
+    }
+
+    public void changeKeyboardRestart(string w)
+    {
+        for (int i = 0; i < w.Length; i++)
+        {
+            var kb = KeyOf(w[i].ToString());
+            if (kb is null) continue;
+            kb.SetColor(PositionalColor(w[i], i));
+        }
+    }
+
+    public void changeKeyboard() => changeKeyboardRestart(word);
+
+    Color PositionalColor(char letter, int i) =>
+        i < wordToWin.Length && wordToWin[i] == letter ? gcolor : wordToWin.Contains(letter) ? ycolor : xcolor;
+
+    // ---- the physical keyboard and the notice ----
+
+    static readonly KeyCode[] LetterKeys = Enumerable.Range((int)KeyCode.A, 26).Select(k => (KeyCode)k).ToArray();
+
+    protected override void Update()
+    {
+        if (notice is { activeSelf: true } && Time.time >= noticeUntil) notice.SetActive(false);
+        if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
+            Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt)) return;
+
+        bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        if (enter && ContinueOnTop())
+        {
+            continueButton!.onClick.Invoke();
+            return;
+        }
+        if (tutPanel.activeSelf || gameOverPanel.activeSelf) return;
+        foreach (var key in LetterKeys)
+            if (Input.GetKeyDown(key)) LetterClicked(((char)('A' + (key - KeyCode.A))).ToString());
+        if (Input.GetKeyDown(KeyCode.Backspace)) LetterClicked("BACK");
+        if (enter) LetterClicked("ENTER");
+    }
+
+    /// <summary>Whether the scoreboard's continue button is the control a click on its centre would reach.</summary>
+    bool ContinueOnTop()
+    {
+        if (continueButton is null || !continueButton.gameObject.activeInHierarchy || !continueButton.IsInteractable()) return false;
+        var eng = Quorbel.Engine.Engine.Current;
+        if (eng is null) return false;
+        var r = SceneLayout.WorldRect(continueButton.gameObject);
+        var (_, control) = eng.HitTest(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        return control == continueButton;
+    }
+
+    void ShowNotice()
+    {
+        if (notice is null) return;
+        notice.SetActive(true);
+        notice.GetComponent<Animation>()?.Play("panelin");
+        noticeUntil = Time.time + NoticeSeconds;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Globalization;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>One line of a scoreboard: avatar, name, score against par ("E" for even) and last hole.</summary>
+public sealed class lbpanelScript : MonoBehaviour
+{
+    public Text playername = null!;
+    public Text playerscore = null!;
+    public Text playerhole = null!;
+    public profileScript pfs = null!;
+    /// <summary>The line's backdrop, brighter for the own player.</summary>
+    public Image? backdrop;
+    public Color ownColor = Color.white;
+
+    public void SetPlayer(Player p)
+    {
+        pfs.LoadProfile(p);
+        playername.text = p.playerName ?? "";
+        playerscore.text = ScoreText(p.currentscore);
+        playerhole.text = p.currenthole.ToString(CultureInfo.InvariantCulture);
+        if (backdrop is not null && ReferenceEquals(p, DB.me)) backdrop.color = ownColor;
+    }
+
+    /// <summary>A score against par: "E" for 0, a minus sign under par, no sign above.</summary>
+    public static string ScoreText(int score) => score == 0 ? "E" : score.ToString(CultureInfo.InvariantCulture);
+}
