@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     HttpWebClient? web;
     GameEngine? engine;
     volatile bool quitRequested;
+    long framesDrawn;
     bool windowOpen;
 
     public DesktopHost(Options options)
@@ -51,17 +52,28 @@ public sealed class DesktopHost : IDisposable
     {
         Platform.Log = log;
         log.Write($"Quorbel starting; data folder {dataDir}");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Platform.Clock = new SystemClock();
         Platform.Resources = Scenes.Resources;
         if (options.Seed is { } seed) GameRandom.InitState(seed);
         screen = new DesktopScreen(dataDir, ReadPixels) { width = options.Width, height = options.Height };
         InstallServices();
+        textures = new TextureCache(assets, log);
+        fonts = new FontCache(assets, log);
+        renderer = new Renderer(textures, fonts);
 
-        // The saved state and the start scene are made while the window opens (nothing of them
-        // touches the window); the first frame then only waits for the slower of the two.
+        // The saved state, the start scene with its first frame step, and the pictures and fonts that
+        // frame draws are made while the window opens (none of it touches the window); the first
+        // frame then only waits for the slower of the two.
         var preparing = Task.Run(Prepare);
-        OpenWindow();
+        bool opened = OpenWindow();
         string? failure = preparing.GetAwaiter().GetResult();
+        if (!opened)
+        {
+            log.Write(NoDisplay() ? "The window cannot be opened: there is no display (DISPLAY is not set)"
+                                  : "The window could not be opened: no usable display or OpenGL driver");
+            return 1;
+        }
         if (failure != null) { log.Write(failure); return 1; }
         UpdateScreenSize();
         audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
@@ -69,6 +81,22 @@ public sealed class DesktopHost : IDisposable
         if (options.Link != null) links!.Deliver(options.Link);
         return Loop();
     }
+
+    /// <summary>Compiles the window's own code ahead of its first use, off the main thread.</summary>
+    static void Prewarm()
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var type in new[] { typeof(Renderer), typeof(DesktopHost), typeof(InputCollector), typeof(TextLayout), typeof(FramePacer), typeof(KeyFilter), typeof(FontCache), typeof(TextureCache) })
+            foreach (var m in type.GetMethods(all))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters) continue;
+                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { /* compiled on first use instead */ }
+            }
+    }
+
+    static bool NoDisplay() => OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     string? Prepare()
     {
@@ -83,21 +111,29 @@ public sealed class DesktopHost : IDisposable
         Platform.Prefs = prefs;
         engine = new GameEngine(screen!);
         Scenes.RegisterAll();
-        return engine.LoadSceneNow(Scenes.Start) ? null : $"The start scene \"{Scenes.Start}\" is missing";
+        if (!engine.LoadSceneNow(Scenes.Start)) return $"The start scene \"{Scenes.Start}\" is missing";
+        engine.Step(0, InputSnapshot.Empty);
+        engine.PrepareFrame();
+        var sprites = new List<string>();
+        var texts = new List<(bool, float)>();
+        Renderer.Needs(engine, sprites, texts);
+        Parallel.Invoke(() => textures!.Prepare(sprites), () => fonts!.Prepare(texts));
+        Prewarm();
+        return null;
     }
 
-    void OpenWindow()
+    bool OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib does not survive a failed start of its window system, so a missing display is caught first.
+        if (NoDisplay()) return false;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady()) return false;
         windowOpen = true;
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is handled below: it ends a text edit first
         Raylib.SetTargetFPS(60);
-        textures = new TextureCache(assets, log);
-        fonts = new FontCache(assets, log);
-        renderer = new Renderer(textures, fonts);
+        return true;
     }
 
     void InstallServices()
@@ -152,7 +188,7 @@ public sealed class DesktopHost : IDisposable
             if (options.QuitAfter is { } q && firstFrameAt >= 0 && now - firstFrameAt >= q) break;
 
             double nextWake = lastStep + (e.NextWakeTime - lastEngineClock);
-            if (pacer.ShouldStep(now, activity, resized, nextWake) || scriptedShot || screen!.HasPendingCaptures)
+            if (pacer.ShouldStep(now, activity, resized, nextWake) || scriptedShot || screen!.HasPendingCaptures || options.RedrawAlways)
             {
                 e.Step((float)(now - lastStep), snapshot);
                 lastStep = now;
@@ -165,10 +201,11 @@ public sealed class DesktopHost : IDisposable
                 }
                 renderer!.Hovered = hovered;
                 var signals = new FrameSignals(activity, resized, e.Version, e.IsAnimating);
-                bool draw = pacer.ShouldDraw(signals) || firstFrameAt < 0 || scriptedShot || screen.HasPendingCaptures;
+                bool draw = pacer.ShouldDraw(signals) || firstFrameAt < 0 || scriptedShot || screen.HasPendingCaptures || options.RedrawAlways;
                 if (draw)
                 {
                     DrawFrame(scriptedShot ? options.ScreenshotPath : null);
+                    framesDrawn++;
                     if (firstFrameAt < 0)
                     {
                         firstFrameAt = clock.Elapsed.TotalSeconds;
@@ -186,7 +223,7 @@ public sealed class DesktopHost : IDisposable
             Thread.Sleep(TimeSpan.FromSeconds(pacer.IdleSleep(now, nextWake)));
             Raylib.PollInputEvents();
         }
-        log.Write("Quorbel closing");
+        log.Write($"Quorbel closing after {framesDrawn} frames drawn");
         return 0;
     }
 

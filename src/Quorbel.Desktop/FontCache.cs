@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Quorbel.Engine;
 using Raylib_cs;
 
@@ -5,17 +6,23 @@ namespace Quorbel.Desktop;
 
 /// <summary>
 /// The display (bold) and body faces, rasterised at the pixel sizes they are drawn at, rounded to
-/// steps of about 8 %, so text is crisp at every window size. Atlases are made on first use and kept.
-/// A face that cannot be read falls back to Raylib's built-in font (logged once).
+/// steps of about 8 %, so text is crisp at every window size. Atlases are made on first use and kept;
+/// <see cref="Prepare"/> rasterises expected sizes on worker threads ahead of time, and the main
+/// thread only uploads them. A face that cannot be read falls back to Raylib's built-in font (logged once).
 /// </summary>
-public sealed class FontCache(AssetPaths paths, ILog log) : IDisposable
+public sealed unsafe class FontCache(AssetPaths paths, ILog log) : IDisposable
 {
     const float Step = 1.08f;
-    const int MinSize = 10, MaxSize = 240;
+    const int MinSize = 10, MaxSize = 240, Padding = 4;
 
     static readonly int[] Codepoints = BuildCodepoints();
     readonly Dictionary<(bool bold, int size), Font> fonts = [];
+    readonly ConcurrentDictionary<(bool bold, int size), Rasterised> prepared = new();
+    readonly ConcurrentDictionary<bool, byte[]?> faces = new();
     readonly HashSet<bool> missing = [];
+
+    /// <summary>Glyphs and their atlas picture, made on any thread, not yet on the GPU.</summary>
+    sealed record Rasterised(nint Glyphs, nint Recs, Raylib_cs.Image Atlas, int Size);
 
     public int Count => fonts.Count;
 
@@ -30,28 +37,77 @@ public sealed class FontCache(AssetPaths paths, ILog log) : IDisposable
         return Math.Min(MaxSize, (int)MathF.Round(24f * MathF.Pow(Step, n)));
     }
 
+    /// <summary>Rasterises the atlases for these sizes in parallel (CPU only; safe off the main thread).</summary>
+    public void Prepare(IEnumerable<(bool bold, float pixels)> wanted)
+    {
+        var sizes = wanted.Select(w => (w.bold, AtlasSize(w.pixels))).Distinct().ToList();
+        Parallel.ForEach(sizes, s =>
+        {
+            if (prepared.ContainsKey(s)) return;
+            if (Rasterise(s.bold, s.Item2) is { } r && !prepared.TryAdd(s, r)) Free(r);
+        });
+    }
+
     public Font Get(bool bold, float pixels)
     {
         int size = AtlasSize(pixels);
         if (fonts.TryGetValue((bold, size), out var font)) return font;
         if (missing.Contains(bold)) return Raylib.GetFontDefault();
-        string path = paths.Font(bold);
-        if (!File.Exists(path))
+        if (!prepared.TryRemove((bold, size), out var r)) r = Rasterise(bold, size);
+        if (r == null)
         {
             missing.Add(bold);
-            log.Write($"Font missing: {path}");
             return Raylib.GetFontDefault();
         }
-        font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(font))
+        font = new Font
         {
-            missing.Add(bold);
-            log.Write($"Font unreadable: {path}");
-            return Raylib.GetFontDefault();
-        }
+            BaseSize = r.Size,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = Padding,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+            Recs = (Rectangle*)r.Recs,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+        };
+        Raylib.UnloadImage(r.Atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[(bold, size)] = font;
         return font;
+    }
+
+    byte[]? Face(bool bold) => faces.GetOrAdd(bold, b =>
+    {
+        string path = paths.Font(b);
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Font missing: {path}");
+            return null;
+        }
+    });
+
+    Rasterised? Rasterise(bool bold, int size)
+    {
+        var data = Face(bold);
+        if (data == null) return null;
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, size, cps, Codepoints.Length, FontType.Default);
+        if (glyphs == null)
+        {
+            log.Write($"Font unreadable: {paths.Font(bold)}");
+            return null;
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+        return new Rasterised((nint)glyphs, (nint)recs, atlas, size);
+    }
+
+    static void Free(Rasterised r)
+    {
+        Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, Codepoints.Length);
+        Raylib.MemFree((void*)r.Recs);
+        Raylib.UnloadImage(r.Atlas);
     }
 
     static int[] BuildCodepoints()
@@ -67,5 +123,7 @@ public sealed class FontCache(AssetPaths paths, ILog log) : IDisposable
     {
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
         fonts.Clear();
+        foreach (var r in prepared.Values) Free(r);
+        prepared.Clear();
     }
 }

@@ -8,6 +8,7 @@ public sealed record Options
     public const string Usage =
         "usage: Quorbel.Desktop [--data-dir DIR] [--size WxH] [--seed N]\n" +
         "                       [--screenshot-after SECONDS PATH [--exit]] [--quit-after SECONDS]\n" +
+        "                       [--redraw-always]\n" +
         "                       [LINK]\n" +
         "  --data-dir DIR       keep the saved state in DIR (also QUORBEL_DATA_DIR)\n" +
         "  --size WxH           window size in pixels (default 540x960)\n" +
@@ -15,6 +16,7 @@ public sealed record Options
         "  --screenshot-after S PATH  write a PNG of the window S seconds after start\n" +
         "  --exit               end the game once that screenshot is written\n" +
         "  --quit-after S       end the game S seconds after the first frame\n" +
+        "  --redraw-always      draw every frame even when nothing changed (for measurements)\n" +
         "  LINK                 a quorbel:// or http(s):// invitation link to open";
 
     public string? DataDir { get; init; }
@@ -25,6 +27,7 @@ public sealed record Options
     public string? ScreenshotPath { get; init; }
     public bool ExitAfterScreenshot { get; init; }
     public double? QuitAfter { get; init; }
+    public bool RedrawAlways { get; init; }
     public string? Link { get; init; }
     public bool Help { get; init; }
 
@@ -67,6 +70,9 @@ public sealed record Options
                     var path = Next();
                     if (string.IsNullOrWhiteSpace(path) || path.StartsWith("--", StringComparison.Ordinal)) { error = "--screenshot-after needs SECONDS and PATH"; return null; }
                     o = o with { ScreenshotAfter = s, ScreenshotPath = path };
+                    break;
+                case "--redraw-always":
+                    o = o with { RedrawAlways = true };
                     break;
                 case "--exit":
                     o = o with { ExitAfterScreenshot = true };

@@ -33,6 +33,18 @@ public sealed class Renderer(TextureCache textures, FontCache fonts)
         if (layouts.Count > 4000) layouts.Clear(); // texts that change every frame must not pile up
     }
 
+    /// <summary>The pictures and text sizes the tree would draw now (to prepare them ahead of time).</summary>
+    public static void Needs(GameEngine engine, ICollection<string> sprites, ICollection<(bool bold, float pixels)> texts)
+    {
+        foreach (var root in engine.DrawRoots)
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (!o.activeInHierarchy) continue;
+                if (o.GetComponent<EImage>()?.activeSprite is { isPlain: false } sprite) sprites.Add(sprite.key);
+                if (o.GetComponent<Text>() is { } t && t.text.Length > 0) texts.Add((t.bold, t.fontSize * SceneLayout.WorldScale(o).Y));
+            }
+    }
+
     void DrawNode(GameObject o, GameEngine engine, float alpha)
     {
         if (!o.activeSelf) return;

@@ -18,7 +18,8 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 quorbel://join?tourney=12")!;
+        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always quorbel://join?tourney=12")!;
+        Assert.True(o.RedrawAlways);
         Assert.Equal("/tmp/q", o.DataDir);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(-7, o.Seed);
