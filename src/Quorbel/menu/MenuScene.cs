@@ -39,11 +39,10 @@ public static class MenuScene
         var home = UiKit.Fill(canvas, "Home");
 
         // Title with a flag, top left; coin balance, top right.
-        var title = UiKit.Label(home, "Title", "QUORBEL", 96, Theme.TextLight, UiKit.Top, new(0, -200), new(760, 140));
+        var title = UiKit.Label(home, "Title", "QUORBEL", 104, Theme.TextLight, UiKit.Top, new(0, -190), new(760, 140));
         title.shadow = true;
         title.shadowColor = new(0, 0, 0, 0.3f);
         title.shadowDistance = new(0, -6);
-        UiKit.Label(home, "Tagline", "word golf", Theme.SmallSize, Theme.TextLight, UiKit.Top, new(0, -300), new(600, 60), bold: false);
 
         var coins = UiKit.Node(home, "CoinsPill", UiKit.TopRight, new(-40, -50), new(300, 110));
         UiKit.Box(coins, Theme.Card, 55);
@@ -102,7 +101,7 @@ public static class MenuScene
         var panel = UiKit.Fill(canvas, "statPanel");
         menu.statPanel = panel;
         UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(940, 1420)).gameObject;
+        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(940, 1560)).gameObject;
         PlayOnShow.Add(card, "panelin");
 
         UiKit.Label(card, "Title", "STATISTICS", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
@@ -173,16 +172,16 @@ public static class MenuScene
         menu.vToggle = SwitchRow("vToggle", "Vibration", "ui/vibrate", -340, menu.toggleVib);
 
         UiKit.Label(card, "ColoursTitle", "TILE COLOURS", 46, Theme.TextDark, UiKit.Top, new(0, -480), new(820, 70));
-        UiKit.Label(card, "ColoursHint", "Tap a tile to change its colour", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -545), new(820, 56), bold: false);
+        UiKit.Label(card, "ColoursHint", "Tap a tile to change its colour", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -540), new(820, 56), bold: false);
 
         Image Swatch(string name, string caption, int which, float x)
         {
-            var b = UiKit.MakeButton(card, name, "", UiKit.Center, new(x, 0), new(180, 180), Color.white, Theme.TextLight,
+            var b = UiKit.MakeButton(card, name, "", UiKit.Center, new(x, -90), new(180, 180), Color.white, Theme.TextLight,
                 () => menu.ChangeColorStart(which), radius: Theme.TileRadius * 1.5f);
             var letter = UiKit.FillLabel(b.gameObject, "Letter", "Q", 100, Color.white);
             letter.outline = true;
             letter.shadow = true;
-            UiKit.Label(card, name + "Caption", caption, 30, Theme.TextMuted, UiKit.Center, new(x, -125), new(260, 50), bold: false);
+            UiKit.Label(card, name + "Caption", caption, 30, Theme.TextMuted, UiKit.Center, new(x, -215), new(260, 50), bold: false);
             return b.GetComponent<Image>()!;
         }
         menu.gcolorImage = Swatch("gcolorImage", "Right place", 1, -286);

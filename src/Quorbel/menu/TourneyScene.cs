@@ -39,7 +39,9 @@ public static class TourneyScene
         title.shadow = true;
         title.shadowColor = new(0, 0, 0, 0.3f);
         title.shadowDistance = new(0, -5);
-        Caption(all, "Win three rounds to take the title", new(0, 700), 38, bold: false);
+        var tagline = UiKit.Node(all, "TaglinePill", UiKit.Center, new(0, 700), new(720, 72));
+        UiKit.Box(tagline, new Color(0.13f, 0.19f, 0.25f, 0.45f), 36);
+        UiKit.FillLabel(tagline, "Tagline", "Win three rounds to take the title", 36, Theme.TextLight, inset: 10);
 
         BuildLines(all);
 
@@ -131,10 +133,18 @@ public static class TourneyScene
         ladder.middleScreen = UiKit.Node(body, "middleScreen", UiKit.Center, new(0, 60), new(10, 10));
 
         var place = UiKit.Node(body, "ChampionPlace", UiKit.Center, Final + new Vector2(0, 140), new(560, 900));
-        var podium = UiKit.Node(place, "Podium", UiKit.Bottom, new(0, 40), new(520, 230));
-        UiKit.Box(podium, Theme.Card, 36);
-        podium.AddComponent<DropShadow>();
-        UiKit.Label(podium, "PodiumNumber", "1", 150, Theme.Gold, UiKit.Center, new(0, -10), new(200, 180));
+        // A three-step podium with the winner's step in the middle.
+        void Step(string name, string number, float x, float height, Color fill, Color ink)
+        {
+            var step = UiKit.Node(place, name, UiKit.Bottom, new(x, 40), new(180, height));
+            step.rect.pivot = UiKit.Bottom;
+            UiKit.Box(step, fill, 24);
+            step.AddComponent<DropShadow>();
+            UiKit.Label(step, name + "Number", number, height * 0.5f, ink, UiKit.Top, new(0, -10), new(160, height * 0.6f), pivot: UiKit.Top);
+        }
+        Step("PodiumSecond", "2", -180, 150, Theme.CardTint, Theme.TextMuted);
+        Step("PodiumThird", "3", 180, 110, Theme.CardTint, Theme.TextMuted);
+        Step("PodiumFirst", "1", 0, 230, Theme.Card, Theme.Gold);
 
         var ring = UiKit.Node(place, "ChampionRing", UiKit.Center, new(0, 130), new(470, 470));
         UiKit.Box(ring, Theme.Card, 235);

@@ -71,7 +71,7 @@ public sealed class tourneyScript : MonoBehaviour
                 var target = s <= 1 ? rd2p1 : rd2p2;
                 MoveTo(meGo, target.gameObject);
                 t.group = s <= 1 ? 1 : 2;
-                RoundReward(25, "+25", target.gameObject);
+                RoundReward(25, "+25", target.gameObject, new Vector2(0, 190));
                 break;
             }
             case 3:
@@ -80,7 +80,7 @@ public sealed class tourneyScript : MonoBehaviour
                 rd2p2.color = Passed;
                 PlaceAt(meGo, rd2p1.gameObject);
                 MoveTo(meGo, rd3.gameObject);
-                RoundReward(50, "+50", rd3.gameObject);
+                RoundReward(50, "+50", rd3.gameObject, new Vector2(300, 0));
                 break;
             case 4:
                 PlaceAt(meGo, rd3.gameObject);
@@ -103,14 +103,14 @@ public sealed class tourneyScript : MonoBehaviour
 
     GameObject ChampionPlace => Champion.gameObject.parent ?? Champion.gameObject;
 
-    void RoundReward(int amount, string text, GameObject slot)
+    void RoundReward(int amount, string text, GameObject slot, Vector2 coinOffset)
     {
         DB.SaveCurrentTournament();
         DB.Coins += amount;
         DB.SaveCoins();
         coinText.text = text;
-        // The reward shows just above the slot the marker climbs to.
-        PlaceAt(coin, slot, new Vector2(0, 190));
+        // The reward shows next to the slot the marker climbs to.
+        PlaceAt(coin, slot, coinOffset);
         Invoke(nameof(ShowCoin), 1.3f);
         Invoke(nameof(LoadGame), 3f);
     }
