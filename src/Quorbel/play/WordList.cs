@@ -1,0 +1,79 @@
+using System.Collections;
+using Quorbel.Engine;
+
+namespace Quorbel.Play;
+
+/// <summary>
+/// One word list text resource ("allwords5", "goodwords4", "goodnames", ...): its entries in resource
+/// order, upper case, and a set of them for acceptance, built once when the list is made.
+/// </summary>
+/// <remarks>
+/// A resource is one text whose entries are separated by the space character and by nothing else: a
+/// line break or a tab stays inside the entry beside it. Two adjacent spaces, or a space at either end,
+/// give an empty entry; it stays in the list and never equals an entered word. The list indexes like
+/// the plain list it stands for (<c>list[i]</c>, <see cref="Count"/>), and <see cref="Contains"/> gives
+/// exactly the answer of a plain search through it.
+/// </remarks>
+public sealed class WordList : IReadOnlyList<string>
+{
+    readonly string[] entries;
+    readonly HashSet<string> set;
+
+    WordList(string name, string[] entries)
+    {
+        Name = name;
+        this.entries = entries;
+        set = new HashSet<string>(entries, StringComparer.Ordinal);
+    }
+
+    /// <summary>A list with no entries (the lists of a hole before they are loaded).</summary>
+    public static WordList Empty { get; } = new("", []);
+
+    /// <summary>The resource name the list was loaded from.</summary>
+    public string Name { get; }
+
+    /// <summary>The number of entries, empty ones included.</summary>
+    public int Count => entries.Length;
+
+    /// <summary>The entry at <paramref name="index"/>, in resource order.</summary>
+    public string this[int index] => entries[index];
+
+    /// <summary>Whether an entry equals <paramref name="word"/> exactly (ordinal, after upper-casing of the entries).</summary>
+    public bool Contains(string word) => set.Contains(word);
+
+    /// <summary>
+    /// Loads the text resource <paramref name="name"/> through <see cref="Platform.Resources"/> and parses
+    /// it. Each call reads the resource again; nothing is cached. A missing resource is logged and gives
+    /// an empty list, so a hole without its list still plays (only its hidden word is accepted).
+    /// </summary>
+    public static WordList Load(string name)
+    {
+        var text = Platform.Resources.Load(name);
+        if (text is null)
+        {
+            Platform.Log.Write($"Word list \"{name}\" is missing");
+            return new WordList(name, []);
+        }
+        return Parse(name, text);
+    }
+
+    /// <summary>Parses a resource text; see <see cref="Split"/>.</summary>
+    public static WordList Parse(string name, string text) => new(name, Split(text));
+
+    /// <summary>
+    /// The entries of a resource text: split at the space character only, empty entries kept, each
+    /// entry upper-cased (invariant culture), in order.
+    /// </summary>
+    public static string[] Split(string text)
+    {
+        var parts = text.Split(' ');
+        for (int i = 0; i < parts.Length; i++) parts[i] = parts[i].ToUpperInvariant();
+        return parts;
+    }
+
+    /// <summary>The entries as a new plain list, in resource order.</summary>
+    public List<string> ToList() => [.. entries];
+
+    public IEnumerator<string> GetEnumerator() => ((IEnumerable<string>)entries).GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => entries.GetEnumerator();
+}
