@@ -39,3 +39,23 @@ public class AssetPathsTests
         Assert.True(File.Exists(paths.Sound("click")));
     }
 }
+
+public class TransparentEdgeTests
+{
+    [Fact]
+    public void Invisible_pixels_beside_a_shape_take_its_colour_and_stay_invisible()
+    {
+        // 4 x 1: one opaque orange pixel at the left, then transparent black.
+        byte[] px = [250, 150, 50, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+        TextureCache.BleedIntoTransparent(px, 4, 1, depth: 2);
+        Assert.Equal(new byte[] { 250, 150, 50, 255, 250, 150, 50, 0, 250, 150, 50, 0, 0, 0, 0, 0 }, px);
+    }
+
+    [Fact]
+    public void A_fully_transparent_picture_is_left_alone()
+    {
+        var px = new byte[4 * 4 * 4];
+        TextureCache.BleedIntoTransparent(px, 4, 4);
+        Assert.All(px, b => Assert.Equal(0, b));
+    }
+}
