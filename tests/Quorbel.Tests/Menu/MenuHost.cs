@@ -13,8 +13,12 @@ public abstract class MenuHost : IDisposable
     protected readonly MemoryPreferenceStore Store = new();
     protected HeadlessHost Host { get; private set; }
 
-    protected MenuHost()
+    readonly bool shippedWords;
+
+    /// <param name="shippedWords">Play on the shipped word lists instead of the small ones.</param>
+    protected MenuHost(bool shippedWords = false)
     {
+        this.shippedWords = shippedWords;
         Scenes.RegisterAll();
         Host = Open();
     }
@@ -24,6 +28,8 @@ public abstract class MenuHost : IDisposable
 
     HeadlessHost Open()
     {
+        DB.Reset();
+        if (shippedWords) return new HeadlessHost(prefs: Store, resources: Scenes.Resources);
         Resources.Texts["goodwords4"] = "bark cold dune golf fig4";
         Resources.Texts["goodwords5"] = "apple berry cider dates eaten fifth5";
         Resources.Texts["goodwords6"] = "absent bridge castle dinner last66";
