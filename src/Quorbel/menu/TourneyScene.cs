@@ -30,7 +30,11 @@ public static class TourneyScene
 
         var bg = UiKit.Fill(canvas, "Background");
         UiKit.Box(bg, Theme.Fairway);
-        UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution).preserveAspect = false;
+        var backdrop = UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution);
+        backdrop.preserveAspect = false;
+        // A different sky for each visit to the ladder.
+        backdrop.gameObject.AddComponent<randowBGScript>().bgs =
+            Enumerable.Range(0, 4).Select(i => new Sprite($"ui/bg{i}")).ToList();
 
         var all = UiKit.Fill(canvas, "allchildren");
         ladder.allchildren = all;

@@ -38,6 +38,22 @@ public sealed class MenuTests : MenuHost
         Assert.False(Host.Find("ColorPanel").activeSelf);
     }
 
+    [Fact]
+    public void Changes_held_only_in_memory_are_dropped_when_the_menu_starts()
+    {
+        Enter(Scenes.Menu);
+        DB.me!.playerName = "EDITED";
+        DB.me.cHair = 0;
+        DB.Coins = 5;
+        DB.wins = 40;
+
+        Enter(Scenes.Menu);
+        Assert.Equal("PLAYER", TextOf("meName"));
+        Assert.True(Menu.pfs.IHair.gameObject.activeSelf);
+        Assert.Equal("100", TextOf("coinText"));
+        Assert.Equal("Wins : 0", TextOf("twins"));
+    }
+
     [Theory]
     [InlineData(33, 8, "4.12")]
     [InlineData(13, 3, "4.33")]
