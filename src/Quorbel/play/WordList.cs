@@ -64,12 +64,10 @@ public sealed class WordList : IReadOnlyList<string>
     /// The entries of a resource text: split at the space character only, empty entries kept, each
     /// entry upper-cased (invariant culture), in order.
     /// </summary>
-    public static string[] Split(string text)
-    {
-        var parts = text.Split(' ');
-        for (int i = 0; i < parts.Length; i++) parts[i] = parts[i].ToUpperInvariant();
-        return parts;
-    }
+    public static string[] Split(string text) =>
+        // Invariant upper-casing maps each character to one character and leaves the space alone, so
+        // upper-casing the whole text first gives the same entries with one copy instead of one each.
+        text.ToUpperInvariant().Split(' ');
 
     /// <summary>The entries as a new plain list, in resource order.</summary>
     public List<string> ToList() => [.. entries];

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Quorbel.Bench.WordsBenchmarks).Assembly).Run(args);
