@@ -215,24 +215,23 @@ public static class PlayScene
     {
         var panel = UiKit.Fill(canvas, "gameOverPanel");
         panel.AddComponent<Animation>();
-        var card = UiKit.Card(panel, "Card", UiKit.Bottom, new(0, 30), new(1020, 1100)).gameObject;
+        var card = UiKit.Card(panel, "Card", UiKit.Bottom, new(0, 30), new(1020, 960)).gameObject;
         card.rect.pivot = UiKit.Bottom;
 
-        gps.gotext = UiKit.Label(card, "gotext", LastStrokeText, 104, Theme.TextDark, UiKit.Top, new(0, -40), new(940, 270));
+        gps.gotext = UiKit.Label(card, "gotext", LastStrokeText, 100, Theme.TextDark, UiKit.Top, new(0, -30), new(940, 220));
         gps.gotext.wrap = true;
 
-        var bonus = UiKit.Node(card, "coinBonus", UiKit.Top, new(0, -340), new(420, 170));
+        var bonus = UiKit.Node(card, "coinBonus", UiKit.Top, new(0, -250), new(360, 150));
         bonus.rect.pivot = UiKit.Top;
         bonus.AddComponent<Animation>();
-        var disc = UiKit.Node(bonus, "CoinDisc", UiKit.Left, new(20, 0), new(150, 150));
-        UiKit.Box(disc, Theme.GoldRim, 75);
-        UiKit.Picture(disc, "Coin", "ui/coin", UiKit.Center, Vector2.Zero, new(136, 136));
-        gps.coinBonusText = UiKit.Label(bonus, "coinBonusText", "+1", 96, Theme.GoldRim, UiKit.Right, new(-20, 0), new(220, 150), TextAnchor.MiddleLeft);
-        gps.coinBonusText.gameObject.AddComponent<Animation>();
+        var disc = UiKit.Node(bonus, "CoinDisc", UiKit.Left, new(10, 0), new(130, 130));
+        UiKit.Box(disc, Theme.GoldRim, 65);
+        UiKit.Picture(disc, "Coin", "ui/coin", UiKit.Center, Vector2.Zero, new(120, 120));
+        gps.coinBonusText = UiKit.Label(bonus, "coinBonusText", "+1", 96, Theme.GoldRim, UiKit.Right, new(-10, 0), new(200, 130), TextAnchor.MiddleLeft);
         bonus.SetActive(false);
         gps.coinBonus = bonus;
 
-        var unlock = UiKit.Node(card, "unlockPanel", UiKit.Top, new(0, -540), new(800, 110));
+        var unlock = UiKit.Node(card, "unlockPanel", UiKit.Top, new(0, -420), new(800, 110));
         unlock.rect.pivot = UiKit.Top;
         UiKit.Box(unlock, Theme.Gold, 55);
         unlock.AddComponent<Animation>();
@@ -241,12 +240,12 @@ public static class PlayScene
         unlock.SetActive(false);
         gps.unlockPanel = unlock;
 
-        UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 220), new(780, 160), gps.Replay);
-        UiKit.SecondaryButton(card, "Back", "MENU", UiKit.Bottom, new(-200, 60), new(380, 120), gps.Back);
+        UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 190), new(780, 160), gps.Replay);
+        UiKit.SecondaryButton(card, "Back", "MENU", UiKit.Bottom, new(-200, 46), new(380, 120), gps.Back);
 
         var share = panel.AddComponent<shareScript>();
         gps.share = share;
-        var shareButton = UiKit.SecondaryButton(card, "Share", "", UiKit.Bottom, new(200, 60), new(380, 120), gps.ShareResult);
+        var shareButton = UiKit.SecondaryButton(card, "Share", "", UiKit.Bottom, new(200, 46), new(380, 120), gps.ShareResult);
         UiKit.Picture(shareButton.gameObject, "Icon", "ui/share", UiKit.Left, new(40, 0), new(64, 64), Theme.Slate);
         UiKit.Label(shareButton.gameObject, "Label", "SHARE", 52, Theme.TextDark, UiKit.Right, new(-40, 0), new(230, 100));
 
@@ -260,10 +259,11 @@ public static class PlayScene
     {
         var panel = UiKit.Fill(canvas, "tutPanel");
         UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -20), new(960, 1460)).gameObject;
+        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -20), new(960, 1200)).gameObject;
+        gps.scoreCard = card;
         UiKit.Label(card, "Title", "LEADERBOARD", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(800, 100));
 
-        var lines = UiKit.Node(card, "lbPanel", UiKit.Top, new(0, -180), new(880, 920));
+        var lines = UiKit.Node(card, "lbPanel", UiKit.Top, new(0, -180), new(880, 1200));
         lines.rect.pivot = UiKit.Top;
         var layout = lines.AddComponent<LayoutGroup>();
         layout.kind = LayoutKind.Vertical;

@@ -12,6 +12,8 @@ public sealed partial class gameplayScript
     public const float ScoreSoundDelay = 0.2f;
     /// <summary>How long the unlock notice stays up; it is shown at once.</summary>
     public const float UnlockSeconds = 8f;
+    public const float CoinRise = 80f;
+    public const float CoinRiseSeconds = 0.8f;
 
     static string NL => Environment.NewLine;
 
@@ -197,8 +199,14 @@ public sealed partial class gameplayScript
     {
         if (DB.sound) aus.PlayOneShot(collectCoinSound);
         coinBonus.SetActive(true);
-        coinBonusText.GetComponent<Animation>()?.Play("coinrise");
         coinBonus.GetComponent<Animation>()?.Play("pop");
+        // The amount rises out of the coin and stays.
+        var amount = coinBonusText.gameObject;
+        var home = amount.rect.anchoredPosition;
+        amount.rect.anchoredPosition = home - new System.Numerics.Vector2(0, CoinRise);
+        (amount.GetComponent<CanvasGroup>() ?? amount.AddComponent<CanvasGroup>()).alpha = 0;
+        Tween.Move(amount, home, CoinRiseSeconds, 0).SetEase(EaseType.OutQuad);
+        Tween.Alpha(amount, 1, CoinRiseSeconds / 2, 0);
     }
 
     /// <summary>Shows the unlock notice at once; it stays up for <see cref="UnlockSeconds"/>.</summary>

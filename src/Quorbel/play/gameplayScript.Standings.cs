@@ -18,6 +18,18 @@ public sealed partial class gameplayScript
         list.AddRange((T.players ?? []).Where(p => p is not null));
         foreach (var p in list.OrderBy(p => p.currentscore))
             lbPF.Instantiate<lbpanelScript>(lbPanel, takeContainerScale: true).SetPlayer(p);
+        FitScoreCard(list.Count);
+    }
+
+    /// <summary>The scoreboard's card, sized to its lines.</summary>
+    public GameObject? scoreCard;
+    public const float LineStep = 134;
+
+    void FitScoreCard(int lines)
+    {
+        if (scoreCard is null) return;
+        float h = Math.Clamp(600 + lines * LineStep, 1000, 1760);
+        scoreCard.rect.sizeDelta = new(scoreCard.rect.sizeDelta.X, h);
     }
 
     public void LoadScoreBoardEG()

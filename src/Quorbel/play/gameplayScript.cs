@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Play;
 
 namespace Quorbel;
 
@@ -27,8 +28,8 @@ public sealed partial class gameplayScript : MonoBehaviour
     public int coinsEarned;
     public List<guessPanelScript> guesses = [];
     public List<keyboardButtonScript> kbs = [];
-    public List<string> AllWords = [];
-    public List<string> GoodWords = [];
+    public WordList AllWords = WordList.Empty;
+    public WordList GoodWords = WordList.Empty;
     public Color gcolor, ycolor, xcolor;
     public InterstitialAd? interstitialAd;
     /// <summary>Set once the hole is won or lost; no key acts after that.</summary>
@@ -136,8 +137,8 @@ public sealed partial class gameplayScript : MonoBehaviour
 
     public void LoadTourStuff()
     {
-        AllWords = TmpWordList.Load("allwords" + wordLength);
-        GoodWords = TmpWordList.Load("goodwords" + wordLength);
+        AllWords = WordList.Load("allwords" + wordLength);
+        GoodWords = WordList.Load("goodwords" + wordLength);
         T.guesses ??= [];
         if (T.guesses.Count == 0)
         {
@@ -215,17 +216,20 @@ public sealed partial class gameplayScript : MonoBehaviour
 
     void Guess()
     {
-        if (word.Length < wordLength) return;
-        if (word == wordToWin)
+        switch (GuessRules.Judge(word, wordToWin, AllWords, GoodWords))
         {
-            Win();
-            return;
-        }
-        if (AllWords.Contains(word) || GoodWords.Contains(word)) Accepted();
-        else
-        {
-            guesses[gss].badWord(gss);
-            ShowNotice();
+            case GuessResult.TooShort:
+                return;
+            case GuessResult.Win:
+                Win();
+                return;
+            case GuessResult.Accepted:
+                Accepted();
+                break;
+            default:
+                guesses[gss].badWord(gss);
+                ShowNotice();
+                break;
         }
         word = "";
         if (gss == 0) word = wordToWin[..1];
@@ -305,15 +309,7 @@ public sealed partial class gameplayScript : MonoBehaviour
     {
         var kb = KeyOf(letter);
         if (kb is null) return;
-        if (c == xcolor)
-        {
-            if (kb.color != gcolor && kb.color != ycolor) kb.SetColor(c);
-        }
-        else if (c == ycolor)
-        {
-            if (kb.color != gcolor) kb.SetColor(c);
-        }
-        else kb.SetColor(c);
+        if (GuessRules.ShouldSetKey(kb.color, c, gcolor, ycolor, xcolor)) kb.SetColor(c);
     }
 
     public void changeKeyboardRestart(string w)
@@ -322,14 +318,11 @@ public sealed partial class gameplayScript : MonoBehaviour
         {
             var kb = KeyOf(w[i].ToString());
             if (kb is null) continue;
-            kb.SetColor(PositionalColor(w[i], i));
+            kb.SetColor(GuessRules.RestoreColor(w, i, wordToWin, gcolor, ycolor, xcolor));
         }
     }
 
     public void changeKeyboard() => changeKeyboardRestart(word);
-
-    Color PositionalColor(char letter, int i) =>
-        i < wordToWin.Length && wordToWin[i] == letter ? gcolor : wordToWin.Contains(letter) ? ycolor : xcolor;
 
     // ---- the physical keyboard and the notice ----
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorbel.Engine;
+using Quorbel.Play;
 using Quorbel.Ui;
 
 namespace Quorbel;
@@ -97,12 +98,12 @@ public sealed class guessPanelScript : MonoBehaviour
 
     // ---- marking ----
 
-    public void SetColors(string g, string wtw) => StartCoroutine(SC(TmpGuessRules.Evaluate(g, wtw)));
+    public void SetColors(string g, string wtw) => StartCoroutine(SC(GuessRules.Marks(g, wtw)));
 
     public void SetColorsOld(string g, string wtw)
     {
         ParseColors();
-        setDoneLetter(TmpGuessRules.Evaluate(g, wtw), g);
+        setDoneLetter(GuessRules.Marks(g, wtw), g);
     }
 
     public void SetColorsWin(string g)
@@ -117,9 +118,9 @@ public sealed class guessPanelScript : MonoBehaviour
         for (int i = 0; i < word.Length && i < 6; i++) setTF(i, ColorOf(g[i]), word[i].ToString());
     }
 
-    public string replaceCharInStr(char c, string s, int p) => TmpGuessRules.replaceCharInStr(c, s, p);
+    public string replaceCharInStr(char c, string s, int p) => GuessRules.replaceCharInStr(c, s, p);
 
-    Color ColorOf(char mark) => mark switch { 'G' => gcolor, 'Y' => ycolor, _ => xcolor };
+    Color ColorOf(char mark) => GuessRules.MarkColor(mark, gcolor, ycolor, xcolor);
 
     public IEnumerator SC(string marks)
     {

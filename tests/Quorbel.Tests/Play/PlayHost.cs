@@ -1,5 +1,6 @@
 using Quorbel.Engine;
 using Quorbel.Engine.Testing;
+using Quorbel.Play;
 
 namespace Quorbel.Tests.Play;
 
@@ -84,7 +85,7 @@ public abstract class PlayHost : IDisposable
     protected static string MissWord(int which = 0)
     {
         string hidden = Hidden;
-        var words = TmpWordList.Load("goodwords" + hidden.Length).Where(w => w.Length == hidden.Length && w != hidden).ToList();
+        var words = WordList.Load("goodwords" + hidden.Length).Where(w => w.Length == hidden.Length && w != hidden).ToList();
         var apart = words.Where(w => !w.Any(hidden.Contains)).ToList();
         var pool = apart.Count > which ? apart : words;
         return pool[which % pool.Count];
