@@ -62,9 +62,17 @@ public static class PlayScene
         var bar = UiKit.Node(canvas, "TitleBar", UiKit.Top, Vector2.Zero, new(1080, 240));
         UiKit.IconButton(bar, "MenuButton", "ui/back", UiKit.TopLeft, new(36, -34), 96, PillDark, Theme.TextLight, gps.Back);
         gps.Tname = UiKit.Label(bar, "Tname", "", Theme.HeadingSize, Theme.TextLight, UiKit.Top, new(0, -36), new(760, 90));
-        gps.HoleText = UiKit.Pill(bar, "HoleText", "HOLE 1", UiKit.Top, new(-330, -150), new(300, 84), Theme.Card, Theme.TextDark, 42);
-        gps.parText = UiKit.Pill(bar, "parText", "PAR 4", UiKit.Top, new(0, -150), new(300, 84), Theme.Fairway, Theme.TextLight, 42);
-        gps.strokeText = UiKit.Pill(bar, "strokeText", "STROKE 0", UiKit.Top, new(330, -150), new(300, 84), Theme.Gold, Theme.TextDark, 42);
+        gps.HoleText = Pill(bar, "HoleText", "HOLE 1", -330, Theme.Card, Theme.TextDark);
+        gps.parText = Pill(bar, "parText", "PAR 4", 0, Theme.Fairway, Theme.TextLight);
+        gps.strokeText = Pill(bar, "strokeText", "STROKE 0", 330, Theme.Gold, Theme.TextDark);
+    }
+
+    /// <summary>A pill of the title bar; its text object carries the given name.</summary>
+    static Text Pill(GameObject bar, string name, string text, float x, Color fill, Color ink)
+    {
+        var t = UiKit.Pill(bar, name + "Pill", text, UiKit.Top, new(x, -150), new(300, 84), fill, ink, 42);
+        t.gameObject.name = name;
+        return t;
     }
 
     // ------------------------------------------------------------------ board
