@@ -1,0 +1,327 @@
+using Quorbel.Engine;
+
+namespace Quorbel.Tests.Play;
+
+/// <summary>One hole: entry, rejection, strokes against par, the restore of a hole left half-played, the rows.</summary>
+[Collection("Serial")]
+public sealed class HoleTests : PlayHost
+{
+    Color Green => PlayColors.Green;
+    Color Yellow => PlayColors.Yellow;
+    Color Grey => PlayColors.Grey;
+
+    keyboardButtonScript Key(char letter) => Host.Get<keyboardButtonScript>("Key_" + letter);
+
+    string[] RowTexts(guessPanelScript row) => Enumerable.Range(0, 6).Select(i => row.TileText(i).text).ToArray();
+
+    /// <summary>A listed word of the hole's length that the hidden word does not contain as such.</summary>
+    static string Listed(Func<string, bool> fits) =>
+        Quorbel.Play.WordList.Load("goodwords" + Hidden.Length).First(w => w.Length == Hidden.Length && w != Hidden && fits(w));
+
+    [Fact]
+    public void A_hole_left_after_two_accepted_guesses_comes_back_with_both_rows_the_keys_by_position_and_an_empty_third_row()
+    {
+        NewTournament();
+        UseHoleOfPar(4);
+        TeeOff();
+        string first = Listed(w => w[0] != Hidden[0] && w != MissWord());
+        string second = Listed(w => w != first && w != MissWord() && w.Any(Hidden.Contains));
+        Miss();
+        Guess(first);
+        Host.RunFor(1.05f);
+        Guess(second);
+        Host.RunFor(1.05f);
+        Assert.Equal(3, Game.gss);
+        Assert.Equal([MissWord(), first, second], T.guesses!);
+
+        // Leave for the menu and come back.
+        Host.Click("MenuButton");
+        Host.Step();
+        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
+        DB.currentTourn = GameJson.Deserialize<Tourn>(Store.GetString("ct", ""));
+        int soundsBefore = Host.Sounds.Count;
+        TeeOff();
+
+        var rows = Game.guesses;
+        Assert.Equal(4, rows.Count);
+        Assert.Equal("STROKE 3", TextOf("strokeText"));
+        Assert.Equal(3, Game.gss);
+        Assert.Equal("", Game.word);
+        Assert.All(RowTexts(rows[3]), t => Assert.Equal("", t));
+        string[] stored = [MissWord(), first, second];
+        for (int r = 0; r < 3; r++)
+        {
+            string marks = Quorbel.Play.GuessRules.Marks(stored[r], Hidden);
+            for (int i = 0; i < 5; i++)
+            {
+                Assert.Equal(stored[r][i].ToString(), rows[r].TileText(i).text);
+                Assert.Equal(Quorbel.Play.GuessRules.MarkColor(marks[i], Green, Yellow, Grey), Images(rows[r])[i].color);
+            }
+        }
+        // Keys follow the positional rule, guess after guess, later ones overwriting.
+        var expected = new Dictionary<char, Color>();
+        foreach (var w in stored)
+            for (int i = 0; i < w.Length; i++)
+                expected[w[i]] = Quorbel.Play.GuessRules.RestoreColor(w, i, Hidden, Green, Yellow, Grey);
+        foreach (var (letter, colour) in expected) Assert.Equal(colour, Key(letter).color);
+        // The restore is silent.
+        Assert.DoesNotContain(Host.Sounds.Skip(soundsBefore), s => s is "flip" or "green" or "yellow");
+    }
+
+    static Image[] Images(guessPanelScript row) => [row.l1i, row.l2i, row.l3i, row.l4i, row.l5i, row.l6i];
+
+    [Fact]
+    public void Enter_during_the_pause_after_a_win_changes_nothing()
+    {
+        NewTournament();
+        TeeOff();
+        Guess(Hidden);
+        int wins = DB.wins, coins = DB.Coins, hole = T.CurrentHole;
+        for (int i = 0; i < 5; i++)
+        {
+            Host.RunFor(0.25f);
+            Press("ENTER");
+            Host.PressKey(KeyCode.Return);
+        }
+        Host.RunFor(0.3f);
+        Assert.True(Host.Find("gameOverPanel").activeSelf);
+        Assert.Equal(wins, DB.wins);
+        Assert.Equal(coins, DB.Coins);
+        Assert.Equal(hole, T.CurrentHole);
+        Assert.Equal(1, DB.tgames);
+        Assert.Single(Game.guesses);
+    }
+
+    [Fact]
+    public void A_refused_word_on_the_first_row_keeps_the_given_letter_counts_nothing_and_shows_the_notice_for_a_second()
+    {
+        NewTournament();
+        UseHoleOfPar(5);
+        TeeOff();
+        var row = Game.guesses[0];
+        Assert.Equal(Hidden[..1], row.TileText(0).text);
+        Assert.Equal(Green, row.l1i.color);
+        Assert.Equal(Green, Key(Hidden[0]).color);
+
+        foreach (char c in "QQQQQ") Press(c.ToString());
+        Assert.Equal(Hidden[..1] + "QQQQQ", Game.word);
+        Press("Q"); // the row is full
+        Assert.Equal(6, Game.word.Length);
+        Press("ENTER");
+
+        Assert.Equal(Hidden[..1], Game.word);
+        Assert.Equal([Hidden[..1], "", "", "", "", ""], RowTexts(row));
+        Assert.Equal(0, Game.gss);
+        Assert.Equal("STROKE 0", TextOf("strokeText"));
+        Assert.Empty(T.guesses!);
+        Assert.Contains("badword", Host.Sounds);
+        Assert.Contains(Host.Animations, a => a.clip == "wrongword");
+        Assert.True(Host.Find("notice").activeSelf);
+        Assert.Equal(gameplayScript.NotInListText, Host.Find("notice").GetComponentInChildren<Text>()!.text);
+        Host.RunFor(gameplayScript.NoticeSeconds + 0.05f);
+        Assert.False(Host.Find("notice").activeSelf);
+
+        // BACK removes the given letter too; then any first letter may be typed.
+        Press("BACK");
+        Press("BACK");
+        Assert.Equal("", Game.word);
+        Press("Z");
+        Assert.Equal("Z", row.TileText(0).text);
+    }
+
+    [Fact]
+    public void A_refused_word_on_a_later_row_clears_every_tile_and_keeps_the_colours()
+    {
+        NewTournament();
+        UseHoleOfPar(4);
+        TeeOff();
+        Miss();
+        Miss(1);
+        var row = Game.guesses[2];
+        row.Paint(3, Yellow);
+        foreach (char c in "QQQ") Press(c.ToString());
+        Assert.Equal(["Q", "Q", "Q", "", "", ""], RowTexts(row));
+        Press("BACK");
+        Assert.Equal(["Q", "Q", "", "", "", ""], RowTexts(row));
+        foreach (char c in "QQQ") Press(c.ToString());
+        Press("ENTER");
+        Assert.All(RowTexts(row), t => Assert.Equal("", t));
+        Assert.Equal(Yellow, row.l4i.color);
+        Assert.Equal("", Game.word);
+        Assert.Equal(2, Game.gss);
+    }
+
+    [Theory]
+    [InlineData(4, false)] // the seventh accepted miss loses
+    [InlineData(4, true)]  // the hidden word on the seventh row still wins, 3 over
+    [InlineData(3, false)] // a four-letter hole is lost at the sixth miss
+    public void A_hole_allows_par_plus_three_strokes(int par, bool findAtLast)
+    {
+        NewTournament();
+        UseHoleOfPar(par);
+        TeeOff();
+        string hidden = Hidden;
+        for (int i = 0; i < par + 2; i++) Miss(i);
+        Assert.Equal(par + 2, Game.gss);
+        Assert.False(Game.decided);
+        if (findAtLast) Guess(hidden);
+        else Miss(par + 2);
+        Assert.True(Game.decided);
+        Assert.Equal(par + 3, Game.gss);
+        Assert.Equal(!findAtLast, Game.loss);
+        Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
+        if (findAtLast)
+        {
+            Assert.Equal(PlayScene.LastStrokeText, TextOf("gotext"));
+            Assert.Equal(1, DB.wins);
+        }
+        else
+        {
+            Assert.StartsWith("MISSES WORD +3", TextOf("gotext"));
+            Assert.Equal(0, DB.streak);
+            Assert.Equal(par + 3, DB.guesses);
+            // The hidden word is shown on a row of its own; every guess row is hidden.
+            Assert.All(Game.guesses, r => Assert.False(r.gameObject.activeSelf));
+            Host.RunFor(guessPanelScript.GivenWordDelay + hidden.Length * guessPanelScript.RevealStep + 0.1f);
+            var shown = Game.correctRow!;
+            Assert.True(shown.gameObject.activeSelf);
+            Assert.Equal(hidden, string.Concat(Enumerable.Range(0, hidden.Length).Select(i => shown.TileText(i).text)));
+            Assert.All(Images(shown).Take(hidden.Length), img => Assert.Equal(Green, img.color));
+        }
+        Assert.Equal(par == 3 && !findAtLast ? 1 : 0, DB.guess6);
+    }
+
+    [Theory]
+    [InlineData(3, 4, 2, 700)]
+    [InlineData(4, 5, 3, 700)]
+    [InlineData(5, 6, 4, 800)]
+    public void The_par_row_is_larger_and_marked_rows_past_five_are_hidden(int par, int letters, int parRow, float width)
+    {
+        NewTournament();
+        UseHoleOfPar(par);
+        TeeOff();
+        Assert.Equal(letters, Hidden.Length);
+        for (int i = 0; i < par + 2; i++) Miss(i);
+        var rows = Game.guesses;
+        Assert.Equal(par + 3, rows.Count);
+        for (int r = 0; r < rows.Count; r++)
+        {
+            bool isPar = r == parRow;
+            Assert.Equal(isPar, rows[r].parImage.gameObject.activeSelf);
+            Assert.Equal(isPar ? new System.Numerics.Vector2(width, guessPanelScript.ParRowHeight) : new(PlayScene.RowWidth, PlayScene.RowHeight),
+                rows[r].rect.sizeDelta);
+            for (int k = 0; k < 6; k++) Assert.Equal(k < letters, Images(rows[r])[k].gameObject.parent!.activeSelf);
+            // At most five rows stay on the board.
+            Assert.Equal(r >= rows.Count - 5, rows[r].gameObject.activeSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 1, null, "First Round")]
+    [InlineData(false, 2, null, "Semi FInals")]
+    [InlineData(false, 3, null, "Championship")]
+    [InlineData(false, 0, null, "")]
+    [InlineData(true, 2, "Friday\nNight Golf", "Friday Night Golf")]
+    public void The_title_names_the_round_or_the_online_tournament(bool online, int group, string? name, string title)
+    {
+        var t = NewTournament(group: group);
+        t.online = online;
+        t.name = name;
+        Open();
+        Assert.Equal(title, TextOf("Tname"));
+    }
+
+    [Fact]
+    public void The_physical_keyboard_types_erases_and_enters_but_ignores_control_and_alt_combinations()
+    {
+        NewTournament();
+        UseHoleOfPar(4);
+        TeeOff();
+        Host.PressKey(KeyCode.Backspace);
+        Host.Step();
+        Assert.Equal("", Game.word);
+        foreach (char c in Hidden)
+        {
+            Host.PressKey(KeyCode.A + (c - 'A'));
+            Host.Step();
+        }
+        Assert.Equal(Hidden, Game.word);
+        Assert.Equal(Hidden[4].ToString(), Game.guesses[0].TileText(4).text);
+        Host.Engine.Step(HeadlessHostFrame, new InputSnapshot
+        {
+            keysDown = new HashSet<KeyCode> { KeyCode.Backspace },
+            keysHeld = new HashSet<KeyCode> { KeyCode.LeftControl },
+        });
+        Assert.Equal(Hidden, Game.word);
+        Host.PressKey(KeyCode.KeypadEnter);
+        Host.Step();
+        Assert.True(Game.decided);
+        Assert.Equal(1, Game.gss);
+    }
+
+    const float HeadlessHostFrame = 1f / 60f;
+
+    [Fact]
+    public void Enter_on_the_scoreboard_starts_the_hole()
+    {
+        NewTournament();
+        Open();
+        Host.PressKey(KeyCode.Return);
+        Host.Step();
+        Assert.False(Host.Find("tutPanel").activeSelf);
+        Host.RunFor(0.6f);
+        Assert.Single(Game.guesses);
+    }
+
+    [Fact]
+    public void The_interstitial_shows_at_the_second_hole_end_of_a_new_installation_then_every_third()
+    {
+        NewTournament();
+        var shownAt = new List<int>();
+        for (int n = 1; n <= 6; n++)
+        {
+            TeeOff();
+            int before = Host.Ads.Count(a => a.action == "Show");
+            PlayHole(1);
+            Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
+            if (Host.Ads.Count(a => a.action == "Show") > before) shownAt.Add(n);
+            Host.Click("Replay");
+            Host.Step();
+        }
+        Assert.Equal([2, 5], shownAt);
+        Assert.Equal(6, Host.Ads.Count(a => a.ToString() == "Load:EndGameAd"));
+        Assert.Equal(0, Host.ReviewRequests);
+        Assert.Equal(Enumerable.Range(1, 6).Select(h => new Quorbel.Engine.Testing.AnalyticsEvent("Level_Played", "Hole", h)), Host.AnalyticsEvents);
+    }
+
+    [Fact]
+    public void A_day_after_the_first_start_a_hole_end_without_an_advert_asks_for_a_review()
+    {
+        NewTournament();
+        Host.Clock.Advance(TimeSpan.FromHours(25));
+        TeeOff();
+        PlayHole(1);
+        Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
+        Assert.Equal(1, Host.ReviewRequests);
+        Host.Step();
+        Assert.Equal(1, Host.Review.Launches);
+    }
+
+    [Fact]
+    public void Replay_on_an_unfinished_tournament_opens_the_next_hole_with_an_empty_board_and_its_first_letter()
+    {
+        NewTournament();
+        TeeOff();
+        PlayHole(2);
+        Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
+        Host.Click("Replay");
+        Host.RunFor(2 * HeadlessHostFrame);
+        Assert.Equal(2, T.CurrentHole);
+        Assert.Equal("HOLE 2", TextOf("HoleText"));
+        Assert.Empty(Game.guesses);
+        Host.Click("tutButton");
+        Host.RunFor(0.6f);
+        Assert.Single(Game.guesses);
+        Assert.Equal(Hidden[..1], Game.word);
+    }
+}
