@@ -1,0 +1,152 @@
+namespace Quorbel.Tests.Play;
+
+/// <summary>The result of a hole in golf terms, its coins, sounds, coin bonus and statistics.</summary>
+[Collection("Serial")]
+public sealed class HoleEndTests : PlayHost
+{
+    static readonly string NL = Environment.NewLine;
+    const float Frame = 1f / 60f;
+
+    /// <summary>Seconds from now until the clip is next played (at most <paramref name="max"/>), or null.</summary>
+    float? Until(string clip, float max)
+    {
+        int seen = Host.Sounds.Count(s => s == clip);
+        float start = Host.Time;
+        return Host.RunUntil(() => Host.Sounds.Count(s => s == clip) > seen, max) ? Host.Time - start : null;
+    }
+
+    void Decide(int par, int strokes)
+    {
+        NewTournament();
+        UseHoleOfPar(par);
+        TeeOff();
+        PlayHole(strokes);
+        Assert.True(Game.decided);
+        Host.RunFor(gameplayScript.GameOverDelay - 0.1f);
+        Assert.False(Host.Find("gameOverPanel").activeSelf);
+        Assert.True(Host.RunUntil(() => Host.Find("gameOverPanel").activeSelf, 0.2f));
+    }
+
+    public static TheoryData<int, int, string?, int, string, float, string?> Results => new()
+    {
+        // par, strokes (0 = lost), result text (null = the panel's own), coins, sound, its delay, coin bonus
+        { 3, 1, "HOLE IN ONE!", 10, "holeinone", 0.6f, "+10" },
+        { 5, 1, "HOLE IN ONE!", 10, "holeinone", 0.6f, "+10" },
+        { 5, 2, "DOUBLE EAGLE" + NL + "-3", 3, "goodscore", 0.2f, "+3" },
+        { 4, 2, "EAGLE" + NL + "-2", 2, "goodscore", 0.2f, "+2" },
+        { 4, 3, "BIRDY!" + NL + "-1", 1, "goodscore", 0.2f, "+1" },
+        { 4, 4, "PAR", 0, "goodscore", 0.2f, null },
+        { 4, 5, "BOGEY" + NL + "+1", 0, "badscore", 0.2f, null },
+        { 3, 5, "DOUBLE BOGEY" + NL + "+2", 0, "badscore", 0.2f, null },
+        { 4, 7, null, 0, "goodscore", 0.2f, null },
+        { 4, 0, "MISSES WORD +3" + NL + "CORRECT WORD", 0, "badscore", 0.2f, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void A_hole_end_names_the_result_pays_its_coins_and_plays_its_sounds(int par, int strokes, string? text, int coins, string sound, float delay, string? bonus)
+    {
+        int before = DB.Coins;
+        Decide(par, strokes);
+        Assert.Equal(text ?? PlayScene.LastStrokeText, TextOf("gotext"));
+        Assert.Equal(before + coins, DB.Coins);
+        Assert.Equal(before + coins, Store.GetInt("Coins", -1));
+
+        var heard = Until(sound, 1);
+        Assert.NotNull(heard);
+        Assert.InRange(heard!.Value, delay - 2 * Frame, delay + 2 * Frame);
+        var coin = Until("coin", 2);
+        if (bonus is null)
+        {
+            Assert.Null(coin);
+            Assert.False(Host.Find("coinBonus").activeSelf);
+        }
+        else
+        {
+            Assert.InRange(heard.Value + coin!.Value, gameplayScript.CoinDelay - 2 * Frame, gameplayScript.CoinDelay + 2 * Frame);
+            Assert.True(Host.Find("coinBonus").activeSelf);
+            Assert.Equal(bonus, TextOf("coinBonusText"));
+        }
+    }
+
+    [Fact]
+    public void With_sound_off_a_hole_end_is_silent_but_the_coin_bonus_still_shows()
+    {
+        DB.sound = false;
+        Decide(3, 1);
+        Host.RunFor(2);
+        Assert.Empty(Host.Sounds);
+        Assert.True(Host.Find("coinBonus").activeSelf);
+    }
+
+    [Theory]
+    [InlineData(4, 1, 1, 0)]  // a hole in one: no missed guess
+    [InlineData(4, 3, 3, 2)]
+    [InlineData(5, 6, 6, 5)]
+    [InlineData(4, 0, 0, 7)]  // lost on par 4 at 7 strokes: no distribution counter
+    [InlineData(3, 0, 6, 6)]  // lost on par 3 at 6 strokes: counted in the sixth
+    public void The_statistics_count_the_hole(int par, int strokes, int counter, int missed)
+    {
+        DB.streak = 4;
+        Decide(par, strokes);
+        var counters = new[] { DB.guess1, DB.guess2, DB.guess3, DB.guess4, DB.guess5, DB.guess6 };
+        Assert.Equal(Enumerable.Range(1, 6).Select(k => k == counter ? 1 : 0), counters);
+        Assert.Equal(missed, DB.guesses);
+        Assert.Equal(strokes == 0 ? 0 : 1, DB.wins);
+        Assert.Equal(strokes == 0 ? 0 : 5, DB.streak);
+        Assert.Equal(1, DB.tgames);
+        // Saved in full when the panel appears.
+        Assert.Equal(missed, Store.GetInt("guesses", -1));
+        Assert.Equal(1, Store.GetInt("tgames", -1));
+    }
+
+    [Fact]
+    public void A_shared_hole_counts_in_no_statistic()
+    {
+        DB.isshared = true;
+        Decide(4, 2);
+        Assert.Equal(0, DB.wins + DB.tgames + DB.guesses + DB.guess2 + DB.streak);
+    }
+
+    [Fact]
+    public void No_notice_when_every_item_is_already_unlocked_or_in_the_store()
+    {
+        foreach (var u in DB.unlocks!) u.unlocked = u.unlocked || !u.instore;
+        NewTournament();
+        T.CurrentHole = 3;
+        TeeOff();
+        PlayHole(1);
+        Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
+        Assert.False(Host.Find("unlockPanel").activeSelf);
+    }
+
+    [Fact]
+    public void The_unlock_notice_shows_at_once_and_stays_up_for_a_while()
+    {
+        NewTournament();
+        T.CurrentHole = 7;
+        TeeOff();
+        PlayHole(2);
+        Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
+        Assert.True(Host.Find("unlockPanel").activeSelf);
+        var stored = GameJson.Deserialize<List<Unlock>>(Store.GetString("unlocks", ""))!;
+        var item = Assert.Single(stored, u => u.isnew);
+        Assert.True(item.unlocked);
+        Assert.Equal("new " + item.type + " unlocked", TextOf("unlockText"));
+        Host.RunFor(gameplayScript.UnlockSeconds + 0.1f);
+        Assert.False(Host.Find("unlockPanel").activeSelf);
+    }
+
+    [Fact]
+    public void Back_stores_the_tournament_and_opens_the_menu()
+    {
+        Decide(4, 3);
+        Store.SetString("ct", "0");
+        Host.Click("Back");
+        Host.Step();
+        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
+        Assert.Equal(2, GameJson.Deserialize<Tourn>(Store.GetString("ct", ""))!.CurrentHole);
+        Assert.Contains("click", Host.Sounds);
+        Assert.True(Host.HapticTaps > 0);
+    }
+}
