@@ -110,6 +110,7 @@ public sealed class DesktopHost : IDisposable
         }
         Platform.Prefs = prefs;
         engine = new GameEngine(screen!);
+        engine.SceneLoaded += name => log.Write($"Scene loaded: {name}");
         Scenes.RegisterAll();
         if (!engine.LoadSceneNow(Scenes.Start)) return $"The start scene \"{Scenes.Start}\" is missing";
         engine.Step(0, InputSnapshot.Empty);

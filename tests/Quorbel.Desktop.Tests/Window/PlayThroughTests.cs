@@ -1,0 +1,88 @@
+using System.Globalization;
+using Quorbel.Engine;
+using Quorbel.Play;
+
+namespace Quorbel.Desktop.Tests.Window;
+
+/// <summary>A player's way from the menu into a hole, in the real window, checked against a headless mirror.</summary>
+[Collection("Window")]
+public class PlayThroughTests(XDisplay display)
+{
+    const int Seed = 4242;
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public void A_guess_typed_on_the_keyboard_marks_the_tiles_in_the_window_as_in_the_game()
+    {
+        using var game = GameWindow.Start(display, "play", null, "--seed", Seed.ToString(CultureInfo.InvariantCulture));
+        using var mirror = new Mirror(game.Width, game.Height, Seed);
+        var host = mirror.Host;
+        game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));
+
+        // PLAY, as a hand clicks it; the ladder shows the round and goes on to the hole by itself.
+        var play = mirror.Centre("PlayButton");
+        game.Click(play.X, play.Y);
+        host.Click("PlayButton");
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Ladder, StringComparison.Ordinal), Wait, "the ladder");
+        game.Screenshot("ladder");
+        Assert.True(host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10), "the mirror never reached the hole");
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Play, StringComparison.Ordinal), Wait, "the hole");
+        host.Step();
+
+        // The scoreboard comes first; CONTINUE opens the first row with the given first letter.
+        var cont = mirror.Centre("tutButton");
+        Thread.Sleep(700);
+        game.Click(cont.X, cont.Y);
+        host.Click("tutButton");
+        host.RunFor(1f);
+        var gp = host.ActiveScene.FindObjectOfType<gameplayScript>()!;
+        string hidden = gp.wordToWin.ToUpperInvariant();
+        string guess = PickGuess(hidden);
+        Thread.Sleep(1000);
+        var before = game.Screenshot("row-open");
+
+        string rest = guess[gp.word.Length..]; // the first letter is given
+        foreach (char c in rest) host.Click("Key_" + c);
+        host.Click("Key_ENTER");
+        host.RunFor(3f);
+        game.Type(rest.ToLowerInvariant());
+        game.Key("Return");
+        Thread.Sleep(3000);
+        var after = game.WaitForShot("revealed", _ => true, TimeSpan.Zero);
+
+        // Each tile of the first row shows the colour the game gave it (the mark of its letter).
+        var row = host.Find("GuessPanel").children.First(r => r.activeSelf);
+        string marks = GuessRules.Marks(guess, hidden);
+        for (int i = 0; i < guess.Length; i++)
+        {
+            var face = row.Find($"Tiles/L{i + 1}/Face")!;
+            var want = face.GetComponent<Image>()!.color;
+            var rect = mirror.RectOf(face);
+            var seen = after.Dominant((int)rect.center.X, (int)(rect.yMin + rect.height * 0.2f), (int)(rect.width * 0.12f));
+            var expected = ((byte)(want.r * 255 + 0.5f), (byte)(want.g * 255 + 0.5f), (byte)(want.b * 255 + 0.5f));
+            Assert.True(Shot.Near(seen, expected, 14),
+                $"tile {i + 1} of {guess} against {hidden} (mark {marks[i]}): window {seen}, game {expected}; {after.File}\n{game.OutputText}");
+        }
+        Assert.NotEqual(GuessRules.Marks(hidden, hidden), marks); // a guess that shows more than one kind of mark
+
+        // The stroke pill now reads differently from before the guess.
+        Assert.Equal("STROKE 1", host.Get<Text>("strokeText").text);
+        var pill = mirror.RectOf(host.Find("strokeText"));
+        Assert.True(after.Difference(before, (int)pill.x, (int)pill.y, (int)pill.width, (int)pill.height) > 0.01,
+            $"stroke text unchanged in the window: {before.File} / {after.File}");
+    }
+
+    /// <summary>An accepted word with the hidden word's first letter that is not the hidden word, with some letters in common.</summary>
+    static string PickGuess(string hidden)
+    {
+        var words = Scenes.Resources.Load("goodwords" + hidden.Length)!
+            .Split([' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries)
+            .Select(w => w.ToUpperInvariant())
+            .Where(w => w.Length == hidden.Length && w[0] == hidden[0] && w != hidden);
+        return words
+            .Select(w => (w, m: GuessRules.Marks(w, hidden)))
+            .OrderByDescending(x => x.m.Distinct().Count())
+            .ThenByDescending(x => x.m.Count(c => c == 'Y'))
+            .First().w;
+    }
+}
