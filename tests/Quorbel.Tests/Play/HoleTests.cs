@@ -105,6 +105,7 @@ public sealed class HoleTests : PlayHost
 
         foreach (char c in "QQQQQ") Press(c.ToString());
         Assert.Equal(Hidden[..1] + "QQQQQ", Game.word);
+        Assert.Contains(Host.Animations, a => a.path.EndsWith("/L6", StringComparison.Ordinal) && a.clip == "pop");
         Press("Q"); // the row is full
         Assert.Equal(6, Game.word.Length);
         Press("ENTER");
@@ -260,6 +261,19 @@ public sealed class HoleTests : PlayHost
     }
 
     const float HeadlessHostFrame = 1f / 60f;
+
+    [Theory]
+    [InlineData(1080, 1920, 1080, 1920)]
+    [InlineData(1920, 1080, 1000, 600)]
+    public void A_wide_screen_switches_the_canvas_to_the_landscape_reference(int width, int height, float refWidth, float refHeight)
+    {
+        Host.Screen.width = width;
+        Host.Screen.height = height;
+        NewTournament();
+        Open();
+        Assert.Equal(new System.Numerics.Vector2(refWidth, refHeight), Game.canvasScaler.referenceResolution);
+        Assert.Contains(((float)height / width).ToString(System.Globalization.CultureInfo.InvariantCulture), Host.LogLines);
+    }
 
     [Fact]
     public void Enter_on_the_scoreboard_starts_the_hole()
