@@ -11,20 +11,31 @@ public class PlayThroughTests(XDisplay display)
     const int Seed = 4242;
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
+    /// <summary>Where tools/screenshots.sh wants the pictures of this walk for the README (unset: kept with the test).</summary>
+    static readonly string? Gallery = Environment.GetEnvironmentVariable("QUORBEL_SCREENSHOTS_DIR");
+
+    static void Keep(Shot shot, string name)
+    {
+        if (string.IsNullOrEmpty(Gallery)) return;
+        Directory.CreateDirectory(Gallery);
+        File.Copy(shot.File, Path.Combine(Gallery, name + ".png"), overwrite: true);
+    }
+
     [Fact]
     public void A_guess_typed_on_the_keyboard_marks_the_tiles_in_the_window_as_in_the_game()
     {
         using var game = GameWindow.Start(display, "play", null, "--seed", Seed.ToString(CultureInfo.InvariantCulture));
         using var mirror = new Mirror(game.Width, game.Height, Seed);
         var host = mirror.Host;
-        game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));
+        Keep(game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10)), "menu");
 
         // PLAY, as a hand clicks it; the ladder shows the round and goes on to the hole by itself.
         var play = mirror.Centre("PlayButton");
         game.Click(play.X, play.Y);
         host.Click("PlayButton");
         game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Ladder, StringComparison.Ordinal), Wait, "the ladder");
-        game.Screenshot("ladder");
+        Thread.Sleep(1200); // the marker has grown into its slot
+        Keep(game.Screenshot("ladder"), "ladder");
         Assert.True(host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10), "the mirror never reached the hole");
         game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Play, StringComparison.Ordinal), Wait, "the hole");
         host.Step();
@@ -48,7 +59,8 @@ public class PlayThroughTests(XDisplay display)
         game.Type(rest.ToLowerInvariant());
         game.Key("Return");
         Thread.Sleep(3000);
-        var after = game.WaitForShot("revealed", _ => true, TimeSpan.Zero);
+        var after = game.Screenshot("revealed");
+        Keep(after, "hole");
 
         // Each tile of the first row shows the colour the game gave it (the mark of its letter).
         var row = host.Find("GuessPanel").children.First(r => r.activeSelf);
@@ -70,6 +82,22 @@ public class PlayThroughTests(XDisplay display)
         var pill = mirror.RectOf(host.Find("strokeText"));
         Assert.True(after.Difference(before, (int)pill.x, (int)pill.y, (int)pill.width, (int)pill.height) > 0.01,
             $"stroke text unchanged in the window: {before.File} / {after.File}");
+
+        // The hidden word wins the hole; the game-over panel follows its reveal.
+        string win = hidden[gp.word.Length..]; // later rows may start empty
+        foreach (char c in win) host.Click("Key_" + c);
+        host.Click("Key_ENTER");
+        Assert.True(host.RunUntil(() => gp.gameOverPanel.activeInHierarchy, 8), "the mirror shows no game-over panel");
+        host.RunFor(1f);
+        game.Type(win.ToLowerInvariant());
+        game.Key("Return");
+        var panel = mirror.RectOf(gp.gameOverPanel);
+        var over = game.WaitForShot("gameover",
+            s => s.Difference(after, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3, TimeSpan.FromSeconds(10));
+        Assert.True(over.Difference(after, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3,
+            $"no game-over panel in the window: {over.File}\n{game.OutputText}");
+        Thread.Sleep(1500); // the coins have risen
+        Keep(game.Screenshot("gameover-settled"), "gameover");
     }
 
     /// <summary>An accepted word with the hidden word's first letter that is not the hidden word, with some letters in common.</summary>
