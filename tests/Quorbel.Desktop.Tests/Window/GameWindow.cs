@@ -62,6 +62,23 @@ public sealed class GameWindow : IDisposable
         return w;
     }
 
+    /// <summary>Runs the game to its end with the given environment changes; returns its exit code and output.</summary>
+    public static (int code, string output) RunToEnd(IDictionary<string, string?> environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameProgram());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment)
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not end: " + string.Join(' ', args)); }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
     /// <summary>The built game program beside the test's own build (same configuration).</summary>
     static string GameProgram()
     {
