@@ -69,8 +69,11 @@ public sealed partial class gameplayScript
             DB.getCurrentTournamentLocal();
             if (!DB.currentTourn!.complete)
             {
-                if (setAside && HasStored("mel")) DB.getMeL();
-                DB.Saveme();
+                if (setAside && HasStored("mel"))
+                {
+                    DB.getMeL();
+                    DB.Saveme();
+                }
                 DB.SaveCurrentTournament();
                 SceneManager.LoadScene(Scenes.Menu);
                 return;
