@@ -138,6 +138,24 @@ public sealed class HoleEndTests : PlayHost
     }
 
     [Fact]
+    public void The_share_control_writes_the_picture_before_it_shares_it()
+    {
+        Decide(4, 3);
+        var sheet = new FileCheckingShareSheet();
+        Quorbel.Engine.Platform.Share = sheet;
+        Host.Click("Share");
+        Host.RunFor(0.1f);
+        Assert.Equal([(shareScript.PicturePath, "image/png", true)], sheet.Shared);
+    }
+
+    sealed class FileCheckingShareSheet : Quorbel.Engine.IShareSheet
+    {
+        public List<(string path, string mime, bool existed)> Shared { get; } = [];
+        public void ShareText(string text, string link) { }
+        public void ShareFile(string path, string mime) => Shared.Add((path, mime, File.Exists(path)));
+    }
+
+    [Fact]
     public void Back_stores_the_tournament_and_opens_the_menu()
     {
         Decide(4, 3);
