@@ -31,6 +31,8 @@ public sealed class DesktopHost : IDisposable
     DesktopScreen? screen;
     DesktopDeepLinks? links;
     HttpWebClient? web;
+    SingleInstance? single;
+    volatile bool bringToFront;
     GameEngine? engine;
     volatile bool quitRequested;
     long framesDrawn;
@@ -42,8 +44,15 @@ public sealed class DesktopHost : IDisposable
         if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORBEL_DATA_DIR", Path.GetFullPath(options.DataDir));
         dataDir = DataPaths.DataDirectory;
         Directory.CreateDirectory(dataDir);
-        log = new DesktopLog(dataDir);
+        // A second start on the same data folder only hands over its link; it must not touch the
+        // running game's log file.
+        using (var console = new DesktopLog(null))
+            handedOver = SingleInstance.HandOver(dataDir, options.Link, console, out single);
+        log = new DesktopLog(handedOver ? null : dataDir);
+        single?.SetLog(log);
     }
+
+    readonly bool handedOver;
 
     public void RequestQuit() => quitRequested = true;
 
@@ -52,6 +61,7 @@ public sealed class DesktopHost : IDisposable
     {
         Platform.Log = log;
         log.Write($"Quorbel starting; data folder {dataDir}");
+        if (handedOver) return 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Platform.Clock = new SystemClock();
         Platform.Resources = Scenes.Resources;
@@ -79,6 +89,16 @@ public sealed class DesktopHost : IDisposable
         audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
         Platform.Audio = audio;
         if (options.Link != null) links!.Deliver(options.Link);
+        if (single != null)
+            single.Received += link =>
+            {
+                bringToFront = true;
+                if (link != null)
+                {
+                    log.Write($"Link from a second start: {link}");
+                    links!.Deliver(link);
+                }
+            };
         return Loop();
     }
 
@@ -182,6 +202,12 @@ public sealed class DesktopHost : IDisposable
             {
                 var over = e.HitTest(snapshot.mousePosition).control;
                 if (!ReferenceEquals(over, hovered)) { hovered = over; activity = true; }
+            }
+            if (bringToFront)
+            {
+                bringToFront = false;
+                if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
             }
             bool resized = UpdateScreenSize();
             bool scriptedShot = !screenshotDone && options.ScreenshotPath != null && firstFrameAt >= 0 &&
@@ -298,6 +324,7 @@ public sealed class DesktopHost : IDisposable
         textures?.Dispose();
         fonts?.Dispose();
         web?.Dispose();
+        single?.Dispose();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
         log.Dispose();

@@ -7,7 +7,10 @@ public class WindowTests(XDisplay display)
     [Fact]
     public void The_window_opens_on_the_menu_and_Escape_quits_cleanly()
     {
-        using var game = GameWindow.Start(display, "escape");
+        // Left behind by a game that was killed: the next start must not take it for a running game.
+        var dir = Directory.CreateTempSubdirectory("quorbel-window-").FullName;
+        File.WriteAllText(Path.Combine(dir, SingleInstance.SocketName), "");
+        using var game = GameWindow.Start(display, "escape", dir);
         Assert.Equal((540, 960), (game.Width, game.Height));
         var shot = game.WaitForShot("menu", s => s.LitFraction() > 0.9 && s.ColourCount() > 50, TimeSpan.FromSeconds(10));
         Assert.True(shot.LitFraction() > 0.9, $"menu mostly black: {shot.File}");
@@ -18,6 +21,7 @@ public class WindowTests(XDisplay display)
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Escape did not end the game");
         Assert.Equal(0, game.ExitCode);
         Assert.Contains(game.Output, l => l.Contains("Quorbel closing", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(dir, SingleInstance.SocketName)), "the listening socket was left behind");
     }
 
     [Fact]
@@ -33,5 +37,24 @@ public class WindowTests(XDisplay display)
         Tools.Run(display.Name, "kill", "-TERM", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "SIGTERM did not end the game");
         Assert.Equal(0, game.ExitCode);
+    }
+
+    [Fact]
+    public void A_second_start_hands_its_link_to_the_running_game_and_ends()
+    {
+        using var game = GameWindow.Start(display, "second-start");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name };
+
+        var (code, output) = GameWindow.RunToEnd(env, "--data-dir", game.DataDir, "quorbel://open?tourney=77");
+        Assert.Equal(0, code);
+        Assert.Contains("Link handed to the running game", output);
+        game.WaitForLog(l => l.Contains("Link from a second start: quorbel://open?tourney=77", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(10), "the handed-over link");
+
+        (code, output) = GameWindow.RunToEnd(env, "--data-dir", game.DataDir);
+        Assert.Equal(0, code);
+        Assert.Contains("already running", output);
+        Assert.False(game.HasExited);
+        Assert.DoesNotContain(game.Output, l => l.Contains("not understood", StringComparison.Ordinal));
     }
 }
