@@ -331,6 +331,7 @@ public sealed partial class gameplayScript : MonoBehaviour
     protected override void Update()
     {
         if (notice is { activeSelf: true } && Time.time >= noticeUntil) notice.SetActive(false);
+        if (DB.currentTourn is null) return; // on its way back to the menu
         if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
             Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt)) return;
 
