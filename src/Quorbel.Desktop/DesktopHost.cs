@@ -321,6 +321,7 @@ public sealed class DesktopHost : IDisposable
         try { engine?.Shutdown(); } catch (Exception e) { log.Write($"Shutdown: {e.Message}"); }
         prefs?.Dispose(); // saves what is buffered
         audio?.Dispose();
+        renderer?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();
         web?.Dispose();

@@ -13,7 +13,7 @@ namespace Quorbel.Desktop;
 /// visuals and text, then its children. Only reads the tree. Clip values (scale and offset about the
 /// pivot, alpha), canvas-group alpha and the pressed-button scale apply to the whole subtree.
 /// </summary>
-public sealed class Renderer(TextureCache textures, FontCache fonts)
+public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposable
 {
     public const float PressedScale = 0.96f;
     static readonly RColor Slate = Rgb(0x22313F), Muted = Rgb(0x5B6B7A), Track = Rgb(0xB8C2CC), Green = Rgb(0x2E9E4F);
@@ -128,21 +128,66 @@ public sealed class Renderer(TextureCache textures, FontCache fonts)
         Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0, c);
     }
 
-    /// <summary>A soft shadow: stacked rounded rectangles that grow and fade towards the soft edge.</summary>
-    static void DrawShadow(DropShadow shadow, EImage image, Rect r, float px, float fill, float alpha)
+    /// <summary>
+    /// A soft shadow: a blurred rounded square (made once) drawn as nine pieces, so its corners keep
+    /// their shape at any size and it costs one layer of pixels.
+    /// </summary>
+    void DrawShadow(DropShadow shadow, EImage image, Rect r, float px, float fill, float alpha)
     {
         var c = ToRaylib(shadow.color, alpha * image.color.a);
         if (c.A == 0 || fill <= 0) return;
-        const int layers = 6;
-        float soft = shadow.softness * px;
+        var tex = ShadowTexture();
+        float soft = MathF.Max(1, shadow.softness * px);
         var shift = new Vector2(shadow.offset.X, -shadow.offset.Y) * px;
-        var layer = c with { A = (byte)Math.Max(1, c.A / layers) };
-        for (int i = 0; i < layers; i++)
-        {
-            float grow = soft * (layers - i) / layers - soft / 2;
-            var rec = new Rectangle(r.x + shift.X - grow, r.y + shift.Y - grow, r.width * fill + 2 * grow, r.height + 2 * grow);
-            FillRounded(rec, MathF.Max(0, image.cornerRadius * px + grow), layer);
-        }
+        // The picture's shape is the inner square of the texture, ShadowPad texels from its edge.
+        float x0 = r.x + shift.X - soft, y0 = r.y + shift.Y - soft;
+        float w = r.width * fill + 2 * soft, h = r.height + 2 * soft;
+        float corner = MathF.Min(soft + image.cornerRadius * px, MathF.Min(w, h) / 2);
+        const float t = ShadowSize, edge = ShadowSize / 2f - 1;
+        float[] sx = [0, edge, t - edge, t], dx = [x0, x0 + corner, x0 + w - corner, x0 + w];
+        float[] dy = [y0, y0 + corner, y0 + h - corner, y0 + h];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                if (dx[i + 1] <= dx[i] || dy[j + 1] <= dy[j]) continue;
+                var src = new Rectangle(sx[i], sx[j], sx[i + 1] - sx[i], sx[j + 1] - sx[j]);
+                var dst = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
+                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
+            }
+    }
+
+    const int ShadowSize = 128, ShadowPad = 24, ShadowRadius = 40;
+    Texture2D? shadowTexture;
+
+    unsafe Texture2D ShadowTexture()
+    {
+        if (shadowTexture is { } made) return made;
+        var image = Raylib.GenImageColor(ShadowSize, ShadowSize, new RColor(255, 255, 255, 0));
+        var px = new Span<byte>(image.Data, ShadowSize * ShadowSize * 4);
+        for (int y = 0; y < ShadowSize; y++)
+            for (int x = 0; x < ShadowSize; x++)
+            {
+                px[(y * ShadowSize + x) * 4 + 3] = (byte)MathF.Round(255 * ShadowAlpha(x + 0.5f, y + 0.5f));
+            }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        shadowTexture = tex;
+        return tex;
+    }
+
+    /// <summary>Opacity of the blurred square at a texel: 1 well inside the shape, fading to 0 over the pad.</summary>
+    public static float ShadowAlpha(float x, float y)
+    {
+        // Signed distance to the rounded square inset by the pad (negative inside).
+        float half = ShadowSize / 2f - ShadowPad;
+        float qx = MathF.Abs(x - ShadowSize / 2f) - (half - ShadowRadius);
+        float qy = MathF.Abs(y - ShadowSize / 2f) - (half - ShadowRadius);
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        float d = outside + MathF.Min(MathF.Max(qx, qy), 0) - ShadowRadius;
+        float a = Math.Clamp(0.5f - d / ShadowPad, 0, 1);
+        return a * a * (3 - 2 * a);
     }
 
     static void FillRounded(Rectangle rec, float radius, RColor c)
@@ -299,5 +344,11 @@ public sealed class Renderer(TextureCache textures, FontCache fonts)
     static Color ToEngine(RColor c) => Color.FromBytes(c.R, c.G, c.B, c.A);
     static RColor Fade(RColor c, float alpha) => c with { A = (byte)Math.Clamp(MathF.Round(c.A * alpha), 0, 255) };
     static RColor Rgb(int rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
+    public void Dispose()
+    {
+        if (shadowTexture is { } t) Raylib.UnloadTexture(t);
+        shadowTexture = null;
+    }
+
     static Color Lighten(Color c, float by) => new(c.r + (1 - c.r) * by, c.g + (1 - c.g) * by, c.b + (1 - c.b) * by, c.a);
 }

@@ -59,3 +59,21 @@ public class TransparentEdgeTests
         Assert.All(px, b => Assert.Equal(0, b));
     }
 }
+
+public class ShadowTests
+{
+    [Fact]
+    public void The_shadow_is_solid_inside_clear_outside_and_fades_smoothly_between()
+    {
+        Assert.Equal(1f, Renderer.ShadowAlpha(64, 64), 3);
+        Assert.Equal(0f, Renderer.ShadowAlpha(0.5f, 64), 3);
+        Assert.Equal(0f, Renderer.ShadowAlpha(2, 2), 3);  // beyond the rounded corner
+        float last = 2;
+        for (float x = 40; x >= 0; x -= 1)                // from inside the shape out over the soft edge
+        {
+            float a = Renderer.ShadowAlpha(x, 64);
+            Assert.True(a <= last + 1e-6f, $"alpha rises at x={x}");
+            last = a;
+        }
+    }
+}
