@@ -177,6 +177,12 @@ public sealed class GameWindow : IDisposable
         Tools.Run(display.Name, "xdotool", "windowfocus", "--sync", WindowId);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>Sends SIGTERM, as a session logout or a service manager does.</summary>
+    public void Terminate() => Assert.Equal(0, kill(process.Id, 15));
+
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!process.WaitForExit((int)timeout.TotalMilliseconds)) return false;

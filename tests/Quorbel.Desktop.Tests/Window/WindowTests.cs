@@ -34,7 +34,7 @@ public class WindowTests(XDisplay display)
         var dims = Tools.Run(display.Name, "identify", "-format", "%w %h", png).Trim();
         Assert.Equal("480 800", dims);
 
-        Tools.Run(display.Name, "kill", "-TERM", game.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        game.Terminate();
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "SIGTERM did not end the game");
         Assert.Equal(0, game.ExitCode);
     }
