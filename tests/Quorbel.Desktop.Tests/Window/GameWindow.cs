@@ -14,6 +14,7 @@ public sealed class GameWindow : IDisposable
     readonly List<string> output = [];
     readonly string shotDir;
     int shots;
+    bool ownsDataDir;
 
     public string DataDir { get; }
     public string WindowId { get; private set; } = "";
@@ -46,8 +47,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Starts the game and waits for its window and its first drawn frame.</summary>
     public static GameWindow Start(XDisplay display, string name, string? dataDir = null, params string[] args)
     {
+        bool own = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
-        var w = new GameWindow(display, dataDir, args, name);
+        var w = new GameWindow(display, dataDir, args, name) { ownsDataDir = own };
         try
         {
             w.WaitForLog(l => l.Contains("First frame drawn", StringComparison.Ordinal), TimeSpan.FromSeconds(60), "the first frame");
@@ -124,8 +126,14 @@ public sealed class GameWindow : IDisposable
     public Shot Screenshot(string label)
     {
         string png = Path.Combine(shotDir, $"{++shots:00}-{label}.png");
-        string raw = Path.ChangeExtension(png, ".rgb");
         Tools.Run(display.Name, "import", "-window", WindowId, png);
+        return Load(png);
+    }
+
+    /// <summary>Reads a PNG file into a shot (ImageMagick converts it to raw RGB).</summary>
+    public Shot Load(string png)
+    {
+        string raw = Path.Combine(shotDir, Path.GetFileNameWithoutExtension(png) + $"-{++shots}.rgb");
         var dims = Tools.Run(display.Name, "identify", "-format", "%w %h", png).Trim().Split(' ');
         Tools.Run(display.Name, "convert", png, "-depth", "8", "rgb:" + raw);
         var bytes = File.ReadAllBytes(raw);
@@ -198,5 +206,10 @@ public sealed class GameWindow : IDisposable
             process.WaitForExit(5000);
         }
         process.Dispose();
+        if (ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { /* a file still held open: left in the temp folder */ }
+        }
     }
 }

@@ -97,7 +97,22 @@ public class PlayThroughTests(XDisplay display)
         Assert.True(over.Difference(after, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3,
             $"no game-over panel in the window: {over.File}\n{game.OutputText}");
         Thread.Sleep(1500); // the coins have risen
-        Keep(game.Screenshot("gameover-settled"), "gameover");
+        var settled = game.Screenshot("gameover-settled");
+        Keep(settled, "gameover");
+
+        // SHARE saves the screen less its top 51 rows as the picture and says where it is.
+        var share = SceneLayout.WorldRect(gp.gameOverPanel.Find("Share")!).center;
+        game.Click(share.X, share.Y);
+        string picture = Path.Combine(game.DataDir, shareScript.FileName);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(picture) && clock.Elapsed < Wait) Thread.Sleep(50);
+        Assert.True(File.Exists(picture), $"no shared picture:\n{game.OutputText}");
+        var saved = game.Load(picture);
+        Assert.Equal((game.Width, game.Height - shareScript.TopRowsLeftOut), (saved.Width, saved.Height));
+        var replay = mirror.RectOf(gp.gameOverPanel.Find("Replay")!);
+        int rx = (int)replay.center.X, ry = (int)replay.center.Y;
+        Assert.True(Shot.Near(saved.Dominant(rx, ry - shareScript.TopRowsLeftOut, 6), settled.Dominant(rx, ry, 6), 10),
+            $"the picture is not the screen moved up by 51 rows: {picture} / {settled.File}");
     }
 
     /// <summary>An accepted word with the hidden word's first letter that is not the hidden word, with some letters in common.</summary>
