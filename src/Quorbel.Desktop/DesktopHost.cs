@@ -133,6 +133,8 @@ public sealed class DesktopHost : IDisposable
         engine.SceneLoaded += name => log.Write($"Scene loaded: {name}");
         Scenes.RegisterAll();
         if (!engine.LoadSceneNow(Scenes.Start)) return $"The start scene \"{Scenes.Start}\" is missing";
+        // The K-key screenshot helper keeps itself for the whole run (a scene may bring its own too).
+        new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
         engine.Step(0, InputSnapshot.Empty);
         engine.PrepareFrame();
         var sprites = new List<string>();

@@ -17,6 +17,13 @@ public class WindowTests(XDisplay display)
         Assert.True(shot.ColourCount() > 50, $"menu has too few colours to be drawn: {shot.File}");
         Assert.True(File.Exists(Path.Combine(game.DataDir, "prefs.db")), "no saved state in the data folder");
 
+        // K saves a screenshot of the window in the data folder.
+        game.Key("k");
+        game.WaitForLog(l => l.Contains("Screenshot saved", StringComparison.Ordinal), TimeSpan.FromSeconds(10), "the K screenshot");
+        var k = game.Load(Path.Combine(dir, "screenshots", "ss0.png"));
+        Assert.Equal((game.Width, game.Height), (k.Width, k.Height));
+        Assert.True(k.LitFraction() > 0.9, "the K screenshot is black");
+
         game.Key("Escape");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Escape did not end the game");
         Assert.Equal(0, game.ExitCode);
