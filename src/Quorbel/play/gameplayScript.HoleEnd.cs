@@ -261,6 +261,8 @@ public sealed partial class gameplayScript
     public void Back()
     {
         PressFeedback();
+        // The hole's statistics are stored with the game-over panel: leaving before it would lose them.
+        if (decided && !gameOverPanel.activeSelf) return;
         DB.SaveCurrentTournament();
         SceneManager.LoadScene(Scenes.Menu);
     }

@@ -155,6 +155,25 @@ public sealed class HoleEndTests : PlayHost
         public void ShareFile(string path, string mime) => Shared.Add((path, mime, File.Exists(path)));
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void The_menu_button_waits_for_the_game_over_panel_so_the_hole_is_counted(int strokes)
+    {
+        NewTournament();
+        UseHoleOfPar(4);
+        TeeOff();
+        PlayHole(strokes);
+        Host.Click("MenuButton");
+        Host.Step();
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+        Assert.True(Host.RunUntil(() => Host.Find("gameOverPanel").activeSelf, gameplayScript.GameOverDelay + 0.1f));
+        Host.Click("Back");
+        Host.Step();
+        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
+        Assert.Equal((1, strokes == 0 ? 0 : 1), (Store.GetInt("tgames", 0), Store.GetInt("wins", 0)));
+    }
+
     [Fact]
     public void Back_stores_the_tournament_and_opens_the_menu()
     {
