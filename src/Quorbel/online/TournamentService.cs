@@ -52,7 +52,7 @@ public sealed class ServiceSettings
                 baseAddress = origin;
                 configured = true;
             }
-            else log.Write($"{UrlVariable} is not an http(s) address; using {DefaultBaseAddress}");
+            else log.Write($"{UrlVariable} is not an https origin (plain http only on this machine); using {DefaultBaseAddress}");
         }
         return new ServiceSettings
         {
@@ -63,13 +63,14 @@ public sealed class ServiceSettings
         };
     }
 
-    /// <summary>"https://host[:port]" from an address; a trailing "/" is dropped, a path is refused.</summary>
+    /// <summary>"https://host[:port]" from an address (http only on the loopback address); a trailing "/" is dropped, a path is refused.</summary>
     public static bool TryParseOrigin(string text, out string origin)
     {
         origin = "";
         var trimmed = text.Trim().TrimEnd('/');
         if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri)) return false;
-        if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) return false;
+        // Plain http only to this machine (the built-in service); any other host is reached over https.
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)) return false;
         if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0) return false;
         origin = uri.GetLeftPart(UriPartial.Authority);
         return true;

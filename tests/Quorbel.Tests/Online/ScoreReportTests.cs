@@ -111,6 +111,8 @@ public sealed class ScoreReportTests : PlayHost
     [InlineData("https://qb.example.com", "https://qb.example.com")]
     [InlineData("https://qb.example.com/", "https://qb.example.com")]
     [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000")]
+    [InlineData("http://localhost:5000", "http://localhost:5000")]
+    [InlineData("http://qb.example.com", null)] // tokens and players never cross the network in the clear
     [InlineData("https://qb.example.com/api", null)]
     [InlineData("ftp://qb.example.com", null)]
     [InlineData("qb.example.com", null)]
