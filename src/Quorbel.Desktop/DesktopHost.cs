@@ -219,8 +219,12 @@ public sealed class DesktopHost : IDisposable
             double nextWake = lastStep + (e.NextWakeTime - lastEngineClock);
             if (pacer.ShouldStep(now, activity, resized, nextWake) || scriptedShot || screen!.HasPendingCaptures || options.RedrawAlways)
             {
+                var sceneBefore = e.ActiveScene;
                 e.Step((float)(now - lastStep), snapshot);
-                lastStep = now;
+                // A scene loaded at the end of this step has not started yet: run its Start before
+                // its first frame is drawn, so the builder's placeholder content never flashes.
+                if (!ReferenceEquals(sceneBefore, e.ActiveScene)) e.Step(0, InputSnapshot.Empty);
+                lastStep = clock.Elapsed.TotalSeconds;
                 lastEngineClock = e.Clock;
                 pacer.Stepped(now);
                 if (screen!.targetFrameRate != fps)

@@ -26,6 +26,7 @@ public sealed class GameWindow : IDisposable
         this.display = display;
         DataDir = dataDir;
         shotDir = Path.Combine(AppContext.BaseDirectory, "window-shots", name);
+        if (Directory.Exists(shotDir)) Directory.Delete(shotDir, recursive: true); // only this run's pictures
         Directory.CreateDirectory(shotDir);
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -161,9 +162,26 @@ public sealed class GameWindow : IDisposable
         Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, sx, sy);
         Thread.Sleep(60);
         Tools.Run(display.Name, "xdotool", "mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(150);
         Tools.Run(display.Name, "xdotool", "mouseup", "1");
         Thread.Sleep(60);
+    }
+
+    /// <summary>
+    /// Clicks a button until the window shows it gone (a frame slower than the click, on a loaded
+    /// machine, can swallow both the press and the release). Returns the number of clicks.
+    /// </summary>
+    public int ClickUntilGone(double x, double y, (byte r, byte g, byte b) colour, string label, int tries = 3)
+    {
+        bool Showing(Shot s) => Shot.Near(s.Dominant((int)x, (int)y, 4), colour, 30);
+        WaitForShot(label + "-before", Showing, TimeSpan.FromSeconds(10));
+        for (int i = 1; i <= tries; i++)
+        {
+            Click(x, y);
+            Thread.Sleep(500); // past the pressed look
+            if (!Showing(WaitForShot(label + "-after", s => !Showing(s), TimeSpan.FromSeconds(2)))) return i;
+        }
+        throw new InvalidOperationException($"{label} stays on screen after {tries} clicks:\n{OutputText}");
     }
 
     /// <summary>Types on the physical keyboard, with the pointer over the window so it has the focus.</summary>

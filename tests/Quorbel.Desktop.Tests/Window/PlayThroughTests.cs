@@ -9,6 +9,7 @@ namespace Quorbel.Desktop.Tests.Window;
 public class PlayThroughTests(XDisplay display)
 {
     const int Seed = 4242;
+    static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
     /// <summary>Where tools/screenshots.sh wants the pictures of this walk for the README (unset: kept with the test).</summary>
@@ -31,7 +32,7 @@ public class PlayThroughTests(XDisplay display)
 
         // PLAY, as a hand clicks it; the ladder shows the round and goes on to the hole by itself.
         var play = mirror.Centre("PlayButton");
-        game.Click(play.X, play.Y);
+        game.ClickUntilGone(play.X, play.Y, Red, "play");
         host.Click("PlayButton");
         game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Ladder, StringComparison.Ordinal), Wait, "the ladder");
         Thread.Sleep(1200); // the marker has grown into its slot
@@ -42,8 +43,7 @@ public class PlayThroughTests(XDisplay display)
 
         // The scoreboard comes first; CONTINUE opens the first row with the given first letter.
         var cont = mirror.Centre("tutButton");
-        Thread.Sleep(700);
-        game.Click(cont.X, cont.Y);
+        game.ClickUntilGone(cont.X, cont.Y, Red, "continue");
         host.Click("tutButton");
         host.RunFor(1f);
         var gp = host.ActiveScene.FindObjectOfType<gameplayScript>()!;
