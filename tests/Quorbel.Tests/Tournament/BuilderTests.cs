@@ -301,6 +301,19 @@ public sealed class BuilderTests : FreshPlatform
     }
 
     [Fact]
+    public void Every_name_of_the_list_can_be_drawn_the_last_one_included()
+    {
+        DB.Load();
+        var drawn = new HashSet<string?>();
+        for (int seed = 1; seed <= 30; seed++)
+        {
+            GameRandom.InitState(seed);
+            drawn.UnionWith(DB.createTourn2(0, 9, 1).players!.Select(p => p.playerName));
+        }
+        Assert.Equal(["ANN", "BOB", "CLEO", "DARA"], drawn.Order());
+    }
+
+    [Fact]
     public void Names_are_upper_cased_in_resource_order_with_empty_entries_kept()
     {
         Resources.Texts["goodnames"] = "ann  Bob\ncy émile ";

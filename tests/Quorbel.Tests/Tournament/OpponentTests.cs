@@ -91,6 +91,23 @@ public sealed class OpponentTests : FreshPlatform
         Assert.Equal(nextA, GameRandom.Range(0, 1000000));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4242)]
+    public void A_random_avatar_takes_its_fields_from_the_seeded_draws_in_order(int seed)
+    {
+        GameRandom.InitState(seed);
+        int Draw(int max) => GameRandom.Range(0, max);
+        var expected = new Player
+        {
+            cBackGround = Draw(4), cHair = Draw(34), CEye = Draw(12), CBrow = Draw(12), CShirt = Draw(5), CBeard = Draw(6),
+            CGlasses = Draw(7), CMouth = Draw(12), SkinColor = Helper.SkinColors[Draw(7)], HairColor = Helper.HairColors[Draw(10)],
+            BeardColor = Helper.HairColors[Draw(10)], ClothsColor = Helper.ClothsColors[Draw(15)],
+            BackGroundColor = Helper.ClothsColors[Draw(15)],
+        };
+        Assert.Equal(Looks(expected), Looks(Helper.MakeRandom(seed)));
+    }
+
     [Fact]
     public void Random_avatars_stay_within_the_catalogue_and_the_palettes()
     {
@@ -141,10 +158,10 @@ public sealed class OpponentTests : FreshPlatform
     public void The_palettes_hold_their_colours_in_order()
     {
         Assert.Equal(["#FD9841", "#F8D25C", "#FFDBB4", "#EDB98A", "#D08B5B", "#AE5D29", "#614335"], Helper.SkinColors);
-        Assert.Equal(10, Helper.HairColors.Count);
-        Assert.Equal(("#A55728", "#4A312C", "#E8E1E1"), (Helper.HairColors[0], Helper.HairColors[5], Helper.HairColors[9]));
-        Assert.Equal(15, Helper.ClothsColors.Count);
-        Assert.Equal(("#262E33", "#5199E4", "#E6E6E6", "#FFFFFF"), (Helper.ClothsColors[0], Helper.ClothsColors[2], Helper.ClothsColors[4], Helper.ClothsColors[14]));
+        Assert.Equal(["#A55728", "#2C1B18", "#B58143", "#D6B370", "#724133", "#4A312C", "#F59797", "#ECDCBF", "#C93305", "#E8E1E1"],
+            Helper.HairColors);
+        Assert.Equal(["#262E33", "#65C9FF", "#5199E4", "#25557C", "#E6E6E6", "#929598", "#3C4F5C", "#B1E2FF", "#A7FFC4", "#FFDEB5",
+                      "#FFAFB9", "#FFFFB1", "#FF488E", "#FF5C5C", "#FFFFFF"], Helper.ClothsColors);
         Assert.All(Helper.SkinColors.Concat(Helper.HairColors).Concat(Helper.ClothsColors), c => Assert.Matches("^#[0-9A-F]{6}$", c));
     }
 }
