@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly FramePacer pacer = new();
     readonly InputCollector input = new();
+    GameViewport viewport = GameViewport.For(1, 1);
     readonly AssetPaths assets = AssetPaths.BesideExecutable();
     SqlitePreferenceStore? prefs;
     TextureCache? textures;
@@ -66,7 +67,8 @@ public sealed class DesktopHost : IDisposable
         Platform.Clock = new SystemClock();
         Platform.Resources = Scenes.Resources;
         if (options.Seed is { } seed) GameRandom.InitState(seed);
-        screen = new DesktopScreen(dataDir, ReadPixels) { width = options.Width, height = options.Height };
+        viewport = GameViewport.For(options.Width, options.Height);
+        screen = new DesktopScreen(dataDir, ReadPixels) { width = viewport.Width, height = viewport.Height };
         InstallServices();
         textures = new TextureCache(assets, log);
         fonts = new FontCache(assets, log);
@@ -174,12 +176,15 @@ public sealed class DesktopHost : IDisposable
 
     bool UpdateScreenSize()
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         float dpi = 96 * Raylib.GetWindowScaleDPI().X;
-        bool changed = w != screen!.width || h != screen.height;
-        screen.width = Math.Max(1, w);
-        screen.height = Math.Max(1, h);
+        var view = GameViewport.For(w, h);
+        bool changed = view.Width != screen!.width || view.Height != screen.height || view.X != viewport.X || view.Y != viewport.Y;
+        viewport = view;
+        screen.width = view.Width;
+        screen.height = view.Height;
         screen.dpi = dpi;
+        input.ScreenOrigin = new(view.X, view.Y);
         return changed;
     }
 
@@ -266,9 +271,24 @@ public sealed class DesktopHost : IDisposable
         e.PrepareFrame();
         Raylib.BeginDrawing();
         Rlgl.LoadIdentity(); // draw in render pixels, also on high-DPI screens
-        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         renderer!.CaretOn = e.FocusedInput?.caretVisible ?? false;
-        renderer.Draw(e);
+        if (viewport.IsFullWindow)
+        {
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            renderer.Draw(e);
+        }
+        else
+        {
+            // A wide window shows the game as a portrait column on a quiet backdrop.
+            Raylib.ClearBackground(GameViewport.Backdrop);
+            Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, new RColor(0, 0, 0, 255));
+            Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(viewport.X, viewport.Y, 0);
+            renderer.Draw(e);
+            Rlgl.PopMatrix();
+            Raylib.EndScissorMode();
+        }
         var shots = screen!.TakeCaptures();
         if (extraShot != null) shots.Add(extraShot);
         foreach (var path in shots) SaveBackBuffer(path);

@@ -19,6 +19,9 @@ public sealed class InputCollector
     public bool MouseMoved { get; private set; }
     public bool EscapePressed { get; private set; }
 
+    /// <summary>Top-left corner of the game's screen inside the window, in render pixels.</summary>
+    public Vector2 ScreenOrigin { get; set; }
+
     public InputSnapshot Collect()
     {
         var pressed = new List<KeyCode>();
@@ -55,6 +58,7 @@ public sealed class InputCollector
         var mouse = Raylib.GetMousePosition();
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         mouse *= new Vector2(Raylib.GetRenderWidth() / (float)sw, Raylib.GetRenderHeight() / (float)sh);
+        mouse -= ScreenOrigin;
         MouseMoved = mouse != lastMouse;
         lastMouse = mouse;
         float wheel = Raylib.GetMouseWheelMove();

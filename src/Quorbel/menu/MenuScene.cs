@@ -25,6 +25,7 @@ public static class MenuScene
         UiKit.Box(bg, Theme.Fairway);
         var backdrop = UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution);
         backdrop.preserveAspect = false;
+        backdrop.rect.SetFill(); // covers the whole canvas, whatever the window's proportions
 
         BuildHome(canvas, menu);
         BuildStatistics(canvas, menu);

@@ -11,7 +11,9 @@ public static class PlaceholderScene
         var canvas = UiKit.Canvas();
         var bg = UiKit.Fill(canvas, "Background");
         UiKit.Box(bg, Theme.Fairway);
-        UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution).preserveAspect = false;
+        var backdrop = UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution);
+        backdrop.preserveAspect = false;
+        backdrop.rect.SetFill();
         var card = UiKit.Card(canvas, "Card", UiKit.Center, Vector2.Zero, new(860, 620)).gameObject;
         UiKit.Label(card, "Title", title, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -60), new(760, 110), pivot: UiKit.Top);
         var body = UiKit.Label(card, "Message", message, Theme.BodySize, Theme.TextMuted, UiKit.Center, new(0, 10), new(740, 200), bold: false);
