@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel;
 
@@ -49,9 +50,7 @@ public sealed class menuScript : MonoBehaviour
 
     protected override void Start()
     {
-        float ratio = (float)Screen.height / Screen.width;
-        Platform.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
-        if (ratio < 1.5f) canvasScaler.referenceResolution = new Vector2(1000, 600);
+        ScreenRatio.Apply(canvasScaler);
 
         Application.targetFrameRate = 60;
 

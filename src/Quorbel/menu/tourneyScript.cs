@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel;
 
@@ -39,9 +40,7 @@ public sealed class tourneyScript : MonoBehaviour
 
     protected override void Start()
     {
-        float ratio = (float)Screen.height / Screen.width;
-        Platform.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
-        if (ratio < 1.5f) canvasScaler.referenceResolution = new Vector2(1000, 600);
+        ScreenRatio.Apply(canvasScaler);
 
         if (DB.currentTourn is not { Dlevel: >= 1 and <= 4 })
             DB.currentTourn = DB.createTourn2(0, 9, 1);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Ui;
 using Quorbel.Play;
 
 namespace Quorbel;
@@ -59,9 +60,7 @@ public sealed partial class gameplayScript : MonoBehaviour
 
     protected override void Start()
     {
-        float ratio = (float)Screen.height / Screen.width;
-        Platform.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
-        if (ratio < 1.5f) canvasScaler.referenceResolution = new Vector2(1000, 600);
+        ScreenRatio.Apply(canvasScaler);
 
         aus = GetComponent<AudioSource>() ?? aus;
 

@@ -1,0 +1,19 @@
+using System.Globalization;
+using System.Numerics;
+using Quorbel.Engine;
+
+namespace Quorbel.Ui;
+
+/// <summary>
+/// The rule every main scene applies when it starts: the screen's height over its width goes to the
+/// log, and a screen flatter than 1.5 gets the reference resolution 1000 x 600.
+/// </summary>
+public static class ScreenRatio
+{
+    public static void Apply(CanvasScaler canvasScaler)
+    {
+        float ratio = (float)Screen.height / Screen.width;
+        Platform.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
+        if (ratio < 1.5f) canvasScaler.referenceResolution = new Vector2(1000, 600);
+    }
+}
