@@ -156,7 +156,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) return false;
         windowOpen = true;
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape is handled below: it ends a text edit first
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape closes nothing by surprise; Ctrl+Q or the window quits
         Raylib.SetTargetFPS(60);
         return true;
     }
@@ -204,7 +204,7 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Elapsed.TotalSeconds;
             var snapshot = input.Collect();
             bool activity = input.Activity;
-            if (input.EscapePressed && e.FocusedInput == null) break;
+            if (input.QuitPressed) break;
             if (input.MouseMoved)
             {
                 var over = e.HitTest(snapshot.mousePosition).control;

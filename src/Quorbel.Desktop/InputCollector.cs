@@ -17,7 +17,8 @@ public sealed class InputCollector
     /// <summary>True when the snapshot holds anything the game or the visuals react to.</summary>
     public bool Activity { get; private set; }
     public bool MouseMoved { get; private set; }
-    public bool EscapePressed { get; private set; }
+    /// <summary>Ctrl+Q went down: the player asks to quit (Escape only ends a text edit).</summary>
+    public bool QuitPressed { get; private set; }
 
     /// <summary>Top-left corner of the game's screen inside the window, in render pixels.</summary>
     public Vector2 ScreenOrigin { get; set; }
@@ -63,7 +64,8 @@ public sealed class InputCollector
         lastMouse = mouse;
         float wheel = Raylib.GetMouseWheelMove();
 
-        EscapePressed = keys.Contains(KeyCode.Escape);
+        QuitPressed = pressed.Contains(KeyCode.Q) &&
+                      (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
         Activity = keys.Count > 0 || typed.Length > 0 || keysUp.Count > 0 || down.Count > 0 || up.Count > 0 ||
                    wheel != 0 || MouseMoved && hold.Count > 0;
         return new InputSnapshot

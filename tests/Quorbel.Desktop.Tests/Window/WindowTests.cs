@@ -5,7 +5,7 @@ namespace Quorbel.Desktop.Tests.Window;
 public class WindowTests(XDisplay display)
 {
     [Fact]
-    public void The_window_opens_on_the_menu_and_Escape_quits_cleanly()
+    public void The_window_opens_on_the_menu_and_Ctrl_Q_quits_cleanly()
     {
         // Left behind by a game that was killed: the next start must not take it for a running game.
         var dir = Directory.CreateTempSubdirectory("quorbel-window-").FullName;
@@ -24,8 +24,11 @@ public class WindowTests(XDisplay display)
         Assert.Equal((game.Width, game.Height), (k.Width, k.Height));
         Assert.True(k.LitFraction() > 0.9, "the K screenshot is black");
 
+        // Escape on the menu is harmless; Ctrl+Q quits.
         game.Key("Escape");
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Escape did not end the game");
+        Assert.False(game.WaitForExit(TimeSpan.FromSeconds(1)), "Escape ended the game");
+        game.Key("ctrl+q");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Ctrl+Q did not end the game");
         Assert.Equal(0, game.ExitCode);
         Assert.Contains(game.Output, l => l.Contains("Quorbel closing", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(dir, SingleInstance.SocketName)), "the listening socket was left behind");
