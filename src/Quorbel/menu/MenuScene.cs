@@ -200,32 +200,32 @@ public static class MenuScene
 
     static void BuildColorPanel(GameObject optionsCard, menuScript menu)
     {
-        var colorPanel = UiKit.Node(optionsCard, "ColorPanel", UiKit.Center, new(0, -20), new(780, 1060));
+        var colorPanel = UiKit.Node(optionsCard, "ColorPanel", UiKit.Center, new(0, -20), new(640, 980));
         menu.ColorPanel = colorPanel;
         UiKit.Box(colorPanel, Theme.Card, Theme.CardRadius, raycast: true);
         colorPanel.AddComponent<DropShadow>().color = new(0, 0, 0, 0.35f);
         PlayOnShow.Add(colorPanel, "panelin");
 
-        UiKit.Label(colorPanel, "Title", "PICK A COLOUR", Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -36), new(700, 80));
+        UiKit.Label(colorPanel, "Title", "PICK A COLOUR", Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -36), new(580, 80));
 
-        var pickerObj = UiKit.Node(colorPanel, "cpc", UiKit.Top, new(0, -140), new(660, 520));
+        var pickerObj = UiKit.Node(colorPanel, "cpc", UiKit.Top, new(0, -140), new(560, 460));
         var picker = pickerObj.AddComponent<ColorPicker>();
         menu.cpc = picker;
 
-        var field = UiKit.Field(colorPanel, "colorText", UiKit.Top, new(60, -700), new(460, 110), "#RRGGBB");
+        var field = UiKit.Field(colorPanel, "colorText", UiKit.Top, new(70, -640), new(400, 110), "#RRGGBB");
         field.characterLimit = 9;
         menu.colorText = field;
         picker.target = field;
         field.onValueChanged.AddListener(_ => menu.oncolorchange());
 
-        var preview = UiKit.Node(colorPanel, "Preview", UiKit.Top, new(-250, -700), new(110, 110));
+        var preview = UiKit.Node(colorPanel, "Preview", UiKit.Top, new(-210, -640), new(110, 110));
         preview.AddComponent<Image>().cornerRadius = Theme.TileRadius;
         preview.AddComponent<SwatchPreview>().field = field;
 
-        float y = 60;
-        UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-240, y), new(220, 120), menu.CancelColor).rect.pivot = UiKit.Bottom;
-        UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, y), new(220, 120), menu.SaveColorClick).rect.pivot = UiKit.Bottom;
-        UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(240, y), new(220, 120), menu.OKColor).rect.pivot = UiKit.Bottom;
+        float y = 50;
+        UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-200, y), new(184, 116), menu.CancelColor).rect.pivot = UiKit.Bottom;
+        UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, y), new(184, 116), menu.SaveColorClick).rect.pivot = UiKit.Bottom;
+        UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(200, y), new(184, 116), menu.OKColor).rect.pivot = UiKit.Bottom;
         colorPanel.SetActive(false);
     }
 
