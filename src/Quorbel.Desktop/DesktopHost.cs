@@ -138,6 +138,8 @@ public sealed class DesktopHost : IDisposable
         // The K-key screenshot helper keeps itself for the whole run (a scene may bring its own too).
         new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
         engine.Step(0, InputSnapshot.Empty);
+        if (prefs.MovedAsideTo is { } aside)
+            Toast.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
         engine.PrepareFrame();
         var sprites = new List<string>();
         var texts = new List<(bool, float)>();

@@ -98,6 +98,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using (var store = SqlitePreferenceStore.OpenOrRecover(File_, log))
         {
             Assert.False(store.HasKey("coins"));
+            Assert.Equal(File_ + ".corrupt-20260405-060708", store.MovedAsideTo);
             store.SetInt("coins", 5);
             store.Save();
         }
@@ -108,6 +109,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Contains(log.Lines, l => l.Contains(aside));
         using var reopened = SqlitePreferenceStore.OpenOrRecover(File_, log);
         Assert.Equal(5, reopened.GetInt("coins"));
+        Assert.Null(reopened.MovedAsideTo);
     }
 
     [Fact]

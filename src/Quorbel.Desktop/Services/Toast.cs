@@ -12,7 +12,10 @@ public sealed class Toast : MonoBehaviour
     public const string ObjectName = "DesktopToast";
     public const float Seconds = 2.6f;
 
-    public static GameObject Show(string message)
+    float seconds = Seconds;
+
+    /// <summary>Shows a notice near the bottom of the screen for a few seconds.</summary>
+    public static GameObject Show(string message, float seconds = Seconds)
     {
         foreach (var old in SceneManager.activeScene?.rootObjects.Where(o => o.name == ObjectName).ToList() ?? [])
             GameObject.Destroy(old);
@@ -42,14 +45,14 @@ public sealed class Toast : MonoBehaviour
         text.autoSize = true;
         text.minFontSize = 20;
 
-        root.AddComponent<Toast>();
+        root.AddComponent<Toast>().seconds = Math.Max(0.6f, seconds);
         return root;
     }
 
     protected override void Start()
     {
-        Tween.Alpha(gameObject, 0, 0.3f, Seconds - 0.3f);
-        Invoke(nameof(Close), Seconds);
+        Tween.Alpha(gameObject, 0, 0.3f, seconds - 0.3f);
+        Invoke(nameof(Close), seconds);
     }
 
     void Close() => Destroy(gameObject);

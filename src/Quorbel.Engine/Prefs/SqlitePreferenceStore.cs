@@ -135,6 +135,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// reason is logged, and a fresh store is created. A file that is only busy is left alone and
     /// the error is thrown.
     /// </summary>
+    /// <summary>Where <see cref="OpenOrRecover"/> kept a damaged file it replaced; null when none was.</summary>
+    public string? MovedAsideTo { get; private init; }
+
     public static SqlitePreferenceStore OpenOrRecover(string path, ILog log)
     {
         try
@@ -145,7 +148,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var aside = MoveAside(path);
             log.Write($"Preference file '{path}' could not be used ({e.Message}); moved it to '{aside}' and started a fresh one");
-            return new SqlitePreferenceStore(path, log);
+            return new SqlitePreferenceStore(path, log) { MovedAsideTo = aside };
         }
     }
 

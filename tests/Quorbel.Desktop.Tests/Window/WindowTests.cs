@@ -67,4 +67,18 @@ public class WindowTests(XDisplay display)
         Assert.False(game.HasExited);
         Assert.DoesNotContain(game.Output, l => l.Contains("not understood", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_damaged_saved_state_is_kept_aside_and_the_game_starts_fresh()
+    {
+        var dir = Directory.CreateTempSubdirectory("quorbel-damaged-").FullName;
+        var damaged = "coins=9999 -- not a database"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(dir, "prefs.db"), damaged);
+        using var game = GameWindow.Start(display, "damaged", dir);
+        game.WaitForShot("menu", s => s.LitFraction() > 0.9 && s.ColourCount() > 50, TimeSpan.FromSeconds(10));
+        game.WaitForLog(l => l.Contains("started a fresh one", StringComparison.Ordinal), TimeSpan.FromSeconds(5), "the recovery");
+        var kept = Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(kept));
+        Assert.False(game.HasExited);
+    }
 }
