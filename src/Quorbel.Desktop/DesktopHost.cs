@@ -153,7 +153,9 @@ public sealed class DesktopHost : IDisposable
     {
         // Raylib does not survive a failed start of its window system, so a missing display is caught first.
         if (NoDisplay()) return false;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on a software renderer it held the menu at about 43 instead of 60 frames per
+        // second; without it rounded edges are a little less smooth, which barely shows.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady()) return false;
         windowOpen = true;
