@@ -21,11 +21,7 @@ public static class MenuScene
         menu.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
         menu.clickSound = new AudioClip("click");
 
-        var bg = UiKit.Fill(canvas, "Background");
-        UiKit.Box(bg, Theme.Fairway);
-        var backdrop = UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution);
-        backdrop.preserveAspect = false;
-        backdrop.rect.SetFill(); // covers the whole canvas, whatever the window's proportions
+        var backdrop = UiKit.SkyBackdrop(canvas);
 
         BuildHome(canvas, menu);
         BuildStatistics(canvas, menu);

@@ -28,11 +28,7 @@ public static class TourneyScene
         ladder.collectCoinSound = new AudioClip("coin");
         ladder.champSound = new AudioClip("champion");
 
-        var bg = UiKit.Fill(canvas, "Background");
-        UiKit.Box(bg, Theme.Fairway);
-        var backdrop = UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution);
-        backdrop.preserveAspect = false;
-        backdrop.rect.SetFill(); // covers the whole canvas, whatever the window's proportions
+        var backdrop = UiKit.SkyBackdrop(canvas);
         // A different sky for each visit to the ladder.
         backdrop.gameObject.AddComponent<randowBGScript>().bgs =
             Enumerable.Range(0, 4).Select(i => new Sprite($"ui/bg{i}")).ToList();

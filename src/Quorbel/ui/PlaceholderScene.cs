@@ -9,11 +9,7 @@ public static class PlaceholderScene
     public static Action<Scene> Builder(string title, string message) => _ =>
     {
         var canvas = UiKit.Canvas();
-        var bg = UiKit.Fill(canvas, "Background");
-        UiKit.Box(bg, Theme.Fairway);
-        var backdrop = UiKit.Picture(bg, "Backdrop", "ui/bg_menu", UiKit.Center, Vector2.Zero, Theme.ReferenceResolution);
-        backdrop.preserveAspect = false;
-        backdrop.rect.SetFill();
+        UiKit.SkyBackdrop(canvas);
         var card = UiKit.Card(canvas, "Card", UiKit.Center, Vector2.Zero, new(860, 620)).gameObject;
         UiKit.Label(card, "Title", title, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -60), new(760, 110), pivot: UiKit.Top);
         var body = UiKit.Label(card, "Message", message, Theme.BodySize, Theme.TextMuted, UiKit.Center, new(0, 10), new(740, 200), bold: false);

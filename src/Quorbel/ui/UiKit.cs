@@ -61,6 +61,20 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>
+    /// The sky-to-fairway background of the menu scenes: a fairway fill with the backdrop picture
+    /// stretched over the whole canvas, whatever the window's proportions. Returns the picture.
+    /// </summary>
+    public static Image SkyBackdrop(GameObject canvas, string spriteKey = "ui/bg_menu")
+    {
+        var bg = Fill(canvas, "Background");
+        Box(bg, Theme.Fairway);
+        var backdrop = Picture(bg, "Backdrop", spriteKey, Center, Vector2.Zero, Theme.ReferenceResolution);
+        backdrop.preserveAspect = false;
+        backdrop.rect.SetFill();
+        return backdrop;
+    }
+
     /// <summary>A plain rounded rectangle.</summary>
     public static Image Box(GameObject target, Color color, float radius = 0, bool raycast = false)
     {
