@@ -88,8 +88,6 @@ public sealed class DesktopHost : IDisposable
         }
         if (failure != null) { log.Write(failure); return 1; }
         UpdateScreenSize();
-        audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
-        Platform.Audio = audio;
         if (options.Link != null) links!.Deliver(options.Link);
         if (single != null)
             single.Received += link =>
@@ -253,6 +251,7 @@ public sealed class DesktopHost : IDisposable
                         firstFrameAt = clock.Elapsed.TotalSeconds;
                         var since = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
                         log.Write($"First frame drawn {since.TotalMilliseconds:F0} ms after start ({screen.width}x{screen.height})");
+                        StartAudio();
                     }
                     if (scriptedShot)
                     {
@@ -267,6 +266,16 @@ public sealed class DesktopHost : IDisposable
         }
         log.Write($"Quorbel closing after {framesDrawn} frames drawn");
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the audio device once the first frame is on screen: a sound server can take a while to
+    /// answer, and no scene plays a sound before the player has seen it.
+    /// </summary>
+    void StartAudio()
+    {
+        audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
+        Platform.Audio = audio;
     }
 
     void DrawFrame(string? extraShot)
