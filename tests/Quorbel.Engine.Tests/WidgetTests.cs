@@ -148,6 +148,34 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void Escape_clicks_the_topmost_marked_button_unless_a_field_is_being_edited()
+    {
+        Button Marked(string name, GameObject parent)
+        {
+            var b = Scenes.Box(name, parent, 0, 0, 200, 100).AddComponent<Button>();
+            b.onClick.AddListener(() => clicks.Add(name));
+            return EscapeButton.On(b);
+        }
+        var under = Scenes.Box("Under", canvas, 0, 0, 800, 800);
+        Marked("UnderClose", under);
+        var over = Scenes.Box("Over", canvas, 0, 0, 600, 600);
+        Marked("OverClose", over);
+        var field = Scenes.Box("Field", over, 0, 200, 400, 100).AddComponent<InputField>();
+
+        void Escape() { host.PressKey(KeyCode.Escape); host.Step(); }
+        Escape();
+        host.Click("Field");
+        Escape(); // ends the edit only
+        over.SetActive(false);
+        Escape();
+        under.SetActive(false);
+        Escape(); // nothing marked is on screen: nothing happens
+
+        Assert.Equal(["OverClose", "UnderClose"], clicks);
+        Assert.False(field.isFocused);
+    }
+
+    [Fact]
     public void Input_field_backspace_and_enter_end_the_edit()
     {
         var field = Scenes.Box("Field", canvas, 0, 0, 400, 100).AddComponent<InputField>();

@@ -618,6 +618,27 @@ public sealed class Engine
             if (input.keysDown.Contains(KeyCode.Return) || input.keysDown.Contains(KeyCode.KeypadEnter) || input.keysDown.Contains(KeyCode.Escape))
                 Focus(null);
         }
+        else if (input.keysDown.Contains(KeyCode.Escape) && TopEscapeButton() is { } escape)
+        {
+            Guard(escape.Click, $"Escape on '{escape.gameObject.path}'");
+            MarkChanged();
+        }
+    }
+
+    /// <summary>The last-drawn (so topmost) usable button marked with <see cref="EscapeButton"/>.</summary>
+    public Button? TopEscapeButton()
+    {
+        Button? top = null;
+        foreach (var root in DrawRoots) Visit(root);
+        return top;
+
+        void Visit(GameObject o)
+        {
+            if (!o.activeSelf) return;
+            if (o.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
+            if (o.GetComponent<EscapeButton>() is not null && o.GetComponent<Button>() is { } b && b.IsInteractable()) top = b;
+            foreach (var c in o.children) Visit(c);
+        }
     }
 
     // ---------------------------------------------------------------- errors

@@ -138,7 +138,7 @@ public static class MenuScene
         (menu.s1, menu.s2, menu.s3, menu.s4, menu.s5, menu.s6) = (bars[0], bars[1], bars[2], bars[3], bars[4], bars[5]);
         (menu.s1text, menu.s2text, menu.s3text, menu.s4text, menu.s5text, menu.s6text) = (counts[0], counts[1], counts[2], counts[3], counts[4], counts[5]);
 
-        UiKit.PrimaryButton(card, "StatsOK", "CLOSE", UiKit.Bottom, new(0, 50), new(520, 130), menu.HideClick).rect.pivot = UiKit.Bottom;
+        EscapeButton.On(UiKit.PrimaryButton(card, "StatsOK", "CLOSE", UiKit.Bottom, new(0, 50), new(520, 130), menu.HideClick)).rect.pivot = UiKit.Bottom;
         panel.SetActive(false);
     }
 
@@ -187,7 +187,7 @@ public static class MenuScene
 
         UiKit.SecondaryButton(card, "ResetColors", "RESET COLOURS", UiKit.Bottom, new(0, 230), new(600, 120), menu.ResetDefaultColors)
             .rect.pivot = UiKit.Bottom;
-        UiKit.PrimaryButton(card, "OptionsDone", "DONE", UiKit.Bottom, new(0, 60), new(600, 140), menu.ExitColors)
+        EscapeButton.On(UiKit.PrimaryButton(card, "OptionsDone", "DONE", UiKit.Bottom, new(0, 60), new(600, 140), menu.ExitColors))
             .rect.pivot = UiKit.Bottom;
 
         BuildColorPanel(card, menu);
@@ -219,7 +219,7 @@ public static class MenuScene
         preview.AddComponent<SwatchPreview>().field = field;
 
         float y = 50;
-        UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-200, y), new(184, 116), menu.CancelColor).rect.pivot = UiKit.Bottom;
+        EscapeButton.On(UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-200, y), new(184, 116), menu.CancelColor)).rect.pivot = UiKit.Bottom;
         UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, y), new(184, 116), menu.SaveColorClick).rect.pivot = UiKit.Bottom;
         UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(200, y), new(184, 116), menu.OKColor).rect.pivot = UiKit.Bottom;
         colorPanel.SetActive(false);
@@ -238,11 +238,11 @@ public static class MenuScene
         UiKit.Label(card, "Title", "STORE", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -200), new(700, 90));
         UiKit.Label(card, "Message", "The pro shop opens soon.\nKeep your coins!", Theme.BodySize, Theme.TextMuted,
             UiKit.Center, new(0, -40), new(740, 140), bold: false);
-        UiKit.PrimaryButton(card, "StoreNoticeOK", "OK", UiKit.Bottom, new(0, 50), new(420, 130), () =>
+        EscapeButton.On(UiKit.PrimaryButton(card, "StoreNoticeOK", "OK", UiKit.Bottom, new(0, 50), new(420, 130), () =>
         {
             menu.PressFeedback();
             panel.SetActive(false);
-        }).rect.pivot = UiKit.Bottom;
+        })).rect.pivot = UiKit.Bottom;
         panel.SetActive(false);
 
         var storeButton = canvas.Find("StoreButton")!.GetComponent<Button>()!;

@@ -102,7 +102,7 @@ public sealed class AdvertOverlay : MonoBehaviour
         overlay.placement = placement;
         overlay.rewardSeconds = rewardSeconds;
         overlay.done = done;
-        UiKit.IconButton(card, CloseName, "ui/close", UiKit.TopRight, new(-40, -40), 110, Theme.CardTint, Theme.Slate, overlay.Close)
+        EscapeButton.On(UiKit.IconButton(card, CloseName, "ui/close", UiKit.TopRight, new(-40, -40), 110, Theme.CardTint, Theme.Slate, overlay.Close))
             .rect.pivot = UiKit.TopRight;
         return root;
     }

@@ -57,7 +57,7 @@ public sealed class ReviewDialog : MonoBehaviour
             UiKit.IconButton(dialog.stars, "Star" + n, "ui/star", UiKit.Left, new(15 + (n - 1) * 160, 0), 130, Theme.CardTint, Theme.Gold,
                 () => dialog.Rate(n));
         }
-        dialog.notNow = UiKit.SecondaryButton(card, "NotNow", "NOT NOW", UiKit.Bottom, new(0, 70), new(460, 130), dialog.Close).gameObject;
+        dialog.notNow = EscapeButton.On(UiKit.SecondaryButton(card, "NotNow", "NOT NOW", UiKit.Bottom, new(0, 70), new(460, 130), dialog.Close)).gameObject;
         dialog.notNow.rect.pivot = UiKit.Bottom;
         return root;
     }

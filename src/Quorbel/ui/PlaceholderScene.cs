@@ -14,7 +14,7 @@ public static class PlaceholderScene
         UiKit.Label(card, "Title", title, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -60), new(760, 110), pivot: UiKit.Top);
         var body = UiKit.Label(card, "Message", message, Theme.BodySize, Theme.TextMuted, UiKit.Center, new(0, 10), new(740, 200), bold: false);
         body.wrap = true;
-        UiKit.PrimaryButton(card, "BackButton", "MENU", UiKit.Bottom, new(0, 60), new(520, 140),
-            () => SceneManager.LoadScene(Scenes.Menu)).rect.pivot = UiKit.Bottom;
+        EscapeButton.On(UiKit.PrimaryButton(card, "BackButton", "MENU", UiKit.Bottom, new(0, 60), new(520, 140),
+            () => SceneManager.LoadScene(Scenes.Menu))).rect.pivot = UiKit.Bottom;
     };
 }

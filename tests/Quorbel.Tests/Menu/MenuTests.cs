@@ -152,6 +152,31 @@ public sealed class MenuTests : MenuHost
         Assert.Equal(taps, Host.HapticTaps);
     }
 
+    [Fact]
+    public void Escape_closes_the_topmost_panel_and_nothing_on_the_home_screen()
+    {
+        Enter(Scenes.Menu);
+        void Escape() { Host.PressKey(KeyCode.Escape); Host.Step(); }
+
+        Host.Click("StatsButton");
+        Escape();
+        Assert.False(Host.Find("statPanel").activeSelf);
+
+        Host.Click("OptionsButton");
+        Host.Click("gcolorImage");
+        Host.Get<InputField>("colorText").text = "#123456";
+        Escape(); // the colour panel cancels its edit; the options stay open
+        Assert.False(Host.Find("ColorPanel").activeSelf);
+        Assert.True(Host.Find("optionPanel").activeSelf);
+        Assert.Equal("#00FF00", DB.gcolor);
+        Escape();
+        Assert.False(Host.Find("optionPanel").activeSelf);
+
+        var loads = Host.SceneLoads.Count;
+        Escape();
+        Assert.Equal(loads, Host.SceneLoads.Count);
+    }
+
     // ------------------------------------------------------------------ tile colour editor
 
     void Edit(string swatch, string text)
