@@ -160,27 +160,20 @@ public static partial class DB
     public static void SaveUnlocks() => WriteJson("unlocks", unlocks);
 
     /// <summary>Reads the own player; when none is stored the default one is made and stored at once.</summary>
-    public static void getMe()
-    {
-        me = ReadJson<Player>("me");
-        if (me is null)
-        {
-            me = DefaultPlayer();
-            Saveme();
-        }
-    }
+    public static void getMe() => me = ReadPlayerOrDefault("me", Saveme);
 
     public static void Saveme() => WriteJson("me", me);
 
     /// <summary>Reads the own player set aside under "mel"; the default one, stored at once, when none is.</summary>
-    public static void getMeL()
+    public static void getMeL() => me = ReadPlayerOrDefault("mel", Savemel);
+
+    /// <summary>The player stored under the key; when none is, the default player, stored at once by <paramref name="save"/>.</summary>
+    static Player ReadPlayerOrDefault(string key, Action save)
     {
-        me = ReadJson<Player>("mel");
-        if (me is null)
-        {
-            me = DefaultPlayer();
-            Savemel();
-        }
+        if (ReadJson<Player>(key) is { } stored) return stored;
+        me = DefaultPlayer();
+        save();
+        return me;
     }
 
     public static void Savemel() => WriteJson("mel", me);

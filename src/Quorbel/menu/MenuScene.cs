@@ -93,15 +93,21 @@ public static class MenuScene
 
     // ------------------------------------------------------------------ statistics
 
+    /// <summary>A full-screen panel that dims the menu, with a titled card that grows in when shown.</summary>
+    static GameObject ModalCard(GameObject canvas, string panelName, float height, string title, out GameObject panel)
+    {
+        panel = UiKit.Fill(canvas, panelName);
+        UiKit.Veil(panel);
+        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(940, height)).gameObject;
+        PlayOnShow.Add(card, "panelin");
+        UiKit.Label(card, "Title", title, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
+        return card;
+    }
+
     static void BuildStatistics(GameObject canvas, menuScript menu)
     {
-        var panel = UiKit.Fill(canvas, "statPanel");
+        var card = ModalCard(canvas, "statPanel", 1560, "STATISTICS", out var panel);
         menu.statPanel = panel;
-        UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(940, 1560)).gameObject;
-        PlayOnShow.Add(card, "panelin");
-
-        UiKit.Label(card, "Title", "STATISTICS", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
         UiKit.IconButton(card, "StatsClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: menu.HideClick);
 
         Text Line(string name, float y)
@@ -146,12 +152,8 @@ public static class MenuScene
 
     static void BuildOptions(GameObject canvas, menuScript menu)
     {
-        var panel = UiKit.Fill(canvas, "optionPanel");
+        var card = ModalCard(canvas, "optionPanel", 1300, "OPTIONS", out var panel);
         menu.optionPanel = panel;
-        UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(940, 1300)).gameObject;
-        PlayOnShow.Add(card, "panelin");
-        UiKit.Label(card, "Title", "OPTIONS", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
 
         Toggle SwitchRow(string name, string label, string icon, float y, Action onChange)
         {
