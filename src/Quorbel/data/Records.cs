@@ -20,6 +20,12 @@ public sealed class Tourn
     public bool tourneyshown;
     public bool hintsallowed;
     public string? name;
+    /// <summary>
+    /// The hints spent on the hole in progress, so that their effect comes back with it: one entry a
+    /// hint, "number:LETTERS@stroke" (the letters it marked, the stroke at which it was spent).
+    /// Emptied with <see cref="guesses"/> when the hole is decided.
+    /// </summary>
+    public List<string>? hintsused;
 }
 
 /// <summary>One hidden word with its par.</summary>

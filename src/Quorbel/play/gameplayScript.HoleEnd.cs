@@ -237,6 +237,7 @@ public sealed partial class gameplayScript
             return;
         }
         t.guesses = [];
+        t.hintsused = [];
         DB.Save();
         SceneManager.LoadScene(Scenes.Play);
     }

@@ -156,6 +156,7 @@ public sealed partial class gameplayScript : MonoBehaviour
             strokeText.text = "STROKE " + gss;
         }
         ShowNextPanel();
+        RestoreHints();
     }
 
     guessPanelScript NewRow()
@@ -173,6 +174,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         row.Paint(0, gcolor);
         row.l1t.text = word;
         changeKeyboardKey(word, gcolor);
+        RestoreHints();
     }
 
     public void ShowNextPanel()
@@ -276,6 +278,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         var me = DB.me!;
         int s = gss - par;
         t.guesses = [];
+        t.hintsused = [];
         if (!t.online)
         {
             foreach (var p in t.players ?? [])

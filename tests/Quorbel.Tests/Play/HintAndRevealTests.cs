@@ -200,4 +200,39 @@ public sealed class HintAndRevealTests : PlayHost
         Assert.Empty(ColouredKeys(Yellow));
         Assert.Equal(0, DB.hint4);
     }
+    [Theory]
+    [InlineData("1", 0)]
+    [InlineData("2", 0)]
+    [InlineData("2", 1)]
+    [InlineData("3", 0)]
+    [InlineData("4", 1)]
+    [InlineData("5", 1)]
+    public void A_spent_hint_comes_back_with_the_hole_and_leaves_with_its_decision(string hint, int misses)
+    {
+        OpenOn("THERE");
+        for (int i = 0; i < misses; i++) Miss(i);
+        var before = Game.kbs.ToDictionary(k => k.Letter, k => k.color);
+        Game.ShowHint(hint);
+        var changed = Game.kbs.Where(k => k.color != before[k.Letter]).ToDictionary(k => k.Letter, k => k.color);
+        Assert.NotEmpty(changed);
+        string entry = Game.word;
+        var tiles = Enumerable.Range(0, 6).Select(i => Game.guesses[misses].TileText(i).text).ToList();
+
+        // Leave for the menu; the game comes back from what is stored.
+        Host.Click("MenuButton");
+        Host.Step();
+        DB.currentTourn = GameJson.Deserialize<Tourn>(Store.GetString("ct", ""));
+        TeeOff();
+
+        foreach (var (letter, colour) in changed) Assert.Equal(colour, Key(letter[0]).color);
+        if (hint == "2")
+        {
+            Assert.Equal(entry, Game.word);
+            Assert.Equal(tiles, Enumerable.Range(0, 6).Select(i => Game.guesses[misses].TileText(i).text));
+            Assert.Equal(Green, Game.guesses[misses].l2i.color);
+        }
+        Guess("THERE");
+        Assert.True(Game.decided);
+        Assert.Empty(GameJson.Deserialize<Tourn>(Store.GetString("ct", ""))!.hintsused ?? []);
+    }
 }
