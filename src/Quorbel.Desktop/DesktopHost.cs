@@ -166,7 +166,7 @@ public sealed class DesktopHost : IDisposable
     void InstallServices()
     {
         links = new DesktopDeepLinks(log);
-        web = new HttpWebClient(TimeSpan.FromSeconds(20));
+        web = new HttpWebClient(ServiceSettings.Current.RequestTimeout);
         Platform.Haptics = new DesktopHaptics(log);
         Platform.Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Toast.Show(message), log);
         Platform.DeepLinks = links;

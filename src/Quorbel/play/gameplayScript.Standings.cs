@@ -108,23 +108,23 @@ public sealed partial class gameplayScript
     /// <summary>Reports the finished hole of an online tournament; the reply is the new leaderboard.</summary>
     public IEnumerator UpdateScore()
     {
-        var request = TournamentService.ScoreReport(DB.me!);
-        yield return request.SendWebRequest();
-        if (TournamentService.Failed(request))
+        var call = TournamentClient.ScoreReport(DB.me!);
+        yield return call;
+        if (call.failed)
         {
-            Platform.Log.Write("UpdateScore Error " + request.error);
+            Platform.Log.Write("UpdateScore Error " + call.error);
             yield break;
         }
-        if (TournamentService.TryReadLeaderboard(request.text, out var players) && DB.currentTourn is { } t) t.players = players;
+        if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = players;
     }
 
     /// <summary>The final report after the last hole; the final standings follow whatever its outcome.</summary>
     public IEnumerator UpdateScoreGO()
     {
-        var request = TournamentService.ScoreReport(DB.me!);
-        yield return request.SendWebRequest();
-        if (TournamentService.Failed(request)) Platform.Log.Write("UpdateScoreGO Error " + request.error);
-        else if (TournamentService.TryReadLeaderboard(request.text, out var players) && DB.currentTourn is { } t) t.players = players;
+        var call = TournamentClient.ScoreReport(DB.me!);
+        yield return call;
+        if (call.failed) Platform.Log.Write("UpdateScoreGO Error " + call.error);
+        else if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = players;
         finalReportPending = false;
         LoadScoreBoardEG();
         tutPanel.SetActive(true);

@@ -6,7 +6,7 @@ using Quorbel.Engine;
 namespace Quorbel;
 
 /// <summary>
-/// Where the tournament service lives and the secret of its request token. Each value comes from an
+/// Where the tournament service lives, how long a request may take, and the secret of its request token. Each value comes from an
 /// environment variable when one is set and usable, else from the default below; the service reads
 /// the same variables, so both ends agree. Neither the key nor the vector is ever written to the log.
 /// </summary>
@@ -15,11 +15,15 @@ public sealed class ServiceSettings
     public const string UrlVariable = "QUORBEL_SERVICE_URL";
     public const string KeyVariable = "QUORBEL_TOKEN_KEY";
     public const string IvVariable = "QUORBEL_TOKEN_IV";
+    public const string TimeoutVariable = "QUORBEL_SERVICE_TIMEOUT";
 
     /// <summary>The service that the game starts on this machine when no address is configured.</summary>
     public const string DefaultBaseAddress = "http://127.0.0.1:47800";
     public const string DefaultTokenKey = "qB7#rT2!";
     public const string DefaultTokenIv = "gL4$wN9&";
+    /// <summary>How long the client waits for a reply before it counts the request as failed.</summary>
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(20);
+    public const int MaxTimeoutSeconds = 600;
 
     /// <summary>Origin of every request: scheme and host (and port), no path, no trailing "/".</summary>
     public string BaseAddress { get; init; } = DefaultBaseAddress;
@@ -29,6 +33,11 @@ public sealed class ServiceSettings
     public byte[] TokenIv { get; init; } = Encoding.UTF8.GetBytes(DefaultTokenIv);
     /// <summary>True when the address came from the environment rather than the default.</summary>
     public bool AddressConfigured { get; init; }
+    /// <summary>
+    /// The client's own time limit per request: a request that never ends would hold its flow (a
+    /// join, the final scoreboard) for good. Whole seconds from 1 to <see cref="MaxTimeoutSeconds"/>.
+    /// </summary>
+    public TimeSpan RequestTimeout { get; init; } = DefaultRequestTimeout;
 
     static ServiceSettings? current;
 
@@ -60,6 +69,7 @@ public sealed class ServiceSettings
             AddressConfigured = configured,
             TokenKey = ReadKey(variable(KeyVariable), log),
             TokenIv = ReadSecret(variable(IvVariable), IvVariable, DefaultTokenIv, log),
+            RequestTimeout = ReadTimeout(variable(TimeoutVariable), log),
         };
     }
 
@@ -74,6 +84,15 @@ public sealed class ServiceSettings
         if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0) return false;
         origin = uri.GetLeftPart(UriPartial.Authority);
         return true;
+    }
+
+    static TimeSpan ReadTimeout(string? text, ILog log)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return DefaultRequestTimeout;
+        if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int s) && s is >= 1 and <= MaxTimeoutSeconds)
+            return TimeSpan.FromSeconds(s);
+        log.Write($"{TimeoutVariable} must be whole seconds from 1 to {MaxTimeoutSeconds}; using {DefaultRequestTimeout.TotalSeconds:0}");
+        return DefaultRequestTimeout;
     }
 
     static byte[] ReadKey(string? text, ILog log)
@@ -96,60 +115,5 @@ public sealed class ServiceSettings
         if (text.Length == 16 && text.All(Uri.IsHexDigit)) return Convert.FromHexString(text);
         log.Write($"{name} must be 8 characters or 16 hexadecimal digits; using the built-in value");
         return Encoding.UTF8.GetBytes(fallback);
-    }
-}
-
-/// <summary>
-/// The wire form of the requests to the tournament service: one path, the query, the own player's
-/// JSON as the body, and the two headers.
-/// </summary>
-public static class TournamentService
-{
-    public const string Path = "/qb/api/tournaments";
-
-    /// <summary>
-    /// A request ready to send: address = base + path + query, the body's UTF-8 bytes (none when
-    /// <paramref name="body"/> is null), "Content-Type: application/json" and the token of
-    /// <paramref name="tokenText"/>.
-    /// </summary>
-    public static WebRequest Request(string method, string query, string? body, string tokenText)
-    {
-        var settings = ServiceSettings.Current;
-        var request = new WebRequest(settings.BaseAddress + Path + query, method, body is null ? null : Encoding.UTF8.GetBytes(body));
-        request.SetRequestHeader("Content-Type", "application/json");
-        request.SetRequestHeader("token", DB.CreatePassWord(tokenText));
-        return request;
-    }
-
-    /// <summary>The score report of the own player: its entry number, last hole and running score, its JSON as body.</summary>
-    public static WebRequest ScoreReport(Player me)
-    {
-        string query = "?statid=" + Number(me.id) + "&currenthole=" + Number(me.currenthole) + "&currentscore=" + Number(me.currentscore);
-        return Request("POST", query, GameJson.Serialize(me), Number(me.id));
-    }
-
-    /// <summary>A number as the query and the token take it: decimal digits, "-" when negative.</summary>
-    public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Whether a finished request failed: no reply at all, or a status of 400 or above.</summary>
-    public static bool Failed(WebRequest request) => request.isNetworkError || request.isHttpError;
-
-    /// <summary>
-    /// Reads a leaderboard reply. False (with the reason in the log) when it is not a JSON array of
-    /// players; a JSON null reads as no leaderboard too, so a list is never replaced by nothing.
-    /// </summary>
-    public static bool TryReadLeaderboard(string? text, out List<Player> players)
-    {
-        players = [];
-        string? error = "no text";
-        List<Player>? list = null;
-        if (text is null || !GameJson.TryDeserialize(text, out list, out error) || list is null)
-        {
-            Platform.Log.Write("Leaderboard reply cannot be read: " + (error ?? "null"));
-            return false;
-        }
-        // A null entry would leave a scoreboard line without a player: such entries are dropped.
-        players = list.Where(p => p is not null).ToList();
-        return true;
     }
 }

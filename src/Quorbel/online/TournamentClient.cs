@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Text;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// The client of the tournament service: the six requests in their wire form and the reading of
+/// their replies. Controllers call it from their routines; each call sends exactly one request and is
+/// never repeated.
+/// <code>
+/// IEnumerator JoinTourn(int tid)
+/// {
+///     var call = TournamentClient.Join(tid, DB.me!);      // sent at once (or as soon as the service is up)
+///     yield return call;                                  // resumes when the exchange has ended
+///     if (call.failed) { errorText.text = call.error; yield break; }   // the HTTP client's error text
+///     if (!TournamentClient.TryReadJoinNumber(call.text, out int statid)) yield break; // logged
+///     ...
+/// }
+/// </code>
+/// <list type="bullet">
+/// <item><see cref="Offer"/>: reply read by <see cref="TryReadOffer"/> (null when none is on offer).</item>
+/// <item><see cref="Create"/> and <see cref="Fetch"/>: reply read by <see cref="TryReadTournament"/>.</item>
+/// <item><see cref="Join"/>: reply read by <see cref="TryReadJoinNumber"/>.</item>
+/// <item><see cref="Leaderboard"/> and <see cref="ScoreReport"/>: reply read by <see cref="TryReadLeaderboard"/>.</item>
+/// </list>
+/// A reader that returns false has already written the reason to the log. The address comes from
+/// <see cref="ServiceSettings.Current"/>, or from <see cref="Endpoint"/> when one is installed (the
+/// service the game runs itself when no address is configured).
+/// </summary>
+public static class TournamentClient
+{
+    public const string Path = "/qb/api/tournaments";
+
+    /// <summary>Replies of at most this many characters mean that no tournament is on offer.</summary>
+    public const int NoOfferLength = 10;
+
+    /// <summary>Where the service is when the game runs one itself; null: the configured address.</summary>
+    public static IServiceEndpoint? Endpoint { get; set; }
+
+    /// <summary>The offer request: which public tournament is open.</summary>
+    public static ServiceCall Offer() => Send("POST", "?meid=0", null, "0");
+
+    /// <summary>The create request: a new private tournament from its description.</summary>
+    public static ServiceCall Create(otournament description) => Send("POST", "", GameJson.Serialize(description), "0");
+
+    /// <summary>The fetch request: the description of tournament <paramref name="tid"/>.</summary>
+    public static ServiceCall Fetch(int tid, Player me) => Send("GET", "?tourneyid=" + Number(tid), GameJson.Serialize(me), Number(tid));
+
+    /// <summary>The join request: enters the own player in tournament <paramref name="tid"/>; the reply is the statistics number.</summary>
+    public static ServiceCall Join(int tid, Player me) => Send("POST", "?tid=" + Number(tid), GameJson.Serialize(me), Number(tid));
+
+    /// <summary>The leaderboard request for a statistics number or a tournament number.</summary>
+    public static ServiceCall Leaderboard(int statid, Player me) => Send("GET", "?statid=" + Number(statid), GameJson.Serialize(me), Number(statid));
+
+    /// <summary>The score report of the own player: its entry number, last hole and running score; the reply is the leaderboard.</summary>
+    public static ServiceCall ScoreReport(Player me)
+    {
+        string query = "?statid=" + Number(me.id) + "&currenthole=" + Number(me.currenthole) + "&currentscore=" + Number(me.currentscore);
+        return Send("POST", query, GameJson.Serialize(me), Number(me.id));
+    }
+
+    /// <summary>A number as the query and the token take it: decimal digits, "-" when negative.</summary>
+    public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A request to the service, started now: address = origin + path + query, the body's UTF-8 bytes
+    /// (none when <paramref name="body"/> is null), "Content-Type: application/json" and the token of
+    /// <paramref name="tokenText"/>.
+    /// </summary>
+    public static ServiceCall Send(string method, string query, string? body, string tokenText)
+    {
+        var call = new ServiceCall(method, query, body is null ? null : Encoding.UTF8.GetBytes(body), DB.CreatePassWord(tokenText));
+        var endpoint = Endpoint;
+        if (endpoint is null) call.Start(ServiceSettings.Current.BaseAddress);
+        else endpoint.Resolve(call);
+        return call;
+    }
+
+    /// <summary>
+    /// Reads an offer reply: false (logged) when a reply longer than <see cref="NoOfferLength"/>
+    /// characters is not a tournament; true with null when none is on offer.
+    /// </summary>
+    public static bool TryReadOffer(string? text, out otournament? offer)
+    {
+        offer = null;
+        if ((text ?? "").Length <= NoOfferLength) return true;
+        if (!TryReadTournament(text, out var o)) return false;
+        offer = o;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a tournament description (create and fetch replies). A JSON null, or a number below 1
+    /// (every device builds the holes from it, and a seed below 1 would mean random words), reads as
+    /// no tournament.
+    /// </summary>
+    public static bool TryReadTournament(string? text, out otournament tournament)
+    {
+        tournament = new otournament();
+        if (!GameJson.TryDeserialize(text ?? "", out otournament? read, out var error) || read is null)
+        {
+            Platform.Log.Write("Tournament reply cannot be read: " + (error ?? "null"));
+            return false;
+        }
+        if (read.tournamentid < 1)
+        {
+            Platform.Log.Write("Tournament reply has no usable number: " + Number(read.tournamentid));
+            return false;
+        }
+        tournament = read;
+        return true;
+    }
+
+    /// <summary>Reads a join reply: a decimal integer, white space around it and a leading sign allowed, no quotes.</summary>
+    public static bool TryReadJoinNumber(string? text, out int statid)
+    {
+        const NumberStyles Styles = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
+        if (int.TryParse(text, Styles, CultureInfo.InvariantCulture, out statid)) return true;
+        Platform.Log.Write("Join reply is not a number: " + Shorten(text));
+        return false;
+    }
+
+    /// <summary>
+    /// Reads a leaderboard reply. False (with the reason in the log) when it is not a JSON array of
+    /// players; a JSON null reads as no leaderboard too, so a list is never replaced by nothing.
+    /// </summary>
+    public static bool TryReadLeaderboard(string? text, out List<Player> players)
+    {
+        players = [];
+        if (!GameJson.TryDeserialize(text ?? "", out List<Player>? list, out var error) || list is null)
+        {
+            Platform.Log.Write("Leaderboard reply cannot be read: " + (error ?? "null"));
+            return false;
+        }
+        // A null entry would leave a scoreboard line without a player: such entries are dropped.
+        players = list.Where(p => p is not null).ToList();
+        return true;
+    }
+
+    static string Shorten(string? text) => text is null ? "(none)" : text.Length <= 40 ? text : text[..40] + "...";
+}
+
+/// <summary>
+/// One request to the tournament service. Yield it in a routine to wait for the end of the exchange;
+/// then <see cref="failed"/> tells a network failure or a status of 400 or above (with the HTTP
+/// client's text in <see cref="error"/>), and <see cref="text"/> holds the reply.
+/// </summary>
+public sealed class ServiceCall : IYieldInstruction
+{
+    readonly string query;
+    readonly byte[]? body;
+    readonly string token;
+    string? startError;
+
+    internal ServiceCall(string method, string query, byte[]? body, string token)
+    {
+        this.method = method;
+        this.query = query;
+        this.body = body;
+        this.token = token;
+    }
+
+    public string method { get; }
+
+    /// <summary>The request as sent; null while the service's address is not yet known.</summary>
+    public WebRequest? request { get; private set; }
+
+    /// <summary>The exchange has ended, one way or the other.</summary>
+    public bool isDone => startError is not null || request is { isDone: true };
+
+    /// <summary>No reply (network failure, or the service could not be reached at all) or a status of 400 or above.</summary>
+    public bool failed => startError is not null || request is { isDone: true } r && (r.isNetworkError || r.isHttpError);
+
+    /// <summary>The HTTP client's error text of a failed request.</summary>
+    public string error => startError ?? request?.error ?? "";
+
+    /// <summary>The whole reply body, UTF-8.</summary>
+    public string? text => request?.text;
+
+    public long responseCode => request?.responseCode ?? 0;
+
+    bool IYieldInstruction.keepWaiting => !isDone;
+
+    /// <summary>Sends the request to the service at <paramref name="origin"/>; on the main thread.</summary>
+    public void Start(string origin)
+    {
+        if (request is not null || startError is not null) return;
+        var r = new WebRequest(origin + TournamentClient.Path + query, method, body);
+        r.SetRequestHeader("Content-Type", "application/json");
+        r.SetRequestHeader("token", token);
+        request = r;
+        r.SendWebRequest();
+    }
+
+    /// <summary>Ends the call without sending: the service could not be reached; on the main thread.</summary>
+    public void Fail(string message)
+    {
+        if (request is null) startError ??= message;
+    }
+
+    public override string ToString() => $"{method} {TournamentClient.Path}{query}";
+}
+
+/// <summary>
+/// Where the tournament service is when the address is not fixed: the game's own service, started
+/// when it is first needed. <see cref="Resolve"/> starts the call (or fails it) on the main thread,
+/// at once when the address is known, else once the service is up.
+/// </summary>
+public interface IServiceEndpoint
+{
+    void Resolve(ServiceCall call);
+}
