@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Quorbel.Engine;
 using Quorbel.InWindow;
 using Raylib_cs;
-using GameEngine = Quorbel.Engine.Engine;
 using RColor = Raylib_cs.Color;
 
 namespace Quorbel.Desktop;
@@ -34,7 +33,7 @@ public sealed class DesktopHost : IDisposable
     HttpWebClient? web;
     SingleInstance? single;
     volatile bool bringToFront;
-    GameEngine? engine;
+    FrameLoop? engine;
     volatile bool quitRequested;
     long framesDrawn;
     bool windowOpen;
@@ -129,7 +128,7 @@ public sealed class DesktopHost : IDisposable
             return $"The saved state cannot be opened ({e.Message}). Is Quorbel already running with the data folder {dataDir}?";
         }
         Platform.Prefs = prefs;
-        engine = new GameEngine(screen!);
+        engine = new FrameLoop(screen!);
         engine.SceneLoaded += name => log.Write($"Scene loaded: {name}");
         Scenes.RegisterAll();
         if (!engine.LoadSceneNow(Scenes.Start)) return $"The start scene \"{Scenes.Start}\" is missing";

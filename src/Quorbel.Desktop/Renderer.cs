@@ -3,7 +3,6 @@ using Quorbel.Engine;
 using Raylib_cs;
 using Color = Quorbel.Engine.Color;
 using EImage = Quorbel.Engine.Image;
-using GameEngine = Quorbel.Engine.Engine;
 using RColor = Raylib_cs.Color;
 
 namespace Quorbel.Desktop;
@@ -26,7 +25,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     public GameObject? Pressed { get; set; }
     public bool CaretOn { get; set; }
 
-    public void Draw(GameEngine engine)
+    public void Draw(FrameLoop engine)
     {
         Pressed = engine.PressedObject;
         foreach (var root in engine.DrawRoots) DrawNode(root, engine, 1f);
@@ -34,7 +33,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     }
 
     /// <summary>The pictures and text sizes the tree would draw now (to prepare them ahead of time).</summary>
-    public static void Needs(GameEngine engine, ICollection<string> sprites, ICollection<(bool bold, float pixels)> texts)
+    public static void Needs(FrameLoop engine, ICollection<string> sprites, ICollection<(bool bold, float pixels)> texts)
     {
         foreach (var root in engine.DrawRoots)
             foreach (var o in root.SelfAndDescendants())
@@ -45,7 +44,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             }
     }
 
-    void DrawNode(GameObject o, GameEngine engine, float alpha)
+    void DrawNode(GameObject o, FrameLoop engine, float alpha)
     {
         if (!o.activeSelf) return;
         if (o.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;

@@ -51,7 +51,7 @@ public sealed class InputSnapshot
 /// <summary>The input of the current frame.</summary>
 public static class Input
 {
-    static InputSnapshot Now => Engine.Current?.CurrentInput ?? InputSnapshot.Empty;
+    static InputSnapshot Now => FrameLoop.Current?.CurrentInput ?? InputSnapshot.Empty;
 
     public static bool GetKeyDown(KeyCode key) => Now.keysDown.Contains(key);
     public static bool GetKey(KeyCode key) => Now.keysHeld.Contains(key) || Now.keysDown.Contains(key);

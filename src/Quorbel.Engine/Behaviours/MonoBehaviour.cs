@@ -55,11 +55,11 @@ public abstract class MonoBehaviour : Component
             Platform.Log.Write($"Invoke of {GetType().Name}.{methodName}: the object is not in a running scene.");
             return;
         }
-        eng.ScheduleInvoke(this, methodName, method, seconds);
+        eng.Calls.Schedule(this, methodName, method, seconds);
     }
 
-    public bool IsInvoking(string methodName) => engine?.IsInvoking(this, methodName) ?? false;
-    public bool IsInvoking() => engine?.IsInvoking(this, null) ?? false;
+    public bool IsInvoking(string methodName) => engine?.Calls.IsInvoking(this, methodName) ?? false;
+    public bool IsInvoking() => engine?.Calls.IsInvoking(this, null) ?? false;
 
     internal static MethodInfo? FindMethod(Type type, string name)
     {
@@ -89,16 +89,16 @@ public abstract class MonoBehaviour : Component
             Platform.Log.Write($"Coroutine couldn't be started because the game object '{(dead ? "(destroyed)" : gameObject.name)}' is inactive!");
             return Coroutine.Finished(this);
         }
-        return eng.StartRoutine(this, routine);
+        return eng.Routines.Start(this, routine);
     }
 
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is null || routine.owner != this) return;
-        engine?.StopRoutine(routine);
+        engine?.Routines.Stop(routine);
     }
 
-    public void StopAllCoroutines() => engine?.StopRoutinesOf(this);
+    public void StopAllCoroutines() => engine?.Routines.StopOf(this);
 
     /// <summary>The first component of the type on an active object of the active scene.</summary>
     protected static T? FindObjectOfType<T>() where T : class => SceneManager.activeScene?.FindObjectOfType<T>();

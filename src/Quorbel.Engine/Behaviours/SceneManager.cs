@@ -1,7 +1,7 @@
 namespace Quorbel.Engine;
 
 /// <summary>
-/// Scene registry and the facade over the running <see cref="Engine"/>. Builders are registered
+/// Scene registry and the facade over the running <see cref="FrameLoop"/>. Builders are registered
 /// once per process; a load happens at the end of the current frame step.
 /// </summary>
 public static class SceneManager
@@ -28,7 +28,7 @@ public static class SceneManager
     /// <summary>Ends the current scene and builds the named one, at the end of this frame step.</summary>
     public static void LoadScene(string name)
     {
-        if (Engine.Current is not { } engine)
+        if (FrameLoop.Current is not { } engine)
         {
             Platform.Log.Write($"Scene '{name}' couldn't be loaded: no engine is running");
             return;
@@ -41,11 +41,11 @@ public static class SceneManager
         engine.RequestLoad(name);
     }
 
-    public static Scene? activeScene => Engine.Current?.ActiveScene;
+    public static Scene? activeScene => FrameLoop.Current?.ActiveScene;
     public static Scene? GetActiveScene() => activeScene;
 
     /// <summary>Raised after a scene has been built, with its name.</summary>
     public static event Action<string>? sceneLoaded;
 
-    internal static void RaiseLoaded(string name, Engine engine) => engine.Guard(() => sceneLoaded?.Invoke(name), "sceneLoaded");
+    internal static void RaiseLoaded(string name, FrameLoop engine) => engine.Guard(() => sceneLoaded?.Invoke(name), "sceneLoaded");
 }

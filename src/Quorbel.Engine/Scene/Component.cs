@@ -12,7 +12,7 @@ public abstract class Component
     public string name => gameObject.name;
 
     internal void Attach(GameObject o) => owner = o;
-    internal Engine? engine => owner?.engine;
+    internal FrameLoop? engine => owner?.engine;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);

@@ -13,7 +13,7 @@ public sealed class GameObject
     bool active = true;
     bool dontDestroyOnLoad;
     internal Scene? ownScene; // set on root objects only
-    internal Engine? engine;
+    internal FrameLoop? engine;
     internal bool destroyed;
 
     public GameObject(string name, GameObject? parent = null)
@@ -31,7 +31,7 @@ public sealed class GameObject
         }
         else
         {
-            engine = Engine.Current;
+            engine = FrameLoop.Current;
             var target = engine?.SceneForNewRoots;
             target?.AddRoot(this);
         }
@@ -184,7 +184,7 @@ public sealed class GameObject
         engine?.MarkChanged();
     }
 
-    void MarkDestroyed(Engine? eng)
+    void MarkDestroyed(FrameLoop? eng)
     {
         destroyed = true;
         foreach (var c in components)

@@ -54,12 +54,12 @@ public class HeadlessHost : IDisposable
         Platform.Web = this.web;
         GameRandom.InitState(0);
 
-        Engine = new Engine(Screen);
+        Engine = new FrameLoop(Screen);
         Engine.SceneLoaded += sceneLoads.Add;
         Engine.AnimationPlayed += (a, clip) => animations.Add(new AnimationPlay(a.gameObject.path, clip));
     }
 
-    public Engine Engine { get; }
+    public FrameLoop Engine { get; }
     public RecordingLog Log { get; }
     public ManualClock Clock { get; }
     public IPreferenceStore Prefs { get; }

@@ -32,7 +32,7 @@ public sealed class screenshotScript : MonoBehaviour
     {
         if (_instance != this || !Input.GetKeyDown(KeyCode.K)) return;
         // A K typed into a text field is a letter, not a shortcut.
-        if (Engine.Engine.Current?.FocusedInput != null) return;
+        if (FrameLoop.Current?.FocusedInput != null) return;
         try
         {
             var dir = Path.Combine(Application.persistentDataPath, Folder);

@@ -354,7 +354,7 @@ public sealed partial class gameplayScript : MonoBehaviour
     bool ContinueOnTop()
     {
         if (continueButton is null || !continueButton.gameObject.activeInHierarchy || !continueButton.IsInteractable()) return false;
-        var eng = Quorbel.Engine.Engine.Current;
+        var eng = FrameLoop.Current;
         if (eng is null) return false;
         var r = SceneLayout.WorldRect(continueButton.gameObject);
         var (_, control) = eng.HitTest(new Vector2(r.x + r.width / 2, r.y + r.height / 2));

@@ -1,0 +1,117 @@
+namespace Quorbel.Engine;
+
+/// <summary>The scene switch of the frame loop: the active scene, the kept objects and loading.</summary>
+public sealed partial class FrameLoop
+{
+    string? pendingLoad;
+    Scene? building;
+
+    public Scene ActiveScene { get; private set; }
+    /// <summary>Objects kept across scene loads.</summary>
+    public Scene PersistentScene { get; } = new("DontDestroyOnLoad");
+
+    /// <summary>A clip started: the animation player and the clip name.</summary>
+    public event Action<Animation, string>? AnimationPlayed;
+    /// <summary>A scene finished building.</summary>
+    public event Action<string>? SceneLoaded;
+
+    internal Scene? SceneForNewRoots => building ?? ActiveScene;
+
+    /// <summary>Asks for a scene switch at the end of the current frame step (the last request wins).</summary>
+    public void RequestLoad(string name) => pendingLoad = name;
+
+    public bool HasPendingLoad => pendingLoad is not null;
+
+    void RunPendingLoad()
+    {
+        if (pendingLoad is not { } name) return;
+        pendingLoad = null;
+        LoadSceneNow(name);
+    }
+
+    /// <summary>
+    /// Ends the active scene (its objects except the kept ones are destroyed, its delayed calls,
+    /// routines and tweens end) and builds the named one. Unknown names are logged and change nothing.
+    /// </summary>
+    public bool LoadSceneNow(string name)
+    {
+        if (!SceneManager.TryGetBuilder(name, out var build))
+        {
+            Platform.Log.Write($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
+            return false;
+        }
+        pendingLoad = null;
+        EndScene(ActiveScene, keepPersistent: true);
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        building = scene;
+        try
+        {
+            using (DeferAwake()) Guard(() => build(scene), $"Building scene '{name}'");
+        }
+        finally { building = null; }
+        MarkChanged();
+        Guard(() => SceneLoaded?.Invoke(name), "sceneLoaded");
+        SceneManager.RaiseLoaded(name, this);
+        return true;
+    }
+
+    /// <summary>While the returned scope is open, Awake of new behaviours waits for the scope's end.</summary>
+    public IDisposable DeferAwake() => Behaviours.DeferAwake();
+
+    void EndScene(Scene scene, bool keepPersistent)
+    {
+        if (keepPersistent)
+        {
+            var keep = new List<GameObject>();
+            foreach (var root in scene.roots.ToList())
+                CollectKept(root, keep);
+            foreach (var o in keep)
+            {
+                o.Detach();
+                PersistentScene.AddRoot(o);
+            }
+        }
+        foreach (var root in scene.roots.ToList()) GameObject.Destroy(root);
+        scene.isLoaded = false;
+        Input.ReleasePress();
+
+        static void CollectKept(GameObject o, List<GameObject> into)
+        {
+            if (o.DontDestroyOnLoad) { into.Add(o); return; }
+            foreach (var c in o.children) CollectKept(c, into);
+        }
+    }
+
+    internal void OnAnimationPlayed(Animation a, string clip)
+    {
+        Motion.ClipStarted(a);
+        Guard(() => AnimationPlayed?.Invoke(a, clip), "AnimationPlayed");
+    }
+
+    // ---- the tree tells the parts what happened to its objects ----
+
+    internal void RegisterBehaviour(MonoBehaviour mb) => Behaviours.Register(mb);
+
+    internal void OnActiveChanged(GameObject obj, bool nowActive)
+    {
+        var subtree = obj.SelfAndDescendants().ToList();
+        if (nowActive)
+        {
+            Behaviours.AwakeActivated(subtree);
+            return;
+        }
+        var owners = new HashSet<GameObject>(subtree);
+        Routines.StopOwnedBy(owners);
+        Input.ForgetObjects(owners);
+    }
+
+    internal void OnBehaviourDestroyed(MonoBehaviour mb)
+    {
+        if (mb.dead) return;
+        mb.dead = true;
+        Calls.DropOwner(mb);
+        Routines.StopOf(mb);
+        if (mb.awoken) Guard(mb.RunOnDestroy, $"{mb.GetType().Name}.OnDestroy");
+    }
+}
