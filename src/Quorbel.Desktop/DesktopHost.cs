@@ -15,6 +15,13 @@ public sealed class DesktopHost : IDisposable
 {
     public const string Title = "Quorbel";
 
+    /// <summary>
+    /// The window's flags (the window benchmark's bare window uses the same). No multisampling: on a
+    /// software renderer it held the menu at about 43 instead of 60 frames per second; without it
+    /// rounded edges are a little less smooth, which barely shows.
+    /// </summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+
     readonly Options options;
     readonly DesktopLog log;
     readonly string dataDir;
@@ -36,11 +43,13 @@ public sealed class DesktopHost : IDisposable
     FrameLoop? engine;
     volatile bool quitRequested;
     long framesDrawn;
+    readonly FrameTimes? frameTimes;
     bool windowOpen;
 
     public DesktopHost(Options options)
     {
         this.options = options;
+        if (options.FrameTimesPath != null) frameTimes = new FrameTimes();
         if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORBEL_DATA_DIR", Path.GetFullPath(options.DataDir));
         dataDir = DataPaths.DataDirectory;
         Directory.CreateDirectory(dataDir);
@@ -129,7 +138,11 @@ public sealed class DesktopHost : IDisposable
         }
         Platform.Prefs = prefs;
         engine = new FrameLoop(screen!);
-        engine.SceneLoaded += name => log.Write($"Scene loaded: {name}");
+        engine.SceneLoaded += name =>
+        {
+            frameTimes?.Scene(name);
+            log.Write($"Scene loaded: {name}");
+        };
         Scenes.RegisterAll();
         if (!engine.LoadSceneNow(Scenes.Start)) return $"The start scene \"{Scenes.Start}\" is missing";
         // The K-key screenshot helper keeps itself for the whole run (a scene may bring its own too).
@@ -150,9 +163,7 @@ public sealed class DesktopHost : IDisposable
     {
         // Raylib does not survive a failed start of its window system, so a missing display is caught first.
         if (NoDisplay()) return false;
-        // No multisampling: on a software renderer it held the menu at about 43 instead of 60 frames per
-        // second; without it rounded edges are a little less smooth, which barely shows.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady()) return false;
         windowOpen = true;
@@ -245,6 +256,7 @@ public sealed class DesktopHost : IDisposable
                 {
                     DrawFrame(scriptedShot ? options.ScreenshotPath : null);
                     framesDrawn++;
+                    frameTimes?.Frame();
                     if (firstFrameAt < 0)
                     {
                         firstFrameAt = clock.Elapsed.TotalSeconds;
@@ -264,6 +276,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.PollInputEvents();
         }
         log.Write($"Quorbel closing after {framesDrawn} frames drawn");
+        if (frameTimes != null && options.FrameTimesPath != null)
+        {
+            try { frameTimes.Write(options.FrameTimesPath); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Write($"Frame times not written: {ex.Message}"); }
+        }
         return 0;
     }
 

@@ -8,7 +8,7 @@ public sealed record Options
     public const string Usage =
         "usage: Quorbel.Desktop [--data-dir DIR] [--size WxH] [--seed N]\n" +
         "                       [--screenshot-after SECONDS PATH [--exit]] [--quit-after SECONDS]\n" +
-        "                       [--redraw-always]\n" +
+        "                       [--redraw-always] [--frame-times FILE]\n" +
         "                       [LINK]\n" +
         "  --data-dir DIR       keep the saved state in DIR (also QUORBEL_DATA_DIR)\n" +
         "  --size WxH           window size in pixels (default 540x960)\n" +
@@ -17,6 +17,7 @@ public sealed record Options
         "  --exit               end the game once that screenshot is written\n" +
         "  --quit-after S       end the game S seconds after the first frame\n" +
         "  --redraw-always      draw every frame even when nothing changed (for measurements)\n" +
+        "  --frame-times FILE   on exit, write the time of every drawn frame and scene change to FILE\n" +
         "  LINK                 a quorbel:// or http(s):// invitation link to open";
 
     public string? DataDir { get; init; }
@@ -28,6 +29,7 @@ public sealed record Options
     public bool ExitAfterScreenshot { get; init; }
     public double? QuitAfter { get; init; }
     public bool RedrawAlways { get; init; }
+    public string? FrameTimesPath { get; init; }
     public string? Link { get; init; }
     public bool Help { get; init; }
 
@@ -73,6 +75,11 @@ public sealed record Options
                     break;
                 case "--redraw-always":
                     o = o with { RedrawAlways = true };
+                    break;
+                case "--frame-times":
+                    var times = Next();
+                    if (string.IsNullOrWhiteSpace(times) || times.StartsWith("--", StringComparison.Ordinal)) { error = "--frame-times needs a FILE"; return null; }
+                    o = o with { FrameTimesPath = times };
                     break;
                 case "--exit":
                     o = o with { ExitAfterScreenshot = true };

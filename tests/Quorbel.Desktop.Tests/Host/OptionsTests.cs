@@ -18,8 +18,9 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always quorbel://join?tourney=12")!;
+        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always --frame-times /tmp/f.txt quorbel://join?tourney=12")!;
         Assert.True(o.RedrawAlways);
+        Assert.Equal("/tmp/f.txt", o.FrameTimesPath);
         Assert.Equal("/tmp/q", o.DataDir);
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(-7, o.Seed);
@@ -47,6 +48,7 @@ public class OptionsTests
     [InlineData("--screenshot-after 1 --exit", "--screenshot-after")]
     [InlineData("--exit", "--exit")]
     [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--frame-times --exit", "--frame-times")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("file:///etc/passwd", "not a quorbel")]
     [InlineData("quorbel://a quorbel://b", "unexpected argument")]

@@ -1,0 +1,308 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+
+namespace Quorbel.WindowBench;
+
+/// <summary>
+/// The measurements. Every figure is taken for the game and the bare window in interleaved runs
+/// (game, bare, game, bare ...), so a slower or faster stretch of the machine falls on both; each
+/// ratio is taken within a pair of runs and reported as the median with the spread (lowest to
+/// highest) of the pairs. Frames are counted from the programs' own records of presented frames.
+/// </summary>
+sealed class Bench(Settings settings) : IDisposable
+{
+    const int Seed = 4242, Width = 540, Height = 960;
+    readonly string work = Directory.CreateTempSubdirectory("quorbel-bench-").FullName;
+    readonly Dictionary<string, Series> series = [];
+    readonly List<string> notes = [];
+    int files;
+
+    string Temp(string name) => Path.Combine(work, $"{++files:000}-{name}");
+
+    Series Get(string key) => series.TryGetValue(key, out var s) ? s : series[key] = new Series();
+
+    public int Run()
+    {
+        Console.WriteLine($"window benchmark: {settings.Starts} starts and {settings.Walks} walks of each program on display {Shell.Display}");
+        Starts();
+        string picture = MenuPicture();
+        for (int i = 0; i < settings.Walks; i++)
+        {
+            Console.WriteLine($"walk {i + 1} of {settings.Walks}");
+            if (i % 2 == 0) { GameWalk(); BareBusy(picture); GameIdle(); }
+            else { BareBusy(picture); GameIdle(); GameWalk(); }
+        }
+        Print();
+        return 0;
+    }
+
+    // ------------------------------------------------------------------ start
+
+    void Starts()
+    {
+        string data = Temp("start-data");
+        var programs = new List<(string key, Func<Proc> start)>
+        {
+            ("game", () => Launch(settings.Game, Temp("frames"), "--data-dir", data, "--quit-after", "0.3")),
+            ("bare", () => Launch(settings.Bare, Temp("frames"), "--seconds", "0.3")),
+        };
+        if (settings.GameAot != null)
+        {
+            string aotData = Temp("start-data-aot");
+            programs.Add(("aot", () => Launch(settings.GameAot, Temp("frames"), "--data-dir", aotData, "--quit-after", "0.3")));
+        }
+        foreach (var (_, start) in programs) StartOnce(start); // warm the disk cache; the first start makes the saved state
+        for (int i = 0; i < settings.Starts; i++)
+        {
+            Console.Write($"\rstarts {i + 1} of {settings.Starts}");
+            // Rotate the order, so none always runs right after another.
+            for (int k = 0; k < programs.Count; k++)
+            {
+                var (key, start) = programs[(i + k) % programs.Count];
+                Get("start-" + key).Add(StartOnce(start));
+            }
+        }
+        Console.WriteLine();
+    }
+
+    /// <summary>Milliseconds from the start of the process to its first presented frame.</summary>
+    double StartOnce(Func<Proc> start)
+    {
+        using var p = start();
+        p.WaitExit(60);
+        var frames = FrameLog.Read(FramesFile(p));
+        if (frames.Frames.Count == 0) throw new InvalidOperationException("no frame presented:\n" + p.Output);
+        return frames.Ms(frames.Frames[0] - p.SpawnedAt);
+    }
+
+    readonly Dictionary<int, string> framesFiles = [];
+
+    string FramesFile(Proc p) => framesFiles[p.Id];
+
+    Proc Launch(string program, string framesFile, params string[] args)
+    {
+        var p = new Proc(program, [.. args, "--frame-times", framesFile], Shell.Display);
+        framesFiles[p.Id] = framesFile;
+        return p;
+    }
+
+    // ------------------------------------------------------------------ the menu as a picture
+
+    string MenuPicture()
+    {
+        string png = Temp("menu.png");
+        using var p = new Proc(settings.Game, ["--data-dir", Temp("shot-data"), "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--screenshot-after", "1.5", png, "--exit"], Shell.Display);
+        p.WaitExit(60);
+        if (!File.Exists(png)) throw new InvalidOperationException("no menu picture:\n" + p.Output);
+        return png;
+    }
+
+    // ------------------------------------------------------------------ walks
+
+    /// <summary>
+    /// Drawing every frame: the animating menu (CPU per frame, peak memory), PLAY into the ladder and on
+    /// into the hole, the hole won, CONTINUE into the next hole; the longest frame gap at each scene change.
+    /// </summary>
+    void GameWalk()
+    {
+        string frames = Temp("walk-frames");
+        using var p = Launch(settings.Game, frames, "--data-dir", Temp("walk-data"), "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--redraw-always");
+        using var mirror = new Mirror(Width, Height, Seed);
+        if (!p.WaitFor("First frame drawn", 60)) throw new InvalidOperationException("the game showed no frame:\n" + p.Output);
+        var window = new Window("^Quorbel$");
+        Thread.Sleep(2000);
+        double c0 = p.CpuSeconds(); long t0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(4000);
+        double c1 = p.CpuSeconds(); long t1 = Stopwatch.GetTimestamp();
+        Get("mem-menu").Add(p.PeakMiB());
+
+        var play = mirror.Centre("PlayButton");
+        if (!ClickUntil(window, play, () => p.Count("Scene loaded: tourney") > 0)) { notes.Add("walk: PLAY did not open the ladder"); p.Stop(); return; }
+        if (!p.WaitFor("Scene loaded: 5letter", 20)) { notes.Add("walk: the ladder did not go on to the hole"); p.Stop(); return; }
+        Get("mem-ladder").Add(p.PeakMiB());
+        Thread.Sleep(1500);
+        var cont = mirror.IntoHole();
+        string word = mirror.CloseScoreboard();
+        window.Click(cont);
+        Thread.Sleep(1200);
+        int given = mirror.GivenLetters; // the hidden word's first letters are given
+        var replay = mirror.WinHole();
+        window.Type(word[given..].ToLowerInvariant());
+        window.Key("Return");
+        Thread.Sleep(5000); // the reveal, the 1.5 s before the result and the panel's entrance
+        Get("mem-hole").Add(p.PeakMiB());
+        if (!ClickUntil(window, replay, () => p.Count("Scene loaded: 5letter") > 1)) notes.Add("walk: CONTINUE did not open the next hole");
+        Thread.Sleep(1500);
+        p.Stop();
+
+        var log = FrameLog.Read(frames);
+        int n = log.FramesBetween(t0, t1);
+        Get("cpu-frame-game").Add((c1 - c0) * 1000 / Math.Max(1, n));
+        Get("fps-game").Add(n / ((t1 - t0) / (double)Stopwatch.Frequency));
+        string previous = "";
+        foreach (var (at, scene) in log.Scenes)
+        {
+            if (previous.Length > 0) Get($"gap {previous} -> {scene}").Add(log.LongestGapAround(at));
+            previous = scene;
+        }
+    }
+
+    /// <summary>The bare window drawing the game's menu picture every frame: CPU per frame and peak memory.</summary>
+    void BareBusy(string picture)
+    {
+        string frames = Temp("bare-frames");
+        using var p = Launch(settings.Bare, frames, "--picture", picture, "--seconds", "7");
+        if (!p.WaitFor("first-frame-ms", 60)) throw new InvalidOperationException("the bare window showed no frame:\n" + p.Output);
+        Thread.Sleep(2000);
+        double c0 = p.CpuSeconds(); long t0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(4000);
+        double c1 = p.CpuSeconds(); long t1 = Stopwatch.GetTimestamp();
+        Get("mem-bare").Add(p.PeakMiB());
+        p.WaitExit(30);
+        var log = FrameLog.Read(frames);
+        int n = log.FramesBetween(t0, t1);
+        double seconds = (t1 - t0) / (double)Stopwatch.Frequency;
+        Get("cpu-frame-bare").Add((c1 - c0) * 1000 / Math.Max(1, n));
+        Get("fps-bare").Add(n / seconds);
+        Get("idle-bare").Add((c1 - c0) / seconds * 10);
+    }
+
+    /// <summary>The game left alone on the menu and in a hole, drawing only what changes: CPU per 10 s.</summary>
+    void GameIdle()
+    {
+        using var p = Launch(settings.Game, Temp("idle-frames"), "--data-dir", Temp("idle-data"), "--seed", Seed.ToString(CultureInfo.InvariantCulture));
+        using var mirror = new Mirror(Width, Height, Seed);
+        if (!p.WaitFor("First frame drawn", 60)) throw new InvalidOperationException("the game showed no frame:\n" + p.Output);
+        var window = new Window("^Quorbel$");
+        Thread.Sleep(2000);
+        Get("idle-menu").Add(CpuPer10s(p, 5));
+        if (!ClickUntil(window, mirror.Centre("PlayButton"), () => p.Count("Scene loaded: tourney") > 0) || !p.WaitFor("Scene loaded: 5letter", 20))
+        {
+            notes.Add("idle: the hole was not reached");
+            p.Stop();
+            return;
+        }
+        Thread.Sleep(1500);
+        var cont = mirror.IntoHole();
+        mirror.CloseScoreboard();
+        window.Click(cont);
+        window.Park();
+        Thread.Sleep(2500);
+        Get("idle-hole").Add(CpuPer10s(p, 5));
+        p.Stop();
+    }
+
+    static double CpuPer10s(Proc p, double seconds)
+    {
+        double c0 = p.CpuSeconds(); long t0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        double c1 = p.CpuSeconds(); long t1 = Stopwatch.GetTimestamp();
+        return (c1 - c0) / ((t1 - t0) / (double)Stopwatch.Frequency) * 10;
+    }
+
+    static bool ClickUntil(Window window, Vector2 at, Func<bool> done, int tries = 3)
+    {
+        for (int i = 0; i < tries; i++)
+        {
+            window.Click(at);
+            var until = Stopwatch.StartNew();
+            while (until.Elapsed.TotalSeconds < 3) { if (done()) return true; Thread.Sleep(20); }
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------------ table
+
+    void Print()
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"figure",-52} {"game",-20} {"bare",-20} {"ratio",-18} aim");
+        Row("start to first frame, from outside (ms)", "start-game", "start-bare", "<= 1.2");
+        if (series.ContainsKey("start-aot")) Row("start, NativeAOT game vs the bare window (ms)", "start-aot", "start-bare", "<= 1.0");
+        Row("peak memory on the menu (MiB)", "mem-menu", "mem-bare", "<= 1.3");
+        Row("peak memory up to the ladder (MiB)", "mem-ladder", "mem-bare", "<= 1.3");
+        Row("peak memory up to a won hole (MiB)", "mem-hole", "mem-bare", "<= 1.3");
+        Row("CPU s per 10 s idle on the menu (bare: 60 fps)", "idle-menu", "idle-bare", "<= 0.1");
+        Row("CPU s per 10 s idle in a hole (bare: 60 fps)", "idle-hole", "idle-bare", "<= 0.1");
+        Row("CPU ms per frame, menu animating (bare: its picture)", "cpu-frame-game", "cpu-frame-bare", "<= 2.0");
+        Row("frames presented per second in those runs", "fps-game", "fps-bare", "");
+        foreach (var (key, s) in series.Where(s => s.Key.StartsWith("gap ", StringComparison.Ordinal)))
+            Console.WriteLine($"{"longest frame gap, " + key[4..] + " (ms)",-52} {s.Text(),-20} {"-",-20} {"-",-18} <= 25 ms");
+        foreach (var n in notes.Distinct()) Console.WriteLine("note: " + n);
+    }
+
+    void Row(string label, string gameKey, string bareKey, string aim)
+    {
+        if (!series.TryGetValue(gameKey, out var g) || !series.TryGetValue(bareKey, out var b) || g.Count == 0 || b.Count == 0)
+        {
+            Console.WriteLine($"{label,-52} (not measured)");
+            return;
+        }
+        var ratios = new Series();
+        for (int i = 0; i < Math.Min(g.Count, b.Count); i++) ratios.Add(g[i] / b[i]);
+        Console.WriteLine($"{label,-52} {g.Text(),-20} {b.Text(),-20} {ratios.Text("F2"),-18} {aim}");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>One figure over the runs.</summary>
+sealed class Series : List<double>
+{
+    public double Median()
+    {
+        var s = this.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>"median (lowest-highest)".</summary>
+    public string Text(string format = "")
+    {
+        if (Count == 0) return "-";
+        string f = format.Length > 0 ? format : Median() >= 20 ? "F0" : "F2";
+        return Count == 1 ? Median().ToString(f, CultureInfo.InvariantCulture)
+            : $"{Median().ToString(f, CultureInfo.InvariantCulture)} ({this.Min().ToString(f, CultureInfo.InvariantCulture)}-{this.Max().ToString(f, CultureInfo.InvariantCulture)})";
+    }
+}
+
+/// <summary>A window on the display, driven with xdotool as a hand would.</summary>
+sealed class Window
+{
+    readonly string id;
+
+    public Window(string title)
+    {
+        for (int i = 0; ; i++)
+        {
+            try
+            {
+                id = Shell.Run("xdotool", "search", "--name", title).Split('\n')[0].Trim();
+                if (id.Length > 0) return;
+            }
+            catch (InvalidOperationException) when (i < 50) { }
+            Thread.Sleep(100);
+        }
+    }
+
+    string S(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    public void Click(Vector2 at)
+    {
+        Shell.Run("xdotool", "mousemove", "--window", id, S(at.X), S(at.Y));
+        Thread.Sleep(60);
+        Shell.Run("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        Shell.Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Moves the pointer to the window's corner, where it hovers over nothing.</summary>
+    public void Park() => Shell.Run("xdotool", "mousemove", "--window", id, "2", "2");
+
+    public void Type(string text) => Shell.Run("xdotool", "type", "--delay", "90", text);
+
+    public void Key(string key) => Shell.Run("xdotool", "key", "--delay", "60", key);
+}

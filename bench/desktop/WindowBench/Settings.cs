@@ -1,0 +1,41 @@
+using System.Globalization;
+
+namespace Quorbel.WindowBench;
+
+sealed record Settings
+{
+    public const string Usage =
+        "usage: WindowBench --game PROGRAM --bare PROGRAM [--game-aot PROGRAM] [--starts N] [--walks N]\n" +
+        "  --game      the game's built program (normal build)\n" +
+        "  --game-aot  the game published with NativeAOT (optional: adds its start)\n" +
+        "  --bare      the bare window's program\n" +
+        "  --starts N  interleaved starts of each program (default 9)\n" +
+        "  --walks N   interleaved walks through the scenes and idle runs (default 3)";
+
+    public string Game { get; init; } = "";
+    public string? GameAot { get; init; }
+    public string Bare { get; init; } = "";
+    public int Starts { get; init; } = 9;
+    public int Walks { get; init; } = 3;
+
+    public static Settings? Parse(string[] args)
+    {
+        var s = new Settings();
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            string v = args[i + 1];
+            s = args[i] switch
+            {
+                "--game" => s with { Game = v },
+                "--game-aot" => s with { GameAot = v },
+                "--bare" => s with { Bare = v },
+                "--starts" => s with { Starts = int.Parse(v, CultureInfo.InvariantCulture) },
+                "--walks" => s with { Walks = int.Parse(v, CultureInfo.InvariantCulture) },
+                _ => null!,
+            };
+            if (s == null) return null;
+        }
+        if (args.Length % 2 != 0 || s.Game.Length == 0 || s.Bare.Length == 0) return null;
+        return s;
+    }
+}
