@@ -26,7 +26,13 @@ public static class MenuScene
         BuildHome(canvas, menu);
         BuildStatistics(canvas, menu);
         BuildOptions(canvas, menu);
-        BuildStoreNotice(canvas, menu);
+        BuildStore(canvas, menu);
+        BuildDailyReward(canvas, menu);
+
+        // The balance stays in view over the panels (the store and the reward update it).
+        var pill = canvas.Find("CoinsPill")!;
+        pill.SetParent(canvas, false);
+        pill.SetAsLastSibling();
     }
 
     // ------------------------------------------------------------------ home
@@ -227,32 +233,40 @@ public static class MenuScene
         colorPanel.SetActive(false);
     }
 
-    // ------------------------------------------------------------------ store
+    // ------------------------------------------------------------------ store, daily reward and banner
 
-    /// <summary>Until the store opens, its button shows a short notice.</summary>
-    static void BuildStoreNotice(GameObject canvas, menuScript menu)
+    static void BuildStore(GameObject canvas, menuScript menu)
     {
-        var panel = UiKit.Fill(canvas, "StoreNotice");
-        UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(860, 640)).gameObject;
-        PlayOnShow.Add(card, "panelin");
-        UiKit.Picture(card, "Icon", "ui/store", UiKit.Top, new(0, -50), new(130, 130), Theme.FlagRed).rect.pivot = UiKit.Top;
-        UiKit.Label(card, "Title", "STORE", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -200), new(700, 90));
-        UiKit.Label(card, "Message", "The pro shop opens soon.\nKeep your coins!", Theme.BodySize, Theme.TextMuted,
-            UiKit.Center, new(0, -40), new(740, 140), bold: false);
-        EscapeButton.On(UiKit.PrimaryButton(card, "StoreNoticeOK", "OK", UiKit.Bottom, new(0, 50), new(420, 130), () =>
-        {
-            menu.PressFeedback();
-            panel.SetActive(false);
-        })).rect.pivot = UiKit.Bottom;
-        panel.SetActive(false);
+        // The new-item badge sits on the profile button: it marks items not yet seen in the builder.
+        var profile = canvas.Find("ProfileButton")!;
+        var badge = UiKit.Node(profile, "newProfileBadge", UiKit.TopRight, new(14, 18), new(118, 56));
+        UiKit.Box(badge, Theme.FlagRed, 28);
+        badge.AddComponent<DropShadow>().offset = new(0, -4);
+        UiKit.FillLabel(badge, "Text", "NEW", 32, Theme.TextLight);
+        badge.SetActive(false);
 
-        var storeButton = canvas.Find("StoreButton")!.GetComponent<Button>()!;
-        storeButton.onClick.AddListener(() =>
-        {
-            menu.PressFeedback();
-            panel.SetActive(true);
-        });
+        menu.storePanel = StorePanel.Build(canvas, menu.coinText, badge, () => menu.storePanel.SetActive(false)).gameObject;
+        canvas.Find("StoreButton")!.GetComponent<Button>()!.onClick.AddListener(menu.StoreClick);
+    }
+
+    /// <summary>The daily reward: a pill at the top left, shown once a rewarded advert is ready.</summary>
+    static void BuildDailyReward(GameObject canvas, menuScript menu)
+    {
+        var daily = canvas.AddComponent<dailyAdScript>();
+        daily.cointext = menu.coinText;
+        var home = canvas.Find("Home")!;
+        var button = UiKit.MakeButton(home, "DailyAdButton", "", UiKit.TopLeft, new(40, -50), new(330, 110), Theme.Gold, Theme.TextDark,
+            daily.DailyAdButtonClick, radius: 55);
+        var disc = UiKit.Node(button.gameObject, "GiftDisc", UiKit.Left, new(10, 0), new(90, 90));
+        UiKit.Box(disc, Theme.FlagRed, 45);
+        UiKit.Picture(disc, "Gift", "ui/gift", UiKit.Center, Vector2.Zero, new(58, 58), Theme.TextLight);
+        UiKit.Label(button.gameObject, "Label", "FREE +" + dailyAdScript.Reward.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            44, Theme.TextDark, UiKit.Right, new(-22, 10), new(210, 56));
+        UiKit.Label(button.gameObject, "Caption", "watch a video", 26, Theme.TextDark, UiKit.Right, new(-22, -28), new(210, 36), bold: false);
+        button.gameObject.SetActive(false);
+        daily.DailyAdButton = button.gameObject;
+
+        canvas.AddComponent<topbannerScript>();
     }
 }
 

@@ -47,6 +47,8 @@ public sealed class menuScript : MonoBehaviour
     public Toggle vToggle = null!;
     public Toggle sToggle = null!;
     public CanvasScaler canvasScaler = null!;
+    /// <summary>The store panel (it fills itself a second after it is first shown).</summary>
+    public GameObject storePanel = null!;
 
     protected override void Start()
     {
@@ -135,6 +137,12 @@ public sealed class menuScript : MonoBehaviour
     {
         PressFeedback();
         SceneManager.LoadScene(Scenes.Profile);
+    }
+
+    public void StoreClick()
+    {
+        PressFeedback();
+        storePanel.SetActive(true);
     }
 
     public void ShowClick()

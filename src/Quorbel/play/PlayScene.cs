@@ -51,6 +51,7 @@ public static class PlayScene
         BuildBoard(canvas, gps);
         BuildHints(canvas, gps);
         BuildKeyboard(canvas, gps);
+        BuildHintPanel(canvas, canvas.GetComponent<hintScript>()!);
         BuildGameOver(canvas, gps);
         BuildScoreboard(canvas, gps);
     }
@@ -156,6 +157,8 @@ public static class PlayScene
 
     static void BuildHints(GameObject canvas, gameplayScript gps)
     {
+        var hs = canvas.AddComponent<hintScript>();
+        hs.gps = gps;
         var panel = UiKit.Node(canvas, "hintIconPanel", UiKit.Top, new(0, -1190), new(800, 130));
         for (int n = 1; n <= 5; n++)
         {
@@ -163,16 +166,60 @@ public static class PlayScene
                 Theme.Card, Theme.Slate);
             var hint = button.gameObject.AddComponent<hintButtonScript>();
             hint.HintNumber = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            hint.gps = gps;
-            hint.face = button.gameObject.AddComponent<CanvasGroup>();
-            button.onClick.AddListener(hint.Clicked);
+            hint.hs = hs;
+            button.onClick.AddListener(hint.ButtonClicked);
 
-            var badge = UiKit.Node(button.gameObject, "Badge", UiKit.TopRight, new(10, 10), new(50, 50));
+            var badge = UiKit.Node(button.gameObject, "Cnum", UiKit.TopRight, new(10, 10), new(50, 50));
             UiKit.Box(badge, Theme.FlagRed, 25);
-            hint.countText = UiKit.FillLabel(badge, "Count", "0", 30, Theme.TextLight);
+            hint.Cnum = badge;
+            hint.numtext = UiKit.FillLabel(badge, "numtext", "0", 30, Theme.TextLight);
+
+            // The video marker: a small play badge at the bottom right.
+            var video = UiKit.Node(button.gameObject, "video", UiKit.BottomRight, new(12, -12), new(56, 56));
+            UiKit.Box(video, Theme.Gold, 28);
+            UiKit.Picture(video, "Play", "ui/play", UiKit.Center, new(3, 0), new(30, 30), Theme.Slate);
+            video.SetActive(false);
+            hint.video = video;
+            hs.hbs.Add(hint);
         }
         panel.SetActive(false);
         gps.hintIconPanel = panel;
+        hs.hintIconPanel = panel;
+    }
+
+    /// <summary>The confirmation panel of the hints, over the keyboard.</summary>
+    static void BuildHintPanel(GameObject canvas, hintScript hs)
+    {
+        var panel = UiKit.Fill(canvas, "hintPanel");
+        UiKit.Veil(panel);
+        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -120), new(900, 720)).gameObject;
+        PlayOnShow.Add(card, "panelin");
+        var title = UiKit.Label(card, "hTitle", hintButtonScript.ConfirmTitle, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -60), new(800, 100));
+        var memo = UiKit.Label(card, "hMemo", "", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, -190), new(800, 120), bold: false);
+        memo.wrap = true;
+
+        var videoLine = UiKit.Node(card, "hintPanelVideo", UiKit.Top, new(0, -330), new(720, 100));
+        UiKit.Box(videoLine, Theme.Hex("#FFF4CC"), 50);
+        var disc = UiKit.Node(videoLine, "PlayDisc", UiKit.Left, new(14, 0), new(72, 72));
+        UiKit.Box(disc, Theme.Gold, 36);
+        UiKit.Picture(disc, "Play", "ui/play", UiKit.Center, new(3, 0), new(40, 40), Theme.Slate);
+        UiKit.Label(videoLine, "Text", "Watch a short video for a free hint", 36, Theme.TextDark, UiKit.Right, new(-24, 0), new(590, 80),
+            TextAnchor.MiddleLeft);
+        videoLine.SetActive(false);
+
+        EscapeButton.On(UiKit.SecondaryButton(card, "CancelHint", "CANCEL", UiKit.Bottom, new(-200, 60), new(360, 140), hs.CancelHint))
+            .rect.pivot = UiKit.Bottom;
+        UiKit.PrimaryButton(card, "RunHint", "USE IT", UiKit.Bottom, new(200, 60), new(360, 140), hs.RunHint).rect.pivot = UiKit.Bottom;
+        panel.SetActive(false);
+
+        hs.hintPanel = panel;
+        foreach (var b in hs.hbs)
+        {
+            b.hintPanel = panel;
+            b.hintPanelVideo = videoLine;
+            b.hTitle = title;
+            b.hMemo = memo;
+        }
     }
 
     // ------------------------------------------------------------------ keyboard

@@ -4,38 +4,54 @@ using Quorbel.Engine;
 namespace Quorbel;
 
 /// <summary>
-/// A hint button of the play scene: with a hint of its kind in stock it spends one, stores the
-/// stock and applies the hint; with none it does nothing. Its badge shows the stock.
+/// A hint button of the play scene. When it first comes into view it reads how many hints of its
+/// kind the player owns: none hides it, otherwise its badge shows the count. In video mode it offers
+/// its hint for a rewarded advert instead. A click opens the shared confirmation panel.
 /// </summary>
 public sealed class hintButtonScript : MonoBehaviour
 {
+    public const string ConfirmTitle = "USE A HINT?";
+
     /// <summary>The hint's number, "1" to "5".</summary>
     public string HintNumber = "1";
-    public gameplayScript gps = null!;
-    public Text? countText;
-    /// <summary>Dimmed when no hint of this kind is in stock.</summary>
-    public CanvasGroup? face;
+    public GameObject video = null!;
+    public GameObject Cnum = null!;
+    public Text numtext = null!;
+    public GameObject hintPanel = null!;
+    public GameObject hintPanelVideo = null!;
+    public Text hTitle = null!;
+    public Text hMemo = null!;
+    public hintScript hs = null!;
+    public int count;
+    public bool isvideo;
 
-    protected override void Start() => ShowCount();
-
-    public void Clicked()
+    protected override void Start()
     {
-        int stock = Stock(HintNumber);
-        if (stock <= 0) return;
-        SetStock(HintNumber, stock - 1);
-        DB.Save();
-        ShowCount();
-        gps.ShowHint(HintNumber);
+        if (isvideo) return;
+        video.SetActive(false);
+        count = Stock(HintNumber);
+        if (count <= 0) gameObject.SetActive(false);
+        else numtext.text = count.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void ShowCount()
+    public void ButtonClicked()
     {
-        int stock = Stock(HintNumber);
-        if (countText is not null) countText.text = stock.ToString(CultureInfo.InvariantCulture);
-        if (face is not null) face.alpha = stock > 0 ? 1f : 0.45f;
+        hs.CurrentHint = HintNumber;
+        hintPanelVideo.SetActive(Stock(HintNumber) < 1);
+        hTitle.text = ConfirmTitle;
+        hMemo.text = hintScript.LineOf(HintNumber);
+        hintPanel.SetActive(true);
     }
 
-    /// <summary>The stored hints of a kind; 0 for a number that is no hint.</summary>
+    public void SetVideoP()
+    {
+        isvideo = true;
+        gameObject.SetActive(true);
+        video.SetActive(true);
+        Cnum.SetActive(false);
+    }
+
+    /// <summary>The owned hints of a kind; 0 for a number that is no hint.</summary>
     public static int Stock(string number) => number switch
     {
         "1" => DB.hint1,

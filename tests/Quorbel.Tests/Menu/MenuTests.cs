@@ -353,13 +353,16 @@ public sealed class MenuTests : MenuHost
     }
 
     [Fact]
-    public void The_store_button_shows_a_notice_until_the_store_opens()
+    public void The_store_button_opens_the_store_whose_own_buttons_give_no_feedback()
     {
         Enter(Scenes.Menu);
         Host.Click("StoreButton");
-        Assert.True(Host.Find("StoreNotice").activeSelf);
-        Host.Click("StoreNoticeOK");
-        Assert.False(Host.Find("StoreNotice").activeSelf);
-        Assert.Equal(["click", "click"], Host.Sounds);
+        Assert.True(Host.Find("storePanel").activeSelf);
+        Host.RunFor(1.1f);
+        Host.Click("buyHint1");
+        Host.Click("StoreDone");
+        Assert.False(Host.Find("storePanel").activeSelf);
+        Assert.Equal(["click"], Host.Sounds);
+        Assert.Equal(1, Host.HapticTaps);
     }
 }

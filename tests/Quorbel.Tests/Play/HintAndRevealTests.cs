@@ -183,23 +183,6 @@ public sealed class HintAndRevealTests : PlayHost
         TeeOff();
         Assert.Equal(shown, Host.Find("hintIconPanel").activeSelf);
     }
-
-    [Fact]
-    public void A_hint_button_spends_and_stores_one_of_its_kind_and_does_nothing_without_stock()
-    {
-        DB.hint4 = 1;
-        OpenOn("THERE");
-        Assert.Equal("1", Host.Find("Hint4").GetComponentInChildren<hintButtonScript>()!.countText!.text);
-        Host.Click("Hint4");
-        Assert.Equal(0, DB.hint4);
-        Assert.Equal(0, Store.GetInt("hint4", -1));
-        Assert.Equal(['E', 'H', 'R'], ColouredKeys(Yellow).Order());
-        Assert.Equal("0", Host.Get<hintButtonScript>("Hint4").countText!.text);
-        foreach (var kb in Game.kbs.Where(k => k.Letter != "T")) kb.SetColor(Quorbel.Ui.Theme.KeyNeutral);
-        Host.Click("Hint4");
-        Assert.Empty(ColouredKeys(Yellow));
-        Assert.Equal(0, DB.hint4);
-    }
     [Theory]
     [InlineData("1", 0)]
     [InlineData("2", 0)]

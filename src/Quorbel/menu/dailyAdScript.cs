@@ -1,0 +1,72 @@
+using System.Globalization;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// The daily reward: more than four hours after the last claim a rewarded advert is requested; once
+/// it has loaded the reward button shows, and a press pays 25 coins at once, whether or not the
+/// advert is watched to its end.
+/// </summary>
+public sealed class dailyAdScript : MonoBehaviour
+{
+    public const int Reward = 25;
+    public static readonly TimeSpan Interval = TimeSpan.FromHours(4);
+    public const float StartDelay = 1f;
+    public const float CheckDelay = 3f;
+
+    public RewardedAd? rewardedAd;
+    public GameObject DailyAdButton = null!;
+    public Text cointext = null!;
+
+    protected override void Start() => Invoke(nameof(DelayStart), StartDelay);
+
+    public void DelayStart()
+    {
+        if (Platform.Clock.Now > DB.lastHintAd + Interval)
+        {
+            Platform.Log.Write("Loading Daily Ad");
+            rewardedAd = new RewardedAd(RewardedAd.HintAndDaily);
+            rewardedAd.Load();
+            Invoke(nameof(CheckAdLoaded), CheckDelay);
+        }
+        else Platform.Log.Write("No ad to load");
+    }
+
+    public void CheckAdLoaded()
+    {
+        if (rewardedAd is not { IsLoaded: true })
+        {
+            Platform.Log.Write("Ad Not Loaded");
+            return;
+        }
+        Platform.Log.Write("Ad Loaded Check");
+        OnAdLoaded();
+    }
+
+    public void OnAdLoaded() => DailyAdButton.SetActive(true);
+
+    public void DailyAdButtonClick()
+    {
+        DailyAdButton.SetActive(false);
+        rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); });
+        DB.lastHintAd = Platform.Clock.Now;
+        DB.Coins += Reward;
+        DB.Save();
+        cointext.text = DB.Coins.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnAdRewarded() { }
+}
+
+/// <summary>The banner advert: requested when the scene starts, from one day after the first start on.</summary>
+public sealed class topbannerScript : MonoBehaviour
+{
+    public BannerAd? bannerAd;
+
+    protected override void Start()
+    {
+        bannerAd = new BannerAd(BannerAd.Top);
+        if (Platform.Clock.Now > DB.lastAd + TimeSpan.FromDays(1)) bannerAd.Load();
+    }
+}

@@ -1,0 +1,163 @@
+using System.Globalization;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// The coin store: four avatar items of the current shop selection at 50 coins each and the five
+/// hints at their prices, with the time left until the selection changes. A purchase is stored at
+/// once, coins and goods in one commit; a purchase the coins do not cover changes nothing and says so.
+/// </summary>
+public sealed class storeScript : MonoBehaviour
+{
+    public const int ItemPrice = 50;
+    public const float FillDelay = 1f;
+    public const float MessageSeconds = 2.5f;
+
+    /// <summary>Price, hints gained and owned count of each hint, by its number 1 to 5.</summary>
+    public static readonly (int price, int gain)[] HintPrices = [(0, 0), (50, 1), (100, 2), (100, 1), (300, 1), (150, 1)];
+
+    /// <summary>The hint each of the panel's five hint labels shows, in the panel's order.</summary>
+    public static readonly int[] LabelHints = [1, 2, 3, 5, 4];
+
+    public Text coinText = null!;
+    public Text resetText = null!;
+    public GameObject newProfileBadge = null!;
+    public List<storeProfileItemScript> profiles = [];
+    public List<Text> hintTexts = [];
+    /// <summary>Says why a purchase was refused; hidden otherwise.</summary>
+    public Text? message;
+
+    public bool filled;
+    float messageUntil;
+
+    protected override void Start() => Invoke(nameof(DelayStart), FillDelay);
+
+    public void DelayStart()
+    {
+        DB.getUnlocks();
+        var items = DB.unlocks!;
+        if (items.Any(u => u.isnew)) newProfileBadge.SetActive(true);
+        DB.getShopUnlocks();
+        resetText.text = ResetText(DB.StoreDate - Platform.Clock.Now);
+
+        var offer = items.Where(u => u.instore).ToList();
+        for (int k = 0; k < profiles.Count && k < offer.Count; k++) profiles[k].Set(offer[k]);
+        ShowHintCounts();
+        filled = true;
+    }
+
+    /// <summary>"Resets in 37m" under an hour (minutes rounded, a half to even), else "Resets in 53h, 20m".</summary>
+    public static string ResetText(TimeSpan d)
+    {
+        if (d.TotalMinutes < 60)
+            return "Resets in " + Math.Round(d.TotalMinutes, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "m";
+        return "Resets in " + string.Format(CultureInfo.InvariantCulture, "{0}h, {1}m", (long)Math.Floor(d.TotalHours), d.Minutes);
+    }
+
+    public void BuyProfile(Unlock u)
+    {
+        if (DB.Coins < ItemPrice)
+        {
+            Refuse(ItemPrice);
+            return;
+        }
+        DB.unlocks ??= Helper.allUnlocks();
+        var entry = DB.unlocks.FirstOrDefault(e => e.Id == u.Id && e.type == u.type);
+        bool bought = entry is { unlocked: false };
+        if (bought)
+        {
+            entry!.unlocked = true;
+            entry.isnew = true;
+            DB.Coins -= ItemPrice;
+        }
+        DB.WriteTogether(() =>
+        {
+            DB.SaveUnlocks();
+            DB.SaveCoins();
+        });
+        if (bought) Platform.Log.Write($"Bought {u.type} {u.Id} for {ItemPrice} coins; {DB.Coins} left");
+        coinText.text = Dec(DB.Coins);
+        newProfileBadge.SetActive(true);
+        foreach (var slot in profiles) slot.ShowState();
+    }
+
+    public void BuyHint(int CurrentHint)
+    {
+        bool known = CurrentHint is >= 1 and <= 5;
+        var (price, gain) = known ? HintPrices[CurrentHint] : (0, 0);
+        bool bought = known && DB.Coins >= price;
+        if (bought)
+        {
+            hintButtonScript.SetStock(CurrentHint.ToString(CultureInfo.InvariantCulture), OwnedHints(CurrentHint) + gain);
+            DB.Coins -= price;
+        }
+        else if (known) Refuse(price);
+        DB.WriteTogether(() =>
+        {
+            DB.Save();
+            DB.SaveCoins();
+        });
+        if (bought) Platform.Log.Write($"Bought hint {CurrentHint} x{gain} for {price} coins; {DB.Coins} left");
+        coinText.text = Dec(DB.Coins);
+        ShowHintCounts();
+    }
+
+    static int OwnedHints(int n) => hintButtonScript.Stock(n.ToString(CultureInfo.InvariantCulture));
+
+    void ShowHintCounts()
+    {
+        for (int k = 0; k < hintTexts.Count && k < LabelHints.Length; k++)
+            hintTexts[k].text = Dec(OwnedHints(LabelHints[k]));
+    }
+
+    void Refuse(int price)
+    {
+        if (message is null) return;
+        int missing = price - DB.Coins;
+        message.text = $"Not enough coins: {missing} more needed";
+        message.gameObject.SetActive(true);
+        messageUntil = Time.time + MessageSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (message is { gameObject.activeSelf: true } && Time.time >= messageUntil) message.gameObject.SetActive(false);
+    }
+
+    static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>One item slot of the store: a small avatar showing the item, its price or "OWNED".</summary>
+public sealed class storeProfileItemScript : MonoBehaviour
+{
+    public profileScript pfsC = null!;
+    public storeScript ss = null!;
+    public Unlock? unlock;
+    /// <summary>The price pill, and the owned mark shown instead of it once the item is owned.</summary>
+    public GameObject? pricePill, ownedPill;
+    /// <summary>Names the item's kind under the preview.</summary>
+    public Text? kindText;
+
+    public void Set(Unlock u)
+    {
+        unlock = u;
+        ItemPreview.Show(pfsC, u, DB.me);
+        pfsC.gameObject.SetActive(true);
+        if (kindText is not null) kindText.text = ItemPreview.NameOf(u.type);
+        ShowState();
+    }
+
+    public void ShowState()
+    {
+        if (unlock is null) return;
+        pricePill?.SetActive(!unlock.unlocked);
+        ownedPill?.SetActive(unlock.unlocked);
+    }
+
+    public void OnClicked()
+    {
+        if (unlock is null) return; // the selection has not been filled in yet
+        ss.BuyProfile(unlock);
+    }
+}

@@ -1,0 +1,115 @@
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// Hint acquisition in the play scene: the confirmation panel spends an owned hint, or, for the kind
+/// offered in video mode, shows a rewarded advert and gives the hint for free. The advert is
+/// requested when the scene starts and checked later by delayed calls; a hint once used hides its
+/// button until the next hole.
+/// </summary>
+public sealed class hintScript : MonoBehaviour
+{
+    public const float FirstCheckDelay = 10f;
+    public const float NextAdDelay = 60f;
+    public const float NextCheckDelay = 40f;
+
+    /// <summary>The line the confirmation panel shows for each hint, by number 1 to 5.</summary>
+    public static readonly string[] Lines =
+    [
+        "",
+        "Highlight one letter on keyboard",
+        "Show 1st and 2nd letter of word",
+        "Discard up to 3 letters on keyboard",
+        "Highlight all letters on keyboard",
+        "Highlight 3 letters on keyboard",
+    ];
+
+    public GameObject hintPanel = null!;
+    public GameObject hintIconPanel = null!;
+    public List<hintButtonScript> hbs = [];
+    public gameplayScript gps = null!;
+    public string CurrentHint = "";
+    public RewardedAd? rewardedAd;
+
+    public static string LineOf(string number) =>
+        int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 5
+            ? Lines[n] : "";
+
+    protected override void Start()
+    {
+        var t = DB.currentTourn;
+        if (t is null || !t.online || t.hintsallowed)
+        {
+            Platform.Log.Write("Loading Hint Ad");
+            rewardedAd = new RewardedAd(RewardedAd.HintAndDaily);
+            rewardedAd.Load();
+        }
+        Invoke(nameof(CheckAdLoaded), FirstCheckDelay);
+    }
+
+    public void CheckAdLoaded()
+    {
+        if (rewardedAd is null) return;
+        if (!rewardedAd.IsLoaded)
+        {
+            Platform.Log.Write("Ad Not Loaded");
+            return;
+        }
+        Platform.Log.Write("Ad Loaded Check");
+        OnAdLoaded();
+    }
+
+    public void OnAdLoaded()
+    {
+        Platform.Log.Write("Ad Loaded");
+        hintIconPanel.SetActive(true);
+        if (DB.chint >= 0 && DB.chint < hbs.Count && hbs[DB.chint].count == 0)
+        {
+            hbs[DB.chint].SetVideoP();
+            return;
+        }
+        var unowned = hbs.Where(b => b.count == 0).ToList();
+        if (unowned.Count == 0) return;
+        var pick = unowned[new FreshRandom().Next(0, unowned.Count)];
+        DB.chint = hbs.IndexOf(pick);
+        DB.Save();
+        pick.SetVideoP();
+    }
+
+    public void RunHint()
+    {
+        var b = hbs.FirstOrDefault(h => h.HintNumber == CurrentHint);
+        if (b is null) return;
+        if (b.count != 0)
+        {
+            int owned = hintButtonScript.Stock(CurrentHint);
+            hintButtonScript.SetStock(CurrentHint, Math.Max(0, owned - 1));
+            DB.Save();
+            b.gameObject.SetActive(false);
+            gps.ShowHint(CurrentHint);
+        }
+        else
+        {
+            DB.chint = GameRandom.Range(1, 5);
+            DB.Save();
+            rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); });
+            gps.ShowHint(CurrentHint);
+            Invoke(nameof(LoadNextAd), NextAdDelay);
+        }
+        hintPanel.SetActive(false);
+        b.gameObject.SetActive(false);
+    }
+
+    public void CancelHint() => hintPanel.SetActive(false);
+
+    public void LoadNextAd()
+    {
+        rewardedAd?.Load();
+        Invoke(nameof(CheckAdLoaded), NextCheckDelay);
+    }
+
+    public void OnFailedAd() => Platform.Log.Write("Ad Failed ");
+
+    public void OnAdRewarded() { }
+}
