@@ -183,6 +183,7 @@ public sealed class HintAndRevealTests : PlayHost
         TeeOff();
         Assert.Equal(shown, Host.Find("hintIconPanel").activeSelf);
     }
+
     [Theory]
     [InlineData("1", 0)]
     [InlineData("2", 0)]
