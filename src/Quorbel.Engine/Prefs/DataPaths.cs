@@ -21,6 +21,19 @@ public static class DataPaths
         }
     }
 
+    /// <summary>Owner-only access: the mode of every folder the game makes for its files.</summary>
+    public const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Owner-only access: the mode of every file the game makes in its data folder.</summary>
+    public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Creates a folder (and any missing parents) that only its owner can read or enter. A folder
+    /// that exists already keeps its mode: the player may have chosen to share it.
+    /// </summary>
+    public static DirectoryInfo CreatePrivateDirectory(string path) =>
+        OperatingSystem.IsWindows() ? Directory.CreateDirectory(path) : Directory.CreateDirectory(path, PrivateFolderMode);
+
     /// <summary>The preference file, "prefs.db" in <see cref="DataDirectory"/>.</summary>
     public static string PreferencesFile => Path.Combine(DataDirectory, "prefs.db");
 }

@@ -11,7 +11,26 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     /// <summary>Commits every write since the last flush, all or nothing.</summary>
     void Save();
+
+    /// <summary>
+    /// What is stored under a key that should hold an integer: nothing, a 32-bit integer (in
+    /// <paramref name="value"/>), or a value of another kind (a text, a real, a number beyond 32 bits),
+    /// whose text form is in <paramref name="stored"/> so that it can be kept before it is replaced.
+    /// </summary>
+    StoredInt ReadInt(string key, out int value, out string stored);
+
+    /// <summary>
+    /// The error of the last save when it failed (its writes are still buffered and go with the
+    /// next save), or null when the last save reached the disk.
+    /// </summary>
+    Exception? LastSaveError => null;
+
+    /// <summary>Raised after every save attempt: the error when it failed, null when it succeeded.</summary>
+    event Action<Exception?>? Saved { add { } remove { } }
 }
+
+/// <summary>What <see cref="IPreferenceStore.ReadInt"/> found under a key.</summary>
+public enum StoredInt { Absent, Integer, OtherKind }
 
 /// <summary>A store in memory, for tests and as a fallback.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
@@ -20,6 +39,16 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public int Flushes { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public StoredInt ReadInt(string key, out int value, out string stored)
+    {
+        value = 0;
+        stored = "";
+        if (!values.TryGetValue(key, out var v)) return StoredInt.Absent;
+        if (v is int i) { value = i; return StoredInt.Integer; }
+        stored = Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        return StoredInt.OtherKind;
+    }
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public bool HasKey(string key) => values.ContainsKey(key);
     public void SetInt(string key, int value) => values[key] = value;

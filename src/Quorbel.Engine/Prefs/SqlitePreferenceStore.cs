@@ -20,7 +20,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     readonly Dictionary<string, Entry?> pending = new(StringComparer.Ordinal); // null: delete
     readonly ILog log;
 
-    readonly record struct Entry(int kind, long number, string? text);
+    /// <summary>A stored row; <c>foreign</c> is the text form of a value that is not of the row's kind (else null).</summary>
+    readonly record struct Entry(int kind, long number, string? text, string? foreign = null);
 
     public SqlitePreferenceStore(string path) : this(path, Platform.Log) { }
 
@@ -29,7 +30,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         this.path = Path.GetFullPath(path);
         this.log = log;
         var dir = Path.GetDirectoryName(this.path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) DataPaths.CreatePrivateDirectory(dir);
+        CreatePrivateFile(this.path);
         connection = Open(this.path);
         try
         {
@@ -47,6 +49,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>The error of the last failed save (its writes stay buffered), or null.</summary>
     public Exception? LastSaveError { get; private set; }
+
+    /// <summary>Raised after every save that had something to write: its error, or null when it reached the disk.</summary>
+    public event Action<Exception?>? Saved;
+
+    /// <summary>
+    /// Makes an empty store file readable and writable by its owner only, so that SQLite, which gives
+    /// its -wal and -shm files the mode of the store, keeps them private too. An existing file is left as it is.
+    /// </summary>
+    static void CreatePrivateFile(string file)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(file) || Directory.Exists(file)) return;
+        try
+        {
+            using var _ = new FileStream(file, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) { /* made meanwhile, or not makeable: opening says which */ }
+        catch (UnauthorizedAccessException) { }
+    }
 
     /// <summary>Opens with the settings every connection to a preference file gets.</summary>
     internal static SqliteConnection Open(string file)
@@ -117,10 +142,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            int kind = r.GetInt32(1);
-            values[r.GetString(0)] = new Entry(kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3));
+            // SQLite keeps whatever a row was given, whatever its column says: a value that is not
+            // of its row's kind is kept in text form, so that the reader can keep it before it is replaced.
+            var number = r.GetValue(2);
+            var text = r.GetValue(3);
+            int kind = r.GetValue(1) is long k && k is KindInt or KindText ? (int)k : 0;
+            values[r.GetString(0)] = kind switch
+            {
+                KindInt when number is long n && n is >= int.MinValue and <= int.MaxValue => new Entry(KindInt, n, null),
+                KindInt => new Entry(KindInt, 0, null, TextForm(number)),
+                KindText when text is string t => new Entry(KindText, 0, t),
+                KindText when text is DBNull => new Entry(KindText, 0, ""),
+                KindText => new Entry(KindText, 0, null, TextForm(text)),
+                _ => new Entry(0, 0, null, TextForm(text is DBNull ? number : text)),
+            };
         }
     }
+
+    static string TextForm(object value) => value switch
+    {
+        DBNull => "",
+        byte[] bytes => Convert.ToBase64String(bytes),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
 
     static void Exec(SqliteConnection c, string sql)
     {
@@ -152,11 +197,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// Only what the file itself says is damaged: a foreign or broken database. A file that cannot be
+    /// opened or read (permissions, a folder where a side file belongs, a full disk) is an
+    /// input/output problem, and busy or locked files are only in use; none of those moves anything.
+    /// </summary>
     static bool IsDamaged(Exception e) => e switch
     {
         InvalidDataException => true,
-        // SQLITE_CORRUPT, SQLITE_CANTOPEN, SQLITE_NOTADB; busy or locked files are not damaged.
-        SqliteException s => s.SqliteErrorCode is 11 or 14 or 26,
+        SqliteException s => s.SqliteErrorCode is 11 or 26, // SQLITE_CORRUPT, SQLITE_NOTADB
         _ => false,
     };
 
@@ -175,10 +224,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     // ---- IPreferenceStore ----
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var e) && e.kind == KindInt ? unchecked((int)e.number) : defaultValue;
+        values.TryGetValue(key, out var e) && e.kind == KindInt && e.foreign is null ? (int)e.number : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var e) && e.kind == KindText ? e.text ?? "" : defaultValue;
+        values.TryGetValue(key, out var e) && e.kind == KindText && e.foreign is null ? e.text ?? "" : defaultValue;
+
+    public StoredInt ReadInt(string key, out int value, out string stored)
+    {
+        value = 0;
+        stored = "";
+        if (!values.TryGetValue(key, out var e)) return StoredInt.Absent;
+        if (e.kind == KindInt && e.foreign is null)
+        {
+            value = (int)e.number;
+            return StoredInt.Integer;
+        }
+        stored = e.foreign ?? e.text ?? "";
+        return StoredInt.OtherKind;
+    }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -242,13 +305,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             tx.Commit();
             pending.Clear();
+            if (LastSaveError is not null) log.Write($"Preferences saved to '{path}' again");
             LastSaveError = null;
         }
         catch (SqliteException e)
         {
+            // Every failed attempt is logged only while the reason changes, so a retry every few
+            // seconds does not fill the log.
+            if (LastSaveError?.Message != e.Message)
+                log.Write($"Saving preferences to '{path}' failed: {e.Message}; {pending.Count} writes kept for the next attempt");
             LastSaveError = e;
-            log.Write($"Saving preferences to '{path}' failed: {e.Message}");
         }
+        Saved?.Invoke(LastSaveError);
     }
 
     /// <summary>The busy timeout in effect on the store's connection, in milliseconds.</summary>

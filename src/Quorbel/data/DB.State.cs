@@ -76,31 +76,31 @@ public static partial class DB
         var now = Platform.Clock.Now;
         lastAd = ReadDate("lastAd") ?? now;
         lastHintAd = ReadDate("lastHintAd") ?? now.AddHours(-1);
-        GOAds = Prefs.GetInt("GoAds", 1);
-        tgames = Prefs.GetInt("tgames", 0);
-        wins = Prefs.GetInt("wins", 0);
-        guesses = Prefs.GetInt("guesses", 0);
-        guess1 = Prefs.GetInt("guess1", 0);
-        guess2 = Prefs.GetInt("guess2", 0);
-        guess3 = Prefs.GetInt("guess3", 0);
-        guess4 = Prefs.GetInt("guess4", 0);
-        guess5 = Prefs.GetInt("guess5", 0);
-        guess6 = Prefs.GetInt("guess6", 0);
-        streak = Prefs.GetInt("streak", 0);
+        GOAds = ReadInt("GoAds", 1);
+        tgames = ReadInt("tgames", 0);
+        wins = ReadInt("wins", 0);
+        guesses = ReadInt("guesses", 0);
+        guess1 = ReadInt("guess1", 0);
+        guess2 = ReadInt("guess2", 0);
+        guess3 = ReadInt("guess3", 0);
+        guess4 = ReadInt("guess4", 0);
+        guess5 = ReadInt("guess5", 0);
+        guess6 = ReadInt("guess6", 0);
+        streak = ReadInt("streak", 0);
         gcolor = Prefs.GetString("gcolor", "#00FF00");
         ycolor = Prefs.GetString("ycolor", "#FFEB04");
         xcolor = Prefs.GetString("xcolor", "#808080");
-        hint1 = Prefs.GetInt("hint1", 0);
-        hint2 = Prefs.GetInt("hint2", 0);
-        hint3 = Prefs.GetInt("hint3", 0);
-        hint4 = Prefs.GetInt("hint4", 0);
-        hint5 = Prefs.GetInt("hint5", 0);
-        chint = Prefs.GetInt("chint", 1);
-        totalt = Prefs.GetInt("totalt", 0);
-        totals = Prefs.GetInt("totals", 0);
-        Coins = Prefs.GetInt("Coins", 100);
-        sound = Prefs.GetInt("sound", 1) == 1;
-        vib = Prefs.GetInt("vib", 1) == 1;
+        hint1 = ReadInt("hint1", 0);
+        hint2 = ReadInt("hint2", 0);
+        hint3 = ReadInt("hint3", 0);
+        hint4 = ReadInt("hint4", 0);
+        hint5 = ReadInt("hint5", 0);
+        chint = ReadInt("chint", 1);
+        totalt = ReadInt("totalt", 0);
+        totals = ReadInt("totals", 0);
+        Coins = ReadInt("Coins", 100);
+        sound = ReadInt("sound", 1) == 1;
+        vib = ReadInt("vib", 1) == 1;
         getUnlocks();
         getMe();
     }
@@ -237,6 +237,38 @@ public static partial class DB
     {
         Prefs.SetString(key, GameJson.Serialize(value));
         Prefs.Save();
+    }
+
+    /// <summary>
+    /// The whole number stored under the key, or <paramref name="defaultValue"/> when none is. A value
+    /// of another kind (a text, a real, a number beyond 32 bits) is kept under its backup key like
+    /// unreadable JSON and the default is used.
+    /// </summary>
+    static int ReadInt(string key, int defaultValue)
+    {
+        switch (Prefs.ReadInt(key, out int value, out string stored))
+        {
+            case StoredInt.Integer: return value;
+            case StoredInt.OtherKind:
+                KeepUnreadable(key, stored, "not a whole number of 32 bits");
+                return defaultValue;
+            default: return defaultValue;
+        }
+    }
+
+    /// <summary>Adds to a counter or a balance without wrapping: it stops at the largest (or smallest) whole number.</summary>
+    public static void Add(ref int counter, int amount) =>
+        counter = (int)Math.Clamp((long)counter + amount, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// A stored date-time moved by a span; a result beyond the calendar stops at its first or last
+    /// moment instead of throwing (a stored date may be anything).
+    /// </summary>
+    public static DateTime Shift(DateTime value, TimeSpan span)
+    {
+        if (span > TimeSpan.Zero && value.Ticks > DateTime.MaxValue.Ticks - span.Ticks) return DateTime.SpecifyKind(DateTime.MaxValue, value.Kind);
+        if (span < TimeSpan.Zero && value.Ticks < DateTime.MinValue.Ticks - span.Ticks) return DateTime.SpecifyKind(DateTime.MinValue, value.Kind);
+        return value + span;
     }
 
     static DateTime? ReadDate(string key)

@@ -91,7 +91,7 @@ public sealed class tourneyScript : MonoBehaviour
                 MoveTo(meGo, ChampionPlace);
                 Invoke(nameof(LoadChampionMe), 1.3f);
                 DB.currentTourn = DB.createTourn2(0, 9, 1);
-                DB.Coins += 100;
+                DB.Add(ref DB.Coins, 100);
                 DB.SaveCoins();
                 DB.SaveCurrentTournament();
                 break;
@@ -105,7 +105,7 @@ public sealed class tourneyScript : MonoBehaviour
     void RoundReward(int amount, string text, GameObject slot, Vector2 coinOffset)
     {
         DB.SaveCurrentTournament();
-        DB.Coins += amount;
+        DB.Add(ref DB.Coins, amount);
         DB.SaveCoins();
         coinText.text = text;
         // The reward shows next to the slot the marker climbs to.

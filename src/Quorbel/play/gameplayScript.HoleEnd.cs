@@ -57,16 +57,16 @@ public sealed partial class gameplayScript
 
     void Pay(int coins)
     {
-        DB.Coins += coins;
+        DB.Add(ref DB.Coins, coins);
         coinsEarned = coins;
     }
 
     void WinStatistics()
     {
         if (DB.isshared) return;
-        DB.wins++;
-        DB.guesses += gss - 1;
-        DB.streak++;
+        DB.Add(ref DB.wins, 1);
+        DB.Add(ref DB.guesses, gss - 1);
+        DB.Add(ref DB.streak, 1);
         setguesses(gss);
     }
 
@@ -74,7 +74,7 @@ public sealed partial class gameplayScript
     {
         if (DB.isshared) return;
         setguesses(gss);
-        DB.guesses += gss;
+        DB.Add(ref DB.guesses, gss);
         DB.streak = 0;
     }
 
@@ -83,12 +83,12 @@ public sealed partial class gameplayScript
         if (DB.isshared) return;
         switch (i)
         {
-            case 1: DB.guess1++; break;
-            case 2: DB.guess2++; break;
-            case 3: DB.guess3++; break;
-            case 4: DB.guess4++; break;
-            case 5: DB.guess5++; break;
-            case 6: DB.guess6++; break;
+            case 1: DB.Add(ref DB.guess1, 1); break;
+            case 2: DB.Add(ref DB.guess2, 1); break;
+            case 3: DB.Add(ref DB.guess3, 1); break;
+            case 4: DB.Add(ref DB.guess4, 1); break;
+            case 5: DB.Add(ref DB.guess5, 1); break;
+            case 6: DB.Add(ref DB.guess6, 1); break;
         }
     }
 
@@ -115,13 +115,13 @@ public sealed partial class gameplayScript
         gameOverPanel.SetActive(true);
         gameOverPanel.GetComponent<Animation>()?.Play("panelin");
 
-        DB.GOAds++;
+        DB.Add(ref DB.GOAds, 1);
         if (DB.GOAds >= 3)
         {
             ShowInterstitial();
             DB.GOAds = 0;
         }
-        else if (Platform.Clock.Now > DB.lastAd.AddDays(1))
+        else if (Platform.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1)))
         {
             try
             {
@@ -136,7 +136,7 @@ public sealed partial class gameplayScript
             }
         }
 
-        if (!DB.isshared) DB.tgames++;
+        if (!DB.isshared) DB.Add(ref DB.tgames, 1);
         DB.Save();
 
         if (coinsEarned == 10)

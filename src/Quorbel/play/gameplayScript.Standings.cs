@@ -82,8 +82,8 @@ public sealed partial class gameplayScript
         else
         {
             var me = DB.me!;
-            DB.totalt++;
-            DB.totals += me.currentscore;
+            DB.Add(ref DB.totalt, 1);
+            DB.Add(ref DB.totals, me.currentscore);
             DB.Save();
             if (!(T.players ?? []).Any(p => p is not null && p.currentscore < me.currentscore))
             {
