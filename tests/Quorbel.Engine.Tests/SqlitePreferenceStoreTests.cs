@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Quorbel.TestSupport;
 
 namespace Quorbel.Engine.Tests;
 
@@ -156,6 +157,128 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var check = new SqlitePreferenceStore(File_, log);
         Assert.Equal(7, check.GetInt("mine"));
         Assert.Equal(1, check.GetInt("other"));
+    }
+
+    static void Sql(string file, string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={file};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData("'lots'", "lots")]
+    [InlineData("2.5", "2.5")]
+    [InlineData("99999999999", "99999999999")]
+    [InlineData("-2147483649", "-2147483649")]
+    [InlineData("NULL", "")]
+    [InlineData("x'0102'", "AQI=")]
+    public void A_whole_number_of_another_kind_reads_as_the_default_and_shows_what_is_stored(string planted, string textForm)
+    {
+        using (var s = new SqlitePreferenceStore(File_, log)) { s.SetInt("coins", 1); s.SetInt("fine", 2147483647); }
+        Sql(File_, $"UPDATE prefs SET ivalue = {planted} WHERE key = 'coins'");
+
+        using var store = new SqlitePreferenceStore(File_, log);
+        Assert.Equal(100, store.GetInt("coins", 100));
+        Assert.Equal(StoredInt.OtherKind, store.ReadInt("coins", out _, out var stored));
+        Assert.Equal(textForm, stored);
+        Assert.Equal(StoredInt.Integer, store.ReadInt("fine", out int fine, out _));
+        Assert.Equal(int.MaxValue, fine);
+        Assert.Equal(StoredInt.Absent, store.ReadInt("none", out _, out _));
+        store.SetInt("coins", 7); // a write replaces it as usual
+        Assert.Equal(7, store.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_text_under_an_integer_key_is_of_another_kind_in_both_stores()
+    {
+        IPreferenceStore[] stores = [new SqlitePreferenceStore(File_, log), new MemoryPreferenceStore()];
+        foreach (var store in stores)
+        {
+            store.SetString("coins", "lots");
+            Assert.Equal(StoredInt.OtherKind, store.ReadInt("coins", out _, out var stored));
+            Assert.Equal("lots", stored);
+            (store as IDisposable)?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_folder_where_the_wal_file_belongs_is_an_input_output_problem_and_moves_nothing()
+    {
+        using (var s = new SqlitePreferenceStore(File_, log)) s.SetInt("coins", 42);
+        var before = File.ReadAllBytes(File_);
+        Directory.CreateDirectory(File_ + "-wal");
+
+        var e = Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.OpenOrRecover(File_, log));
+        Assert.IsType<SqliteException>(e);
+        Assert.Empty(Directory.GetFiles(dir.FullName, "*.corrupt-*"));
+        Assert.Equal(before, File.ReadAllBytes(File_));
+
+        Directory.Delete(File_ + "-wal");
+        using var store = SqlitePreferenceStore.OpenOrRecover(File_, log);
+        Assert.Equal(42, store.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_store_is_reported_and_left_alone()
+    {
+        Directory.CreateDirectory(File_);
+        Assert.IsType<SqliteException>(Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.OpenOrRecover(File_, log)));
+        Assert.True(Directory.Exists(File_));
+        Assert.Empty(Directory.GetFileSystemEntries(dir.FullName, "*.corrupt-*"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_data_folder_and_the_store_are_private_to_their_owner()
+    {
+        var folder = Path.Combine(dir.FullName, "new", "quorbel");
+        using (var s = new SqlitePreferenceStore(Path.Combine(folder, "prefs.db"), log))
+        {
+            s.SetInt("coins", 1);
+            s.Save();
+            Assert.Equal(DataPaths.PrivateFileMode, File.GetUnixFileMode(Path.Combine(folder, "prefs.db-wal")));
+        }
+        Assert.Equal(DataPaths.PrivateFolderMode, File.GetUnixFileMode(folder));
+        Assert.Equal(DataPaths.PrivateFileMode, File.GetUnixFileMode(Path.Combine(folder, "prefs.db")));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_that_cannot_be_written_keeps_its_writes_reports_each_attempt_and_saves_them_once_it_can()
+    {
+        using (var s = new SqlitePreferenceStore(File_, log)) s.SetInt("coins", 10);
+        var reports = new List<Exception?>();
+        ReadOnlyFiles.Lock(File_);
+        try
+        {
+            using var store = new SqlitePreferenceStore(File_, log);
+            store.Saved += reports.Add;
+            Assert.Equal(10, store.GetInt("coins"));
+            store.SetInt("coins", 11);
+            store.Save();
+            store.SetString("name", "Ada");
+            store.Save();
+            Assert.NotNull(store.LastSaveError);
+            Assert.Equal(2, store.PendingWrites);
+            Assert.Equal(2, reports.Count);
+            Assert.All(reports, Assert.NotNull);
+            Assert.Single(log.Lines, l => l.Contains("Saving preferences") && l.Contains("failed")); // one line per reason
+
+            ReadOnlyFiles.Unlock(File_);
+            store.Save();
+            Assert.Null(store.LastSaveError);
+            Assert.Null(reports[^1]);
+            Assert.Equal(0, store.PendingWrites);
+        }
+        finally
+        {
+            ReadOnlyFiles.Unlock(File_);
+        }
+        using var again = new SqlitePreferenceStore(File_, log);
+        Assert.Equal((11, "Ada"), (again.GetInt("coins"), again.GetString("name")));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     const int ApplicationId = 0x51524231; // marks our files
     const int KindInt = 1, KindText = 2;
 
-    readonly SqliteConnection connection;
+    SqliteConnection connection;
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     readonly Dictionary<string, Entry?> pending = new(StringComparer.Ordinal); // null: delete
     readonly ILog log;
@@ -275,6 +275,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (pending.Count == 0) return;
         try
         {
+            // After a failure the file may have been opened read-only, or changed since: the retry
+            // starts from a fresh connection.
+            if (LastSaveError is not null) Reconnect();
             using var tx = connection.BeginTransaction(deferred: false);
             using var upsert = connection.CreateCommand();
             upsert.Transaction = tx;
@@ -317,6 +320,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             LastSaveError = e;
         }
         Saved?.Invoke(LastSaveError);
+    }
+
+    void Reconnect()
+    {
+        var fresh = Open(path);
+        try { Exec(fresh, "PRAGMA synchronous = FULL;"); }
+        catch { fresh.Dispose(); throw; }
+        connection.Dispose();
+        connection = fresh;
     }
 
     /// <summary>The busy timeout in effect on the store's connection, in milliseconds.</summary>

@@ -193,6 +193,49 @@ public sealed class SavedStateTests : FreshPlatform
         Assert.Equal(text, Prefs.GetString(key + ".unreadable"));
     }
 
+    [Theory]
+    [InlineData("Coins", 100)]
+    [InlineData("tgames", 0)]
+    [InlineData("GoAds", 1)]
+    [InlineData("sound", 1)]
+    public void A_whole_number_stored_as_text_is_kept_aside_logged_and_replaced_by_the_default(string key, int expected)
+    {
+        Prefs.SetString(key, "lots");
+        DB.Load();
+
+        int loaded = key switch { "Coins" => DB.Coins, "tgames" => DB.tgames, "GoAds" => DB.GOAds, _ => DB.sound ? 1 : 0 };
+        Assert.Equal(expected, loaded);
+        Assert.Equal("lots", Prefs.GetString(key + ".unreadable"));
+        Assert.Contains(Log.Lines, l => l.Contains($"\"{key}\""));
+        DB.Save();
+        DB.saveSound();
+        Assert.Equal("lots", Prefs.GetString(key + ".unreadable"));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 2, 10, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
+    [InlineData(5, -7, -2)]
+    public void Counters_and_coins_stop_at_the_ends_of_the_range_instead_of_wrapping(int start, int amount, int result)
+    {
+        int counter = start;
+        DB.Add(ref counter, amount);
+        Assert.Equal(result, counter);
+    }
+
+    [Theory]
+    [InlineData("9999-12-31 23:59:59", 1)]
+    [InlineData("0001-01-01 00:00:00", -1)]
+    public void Moving_a_stored_date_past_the_calendar_stops_at_its_end(string stored, int days)
+    {
+        Prefs.SetString("lastAd", stored);
+        DB.Load();
+        var moved = DB.Shift(DB.lastAd, TimeSpan.FromDays(days));
+        Assert.Equal(days > 0 ? DateTime.MaxValue : DateTime.MinValue, moved);
+        Assert.Equal(new DateTime(2026, 3, 3, 10, 0, 0), DB.Shift(Start, TimeSpan.FromDays(1)));
+    }
+
     [Fact]
     public void An_unreadable_list_of_joined_tournaments_is_kept_before_the_next_entry_overwrites_it()
     {

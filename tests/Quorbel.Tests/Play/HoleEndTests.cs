@@ -101,6 +101,22 @@ public sealed class HoleEndTests : PlayHost
     }
 
     [Fact]
+    public void Hostile_stored_values_neither_break_the_hole_end_nor_wrap_its_counters()
+    {
+        Store.SetString("lastAd", "9999-12-31 23:59:59");
+        foreach (var key in new[] { "Coins", "tgames", "wins", "guesses", "streak", "guess2" }) Store.SetInt(key, int.MaxValue);
+        DB.Load();
+
+        Decide(4, 2);
+
+        Assert.Empty(Host.Engine.Errors);
+        Assert.Equal(int.MaxValue, DB.Coins);
+        Assert.All(new[] { DB.tgames, DB.wins, DB.guesses, DB.streak, DB.guess2 }, n => Assert.Equal(int.MaxValue, n));
+        Assert.Equal(int.MaxValue, Store.GetInt("tgames"));
+        Assert.Equal(int.MaxValue, Store.GetInt("Coins"));
+    }
+
+    [Fact]
     public void A_shared_hole_counts_in_no_statistic()
     {
         DB.isshared = true;
