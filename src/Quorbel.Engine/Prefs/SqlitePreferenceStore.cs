@@ -315,12 +315,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             // Every failed attempt is logged only while the reason changes, so a retry every few
             // seconds does not fill the log.
-            if (LastSaveError?.Message != e.Message)
+            if (LastSaveError?.InnerException?.Message != e.Message)
                 log.Write($"Saving preferences to '{path}' failed: {e.Message}; {pending.Count} writes kept for the next attempt");
-            LastSaveError = e;
+            LastSaveError = new IOException(Reason(e), e);
         }
         Saved?.Invoke(LastSaveError);
     }
+
+    /// <summary>Why a file could not be used, in words for the player.</summary>
+    public static string Reason(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        13 => "the disk is full",
+        8 => "the file cannot be written (it is read-only)",
+        5 or 6 => "another program is using it",
+        14 => "the file cannot be opened",
+        23 => "access to it is denied",
+        10 => "the disk reported an error",
+        _ => e.Message,
+    };
 
     void Reconnect()
     {

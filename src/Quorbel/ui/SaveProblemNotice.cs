@@ -1,0 +1,140 @@
+using System.Numerics;
+using Quorbel.Engine;
+
+namespace Quorbel.Ui;
+
+/// <summary>
+/// Tells the player, over whatever scene is on screen, that the saved game cannot be written, from
+/// the first failed save until a save succeeds again. While the problem lasts the unsaved writes stay
+/// in the store and a save is tried again every few seconds; once one gets through the notice says
+/// so briefly and goes. It catches no clicks, so the game stays playable underneath.
+/// </summary>
+public sealed class SaveProblemNotice : MonoBehaviour
+{
+    public const string ObjectName = "SaveProblemNotice";
+    public const string Title = "Your progress is not being saved";
+    public const string SavedAgain = "Your progress is saved again.";
+    public const float RetrySeconds = 5;
+    const float SavedAgainSeconds = 3;
+
+    public static SaveProblemNotice? Current { get; private set; }
+
+    /// <summary>The folder to name in the advice, when the host knows it.</summary>
+    public string? folder;
+
+    GameObject card = null!;
+    Text title = null!;
+    Text body = null!;
+    IPreferenceStore? store;
+    bool failing;
+
+    /// <summary>Whether the notice is on screen.</summary>
+    public bool Showing => card.activeSelf;
+
+    /// <summary>What the notice says now (title and advice), for hosts and tests.</summary>
+    public string Message => title.text + "\n" + body.text;
+
+    /// <summary>Makes the notice for the whole run (once); it watches the store in <see cref="Platform.Prefs"/>.</summary>
+    public static SaveProblemNotice Install(string? folder = null)
+    {
+        if (Current is { } existing && existing.gameObject.isAlive)
+        {
+            existing.folder = folder ?? existing.folder;
+            return existing;
+        }
+        var root = new GameObject(ObjectName) { DontDestroyOnLoad = true };
+        root.AddComponent<CanvasScaler>().referenceResolution = Theme.ReferenceResolution;
+        var group = root.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        group.interactable = false;
+
+        var card = new GameObject("Card", root);
+        card.rect.SetAnchored(UiKit.Top, new Vector2(0, -40), new Vector2(1000, 300));
+        card.rect.pivot = UiKit.Top;
+        card.AddComponent<Animation>();
+        var bg = UiKit.Box(card, Theme.FlagRed, Theme.CardRadius);
+        bg.raycastTarget = false;
+        card.AddComponent<DropShadow>();
+
+        var title = UiKit.Label(card, "Title", Title, Theme.BodySize, Theme.TextLight, UiKit.Top, new Vector2(0, -28), new Vector2(920, 60), pivot: UiKit.Top);
+        var body = UiKit.Label(card, "Advice", "", Theme.SmallSize, Theme.TextLight, UiKit.Top, new Vector2(0, -96), new Vector2(920, 180), bold: false, pivot: UiKit.Top);
+        body.wrap = true;
+        body.autoSize = true;
+        body.minFontSize = 22;
+
+        var notice = root.AddComponent<SaveProblemNotice>();
+        notice.card = card;
+        notice.title = title;
+        notice.body = body;
+        notice.folder = folder;
+        card.SetActive(false);
+        Current = notice;
+        return notice;
+    }
+
+    protected override void Awake() => Watch();
+
+    void Watch()
+    {
+        if (ReferenceEquals(store, Platform.Prefs)) return;
+        if (store is not null) store.Saved -= OnSaved;
+        store = Platform.Prefs;
+        store.Saved += OnSaved;
+        if (store.LastSaveError is { } e) OnSaved(e);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (store is not null) store.Saved -= OnSaved;
+        if (Current == this) Current = null;
+    }
+
+    void OnSaved(Exception? error)
+    {
+        if (error is not null)
+        {
+            bool first = !failing;
+            failing = true;
+            title.text = Title;
+            body.text = Advice(error);
+            if (!card.activeSelf)
+            {
+                card.SetActive(true);
+                card.GetComponent<Animation>()?.Play("panelin");
+            }
+            if (first)
+            {
+                Platform.Log.Write($"Told the player that progress is not being saved: {error.Message}");
+                Invoke(nameof(Retry), RetrySeconds);
+            }
+        }
+        else if (failing)
+        {
+            failing = false;
+            title.text = SavedAgain;
+            body.text = "Nothing was lost.";
+            Invoke(nameof(HideIfSaved), SavedAgainSeconds);
+        }
+    }
+
+    /// <summary>Tries the kept writes again while saving fails (a successful save elsewhere ends the retries).</summary>
+    void Retry()
+    {
+        if (!failing || store is null) return;
+        store.Save();
+        if (failing) Invoke(nameof(Retry), RetrySeconds);
+    }
+
+    void HideIfSaved()
+    {
+        if (!failing) card.SetActive(false);
+    }
+
+    string Advice(Exception error)
+    {
+        string where = folder is null ? "the game's data folder" : folder;
+        return $"The saved game cannot be written: {error.Message}.\n" +
+               $"Free some disk space or make {where} writable. " +
+               "The game keeps trying; quitting now loses what was played since this notice appeared.";
+    }
+}
