@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorbel.Engine;
 using Quorbel.InWindow;
+using Quorbel.Ui;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -52,7 +53,9 @@ public sealed class DesktopHost : IDisposable
         if (options.FrameTimesPath != null) frameTimes = new FrameTimes();
         if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORBEL_DATA_DIR", Path.GetFullPath(options.DataDir));
         dataDir = DataPaths.DataDirectory;
-        Directory.CreateDirectory(dataDir);
+        // A folder that cannot be made is reported when the saved game is opened.
+        try { DataPaths.CreatePrivateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         // A second start on the same data folder only hands over its link; it must not touch the
         // running game's log file.
         using (var console = new DesktopLog(null))
@@ -96,6 +99,11 @@ public sealed class DesktopHost : IDisposable
         }
         if (failure != null) { log.Write(failure); return 1; }
         UpdateScreenSize();
+        if (startProblem != null)
+        {
+            Loop();
+            return 1;
+        }
         if (options.Link != null) links!.Deliver(options.Link);
         if (single != null)
             single.Received += link =>
@@ -134,7 +142,15 @@ public sealed class DesktopHost : IDisposable
         }
         catch (Exception e)
         {
-            return $"The saved state cannot be opened ({e.Message}). Is Quorbel already running with the data folder {dataDir}?";
+            // Said on the console and on screen, where the only thing left to do is to quit.
+            startProblem = StartProblem.Describe(e, DataPaths.PreferencesFile, dataDir);
+            log.Write($"{StartProblem.Title}: {startProblem} ({e.Message})");
+            engine = new FrameLoop(screen!);
+            SceneManager.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
+            if (!engine.LoadSceneNow(StartProblem.SceneName)) return startProblem;
+            engine.Step(0, InputSnapshot.Empty);
+            PrepareDrawing();
+            return null;
         }
         Platform.Prefs = prefs;
         engine = new FrameLoop(screen!);
@@ -147,17 +163,28 @@ public sealed class DesktopHost : IDisposable
         if (!engine.LoadSceneNow(Scenes.Start)) return $"The start scene \"{Scenes.Start}\" is missing";
         // The K-key screenshot helper keeps itself for the whole run (a scene may bring its own too).
         new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
+        SaveProblemNotice.Install(dataDir);
         engine.Step(0, InputSnapshot.Empty);
         if (prefs.MovedAsideTo is { } aside)
             Toast.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
+        PrepareDrawing();
+        return null;
+    }
+
+    /// <summary>Loads the pictures and fonts the first frame draws and compiles the drawing code.</summary>
+    void PrepareDrawing()
+    {
+        var engine = this.engine!;
         engine.PrepareFrame();
         var sprites = new List<string>();
         var texts = new List<(bool, float)>();
         Renderer.Needs(engine, sprites, texts);
         Parallel.Invoke(() => textures!.Prepare(sprites), () => fonts!.Prepare(texts));
         Prewarm();
-        return null;
     }
+
+    /// <summary>Why the game cannot start (then only a screen that says so is shown), or null.</summary>
+    string? startProblem;
 
     bool OpenWindow()
     {

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Microsoft.Data.Sqlite;
+using Quorbel.Engine;
+using Quorbel.Ui;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// Why the saved game could not be opened, in words for the player with what to do about it, and
+/// the screen that says so when the game cannot start.
+/// </summary>
+public static class StartProblem
+{
+    public const string SceneName = "StartProblem";
+    public const string Title = "Quorbel cannot start";
+
+    /// <summary>A plain description of a failure to open the store at <paramref name="file"/> in <paramref name="folder"/>.</summary>
+    public static string Describe(Exception e, string file, string folder)
+    {
+        if (Directory.Exists(file))
+            return $"The saved game {file} is a folder, not a file. Move that folder somewhere else, then start Quorbel again.";
+        if (!CanWriteIn(folder))
+            return $"The data folder {folder} cannot be written. Make it writable, or start Quorbel with --data-dir and another folder.";
+        if (e is SqliteException s && (s.SqliteErrorCode & 0xFF) is 5 or 6)
+            return $"The saved game {file} is in use by another program. Is Quorbel already running with the data folder {folder}?";
+        string reason = e is SqliteException q ? SqlitePreferenceStore.Reason(q) : e.Message;
+        return $"The saved game {file} cannot be opened: {reason}. Check the disk and the folder's permissions, then start Quorbel again.";
+    }
+
+    /// <summary>Whether a new file can be made in the folder (made and removed at once).</summary>
+    static bool CanWriteIn(string folder)
+    {
+        if (!Directory.Exists(folder)) return false;
+        var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A card with the message and a button that ends the game.</summary>
+    public static Action<Scene> Builder(string message, Action quit) => _ =>
+    {
+        var canvas = UiKit.Canvas();
+        UiKit.SkyBackdrop(canvas);
+        var card = UiKit.Card(canvas, "Card", UiKit.Center, Vector2.Zero, new(920, 900)).gameObject;
+        UiKit.Label(card, "Title", Title, Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -60), new(820, 100), pivot: UiKit.Top);
+        var body = UiKit.Label(card, "Message", message, Theme.BodySize, Theme.TextMuted, UiKit.Center, new(0, 30), new(800, 480), bold: false);
+        body.wrap = true;
+        EscapeButton.On(UiKit.PrimaryButton(card, "QuitButton", "QUIT", UiKit.Bottom, new(0, 60), new(520, 140), quit)).rect.pivot = UiKit.Bottom;
+    };
+}

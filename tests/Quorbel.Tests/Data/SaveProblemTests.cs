@@ -1,0 +1,65 @@
+using Microsoft.Data.Sqlite;
+using Quorbel.Engine;
+using Quorbel.Engine.Testing;
+using Quorbel.TestSupport;
+using Quorbel.Ui;
+
+namespace Quorbel.Tests;
+
+/// <summary>The game on a real preference file that stops accepting writes while it runs.</summary>
+[Collection("Serial")]
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class SaveProblemTests : IDisposable
+{
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("quorbel-saves-");
+    string File_ => Path.Combine(dir.FullName, "prefs.db");
+
+    public void Dispose()
+    {
+        ReadOnlyFiles.Unlock(File_);
+        SqliteConnection.ClearAllPools();
+        dir.Delete(recursive: true);
+    }
+
+    [Fact]
+    public void The_first_failed_save_is_told_in_every_scene_and_the_kept_writes_reach_the_disk_once_they_can()
+    {
+        using (var seed = new SqlitePreferenceStore(File_, new RecordingLog())) seed.SetInt("Coins", 40);
+        ReadOnlyFiles.Lock(File_);
+        Scenes.RegisterAll();
+        DB.Reset();
+        using var store = new SqlitePreferenceStore(File_, new RecordingLog());
+        using (var host = new HeadlessHost(prefs: store, resources: Scenes.Resources))
+        {
+            var notice = SaveProblemNotice.Install("/data/quorbel");
+            host.LoadScene(Scenes.Menu);
+            host.Step(); // the menu loads the saved state and stores the new own player: that save fails
+
+            Assert.True(notice.Showing);
+            Assert.Contains(SaveProblemNotice.Title, notice.Message);
+            Assert.Contains("read-only", notice.Message);
+            Assert.Contains("/data/quorbel", notice.Message);
+            Assert.Equal(40, DB.Coins);
+            Assert.True(store.PendingWrites > 0);
+            Assert.Null(host.Engine.HitTest(new(540, 150)).control); // clicks go through to the scene
+
+            DB.Coins = 75;
+            DB.SaveCoins();
+            host.LoadScene(Scenes.Ladder);
+            host.Step();
+            Assert.True(notice.Showing); // over any scene
+            host.RunFor(SaveProblemNotice.RetrySeconds * 2);
+            Assert.True(notice.Showing);
+            Assert.NotNull(store.LastSaveError);
+
+            ReadOnlyFiles.Unlock(File_);
+            Assert.True(host.RunUntil(() => store.LastSaveError is null, SaveProblemNotice.RetrySeconds + 1));
+            Assert.Equal(0, store.PendingWrites);
+            Assert.Contains(SaveProblemNotice.SavedAgain, notice.Message);
+            Assert.True(host.RunUntil(() => !notice.Showing, 5));
+        }
+        using var reopened = new SqlitePreferenceStore(File_, new RecordingLog());
+        Assert.Equal(75, reopened.GetInt("Coins"));
+        Assert.True(reopened.HasKey("me"));
+    }
+}
