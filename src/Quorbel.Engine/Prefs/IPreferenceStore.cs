@@ -17,7 +17,16 @@ public interface IPreferenceStore
     /// <paramref name="value"/>), or a value of another kind (a text, a real, a number beyond 32 bits),
     /// whose text form is in <paramref name="stored"/> so that it can be kept before it is replaced.
     /// </summary>
-    StoredInt ReadInt(string key, out int value, out string stored);
+    StoredInt ReadInt(string key, out int value, out string stored)
+    {
+        // Without a look at the stored kind: a stored integer reads the same under any default.
+        stored = "";
+        value = GetInt(key, 0);
+        if (!HasKey(key)) return StoredInt.Absent;
+        if (value != 0 || GetInt(key, 1) == 0) return StoredInt.Integer;
+        stored = GetString(key, "");
+        return StoredInt.OtherKind;
+    }
 
     /// <summary>
     /// The error of the last save when it failed (its writes are still buffered and go with the

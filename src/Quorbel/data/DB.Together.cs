@@ -39,6 +39,8 @@ public static partial class DB
         public void SetInt(string key, int value) => inner.SetInt(key, value);
         public void SetString(string key, string value) => inner.SetString(key, value);
         public void DeleteKey(string key) => inner.DeleteKey(key);
+        StoredInt IPreferenceStore.ReadInt(string key, out int value, out string stored) => inner.ReadInt(key, out value, out stored);
+        public Exception? LastSaveError => inner.LastSaveError;
         public void Save() { }
     }
 }
