@@ -50,7 +50,7 @@ public sealed class GameJsonTests : FreshPlatform
         using var doc = JsonDocument.Parse(GameJson.Serialize(new Tourn()));
         Assert.Equal(
             ["TourneyID", "Holes", "CurrentHole", "Score", "stats", "Dlevel", "guesses", "complete", "players",
-             "online", "group", "tourneyshown", "hintsallowed", "name"],
+             "online", "group", "tourneyshown", "hintsallowed", "name", "hintsused"],
             doc.RootElement.EnumerateObject().Select(m => m.Name));
         using var player = JsonDocument.Parse(GameJson.Serialize(new Player()));
         Assert.Equal(
