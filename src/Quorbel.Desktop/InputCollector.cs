@@ -75,6 +75,7 @@ public sealed class InputCollector
             mouseUp = up,
             mouseHeld = hold,
             keysDown = keys.ToHashSet(),
+            presses = keys,
             keysHeld = nowHeld,
             keysUp = keysUp,
             typed = typed,

@@ -24,6 +24,7 @@ public static class KeyMap
         for (int i = 0; i < 26; i++) m[KeyboardKey.A + i] = KeyCode.A + i;
         for (int i = 0; i < 10; i++) m[KeyboardKey.Zero + i] = KeyCode.Alpha0 + i;
         for (int i = 0; i < 12; i++) m[KeyboardKey.F1 + i] = KeyCode.F1 + i;
+        m[KeyboardKey.PrintScreen] = KeyCode.Print;
         m[KeyboardKey.Enter] = KeyCode.Return;
         m[KeyboardKey.KpEnter] = KeyCode.KeypadEnter;
         m[KeyboardKey.Backspace] = KeyCode.Backspace;
@@ -53,6 +54,7 @@ public static class KeyMap
 /// Cleans one frame's keyboard events before the game sees them: letters, digits and characters typed
 /// with Ctrl or (left) Alt held are shortcuts and dropped (AltGr still types), and characters without a fresh key press in the frame
 /// (auto-repeat of a held key) are dropped too, so holding a key does not type it again and again.
+/// The keys keep the order in which they were pressed, every press counted.
 /// </summary>
 public static class KeyFilter
 {
@@ -64,7 +66,7 @@ public static class KeyFilter
         {
             if (k == KeyCode.None) { fresh++; continue; } // a key the game does not know may still type a character
             if (ctrlOrAlt && (KeyMap.IsLetter(k) || k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9)) continue;
-            if (!keys.Contains(k)) keys.Add(k);
+            keys.Add(k); // a letter typed twice within one frame is two presses
             if (!KeyMap.IsModifier(k)) fresh++;
         }
         var typed = new System.Text.StringBuilder();

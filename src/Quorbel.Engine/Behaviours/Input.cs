@@ -11,6 +11,7 @@ public enum KeyCode
     LeftArrow, RightArrow, UpArrow, DownArrow, Home, End, PageUp, PageDown,
     LeftControl, RightControl, LeftAlt, RightAlt, LeftShift, RightShift,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Print,
 }
 
 /// <summary>
@@ -30,6 +31,16 @@ public sealed class InputSnapshot
     public IReadOnlySet<int> mouseUp { get; init; } = new HashSet<int>();
     /// <summary>Keys that went down in this frame.</summary>
     public IReadOnlySet<KeyCode> keysDown { get; init; } = new HashSet<KeyCode>();
+    /// <summary>
+    /// Every key press of this frame in the order it happened, a key pressed twice listed twice.
+    /// When a snapshot gives none, the keys of <see cref="keysDown"/>.
+    /// </summary>
+    public IReadOnlyList<KeyCode> presses
+    {
+        get => orderedPresses ?? [.. keysDown];
+        init => orderedPresses = value;
+    }
+    readonly IReadOnlyList<KeyCode>? orderedPresses;
     /// <summary>Keys held at the end of this frame.</summary>
     public IReadOnlySet<KeyCode> keysHeld { get; init; } = new HashSet<KeyCode>();
     /// <summary>Keys that went up in this frame.</summary>
@@ -56,6 +67,8 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => Now.keysDown.Contains(key);
     public static bool GetKey(KeyCode key) => Now.keysHeld.Contains(key) || Now.keysDown.Contains(key);
     public static bool GetKeyUp(KeyCode key) => Now.keysUp.Contains(key);
+    /// <summary>The key presses of this frame in the order they happened, repeats included.</summary>
+    public static IReadOnlyList<KeyCode> presses => Now.presses;
     public static bool anyKeyDown => Now.keysDown.Count > 0 || Now.mouseDown.Count > 0;
     public static string inputString => Now.typed;
     /// <summary>Screen pixels, origin at the top-left corner, y down.</summary>

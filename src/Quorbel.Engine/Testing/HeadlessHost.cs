@@ -157,7 +157,7 @@ public class HeadlessHost : IDisposable
     /// <summary>A click at a screen point (pixels, top-left origin), delivered in the next step.</summary>
     public void ClickAt(Vector2 screenPoint) => clicks.Enqueue(screenPoint);
 
-    /// <summary>A key press, delivered in the next step.</summary>
+    /// <summary>A key press, delivered in the next step (several in one step keep their order).</summary>
     public void PressKey(KeyCode key) => keys.Add(key);
 
     /// <summary>Typed characters, delivered in the next step.</summary>
@@ -173,6 +173,7 @@ public class HeadlessHost : IDisposable
             mouseDown = click ? new HashSet<int> { 0 } : new HashSet<int>(),
             mouseUp = click ? new HashSet<int> { 0 } : new HashSet<int>(),
             keysDown = new HashSet<KeyCode>(keys),
+            presses = [.. keys],
             keysUp = new HashSet<KeyCode>(keys),
             typed = typed.ToString(),
         };

@@ -328,8 +328,6 @@ public sealed partial class gameplayScript : MonoBehaviour
 
     // ---- the physical keyboard and the notice ----
 
-    static readonly KeyCode[] LetterKeys = Enumerable.Range((int)KeyCode.A, 26).Select(k => (KeyCode)k).ToArray();
-
     protected override void Update()
     {
         if (notice is { activeSelf: true } && Time.time >= noticeUntil) notice.SetActive(false);
@@ -344,10 +342,13 @@ public sealed partial class gameplayScript : MonoBehaviour
             return;
         }
         if (tutPanel.activeSelf || gameOverPanel.activeSelf) return;
-        foreach (var key in LetterKeys)
-            if (Input.GetKeyDown(key)) LetterClicked(((char)('A' + (key - KeyCode.A))).ToString());
-        if (Input.GetKeyDown(KeyCode.Backspace)) LetterClicked("BACK");
-        if (enter) LetterClicked("ENTER");
+        // Every press counts, in the order it was made: fast typing puts several in one frame.
+        foreach (var key in Input.presses)
+        {
+            if (key is >= KeyCode.A and <= KeyCode.Z) LetterClicked(((char)('A' + (key - KeyCode.A))).ToString());
+            else if (key == KeyCode.Backspace) LetterClicked("BACK");
+            else if (key is KeyCode.Return or KeyCode.KeypadEnter) LetterClicked("ENTER");
+        }
     }
 
     /// <summary>Whether the scoreboard's continue button is the control a click on its centre would reach.</summary>

@@ -16,6 +16,7 @@ public class KeyMapTests
     [InlineData(KeyboardKey.Backspace, KeyCode.Backspace)]
     [InlineData(KeyboardKey.Escape, KeyCode.Escape)]
     [InlineData(KeyboardKey.F12, KeyCode.F12)]
+    [InlineData(KeyboardKey.PrintScreen, KeyCode.Print)]
     [InlineData(KeyboardKey.Left, KeyCode.LeftArrow)]
     [InlineData(KeyboardKey.RightShift, KeyCode.RightShift)]
     [InlineData(KeyboardKey.Apostrophe, KeyCode.None)]
@@ -32,6 +33,8 @@ public class KeyMapTests
         { [KeyCode.A, KeyCode.B], "abbb", false, [KeyCode.A, KeyCode.B], "ab" },
         { [KeyCode.None], "é", false, [], "é" },                             // a key the game does not map
         { [KeyCode.Backspace], "\b", false, [KeyCode.Backspace], "" },       // control characters are no text
+        { [KeyCode.E, KeyCode.E, KeyCode.R, KeyCode.I, KeyCode.E], "eerie", false,   // fast typing: every press, in order
+          [KeyCode.E, KeyCode.E, KeyCode.R, KeyCode.I, KeyCode.E], "eerie" },
     };
 
     [Theory]

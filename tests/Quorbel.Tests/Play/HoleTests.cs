@@ -338,4 +338,17 @@ public sealed class HoleTests : PlayHost
         Assert.Single(Game.guesses);
         Assert.Equal(Hidden[..1], Game.word);
     }
+    [Theory]
+    [InlineData("THERE", "EERIE")]
+    [InlineData("THERE", "ERUPT")]
+    public void Keys_pressed_within_one_frame_all_count_in_the_order_they_were_pressed(string hidden, string typed)
+    {
+        NewTournament();
+        UseHoleOfPar(4).word = hidden.ToLowerInvariant();
+        TeeOff();
+        Host.PressKey(KeyCode.Backspace);
+        foreach (char c in typed) Host.PressKey(KeyCode.A + (c - 'A'));
+        Host.Step();
+        Assert.Equal(typed, Game.word);
+    }
 }
