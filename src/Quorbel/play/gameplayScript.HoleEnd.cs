@@ -17,7 +17,7 @@ public sealed partial class gameplayScript
 
     static string NL => Environment.NewLine;
 
-    /// <summary>Names a won hole, pays its coins (saved at once) and sets <see cref="coinsEarned"/>.</summary>
+    /// <summary>Names a won hole, pays its coins (stored with the decision) and sets <see cref="coinsEarned"/>.</summary>
     void ResultStep()
     {
         int s = gss - par;
@@ -52,7 +52,6 @@ public sealed partial class gameplayScript
             gotext.text = "DOUBLE BOGEY" + NL + "+2";
             coinsEarned = -1;
         }
-        DB.SaveCoins();
     }
 
     void Pay(int coins)
@@ -136,8 +135,7 @@ public sealed partial class gameplayScript
             }
         }
 
-        if (!DB.isshared) DB.Add(ref DB.tgames, 1);
-        DB.Save();
+        DB.Save(); // the advert counter; the hole itself was stored at its decision
 
         if (coinsEarned == 10)
         {
@@ -157,7 +155,7 @@ public sealed partial class gameplayScript
         }
         else if (DB.sound) StartCoroutine(playSoundWithDelay(badscoreSound, ScoreSoundDelay));
 
-        if (t.CurrentHole is 4 or 8 or 12 or 16) Unlock();
+        if (unlocked) ShowUnlock();
     }
 
     void ShowInterstitial()
@@ -177,6 +175,10 @@ public sealed partial class gameplayScript
         }
     }
 
+    /// <summary>Set when the decided hole unlocked an item; the game-over panel shows its notice.</summary>
+    bool unlocked;
+
+    /// <summary>Unlocks one item at random among those neither unlocked nor in the store (stored with the decision).</summary>
     void Unlock()
     {
         var candidates = (DB.unlocks ?? []).Where(u => u is not null && !u.unlocked && !u.instore).ToList();
@@ -185,8 +187,7 @@ public sealed partial class gameplayScript
         unlockText.text = "new " + item.type + " unlocked";
         item.unlocked = true;
         item.isnew = true;
-        DB.SaveUnlocks();
-        ShowUnlock();
+        unlocked = true;
     }
 
     public IEnumerator playSoundWithDelay(AudioClip? clip, float delay)

@@ -246,6 +246,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         Invoke(nameof(gameover), GameOverDelay);
         ResultStep();
         WinStatistics();
+        StoreDecision();
     }
 
     void Accepted()
@@ -269,9 +270,10 @@ public sealed partial class gameplayScript : MonoBehaviour
         loss = true;
         gotext.text = "MISSES WORD +" + (gss - par).ToString(CultureInfo.InvariantCulture) + Environment.NewLine + "CORRECT WORD";
         Bookkeeping();
+        StoreDecision();
     }
 
-    /// <summary>Settles the hole for everyone, moves the tournament on and stores it.</summary>
+    /// <summary>Settles the hole for everyone and moves the tournament on (stored with the rest of the decision).</summary>
     void Bookkeeping()
     {
         var t = T;
@@ -300,9 +302,19 @@ public sealed partial class gameplayScript : MonoBehaviour
         }
         t.Score += s;
         me.currentscore += s;
-        DB.SaveCurrentTournament();
-        DB.Saveme();
-        if (t.online) StartCoroutine(UpdateScore());
+    }
+
+    /// <summary>
+    /// The end of the decision: the hole is counted, an item may be unlocked, and all that the hole
+    /// changed is stored at once, so a game that dies before the game-over panel loses none of it.
+    /// Then an online tournament reports the hole.
+    /// </summary>
+    void StoreDecision()
+    {
+        if (!DB.isshared) DB.Add(ref DB.tgames, 1);
+        if (T.CurrentHole is 4 or 8 or 12 or 16) Unlock();
+        DB.SaveDecidedHole();
+        if (T.online) StartCoroutine(UpdateScore());
     }
 
     // ---- key colours ----

@@ -120,6 +120,26 @@ public class PlayFaultTests(XDisplay display)
         Assert.Equal(["EERIE"], StoredTournament(seeded.Dir)!.guesses!);
     }
 
+    [Fact]
+    public void A_win_is_in_the_stored_statistics_when_the_game_is_killed_right_after_the_winning_word()
+    {
+        using var seeded = new SeededGame();
+        seeded.TeeOff(display, "killed-after-win");
+        var game = seeded.Game;
+        game.Type("here"); // the T is given
+        Tools.Run(display.Name, "xdotool", "key", "--delay", "0", "Return");
+        // The hole is decided as soon as the tournament stands at the next hole; die at once.
+        Assert.True(Until(() => StoredTournament(seeded.Dir)?.CurrentHole == 3, Wait, 5), $"the win was not stored:\n{game.OutputText}");
+        Assert.Equal(0, kill(game.ProcessId, 9));
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game survived kill -9");
+
+        Assert.Equal("1", Stored(seeded.Dir, "wins"));
+        Assert.Equal("1", Stored(seeded.Dir, "tgames"));
+        Assert.Equal("1", Stored(seeded.Dir, "streak"));
+        Assert.Equal("1", Stored(seeded.Dir, "guess1"));
+        Assert.Equal("110", Stored(seeded.Dir, "Coins")); // a hole in one pays 10
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 }

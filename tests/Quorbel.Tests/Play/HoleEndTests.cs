@@ -100,6 +100,33 @@ public sealed class HoleEndTests : PlayHost
         Assert.Equal(1, Store.GetInt("tgames", -1));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Everything_a_decided_hole_changes_is_stored_at_the_decision_before_the_panel(int strokes)
+    {
+        NewTournament();
+        T.CurrentHole = 3; // the decision moves it to hole 4, which unlocks an item
+        var hole = T.Holes!.First(h => h.number == 3);
+        TeeOff();
+        PlayHole(strokes);
+        Assert.False(Host.Find("gameOverPanel").activeSelf);
+
+        // What a restart would read now.
+        var stored = GameJson.Deserialize<Tourn>(Store.GetString("ct", ""))!;
+        Assert.Equal(4, stored.CurrentHole);
+        Assert.Equal(strokes == 0 ? 3 : 1 - hole.par, GameJson.Deserialize<Player>(Store.GetString("me", ""))!.currentscore);
+        Assert.Equal((1, strokes == 0 ? 0 : 1, strokes == 0 ? 0 : 1), (Store.GetInt("tgames", 0), Store.GetInt("wins", 0), Store.GetInt("streak", 0)));
+        Assert.Equal(strokes == 0 ? hole.par + 3 : 0, Store.GetInt("guesses", -1));
+        Assert.Equal(strokes == 0 ? 100 : 110, Store.GetInt("Coins", 0));
+        Assert.Single(GameJson.Deserialize<List<Unlock>>(Store.GetString("unlocks", ""))!, u => u.isnew);
+
+        // The panel counts nothing a second time.
+        Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
+        Assert.Equal(1, Store.GetInt("tgames", 0));
+        Assert.Single(GameJson.Deserialize<List<Unlock>>(Store.GetString("unlocks", ""))!, u => u.isnew);
+    }
+
     [Fact]
     public void Hostile_stored_values_neither_break_the_hole_end_nor_wrap_its_counters()
     {
