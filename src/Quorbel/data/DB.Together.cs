@@ -34,6 +34,7 @@ public static partial class DB
     sealed class HeldFlushes(IPreferenceStore inner) : IPreferenceStore
     {
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public StoredInt ReadInt(string key, out int value, out string stored) => inner.ReadInt(key, out value, out stored);
         public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
         public bool HasKey(string key) => inner.HasKey(key);
         public void SetInt(string key, int value) => inner.SetInt(key, value);

@@ -214,6 +214,7 @@ public sealed class StoreTests : MenuHost
         readonly HashSet<string> pending = [];
         public List<HashSet<string>> Commits { get; } = [];
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public StoredInt ReadInt(string key, out int value, out string stored) => inner.ReadInt(key, out value, out stored);
         public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
         public bool HasKey(string key) => inner.HasKey(key);
         public void SetInt(string key, int value) { pending.Add(key); inner.SetInt(key, value); }
