@@ -19,7 +19,7 @@ public class WordsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Platform.Resources = new EmbeddedTextResources(typeof(WordList).Assembly);
+        Platform.Install(new HostServices { Resources = new EmbeddedTextResources(typeof(WordList).Assembly) });
         text = Platform.Resources.Load(Largest) ?? throw new InvalidOperationException($"{Largest} is not shipped");
         all = WordList.Load("allwords5");
         good = WordList.Load("goodwords5");

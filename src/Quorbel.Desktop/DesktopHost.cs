@@ -27,7 +27,6 @@ public sealed class DesktopHost : IDisposable
     readonly DesktopLog log;
     readonly string dataDir;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly FramePacer pacer = new();
     readonly InputCollector input = new();
     GameViewport viewport = GameViewport.For(1, 1);
     readonly AssetPaths assets = AssetPaths.BesideExecutable();
@@ -42,6 +41,9 @@ public sealed class DesktopHost : IDisposable
     SingleInstance? single;
     volatile bool bringToFront;
     FrameLoop? engine;
+    HostLoop? hostLoop;
+    HostServices? services;
+    IDisposable? installed;
     volatile bool quitRequested;
     long framesDrawn;
     readonly FrameTimes? frameTimes;
@@ -71,16 +73,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs the game until the player quits; returns the process exit code.</summary>
     public int Run()
     {
-        Platform.Log = log;
         log.Write($"Quorbel starting; data folder {dataDir}");
         if (handedOver) return 0;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Platform.Clock = new SystemClock();
-        Platform.Resources = Scenes.Resources;
         if (options.Seed is { } seed) GameRandom.InitState(seed);
         viewport = GameViewport.For(options.Width, options.Height);
         screen = new DesktopScreen(dataDir, ReadPixels) { width = viewport.Width, height = viewport.Height };
-        InstallServices();
+        services = DescribeServices();
         textures = new TextureCache(assets, log);
         fonts = new FontCache(assets, log);
         renderer = new Renderer(textures, fonts);
@@ -123,7 +122,7 @@ public sealed class DesktopHost : IDisposable
     {
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
             System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        foreach (var type in new[] { typeof(Renderer), typeof(DesktopHost), typeof(InputCollector), typeof(TextLayout), typeof(FramePacer), typeof(KeyFilter), typeof(FontCache), typeof(TextureCache) })
+        foreach (var type in new[] { typeof(Renderer), typeof(DesktopHost), typeof(InputCollector), typeof(TextLayout), typeof(HostLoop), typeof(KeyFilter), typeof(FontCache), typeof(TextureCache) })
             foreach (var m in type.GetMethods(all))
             {
                 if (m.IsAbstract || m.ContainsGenericParameters) continue;
@@ -145,26 +144,31 @@ public sealed class DesktopHost : IDisposable
             // Said on the console and on screen, where the only thing left to do is to quit.
             startProblem = StartProblem.Describe(e, DataPaths.PreferencesFile, dataDir);
             log.Write($"{StartProblem.Title}: {startProblem} ({e.Message})");
+            // The saved state stays untouched: the services run on a memory store that nothing saves.
+            installed = Platform.Install(services!);
             engine = new FrameLoop(screen!);
+            hostLoop = new HostLoop(engine);
             SceneManager.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
-            if (!engine.LoadSceneNow(StartProblem.SceneName)) return startProblem;
-            engine.Step(0, InputSnapshot.Empty);
+            if (!hostLoop.Begin(StartProblem.SceneName, clock.Elapsed.TotalSeconds)) return startProblem;
             PrepareDrawing();
             return null;
         }
-        Platform.Prefs = prefs;
+        installed = Platform.Install(services! with { Prefs = prefs });
         engine = new FrameLoop(screen!);
+        hostLoop = new HostLoop(engine);
         engine.SceneLoaded += name =>
         {
             frameTimes?.Scene(name);
             log.Write($"Scene loaded: {name}");
         };
         Scenes.RegisterAll();
-        if (!engine.LoadSceneNow(Scenes.Start)) return $"The start scene \"{Scenes.Start}\" is missing";
-        // The K-key screenshot helper keeps itself for the whole run (a scene may bring its own too).
-        new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
-        SaveProblemNotice.Install(dataDir);
-        engine.Step(0, InputSnapshot.Empty);
+        bool begun = hostLoop.Begin(Scenes.Start, clock.Elapsed.TotalSeconds, () =>
+        {
+            // The K-key screenshot helper keeps itself for the whole run (a scene may bring its own too).
+            new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
+            SaveProblemNotice.Install(dataDir);
+        });
+        if (!begun) return $"The start scene \"{Scenes.Start}\" is missing";
         if (prefs.MovedAsideTo is { } aside)
             Toast.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
         PrepareDrawing();
@@ -200,17 +204,30 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
-    void InstallServices()
+    /// <summary>The window's services; the preference store joins them once it is open.</summary>
+    HostServices DescribeServices()
     {
+        var systemClock = new SystemClock();
         links = new DesktopDeepLinks(log);
         web = new HttpWebClient(ServiceSettings.Current.RequestTimeout);
-        Platform.Haptics = new DesktopHaptics(log);
-        Platform.Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Toast.Show(message), log);
-        Platform.DeepLinks = links;
-        Platform.Web = web;
-        Platform.Ads = new InWindowAdverts(Platform.Clock, log);
-        Platform.Review = new InWindowReviewPrompt(log);
-        Platform.Analytics = new FileAnalytics(dataDir, Platform.Clock, log);
+        // The audio device opens after the first frame is on screen (see StartAudio).
+        audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
+        return new HostServices
+        {
+            Log = log,
+            Clock = systemClock,
+            Resources = Scenes.Resources,
+            Screen = screen!,
+            Audio = audio,
+            Haptics = new DesktopHaptics(log),
+            Ads = new InWindowAdverts(systemClock, log),
+            Analytics = new FileAnalytics(dataDir, systemClock, log),
+            Review = new InWindowReviewPrompt(log),
+            Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Toast.Show(message), log),
+            DeepLinks = links,
+            Web = web,
+            Files = new DiskFileStore(),
+        };
     }
 
     bool UpdateScreenSize()
@@ -230,8 +247,8 @@ public sealed class DesktopHost : IDisposable
     int Loop()
     {
         var e = engine!;
+        var turn = hostLoop!;
         double lastStep = clock.Elapsed.TotalSeconds;
-        double lastEngineClock = e.Clock;
         double firstFrameAt = -1;
         bool screenshotDone = false;
         int fps = 60;
@@ -260,25 +277,17 @@ public sealed class DesktopHost : IDisposable
                                 now - firstFrameAt >= options.ScreenshotAfter;
             if (options.QuitAfter is { } q && firstFrameAt >= 0 && now - firstFrameAt >= q) break;
 
-            double nextWake = lastStep + (e.NextWakeTime - lastEngineClock);
-            if (pacer.ShouldStep(now, activity, resized, nextWake) || scriptedShot || screen!.HasPendingCaptures || options.RedrawAlways)
+            bool forced = scriptedShot || screen!.HasPendingCaptures || options.RedrawAlways;
+            if (turn.IsDue(now, activity, resized) || forced)
             {
-                var sceneBefore = e.ActiveScene;
-                e.Step((float)(now - lastStep), snapshot);
-                // A scene loaded at the end of this step has not started yet: run its Start before
-                // its first frame is drawn, so the builder's placeholder content never flashes.
-                if (!ReferenceEquals(sceneBefore, e.ActiveScene)) e.Step(0, InputSnapshot.Empty);
-                lastStep = clock.Elapsed.TotalSeconds;
-                lastEngineClock = e.Clock;
-                pacer.Stepped(now);
+                renderer!.Hovered = hovered;
+                bool draw = turn.RunFrame(now, (float)(now - lastStep), snapshot, activity, resized, forced || firstFrameAt < 0);
+                lastStep = now;
                 if (screen!.targetFrameRate != fps)
                 {
                     fps = screen.targetFrameRate;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 60);
                 }
-                renderer!.Hovered = hovered;
-                var signals = new FrameSignals(activity, resized, e.Version, e.IsAnimating);
-                bool draw = pacer.ShouldDraw(signals) || firstFrameAt < 0 || scriptedShot || screen.HasPendingCaptures || options.RedrawAlways;
                 if (draw)
                 {
                     DrawFrame(scriptedShot ? options.ScreenshotPath : null);
@@ -299,7 +308,7 @@ public sealed class DesktopHost : IDisposable
                     continue; // drawing polled the input and kept the frame rate
                 }
             }
-            Thread.Sleep(TimeSpan.FromSeconds(pacer.IdleSleep(now, nextWake)));
+            Thread.Sleep(TimeSpan.FromSeconds(turn.IdleSleep(now)));
             Raylib.PollInputEvents();
         }
         log.Write($"Quorbel closing after {framesDrawn} frames drawn");
@@ -317,8 +326,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     void StartAudio()
     {
-        audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
-        Platform.Audio = audio;
+        audio!.Open();
     }
 
     void DrawFrame(string? extraShot)
@@ -410,6 +418,7 @@ public sealed class DesktopHost : IDisposable
         single?.Dispose();
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
+        installed?.Dispose();
         log.Dispose();
     }
 

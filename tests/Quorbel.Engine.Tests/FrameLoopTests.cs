@@ -42,9 +42,8 @@ public class FrameLoopTests : IDisposable
             log.Add("built a");
             AddProbe("b", canvas);
         });
-        host.LoadScene("order");
-        Assert.Equal(["built a", "a:Awake", "b:Awake"], log);
-        host.Step();
+        host.LoadScene("order"); // builds, then runs the first step at zero time, as the window does
+        Assert.Equal(["built a", "a:Awake", "b:Awake", "a:Start", "b:Start", "a:Update", "b:Update"], log);
         host.Step();
         Assert.Equal(["built a", "a:Awake", "b:Awake", "a:Start", "b:Start", "a:Update", "b:Update", "a:Update", "b:Update"], log);
     }
@@ -321,8 +320,7 @@ public class FrameLoopTests : IDisposable
             var runner = new GameObject("Runner", Scenes.Canvas()).AddComponent<Runner>();
             runner.results = results;
         });
-        web.LoadScene("web");
-        web.Step(); // Start sends both requests
+        web.LoadScene("web"); // Start sends both requests
         Assert.Empty(results);
         Assert.Equal(2, web.WebRequests.Count);
         web.Step();

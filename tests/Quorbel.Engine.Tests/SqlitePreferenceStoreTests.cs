@@ -9,13 +9,13 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("quorbel-prefs-");
     readonly RecordingLog log = new();
-    readonly IClock savedClock = Platform.Clock;
+    IDisposable? installed;
 
     string File_ => Path.Combine(dir.FullName, "prefs.db");
 
     public void Dispose()
     {
-        Platform.Clock = savedClock;
+        installed?.Dispose();
         SqliteConnection.ClearAllPools();
         dir.Delete(recursive: true);
     }
@@ -94,7 +94,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void A_damaged_file_is_moved_aside_with_a_timestamp_and_a_fresh_store_works(string kind, byte[] content)
     {
         File.WriteAllBytes(File_, content);
-        Platform.Clock = new ManualClock(new DateTime(2026, 4, 5, 6, 7, 8));
+        installed = Platform.Install(Platform.Services with { Clock = new ManualClock(new DateTime(2026, 4, 5, 6, 7, 8)) });
 
         using (var store = SqlitePreferenceStore.OpenOrRecover(File_, log))
         {

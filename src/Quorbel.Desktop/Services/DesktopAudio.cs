@@ -13,14 +13,26 @@ public sealed class DesktopAudio : IAudio, IDisposable
     readonly ILog log;
     readonly Dictionary<string, Sound?> sounds = new(StringComparer.Ordinal);
 
-    public bool Ready { get; }
+    readonly bool enabled;
+    bool opened;
 
+    public bool Ready { get; private set; }
+
+    /// <summary>Sounds stay silent until <see cref="Open"/> has found a device.</summary>
     public DesktopAudio(AssetPaths paths, ILog log, bool enabled = true)
     {
         this.paths = paths;
         this.log = log;
+        this.enabled = enabled;
+    }
+
+    /// <summary>Opens the audio device (once); without one the game runs silently.</summary>
+    public void Open()
+    {
+        if (opened) return;
+        opened = true;
         if (!enabled) { log.Write("Audio off: the game runs silently"); return; }
-        if (!DeviceLikely())
+        if (!DeviceLikely(Environment.GetEnvironmentVariable))
         {
             // Opening the device would only fail, slowly and noisily, on a machine without one.
             log.Write("No audio device: the game runs silently");
@@ -35,11 +47,11 @@ public sealed class DesktopAudio : IAudio, IDisposable
     /// On Linux: a sound server socket (PulseAudio, PipeWire) or an ALSA playback device exists.
     /// Elsewhere the device is simply tried.
     /// </summary>
-    public static bool DeviceLikely(string devSnd = "/dev/snd", string? runtimeDir = null)
+    public static bool DeviceLikely(Func<string, string?> environment, string devSnd = "/dev/snd")
     {
         if (!OperatingSystem.IsLinux()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
-        runtimeDir ??= Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(environment("PULSE_SERVER"))) return true;
+        var runtimeDir = environment("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtimeDir) &&
             (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
             return true;

@@ -38,27 +38,37 @@ public class HeadlessHost : IDisposable
         Review = new RecordingReviewPrompt();
         ShareSheet = new RecordingShareSheet();
         DeepLinks = new RecordingDeepLinks();
+        Files = new RecordingFileStore();
         this.web = new HandlerWebClient(web ?? (_ => WebResponse.NetworkError("Cannot connect to destination host")));
 
-        Platform.Log = Log;
-        Platform.Clock = Clock;
-        Platform.Prefs = Prefs;
-        Platform.Resources = resources ?? new OverlayTextResources(new NoResources());
-        Platform.Audio = Audio;
-        Platform.Haptics = Haptics;
-        Platform.Ads = Adverts;
-        Platform.Analytics = Analytics;
-        Platform.Review = Review;
-        Platform.Share = ShareSheet;
-        Platform.DeepLinks = DeepLinks;
-        Platform.Web = this.web;
+        installed = Platform.Install(new HostServices
+        {
+            Log = Log,
+            Clock = Clock,
+            Prefs = Prefs,
+            Resources = resources ?? new OverlayTextResources(new NoResources()),
+            Screen = Screen,
+            Audio = Audio,
+            Haptics = Haptics,
+            Ads = Adverts,
+            Analytics = Analytics,
+            Review = Review,
+            Share = ShareSheet,
+            DeepLinks = DeepLinks,
+            Web = this.web,
+            Files = Files,
+        });
         GameRandom.InitState(0);
 
         Engine = new FrameLoop(Screen);
+        Loop = new HostLoop(Engine);
         Engine.SceneLoaded += sceneLoads.Add;
         Engine.AnimationPlayed += (a, clip) => animations.Add(new AnimationPlay(a.gameObject.path, clip));
     }
 
+    readonly IDisposable installed;
+
+    /// <summary>The frame loop of this host.</summary>
     public FrameLoop Engine { get; }
     public RecordingLog Log { get; }
     public ManualClock Clock { get; }
@@ -71,6 +81,9 @@ public class HeadlessHost : IDisposable
     public RecordingReviewPrompt Review { get; }
     public RecordingShareSheet ShareSheet { get; }
     public RecordingDeepLinks DeepLinks { get; }
+    public RecordingFileStore Files { get; }
+    /// <summary>The turn shared with the window: step, the step after a scene switch, the draw decision.</summary>
+    public HostLoop Loop { get; }
 
     /// <summary>When true (default) an exception thrown by game code during a step is rethrown after it.</summary>
     public bool ThrowOnErrors { get; set; } = true;
@@ -86,26 +99,33 @@ public class HeadlessHost : IDisposable
     public IReadOnlyList<ShareCall> Shares => ShareSheet.Shares;
     public int ReviewRequests => Review.Requests;
     public IReadOnlyList<WebRequest> WebRequests => web.Requests;
+    /// <summary>Paths of the files written through the host's file service, in order.</summary>
+    public IReadOnlyList<string> FileWrites => Files.Writes;
+    /// <summary>Frames the window would have drawn (changed, animating or with input).</summary>
+    public long FramesDrawn => Loop.FramesDrawn;
 
     public Scene ActiveScene => Engine.ActiveScene;
     public float Time => (float)Engine.Clock;
 
     // ---- running ----
 
-    /// <summary>Loads a scene and runs the switch at once (no frame is stepped).</summary>
+    /// <summary>
+    /// Loads a scene at once and runs its first step at zero frame time (its Start runs), as the
+    /// window does with the scene it opens on.
+    /// </summary>
     public void LoadScene(string name)
     {
         if (!SceneManager.IsRegistered(name)) throw new InvalidOperationException($"No scene named '{name}' is registered.");
-        Engine.LoadSceneNow(name);
+        Loop.Begin(name, Engine.Clock);
         ThrowIfErrors();
     }
 
-    /// <summary>One frame of 1/60 s; the clock moves by the same amount.</summary>
+    /// <summary>One turn of the host loop with a frame of 1/60 s; the clock moves by the same amount.</summary>
     public virtual void Step()
     {
         Clock.Advance(TimeSpan.FromSeconds(FrameTime));
         var snapshot = TakeInput();
-        Engine.Step(FrameTime, snapshot);
+        Loop.RunFrame(Engine.Clock + FrameTime, FrameTime, snapshot, inputActivity: !ReferenceEquals(snapshot, InputSnapshot.Empty));
         ThrowIfErrors();
     }
 
@@ -201,7 +221,8 @@ public class HeadlessHost : IDisposable
         disposed = true;
         Engine.Shutdown();
         MainThread.Clear();
-        try { Directory.Delete(Screen.persistentDataPath, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        installed.Dispose();
+        Screen.DeleteFolder();
         GC.SuppressFinalize(this);
     }
 

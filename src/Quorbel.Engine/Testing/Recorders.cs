@@ -24,9 +24,16 @@ public sealed class HeadlessScreen : IScreen
     public void CaptureScreenshot(string path)
     {
         shots.Add(path);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, Png.EncodeRgb(ReadScreenPixelsRgb(0, 0, width, height)!, width, height));
+        Platform.Files.Write(path, Png.EncodeRgb(ReadScreenPixelsRgb(0, 0, width, height)!, width, height));
+    }
+
+    /// <summary>Removes the temporary data folder (the host does it when it is disposed).</summary>
+    public void DeleteFolder()
+    {
+        try { Directory.Delete(persistentDataPath, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public byte[]? ReadScreenPixelsRgb(int x, int y, int w, int h)
@@ -171,4 +178,30 @@ public sealed class RecordingDeepLinks : IDeepLinks
 public readonly record struct AnimationPlay(string path, string clip)
 {
     public override string ToString() => $"{path}:{clip}";
+}
+
+/// <summary>Writes to the disk (the host's temporary data folder) and records every written path.</summary>
+public sealed class RecordingFileStore : IFileStore
+{
+    readonly DiskFileStore disk = new();
+    readonly List<string> writes = [];
+
+    public IReadOnlyList<string> Writes { get { lock (writes) return [.. writes]; } }
+    /// <summary>When set, every write throws it (a full disk, a read-only folder).</summary>
+    public Exception? FailWith { get; set; }
+
+    public void Write(string path, byte[] bytes)
+    {
+        if (FailWith is { } e) throw e;
+        disk.Write(path, bytes);
+        lock (writes) writes.Add(path);
+    }
+
+    public bool Exists(string path) => disk.Exists(path);
+
+    public void CreateFolder(string path)
+    {
+        if (FailWith is { } e) throw e;
+        disk.CreateFolder(path);
+    }
 }

@@ -36,7 +36,7 @@ public sealed class screenshotScript : MonoBehaviour
         try
         {
             var dir = Path.Combine(Application.persistentDataPath, Folder);
-            Directory.CreateDirectory(dir);
+            Platform.Files.CreateFolder(dir);
             Platform.Screen.CaptureScreenshot(Path.Combine(dir, "ss" + i.ToString(CultureInfo.InvariantCulture) + ".png"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

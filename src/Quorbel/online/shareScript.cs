@@ -48,7 +48,7 @@ public sealed class shareScript : MonoBehaviour
                 Platform.Log.Write("Screenshot not taken: the screen could not be read");
                 yield break;
             }
-            WriteReplacing(PicturePath, Png.EncodeRgb(rgb, width, height));
+            Platform.Files.Write(PicturePath, Png.EncodeRgb(rgb, width, height));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -78,14 +78,4 @@ public sealed class shareScript : MonoBehaviour
     }
 
     public void ShareIt() { }
-
-    /// <summary>Writes beside the file and moves over it, so a reader never sees half a picture.</summary>
-    static void WriteReplacing(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = path + ".part";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
-    }
 }

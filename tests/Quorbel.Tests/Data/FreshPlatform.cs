@@ -16,15 +16,13 @@ public abstract class FreshPlatform : IDisposable
     protected readonly RecordingLog Log = new();
     protected readonly OverlayTextResources Resources = new(new NoResources());
 
+    readonly IDisposable installed;
     readonly CultureInfo culture = CultureInfo.CurrentCulture;
     readonly string? timeZone = Environment.GetEnvironmentVariable("TZ");
 
     protected FreshPlatform()
     {
-        Platform.Prefs = Prefs;
-        Platform.Clock = Clock;
-        Platform.Log = Log;
-        Platform.Resources = Resources;
+        installed = Platform.Install(new HostServices { Prefs = Prefs, Clock = Clock, Log = Log, Resources = Resources });
         Resources.Texts["goodwords4"] = "bark cold dune fig4";
         Resources.Texts["goodwords5"] = "apple berry cider dates eaten fifth5";
         Resources.Texts["goodwords6"] = "absent bridge castle dinner last66";
@@ -43,6 +41,7 @@ public abstract class FreshPlatform : IDisposable
 
     public virtual void Dispose()
     {
+        installed.Dispose();
         CultureInfo.CurrentCulture = culture;
         if (Environment.GetEnvironmentVariable("TZ") != timeZone)
         {

@@ -24,8 +24,8 @@ public sealed class ChampionshipTests() : MenuHost(shippedWords: true)
         Host.Click("Replay");
     }
 
-    /// <summary>Nine holes in one, the final standings, and on to the ladder.</summary>
-    void WinRound(int level)
+    /// <summary>Nine holes in one, the final standings, and on to the ladder; returns the coins just before the switch.</summary>
+    int WinRound(int level)
     {
         for (int hole = 1; hole <= 9; hole++)
         {
@@ -36,16 +36,19 @@ public sealed class ChampionshipTests() : MenuHost(shippedWords: true)
         Host.Step();
         Assert.True(DB.currentTourn!.complete);
         Assert.True(Host.Find("tutPanel").activeInHierarchy, "no final standings");
+        int before = DB.Coins;
         Host.Click("tutButton");
         Host.Step();
         Assert.Equal(Scenes.Ladder, Host.ActiveScene.name);
-        Assert.Equal(level + 1, DB.currentTourn!.Dlevel);
+        // After the championship the ladder's start has already opened a new first round.
+        Assert.Equal(level == 3 ? 1 : level + 1, DB.currentTourn!.Dlevel);
+        return before;
     }
 
-    /// <summary>The ladder's start pays the round reward on top of what the holes paid.</summary>
-    void AssertLadderPays(int reward)
+    /// <summary>The ladder's start (run in the step that switched to it) pays the round reward, once.</summary>
+    void AssertLadderPays(int before, int reward)
     {
-        int before = DB.Coins;
+        Assert.Equal(before + reward, DB.Coins);
         Host.Step();
         Assert.Equal(before + reward, DB.Coins);
         Assert.Equal(DB.Coins, Store.GetInt("Coins", 0));
@@ -55,25 +58,23 @@ public sealed class ChampionshipTests() : MenuHost(shippedWords: true)
     public void A_championship_played_from_the_menu_crowns_the_player_and_starts_a_new_ladder()
     {
         Enter(Scenes.Menu);
+        int start = DB.Coins;
         Host.Click("PlayButton");
         Host.Step();
         Assert.Equal(Scenes.Ladder, Host.ActiveScene.name);
-        AssertLadderPays(0);
+        AssertLadderPays(start, 0);
         Assert.Equal(1, DB.currentTourn!.Dlevel);
 
-        WinRound(1);
-        AssertLadderPays(25);
+        AssertLadderPays(WinRound(1), 25);
         Assert.Equal("+25", TextOf("coinText"));
         // Each round is a new tournament, so the marker climbs from the first slot's side.
         Assert.Equal(1, DB.currentTourn!.group);
 
-        WinRound(2);
-        AssertLadderPays(50);
+        AssertLadderPays(WinRound(2), 50);
         Assert.Equal("+50", TextOf("coinText"));
         Assert.Equal(0, DB.currentTourn!.group);
 
-        WinRound(3);
-        AssertLadderPays(100);
+        AssertLadderPays(WinRound(3), 100);
         var next = GameJson.Deserialize<Tourn>(Store.GetString("ct", ""))!;
         Assert.Equal((1, 1, false), (next.Dlevel, next.CurrentHole, next.complete));
         Assert.Equal(3, DB.totalt);

@@ -10,11 +10,12 @@ public sealed class ShareTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly RowScreen screen;
+    readonly IDisposable installed;
 
     public ShareTests()
     {
         screen = new RowScreen(host.Screen);
-        Platform.Screen = screen;
+        installed = Platform.Install(Platform.Services with { Screen = screen });
         screenshotScript._instance = null;
         SceneManager.Register("ShareA", _ => Holder("A"));
         SceneManager.Register("ShareB", _ => Holder("B"));
@@ -24,6 +25,7 @@ public sealed class ShareTests : IDisposable
     {
         Application.platform = RuntimePlatform.Desktop;
         screenshotScript._instance = null;
+        installed.Dispose();
         host.Dispose();
     }
 
@@ -60,6 +62,7 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(51, RowNumber(rows[0]));
         Assert.Equal(1919, RowNumber(rows[^1]));
         Assert.Equal(Path.Combine(host.Screen.persistentDataPath, "ovxScreenShot.png"), Path.GetFullPath(shareScript.PicturePath));
+        Assert.Equal([shareScript.PicturePath], host.FileWrites); // through the host's file service
     }
 
     [Fact]
@@ -133,6 +136,7 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(2, first.i);
         var dir = Path.Combine(host.Screen.persistentDataPath, "screenshots");
         Assert.Equal(["ss0.png", "ss1.png"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        Assert.Equal([Path.Combine(dir, "ss0.png"), Path.Combine(dir, "ss1.png")], host.FileWrites);
     }
 
     static int RowNumber(byte[] row) => row[0] | row[1] << 8;

@@ -185,7 +185,7 @@ public sealed class HoleEndTests : PlayHost
     {
         Decide(4, 3);
         var sheet = new FileCheckingShareSheet();
-        Quorbel.Engine.Platform.Share = sheet;
+        using var installed = Quorbel.Engine.Platform.Install(Quorbel.Engine.Platform.Services with { Share = sheet });
         Host.Click("Share");
         Host.RunFor(0.1f);
         Assert.Equal([(shareScript.PicturePath, "image/png", true)], sheet.Shared);

@@ -292,15 +292,19 @@ public sealed class HoleTests : PlayHost
     {
         NewTournament();
         var shownAt = new List<int>();
+        TeeOff();
         for (int n = 1; n <= 6; n++)
         {
-            TeeOff();
             int before = Host.Ads.Count(a => a.action == "Show");
             PlayHole(1);
             Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
             if (Host.Ads.Count(a => a.action == "Show") > before) shownAt.Add(n);
-            Host.Click("Replay");
+            if (n == 6) break;
+            Host.Click("Replay"); // the next hole, in a fresh play scene
             Host.Step();
+            Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+            Host.Click("tutButton");
+            Host.RunFor(0.6f);
         }
         Assert.Equal([2, 5], shownAt);
         Assert.Equal(6, Host.Ads.Count(a => a.ToString() == "Load:EndGameAd"));

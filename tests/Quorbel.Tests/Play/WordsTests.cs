@@ -152,8 +152,7 @@ public class GuessRulesTests
 [Collection("Serial")]
 public class AcceptanceTests : IDisposable
 {
-    readonly ITextResources saved = Platform.Resources;
-    readonly ILog savedLog = Platform.Log;
+    readonly IDisposable installed;
     readonly OverlayTextResources resources = new(new EmbeddedTextResources(typeof(WordList).Assembly));
     readonly RecordingLog log = new();
 
@@ -161,14 +160,12 @@ public class AcceptanceTests : IDisposable
     {
         resources.Texts["allwords5"] = "apple  Crane\nhello grape world\ttable ";
         resources.Texts["goodwords5"] = "berry";
-        Platform.Resources = resources;
-        Platform.Log = log;
+        installed = Platform.Install(Platform.Services with { Resources = resources, Log = log });
     }
 
     public void Dispose()
     {
-        Platform.Resources = saved;
-        Platform.Log = savedLog;
+        installed.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -61,7 +61,7 @@ public sealed class GoldenTournamentTests : FreshPlatform
     [GoldenFact]
     public void Tournaments_built_from_the_shipped_word_lists_match_the_table()
     {
-        Platform.Resources = new EmbeddedTextResources(typeof(DB).Assembly);
+        using var installed = Platform.Install(Platform.Services with { Resources = new EmbeddedTextResources(typeof(DB).Assembly) });
         foreach (var list in new[] { "goodwords4", "goodwords5", "goodwords6" })
             Assert.False(string.IsNullOrEmpty(Platform.Resources.Load(list)), $"the word list {list} is not embedded");
 

@@ -1,4 +1,4 @@
-namespace Quorbel.Desktop;
+namespace Quorbel.Engine;
 
 /// <summary>What happened in the frame just stepped, as far as pacing cares.</summary>
 public readonly record struct FrameSignals(

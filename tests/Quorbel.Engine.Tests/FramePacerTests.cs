@@ -1,4 +1,4 @@
-namespace Quorbel.Desktop.Tests.Host;
+namespace Quorbel.Engine.Tests;
 
 public class FramePacerTests
 {

@@ -1,0 +1,72 @@
+using Quorbel.Engine.Testing;
+
+namespace Quorbel.Engine.Tests;
+
+[Collection("Serial")]
+public class HostTests
+{
+    [Fact]
+    public void An_installed_set_is_restored_by_its_scope_even_when_scopes_nest()
+    {
+        var outside = Platform.Services;
+        var clock = new ManualClock();
+        var log = new RecordingLog();
+        using (Platform.Install(outside with { Clock = clock }))
+        {
+            Assert.Same(clock, Platform.Clock);
+            Assert.Same(outside.Prefs, Platform.Prefs); // the rest of the set is kept
+            using (var host = new HeadlessHost())
+            {
+                Assert.Same(host.Clock, Platform.Clock);
+                Assert.Same(host.Files, Platform.Files);
+                using (Platform.Install(Platform.Services with { Log = log })) Assert.Same(log, Platform.Log);
+                Assert.Same(host.Log, Platform.Log);
+            }
+            Assert.Same(clock, Platform.Clock);
+            Assert.Same(outside.Log, Platform.Log);
+        }
+        Assert.Equal(outside, Platform.Services);
+    }
+
+    /// <summary>A probe whose Start, then every Update, notes the frame it runs in.</summary>
+    sealed class FrameNoter : MonoBehaviour
+    {
+        public List<string> log = [];
+        protected override void Start() => log.Add($"{gameObject.scene?.name}:Start@{Time.frameCount}");
+        protected override void Update() => log.Add($"{gameObject.scene?.name}:Update@{Time.frameCount}");
+    }
+
+    [Fact]
+    public void A_scene_switched_to_has_started_and_updated_before_its_first_frame_is_drawn()
+    {
+        var log = new List<string>();
+        SceneManager.Register("hostA", _ => new GameObject("a", Scenes.Canvas()).AddComponent<FrameNoter>().log = log);
+        SceneManager.Register("hostB", _ => new GameObject("b", Scenes.Canvas()).AddComponent<FrameNoter>().log = log);
+        using var host = new HeadlessHost();
+        host.LoadScene("hostA");
+        Assert.Equal(["hostA:Start@1", "hostA:Update@1"], log);
+        log.Clear();
+
+        SceneManager.LoadScene("hostB");
+        host.Step();
+        // Frame 2 ends scene A and builds B; frame 3 (no time passes) starts it within the same turn.
+        Assert.Equal(["hostA:Update@2", "hostB:Start@3", "hostB:Update@3"], log);
+        Assert.Equal(3, host.Engine.FrameCount);
+        Assert.Equal(HeadlessHost.FrameTime, host.Time, 5);
+    }
+
+    [Fact]
+    public void Idle_frames_are_not_drawn_and_a_change_is_drawn_once()
+    {
+        SceneManager.Register("hostIdle", _ => new GameObject("label", Scenes.Canvas()).AddComponent<Text>().text = "a");
+        using var host = new HeadlessHost();
+        host.LoadScene("hostIdle");
+        host.Step();
+        long settled = host.FramesDrawn;
+        host.RunFor(1);
+        Assert.Equal(settled, host.FramesDrawn);
+        host.Get<Text>("label").text = "b";
+        host.RunFor(1);
+        Assert.Equal(settled + 1, host.FramesDrawn);
+    }
+}
