@@ -20,10 +20,11 @@ public static class Scenes
 
     public static void RegisterAll()
     {
-        SceneManager.Register(Menu, MenuScene.Build);
-        SceneManager.Register(Play, PlayScene.Build);
-        SceneManager.Register(Ladder, TourneyScene.Build);
-        SceneManager.Register(Online, PlaceholderScene.Builder("Online", "Online tournaments are coming soon."));
-        SceneManager.Register(Profile, PlaceholderScene.Builder("Profile", "The avatar builder is coming soon."));
+        // A link opened with the game reaches the scene "Online" from every other scene.
+        SceneManager.Register(Menu, linkRelayScript.With(MenuScene.Build));
+        SceneManager.Register(Play, linkRelayScript.With(PlayScene.Build));
+        SceneManager.Register(Ladder, linkRelayScript.With(TourneyScene.Build));
+        SceneManager.Register(Online, OnlineScene.Build);
+        SceneManager.Register(Profile, linkRelayScript.With(PlaceholderScene.Builder("Profile", "The avatar builder is coming soon.")));
     }
 }

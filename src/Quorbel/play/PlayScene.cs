@@ -352,7 +352,7 @@ public static class PlayScene
     }
 
     /// <summary>One scoreboard line: avatar, name, score and hole.</summary>
-    static void BuildLine(GameObject line)
+    internal static void BuildLine(GameObject line)
     {
         line.rect.SetAnchored(UiKit.Top, Vector2.Zero, new(880, 120));
         var lb = line.AddComponent<lbpanelScript>();

@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Globalization;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>
+/// The private-tournament panel: creates a tournament on the service with the chosen holes and hint
+/// rule, sets it up as the current one, shares its invitation link, and on confirmation joins it and
+/// opens its first hole.
+/// </summary>
+public sealed class createTournScript : MonoBehaviour
+{
+    public const string NameSuffix = "'s\nTournament";
+    public const string HolesMessage = "Type a number of holes from 1 to 36.";
+
+    public dlinkScript dls = null!;
+    public InputField holesI = null!;
+    public Toggle hintT = null!;
+    public GameObject ctPanel = null!;
+    public GameObject sendButton = null!;
+    public GameObject okButton = null!;
+    public Text errorText = null!;
+    public OnlineTourn? ot;
+
+    /// <summary>Set while a create request is on its way, so that one press makes one tournament.</summary>
+    bool creating;
+    bool joining;
+
+    public void ShowCreate()
+    {
+        ctPanel.SetActive(true);
+        sendButton.SetActive(true);
+        okButton.SetActive(false);
+    }
+
+    /// <summary>The panel's close control: hides it and changes nothing else.</summary>
+    public void HideCreate() => ctPanel.SetActive(false);
+
+    public void CreateTournClick()
+    {
+        if (creating) return;
+        if (!int.TryParse(holesI.text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                CultureInfo.InvariantCulture, out int holes) || holes < 1 || holes > OnlineRequests.MaxHoles)
+        {
+            errorText.text = HolesMessage;
+            return;
+        }
+        var description = new otournament
+        {
+            tournamentid = 0,
+            isprivate = true,
+            name = (DB.me?.playerName ?? "") + NameSuffix,
+            holes = holes,
+            hintsallowed = hintT.isOn,
+            startdate = default,
+            enddate = default,
+        };
+        errorText.text = "";
+        creating = true;
+        StartCoroutine(PostTourn(description));
+    }
+
+    IEnumerator PostTourn(otournament t)
+    {
+        var request = OnlineRequests.Create(t);
+        yield return request.SendWebRequest();
+        creating = false;
+        if (TournamentService.Failed(request))
+        {
+            Platform.Log.Write("PostTourn Error " + request.error);
+            errorText.text = OnlineRequests.Explain("The tournament could not be created.", request);
+            yield break;
+        }
+        if (!OnlineRequests.TryReadTournament(request.text, out var d))
+        {
+            errorText.text = "The tournament service sent an answer the game cannot read.\nPlease try again later.";
+            yield break;
+        }
+        ot = OnlineSetup.SetUp(d);
+        dls.ShareIt(d.tournamentid);
+        sendButton.SetActive(false);
+        okButton.SetActive(true);
+    }
+
+    public void CloseCreate()
+    {
+        ctPanel.SetActive(false);
+        sendButton.SetActive(true);
+        okButton.SetActive(false);
+        // Only a tournament just created here is joined.
+        if (ot is null || DB.currentTourn is not { online: true } t || joining) return;
+        joining = true;
+        StartCoroutine(JoinTourn(t.TourneyID));
+    }
+
+    public void ExitClick() => SceneManager.LoadScene(Scenes.Menu);
+
+    IEnumerator JoinTourn(int tid)
+    {
+        var request = OnlineRequests.Join(tid, DB.me!);
+        yield return request.SendWebRequest();
+        if (Failed(request, "You could not join the tournament.")) yield break;
+        if (!OnlineRequests.TryReadEntryNumber(request.text, out int entry))
+        {
+            Unreadable();
+            yield break;
+        }
+        OnlineSetup.Joined(entry, ot!);
+        yield return GetStats(DB.currentTourn!.TourneyID);
+    }
+
+    IEnumerator GetStats(int statid)
+    {
+        var request = OnlineRequests.Leaderboard(statid, DB.me!);
+        yield return request.SendWebRequest();
+        if (Failed(request, "The leaderboard could not be loaded.")) yield break;
+        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        {
+            Unreadable();
+            yield break;
+        }
+        DB.currentTourn!.players = players;
+        yield return UpdateScore();
+    }
+
+    IEnumerator UpdateScore()
+    {
+        var request = TournamentService.ScoreReport(DB.me!);
+        yield return request.SendWebRequest();
+        if (Failed(request, "Your start could not be reported.")) yield break;
+        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        {
+            Unreadable();
+            yield break;
+        }
+        DB.currentTourn!.players = players;
+        joining = false;
+        OnlineSetup.Play();
+    }
+
+    bool Failed(WebRequest request, string what)
+    {
+        if (!TournamentService.Failed(request)) return false;
+        Platform.Log.Write(what + " " + request.error);
+        errorText.text = OnlineRequests.Explain(what, request);
+        joining = false;
+        return true;
+    }
+
+    void Unreadable()
+    {
+        joining = false;
+        errorText.text = "The tournament service sent an answer the game cannot read.\nPlease try again later.";
+    }
+}

@@ -1,0 +1,221 @@
+using System.Collections;
+using System.Globalization;
+using Quorbel.Engine;
+using Quorbel.Ui;
+
+namespace Quorbel;
+
+/// <summary>
+/// The link controller of the scene "Online": receives invitation links, shares them, and opens or
+/// joins a tournament by its number. Its subscription to received links ends with its scene.
+/// </summary>
+public sealed class dlinkScript : MonoBehaviour
+{
+    public Text errorText = null!;
+    public InputField ifield = null!;
+    public GameObject Panel = null!;
+    public OnlineTourn? ot;
+
+    /// <summary>Set while a tournament is being fetched and joined; a second join waits for it to end.</summary>
+    bool joining;
+
+    /// <summary>A link that reached another scene, handed on to this one when it starts.</summary>
+    public static string? Forwarded;
+
+    protected override void Start()
+    {
+        Platform.DeepLinks.LinkReceived += OnDynamicLink;
+        if (Forwarded is { } link)
+        {
+            Forwarded = null;
+            OnDynamicLink(link);
+        }
+    }
+
+    protected override void OnDestroy() => Platform.DeepLinks.LinkReceived -= OnDynamicLink;
+
+    public void OnDynamicLink(string link)
+    {
+        Platform.Log.Write(string.Format(CultureInfo.InvariantCulture, "Received dynamic link {0}", link));
+        string rest = link.Replace(InvitationLink.Prefix, "", StringComparison.Ordinal).Replace("%3D", "=", StringComparison.Ordinal);
+        Platform.Log.Write("TID" + rest);
+        DB.replay = false;
+        if (!int.TryParse(rest, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+                CultureInfo.InvariantCulture, out int tid))
+        {
+            Platform.Log.Write("The link does not name a tournament: " + rest);
+            errorText.text = "That link is not a Quorbel invitation.";
+            return;
+        }
+        JT(tid);
+    }
+
+    /// <summary>Opens the leaderboard of a tournament already joined, or fetches, sets up and joins it.</summary>
+    public void JT(int tid)
+    {
+        if (DB.onlineTList().Any(e => e is not null && e.tournamentid == tid))
+        {
+            DB.LinkTID = tid;
+            SceneManager.LoadScene(Scenes.Online);
+            return;
+        }
+        if (joining)
+        {
+            Platform.Log.Write($"Join of tournament {tid} ignored: another join is under way");
+            return;
+        }
+        joining = true;
+        errorText.text = "";
+        StartCoroutine(GetTourn(tid));
+    }
+
+    IEnumerator GetTourn(int tid)
+    {
+        var request = OnlineRequests.Fetch(tid, DB.me!);
+        yield return request.SendWebRequest();
+        if (TournamentService.Failed(request))
+        {
+            Platform.Log.Write("GetTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
+            BackToMenu("The tournament could not be opened.", request);
+            yield break;
+        }
+        if (!OnlineRequests.TryReadTournament(request.text, out var d))
+        {
+            Stuck();
+            yield break;
+        }
+        ot = OnlineSetup.SetUp(d);
+        yield return JoinTourn(tid);
+    }
+
+    IEnumerator JoinTourn(int tid)
+    {
+        var request = OnlineRequests.Join(tid, DB.me!);
+        yield return request.SendWebRequest();
+        if (TournamentService.Failed(request))
+        {
+            Platform.Log.Write("JoinTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
+            BackToMenu("You could not join the tournament.", request);
+            yield break;
+        }
+        if (!OnlineRequests.TryReadEntryNumber(request.text, out int entry))
+        {
+            Stuck();
+            yield break;
+        }
+        OnlineSetup.Joined(entry, ot!);
+        yield return GetStats(DB.currentTourn!.TourneyID);
+    }
+
+    IEnumerator GetStats(int statid)
+    {
+        var request = OnlineRequests.Leaderboard(statid, DB.me!);
+        yield return request.SendWebRequest();
+        if (TournamentService.Failed(request))
+        {
+            Platform.Log.Write("GetStats Error " + statid.ToString(CultureInfo.InvariantCulture));
+            BackToMenu("The leaderboard could not be loaded.", request);
+            yield break;
+        }
+        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        {
+            Stuck();
+            yield break;
+        }
+        DB.currentTourn!.players = players;
+        yield return UpdateScore();
+    }
+
+    IEnumerator UpdateScore()
+    {
+        var request = TournamentService.ScoreReport(DB.me!);
+        yield return request.SendWebRequest();
+        if (TournamentService.Failed(request))
+        {
+            Platform.Log.Write("UpdateScore Error " + request.error);
+            BackToMenu("Your start could not be reported.", request);
+            yield break;
+        }
+        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        {
+            Stuck();
+            yield break;
+        }
+        DB.currentTourn!.players = players;
+        joining = false;
+        OnlineSetup.Play();
+    }
+
+    /// <summary>A failed request of the join: back to the menu, which tells the player why.</summary>
+    void BackToMenu(string what, WebRequest failed)
+    {
+        joining = false;
+        Notice.ShowAfterLoad(OnlineRequests.Explain(what, failed));
+        SceneManager.LoadScene(Scenes.Menu);
+    }
+
+    /// <summary>A reply that could not be read: the join stops here and the player is told.</summary>
+    void Stuck()
+    {
+        joining = false;
+        errorText.text = "The tournament service sent an answer the game cannot read.\nPlease try again later.";
+    }
+
+    // ---- sharing ----
+
+    /// <summary>Shares the invitation link of a tournament (a short form when the deep-link service makes one).</summary>
+    public void ShareIt(int tid)
+    {
+        string shortLink = "";
+        errorText.text = "";
+        string link;
+        try
+        {
+            link = InvitationLink.For(tid);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            Platform.Log.Write("ShareIt failed: " + e.Message);
+            return;
+        }
+        Platform.DeepLinks.MakeShortLink(link, (s, error) =>
+        {
+            // This may run on another thread: it only records the short link and writes the log.
+            if (error is not null) Platform.Log.Write("Short link request failed: " + error);
+            else if (string.IsNullOrEmpty(s)) Platform.Log.Write("Short link request was cancelled");
+            else
+            {
+                shortLink = s;
+                Platform.Log.Write(string.Format(CultureInfo.InvariantCulture, "Generated short link {0}", s));
+            }
+            MainThread.Post(() =>
+            {
+                Platform.Log.Write(link + " - " + shortLink);
+                Platform.Share.ShareText(InvitationLink.ShareText, shortLink.Length == 0 ? link : shortLink);
+            });
+        });
+    }
+
+    public void ShowPanel()
+    {
+        ifield.text = "";
+        errorText.text = "";
+        Panel.SetActive(true);
+    }
+
+    public void ClosePanel()
+    {
+        ifield.text = "";
+        errorText.text = "";
+        Panel.SetActive(false);
+    }
+
+    /// <summary>The join button of the link panel: a pasted invitation link is taken as if it had been opened with the game.</summary>
+    public void JoinPasted()
+    {
+        string link = InvitationLink.Resolve(ifield.text.Trim());
+        Panel.SetActive(false);
+        ifield.text = "";
+        if (link.Length > 0) OnDynamicLink(link);
+    }
+}

@@ -1,0 +1,55 @@
+using System.Collections;
+using System.Globalization;
+using Quorbel.Engine;
+
+namespace Quorbel;
+
+/// <summary>The public tournament on offer, asked for shortly after the scene starts, with its join button.</summary>
+public sealed class onlineTournScript : MonoBehaviour
+{
+    public const float OfferDelay = 1.5f;
+    public const string Looking = "Looking for the open tournament...";
+    public const string NoOffer = "No open tournament right now.\nCreate a private one below!";
+    public const string Unreachable = "The tournament service cannot be reached right now.\nYour games on this device are safe.";
+
+    public Text tname = null!;
+    public GameObject tbutton = null!;
+    public int tournid;
+    public dlinkScript dls = null!;
+
+    protected override void Start()
+    {
+        tname.text = Looking;
+        Invoke(nameof(DelayStart), OfferDelay);
+    }
+
+    void DelayStart() => StartCoroutine(GetStats());
+
+    public void TournamentJoinOnclick() => dls.JT(tournid);
+
+    IEnumerator GetStats()
+    {
+        var request = OnlineRequests.Offer();
+        yield return request.SendWebRequest();
+        if (TournamentService.Failed(request))
+        {
+            Platform.Log.Write(request.error ?? "Offer request failed");
+            tname.text = Unreachable;
+            yield break;
+        }
+        Platform.Log.Write("json " + request.text);
+        if (!OnlineRequests.TryReadOffer(request.text, out var o))
+        {
+            tname.text = Unreachable;
+            yield break;
+        }
+        if (o is null)
+        {
+            tname.text = NoOffer;
+            yield break;
+        }
+        tournid = o.tournamentid;
+        tname.text = o.name + "\n" + o.holes.ToString(CultureInfo.InvariantCulture) + " Holes";
+        tbutton.SetActive(true);
+    }
+}

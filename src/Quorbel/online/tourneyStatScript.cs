@@ -1,0 +1,108 @@
+using System.Collections;
+using Quorbel.Engine;
+using Quorbel.Ui;
+
+namespace Quorbel;
+
+/// <summary>
+/// The five most recently set-up tournaments of the player as buttons, and the leaderboard of the one
+/// chosen. The panel always shows one tournament: a reply for a tournament the player has since left
+/// (another button, or the panel closed) is dropped.
+/// </summary>
+public sealed class tourneyStatScript : MonoBehaviour
+{
+    public const int Shown = 5;
+    /// <summary>Lines that fit the panel; the rest of a long leaderboard is summed up under them.</summary>
+    public const int VisibleLines = 8;
+
+    public Template TButtonPF = null!;
+    public GameObject TButtonPanel = null!;
+    public GameObject LBPanel = null!;
+    public GameObject LBDataPanel = null!;
+    public Template lbPF = null!;
+    public CanvasScaler canvasScaler = null!;
+
+    /// <summary>The leaderboard's title: the tournament's name.</summary>
+    public Text? LBTitle;
+    /// <summary>"and 12 more" under a leaderboard longer than the panel.</summary>
+    public Text? moreText;
+    /// <summary>Shown while the player has joined no tournament yet.</summary>
+    public GameObject? emptyNote;
+    /// <summary>Where a failed leaderboard request is told to the player.</summary>
+    public Text? errorText;
+
+    /// <summary>Counts the leaderboards asked for; only the reply to the latest one is shown.</summary>
+    int asked;
+
+    protected override void Start()
+    {
+        ScreenRatio.Apply(canvasScaler);
+
+        var all = DB.onlineTList();
+        var newest = all.Where(e => e is not null).OrderByDescending(e => e.startdate).Take(Shown).ToList();
+        foreach (var entry in newest)
+        {
+            var b = TButtonPF.Instantiate<tbuttonScript>(TButtonPanel, takeContainerScale: true);
+            b.tss = this;
+            b.SetB(entry);
+        }
+        emptyNote?.SetActive(newest.Count == 0);
+
+        if (DB.LinkTID > 0)
+        {
+            var linked = all.FirstOrDefault(e => e is not null && e.tournamentid == DB.LinkTID);
+            if (linked is not null) TbuttonClicked(linked);
+        }
+        DB.LinkTID = 0;
+    }
+
+    public void TbuttonClicked(OnlineTourn ot)
+    {
+        foreach (var child in LBDataPanel.children.ToList())
+            if (child.name != "Header") GameObject.Destroy(child);
+        if (errorText is not null) errorText.text = "";
+        StartCoroutine(GetStats(ot, ++asked));
+    }
+
+    /// <summary>Closes the leaderboard; a reply still on its way is not shown.</summary>
+    public void CloseLeaderboard()
+    {
+        asked++;
+        LBPanel.SetActive(false);
+    }
+
+    IEnumerator GetStats(OnlineTourn ot, int ticket)
+    {
+        var request = OnlineRequests.Leaderboard(ot.tournamentid, DB.me!);
+        yield return request.SendWebRequest();
+        if (ticket != asked)
+        {
+            Platform.Log.Write($"Leaderboard of tournament {ot.tournamentid} dropped: another one was asked for since");
+            yield break;
+        }
+        if (TournamentService.Failed(request))
+        {
+            Platform.Log.Write("GetStats Error " + request.error);
+            if (errorText is not null) errorText.text = OnlineRequests.Explain("The leaderboard could not be loaded.", request);
+            yield break;
+        }
+        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        {
+            if (errorText is not null) errorText.text = "The leaderboard could not be read. Please try again later.";
+            yield break;
+        }
+
+        int n = 0;
+        foreach (var p in players.OrderBy(p => p.currentscore))
+        {
+            var line = lbPF.Instantiate<lbpanelScript>(LBDataPanel, takeContainerScale: true);
+            line.SetPlayer(p);
+            if (p.id == ot.statid && ot.statid != 0 && line.backdrop is not null) line.backdrop.color = line.ownColor;
+            if (++n > VisibleLines) line.gameObject.SetActive(false);
+        }
+        if (moreText is not null)
+            moreText.text = n > VisibleLines ? $"and {n - VisibleLines} more" : "";
+        if (LBTitle is not null) LBTitle.text = (ot.name ?? "").Replace("\n", " ");
+        LBPanel.SetActive(true);
+    }
+}
