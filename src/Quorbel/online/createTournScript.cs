@@ -63,10 +63,10 @@ public sealed class createTournScript : MonoBehaviour
 
     IEnumerator PostTourn(otournament t)
     {
-        var request = OnlineRequests.Create(t);
-        yield return request.SendWebRequest();
+        var request = TournamentClient.Create(t);
+        yield return request;
         creating = false;
-        if (TournamentService.Failed(request))
+        if (request.failed)
         {
             Platform.Log.Write("PostTourn Error " + request.error);
             errorText.text = OnlineRequests.Explain("The tournament could not be created.", request);
@@ -98,10 +98,10 @@ public sealed class createTournScript : MonoBehaviour
 
     IEnumerator JoinTourn(int tid)
     {
-        var request = OnlineRequests.Join(tid, DB.me!);
-        yield return request.SendWebRequest();
+        var request = TournamentClient.Join(tid, DB.me!);
+        yield return request;
         if (Failed(request, "You could not join the tournament.")) yield break;
-        if (!OnlineRequests.TryReadEntryNumber(request.text, out int entry))
+        if (!TournamentClient.TryReadJoinNumber(request.text, out int entry))
         {
             Unreadable();
             yield break;
@@ -112,10 +112,10 @@ public sealed class createTournScript : MonoBehaviour
 
     IEnumerator GetStats(int statid)
     {
-        var request = OnlineRequests.Leaderboard(statid, DB.me!);
-        yield return request.SendWebRequest();
+        var request = TournamentClient.Leaderboard(statid, DB.me!);
+        yield return request;
         if (Failed(request, "The leaderboard could not be loaded.")) yield break;
-        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
         {
             Unreadable();
             yield break;
@@ -126,10 +126,10 @@ public sealed class createTournScript : MonoBehaviour
 
     IEnumerator UpdateScore()
     {
-        var request = TournamentService.ScoreReport(DB.me!);
-        yield return request.SendWebRequest();
+        var request = TournamentClient.ScoreReport(DB.me!);
+        yield return request;
         if (Failed(request, "Your start could not be reported.")) yield break;
-        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
         {
             Unreadable();
             yield break;
@@ -139,9 +139,9 @@ public sealed class createTournScript : MonoBehaviour
         OnlineSetup.Play();
     }
 
-    bool Failed(WebRequest request, string what)
+    bool Failed(ServiceCall request, string what)
     {
-        if (!TournamentService.Failed(request)) return false;
+        if (!request.failed) return false;
         Platform.Log.Write(what + " " + request.error);
         errorText.text = OnlineRequests.Explain(what, request);
         joining = false;

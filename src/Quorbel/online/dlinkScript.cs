@@ -71,9 +71,9 @@ public sealed class dlinkScript : MonoBehaviour
 
     IEnumerator GetTourn(int tid)
     {
-        var request = OnlineRequests.Fetch(tid, DB.me!);
-        yield return request.SendWebRequest();
-        if (TournamentService.Failed(request))
+        var request = TournamentClient.Fetch(tid, DB.me!);
+        yield return request;
+        if (request.failed)
         {
             Platform.Log.Write("GetTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
             BackToMenu("The tournament could not be opened.", request);
@@ -90,15 +90,15 @@ public sealed class dlinkScript : MonoBehaviour
 
     IEnumerator JoinTourn(int tid)
     {
-        var request = OnlineRequests.Join(tid, DB.me!);
-        yield return request.SendWebRequest();
-        if (TournamentService.Failed(request))
+        var request = TournamentClient.Join(tid, DB.me!);
+        yield return request;
+        if (request.failed)
         {
             Platform.Log.Write("JoinTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
             BackToMenu("You could not join the tournament.", request);
             yield break;
         }
-        if (!OnlineRequests.TryReadEntryNumber(request.text, out int entry))
+        if (!TournamentClient.TryReadJoinNumber(request.text, out int entry))
         {
             Stuck();
             yield break;
@@ -109,15 +109,15 @@ public sealed class dlinkScript : MonoBehaviour
 
     IEnumerator GetStats(int statid)
     {
-        var request = OnlineRequests.Leaderboard(statid, DB.me!);
-        yield return request.SendWebRequest();
-        if (TournamentService.Failed(request))
+        var request = TournamentClient.Leaderboard(statid, DB.me!);
+        yield return request;
+        if (request.failed)
         {
             Platform.Log.Write("GetStats Error " + statid.ToString(CultureInfo.InvariantCulture));
             BackToMenu("The leaderboard could not be loaded.", request);
             yield break;
         }
-        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
         {
             Stuck();
             yield break;
@@ -128,15 +128,15 @@ public sealed class dlinkScript : MonoBehaviour
 
     IEnumerator UpdateScore()
     {
-        var request = TournamentService.ScoreReport(DB.me!);
-        yield return request.SendWebRequest();
-        if (TournamentService.Failed(request))
+        var request = TournamentClient.ScoreReport(DB.me!);
+        yield return request;
+        if (request.failed)
         {
             Platform.Log.Write("UpdateScore Error " + request.error);
             BackToMenu("Your start could not be reported.", request);
             yield break;
         }
-        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
         {
             Stuck();
             yield break;
@@ -147,7 +147,7 @@ public sealed class dlinkScript : MonoBehaviour
     }
 
     /// <summary>A failed request of the join: back to the menu, which tells the player why.</summary>
-    void BackToMenu(string what, WebRequest failed)
+    void BackToMenu(string what, ServiceCall failed)
     {
         joining = false;
         Notice.ShowAfterLoad(OnlineRequests.Explain(what, failed));

@@ -29,11 +29,11 @@ public sealed class onlineTournScript : MonoBehaviour
 
     IEnumerator GetStats()
     {
-        var request = OnlineRequests.Offer();
-        yield return request.SendWebRequest();
-        if (TournamentService.Failed(request))
+        var request = TournamentClient.Offer();
+        yield return request;
+        if (request.failed)
         {
-            Platform.Log.Write(request.error ?? "Offer request failed");
+            Platform.Log.Write(request.error);
             tname.text = Unreachable;
             yield break;
         }

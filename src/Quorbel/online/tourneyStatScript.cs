@@ -73,20 +73,20 @@ public sealed class tourneyStatScript : MonoBehaviour
 
     IEnumerator GetStats(OnlineTourn ot, int ticket)
     {
-        var request = OnlineRequests.Leaderboard(ot.tournamentid, DB.me!);
-        yield return request.SendWebRequest();
+        var request = TournamentClient.Leaderboard(ot.tournamentid, DB.me!);
+        yield return request;
         if (ticket != asked)
         {
             Platform.Log.Write($"Leaderboard of tournament {ot.tournamentid} dropped: another one was asked for since");
             yield break;
         }
-        if (TournamentService.Failed(request))
+        if (request.failed)
         {
             Platform.Log.Write("GetStats Error " + request.error);
             if (errorText is not null) errorText.text = OnlineRequests.Explain("The leaderboard could not be loaded.", request);
             yield break;
         }
-        if (!TournamentService.TryReadLeaderboard(request.text, out var players))
+        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
         {
             if (errorText is not null) errorText.text = "The leaderboard could not be read. Please try again later.";
             yield break;

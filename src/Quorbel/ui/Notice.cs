@@ -18,7 +18,7 @@ public sealed class Notice : MonoBehaviour
     /// <summary>Shows the message now; it survives the scene change that usually follows.</summary>
     public static Notice ShowAfterLoad(string text)
     {
-        foreach (var scene in new[] { SceneManager.activeScene, Quorbel.Engine.Engine.Current?.PersistentScene })
+        foreach (var scene in new[] { SceneManager.activeScene, FrameLoop.Current?.PersistentScene })
             foreach (var old in scene?.rootObjects.Where(o => o.name == ObjectName).ToList() ?? [])
                 GameObject.Destroy(old);
 
