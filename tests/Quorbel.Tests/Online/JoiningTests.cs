@@ -1,0 +1,327 @@
+using System.Globalization;
+using Quorbel.Engine;
+using Quorbel.Engine.Testing;
+using Quorbel.Ui;
+
+namespace Quorbel.Tests.Online;
+
+/// <summary>Joining a tournament: by number from the offer or a link, and after creating a private one; set-up, sequence and failures.</summary>
+[Collection("Serial")]
+public sealed class JoiningTests : OnlineHost
+{
+    static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The offer is shown; its join button is pressed.</summary>
+    otournament JoinOffer(int holes = 9)
+    {
+        Service.Offered = Service.Add("Open", holes, hints: false);
+        OpenOnline();
+        Host.RunFor(2);
+        Host.Click("tbutton");
+        Settle(0.5f);
+        return Service.Offered;
+    }
+
+    [Fact]
+    public void Joining_the_offer_sets_the_local_tournament_aside_joins_and_opens_the_first_hole()
+    {
+        var local = LocalInProgress();
+        Me.currentscore = -1;
+        Me.currenthole = 3;
+        DB.Saveme();
+        DB.currentTourn = null; // the menu does not load the current tournament: the stored one is set aside
+        var d = JoinOffer();
+
+        Assert.Equal(["offer", "fetch", "join", "leaderboard", "report"], Service.Kinds);
+        var entry = Service.Entries.Single();
+        var sent = Host.WebRequests.Skip(1).ToList();
+        Assert.Equal([
+            $"GET ?tourneyid={d.tournamentid}", $"POST ?tid={d.tournamentid}", $"GET ?statid={entry.Number}",
+            $"POST ?statid={entry.Number}&currenthole=1&currentscore=0"],
+            sent.Select(r => r.method + " " + new Uri(r.url).Query));
+        Assert.Equal(sent.Select(r => r.headers["token"]),
+            new[] { d.tournamentid, d.tournamentid, entry.Number, entry.Number }.Select(n => DB.CreatePassWord(N(n))));
+
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+        var ct = Stored("ct")!;
+        Assert.True(ct.online);
+        Assert.Equal((entry.Number, 1, 0, "Open", false, 0), (ct.TourneyID, ct.CurrentHole, ct.Score, ct.name, ct.hintsallowed, ct.Dlevel));
+        Assert.Equal(DB.createTourn(d.tournamentid, 9).Holes!.Select(h => h.word), ct.Holes!.Select(h => h.word));
+        Assert.Equal(["PLAYER"], ct.players!.Select(p => p.playerName));
+        Assert.Equal((entry.Number, 0, 1), (Me.id, Me.currentscore, Me.currenthole));
+
+        var aside = Stored("ctl")!;
+        Assert.Equal((local.CurrentHole, local.Score, local.Dlevel), (aside.CurrentHole, aside.Score, aside.Dlevel));
+        Assert.Equal(local.guesses, aside.guesses);
+        var mel = GameJson.Deserialize<Player>(Store.GetString("mel", ""))!;
+        Assert.Equal((-1, 3), (mel.currentscore, mel.currenthole));
+
+        var joined = Assert.Single(Joined());
+        Assert.Equal((d.tournamentid, entry.Number, "Open", Host.Clock.Now.Date), (joined.tournamentid, joined.statid, joined.name, joined.startdate.Date));
+    }
+
+    public static TheoryData<string, string?, string[]> FailedSteps => new()
+    {
+        { "fetch", "GetTourn Error ", ["offer", "fetch"] },
+        { "join", "JoinTourn Error ", ["offer", "fetch", "join"] },
+        { "leaderboard", "GetStats Error ", ["offer", "fetch", "join", "leaderboard"] },
+        { "report", null, ["offer", "fetch", "join", "leaderboard", "report"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedSteps))]
+    public void A_stopped_service_at_any_step_of_joining_by_number_ends_in_the_menu_with_a_message_and_keeps_what_was_done(
+        string step, string? logLine, string[] kinds)
+    {
+        var local = LocalInProgress();
+        Service.Down.Add(step);
+        var d = JoinOffer();
+
+        Assert.Equal(kinds, Service.Kinds);
+        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
+        if (logLine is not null)
+        {
+            int sentNumber = step == "leaderboard" ? Service.Entries.Single().Number : d.tournamentid;
+            Assert.Contains(logLine + N(sentNumber), Host.LogLines);
+        }
+        var notice = Host.Find(Notice.ObjectName).GetComponent<Notice>()!;
+        Assert.Contains("tournament service cannot be reached", notice.message.text, StringComparison.Ordinal);
+
+        // Nothing local is lost: the local tournament is either still current or set aside.
+        Assert.Equal(local.CurrentHole, (step == "fetch" ? Stored("ct") : Stored("ctl"))!.CurrentHole);
+        Assert.Equal(step is "leaderboard" or "report", Joined().Count == 1);
+        if (step != "fetch") Assert.False(Stored("ct")!.online); // the online tournament is never stored half-joined
+        Host.RunFor(Notice.Seconds + 0.5f);
+        Assert.Null(Host.TryFind(Notice.ObjectName));
+    }
+
+    [Fact]
+    public void A_join_reply_in_quotes_ends_the_sequence_after_the_join_and_changes_nothing_else()
+    {
+        Service.Garbled["join"] = "\"90001\"";
+        JoinOffer();
+        Assert.Equal(["offer", "fetch", "join"], Service.Kinds);
+        Assert.Equal(Scenes.Online, Host.ActiveScene.name);
+        Assert.Empty(Joined());
+        Assert.Equal(0, Me.id);
+        Assert.NotEqual("", TextOf("errorText"));
+    }
+
+    [Theory]
+    [InlineData(" 90001\n", 90001)]
+    [InlineData("+7", 7)]
+    public void A_join_reply_with_white_space_or_a_sign_gives_that_number(string reply, int number)
+    {
+        Service.Garbled["join"] = reply;
+        JoinOffer();
+        Assert.Equal(number, Joined().Single().statid);
+    }
+
+    [Fact]
+    public void Setting_up_while_an_online_tournament_is_current_keeps_the_first_set_aside_local_tournament()
+    {
+        var local = LocalInProgress();
+        JoinOffer();
+        Host.LoadScene(Scenes.Online);
+        Host.Step();
+        var second = Service.Add("Second", 3);
+        Script<dlinkScript>().JT(second.tournamentid);
+        Settle(0.5f);
+
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+        Assert.Equal("Second", Stored("ct")!.name);
+        Assert.Equal(local.CurrentHole, Stored("ctl")!.CurrentHole);
+        Assert.False(Stored("ctl")!.online);
+    }
+
+    // ---- private tournaments ----
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0")]
+    [InlineData("37")]
+    [InlineData("-4")]
+    [InlineData("9x")]
+    public void A_hole_count_outside_1_to_36_sends_nothing_and_says_what_is_wanted(string typed)
+    {
+        OpenOnline();
+        Host.Click("CreateButton");
+        Host.Get<InputField>("holesI").text = typed;
+        Host.Click("sendButton");
+        Settle();
+        Assert.DoesNotContain("create", Service.Kinds);
+        Assert.Equal(createTournScript.HolesMessage, TextOf("errorText"));
+        Assert.True(Shown("sendButton"));
+    }
+
+    [Fact]
+    public void Creating_sends_the_description_builds_from_the_services_reply_shares_the_link_and_play_now_joins()
+    {
+        var local = LocalInProgress();
+        OpenOnline();
+        Host.Click("CreateButton");
+        Assert.True(Shown("ctPanel"));
+        Assert.False(Shown("okButton"));
+        Host.Get<InputField>("holesI").text = "12";
+        Host.Click("hintT"); // hints off
+        Service.Garbled["create"] = GameJson.Serialize(new otournament { tournamentid = 77, name = "PLAYER's\nTournament", holes = 10, isprivate = true });
+        Service.Tournaments[77] = new otournament { tournamentid = 77, name = "PLAYER's\nTournament", holes = 10 };
+        Host.Click("sendButton");
+        Settle();
+
+        var create = Host.WebRequests.Single(r => new Uri(r.url).Query == "");
+        Assert.Equal(("POST", DB.CreatePassWord("0")), (create.method, create.headers["token"]));
+        var sent = GameJson.Deserialize<otournament>(create.bodyText)!;
+        Assert.Equal((0, "PLAYER's\nTournament", 12, true, false, default(DateTime), default(DateTime)),
+            (sent.tournamentid, sent.name, sent.holes, sent.isprivate, sent.hintsallowed, sent.startdate, sent.enddate));
+
+        // Set up from the reply: its number and its 10 holes, not the 12 typed; not stored yet.
+        Assert.Equal((77, 10, true), (T.TourneyID, T.Holes!.Count, T.online));
+        Assert.False(Stored("ct")!.online);
+        Assert.Equal(local.CurrentHole, Stored("ctl")!.CurrentHole);
+        Assert.Empty(Joined());
+        Assert.Equal([new ShareCall("text", "Join my Quorbel Tournament!", LinkPrefix + "77")], Host.Shares);
+        Assert.False(Shown("sendButton"));
+        Assert.True(Shown("okButton"));
+
+        Host.Click("PlayNow");
+        Settle(0.5f);
+        Assert.Equal(["create", "join", "leaderboard", "report"], Service.Kinds.Where(k => k != "offer"));
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+        Assert.Equal(77, Joined().Single().tournamentid);
+        Assert.True(Stored("ct")!.online);
+    }
+
+    [Fact]
+    public void A_failed_create_shows_why_and_leaves_the_panel_ready_to_try_again()
+    {
+        var local = LocalInProgress();
+        Service.Down.Add("create");
+        OpenOnline();
+        Host.Click("CreateButton");
+        Host.Click("sendButton");
+        Settle();
+        Assert.Contains("(Connection refused)", TextOf("errorText"), StringComparison.Ordinal);
+        Assert.True(Shown("sendButton"));
+        Assert.Same(local, DB.currentTourn);
+        Assert.Null(Stored("ctl"));
+
+        Service.Down.Clear();
+        Host.Click("sendButton");
+        Settle();
+        Assert.Equal("", TextOf("errorText"));
+        Assert.True(Shown("okButton"));
+    }
+
+    [Theory]
+    [InlineData("join")]
+    [InlineData("leaderboard")]
+    [InlineData("report")]
+    public void A_failed_join_after_creating_shows_why_in_the_scene(string step)
+    {
+        OpenOnline();
+        Host.Click("CreateButton");
+        Host.Click("sendButton");
+        Settle();
+        Service.Down.Add(step);
+        Host.Click("PlayNow");
+        Settle();
+        Assert.Equal(Scenes.Online, Host.ActiveScene.name);
+        Assert.False(Shown("ctPanel"));
+        Assert.Contains("(Connection refused)", TextOf("errorText"), StringComparison.Ordinal);
+        Assert.True(Shown("Message/Card"));
+        Assert.Equal(step != "join", Joined().Count == 1);
+    }
+
+    [Fact]
+    public void The_long_link_is_shared_when_no_short_link_can_be_made()
+    {
+        Host.DeepLinks.Shorten = _ => (null, "no short links here");
+        OpenOnline();
+        Script<dlinkScript>().ShareIt(42);
+        Settle();
+        Assert.Equal([new ShareCall("text", InvitationLink.ShareText, LinkPrefix + "42")], Host.Shares);
+        Assert.Contains("Short link request failed: no short links here", Host.LogLines);
+        Assert.Contains(LinkPrefix + "42 - ", Host.LogLines);
+
+        Host.DeepLinks.Shorten = _ => ("https://s.example.test/x1", null);
+        Script<dlinkScript>().ShareIt(42);
+        Settle();
+        Assert.Equal("https://s.example.test/x1", Host.Shares[^1].linkOrMime);
+    }
+
+    // ---- links ----
+
+    [Fact]
+    public void A_shared_link_received_elsewhere_joins_that_tournament()
+    {
+        var t = Service.Add("Friends", 9, isPrivate: true);
+        OpenOnline();
+        Host.DeepLinks.Receive(InvitationLink.For(t.tournamentid));
+        Settle(0.5f);
+        Assert.Contains($"Received dynamic link {LinkPrefix}{t.tournamentid}", Host.LogLines);
+        Assert.Contains("TID" + N(t.tournamentid), Host.LogLines);
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+        Assert.Equal("Friends", T.name);
+    }
+
+    [Theory]
+    [InlineData("https://qb.example.test/?tourney=42")]
+    [InlineData("http://other.example.test/?tourney=42")]
+    [InlineData("http://qb.example.test/?tourney=42&from=chat")]
+    [InlineData("http://qb.example.test/?tourney%3D42")]
+    public void A_link_that_does_not_name_a_tournament_fetches_nothing_and_says_so(string link)
+    {
+        Service.Add("Friends", 9);
+        OpenOnline();
+        Host.DeepLinks.Receive(link);
+        Settle();
+        Assert.DoesNotContain("fetch", Service.Kinds);
+        Assert.Equal(Scenes.Online, Host.ActiveScene.name);
+        Assert.Equal("That link is not a Quorbel invitation.", TextOf("errorText"));
+    }
+
+    [Theory]
+    [InlineData(Scenes.Menu)]
+    [InlineData(Scenes.Ladder)]
+    public void A_link_received_in_another_scene_opens_the_scene_Online_which_joins(string scene)
+    {
+        DB.currentTourn = DB.createTourn2(0, 9, 1);
+        var t = Service.Add("Friends", 9);
+        Host.LoadScene(scene);
+        Host.Step();
+        Host.DeepLinks.Receive(InvitationLink.For(t.tournamentid));
+        Settle(0.5f);
+        Assert.Equal([scene, Scenes.Online, Scenes.Play], Host.SceneLoads);
+        Assert.Equal(1, Service.Kinds.Count(k => k == "join"));
+    }
+
+    [Fact]
+    public void The_scene_Online_no_longer_hears_links_once_it_has_been_left()
+    {
+        var t = Service.Add("Friends", 9);
+        OpenOnline();
+        Host.Click("BackButton");
+        Host.Step();
+        Host.Step(); // the menu has started
+        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
+        Host.DeepLinks.Receive(InvitationLink.For(t.tournamentid));
+        Settle(0.5f);
+        // Heard once, by the menu's relay, and joined once.
+        Assert.Single(Host.LogLines, l => l.StartsWith("Received dynamic link", StringComparison.Ordinal));
+        Assert.Equal(1, Service.Kinds.Count(k => k == "join"));
+    }
+
+    [Fact]
+    public void A_pasted_link_joins_as_an_opened_one_does()
+    {
+        var t = Service.Add("Friends", 9);
+        OpenOnline();
+        Host.Click("LinkButton");
+        Assert.True(Shown("LinkPanel"));
+        Host.Get<InputField>("ifield").text = " " + InvitationLink.AppLink(t.tournamentid) + " ";
+        Host.Click("LinkJoin");
+        Settle(0.5f);
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+    }
+}

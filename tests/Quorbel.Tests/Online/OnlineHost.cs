@@ -1,0 +1,77 @@
+using Quorbel.Engine;
+using Quorbel.Engine.Testing;
+
+namespace Quorbel.Tests.Online;
+
+/// <summary>
+/// A headless game with the saved state loaded as the menu loads it, on the shipped word lists, and a
+/// tournament service in memory (swap in a stopped one with <see cref="FakeTournamentService.Down"/>).
+/// </summary>
+public abstract class OnlineHost : IDisposable
+{
+    public const string Base = "https://qb.example.test";
+    public const string LinkPrefix = "http://qb.example.test/?tourney=";
+
+    protected readonly FakeTournamentService Service = new();
+    protected readonly MemoryPreferenceStore Store = new();
+    protected readonly HeadlessHost Host;
+    readonly ServiceSettings settings = ServiceSettings.Current;
+
+    protected OnlineHost()
+    {
+        Scenes.RegisterAll();
+        ServiceSettings.Current = new ServiceSettings { BaseAddress = Base };
+        TournamentClient.Endpoint = null;
+        InvitationLink.Reset();
+        dlinkScript.Forwarded = null;
+        DB.Reset();
+        Host = new HeadlessHost(prefs: Store, resources: Scenes.Resources, web: r => Service.Handle(r));
+        DB.Load();
+    }
+
+    protected static Tourn T => DB.currentTourn!;
+    protected static Player Me => DB.me!;
+
+    /// <summary>Opens the scene "Online" and runs its start.</summary>
+    protected void OpenOnline()
+    {
+        Host.LoadScene(Scenes.Online);
+        Host.Step();
+    }
+
+    /// <summary>Steps until every request sent so far has been answered and applied.</summary>
+    protected void Settle(float seconds = 0.2f) => Host.RunFor(seconds);
+
+    protected T Script<T>() where T : class =>
+        Host.ActiveScene.FindObjectOfType<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in {Host.ActiveScene.name}");
+
+    protected string TextOf(string name) => Host.Get<Text>(name).text;
+
+    protected bool Shown(string name) => Host.Find(name).activeInHierarchy;
+
+    /// <summary>A local tournament in progress, stored as the menu's Play and the play scene leave it.</summary>
+    protected static Tourn LocalInProgress()
+    {
+        var t = DB.createTourn2(0, 9, 2);
+        t.CurrentHole = 4;
+        t.Score = -1;
+        t.guesses = ["CRANE"];
+        DB.currentTourn = t;
+        DB.SaveCurrentTournament();
+        return t;
+    }
+
+    protected Tourn? Stored(string key) =>
+        Store.HasKey(key) && Store.GetString(key, "0") is var s && s is not ("0" or "null") ? GameJson.Deserialize<Tourn>(s) : null;
+
+    protected List<OnlineTourn> Joined() => DB.onlineTList();
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        ServiceSettings.Current = settings;
+        InvitationLink.Reset();
+        dlinkScript.Forwarded = null;
+        GC.SuppressFinalize(this);
+    }
+}
