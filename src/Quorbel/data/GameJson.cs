@@ -1,7 +1,4 @@
-using System.Collections;
-using System.Collections.Concurrent;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -20,37 +17,48 @@ namespace Quorbel;
 /// <item>Date-times are ISO 8601: written as local time with the offset from UTC, read from any ISO
 /// 8601 form and converted to local time.</item>
 /// </list>
+/// The records' fields are known at compile time (<see cref="GameRecords"/>): no reflection at run
+/// time, so a trimmed, natively compiled game reads and writes the same texts.
 /// </summary>
 public static class GameJson
 {
     public static JsonSerializerOptions Options { get; } = CreateOptions();
 
-    static JsonSerializerOptions CreateOptions()
+    /// <summary>
+    /// The game's form for the game records and for the records that <paramref name="more"/> describe
+    /// (generated contexts with fields included), for callers that keep records of their own.
+    /// </summary>
+    public static JsonSerializerOptions CreateOptions(params IJsonTypeInfoResolver[] more)
     {
+        var records = more.Length == 0 ? (IJsonTypeInfoResolver)GameRecords.Default : JsonTypeInfoResolver.Combine([GameRecords.Default, .. more]);
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
-            PropertyNameCaseInsensitive = true,
             DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+            TypeInfoResolver = records,
             // The texts go to the preference store and to the service as request bodies, never into
             // HTML: keep "+" of offsets and letters beyond ASCII as they are instead of \u escapes.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         };
         options.Converters.Add(new LocalDateTimeConverter());
-        options.Converters.Add(new FieldRecordConverterFactory());
+        options.Converters.Add(new FieldRecordConverterFactory(records));
         options.MakeReadOnly();
         return options;
     }
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string Serialize<T>(T value) => Serialize(value, Options);
+
+    public static string Serialize<T>(T value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(value, (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T)));
 
     /// <summary>Reads a JSON text; throws <see cref="JsonException"/> when it cannot be read as a T.</summary>
-    public static T? Deserialize<T>(string json)
+    public static T? Deserialize<T>(string json) => Deserialize<T>(json, Options);
+
+    public static T? Deserialize<T>(string json, JsonSerializerOptions options)
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options);
+            return JsonSerializer.Deserialize(json, (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T)));
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or FormatException or ArgumentException)
         {
@@ -75,6 +83,29 @@ public static class GameJson
         }
     }
 }
+
+/// <summary>The game records and the lists of them that travel as JSON, described at compile time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+[JsonSerializable(typeof(Tourn))]
+[JsonSerializable(typeof(Hole))]
+[JsonSerializable(typeof(Player))]
+[JsonSerializable(typeof(Unlock))]
+[JsonSerializable(typeof(TournStat))]
+[JsonSerializable(typeof(otournament))]
+[JsonSerializable(typeof(OnlineTourn))]
+[JsonSerializable(typeof(List<Tourn>))]
+[JsonSerializable(typeof(List<Player>))]
+[JsonSerializable(typeof(List<Unlock>))]
+[JsonSerializable(typeof(List<TournStat>))]
+[JsonSerializable(typeof(List<otournament>))]
+[JsonSerializable(typeof(List<OnlineTourn>))]
+[JsonSerializable(typeof(Tourn[]))]
+[JsonSerializable(typeof(Player[]))]
+[JsonSerializable(typeof(Unlock[]))]
+[JsonSerializable(typeof(TournStat[]))]
+[JsonSerializable(typeof(otournament[]))]
+[JsonSerializable(typeof(OnlineTourn[]))]
+public sealed partial class GameRecords : JsonSerializerContext;
 
 /// <summary>Writes local time with its offset; reads any ISO 8601 form into local time.</summary>
 public sealed class LocalDateTimeConverter : JsonConverter<DateTime>
@@ -146,57 +177,53 @@ public sealed class LocalDateTimeConverter : JsonConverter<DateTime>
 }
 
 /// <summary>
-/// Reads and writes plain records (classes with public fields, no public properties and a public
-/// parameterless constructor) member by member: declaration order on writing, exact name first on
-/// reading. The serializer's own case-insensitive matching refuses records with two fields whose names
-/// differ only in case, and gives no exact-first rule.
+/// Reads and writes plain records (classes with public fields) member by member: declaration order on
+/// writing, exact name first on reading. The serializer's own case-insensitive matching refuses records
+/// with two fields whose names differ only in case, and gives no exact-first rule. The fields come from
+/// the compile-time descriptions of <paramref name="records"/>; their values go through the options in
+/// use, so nested records and date-times keep this form.
 /// </summary>
-public sealed class FieldRecordConverterFactory : JsonConverterFactory
+public sealed class FieldRecordConverterFactory(IJsonTypeInfoResolver records) : JsonConverterFactory
 {
-    static readonly ConcurrentDictionary<Type, bool> Plain = new();
+    // The records' own descriptions, without this factory (which would describe them by itself).
+    readonly JsonSerializerOptions plain = new() { IncludeFields = true, TypeInfoResolver = records };
 
-    public override bool CanConvert(Type typeToConvert) => Plain.GetOrAdd(typeToConvert, IsPlainRecord);
+    JsonTypeInfo? Described(Type type) =>
+        plain.TryGetTypeInfo(type, out var info) && info.Kind == JsonTypeInfoKind.Object && info.CreateObject is not null ? info : null;
 
-    static bool IsPlainRecord(Type t) =>
-        t.IsClass && !t.IsAbstract && !t.IsGenericTypeDefinition && t != typeof(string)
-        && !typeof(IEnumerable).IsAssignableFrom(t)
-        && t.GetConstructor(Type.EmptyTypes) is not null
-        && t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Length == 0
-        && t.GetFields(BindingFlags.Public | BindingFlags.Instance).Length > 0;
+    public override bool CanConvert(Type typeToConvert) => typeToConvert.IsClass && Described(typeToConvert) is not null;
 
     public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
-        (JsonConverter)Activator.CreateInstance(typeof(FieldRecordConverter<>).MakeGenericType(typeToConvert))!;
+        new FieldRecordConverter(Described(typeToConvert)!);
 
-    sealed class FieldRecordConverter<T> : JsonConverter<T> where T : class, new()
+    sealed class FieldRecordConverter : JsonConverter<object>
     {
-        // Declaration order: the metadata order of the fields, base class first.
-        static readonly FieldInfo[] Fields = typeof(T)
-            .GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .Where(f => !f.IsInitOnly && !f.IsLiteral)
-            .OrderBy(f => Depth(f.DeclaringType!)).ThenBy(f => f.MetadataToken)
-            .ToArray();
+        readonly JsonTypeInfo record;
+        // Declaration order, as the description lists the fields.
+        readonly JsonPropertyInfo[] fields;
+        readonly Dictionary<string, JsonPropertyInfo> exact;
 
-        static readonly Dictionary<string, FieldInfo> Exact = Fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
-
-        static int Depth(Type t)
+        public FieldRecordConverter(JsonTypeInfo record)
         {
-            int d = 0;
-            for (var b = t.BaseType; b is not null; b = b.BaseType) d++;
-            return d;
+            this.record = record;
+            fields = [.. record.Properties.Where(p => p.Get is not null && p.Set is not null)];
+            exact = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
         }
 
-        static FieldInfo? Find(string name) =>
-            Exact.TryGetValue(name, out var f) ? f
-                : Array.Find(Fields, x => string.Equals(x.Name, name, StringComparison.OrdinalIgnoreCase));
+        public override bool CanConvert(Type typeToConvert) => typeToConvert == record.Type;
 
-        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        JsonPropertyInfo? Find(string name) =>
+            exact.TryGetValue(name, out var f) ? f
+                : Array.Find(fields, x => string.Equals(x.Name, name, StringComparison.OrdinalIgnoreCase));
+
+        public override object Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType != JsonTokenType.StartObject)
-                throw new JsonException($"Expected a JSON object for {typeof(T).Name}, found {reader.TokenType}.");
-            var record = new T();
+                throw new JsonException($"Expected a JSON object for {record.Type.Name}, found {reader.TokenType}.");
+            var value = record.CreateObject!();
             while (reader.Read())
             {
-                if (reader.TokenType == JsonTokenType.EndObject) return record;
+                if (reader.TokenType == JsonTokenType.EndObject) return value;
                 var name = reader.GetString()!;
                 reader.Read();
                 var field = Find(name);
@@ -205,18 +232,18 @@ public sealed class FieldRecordConverterFactory : JsonConverterFactory
                     reader.Skip();
                     continue;
                 }
-                field.SetValue(record, JsonSerializer.Deserialize(ref reader, field.FieldType, options));
+                field.Set!(value, JsonSerializer.Deserialize(ref reader, options.GetTypeInfo(field.PropertyType)));
             }
-            throw new JsonException($"Unterminated JSON object for {typeof(T).Name}.");
+            throw new JsonException($"Unterminated JSON object for {record.Type.Name}.");
         }
 
-        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        public override void Write(Utf8JsonWriter writer, object value, JsonSerializerOptions options)
         {
             writer.WriteStartObject();
-            foreach (var field in Fields)
+            foreach (var field in fields)
             {
                 writer.WritePropertyName(field.Name);
-                JsonSerializer.Serialize(writer, field.GetValue(value), field.FieldType, options);
+                JsonSerializer.Serialize(writer, field.Get!(value), options.GetTypeInfo(field.PropertyType));
             }
             writer.WriteEndObject();
         }

@@ -41,6 +41,43 @@ public sealed class GameJsonTests : FreshPlatform
         Assert.Equal(json, GameJson.Serialize(back));
     }
 
+    static string Stored(string name, [System.Runtime.CompilerServices.CallerFilePath] string source = "") =>
+        File.ReadAllText(Path.Combine(Path.GetDirectoryName(source)!, "Stored", name));
+
+    /// <summary>Texts as the game stored them before its records were described at compile time.</summary>
+    public static TheoryData<string, Func<string, string>> StoredTexts => new()
+    {
+        { "ct.json", j => GameJson.Serialize(GameJson.Deserialize<Tourn>(j)) },
+        { "ct-online.json", j => GameJson.Serialize(GameJson.Deserialize<Tourn>(j)) },
+        { "me.json", j => GameJson.Serialize(GameJson.Deserialize<Player>(j)) },
+        { "unlocks.json", j => GameJson.Serialize(GameJson.Deserialize<List<Unlock>>(j)) },
+        { "onlineList.json", j => GameJson.Serialize(GameJson.Deserialize<List<OnlineTourn>>(j)) },
+        { "otournament.json", j => GameJson.Serialize(GameJson.Deserialize<otournament>(j)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredTexts))]
+    public void Stored_texts_read_back_and_write_back_byte_for_byte(string file, Func<string, string> readAndWrite)
+    {
+        UseTimeZone("Europe/Berlin"); // where they were written: their offsets are Berlin's
+        var text = Stored(file);
+        Assert.Equal(text, readAndWrite(text));
+    }
+
+    [Fact]
+    public void A_stored_tournament_reads_back_into_its_fields()
+    {
+        UseTimeZone("Europe/Berlin");
+        var t = GameJson.Deserialize<Tourn>(Stored("ct.json"))!;
+        Assert.Equal((3, -1, 2, 9), (t.CurrentHole, t.Score, t.group, t.Holes!.Count));
+        Assert.Equal(["BERRY", "BÄRKS"], t.guesses);
+        Assert.Equal("ZOË \"Z\" <O'NEIL> & +1", t.players![0].playerName);
+        Assert.Equal([3, 4, 5, 6, 7, 8, 4, 4, 3], t.players[0].scores!);
+        var list = GameJson.Deserialize<List<OnlineTourn>>(Stored("onlineList.json"))!;
+        Assert.Equal(new DateTime(2026, 7, 14, 23, 59, 58, DateTimeKind.Local).AddTicks(1234567), list[0].startdate);
+        Assert.Equal(DateTime.MinValue, list[2].startdate);
+    }
+
     [Fact]
     public void Every_field_is_written_in_declaration_order_absent_ones_as_null()
     {
@@ -86,7 +123,7 @@ public sealed class GameJsonTests : FreshPlatform
     [InlineData("""{"score":2,"Score":1}""", 1, 2)]
     public void An_exact_name_wins_over_a_match_regardless_of_case(string json, int upper, int lower)
     {
-        var t = GameJson.Deserialize<Twin>(json)!;
+        var t = GameJson.Deserialize<Twin>(json, TestJson.Options)!;
         Assert.Equal((upper, lower), (t.Score, t.score));
     }
 

@@ -69,14 +69,14 @@ public sealed class GoldenTournamentTests : FreshPlatform
         if (Regenerate)
         {
             // One tournament a line, so that a change shows as the lines it touches.
-            var lines = actual.Select(c => "  " + GameJson.Serialize(c));
+            var lines = actual.Select(c => "  " + GameJson.Serialize(c, TestJson.Options));
             File.WriteAllText(TablePath(), "[\n" + string.Join(",\n", lines) + "\n]\n");
             return;
         }
 
-        var expected = GameJson.Deserialize<List<GoldenCase>>(File.ReadAllText(TablePath()))!;
+        var expected = GameJson.Deserialize<List<GoldenCase>>(File.ReadAllText(TablePath()), TestJson.Options)!;
         Assert.Equal(expected.Select(c => (c.seed, c.holes)), actual.Select(c => (c.seed, c.holes)));
         for (int i = 0; i < expected.Count; i++)
-            Assert.Equal(GameJson.Serialize(expected[i]), GameJson.Serialize(actual[i]));
+            Assert.Equal(GameJson.Serialize(expected[i], TestJson.Options), GameJson.Serialize(actual[i], TestJson.Options));
     }
 }
