@@ -25,6 +25,6 @@ public static class Scenes
         SceneManager.Register(Play, linkRelayScript.With(PlayScene.Build));
         SceneManager.Register(Ladder, linkRelayScript.With(TourneyScene.Build));
         SceneManager.Register(Online, OnlineScene.Build);
-        SceneManager.Register(Profile, linkRelayScript.With(PlaceholderScene.Builder("Profile", "The avatar builder is coming soon.")));
+        SceneManager.Register(Profile, linkRelayScript.With(ProfileScene.Build));
     }
 }
