@@ -118,6 +118,16 @@ public static partial class DB
     public static void getCurrentTournament()
     {
         currentTourn = ReadJson<Tourn>("ct");
+        // An online tournament left before its end: the local one set aside for it comes back (with
+        // the own player as it was then) instead of a new one, which would lose it at the next set-up.
+        if (currentTourn is { online: true } && ReadJson<Tourn>("ctl") is not null)
+        {
+            getCurrentTournamentLocal();
+            if (ReadJson<Player>("mel") is not null) getMeL();
+            Saveme();
+            SaveCurrentTournament();
+            return;
+        }
         if (currentTourn is null)
         {
             currentTourn = createTourn2(0, 9, 1);
