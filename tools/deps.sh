@@ -4,8 +4,8 @@
 set -euo pipefail
 
 # Window (Raylib over GLX under X11), the virtual display used by the real-window tests, input
-# automation, screenshots.
-debs=(xvfb xauth xdotool x11-utils imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libxrandr2
+# automation, screenshots, the handler of the game's links (xdg-utils).
+debs=(xvfb xauth xdotool x11-utils xdg-utils imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libxrandr2
       libxinerama1 libxcursor1 libxi6 libasound2)
 
 missing=()

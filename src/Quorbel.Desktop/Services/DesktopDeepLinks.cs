@@ -30,6 +30,8 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
     public void Deliver(string url)
     {
         if (!Options.IsLink(url)) { log.Write($"Deep link ignored (not a game or web link): {url}"); return; }
+        // The game's own scheme, which the desktop opens the game with, stands for the invitation link.
+        url = InvitationLink.Resolve(url);
         lock (gate) pending.Add(url);
         MainThread.Post(DeliverPending);
     }

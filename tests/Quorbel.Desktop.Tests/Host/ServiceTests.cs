@@ -104,10 +104,10 @@ public sealed class ServiceTests : IDisposable
         links.LinkReceived += got.Add;
         Assert.Empty(got); // delivered on the main thread, at the next frame
         host.Step();
-        Assert.Equal(["quorbel://open?tourney=9"], got);
+        Assert.Equal([InvitationLink.For(9)], got); // the game's own scheme, as the invitation it stands for
         links.Deliver("https://q.test/?tourney=10");
         host.Step();
-        Assert.Equal(["quorbel://open?tourney=9", "https://q.test/?tourney=10"], got);
+        Assert.Equal([InvitationLink.For(9), "https://q.test/?tourney=10"], got);
         Assert.Contains(host.LogLines, l => l.Contains("Deep link ignored", StringComparison.Ordinal));
     }
 
