@@ -164,7 +164,7 @@ public sealed class DesktopHost : IDisposable
         Scenes.RegisterAll();
         bool begun = hostLoop.Begin(Scenes.Start, clock.Elapsed.TotalSeconds, () =>
         {
-            // The K-key screenshot helper keeps itself for the whole run (a scene may bring its own too).
+            // The screenshot key's helper (F12, Print Screen) keeps itself for the whole run (a scene may bring its own too).
             new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
             SaveProblemNotice.Install(dataDir);
         });
@@ -353,27 +353,34 @@ public sealed class DesktopHost : IDisposable
             Rlgl.PopMatrix();
             Raylib.EndScissorMode();
         }
-        var shots = screen!.TakeCaptures();
-        if (extraShot != null) shots.Add(extraShot);
-        foreach (var path in shots) SaveBackBuffer(path);
+        var saved = new List<string>();
+        foreach (var path in screen!.TakeCaptures())
+            if (SaveBackBuffer(path, keepOlder: true) is { } written) saved.Add(written);
+        if (extraShot != null) SaveBackBuffer(extraShot, keepOlder: false);
         Raylib.EndDrawing();
+        // The player's own screenshots say where they went (the notice shows from the next frame).
+        if (saved.Count > 0) Toast.Show($"Screenshot saved: {Path.GetFileName(saved[^1])}\nin {Path.GetDirectoryName(saved[^1])}");
     }
 
-    void SaveBackBuffer(string path)
+    /// <summary>Writes the back buffer as a PNG; a game's screenshot never replaces an older file.</summary>
+    string? SaveBackBuffer(string path, bool keepOlder)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (keepOlder) path = ScreenshotFiles.Unused(path, File.Exists);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
             log.Write(ok ? $"Screenshot saved: {path}" : $"Screenshot not written: {path}");
+            return ok ? path : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Write($"Screenshot not written: {path}: {ex.Message}");
+            return null;
         }
     }
 

@@ -9,7 +9,10 @@ public interface IScreen
     /// <summary>A folder for the game's own files; it exists.</summary>
     string persistentDataPath { get; }
     float dpi { get; }
-    /// <summary>Saves a PNG of the screen as it looks at the end of the current frame.</summary>
+    /// <summary>
+    /// Saves a PNG of the screen as it looks at the end of the current frame, creating its folder;
+    /// a file already there is never replaced (<see cref="ScreenshotFiles.Unused"/>).
+    /// </summary>
     void CaptureScreenshot(string path);
     /// <summary>
     /// RGB bytes of a screen rectangle, rows from the top down, 3 bytes per pixel; null when the

@@ -21,8 +21,10 @@ public sealed class HeadlessScreen : IScreen
     public Color fill { get; set; } = Color.white;
     public IReadOnlyList<string> Screenshots => shots;
 
+    /// <summary>Writes the picture at once, under a free name when the path is taken (recorded as written).</summary>
     public void CaptureScreenshot(string path)
     {
+        path = ScreenshotFiles.Unused(path, Platform.Files.Exists);
         shots.Add(path);
         Platform.Files.Write(path, Png.EncodeRgb(ReadScreenPixelsRgb(0, 0, width, height)!, width, height));
     }

@@ -4,8 +4,11 @@ using Quorbel.Engine;
 namespace Quorbel;
 
 /// <summary>
-/// Developer aid: the K key saves a screenshot as screenshots/ssN.png in the persistent data folder.
-/// One instance lives for the whole run; a second one destroys its own object when it starts.
+/// The screenshot keys, F12 and Print Screen, in every scene: each press saves a picture of the
+/// screen as screenshots/quorbel-yyyyMMdd-HHmmss.png in the persistent data folder. The screen never
+/// replaces an older picture (a taken name gets a number), and the window says where it went. No
+/// letter is a screenshot key, since scenes take letters as input. One instance lives for the whole
+/// run; a second one destroys its own object when it starts.
 /// </summary>
 public sealed class screenshotScript : MonoBehaviour
 {
@@ -30,14 +33,19 @@ public sealed class screenshotScript : MonoBehaviour
 
     protected override void Update()
     {
-        if (_instance != this || !Input.GetKeyDown(KeyCode.K)) return;
-        // A K typed into a text field is a letter, not a shortcut.
-        if (FrameLoop.Current?.FocusedInput != null) return;
+        if (_instance != this) return;
+        foreach (var key in Input.presses)
+            if (key is KeyCode.F12 or KeyCode.Print) Take();
+    }
+
+    void Take()
+    {
+        string name = "quorbel-" + Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
         try
         {
             var dir = Path.Combine(Application.persistentDataPath, Folder);
             Platform.Files.CreateFolder(dir);
-            Platform.Screen.CaptureScreenshot(Path.Combine(dir, "ss" + i.ToString(CultureInfo.InvariantCulture) + ".png"));
+            Platform.Screen.CaptureScreenshot(Path.Combine(dir, name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

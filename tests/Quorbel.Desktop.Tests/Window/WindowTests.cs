@@ -17,12 +17,26 @@ public class WindowTests(XDisplay display)
         Assert.True(shot.ColourCount() > 50, $"menu has too few colours to be drawn: {shot.File}");
         Assert.True(File.Exists(Path.Combine(game.DataDir, "prefs.db")), "no saved state in the data folder");
 
-        // K saves a screenshot of the window in the data folder.
+        // F12 and Print Screen save screenshots of the window in the data folder, never over an older
+        // one, and say where they went; a letter saves nothing.
+        var folder = Path.Combine(dir, "screenshots");
+        Directory.CreateDirectory(folder);
         game.Key("k");
-        game.WaitForLog(l => l.Contains("Screenshot saved", StringComparison.Ordinal), TimeSpan.FromSeconds(10), "the K screenshot");
-        var k = game.Load(Path.Combine(dir, "screenshots", "ss0.png"));
+        var bottom = (x: 0, y: game.Height * 3 / 4, w: game.Width, h: game.Height / 4);
+        var calm = game.Screenshot("before-f12");
+        game.Key("F12");
+        game.WaitForLog(l => l.Contains("Screenshot saved", StringComparison.Ordinal), TimeSpan.FromSeconds(10), "the F12 screenshot");
+        var notice = game.WaitForShot("f12-notice", s => s.Difference(calm, bottom.x, bottom.y, bottom.w, bottom.h) > 0.02, TimeSpan.FromSeconds(5));
+        Assert.True(notice.Difference(calm, bottom.x, bottom.y, bottom.w, bottom.h) > 0.02, $"no notice after F12: {notice.File}");
+        var first = Assert.Single(Directory.GetFiles(folder));
+        Assert.Matches(@"quorbel-\d{8}-\d{6}\.png$", first);
+        var k = game.Load(first);
         Assert.Equal((game.Width, game.Height), (k.Width, k.Height));
-        Assert.True(k.LitFraction() > 0.9, "the K screenshot is black");
+        Assert.True(k.LitFraction() > 0.9, "the F12 screenshot is black");
+        long firstSize = new FileInfo(first).Length;
+        game.Key("Print");
+        Assert.True(SpinUntil(() => Directory.GetFiles(folder).Length == 2), $"Print Screen saved no second picture:\n{game.OutputText}");
+        Assert.Equal(firstSize, new FileInfo(first).Length);
 
         // Escape on the menu is harmless; Ctrl+Q quits.
         game.Key("Escape");
@@ -81,4 +95,7 @@ public class WindowTests(XDisplay display)
         Assert.Equal(damaged, File.ReadAllBytes(kept));
         Assert.False(game.HasExited);
     }
+
+    static bool SpinUntil(Func<bool> condition) =>
+        System.Threading.SpinWait.SpinUntil(() => { Thread.Sleep(20); return condition(); }, TimeSpan.FromSeconds(10));
 }

@@ -115,13 +115,18 @@ public sealed class ShareTests : IDisposable
     }
 
     [Fact]
-    public void One_screenshot_helper_lives_through_scene_changes_and_counts_on()
+    public void One_screenshot_helper_lives_through_scene_changes_and_its_pictures_never_replace_one_another()
     {
+        var dir = Path.Combine(host.Screen.persistentDataPath, "screenshots");
         host.LoadScene("ShareA");
         host.Step();
         var first = screenshotScript._instance;
         Assert.NotNull(first);
+        // A letter is never the screenshot key: scenes take letters as input.
         host.PressKey(KeyCode.K);
+        host.Step();
+        Assert.Empty(host.Screen.Screenshots);
+        host.PressKey(KeyCode.F12);
         host.Step();
         Assert.Equal(1, first.i);
 
@@ -131,12 +136,20 @@ public sealed class ShareTests : IDisposable
         Assert.Null(host.TryFind("ShotsB"));
         Assert.Single(host.Engine.DrawRoots.SelectMany(r => r.GetComponentsInChildren<screenshotScript>()));
 
-        host.PressKey(KeyCode.K);
+        // Print Screen too; within the same second, and after a restart, the pictures keep apart.
+        host.PressKey(KeyCode.Print);
         host.Step();
-        Assert.Equal(2, first.i);
-        var dir = Path.Combine(host.Screen.persistentDataPath, "screenshots");
-        Assert.Equal(["ss0.png", "ss1.png"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
-        Assert.Equal([Path.Combine(dir, "ss0.png"), Path.Combine(dir, "ss1.png")], host.FileWrites);
+        screenshotScript._instance = null;
+        var again = new GameObject("ShotsAgain");
+        again.AddComponent<screenshotScript>();
+        host.Step();
+        host.PressKey(KeyCode.F12);
+        host.Step();
+        var files = Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(3, files.Count);
+        Assert.All(files, f => Assert.Matches(@"^quorbel-\d{8}-\d{6}(-\d+)?\.png$", f));
+        Assert.Equal(3, host.Screen.Screenshots.Distinct().Count());
+        Assert.Equal(host.Screen.Screenshots, host.FileWrites);
     }
 
     static int RowNumber(byte[] row) => row[0] | row[1] << 8;
