@@ -102,16 +102,31 @@ public sealed class tourneyScript : MonoBehaviour
 
     GameObject ChampionPlace => Champion.gameObject.parent ?? Champion.gameObject;
 
+    /// <summary>
+    /// Pays the round's reward once: the tournament records it in <see cref="Tourn.tourneyshown"/>,
+    /// stored in the same commit as the coins, so showing the ladder again before the round's first
+    /// guess pays nothing more and shows no coin.
+    /// </summary>
     void RoundReward(int amount, string text, GameObject slot, Vector2 coinOffset)
     {
-        DB.SaveCurrentTournament();
-        DB.Add(ref DB.Coins, amount);
-        DB.SaveCoins();
+        var t = DB.currentTourn!;
+        bool due = !t.tourneyshown;
+        DB.WriteTogether(() =>
+        {
+            if (due)
+            {
+                t.tourneyshown = true;
+                DB.Add(ref DB.Coins, amount);
+            }
+            DB.SaveCurrentTournament();
+            DB.SaveCoins();
+        });
+        Invoke(nameof(LoadGame), 3f);
+        if (!due) return;
         coinText.text = text;
         // The reward shows next to the slot the marker climbs to.
         PlaceAt(coin, slot, coinOffset);
         Invoke(nameof(ShowCoin), 1.3f);
-        Invoke(nameof(LoadGame), 3f);
     }
 
     /// <summary>Crowns the player: the ladder makes way for the avatar on the podium.</summary>

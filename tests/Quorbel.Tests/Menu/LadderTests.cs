@@ -95,6 +95,27 @@ public sealed class LadderTests : MenuHost
         Assert.Equal(Words(t), Words(DB.currentTourn!));
     }
 
+    [Theory]
+    [InlineData(2, 125)]
+    [InlineData(3, 150)]
+    public void A_round_reward_is_credited_once_however_often_the_ladder_is_shown_before_the_first_guess(int level, int coins)
+    {
+        EnterAtLevel(level, group: 1);
+        Assert.True(Stored().tourneyshown);
+        for (int visit = 0; visit < 2; visit++)
+        {
+            // PLAY on the menu again before the first guess: the stored round comes back to the ladder.
+            DB.Load();
+            DB.currentTourn = Stored();
+            Enter(Scenes.Ladder);
+            Assert.Equal(coins, DB.Coins);
+            Assert.Equal(coins, Store.GetInt("Coins", 0));
+            Host.RunFor(1.4f);
+            Assert.False(Ladder.coin.activeSelf);
+            TimeUntilScene(Scenes.Play, 2);
+        }
+    }
+
     [Fact]
     public void The_championship_round_pays_50_and_greys_both_earlier_rounds()
     {
@@ -186,7 +207,7 @@ public sealed class LadderTests : MenuHost
     }
 
     [Fact]
-    public void The_round_reward_is_paid_again_each_time_play_is_opened_before_the_first_guess()
+    public void Play_on_the_menu_before_the_first_guess_shows_the_ladder_again_without_paying_again()
     {
         EnterAtLevel(2);
         Assert.Equal(125, DB.Coins);
@@ -195,7 +216,7 @@ public sealed class LadderTests : MenuHost
         Host.Step();
         Host.Step();
         Assert.Equal(Scenes.Ladder, Host.ActiveScene.name);
-        Assert.Equal(150, DB.Coins);
+        Assert.Equal(125, DB.Coins);
         Assert.Equal(1, DB.currentTourn!.group);
     }
 
