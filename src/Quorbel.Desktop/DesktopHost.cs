@@ -53,8 +53,7 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         if (options.FrameTimesPath != null) frameTimes = new FrameTimes();
-        if (options.DataDir != null) Environment.SetEnvironmentVariable("QUORBEL_DATA_DIR", Path.GetFullPath(options.DataDir));
-        dataDir = DataPaths.DataDirectory;
+        dataDir = options.DataDirectory(Environment.GetEnvironmentVariable);
         // A folder that cannot be made is reported when the saved game is opened.
         try { DataPaths.CreatePrivateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -67,6 +66,8 @@ public sealed class DesktopHost : IDisposable
     }
 
     readonly bool handedOver;
+
+    string PreferencesFile => Path.Combine(dataDir, DataPaths.PreferencesFileName);
 
     public void RequestQuit() => quitRequested = true;
 
@@ -137,12 +138,12 @@ public sealed class DesktopHost : IDisposable
     {
         try
         {
-            prefs = SqlitePreferenceStore.OpenOrRecover(DataPaths.PreferencesFile, log);
+            prefs = SqlitePreferenceStore.OpenOrRecover(PreferencesFile, log);
         }
         catch (Exception e)
         {
             // Said on the console and on screen, where the only thing left to do is to quit.
-            startProblem = StartProblem.Describe(e, DataPaths.PreferencesFile, dataDir);
+            startProblem = StartProblem.Describe(e, PreferencesFile, dataDir);
             log.Write($"{StartProblem.Title}: {startProblem} ({e.Message})");
             // The saved state stays untouched: the services run on a memory store that nothing saves.
             installed = Platform.Install(services!);

@@ -105,6 +105,23 @@ public sealed record Options
         return o;
     }
 
+    /// <summary>
+    /// The data folder: --data-dir (or $QUORBEL_DATA_DIR) when given; otherwise the XDG data home
+    /// ($XDG_DATA_HOME when it is an absolute path, else ~/.local/share) followed by "quorbel".
+    /// </summary>
+    public string DataDirectory(Func<string, string?> environment)
+    {
+        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        var xdg = environment("XDG_DATA_HOME");
+        string home = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(home, DataFolderName);
+    }
+
+    /// <summary>The data folder's name under the XDG data home.</summary>
+    public const string DataFolderName = "quorbel";
+
     public static bool IsLink(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) &&
         uri.Scheme is "quorbel" or "http" or "https";

@@ -280,23 +280,4 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var again = new SqlitePreferenceStore(File_, log);
         Assert.Equal((11, "Ada"), (again.GetInt("coins"), again.GetString("name")));
     }
-
-    [Fact]
-    public void Default_location_follows_the_environment()
-    {
-        var saved = (Environment.GetEnvironmentVariable("QUORBEL_DATA_DIR"), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
-        try
-        {
-            Environment.SetEnvironmentVariable("QUORBEL_DATA_DIR", null);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/xdg/data");
-            Assert.Equal("/xdg/data/quorbel/prefs.db", DataPaths.PreferencesFile);
-            Environment.SetEnvironmentVariable("QUORBEL_DATA_DIR", "/own/dir");
-            Assert.Equal("/own/dir/prefs.db", DataPaths.PreferencesFile);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("QUORBEL_DATA_DIR", saved.Item1);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved.Item2);
-        }
-    }
 }

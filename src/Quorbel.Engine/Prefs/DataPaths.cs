@@ -1,25 +1,14 @@
+#pragma warning disable RS0030 // the private data folder is made here, for the preference store and the host
 namespace Quorbel.Engine;
 
-/// <summary>Where the game keeps its files on the desktop.</summary>
+/// <summary>
+/// How a host makes the folders and files of its data folder (which folder that is, the host's
+/// options decide): private to their owner.
+/// </summary>
 public static class DataPaths
 {
-    /// <summary>
-    /// $QUORBEL_DATA_DIR when set; otherwise the XDG data home ($XDG_DATA_HOME when it is an
-    /// absolute path, else ~/.local/share) followed by "quorbel".
-    /// </summary>
-    public static string DataDirectory
-    {
-        get
-        {
-            var own = Environment.GetEnvironmentVariable("QUORBEL_DATA_DIR");
-            if (!string.IsNullOrWhiteSpace(own)) return Path.GetFullPath(own);
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            string home = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(home, "quorbel");
-        }
-    }
+    /// <summary>The preference file's name inside a data folder.</summary>
+    public const string PreferencesFileName = "prefs.db";
 
     /// <summary>Owner-only access: the mode of every folder the game makes for its files.</summary>
     public const UnixFileMode PrivateFolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -33,7 +22,4 @@ public static class DataPaths
     /// </summary>
     public static DirectoryInfo CreatePrivateDirectory(string path) =>
         OperatingSystem.IsWindows() ? Directory.CreateDirectory(path) : Directory.CreateDirectory(path, PrivateFolderMode);
-
-    /// <summary>The preference file, "prefs.db" in <see cref="DataDirectory"/>.</summary>
-    public static string PreferencesFile => Path.Combine(DataDirectory, "prefs.db");
 }

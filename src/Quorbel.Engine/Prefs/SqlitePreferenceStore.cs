@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the preference store owns its file: it checks, moves aside and protects it
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 

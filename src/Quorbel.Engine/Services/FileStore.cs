@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the disk file store is the one place that writes the game's own files
 namespace Quorbel.Engine;
 
 /// <summary>

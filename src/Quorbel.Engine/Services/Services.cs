@@ -105,7 +105,7 @@ internal static class Silent
         public int width => 1080;
         public int height => 1920;
         public int targetFrameRate { get; set; } = 60;
-        public string persistentDataPath => DataPaths.DataDirectory;
+        public string persistentDataPath => Path.GetTempPath();
         public float dpi => 96;
         public void CaptureScreenshot(string path) { }
         public byte[]? ReadScreenPixelsRgb(int x, int y, int w, int h) => null;

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the headless screen owns the temporary data folder of a test
 namespace Quorbel.Engine.Testing;
 
 /// <summary>A screen of a settable size that draws nothing; its pixels are a flat colour.</summary>

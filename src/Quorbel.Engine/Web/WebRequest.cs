@@ -125,7 +125,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     public HttpWebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
+#pragma warning disable RS0030 // the one HTTP client of the game, behind Platform.Web
         client = handler is null ? new HttpClient() : new HttpClient(handler);
+#pragma warning restore RS0030
         client.Timeout = timeout ?? TimeSpan.FromSeconds(30);
     }
 

@@ -1,3 +1,4 @@
+#pragma warning disable RS0030 // the host's service settings are read from the environment here, once
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;

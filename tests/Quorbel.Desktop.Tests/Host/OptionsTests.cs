@@ -5,6 +5,19 @@ public class OptionsTests
     static Options? Parse(string line, string? envDir = null) =>
         Options.Parse(line.Length == 0 ? [] : line.Split(' '), k => k == "QUORBEL_DATA_DIR" ? envDir : null, out _);
 
+    [Theory]
+    [InlineData("", null, "/xdg/data", "/xdg/data/quorbel")]          // the XDG data home
+    [InlineData("", null, "relative/data", "~/.local/share/quorbel")] // a relative XDG path is ignored
+    [InlineData("", "/own/dir", "/xdg/data", "/own/dir")]             // $QUORBEL_DATA_DIR
+    [InlineData("--data-dir /arg/dir", "/own/dir", "/xdg/data", "/arg/dir")] // the option wins
+    public void The_data_folder_follows_the_options_and_the_environment(string line, string? own, string? xdg, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["QUORBEL_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg };
+        var o = Options.Parse(line.Length == 0 ? [] : line.Split(' '), env.GetValueOrDefault, out _)!;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(expected.Replace("~", home, StringComparison.Ordinal), o.DataDirectory(env.GetValueOrDefault));
+    }
+
     [Fact]
     public void Defaults_are_a_portrait_window_with_no_extras()
     {
