@@ -26,14 +26,14 @@ public static class InvitationLink
     /// <summary>Host (and port) of the invitation links.</summary>
     public static string Host
     {
-        get => host ??= ReadHost(Environment.GetEnvironmentVariable(HostVariable), ServiceSettings.Current.BaseAddress);
+        get => host ??= ReadHost(HostSettings.Read(HostVariable), ServiceSettings.Current.BaseAddress);
         set => host = value;
     }
 
     /// <summary>The address under which the deep-link service makes the game's short links.</summary>
     public static string DomainPrefix
     {
-        get => domainPrefix ??= Environment.GetEnvironmentVariable(PrefixVariable) is { Length: > 0 } p ? p : "https://" + Host + "/l";
+        get => domainPrefix ??= HostSettings.Read(PrefixVariable) is { Length: > 0 } p ? p : "https://" + Host + "/l";
         set => domainPrefix = value;
     }
 

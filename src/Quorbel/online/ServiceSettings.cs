@@ -1,4 +1,3 @@
-#pragma warning disable RS0030 // the host's service settings are read from the environment here, once
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -45,7 +44,7 @@ public sealed class ServiceSettings
     /// <summary>The settings in use: read from the environment on first use; hosts and tests may replace them.</summary>
     public static ServiceSettings Current
     {
-        get => current ??= FromEnvironment(Environment.GetEnvironmentVariable, Platform.Log);
+        get => current ??= FromEnvironment(HostSettings.Read, Platform.Log);
         set => current = value;
     }
 
