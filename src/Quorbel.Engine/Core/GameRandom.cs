@@ -23,12 +23,30 @@ namespace Quorbel.Engine;
 /// </summary>
 public static class GameRandom
 {
-    static uint s0, s1, s2, s3;
-
-    static GameRandom() => InitState(0);
+    /// <summary>The generator behind the static calls; main thread only.</summary>
+    public static SeededGenerator Shared { get; } = new(0);
 
     /// <summary>Re-seeds the generator.</summary>
-    public static void InitState(int seed)
+    public static void InitState(int seed) => Shared.InitState(seed);
+
+    /// <summary>An integer x with min &lt;= x &lt; max; min when max &lt;= min.</summary>
+    public static int Range(int min, int max) => Shared.Range(min, max);
+
+    /// <summary>The next raw 32-bit output.</summary>
+    public static uint Next() => Shared.Next();
+}
+
+/// <summary>
+/// One generator of the algorithm above, for work that must not touch the process-wide state (the
+/// tournament service rebuilds holes on its own threads).
+/// </summary>
+public sealed class SeededGenerator
+{
+    uint s0, s1, s2, s3;
+
+    public SeededGenerator(int seed) => InitState(seed);
+
+    public void InitState(int seed)
     {
         uint z = unchecked((uint)seed);
         s0 = SplitMix(ref z);
@@ -37,8 +55,7 @@ public static class GameRandom
         s3 = SplitMix(ref z);
     }
 
-    /// <summary>An integer x with min &lt;= x &lt; max; min when max &lt;= min.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         uint span = unchecked((uint)(max - min));
@@ -48,8 +65,7 @@ public static class GameRandom
         return unchecked(min + (int)(r % span));
     }
 
-    /// <summary>The next raw 32-bit output.</summary>
-    public static uint Next()
+    public uint Next()
     {
         unchecked
         {

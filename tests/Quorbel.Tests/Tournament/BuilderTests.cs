@@ -17,6 +17,19 @@ public sealed class BuilderTests : FreshPlatform
         Assert.NotEqual(first, Describe(DB.createTourn(78, 9)));
     }
 
+    [Theory]
+    [InlineData(1, 9)]
+    [InlineData(4711, 18)]
+    [InlineData(int.MaxValue, 5)]
+    public void The_service_builds_the_same_holes_without_touching_the_process_wide_generator(int seed, int holes)
+    {
+        var expected = Describe(DB.createTourn(seed, holes));
+        GameRandom.InitState(99);
+        uint next = new SeededGenerator(99).Next();
+        Assert.Equal(expected, Describe(DB.createTourn(seed, holes, Resources)));
+        Assert.Equal(next, GameRandom.Next());
+    }
+
     [Fact]
     public void A_seed_below_1_is_drawn_from_the_generator_in_its_current_state()
     {
