@@ -24,6 +24,9 @@ public static partial class Helper
         ("mouth", 12, [1, 2]),
     ];
 
+    /// <summary>How many items the catalogue has of a kind ("hair", "bg", ...); 0 for an unknown kind.</summary>
+    public static int ItemCount(string type) => Array.Find(Catalogue, c => c.type == type).count;
+
     /// <summary>A new list of every avatar item, with the items owned at the start unlocked.</summary>
     public static List<Unlock> allUnlocks()
     {

@@ -13,9 +13,15 @@ public static partial class DB
     public static string CreatePassWord(string text)
     {
         var settings = ServiceSettings.Current;
+        return CreatePassWord(text, settings.TokenKey, settings.TokenIv);
+    }
+
+    /// <summary>The request token of a token text under the given 8-byte key and vector (the service checks with it).</summary>
+    public static string CreatePassWord(string text, byte[] key, byte[] iv)
+    {
         var plain = Encoding.UTF8.GetBytes((text ?? "").ToLowerInvariant());
         using var des = DES.Create();
-        des.Key = settings.TokenKey;
-        return Convert.ToBase64String(des.EncryptCbc(plain, settings.TokenIv, PaddingMode.PKCS7));
+        des.Key = key;
+        return Convert.ToBase64String(des.EncryptCbc(plain, iv, PaddingMode.PKCS7));
     }
 }

@@ -103,17 +103,23 @@ public sealed class ServiceSettings
         return Encoding.UTF8.GetBytes(DefaultTokenKey);
     }
 
-    /// <summary>
-    /// 8 bytes from a variable: either 8 characters whose UTF-8 form is 8 bytes, or 16 hexadecimal
-    /// digits. The value itself never reaches the log.
-    /// </summary>
+    /// <summary>8 bytes from a variable; the value itself never reaches the log.</summary>
     static byte[] ReadSecret(string? text, string name, string fallback, ILog log)
     {
         if (string.IsNullOrEmpty(text)) return Encoding.UTF8.GetBytes(fallback);
-        var utf8 = Encoding.UTF8.GetBytes(text);
-        if (utf8.Length == 8) return utf8;
-        if (text.Length == 16 && text.All(Uri.IsHexDigit)) return Convert.FromHexString(text);
+        if (TryParseSecret(text, out var bytes)) return bytes;
         log.Write($"{name} must be 8 characters or 16 hexadecimal digits; using the built-in value");
         return Encoding.UTF8.GetBytes(fallback);
+    }
+
+    /// <summary>A key or vector: either 8 characters whose UTF-8 form is 8 bytes, or 16 hexadecimal digits.</summary>
+    public static bool TryParseSecret(string? text, out byte[] bytes)
+    {
+        bytes = [];
+        if (string.IsNullOrEmpty(text)) return false;
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        if (utf8.Length == 8) bytes = utf8;
+        else if (text.Length == 16 && text.All(Uri.IsHexDigit)) bytes = Convert.FromHexString(text);
+        return bytes.Length == 8;
     }
 }

@@ -1,0 +1,83 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using Quorbel.Service.Storage;
+
+namespace Quorbel.Service;
+
+/// <summary>The service's parts, put together in the order that Program.cs reads.</summary>
+public static class ServiceSetup
+{
+    /// <summary>Options, storage, the clock, limits and error replies.</summary>
+    public static WebApplicationBuilder AddTournamentService(this WebApplicationBuilder builder)
+    {
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        var services = builder.Services;
+        services.AddOptions<TournamentServiceOptions>().Bind(builder.Configuration.GetSection(TournamentServiceOptions.Section));
+        services.TryAddSingletonTimeProvider();
+        services.AddSingleton<ParBook>();
+        services.AddSingleton<Desk>();
+        services.AddSingleton<ITournamentStore>(sp => OpenStore(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value,
+            builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName)));
+        services.AddProblemDetails();
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+            {
+                int perMinute = http.RequestServices.GetRequiredService<IOptions<TournamentServiceOptions>>().Value.RequestsPerMinute;
+                if (perMinute <= 0) return RateLimitPartition.GetNoLimiter("all");
+                var client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+                return RateLimitPartition.GetFixedWindowLimiter(client, _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = perMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                });
+            });
+        });
+        builder.WebHost.ConfigureKestrel((context, kestrel) =>
+        {
+            var o = context.Configuration.GetSection(TournamentServiceOptions.Section).Get<TournamentServiceOptions>() ?? new();
+            kestrel.Limits.MaxRequestBodySize = o.MaxBodyBytes;
+            kestrel.AddServerHeader = false;
+        });
+        return builder;
+    }
+
+    static void TryAddSingletonTimeProvider(this IServiceCollection services)
+    {
+        if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
+    }
+
+    /// <summary>Errors as ProblemDetails (never a stack trace), then the rate limit.</summary>
+    public static WebApplication UseTournamentService(this WebApplication app)
+    {
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseRateLimiter();
+        return app;
+    }
+
+    /// <summary>Creates or migrates the schema before the first request.</summary>
+    public static Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default) =>
+        app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
+
+    static ITournamentStore OpenStore(TournamentServiceOptions o, string? connection)
+    {
+        if (string.Equals(o.Storage, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
+            return new PostgresTournamentStore(connection ?? throw new InvalidOperationException(
+                $"Storage PostgreSQL needs the connection string ConnectionStrings:{TournamentServiceOptions.ConnectionName}"));
+        if (!string.Equals(o.Storage, "Sqlite", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"{TournamentServiceOptions.Section}:Storage must be Sqlite or PostgreSQL");
+        return new SqliteTournamentStore(connection ?? "Data Source=" + DefaultSqliteFile());
+    }
+
+    /// <summary>$XDG_DATA_HOME (else ~/.local/share) /quorbel-service/tournaments.db.</summary>
+    public static string DefaultSqliteFile()
+    {
+        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(data)) data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "quorbel-service", "tournaments.db");
+    }
+}

@@ -1,0 +1,174 @@
+using System.Data.Common;
+
+namespace Quorbel.Service.Storage;
+
+/// <summary>
+/// The storage in plain SQL that SQLite and PostgreSQL both speak; the two subclasses open
+/// connections, give the schema's column types and draw numbers.
+/// </summary>
+public abstract class SqlTournamentStore : ITournamentStore
+{
+    const string TournamentColumns = "id, name, holes, isprivate, hintsallowed, start_ms, end_ms";
+    const string EntryColumns = "id, tournament_id, currenthole, currentscore, player";
+
+    /// <summary>An open connection, set up for use.</summary>
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>The schema's steps in order: step i takes the schema from version i to i + 1.</summary>
+    protected abstract IReadOnlyList<string[]> Migrations { get; }
+
+    /// <summary>Work on the database before the schema's transaction.</summary>
+    protected virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Holds off other instances while the schema is brought up to date (inside the transaction).</summary>
+    protected abstract Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct);
+
+    /// <summary>A fresh number from the one sequence of tournaments and entries.</summary>
+    protected abstract Task<int> NextNumberAsync(DbConnection connection, DbTransaction transaction, NumberKind kind, CancellationToken ct);
+
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await PrepareAsync(c, ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await LockSchemaAsync(c, tx, ct);
+        await Exec(c, tx, "CREATE TABLE IF NOT EXISTS qb_schema (version INTEGER NOT NULL)", ct);
+        var stored = await Scalar(c, tx, "SELECT MAX(version) FROM qb_schema", ct);
+        int version = stored is null or DBNull ? 0 : Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture);
+        if (version > Migrations.Count)
+            throw new InvalidOperationException($"The database has schema version {version}; this service knows up to {Migrations.Count}");
+        for (; version < Migrations.Count; version++)
+        {
+            foreach (var statement in Migrations[version]) await Exec(c, tx, statement, ct);
+            await Exec(c, tx, "DELETE FROM qb_schema", ct);
+            await Exec(c, tx, "INSERT INTO qb_schema (version) VALUES (@v)", ct, ("@v", version + 1));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<TournamentRow> CreateTournamentAsync(TournamentRow t, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        int id = await NextNumberAsync(c, tx, NumberKind.Tournament, ct);
+        await Exec(c, tx, $"INSERT INTO qb_tournaments ({TournamentColumns}) VALUES (@id, @name, @holes, @priv, @hints, @start, @end)", ct,
+            ("@id", id), ("@name", t.Name), ("@holes", t.Holes), ("@priv", t.IsPrivate ? 1 : 0), ("@hints", t.HintsAllowed ? 1 : 0),
+            ("@start", t.StartMs), ("@end", t.EndMs));
+        await tx.CommitAsync(ct);
+        return t with { Id = id };
+    }
+
+    public async Task<TournamentRow> PublicTournamentAsync(int day, Func<TournamentRow> make, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var found = await PublicOf(c, null, day, ct);
+        if (found is not null) return found;
+        var t = make();
+        await using var tx = await c.BeginTransactionAsync(ct);
+        int id = await NextNumberAsync(c, tx, NumberKind.Tournament, ct);
+        // Another instance may have made the day's tournament meanwhile: then that one stands.
+        await Exec(c, tx, $"INSERT INTO qb_tournaments ({TournamentColumns}, public_day) VALUES (@id, @name, @holes, 0, @hints, @start, @end, @day) ON CONFLICT (public_day) DO NOTHING", ct,
+            ("@id", id), ("@name", t.Name), ("@holes", t.Holes), ("@hints", t.HintsAllowed ? 1 : 0), ("@start", t.StartMs), ("@end", t.EndMs), ("@day", day));
+        var made = await PublicOf(c, tx, day, ct);
+        await tx.CommitAsync(ct);
+        return made ?? throw new InvalidOperationException("The public tournament was not stored");
+    }
+
+    async Task<TournamentRow?> PublicOf(DbConnection c, DbTransaction? tx, int day, CancellationToken ct)
+    {
+        var rows = await Query(c, tx, $"SELECT {TournamentColumns} FROM qb_tournaments WHERE public_day = @day", ReadTournament, ct, ("@day", day));
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
+    public async Task<TournamentRow?> TournamentAsync(int id, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await Query(c, null, $"SELECT {TournamentColumns} FROM qb_tournaments WHERE id = @id", ReadTournament, ct, ("@id", id));
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
+    public async Task<int> AddEntryAsync(int tournamentId, string playerJson, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        int id = await NextNumberAsync(c, tx, NumberKind.Entry, ct);
+        await Exec(c, tx, $"INSERT INTO qb_entries ({EntryColumns}) VALUES (@id, @t, 0, 0, @p)", ct, ("@id", id), ("@t", tournamentId), ("@p", playerJson));
+        await tx.CommitAsync(ct);
+        return id;
+    }
+
+    public async Task<EntryRow?> EntryAsync(int id, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await Query(c, null, $"SELECT {EntryColumns} FROM qb_entries WHERE id = @id", ReadEntry, ct, ("@id", id));
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
+    public async Task<bool> ReportAsync(int entryId, int hole, int score, string playerJson, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        int n = await Exec(c, null, "UPDATE qb_entries SET currenthole = @h, currentscore = @s, player = @p WHERE id = @id AND currenthole <= @h", ct,
+            ("@h", hole), ("@s", score), ("@p", playerJson), ("@id", entryId));
+        return n == 1;
+    }
+
+    public async Task<NumberKind> KindAsync(int number, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var kind = await Scalar(c, null,
+            "SELECT 2 FROM qb_entries WHERE id = @n UNION ALL SELECT 1 FROM qb_tournaments WHERE id = @n", ct, ("@n", number));
+        return kind is null or DBNull ? NumberKind.None : (NumberKind)Convert.ToInt32(kind, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Query(c, null,
+            $"SELECT {EntryColumns} FROM qb_entries WHERE tournament_id = @t ORDER BY currentscore, currenthole DESC, id LIMIT @limit",
+            ReadEntry, ct, ("@t", tournamentId), ("@limit", limit));
+    }
+
+    static TournamentRow ReadTournament(DbDataReader r) =>
+        new(Int(r, 0), r.GetString(1), Int(r, 2), Int(r, 3) != 0, Int(r, 4) != 0, Convert.ToInt64(r.GetValue(5), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt64(r.GetValue(6), System.Globalization.CultureInfo.InvariantCulture));
+
+    static EntryRow ReadEntry(DbDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), r.GetString(4));
+
+    static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected static async Task<int> Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected static async Task<object?> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        return await cmd.ExecuteScalarAsync(ct);
+    }
+
+    static async Task<List<T>> Query<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, CancellationToken ct, params (string, object)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<T>();
+        while (await reader.ReadAsync(ct)) list.Add(read(reader));
+        return list;
+    }
+}

@@ -1,0 +1,58 @@
+using Quorbel.Engine;
+
+namespace Quorbel.Service;
+
+/// <summary>
+/// The service's settings, section "Tournaments" of the configuration (appsettings.json, environment
+/// variables such as Tournaments__LeaderboardCap, the command line), bound over the defaults below.
+/// The connection string is "ConnectionStrings:Tournaments".
+/// </summary>
+public sealed class TournamentServiceOptions
+{
+    public const string Section = "Tournaments";
+    public const string ConnectionName = "Tournaments";
+
+    /// <summary>"Sqlite" (one file; the default) or "PostgreSQL".</summary>
+    public string Storage { get; set; } = "Sqlite";
+
+    /// <summary>
+    /// The request token's key and vector: 8 characters or 16 hexadecimal digits each. The defaults
+    /// are the game's own (its environment variables included), so a game and its service agree.
+    /// </summary>
+    public string? TokenKey { get; set; }
+    public string? TokenIv { get; set; }
+
+    /// <summary>Above this many entrants a leaderboard carries the leading ones and the asking player's own line.</summary>
+    public int LeaderboardCap { get; set; } = 200;
+
+    /// <summary>The most holes a private tournament may have.</summary>
+    public int MaxHoles { get; set; } = 36;
+
+    public int MaxPlayerNameLength { get; set; } = 32;
+    public int MaxTournamentNameLength { get; set; } = 64;
+    public int MaxColourLength { get; set; } = 16;
+
+    /// <summary>The largest request body accepted, in bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Requests per client address and minute; 0 switches the limit off.</summary>
+    public int RequestsPerMinute { get; set; } = 600;
+
+    /// <summary>The public tournament on offer: one a day (UTC), of this many holes.</summary>
+    public int PublicHoles { get; set; } = 9;
+    public string PublicName { get; set; } = "Daily Tournament";
+    public bool PublicHintsAllowed { get; set; } = true;
+
+    /// <summary>How long a private tournament takes new entrants.</summary>
+    public int PrivateDays { get; set; } = 30;
+
+    internal byte[] Key => Secret(TokenKey, ServiceSettings.Current.TokenKey, nameof(TokenKey));
+    internal byte[] Iv => Secret(TokenIv, ServiceSettings.Current.TokenIv, nameof(TokenIv));
+
+    static byte[] Secret(string? text, byte[] fallback, string name)
+    {
+        if (string.IsNullOrEmpty(text)) return fallback;
+        if (ServiceSettings.TryParseSecret(text, out var bytes)) return bytes;
+        throw new InvalidOperationException($"{Section}:{name} must be 8 characters or 16 hexadecimal digits");
+    }
+}
