@@ -7,6 +7,8 @@ set -euo pipefail
 # automation, screenshots, the handler of the game's links (xdg-utils).
 debs=(xvfb xauth xdotool x11-utils xdg-utils imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libxrandr2
       libxinerama1 libxcursor1 libxi6 libasound2)
+# The tournament service's tests run a private PostgreSQL server; its load benchmark puts nginx in front.
+debs+=(postgresql nginx-light)
 
 missing=()
 for p in "${debs[@]}"; do

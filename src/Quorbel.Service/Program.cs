@@ -1,14 +1,8 @@
 using Quorbel.Service;
 
-var builder = WebApplication.CreateSlimBuilder(args);
-builder.AddTournamentService();
-
-var app = builder.Build();
-app.UseTournamentService();
-app.MapTournamentsApi();
-
-await app.PrepareStorageAsync();
+// The tournament service. Where it listens follows ASP.NET Core (--urls, ASPNETCORE_URLS,
+// appsettings.json, Kestrel:Certificates for HTTPS); its settings are the section "Tournaments"
+// and the connection string "Tournaments" (an SQLite file under $XDG_DATA_HOME by default).
+var app = TournamentServiceHost.Create(args);   // options, storage, limits, ProblemDetails, the endpoints
+await app.PrepareStorageAsync();                // schema created or migrated
 await app.RunAsync();
-
-/// <summary>The service's entry point (visible to the tests).</summary>
-public partial class Program;

@@ -1,0 +1,22 @@
+namespace Quorbel.Service;
+
+/// <summary>The service as one application: what Program.cs runs, and what the game and the tests start in their own process.</summary>
+public static class TournamentServiceHost
+{
+    /// <summary>
+    /// The application, configured by ASP.NET Core's conventions (appsettings.json, environment,
+    /// command line: --urls, ASPNETCORE_URLS, Kestrel certificates), then by <paramref name="settings"/>.
+    /// </summary>
+    public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null, TimeProvider? time = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(args);
+        if (settings is not null) builder.Configuration.AddInMemoryCollection(settings);
+        if (time is not null) builder.Services.AddSingleton(time);
+        builder.AddTournamentService();
+
+        var app = builder.Build();
+        app.UseTournamentService();
+        app.MapTournamentsApi();
+        return app;
+    }
+}

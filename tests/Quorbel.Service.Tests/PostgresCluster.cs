@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Quorbel.Service.Tests;
+
+/// <summary>
+/// A private PostgreSQL server for this test run: Debian's postgresql binaries, a cluster made with
+/// initdb in a temporary folder (as the postgres user when the tests run as root), on a free
+/// loopback port, stopped and removed when the run ends. QUORBEL_TEST_POSTGRES, a connection
+/// string, points the tests at a server of one's own instead. Each test gets a database of its own.
+/// The collection "Service" holds it, so it is stopped once every test is done.
+/// </summary>
+public sealed class PostgresCluster : IDisposable
+{
+    public const string Variable = "QUORBEL_TEST_POSTGRES";
+
+    static readonly Lazy<string> Admin = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    static string? folder;
+    static string? binaries;
+
+    /// <summary>A connection string to a new, empty database.</summary>
+    public static string NewDatabase()
+    {
+        string name = "qb_test_" + Guid.NewGuid().ToString("N")[..12];
+        using var c = new NpgsqlConnection(Admin.Value);
+        c.Open();
+        using (var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c)) cmd.ExecuteNonQuery();
+        return new NpgsqlConnectionStringBuilder(Admin.Value) { Database = name }.ToString();
+    }
+
+    public static void DropDatabase(string connectionString)
+    {
+        var name = new NpgsqlConnectionStringBuilder(connectionString).Database;
+        NpgsqlConnection.ClearAllPools();
+        using var c = new NpgsqlConnection(Admin.Value);
+        c.Open();
+        using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
+        cmd.ExecuteNonQuery();
+    }
+
+    static string Start()
+    {
+        var own = Environment.GetEnvironmentVariable(Variable);
+        if (!string.IsNullOrWhiteSpace(own)) return own;
+
+        binaries = Directory.Exists("/usr/lib/postgresql")
+            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb"))).OrderDescending().FirstOrDefault()
+            : null;
+        if (binaries is null) throw new InvalidOperationException("PostgreSQL is not installed (bash tools/deps.sh installs it)");
+
+        folder = Directory.CreateTempSubdirectory("qb-pg-").FullName;
+        bool root = Environment.UserName == "root";
+        if (root) Run("chown", "postgres:postgres " + folder, asPostgres: false);
+        int port = FreePort();
+        string data = Path.Combine(folder, "data");
+        Run(Path.Combine(binaries, "initdb"), $"-D {data} -U postgres --auth=trust -E UTF8 --no-sync", root);
+        Run(Path.Combine(binaries, "pg_ctl"),
+            $"-D {data} -l {Path.Combine(folder, "log")} -w -t 60 -o \"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200\" start", root);
+        return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=true";
+    }
+
+    public void Dispose()
+    {
+        if (folder is null || binaries is null) return;
+        bool root = Environment.UserName == "root";
+        NpgsqlConnection.ClearAllPools();
+        try { Run(Path.Combine(binaries, "pg_ctl"), $"-D {Path.Combine(folder, "data")} -m immediate -w stop", root); }
+        catch (InvalidOperationException) { }
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        folder = null;
+    }
+
+    static void Run(string program, string arguments, bool asPostgres)
+    {
+        var info = asPostgres
+            ? new ProcessStartInfo("runuser", $"-u postgres -- {program} {arguments}")
+            : new ProcessStartInfo(program, arguments);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(program)} failed: {errors.Result}{output.Result}");
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
+
+[CollectionDefinition("Service")]
+public sealed class ServiceCollection : ICollectionFixture<PostgresCluster>;

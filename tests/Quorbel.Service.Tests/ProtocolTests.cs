@@ -1,0 +1,101 @@
+using System.Net;
+
+namespace Quorbel.Service.Tests;
+
+/// <summary>The six requests and their replies, on each store.</summary>
+[Collection("Service")]
+public sealed class ProtocolTests
+{
+    [Theory]
+    [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
+    public async Task The_public_tournament_is_always_on_offer_and_the_next_day_brings_a_new_one(string store)
+    {
+        await using var s = await RunningService.StartAsync(store);
+        var first = await s.Offer();
+        Assert.Equal(1, first.tournamentid); // numbers start at 1
+        Assert.Equal((9, false, true), (first.holes, first.isprivate, first.hintsallowed));
+        Assert.Equal(new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc), first.startdate.ToUniversalTime());
+        Assert.Equal(new DateTime(2026, 12, 25, 0, 0, 0, DateTimeKind.Utc), first.enddate.ToUniversalTime());
+        Assert.Equal(first.tournamentid, (await s.Offer()).tournamentid);
+
+        s.Advance(TimeSpan.FromHours(12));
+        var next = await s.Offer();
+        Assert.NotEqual(first.tournamentid, next.tournamentid);
+        Assert.Equal(first.enddate, next.startdate);
+    }
+
+    [Theory]
+    [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
+    public async Task A_private_tournament_is_created_fetched_joined_reported_and_its_numbers_never_collide(string store)
+    {
+        await using var s = await RunningService.StartAsync(store);
+        var made = await s.Create(holes: 3, hints: false);
+        Assert.True(made.tournamentid >= 1);
+        Assert.Equal(("PLAYER's\nTournament", 3, true, false), (made.name, made.holes, made.isprivate, made.hintsallowed));
+
+        var me = RunningService.NewPlayer("ANA");
+        var (status, text) = await s.Send("GET", $"?tourneyid={made.tournamentid}", GameJson.Serialize(me), RunningService.Token(made.tournamentid));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(made.tournamentid, GameJson.Deserialize<otournament>(text)!.tournamentid);
+
+        int ana = await s.Join(made.tournamentid, me);
+        int bo = await s.Join(made.tournamentid, RunningService.NewPlayer("BO"));
+        var second = await s.Create(holes: 9);
+        var numbers = new[] { made.tournamentid, ana, bo, second.tournamentid };
+        Assert.Equal(numbers.Length, numbers.Distinct().Count());
+
+        // The first report after a join: hole 1, score 0; then the first hole finished one under par.
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(ana, 1, 0, me)).Item1);
+        var (reported, board) = await s.Report(ana, 1, -1, me);
+        Assert.Equal(HttpStatusCode.OK, reported);
+        var lines = GameJson.Deserialize<List<Player>>(board)!;
+        Assert.Equal(["ANA", "BO"], lines.Select(p => p.playerName));
+        Assert.Equal((-1, 1, ana), (lines[0].currentscore, lines[0].currenthole, lines[0].id));
+        Assert.Equal((0, 0, 0), (lines[1].currentscore, lines[1].currenthole, lines[1].id)); // nobody else's number goes out
+
+        // Under "statid" an entry's number and its tournament's number name the same leaderboard.
+        var byEntry = await s.Board(bo, me);
+        var byTournament = await s.Board(made.tournamentid, me);
+        Assert.Equal(lines.Select(p => p.playerName), byEntry.Select(p => p.playerName));
+        Assert.Equal(lines.Select(p => p.playerName), byTournament.Select(p => p.playerName));
+        Assert.Empty(await s.Board(second.tournamentid, me));
+    }
+
+    [Theory]
+    [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
+    public async Task Above_the_cap_a_leaderboard_has_the_leaders_and_the_own_line(string store)
+    {
+        await using var s = await RunningService.StartAsync(store, ("Tournaments:LeaderboardCap", "3"));
+        var t = await s.Create(holes: 9);
+        var entries = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            var p = RunningService.NewPlayer("P" + i);
+            int id = await s.Join(t.tournamentid, p);
+            entries.Add(id);
+            Assert.Equal(HttpStatusCode.OK, (await s.Report(id, 1, i - 2, p)).Item1); // P0 leads at -2, P4 trails at +2
+        }
+        var last = RunningService.NewPlayer("P4");
+        var board = await s.Board(entries[4], last);
+        Assert.Equal(["P0", "P1", "P2", "P4"], board.Select(p => p.playerName));
+        last.id = entries[4];
+        Assert.Equal(["P0", "P1", "P2", "P4"], (await s.Board(t.tournamentid, last)).Select(p => p.playerName));
+        Assert.Equal(["P0", "P1", "P2"], (await s.Board(entries[0], RunningService.NewPlayer("P0"))).Select(p => p.playerName));
+    }
+
+    [Theory]
+    [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
+    public async Task A_second_instance_on_the_same_store_keeps_the_schema_and_the_numbering(string store)
+    {
+        await using var s = await RunningService.StartAsync(store);
+        var t = await s.Create(holes: 2);
+        int entry = await s.Join(t.tournamentid, RunningService.NewPlayer());
+        // Another instance (as behind a load balancer) prepares the same store again and shares its data.
+        await using var other = await s.SecondInstanceAsync();
+        var (status, text) = await other.Send("GET", $"?tourneyid={t.tournamentid}", GameJson.Serialize(RunningService.NewPlayer()), RunningService.Token(t.tournamentid));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(t.name, GameJson.Deserialize<otournament>(text)!.name);
+        var made = await other.Create(holes: 1);
+        Assert.DoesNotContain(made.tournamentid, new[] { t.tournamentid, entry });
+    }
+}

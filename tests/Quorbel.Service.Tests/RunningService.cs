@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Quorbel.Service.Tests;
+
+/// <summary>A clock that the test sets.</summary>
+public sealed class TestClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// The service on 127.0.0.1 (a free port) over a fresh store of its own: a new SQLite file in a
+/// temporary folder, or a new database on the test run's PostgreSQL server. Removed on dispose.
+/// </summary>
+public sealed class RunningService : IAsyncDisposable
+{
+    public const string Sqlite = "Sqlite";
+    public const string Postgres = "PostgreSQL";
+    public static TheoryData<string> Stores => new() { Sqlite, Postgres };
+
+    readonly WebApplication app;
+    readonly string? folder;
+    readonly string? database;
+
+    /// <summary>The service's clock: noon (UTC) on 24 December 2026 until a test moves it.</summary>
+    public TestClock Clock { get; }
+    public HttpClient Http { get; }
+    public string Origin { get; }
+    public string Store { get; }
+    public string ConnectionString { get; }
+
+    RunningService(string store, WebApplication app, TestClock clock, string origin, string connection, string? folder, string? database)
+    {
+        Clock = clock;
+        Store = store;
+        this.app = app;
+        Origin = origin;
+        ConnectionString = connection;
+        this.folder = folder;
+        this.database = database;
+        Http = new HttpClient { BaseAddress = new Uri(origin) };
+    }
+
+    public static async Task<RunningService> StartAsync(string store, params (string key, string value)[] settings)
+    {
+        string? folder = null, database = null;
+        string connection;
+        if (store == Postgres) connection = database = PostgresCluster.NewDatabase();
+        else
+        {
+            folder = Directory.CreateTempSubdirectory("qb-svc-").FullName;
+            connection = "Data Source=" + Path.Combine(folder, "tournaments.db");
+        }
+        return await StartAsync(store, connection, folder, database, settings);
+    }
+
+    /// <summary>Another instance on the same store; the store stays with the first.</summary>
+    public Task<RunningService> SecondInstanceAsync() => StartAsync(Store, ConnectionString, null, null, []);
+
+    static async Task<RunningService> StartAsync(string store, string connection, string? folder, string? database, (string key, string value)[] settings)
+    {
+        var clock = new TestClock(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+        var all = new Dictionary<string, string?>
+        {
+            ["Tournaments:Storage"] = store,
+            ["ConnectionStrings:Tournaments"] = connection,
+            ["Tournaments:RequestsPerMinute"] = "0",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        foreach (var (k, v) in settings) all[k] = v;
+        var app = TournamentServiceHost.Create(["--urls", "http://127.0.0.1:0"], all, clock);
+        await app.PrepareStorageAsync();
+        await app.StartAsync();
+        var origin = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningService(store, app, clock, origin.TrimEnd('/'), connection, folder, database);
+    }
+
+    /// <summary>Moves the service's clock on.</summary>
+    public void Advance(TimeSpan by) => Clock.Now += by;
+
+    public static string Token(string text) => DB.CreatePassWord(text);
+    public static string Token(int n) => Token(n.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Sends a request in the wire form: path + query, JSON body (none when null), the token header unless null.</summary>
+    public async Task<(HttpStatusCode status, string text)> Send(string method, string query, string? body, string? token)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), TournamentClient.Path + query);
+        request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        if (token is not null) request.Headers.TryAddWithoutValidation("token", token);
+        using var reply = await Http.SendAsync(request);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    public static Player NewPlayer(string name = "PLAYER") => new()
+    {
+        playerName = name, cHair = 9, CEye = 2, SkinColor = "#F1C27D", HairColor = "#4A2C12", BeardColor = "#4A2C12",
+        ClothsColor = "#E4572E", BackGroundColor = "#8ECAE6",
+    };
+
+    // The requests as the game makes them; each asserts success and reads the reply.
+    public async Task<otournament> Offer() => Ok<otournament>(await Send("POST", "?meid=0", null, Token(0)));
+
+    public async Task<otournament> Create(int holes, bool hints = true, string name = "PLAYER's\nTournament") =>
+        Ok<otournament>(await Send("POST", "", GameJson.Serialize(new otournament { name = name, holes = holes, isprivate = true, hintsallowed = hints }), Token(0)));
+
+    public async Task<int> Join(int tid, Player me)
+    {
+        var (status, text) = await Send("POST", $"?tid={tid}", GameJson.Serialize(me), Token(tid));
+        Assert.True(status == HttpStatusCode.OK, $"{status}: {text}");
+        return int.Parse(text, CultureInfo.InvariantCulture);
+    }
+
+    public async Task<List<Player>> Board(int statid, Player me) => Ok<List<Player>>(await Send("GET", $"?statid={statid}", GameJson.Serialize(me), Token(statid)));
+
+    public Task<(HttpStatusCode, string)> Report(int statid, int hole, int score, Player me) =>
+        Send("POST", $"?statid={statid}&currenthole={hole}&currentscore={score}", GameJson.Serialize(me), Token(statid));
+
+    static T Ok<T>((HttpStatusCode status, string text) reply)
+    {
+        Assert.True(reply.status == HttpStatusCode.OK, $"{reply.status}: {reply.text}");
+        return GameJson.Deserialize<T>(reply.text)!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (database is not null) PostgresCluster.DropDatabase(database);
+        if (folder is not null)
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
