@@ -8,6 +8,8 @@ namespace Quorbel.Service;
 /// <summary>The service's parts, put together in the order that Program.cs reads.</summary>
 public static class ServiceSetup
 {
+    const int DrainLimit = 1 << 20;
+
     /// <summary>Options, storage, the clock, limits and error replies.</summary>
     public static WebApplicationBuilder AddTournamentService(this WebApplicationBuilder builder)
     {
@@ -39,7 +41,9 @@ public static class ServiceSetup
         builder.WebHost.ConfigureKestrel((context, kestrel) =>
         {
             var o = context.Configuration.GetSection(TournamentServiceOptions.Section).Get<TournamentServiceOptions>() ?? new();
-            kestrel.Limits.MaxRequestBodySize = o.MaxBodyBytes;
+            // Bodies over the service's own limit are refused with 413; up to this size the server still
+            // reads them to the end, so that the client gets to see the refusal instead of a reset.
+            kestrel.Limits.MaxRequestBodySize = Math.Max(o.MaxBodyBytes, DrainLimit);
             kestrel.AddServerHeader = false;
         });
         return builder;

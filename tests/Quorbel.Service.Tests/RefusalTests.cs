@@ -1,0 +1,142 @@
+using System.Net;
+using System.Text;
+
+namespace Quorbel.Service.Tests;
+
+/// <summary>What the service refuses: always a 4xx ProblemDetails reply, and nothing stored.</summary>
+[Collection("Service")]
+public sealed class RefusalTests
+{
+    static readonly string Me = GameJson.Serialize(RunningService.NewPlayer());
+
+    /// <summary>A tournament of 9 holes (number T) with one entrant (number E) at hole 2, score -1.</summary>
+    static async Task<(RunningService s, int t, int e)> Started(string store, params (string, string)[] settings)
+    {
+        var s = await RunningService.StartAsync(store, settings);
+        var t = await s.Create(holes: 9);
+        int e = await s.Join(t.tournamentid, RunningService.NewPlayer("ANA"));
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 2, -1, RunningService.NewPlayer("ANA"))).Item1);
+        return (s, t.tournamentid, e);
+    }
+
+    /// <summary>Each case: method, query (T and E stand for the numbers), body, token text (null: no header; "bad": not a token), status.</summary>
+    public static TheoryData<string, string, string, string, string?, int> Cases()
+    {
+        var d = new TheoryData<string, string, string, string, string?, int>();
+        foreach (var store in new[] { RunningService.Sqlite, RunningService.Postgres })
+        {
+            // Tokens.
+            d.Add(store, "POST", "?meid=0", "", null, 401);
+            d.Add(store, "POST", "?meid=0", "", "bad", 403);
+            d.Add(store, "GET", "?tourneyid=T", Me, "0", 403);          // the token of another number
+            d.Add(store, "POST", "?tid=T", Me, "E", 403);
+            d.Add(store, "POST", "?statid=E&currenthole=3&currentscore=0", Me, "T", 403);
+            d.Add(store, "GET", "?statid=E", Me, "bad", 403);
+            // Numbers and queries.
+            d.Add(store, "POST", "?tid=2147483648", Me, "2147483648", 400);
+            d.Add(store, "GET", "?tourneyid=1e3", Me, "1e3", 400);
+            d.Add(store, "GET", "?tourneyid=T&tourneyid=T", Me, "T", 400);
+            d.Add(store, "POST", "?meid=1", "", "1", 400);
+            d.Add(store, "PUT", "?tid=T", Me, "T", 405);
+            d.Add(store, "GET", "?what=1", Me, "1", 400);
+            d.Add(store, "GET", "?tourneyid=999999", Me, "999999", 404);
+            d.Add(store, "GET", "?statid=999999", Me, "999999", 404);
+            // Bodies.
+            d.Add(store, "POST", "?tid=T", "{\"playerName\":", "T", 400);
+            d.Add(store, "POST", "?tid=T", "null", "T", 400);
+            d.Add(store, "POST", "?tid=T", "[1,2]", "T", 400);
+            d.Add(store, "POST", "?tid=T", "{\"playerName\":\"" + new string('A', 33) + "\"}", "T", 400);
+            d.Add(store, "POST", "?tid=T", "{\"playerName\":\"A\",\"cHair\":34}", "T", 400);
+            d.Add(store, "POST", "?tid=T", "{\"playerName\":\"A\",\"CMouth\":-1}", "T", 400);
+            d.Add(store, "POST", "?tid=T", "{\"playerName\":\"A\",\"cHair\":99999999999}", "T", 400);
+            d.Add(store, "POST", "?tid=T", "{\"playerName\":\"A\",\"SkinColor\":\"" + new string('#', 17) + "\"}", "T", 400);
+            d.Add(store, "POST", "", "{\"name\":\"X\",\"holes\":0}", "0", 400);
+            d.Add(store, "POST", "", "{\"name\":\"X\",\"holes\":37}", "0", 400);
+            d.Add(store, "POST", "", "{\"name\":\"\",\"holes\":9}", "0", 400);
+            d.Add(store, "POST", "", "{\"name\":\"" + new string('N', 65) + "\",\"holes\":9}", "0", 400);
+            // Score reports that cannot be: no such hole, backwards, out of what the pars allow, not an entry.
+            d.Add(store, "POST", "?statid=E&currenthole=0&currentscore=0", Me, "E", 400);
+            d.Add(store, "POST", "?statid=E&currenthole=10&currentscore=0", Me, "E", 400);
+            d.Add(store, "POST", "?statid=E&currenthole=1&currentscore=0", Me, "E", 409);
+            d.Add(store, "POST", "?statid=E&currenthole=3&currentscore=10", Me, "E", 400);
+            d.Add(store, "POST", "?statid=E&currenthole=3&currentscore=-15", Me, "E", 400);
+            d.Add(store, "POST", "?statid=E&currenthole=3&currentscore=-2147483648", Me, "E", 400);
+            d.Add(store, "POST", "?statid=T&currenthole=3&currentscore=0", Me, "T", 404);
+        }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Refused_requests_get_a_4xx_problem_and_change_nothing(string store, string method, string query, string body, string? tokenText, int status)
+    {
+        var (s, t, e) = await Started(store);
+        await using var _ = s;
+        string Fill(string x) => x.Replace("T", t.ToString(), StringComparison.Ordinal).Replace("E", e.ToString(), StringComparison.Ordinal);
+        string? token = tokenText switch { null => null, "bad" => "AAAAAAAAAAAA", _ => RunningService.Token(Fill(tokenText)) };
+        var before = await s.Board(t, RunningService.NewPlayer());
+
+        var (got, text) = await s.Send(method, Fill(query), body, token);
+
+        Assert.Equal((HttpStatusCode)status, got);
+        Assert.Contains("\"status\":" + status, text, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", text, StringComparison.Ordinal);
+        Assert.Equal(GameJson.Serialize(before), GameJson.Serialize(await s.Board(t, RunningService.NewPlayer())));
+    }
+
+    [Theory]
+    [InlineData(RunningService.Sqlite)]
+    [InlineData(RunningService.Postgres)]
+    public async Task The_score_may_reach_every_bound_that_the_pars_allow(string store)
+    {
+        var (s, t, e) = await Started(store);
+        await using var _ = s;
+        var holes = DB.createTourn(t, 9, new Engine.EmbeddedTextResources(typeof(DB).Assembly)).Holes!;
+        int best = holes.Take(3).Sum(h => 1 - h.par);
+        var ana = RunningService.NewPlayer("ANA");
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.Report(e, 3, best - 1, ana)).Item1);
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 3, best, ana)).Item1);
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 9, 27, ana)).Item1);
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 9, 27, ana)).Item1); // the final report may come twice
+    }
+
+    [Fact]
+    public async Task A_body_over_the_limit_is_refused_before_it_is_read_whole()
+    {
+        var (s, t, _) = await Started(RunningService.Sqlite);
+        await using var __ = s;
+        var huge = "{\"playerName\":\"" + new string('A', 1 << 20) + "\"}";
+        var (status, _) = await s.Send("POST", $"?tid={t}", huge, RunningService.Token(t));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+
+        // Sent in chunks, without a length up front.
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"{TournamentClient.Path}?tid={t}")
+        {
+            Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(huge))),
+        };
+        request.Headers.TransferEncodingChunked = true;
+        request.Headers.TryAddWithoutValidation("token", RunningService.Token(t));
+        using var reply = await s.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+        Assert.Single(await s.Board(t, RunningService.NewPlayer()));
+    }
+
+    [Fact]
+    public async Task A_client_over_its_rate_gets_429()
+    {
+        await using var s = await RunningService.StartAsync(RunningService.Sqlite, ("Tournaments:RequestsPerMinute", "5"));
+        var codes = new List<HttpStatusCode>();
+        for (int i = 0; i < 7; i++) codes.Add((await s.Send("POST", "?meid=0", null, RunningService.Token(0))).status);
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 2)), codes);
+    }
+
+    [Fact]
+    public async Task No_new_entrants_after_the_end_but_entrants_may_still_report()
+    {
+        var (s, t, e) = await Started(RunningService.Sqlite);
+        await using var _ = s;
+        s.Advance(TimeSpan.FromDays(31));
+        Assert.Equal(HttpStatusCode.Conflict, (await s.Send("POST", $"?tid={t}", Me, RunningService.Token(t))).status);
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 3, 0, RunningService.NewPlayer("ANA"))).Item1);
+    }
+}
