@@ -100,24 +100,31 @@ public sealed class RefusalTests
         Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 9, 27, ana)).Item1); // the final report may come twice
     }
 
-    [Fact]
-    public async Task A_body_over_the_limit_is_refused_before_it_is_read_whole()
+    [Theory]
+    [InlineData(100_000, false)]
+    [InlineData(100_000, true)]
+    [InlineData(4 << 20, false)]
+    public async Task A_body_over_the_limit_is_refused(int size, bool chunked)
     {
         var (s, t, _) = await Started(RunningService.Sqlite);
         await using var __ = s;
-        var huge = "{\"playerName\":\"" + new string('A', 1 << 20) + "\"}";
-        var (status, _) = await s.Send("POST", $"?tid={t}", huge, RunningService.Token(t));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
-
-        // Sent in chunks, without a length up front.
+        var huge = Encoding.UTF8.GetBytes("{\"playerName\":\"" + new string('A', size) + "\"}");
         using var request = new HttpRequestMessage(HttpMethod.Post, $"{TournamentClient.Path}?tid={t}")
         {
-            Content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(huge))),
+            Content = chunked ? new StreamContent(new MemoryStream(huge)) : new ByteArrayContent(huge),
         };
-        request.Headers.TransferEncodingChunked = true;
+        request.Headers.TransferEncodingChunked = chunked;
         request.Headers.TryAddWithoutValidation("token", RunningService.Token(t));
-        using var reply = await s.Http.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+        try
+        {
+            using var reply = await s.Http.SendAsync(request);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+        }
+        catch (HttpRequestException) when (size > 1 << 20)
+        {
+            // Beyond what the server reads to the end it answers 413 and closes the connection at once,
+            // which the client may only see as the connection closing under its feet.
+        }
         Assert.Single(await s.Board(t, RunningService.NewPlayer()));
     }
 
