@@ -115,9 +115,10 @@ public sealed class RefusalTests
         };
         request.Headers.TransferEncodingChunked = chunked;
         request.Headers.TryAddWithoutValidation("token", RunningService.Token(t));
+        using var http = new HttpClient { BaseAddress = s.Http.BaseAddress }; // its connection may be closed on it
         try
         {
-            using var reply = await s.Http.SendAsync(request);
+            using var reply = await http.SendAsync(request);
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
         }
         catch (HttpRequestException) when (size > 1 << 20)
