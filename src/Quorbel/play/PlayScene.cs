@@ -192,13 +192,16 @@ public static class PlayScene
     {
         var panel = UiKit.Fill(canvas, "hintPanel");
         UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -120), new(900, 720)).gameObject;
+        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -100), new(900, 800)).gameObject;
         PlayOnShow.Add(card, "panelin");
-        var title = UiKit.Label(card, "hTitle", hintButtonScript.ConfirmTitle, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -60), new(800, 100));
-        var memo = UiKit.Label(card, "hMemo", "", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, -190), new(800, 120), bold: false);
+        var title = UiKit.Label(card, "hTitle", hintButtonScript.ConfirmTitle, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(800, 100));
+        var iconDisc = UiKit.Node(card, "IconDisc", UiKit.Top, new(0, -165), new(150, 150));
+        UiKit.Box(iconDisc, Theme.Slate, 75);
+        var icon = UiKit.Picture(iconDisc, "hIcon", "ui/hint1", UiKit.Center, Vector2.Zero, new(96, 96), Theme.TextLight);
+        var memo = UiKit.Label(card, "hMemo", "", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, -340), new(800, 100), bold: false);
         memo.wrap = true;
 
-        var videoLine = UiKit.Node(card, "hintPanelVideo", UiKit.Top, new(0, -330), new(720, 100));
+        var videoLine = UiKit.Node(card, "hintPanelVideo", UiKit.Top, new(0, -455), new(720, 100));
         UiKit.Box(videoLine, Theme.Hex("#FFF4CC"), 50);
         var disc = UiKit.Node(videoLine, "PlayDisc", UiKit.Left, new(14, 0), new(72, 72));
         UiKit.Box(disc, Theme.Gold, 36);
@@ -219,6 +222,7 @@ public static class PlayScene
             b.hintPanelVideo = videoLine;
             b.hTitle = title;
             b.hMemo = memo;
+            b.hIcon = icon;
         }
     }
 

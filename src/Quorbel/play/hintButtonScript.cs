@@ -24,6 +24,8 @@ public sealed class hintButtonScript : MonoBehaviour
     public hintScript hs = null!;
     public int count;
     public bool isvideo;
+    /// <summary>The confirmation panel's picture of the hint.</summary>
+    public Image? hIcon;
 
     protected override void Start()
     {
@@ -40,6 +42,7 @@ public sealed class hintButtonScript : MonoBehaviour
         hintPanelVideo.SetActive(Stock(HintNumber) < 1);
         hTitle.text = ConfirmTitle;
         hMemo.text = hintScript.LineOf(HintNumber);
+        if (hIcon is not null) hIcon.sprite = new Sprite("ui/hint" + HintNumber);
         hintPanel.SetActive(true);
     }
 

@@ -81,13 +81,17 @@ public sealed class hintScript : MonoBehaviour
     {
         var b = hbs.FirstOrDefault(h => h.HintNumber == CurrentHint);
         if (b is null) return;
+        // The spent hint and its effect on the hole reach the disk together.
         if (b.count != 0)
         {
-            int owned = hintButtonScript.Stock(CurrentHint);
-            hintButtonScript.SetStock(CurrentHint, Math.Max(0, owned - 1));
-            DB.Save();
-            b.gameObject.SetActive(false);
-            gps.ShowHint(CurrentHint);
+            DB.WriteTogether(() =>
+            {
+                int owned = hintButtonScript.Stock(CurrentHint);
+                hintButtonScript.SetStock(CurrentHint, Math.Max(0, owned - 1));
+                DB.Save();
+                b.gameObject.SetActive(false);
+                gps.ShowHint(CurrentHint);
+            });
         }
         else
         {
