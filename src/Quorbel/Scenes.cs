@@ -20,6 +20,7 @@ public static class Scenes
 
     public static void RegisterAll()
     {
+        Clips.RegisterAll();
         // A link opened with the game reaches the scene "Online" from every other scene.
         SceneManager.Register(Menu, linkRelayScript.With(MenuScene.Build));
         SceneManager.Register(Play, linkRelayScript.With(PlayScene.Build));

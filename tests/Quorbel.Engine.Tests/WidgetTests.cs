@@ -306,10 +306,12 @@ public class WidgetTests : IDisposable
     [Fact]
     public void Clips_report_their_curves_and_hold_the_last_frame()
     {
+        AnimationClips.Register("squash", 0.2f, t => new(new Vector2(1, Math.Abs(1 - t / 0.1f)), Vector2.Zero, 1));
+        AnimationClips.Register("fade", 0.5f, t => new(Vector2.One, Vector2.Zero, 0.7f * Math.Clamp(t / 0.5f, 0, 1)));
         var tile = Scenes.Box("Tile", canvas, 0, 0, 100, 100);
         var anim = tile.AddComponent<Animation>();
-        anim.Play("flip");
-        Assert.Equal([new AnimationPlay("Canvas/Tile", "flip")], host.Animations);
+        anim.Play("squash");
+        Assert.Equal([new AnimationPlay("Canvas/Tile", "squash")], host.Animations);
         host.RunFor(0.1f);
         Assert.InRange(anim.Sample().scale.Y, 0, 0.05f);
         Assert.True(host.Engine.IsAnimating);
@@ -318,22 +320,20 @@ public class WidgetTests : IDisposable
         Assert.Equal(ClipValues.Identity, anim.Sample());
         Assert.False(host.Engine.IsAnimating);
 
-        anim.Play("bgfade");
+        anim.Play("fade");
         host.RunFor(1);
         Assert.Equal(0.7f, anim.Sample().alpha, 3);
     }
 
-    [Theory]
-    [InlineData("wrongword", 0.025f, 24f, 0f, 1f)]
-    [InlineData("wrongword", 0.4f, 0f, 0f, 1f)]
-    [InlineData("coinrise", 0.8f, 0f, 80f, 0f)]
-    [InlineData("panelin", 0f, 0f, 0f, 0f)]
-    public void Clip_curves_at_key_moments(string clip, float t, float x, float y, float alpha)
+    [Fact]
+    public void A_clip_nobody_registered_is_logged_and_changes_nothing()
     {
-        var v = ClipCurves.Evaluate(clip, t);
-        Assert.Equal(x, v.offset.X, 3);
-        Assert.Equal(y, v.offset.Y, 3);
-        Assert.Equal(alpha, v.alpha, 3);
+        var anim = Scenes.Box("Tile", canvas, 0, 0, 100, 100).AddComponent<Animation>();
+        anim.Play("nosuchclip");
+        Assert.False(anim.isPlaying);
+        Assert.Empty(host.Animations);
+        Assert.Equal(ClipValues.Identity, ClipCurves.Evaluate("nosuchclip", 0.1f));
+        Assert.Contains(host.LogLines, l => l.Contains("nosuchclip", StringComparison.Ordinal));
     }
 
     [Fact]

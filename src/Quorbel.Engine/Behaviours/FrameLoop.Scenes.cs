@@ -37,7 +37,7 @@ public sealed partial class FrameLoop
     {
         if (!SceneManager.TryGetBuilder(name, out var build))
         {
-            Platform.Log.Write($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
+            Platform.Log.Write($"Scene '{name}' couldn't be loaded: no scene of that name is registered");
             return false;
         }
         pendingLoad = null;

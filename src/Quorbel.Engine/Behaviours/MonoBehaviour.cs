@@ -46,7 +46,7 @@ public abstract class MonoBehaviour : Component
         var method = FindMethod(GetType(), methodName);
         if (method is null)
         {
-            Platform.Log.Write($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called.");
+            Platform.Log.Write($"Invoke of {GetType().Name}.{methodName}: there is no such method without parameters.");
             return;
         }
         var eng = engine;
@@ -86,7 +86,7 @@ public abstract class MonoBehaviour : Component
         var eng = engine;
         if (eng is null || dead || !gameObject.activeInHierarchy)
         {
-            Platform.Log.Write($"Coroutine couldn't be started because the game object '{(dead ? "(destroyed)" : gameObject.name)}' is inactive!");
+            Platform.Log.Write($"Routine of {GetType().Name} not started: the object '{(dead ? "(destroyed)" : gameObject.name)}' is inactive or not in a running scene.");
             return Coroutine.Finished(this);
         }
         return eng.Routines.Start(this, routine);

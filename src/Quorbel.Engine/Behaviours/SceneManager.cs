@@ -30,12 +30,12 @@ public static class SceneManager
     {
         if (FrameLoop.Current is not { } engine)
         {
-            Platform.Log.Write($"Scene '{name}' couldn't be loaded: no engine is running");
+            Platform.Log.Write($"Scene '{name}' couldn't be loaded: no frame loop is running");
             return;
         }
         if (!IsRegistered(name))
         {
-            Platform.Log.Write($"Scene '{name}' couldn't be loaded because it has not been added to the build settings");
+            Platform.Log.Write($"Scene '{name}' couldn't be loaded: no scene of that name is registered");
             return;
         }
         engine.RequestLoad(name);

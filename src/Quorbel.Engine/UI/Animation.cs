@@ -57,31 +57,36 @@ public sealed class Animation : Component
     }
 }
 
-/// <summary>The named clips and their lengths in seconds.</summary>
+/// <summary>
+/// The named clips a game registers: each has a length in seconds and a curve that says what it
+/// does to its object at a moment of its time.
+/// </summary>
 public static class AnimationClips
 {
-    static readonly Dictionary<string, float> lengths = new()
-    {
-        ["flip"] = 0.2f,
-        ["wrongword"] = 0.4f,
-        ["meexpand"] = 0.5f,
-        ["bgfade"] = 0.5f,
-        ["pop"] = 0.1f,
-        ["panelin"] = 0.2f,
-        ["coinrise"] = 0.8f,
-    };
+    static readonly Dictionary<string, (float seconds, Func<float, ClipValues> curve)> clips = [];
 
-    public static void Register(string name, float seconds)
+    /// <summary>Registers (or replaces) a clip; without a curve it changes nothing on screen.</summary>
+    public static void Register(string name, float seconds, Func<float, ClipValues>? curve = null)
     {
-        lock (lengths) lengths[name] = Math.Max(0, seconds);
+        lock (clips) clips[name] = (Math.Max(0, seconds), curve ?? (_ => ClipValues.Identity));
     }
 
     public static bool TryGetLength(string name, out float seconds)
     {
-        lock (lengths) return lengths.TryGetValue(name, out seconds);
+        lock (clips)
+        {
+            bool known = clips.TryGetValue(name, out var clip);
+            seconds = clip.seconds;
+            return known;
+        }
     }
 
     public static float Length(string name) => TryGetLength(name, out var s) ? s : 0;
+
+    internal static Func<float, ClipValues>? CurveOf(string name)
+    {
+        lock (clips) return clips.TryGetValue(name, out var clip) ? clip.curve : null;
+    }
 }
 
 /// <summary>What a clip does to its object at a moment: scale about the pivot, offset in reference pixels (y up), alpha.</summary>
@@ -90,52 +95,11 @@ public readonly record struct ClipValues(Vector2 scale, Vector2 offset, float al
     public static readonly ClipValues Identity = new(Vector2.One, Vector2.Zero, 1);
 }
 
-/// <summary>The curves of the built-in clips.</summary>
+/// <summary>The curves of the registered clips.</summary>
 public static class ClipCurves
 {
-    public static ClipValues Evaluate(string clip, float t)
-    {
-        switch (clip)
-        {
-            case "flip":
-            {
-                float y = t < 0.1f ? 1 - Ease.InQuad(t / 0.1f) : Ease.OutQuad(Math.Clamp((t - 0.1f) / 0.1f, 0, 1));
-                return new(new Vector2(1, y), Vector2.Zero, 1);
-            }
-            case "wrongword":
-            {
-                float u = Math.Clamp(t, 0, 0.4f);
-                float x = u >= 0.4f ? 0 : 24 * MathF.Sin(2 * MathF.PI * u / 0.1f);
-                return new(Vector2.One, new Vector2(x, 0), 1);
-            }
-            case "meexpand":
-            {
-                float s = t < 0.35f ? 1.2f * Ease.OutQuad(Math.Max(0, t) / 0.35f) : 1.2f - 0.2f * Ease.InOutQuad(Math.Clamp((t - 0.35f) / 0.15f, 0, 1));
-                return new(new Vector2(s, s), Vector2.Zero, 1);
-            }
-            case "bgfade":
-                return new(Vector2.One, Vector2.Zero, 0.7f * Math.Clamp(t / 0.5f, 0, 1));
-            case "pop":
-            {
-                float u = Math.Clamp(t / 0.1f, 0, 1);
-                float s = 1 + 0.1f * (u < 0.5f ? Ease.OutQuad(u * 2) : 1 - Ease.InQuad((u - 0.5f) * 2));
-                return new(new Vector2(s, s), Vector2.Zero, 1);
-            }
-            case "panelin":
-            {
-                float u = Ease.OutQuad(Math.Clamp(t / 0.2f, 0, 1));
-                float s = 0.92f + 0.08f * u;
-                return new(new Vector2(s, s), Vector2.Zero, u);
-            }
-            case "coinrise":
-            {
-                float u = Math.Clamp(t / 0.8f, 0, 1);
-                return new(Vector2.One, new Vector2(0, 80 * Ease.OutQuad(u)), 1 - u);
-            }
-            default:
-                return ClipValues.Identity;
-        }
-    }
+    /// <summary>The clip's values at time <paramref name="t"/>; identity for a clip nobody registered.</summary>
+    public static ClipValues Evaluate(string clip, float t) => AnimationClips.CurveOf(clip)?.Invoke(t) ?? ClipValues.Identity;
 }
 
 /// <summary>Easing curves on 0..1.</summary>
