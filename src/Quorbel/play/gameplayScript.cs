@@ -95,10 +95,13 @@ public sealed partial class gameplayScript : MonoBehaviour
         LoadScoreBoard();
     }
 
-    /// <summary>The title of the hole: the online tournament's name on one line, or the round of the ladder.</summary>
+    /// <summary>
+    /// The title of the hole: the online tournament's name on one line, or the round of the ladder
+    /// (<see cref="Tourn.Dlevel"/>; the bracket slot in <see cref="Tourn.group"/> says nothing of the round).
+    /// </summary>
     public static string TitleOf(Tourn t) => t.online
         ? (t.name ?? "").Replace("\n", " ")
-        : t.group switch { 1 => "First Round", 2 => "Semi FInals", 3 => "Championship", _ => "" };
+        : t.Dlevel switch { 1 => "First Round", 2 => "Semi Finals", 3 => "Championship", _ => "" };
 
     /// <summary>Press feedback of the scene's buttons: the click when sound is on, a light tap when vibration is.</summary>
     public void PressFeedback()

@@ -218,14 +218,17 @@ public sealed class HoleTests : PlayHost
     }
 
     [Theory]
-    [InlineData(false, 1, null, "First Round")]
-    [InlineData(false, 2, null, "Semi FInals")]
-    [InlineData(false, 3, null, "Championship")]
-    [InlineData(false, 0, null, "")]
-    [InlineData(true, 2, "Friday\nNight Golf", "Friday Night Golf")]
-    public void The_title_names_the_round_or_the_online_tournament(bool online, int group, string? name, string title)
+    [InlineData(false, 1, 0, null, "First Round")]
+    [InlineData(false, 1, 2, null, "First Round")]
+    [InlineData(false, 2, 1, null, "Semi Finals")]
+    [InlineData(false, 2, 2, null, "Semi Finals")]
+    [InlineData(false, 3, 1, null, "Championship")]
+    [InlineData(false, 0, 1, null, "")]
+    [InlineData(true, 0, 2, "Friday\nNight Golf", "Friday Night Golf")]
+    public void The_title_names_the_round_or_the_online_tournament(bool online, int level, int group, string? name, string title)
     {
         var t = NewTournament(group: group);
+        t.Dlevel = level;
         t.online = online;
         t.name = name;
         Open();

@@ -52,7 +52,7 @@ public sealed class TournamentPlayTests : PlayHost
         for (int n = 1; n <= 9; n++)
         {
             Open();
-            Assert.Equal("Semi FInals", TextOf("Tname"));
+            Assert.Equal("First Round", TextOf("Tname")); // the round, whichever slot of the bracket
             Assert.Equal("HOLE " + n, TextOf("HoleText"));
             Assert.Equal("STROKE 0", TextOf("strokeText"));
             Assert.True(Host.Find("tutPanel").activeSelf);
