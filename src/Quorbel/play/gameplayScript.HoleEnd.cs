@@ -115,9 +115,10 @@ public sealed partial class gameplayScript
         gameOverPanel.GetComponent<Animation>()?.Play("panelin");
 
         DB.Add(ref DB.GOAds, 1);
+        bool advertUp = false;
         if (DB.GOAds >= 3)
         {
-            ShowInterstitial();
+            advertUp = ShowInterstitial();
             DB.GOAds = 0;
         }
         else if (Platform.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1)))
@@ -155,24 +156,31 @@ public sealed partial class gameplayScript
         }
         else if (DB.sound) StartCoroutine(playSoundWithDelay(badscoreSound, ScoreSoundDelay));
 
-        if (unlocked) ShowUnlock();
+        // An advert covers the panel: the unlock notice waits until it is closed.
+        if (unlocked && !advertUp) ShowUnlock();
     }
 
-    void ShowInterstitial()
+    /// <summary>Shows the interstitial when it is ready; true when it went up (the unlock notice follows its close).</summary>
+    bool ShowInterstitial()
     {
         try
         {
             if (interstitialAd is { IsReady: true })
+            {
                 interstitialAd.Show(result =>
                 {
                     if (result == AdResult.Failed) Platform.Log.Write("Interstitial advert failed to show");
+                    if (unlocked && isActiveAndEnabled) ShowUnlock();
                 });
-            else Platform.Log.Write("Interstitial advert not ready");
+                return true;
+            }
+            Platform.Log.Write("Interstitial advert not ready");
         }
         catch (Exception e)
         {
             Platform.Log.Write("Interstitial advert failed: " + e.Message);
         }
+        return false;
     }
 
     /// <summary>Set when the decided hole unlocked an item; the game-over panel shows its notice.</summary>

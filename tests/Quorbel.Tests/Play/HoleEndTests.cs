@@ -181,6 +181,27 @@ public sealed class HoleEndTests : PlayHost
     }
 
     [Fact]
+    public void The_unlock_notice_waits_for_the_advert_to_close()
+    {
+        DB.GOAds = 2; // this hole end shows the advert
+        Host.Adverts.AutoClose = false;
+        NewTournament();
+        T.CurrentHole = 3;
+        TeeOff();
+        PlayHole(2);
+        Host.RunFor(gameplayScript.GameOverDelay + 0.05f);
+        Assert.Equal(1, Host.Adverts.OpenAdverts);
+        Host.RunFor(gameplayScript.UnlockSeconds);
+        Assert.False(Host.Find("unlockPanel").activeSelf);
+
+        Host.Adverts.Close(Quorbel.Engine.AdResult.Completed);
+        Host.Step();
+        Assert.True(Host.Find("unlockPanel").activeSelf);
+        Host.RunFor(gameplayScript.UnlockSeconds - 0.2f);
+        Assert.True(Host.Find("unlockPanel").activeSelf);
+    }
+
+    [Fact]
     public void The_share_control_writes_the_picture_before_it_shares_it()
     {
         Decide(4, 3);
