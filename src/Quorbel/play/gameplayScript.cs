@@ -71,6 +71,14 @@ public sealed partial class gameplayScript : MonoBehaviour
             return;
         }
         if (DB.me is null) DB.getMe();
+        // A tournament whose holes cannot be played goes no further; the menu's Play replaces it.
+        if (DB.HoleFault(T) is { } fault)
+        {
+            Platform.Log.Write($"The tournament cannot be played ({fault}); back to the menu");
+            DB.currentTourn = null;
+            SceneManager.LoadScene(Scenes.Menu);
+            return;
+        }
 
         Tname.text = TitleOf(T);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorbel.Engine;
 
 namespace Quorbel;
@@ -110,10 +111,9 @@ public static partial class DB
         var t = currentTourn;
         if (t is null) return false;
         if (t.Dlevel < 1 || t.Dlevel > 4) return false;
-        if (t.Holes is null) return false;
-        if (t.CurrentHole < 0 || t.CurrentHole > t.Holes.Count)
+        if (HoleFault(t) is { } fault)
         {
-            Platform.Log.Write("Current Hole wrong");
+            Platform.Log.Write(fault);
             return false;
         }
         if (t.online) return true;
@@ -122,7 +122,7 @@ public static partial class DB
             if (t.players[i]?.scores is null) return false;
         for (int i = 0; i < 3; i++)
         {
-            if (t.players[i].scores!.Length != t.Holes.Count)
+            if (t.players[i].scores!.Length != t.Holes!.Count)
             {
                 Platform.Log.Write("Player not enough scores");
                 return false;
@@ -131,7 +131,27 @@ public static partial class DB
         return true;
     }
 
-    /// <summary>Makes the tournament under "ct" current, or a new first-round one when none can be continued.</summary>
+    /// <summary>
+    /// What keeps a tournament's holes from being played, or null when nothing does: holes numbered 1
+    /// to their count, each with a word, and the current hole among them.
+    /// </summary>
+    public static string? HoleFault(Tourn t)
+    {
+        if (t.Holes is not { Count: > 0 } holes) return "No holes";
+        if (t.CurrentHole < 1 || t.CurrentHole > holes.Count) return "Current Hole wrong";
+        var numbers = holes.Select(h => h?.number ?? 0).Order().ToList();
+        if (!numbers.SequenceEqual(Enumerable.Range(1, holes.Count)))
+            return $"Holes not numbered 1 to {holes.Count.ToString(CultureInfo.InvariantCulture)}";
+        if (holes.FirstOrDefault(h => string.IsNullOrWhiteSpace(h.word)) is { } empty)
+            return $"Hole {empty.number.ToString(CultureInfo.InvariantCulture)} has no word";
+        return null;
+    }
+
+    /// <summary>
+    /// Makes the tournament under "ct" current, or a new first-round one when none can be continued.
+    /// A stored tournament whose holes cannot be played is damaged: its text is kept under the backup
+    /// key, the fault is logged, and the new tournament is stored in its place at once.
+    /// </summary>
     public static void getCurrentTournament()
     {
         currentTourn = ReadJson<Tourn>("ct");
@@ -148,6 +168,14 @@ public static partial class DB
         if (currentTourn is null)
         {
             currentTourn = createTourn2(0, 9, 1);
+            return;
+        }
+        if (HoleFault(currentTourn) is { } fault)
+        {
+            Prefs.SetString("ct" + UnreadableSuffix, Prefs.GetString("ct", ""));
+            Platform.Log.Write($"Stored tournament under \"ct\" is damaged ({fault}); kept under \"ct{UnreadableSuffix}\" and a new first round started");
+            currentTourn = createTourn2(0, 9, 1);
+            SaveCurrentTournament();
             return;
         }
         while (!isTournamentGood()) currentTourn = createTourn2(0, 9, 1);

@@ -358,4 +358,23 @@ public sealed class HoleTests : PlayHost
         Host.Step();
         Assert.Equal(typed, Game.word);
     }
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(-1)]
+    public void A_damaged_tournament_never_reaches_the_board_and_play_starts_a_new_one(int currentHole)
+    {
+        NewTournament(level: 2);
+        if (currentHole < 0) T.Holes!.Clear();
+        else T.CurrentHole = currentHole;
+        DB.SaveCurrentTournament();
+        Open(); // as a game that was left in it opens it again
+        Host.Step();
+        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
+
+        Host.Click("PlayButton");
+        Assert.True(Host.RunUntil(() => Host.ActiveScene.name == Scenes.Ladder, 1));
+        Assert.Equal((1, 1, 9), (T.Dlevel, T.CurrentHole, T.Holes!.Count));
+        Assert.NotNull(Store.GetString("ct.unreadable", null!));
+    }
 }

@@ -122,7 +122,7 @@ public sealed class BuilderTests : FreshPlatform
     {
         { "good", _ => { }, true, null },
         { "level 4", t => t.Dlevel = 4, true, null },
-        { "hole 0", t => t.CurrentHole = 0, true, null },
+        { "hole 0", t => t.CurrentHole = 0, false, "Current Hole wrong" },
         { "last hole", t => t.CurrentHole = 9, true, null },
         { "level 0", t => t.Dlevel = 0, false, null },
         { "level 5", t => t.Dlevel = 5, false, null },
@@ -131,7 +131,10 @@ public sealed class BuilderTests : FreshPlatform
         { "scores short", t => t.players![1].scores = new int[8], false, "Player not enough scores" },
         { "scores long", t => t.players![2].scores = new int[10], false, "Player not enough scores" },
         { "online with a leaderboard", t => { t.online = true; t.players = [new()]; }, true, null },
-        { "no holes", t => t.Holes = null, false, null },
+        { "no holes", t => t.Holes = null, false, "No holes" },
+        { "empty hole list", t => t.Holes!.Clear(), false, "No holes" },
+        { "a hole number missing", t => t.Holes![4].number = 7, false, "Holes not numbered 1 to 9" },
+        { "a hole without its word", t => t.Holes![2].word = "", false, "Hole 3 has no word" },
         { "no players", t => t.players = null, false, null },
         { "two players", t => t.players!.RemoveAt(2), false, null },
         { "player without scores", t => t.players![0].scores = null, false, null },
@@ -217,6 +220,34 @@ public sealed class BuilderTests : FreshPlatform
         DB.getCurrentTournament();
         AssertNewFirstRound(DB.currentTourn);
         Assert.Equal("{\"Holes\":[", Prefs.GetString("ct.unreadable"));
+    }
+
+    public static TheoryData<string, Action<Tourn>> Damaged => new()
+    {
+        { "hole 0", t => t.CurrentHole = 0 },
+        { "past its holes", t => t.CurrentHole = 12 },
+        { "no holes", t => t.Holes!.Clear() },
+        { "a hole number missing", t => t.Holes![0].number = 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_stored_tournament_is_kept_aside_logged_and_replaced_by_a_stored_new_one(string _, Action<Tourn> damage)
+    {
+        DB.Load();
+        var t = DB.createTourn2(0, 9, 2);
+        t.CurrentHole = 3;
+        damage(t);
+        DB.currentTourn = t;
+        DB.SaveCurrentTournament();
+        var json = GameJson.Serialize(t);
+
+        DB.getCurrentTournament();
+
+        AssertNewFirstRound(DB.currentTourn);
+        Assert.Equal(json, Prefs.GetString("ct.unreadable"));
+        Assert.Equal(GameJson.Serialize(DB.currentTourn), Prefs.GetString("ct"));
+        Assert.Contains(Log.Lines, l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains("ct.unreadable", StringComparison.Ordinal));
     }
 
     [Fact]
