@@ -190,7 +190,9 @@ public sealed partial class gameplayScript : MonoBehaviour
 
     public void ShowNextPanel()
     {
-        if (gss >= 5) guesses[gss - 5].gameObject.SetActive(false);
+        // The board keeps the last four finished rows above the open one; a restored hole has all
+        // its rows at once, so every row before those is hidden, not only the one that just left.
+        for (int k = 0; k <= gss - 5 && k < guesses.Count; k++) guesses[k].gameObject.SetActive(false);
         var row = NewRow();
         bool parRow = (wordLength == 4 && gss == 2) || (wordLength == 5 && gss == 3) || (wordLength == 6 && gss == 4);
         row.SetCount(wordLength, parRow);

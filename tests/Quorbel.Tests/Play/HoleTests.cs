@@ -377,4 +377,24 @@ public sealed class HoleTests : PlayHost
         Assert.Equal((1, 1, 9), (T.Dlevel, T.CurrentHole, T.Holes!.Count));
         Assert.NotNull(Store.GetString("ct.unreadable", null!));
     }
+    [Theory]
+    [InlineData(5, 5)]
+    [InlineData(5, 6)]
+    [InlineData(5, 7)]
+    [InlineData(4, 6)]
+    public void A_restored_hole_shows_the_same_rows_as_live_play(int par, int misses)
+    {
+        NewTournament();
+        UseHoleOfPar(par);
+        TeeOff();
+        for (int i = 0; i < misses; i++) Miss(i);
+        var live = Game.guesses.Select(r => r.gameObject.activeSelf).ToList();
+        Assert.Equal(5, live.Count(a => a));
+
+        Host.Click("MenuButton");
+        Host.Step();
+        DB.currentTourn = GameJson.Deserialize<Tourn>(Store.GetString("ct", ""));
+        TeeOff();
+        Assert.Equal(live, Game.guesses.Select(r => r.gameObject.activeSelf));
+    }
 }
