@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Reflection;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Quorbel.Engine;
+using Quorbel.Engine.Testing;
+using Quorbel.Service;
+
+namespace Quorbel.Tests.Online;
+
+/// <summary>The real tournament service on 127.0.0.1 (a free port) over a fresh SQLite file of its own; removed on dispose.</summary>
+public sealed class LoopbackService : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly string folder;
+
+    public string Origin { get; }
+
+    LoopbackService(WebApplication app, string folder, string origin)
+    {
+        this.app = app;
+        this.folder = folder;
+        Origin = origin;
+    }
+
+    public static async Task<LoopbackService> StartAsync()
+    {
+        var folder = Directory.CreateTempSubdirectory("qb-online-").FullName;
+        var app = TournamentServiceHost.Create(["--urls", "http://127.0.0.1:0"], new Dictionary<string, string?>
+        {
+            ["Tournaments:Storage"] = "Sqlite",
+            ["ConnectionStrings:Tournaments"] = "Data Source=" + Path.Combine(folder, "tournaments.db"),
+            ["Tournaments:RequestsPerMinute"] = "0",
+            ["Logging:LogLevel:Default"] = "Warning",
+        });
+        await app.PrepareStorageAsync();
+        await app.StartAsync();
+        var origin = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        return new LoopbackService(app, folder, origin);
+    }
+
+    public async Task StopAsync() => await app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+}
+
+/// <summary>
+/// One game instance of several in this process: a headless host with its own data folder and
+/// preference file, talking to the service over real HTTP. The game's state is process-wide, so
+/// <see cref="Use"/> puts this instance's services and saved state in place (and keeps the other's).
+/// </summary>
+public sealed class Device : IDisposable
+{
+    static readonly FieldInfo[] State = typeof(DB).GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+        .Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
+    static Device? current;
+
+    readonly string folder;
+    readonly SqlitePreferenceStore prefs;
+    readonly HostServices services;
+    readonly Dictionary<FieldInfo, object?> saved = [];
+    public HeadlessHost Host { get; }
+    public string Name { get; }
+
+    public Device(string name, IWebClient web)
+    {
+        current?.Keep();
+        Name = name;
+        folder = Directory.CreateTempSubdirectory("qb-device-").FullName;
+        prefs = SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder, "prefs.db"), new RecordingLog());
+        DB.Reset();
+        Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources);
+        Platform.Web = web;
+        services = Platform.Services;
+        current = this;
+        DB.Load();
+        DB.me!.playerName = name;
+        DB.Saveme();
+    }
+
+    void Keep()
+    {
+        foreach (var f in State) saved[f] = f.GetValue(null);
+    }
+
+    /// <summary>Makes this the instance that runs.</summary>
+    public Device Use()
+    {
+        if (current == this) return this;
+        current?.Keep();
+        foreach (var (f, v) in saved) f.SetValue(null, v);
+        Platform.Install(services);
+        current = this;
+        return this;
+    }
+
+    /// <summary>Steps this instance until the condition holds, within a real time limit (the service answers in real time).</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 15)
+    {
+        Use();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Yield();
+        }
+        return condition();
+    }
+
+    public string Scene => Host.ActiveScene.name;
+
+    public void Dispose()
+    {
+        Use();
+        Host.Dispose();
+        prefs.Dispose();
+        if (current == this) current = null;
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+}
