@@ -101,6 +101,29 @@ public class FrameLoopTests : IDisposable
         Assert.Single(log, l => l.StartsWith("p:first@"));
     }
 
+    [Theory]
+    [InlineData(typeof(Heir), "ping", "base:ping")]        // found on the base class
+    [InlineData(typeof(Shadower), "ping", "own:ping")]      // the class's own method comes first
+    [InlineData(typeof(Shadower), "Answer", "own:Answer")]  // a method with a result, the result dropped
+    [InlineData(typeof(Shadower), "Overridden", "own:Overridden")]
+    [InlineData(typeof(Heir), "Overridden", "base:Overridden")]
+    [InlineData(typeof(Shadower), "WithArgument", null)]     // methods with parameters are not operations
+    public void A_name_calls_the_nearest_class_s_method_of_that_name(Type type, string name, string? expected)
+    {
+        var heard = new List<string>();
+        SceneManager.Register("heirs", _ =>
+        {
+            var o = new GameObject("o", Scenes.Canvas());
+            var b = (Ancestor)(type == typeof(Heir) ? o.AddComponent<Heir>() : o.AddComponent<Shadower>());
+            b.heard = heard;
+        });
+        host.LoadScene("heirs");
+        host.Step();
+        host.Find("o").GetComponent<Ancestor>()!.Invoke(name, 0);
+        host.Step();
+        Assert.Equal(expected is null ? [] : [expected], heard);
+    }
+
     [Fact]
     public void Invoking_an_unknown_method_is_logged_and_nothing_runs()
     {
@@ -388,4 +411,21 @@ public class FrameLoopTests : IDisposable
         text.text = "hello";
         Assert.False(host.Engine.ConsumeChanged());
     }
+}
+
+public class Ancestor : MonoBehaviour
+{
+    public List<string> heard = [];
+    void ping() => heard.Add("base:ping");
+    protected virtual void Overridden() => heard.Add("base:Overridden");
+}
+
+public sealed class Heir : Ancestor;
+
+public sealed class Shadower : Ancestor
+{
+    void ping() => heard.Add("own:ping");
+    int Answer() { heard.Add("own:Answer"); return 42; }
+    protected override void Overridden() => heard.Add("own:Overridden");
+    void WithArgument(int n) => heard.Add("own:WithArgument" + n);
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Quorbel.Engine;
 
 /// <summary>
@@ -9,12 +7,12 @@ namespace Quorbel.Engine;
 /// </summary>
 internal sealed class DelayedCalls(FrameLoop loop)
 {
-    sealed record Call(MonoBehaviour owner, string name, MethodInfo method, double due, long seq);
+    sealed record Call(MonoBehaviour owner, string name, Action<MonoBehaviour> method, double due, long seq);
 
     readonly List<Call> calls = [];
     long sequence;
 
-    public void Schedule(MonoBehaviour owner, string name, MethodInfo method, float seconds)
+    public void Schedule(MonoBehaviour owner, string name, Action<MonoBehaviour> method, float seconds)
     {
         if (owner.dead) return;
         calls.Add(new Call(owner, name, method, loop.Clock + Math.Max(0, seconds), ++sequence));
@@ -38,14 +36,7 @@ internal sealed class DelayedCalls(FrameLoop loop)
         {
             if (!calls.Remove(call)) continue; // dropped meanwhile (object destroyed)
             if (call.owner.dead) continue;
-            loop.Guard(() =>
-            {
-                try { call.method.Invoke(call.owner, null); }
-                catch (TargetInvocationException e) when (e.InnerException is not null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                }
-            }, $"{call.owner.GetType().Name}.{call.name} (Invoke)");
+            loop.Guard(() => call.method(call.owner), $"{call.owner.GetType().Name}.{call.name} (Invoke)");
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Quorbel.Engine;
 
@@ -43,7 +42,7 @@ public abstract class MonoBehaviour : Component
     /// </summary>
     public void Invoke(string methodName, float seconds)
     {
-        var method = FindMethod(GetType(), methodName);
+        var method = CallsByName.Find(GetType(), methodName);
         if (method is null)
         {
             Platform.Log.Write($"Invoke of {GetType().Name}.{methodName}: there is no such method without parameters.");
@@ -60,17 +59,6 @@ public abstract class MonoBehaviour : Component
 
     public bool IsInvoking(string methodName) => engine?.Calls.IsInvoking(this, methodName) ?? false;
     public bool IsInvoking() => engine?.Calls.IsInvoking(this, null) ?? false;
-
-    internal static MethodInfo? FindMethod(Type type, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            var m = t.GetMethods(flags).FirstOrDefault(m => m.Name == name && m.GetParameters().Length == 0 && !m.ContainsGenericParameters);
-            if (m is not null) return m;
-        }
-        return null;
-    }
 
     // ---- routines ----
 
