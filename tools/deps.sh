@@ -9,6 +9,8 @@ debs=(xvfb xauth xdotool x11-utils xdg-utils imagemagick libgl1 libglx-mesa0 lib
       libxinerama1 libxcursor1 libxi6 libasound2)
 # The tournament service's tests run a private PostgreSQL server; its load benchmark puts nginx in front.
 debs+=(postgresql nginx-light)
+# The natively compiled (NativeAOT) build: its linker and the compression library it links.
+debs+=(clang zlib1g-dev)
 
 missing=()
 for p in "${debs[@]}"; do

@@ -118,20 +118,6 @@ public sealed class DesktopHost : IDisposable
         return Loop();
     }
 
-    /// <summary>Compiles the window's own code ahead of its first use, off the main thread.</summary>
-    static void Prewarm()
-    {
-        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
-            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        foreach (var type in new[] { typeof(Renderer), typeof(DesktopHost), typeof(InputCollector), typeof(TextLayout), typeof(HostLoop), typeof(KeyFilter), typeof(FontCache), typeof(TextureCache) })
-            foreach (var m in type.GetMethods(all))
-            {
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { /* compiled on first use instead */ }
-            }
-    }
-
     static bool NoDisplay() => OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     string? Prepare()
@@ -185,7 +171,7 @@ public sealed class DesktopHost : IDisposable
         var texts = new List<(bool, float)>();
         Renderer.Needs(engine, sprites, texts);
         Parallel.Invoke(() => textures!.Prepare(sprites), () => fonts!.Prepare(texts));
-        Prewarm();
+        Prewarm.WindowCode();
     }
 
     /// <summary>Why the game cannot start (then only a screen that says so is shown), or null.</summary>

@@ -21,18 +21,18 @@ public sealed class GameWindow : IDisposable
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    GameWindow(XDisplay display, string dataDir, IEnumerable<string> args, string name)
+    GameWindow(XDisplay display, string dataDir, IEnumerable<string> args, string name, string? program = null)
     {
         this.display = display;
         DataDir = dataDir;
         shotDir = Path.Combine(AppContext.BaseDirectory, "window-shots", name);
         if (Directory.Exists(shotDir)) Directory.Delete(shotDir, recursive: true); // only this run's pictures
         Directory.CreateDirectory(shotDir);
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(program ?? "dotnet")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameProgram());
+        if (program == null) psi.ArgumentList.Add(GameProgram());
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -46,11 +46,15 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Starts the game and waits for its window and its first drawn frame.</summary>
-    public static GameWindow Start(XDisplay display, string name, string? dataDir = null, params string[] args)
+    public static GameWindow Start(XDisplay display, string name, string? dataDir = null, params string[] args) =>
+        StartProgram(display, name, null, dataDir, args);
+
+    /// <summary>Starts a given build of the game (a native program; null: the normal build) with its own data folder.</summary>
+    public static GameWindow StartProgram(XDisplay display, string name, string? program, string? dataDir, params string[] args)
     {
         bool own = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
-        var w = new GameWindow(display, dataDir, args, name) { ownsDataDir = own };
+        var w = new GameWindow(display, dataDir, args, name, program) { ownsDataDir = own };
         try
         {
             w.WaitForLog(l => l.Contains("First frame drawn", StringComparison.Ordinal), TimeSpan.FromSeconds(60), "the first frame");

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Quorbel.Desktop.Tests.Window;
+
+/// <summary>
+/// The game published with NativeAOT, once per test run, from a copy of the sources in a temporary
+/// folder (so it shares no build output with the tests' own build); removed at the end.
+/// </summary>
+public sealed class NativeBuild : IDisposable
+{
+    readonly string work = Directory.CreateTempSubdirectory("quorbel-native-").FullName;
+
+    /// <summary>The published program.</summary>
+    public string Program { get; }
+
+    public NativeBuild()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quorbel.slnx"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
+        string copy = Path.Combine(work, "repo");
+        CopyTree(Path.Combine(root.FullName, "src"), Path.Combine(copy, "src"));
+        foreach (var f in new[] { "Directory.Build.props", "Directory.Packages.props", "global.json", "BannedSymbols.txt", ".editorconfig" })
+            if (File.Exists(Path.Combine(root.FullName, f))) File.Copy(Path.Combine(root.FullName, f), Path.Combine(copy, f));
+
+        string output = Path.Combine(work, "published");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", Path.Combine(copy, "src", "Quorbel.Desktop"), "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-o", output, "--nologo" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(true); throw new TimeoutException("dotnet publish with NativeAOT did not end within 10 minutes"); }
+        p.WaitForExit();
+        string log = stdout.Result + stderr.Result;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet publish with NativeAOT failed ({p.ExitCode}); it needs clang and zlib1g-dev (tools/deps.sh):\n{log}");
+        // The published game must be free of trimming and native-compilation warnings.
+        var warnings = log.Split('\n').Where(l => l.Contains("warning", StringComparison.OrdinalIgnoreCase) && l.Contains(": warning ", StringComparison.Ordinal)).ToList();
+        if (warnings.Count > 0) throw new InvalidOperationException("dotnet publish with NativeAOT warned:\n" + string.Join('\n', warnings));
+        Program = Path.Combine(output, "Quorbel.Desktop");
+        if (!File.Exists(Program)) throw new InvalidOperationException("no published program at " + Program + ":\n" + log);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.EnumerateFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.EnumerateDirectories(from))
+        {
+            string name = Path.GetFileName(d);
+            if (name is "bin" or "obj") continue;
+            CopyTree(d, Path.Combine(to, name));
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(work, recursive: true); }
+        catch (IOException) { /* a file still held open: left in the temp folder */ }
+    }
+}
