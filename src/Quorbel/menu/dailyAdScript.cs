@@ -23,7 +23,7 @@ public sealed class dailyAdScript : MonoBehaviour
 
     public void DelayStart()
     {
-        if (Platform.Clock.Now > DB.lastHintAd + Interval)
+        if (Platform.Clock.Now > DB.Shift(DB.lastHintAd, Interval))
         {
             Platform.Log.Write("Loading Daily Ad");
             rewardedAd = new RewardedAd(RewardedAd.HintAndDaily);
@@ -51,7 +51,7 @@ public sealed class dailyAdScript : MonoBehaviour
         DailyAdButton.SetActive(false);
         rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); });
         DB.lastHintAd = Platform.Clock.Now;
-        DB.Coins += Reward;
+        DB.Add(ref DB.Coins, Reward);
         DB.Save();
         cointext.text = DB.Coins.ToString(CultureInfo.InvariantCulture);
     }
@@ -67,6 +67,6 @@ public sealed class topbannerScript : MonoBehaviour
     protected override void Start()
     {
         bannerAd = new BannerAd(BannerAd.Top);
-        if (Platform.Clock.Now > DB.lastAd + TimeSpan.FromDays(1)) bannerAd.Load();
+        if (Platform.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1))) bannerAd.Load();
     }
 }

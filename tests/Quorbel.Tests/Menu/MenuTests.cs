@@ -11,6 +11,17 @@ public sealed class MenuTests : MenuHost
     static Color C(string html) => Color.TryParseHtmlString(html, out var c) ? c : throw new ArgumentException(html);
 
     [Fact]
+    public void Stored_dates_at_the_end_of_the_calendar_open_the_menu_without_an_error()
+    {
+        Store.SetString("lastAd", "9999-12-31 23:59:59");
+        Store.SetString("lastHintAd", "9999-12-31 23:59:59");
+        Enter(Scenes.Menu);
+        Host.RunFor(dailyAdScript.StartDelay + 0.1f);
+        Assert.Empty(Host.Engine.Errors);
+        Assert.Contains("No ad to load", Host.LogLines);
+    }
+
+    [Fact]
     public void A_first_start_on_an_empty_store_shows_the_defaults()
     {
         Enter(Scenes.Menu);
