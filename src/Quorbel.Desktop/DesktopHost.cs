@@ -196,7 +196,7 @@ public sealed class DesktopHost : IDisposable
     {
         var systemClock = new SystemClock();
         links = new DesktopDeepLinks(log);
-        web = new HttpWebClient(ServiceSettings.Current.RequestTimeout);
+        web = new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes);
         // The audio device opens after the first frame is on screen (see StartAudio).
         audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
         return new HostServices

@@ -33,10 +33,11 @@ public static class TextLayout
     static TextBlock LayAt(string text, float size, float boxWidth, bool wrap, Func<string, float, float> measure)
     {
         var lines = new List<string>();
+        var widths = wrap && boxWidth > 0 ? new Widths(measure, size) : null;
         foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
         {
-            if (!wrap || boxWidth <= 0) { lines.Add(paragraph); continue; }
-            Wrap(paragraph, size, boxWidth, measure, lines);
+            if (widths is null) { lines.Add(paragraph); continue; }
+            Wrap(paragraph, boxWidth, widths, lines);
         }
         float width = 0;
         foreach (var l in lines) width = MathF.Max(width, measure(l, size));
@@ -45,25 +46,95 @@ public static class TextLayout
         return new TextBlock(lines, size, lineHeight, width, height);
     }
 
-    static void Wrap(string paragraph, float size, float width, Func<string, float, float> measure, List<string> lines)
+    /// <summary>
+    /// Widths of pieces of text from the widths of their characters, each measured once: a piece is
+    /// as wide as its characters plus the same gap between each two, as the font draws them. So
+    /// wrapping costs time in proportion to the text, however long its words.
+    /// </summary>
+    sealed class Widths
     {
-        var words = paragraph.Split(' ');
-        string line = "";
-        foreach (var word in words)
+        readonly Func<string, float, float> measure;
+        readonly float size;
+        readonly Dictionary<char, float> chars = [];
+        public readonly float Gap;
+
+        public Widths(Func<string, float, float> measure, float size)
         {
-            string candidate = line.Length == 0 ? word : line + " " + word;
-            if (measure(candidate, size) <= width) { line = candidate; continue; }
-            if (line.Length > 0) lines.Add(line);
-            line = word;
-            // A word that is wider than the whole line is cut between characters.
-            while (line.Length > 1 && measure(line, size) > width)
+            this.measure = measure;
+            this.size = size;
+            Gap = measure("ii", size) - 2 * measure("i", size);
+        }
+
+        public float Of(char c)
+        {
+            if (!chars.TryGetValue(c, out var w)) chars[c] = w = measure(c.ToString(), size);
+            return w;
+        }
+
+        public float Of(string s)
+        {
+            if (s.Length == 0) return 0;
+            float w = Gap * (s.Length - 1);
+            foreach (var c in s) w += Of(c);
+            return w;
+        }
+
+        /// <summary>The width of two pieces side by side.</summary>
+        public float Join(float a, int aLength, float b, int bLength) =>
+            aLength == 0 ? b : bLength == 0 ? a : a + Gap + b;
+    }
+
+    static void Wrap(string paragraph, float width, Widths widths, List<string> lines)
+    {
+        float space = widths.Of(' ');
+        string line = "";
+        float lineWidth = 0;
+        foreach (var word in paragraph.Split(' '))
+        {
+            float wordWidth = widths.Of(word);
+            if (line.Length > 0)
             {
-                int fit = line.Length - 1;
-                while (fit > 1 && measure(line[..fit], size) > width) fit--;
-                lines.Add(line[..fit]);
-                line = line[fit..];
+                float candidate = widths.Join(widths.Join(lineWidth, line.Length, space, 1), line.Length + 1, wordWidth, word.Length);
+                if (candidate <= width)
+                {
+                    line = line + " " + word;
+                    lineWidth = candidate;
+                    continue;
+                }
+                lines.Add(line);
             }
+            line = word;
+            lineWidth = wordWidth;
+            if (line.Length > 1 && lineWidth > width) (line, lineWidth) = Cut(line, width, widths, lines);
         }
         lines.Add(line);
+    }
+
+    /// <summary>
+    /// Breaks a word wider than the line between characters, each piece as long as fits (at least one
+    /// character); returns the last piece, which later words may join.
+    /// </summary>
+    static (string rest, float width) Cut(string word, float width, Widths widths, List<string> lines)
+    {
+        int start = 0;
+        while (true)
+        {
+            int remaining = word.Length - start;
+            float w = 0;
+            int fit = 0;
+            // The longest piece from start that fits, leaving at least one character for the rest.
+            while (fit < remaining)
+            {
+                float next = widths.Join(w, fit, widths.Of(word[start + fit]), 1);
+                if (next > width) break;
+                w = next;
+                fit++;
+            }
+            if (fit == remaining) return (word[start..], w);
+            if (remaining <= 1) return (word[start..], widths.Of(word[start..]));
+            fit = Math.Clamp(fit, 1, remaining - 1);
+            lines.Add(word.Substring(start, fit));
+            start += fit;
+        }
     }
 }

@@ -118,20 +118,37 @@ public sealed class HandlerWebClient(Func<WebRequest, WebResponse> handler) : IW
     }
 }
 
-/// <summary>Sends requests over HTTP(S) with <see cref="HttpClient"/>.</summary>
+/// <summary>
+/// Sends requests over HTTP(S) with <see cref="HttpClient"/>. The reply is read and decoded on a
+/// worker thread, never on the main thread. Redirects are not followed, so headers meant for one
+/// address (the request token) never reach another; a redirect comes back as its own status. A reply
+/// longer than <see cref="MaxReplyBytes"/> is not read on: the request fails as a network error.
+/// The time limit covers the whole exchange, reply included.
+/// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    readonly HttpClient client;
+    /// <summary>The default reply limit: far more than the longest leaderboard of a real tournament.</summary>
+    public const long DefaultMaxReplyBytes = 2 * 1024 * 1024;
 
-    public HttpWebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    readonly HttpClient client;
+    readonly TimeSpan timeout;
+
+    public HttpWebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null, long maxReplyBytes = DefaultMaxReplyBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxReplyBytes, 1);
 #pragma warning disable RS0030 // the one HTTP client of the game, behind Platform.Web
-        client = handler is null ? new HttpClient() : new HttpClient(handler);
+        client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
 #pragma warning restore RS0030
-        client.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        // The client's own limit would only cover the wait for the headers: ours covers the body too.
+        client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        this.timeout = timeout ?? TimeSpan.FromSeconds(30);
+        MaxReplyBytes = maxReplyBytes;
     }
 
-    public TimeSpan Timeout => client.Timeout;
+    public TimeSpan Timeout => timeout;
+
+    /// <summary>The longest reply body that is read, in bytes.</summary>
+    public long MaxReplyBytes { get; }
 
     public void Send(WebRequest request)
     {
@@ -140,11 +157,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             request.Complete(WebResponse.NetworkError($"Cannot resolve destination host: invalid address '{request.url}'"));
             return;
         }
-        _ = Run(request, uri);
+        _ = Task.Run(() => Run(request, uri));
     }
 
     async Task Run(WebRequest request, Uri uri)
     {
+        using var limit = new CancellationTokenSource(timeout);
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(request.method), uri);
@@ -160,13 +178,18 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 }
                 else message.Headers.TryAddWithoutValidation(name, value);
             }
-            using var reply = await client.SendAsync(message).ConfigureAwait(false);
-            var text = await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var reply = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var text = await ReadText(reply.Content, limit.Token).ConfigureAwait(false);
             long code = (long)reply.StatusCode;
+            if (text is null)
+            {
+                request.Complete(WebResponse.NetworkError($"Reply too large: more than {MaxReplyBytes} bytes"));
+                return;
+            }
             string? error = reply.IsSuccessStatusCode ? null : $"HTTP/1.1 {code} {reply.ReasonPhrase}";
             request.Complete(new WebResponse(code, text, error));
         }
-        catch (TaskCanceledException)
+        catch (OperationCanceledException)
         {
             request.Complete(WebResponse.NetworkError("Request timeout"));
         }
@@ -174,6 +197,24 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             request.Complete(WebResponse.NetworkError(e.InnerException?.Message ?? e.Message));
         }
+    }
+
+    /// <summary>The body as UTF-8 text (a byte order mark dropped), or null when it is longer than the limit.</summary>
+    async Task<string?> ReadText(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > MaxReplyBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + n > MaxReplyBytes) return null;
+            body.Write(chunk, 0, n);
+        }
+        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return Encoding.UTF8.GetString(bytes);
     }
 
     public void Dispose() => client.Dispose();

@@ -16,6 +16,7 @@ public sealed class ServiceSettings
     public const string KeyVariable = "QUORBEL_TOKEN_KEY";
     public const string IvVariable = "QUORBEL_TOKEN_IV";
     public const string TimeoutVariable = "QUORBEL_SERVICE_TIMEOUT";
+    public const string MaxReplyVariable = "QUORBEL_SERVICE_MAX_REPLY_KB";
 
     /// <summary>The service that the game starts on this machine when no address is configured.</summary>
     public const string DefaultBaseAddress = "http://127.0.0.1:47800";
@@ -38,6 +39,13 @@ public sealed class ServiceSettings
     /// join, the final scoreboard) for good. Whole seconds from 1 to <see cref="MaxTimeoutSeconds"/>.
     /// </summary>
     public TimeSpan RequestTimeout { get; init; } = DefaultRequestTimeout;
+    /// <summary>
+    /// The longest reply the client reads, in bytes: a leaderboard of thousands of entrants fits, a
+    /// runaway or hostile reply is cut off instead of filling the memory. Set in whole KiB from 16
+    /// to <see cref="MaxReplyLimitKb"/>.
+    /// </summary>
+    public long MaxReplyBytes { get; init; } = HttpWebClient.DefaultMaxReplyBytes;
+    public const int MaxReplyLimitKb = 256 * 1024;
 
     static ServiceSettings? current;
 
@@ -70,6 +78,7 @@ public sealed class ServiceSettings
             TokenKey = ReadKey(variable(KeyVariable), log),
             TokenIv = ReadSecret(variable(IvVariable), IvVariable, DefaultTokenIv, log),
             RequestTimeout = ReadTimeout(variable(TimeoutVariable), log),
+            MaxReplyBytes = ReadMaxReply(variable(MaxReplyVariable), log),
         };
     }
 
@@ -84,6 +93,15 @@ public sealed class ServiceSettings
         if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0) return false;
         origin = uri.GetLeftPart(UriPartial.Authority);
         return true;
+    }
+
+    static long ReadMaxReply(string? text, ILog log)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return HttpWebClient.DefaultMaxReplyBytes;
+        if (int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int kb) && kb is >= 16 and <= MaxReplyLimitKb)
+            return kb * 1024L;
+        log.Write($"{MaxReplyVariable} must be whole KiB from 16 to {MaxReplyLimitKb}; using {HttpWebClient.DefaultMaxReplyBytes / 1024}");
+        return HttpWebClient.DefaultMaxReplyBytes;
     }
 
     static TimeSpan ReadTimeout(string? text, ILog log)

@@ -39,4 +39,24 @@ public class TextLayoutTests
         var block = TextLayout.Lay("a b c d e f g h", 40, 60, 100, wrap: true, autoSize: true, 4, Measure);
         Assert.True(block.Height <= 100.5f && block.Width <= 60.5f, $"{block.Width} x {block.Height} at {block.Size}");
     }
+    public static TheoryData<string, string> LongTexts => new()
+    {
+        { "one unbroken name", new string('W', 3000) },
+        { "many short words", string.Join(' ', Enumerable.Repeat("golf", 3000)) },
+        { "a word after a long one", new string('x', 2999) + " end" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void Laying_out_a_long_text_costs_work_in_proportion_to_its_length(string kind, string text)
+    {
+        long measured = 0;
+        float Counting(string s, float size) { measured += s.Length; return Measure(s, size); }
+
+        var block = TextLayout.Lay(text, 20, 200, 100000, wrap: true, autoSize: false, 1, Counting);
+
+        Assert.True(measured <= 4L * text.Length + 16, $"{kind}: {measured} characters measured for {text.Length}");
+        Assert.All(block.Lines, l => Assert.True(Measure(l, 20) <= 200, $"{kind}: '{l}' is too wide"));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(block.Lines).Replace(" ", ""));
+    }
 }
