@@ -16,9 +16,9 @@ public sealed partial class gameplayScript
         var list = new List<Player>();
         if (includeMe && DB.me is not null) list.Add(DB.me);
         list.AddRange((T.players ?? []).Where(p => p is not null));
-        foreach (var p in list.OrderBy(p => p.currentscore))
+        foreach (var p in list.OrderBy(p => p.currentscore).Take(Leaderboards.MaxShown))
             lbPF.Instantiate<lbpanelScript>(lbPanel, takeContainerScale: true).SetPlayer(p);
-        FitScoreCard(list.Count);
+        FitScoreCard(Math.Min(list.Count, Leaderboards.MaxShown));
     }
 
     /// <summary>The scoreboard's card, sized to its lines.</summary>
@@ -115,7 +115,7 @@ public sealed partial class gameplayScript
             Platform.Log.Write("UpdateScore Error " + call.error);
             yield break;
         }
-        if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = players;
+        if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = Leaderboards.Bound(players, DB.me);
     }
 
     /// <summary>The final report after the last hole; the final standings follow whatever its outcome.</summary>
@@ -124,7 +124,7 @@ public sealed partial class gameplayScript
         var call = TournamentClient.ScoreReport(DB.me!);
         yield return call;
         if (call.failed) Platform.Log.Write("UpdateScoreGO Error " + call.error);
-        else if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = players;
+        else if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = Leaderboards.Bound(players, DB.me);
         finalReportPending = false;
         LoadScoreBoardEG();
         tutPanel.SetActive(true);

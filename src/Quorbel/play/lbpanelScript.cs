@@ -17,7 +17,7 @@ public sealed class lbpanelScript : MonoBehaviour
     public void SetPlayer(Player p)
     {
         pfs.LoadProfile(p);
-        playername.text = p.playerName ?? "";
+        playername.text = Leaderboards.Name(p.playerName);
         playerscore.text = ScoreText(p.currentscore);
         playerhole.text = p.currenthole.ToString(CultureInfo.InvariantCulture);
         if (backdrop is not null && ReferenceEquals(p, DB.me)) backdrop.color = ownColor;

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Quorbel.Engine;
+using Quorbel.Tests.Play;
+
+namespace Quorbel.Tests.Online;
+
+/// <summary>
+/// Score reports of an online tournament answered by a service on the loopback address that sends
+/// hostile replies, read by the real HTTP client while the frame loop keeps stepping in real time.
+/// </summary>
+[Collection("Serial")]
+public sealed class HostileReplyTests : PlayHost
+{
+    const int Own = 4711;
+    readonly HttpListener listener = new();
+    readonly HttpWebClient client = new(TimeSpan.FromSeconds(60));
+    Func<HttpListenerContext, Task> reply = _ => Task.CompletedTask;
+    long bytesSent;
+
+    public HostileReplyTests()
+    {
+        int port = FreePort();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Serve();
+        ServiceSettings.Current = new ServiceSettings { BaseAddress = $"http://127.0.0.1:{port}" };
+        Platform.Web = client;
+    }
+
+    public override void Dispose()
+    {
+        listener.Close();
+        client.Dispose();
+        base.Dispose();
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                try { await reply(ctx); ctx.Response.Close(); }
+                catch (Exception) { ctx.Response.Abort(); } // the client hung up
+            });
+        }
+    }
+
+    async Task Send(HttpListenerContext ctx, string json)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.OutputStream.WriteAsync(bytes);
+        Interlocked.Add(ref bytesSent, bytes.Length);
+    }
+
+    static string Board(int count, string? longName = null)
+    {
+        var players = Enumerable.Range(0, count).Select(i => new Player
+        {
+            id = i == count - 1 ? Own : 100 + i,
+            playerName = i == 0 && longName != null ? longName : "P" + i,
+            currentscore = i == count - 1 ? 40 : i % 50 - 25, // the own entry last of all
+            currenthole = 3,
+        }).ToList();
+        return GameJson.Serialize(players);
+    }
+
+    /// <summary>Plays the hole to a win in real time and steps frames until the report's reply has been dealt with.</summary>
+    (TimeSpan longest, int frames) PlayAndWaitForTheReply()
+    {
+        var t = NewTournament();
+        t.online = true;
+        t.players = [new Player { id = 1, playerName = "KNOWN", currentscore = 0 }];
+        UseHoleOfPar(4);
+        Me.id = Own;
+        TeeOff();
+        PlayHole(3);
+
+        var clock = Stopwatch.StartNew();
+        var longest = TimeSpan.Zero;
+        int frames = 0;
+        bool Dealt() => T.players is not [{ playerName: "KNOWN" }] || Host.LogLines.Any(l => l.StartsWith("UpdateScore Error", StringComparison.Ordinal));
+        while (!Dealt() && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var before = clock.Elapsed;
+            Host.Step();
+            frames++;
+            var gap = clock.Elapsed - before;
+            if (gap > longest) longest = gap;
+            Thread.Sleep(4); // about a frame's pacing of a real window
+        }
+        Assert.True(Dealt(), "the reply was never dealt with");
+        // The scoreboard of the next visit is built from what was kept.
+        var start = clock.Elapsed;
+        Open();
+        var build = clock.Elapsed - start;
+        return (build > longest ? build : longest, frames);
+    }
+
+    [Fact]
+    public void A_name_of_three_thousand_letters_is_cut_before_it_is_kept_or_shown()
+    {
+        reply = ctx => Send(ctx, Board(3, new string('W', 3000)));
+        var (longest, _) = PlayAndWaitForTheReply();
+
+        Assert.InRange(longest.TotalMilliseconds, 0, 100);
+        var name = T.players!.Single(p => p.id == 100).playerName!;
+        Assert.Equal(Leaderboards.MaxNameLength, name.Length);
+        Assert.EndsWith("\u2026", name);
+        Assert.Contains(Host.ActiveScene.FindObjectsOfType<lbpanelScript>(), l => l.playername.text == name);
+    }
+
+    [Fact]
+    public void A_long_leaderboard_within_the_limit_is_cut_to_the_lines_the_card_holds_with_the_own_entry()
+    {
+        reply = ctx => Send(ctx, Board(5000));
+        var (longest, _) = PlayAndWaitForTheReply();
+
+        Assert.InRange(longest.TotalMilliseconds, 0, 100);
+        Assert.Equal(Leaderboards.MaxShown, T.players!.Count);
+        Assert.Contains(T.players, p => p.id == Own);
+        Assert.Equal(-25, T.players[0].currentscore);
+        Assert.Equal(Leaderboards.MaxShown, Host.ActiveScene.FindObjectsOfType<lbpanelScript>().Count());
+    }
+
+    public static TheoryData<string> Floods => ["200,000 players", "600 MB of junk"];
+
+    [Theory]
+    [MemberData(nameof(Floods))]
+    public void A_reply_beyond_the_size_limit_is_not_read_on_and_the_last_known_board_stays(string kind)
+    {
+        reply = kind == "600 MB of junk"
+            ? async ctx =>
+            {
+                ctx.Response.SendChunked = true;
+                var junk = new byte[64 * 1024];
+                Array.Fill(junk, (byte)'x');
+                for (long sent = 0; sent < 600L * 1024 * 1024; sent += junk.Length)
+                {
+                    await ctx.Response.OutputStream.WriteAsync(junk);
+                    Interlocked.Add(ref bytesSent, junk.Length);
+                }
+            }
+            : ctx => Send(ctx, Board(200_000));
+
+        var (longest, frames) = PlayAndWaitForTheReply();
+
+        Assert.InRange(longest.TotalMilliseconds, 0, 100);
+        Assert.True(frames > 1);
+        Assert.Contains(Host.LogLines, l => l.StartsWith("UpdateScore Error Reply too large", StringComparison.Ordinal));
+        Assert.Equal("KNOWN", Assert.Single(T.players!).playerName);
+        if (kind == "600 MB of junk") Assert.True(Interlocked.Read(ref bytesSent) < 64L * 1024 * 1024, $"{bytesSent} bytes were sent");
+    }
+}
