@@ -8,21 +8,41 @@ namespace Quorbel.Engine.Tests;
 public sealed class HttpWebClientTests : IDisposable
 {
     readonly HttpListener listener = new();
+    readonly HttpListener elsewhere = new();
     readonly string baseUrl;
+    readonly string elsewhereUrl;
     readonly HttpWebClient client = new(TimeSpan.FromSeconds(20));
+    readonly List<string?> tokensElsewhere = [];
 
     public HttpWebClientTests()
     {
-        int port = FreePort();
-        baseUrl = $"http://127.0.0.1:{port}/";
+        baseUrl = $"http://127.0.0.1:{FreePort()}/";
         listener.Prefixes.Add(baseUrl);
         listener.Start();
         _ = Serve();
+        // Another service on another port, which records the token of every request that reaches it.
+        elsewhereUrl = $"http://127.0.0.1:{FreePort()}/";
+        elsewhere.Prefixes.Add(elsewhereUrl);
+        elsewhere.Start();
+        _ = Task.Run(async () =>
+        {
+            while (elsewhere.IsListening)
+            {
+                try
+                {
+                    var ctx = await elsewhere.GetContextAsync();
+                    lock (tokensElsewhere) tokensElsewhere.Add(ctx.Request.Headers["token"]);
+                    ctx.Response.Close();
+                }
+                catch (Exception) { return; }
+            }
+        });
     }
 
     public void Dispose()
     {
         listener.Close();
+        elsewhere.Close();
         client.Dispose();
     }
 
@@ -46,10 +66,24 @@ public sealed class HttpWebClientTests : IDisposable
             using var reader = new StreamReader(ctx.Request.InputStream);
             var body = await reader.ReadToEndAsync();
             var reply = $"{ctx.Request.HttpMethod}|{ctx.Request.Headers["token"]}|{ctx.Request.ContentType}|{body}";
-            ctx.Response.StatusCode = ctx.Request.Url!.AbsolutePath == "/missing" ? 404 : 200;
+            var path = ctx.Request.Url!.AbsolutePath;
+            ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
+            if (path == "/moved")
+            {
+                ctx.Response.StatusCode = 307;
+                ctx.Response.RedirectLocation = elsewhereUrl + "catch";
+            }
             var bytes = Encoding.UTF8.GetBytes(reply);
-            await ctx.Response.OutputStream.WriteAsync(bytes);
-            ctx.Response.Close();
+            if (path.StartsWith("/size/", StringComparison.Ordinal))
+            {
+                // "/size/N" answers N bytes; "/size/N/chunked" without announcing the length.
+                var parts = path.Split('/');
+                bytes = Encoding.UTF8.GetBytes(new string('x', int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture)));
+                if (parts.Length > 3) ctx.Response.SendChunked = true;
+                else ctx.Response.ContentLength64 = bytes.Length;
+            }
+            try { await ctx.Response.OutputStream.WriteAsync(bytes); ctx.Response.Close(); }
+            catch (Exception) { ctx.Response.Abort(); }
         }
     }
 
@@ -101,5 +135,43 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.True(req.isNetworkError);
         Assert.False(string.IsNullOrEmpty(req.error));
         Assert.Null(req.text);
+    }
+
+    [Fact]
+    public async Task A_redirect_is_not_followed_so_the_token_never_reaches_another_address()
+    {
+        var req = WebRequest.Post(baseUrl + "moved", "{}");
+        req.SetRequestHeader("token", "secret-token");
+        client.Send(req);
+        await Settle(req);
+        Assert.Equal(307, req.responseCode);
+        Assert.False(req.isNetworkError);
+        lock (tokensElsewhere) Assert.Empty(tokensElsewhere);
+
+        // The other service does answer and record what reaches it.
+        var direct = WebRequest.Get(elsewhereUrl + "catch");
+        client.Send(direct);
+        await Settle(direct);
+        lock (tokensElsewhere) Assert.Equal([null], tokensElsewhere);
+    }
+
+    [Theory]
+    [InlineData("size/1000", false)]
+    [InlineData("size/1000/chunked", false)]
+    [InlineData("size/1001", true)]
+    [InlineData("size/5000000/chunked", true)]
+    public async Task A_reply_longer_than_the_limit_fails_without_being_read_whole(string path, bool tooLarge)
+    {
+        using var small = new HttpWebClient(TimeSpan.FromSeconds(20), maxReplyBytes: 1000);
+        var req = WebRequest.Get(baseUrl + path);
+        small.Send(req);
+        await Settle(req);
+        Assert.Equal(tooLarge, req.isNetworkError);
+        if (tooLarge)
+        {
+            Assert.Null(req.text);
+            Assert.Equal("Reply too large: more than 1000 bytes", req.error);
+        }
+        else Assert.Equal(1000, req.text!.Length);
     }
 }
