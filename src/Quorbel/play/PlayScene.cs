@@ -299,7 +299,8 @@ public static class PlayScene
         unlock.SetActive(false);
         gps.unlockPanel = unlock;
 
-        UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 190), new(780, 160), gps.Replay);
+        // Escape takes the panel's way on, as its main button does.
+        EscapeButton.On(UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 190), new(780, 160), gps.Replay));
         UiKit.SecondaryButton(card, "Back", "MENU", UiKit.Bottom, new(-200, 46), new(380, 120), gps.Back);
 
         var share = panel.AddComponent<shareScript>();
@@ -343,7 +344,7 @@ public static class PlayScene
         gps.yimage = Swatch(legend, "yimage", "IN WORD", 0);
         gps.ximage = Swatch(legend, "ximage", "NOT IN WORD", 290);
 
-        gps.continueButton = UiKit.PrimaryButton(card, "tutButton", "CONTINUE", UiKit.Bottom, new(0, 60), new(720, 150), gps.tutDone);
+        gps.continueButton = EscapeButton.On(UiKit.PrimaryButton(card, "tutButton", "CONTINUE", UiKit.Bottom, new(0, 60), new(720, 150), gps.tutDone));
         gps.tutPanel = panel;
     }
 
