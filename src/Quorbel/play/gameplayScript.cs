@@ -18,6 +18,7 @@ public sealed partial class gameplayScript : MonoBehaviour
     public const float GameOverDelay = 1.5f;
     public const float NoticeSeconds = 1.1f;
     public const string NotInListText = "Not in word list";
+    public const string TooShortText = "Not enough letters";
 
     // ---- state of the hole ----
     public string wordToWin = "";
@@ -233,6 +234,9 @@ public sealed partial class gameplayScript : MonoBehaviour
         switch (GuessRules.Judge(word, wordToWin, AllWords, GoodWords))
         {
             case GuessResult.TooShort:
+                // The entry stays as it is; the row shakes and says why.
+                guesses[gss].anim.Play("wrongword");
+                ShowNotice(TooShortText);
                 return;
             case GuessResult.Win:
                 Win();
@@ -242,7 +246,7 @@ public sealed partial class gameplayScript : MonoBehaviour
                 break;
             default:
                 guesses[gss].badWord(gss);
-                ShowNotice();
+                ShowNotice(NotInListText);
                 break;
         }
         word = "";
@@ -387,9 +391,10 @@ public sealed partial class gameplayScript : MonoBehaviour
         return control == continueButton;
     }
 
-    void ShowNotice()
+    void ShowNotice(string message)
     {
         if (notice is null) return;
+        if (notice.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.text = message;
         notice.SetActive(true);
         notice.GetComponent<Animation>()?.Play("panelin");
         noticeUntil = Time.time + NoticeSeconds;

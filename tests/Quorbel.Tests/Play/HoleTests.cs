@@ -415,4 +415,21 @@ public sealed class HoleTests : PlayHost
         Assert.Equal([Scenes.Play, Scenes.Play], Host.SceneLoads.TakeLast(2)); // as CONTINUE: the next hole
         Assert.Equal("HOLE " + hole, TextOf("HoleText"));
     }
+    [Fact]
+    public void Enter_on_a_word_too_short_says_so_and_keeps_the_entry()
+    {
+        NewTournament();
+        TeeOff();
+        Press("Q");
+        string entry = Game.word;
+        Press("ENTER");
+        Assert.Equal(entry, Game.word);
+        Assert.Equal(entry, string.Concat(RowTexts(Game.guesses[0])));
+        Assert.Equal(0, Game.gss);
+        Assert.True(Host.Find("notice").activeSelf);
+        Assert.Equal(gameplayScript.TooShortText, Host.Find("notice").GetComponentInChildren<Text>()!.text);
+        Assert.Equal("Not enough letters", gameplayScript.TooShortText);
+        Host.RunFor(gameplayScript.NoticeSeconds + 0.05f);
+        Assert.False(Host.Find("notice").activeSelf);
+    }
 }
