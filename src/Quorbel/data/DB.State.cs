@@ -22,6 +22,8 @@ public static partial class DB
     public static int wins;
     public static int guesses;
     public static int streak;
+    /// <summary>The longest run of won holes so far (never below <see cref="streak"/>).</summary>
+    public static int beststreak;
     public static string? gcolor;
     public static string? ycolor;
     public static string? xcolor;
@@ -57,7 +59,7 @@ public static partial class DB
         StoreDate = default;
         sound = true;
         vib = true;
-        tgames = wins = guesses = streak = 0;
+        tgames = wins = guesses = streak = beststreak = 0;
         gcolor = ycolor = xcolor = null;
         guess1 = guess2 = guess3 = guess4 = guess5 = guess6 = 0;
         isshared = false;
@@ -87,6 +89,7 @@ public static partial class DB
         guess5 = ReadInt("guess5", 0);
         guess6 = ReadInt("guess6", 0);
         streak = ReadInt("streak", 0);
+        beststreak = Math.Max(ReadInt("beststreak", 0), streak); // stores from before it was kept
         gcolor = Prefs.GetString("gcolor", "#00FF00");
         ycolor = Prefs.GetString("ycolor", "#FFEB04");
         xcolor = Prefs.GetString("xcolor", "#808080");
@@ -121,6 +124,7 @@ public static partial class DB
         Prefs.SetInt("guess5", guess5);
         Prefs.SetInt("guess6", guess6);
         Prefs.SetInt("streak", streak);
+        Prefs.SetInt("beststreak", beststreak);
         WriteText("gcolor", gcolor);
         WriteText("ycolor", ycolor);
         WriteText("xcolor", xcolor);

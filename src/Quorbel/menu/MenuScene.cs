@@ -112,28 +112,30 @@ public static class MenuScene
 
     static void BuildStatistics(GameObject canvas, menuScript menu)
     {
-        var card = ModalCard(canvas, "statPanel", 1560, "STATISTICS", out var panel);
+        var card = ModalCard(canvas, "statPanel", 1700, "STATISTICS", out var panel);
         menu.statPanel = panel;
         UiKit.IconButton(card, "StatsClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: menu.HideClick);
 
-        Text Line(string name, float y)
+        Text Line(string name, float y, float x = 0, float width = 820)
         {
-            var row = UiKit.Node(card, name + "Row", UiKit.Top, new(0, y), new(820, 96));
+            var row = UiKit.Node(card, name + "Row", UiKit.Top, new(x, y), new(width, 88));
             UiKit.Box(row, Theme.CardTint, 28);
             return UiKit.FillLabel(row, name, "", Theme.BodySize, Theme.TextDark, TextAnchor.MiddleLeft, inset: 28);
         }
-        menu.tgames = Line("tgames", -190);
-        menu.twins = Line("twins", -300);
-        menu.tguess = Line("tguess", -410);
-        menu.tstreak = Line("tstreak", -520);
+        menu.tgames = Line("tgames", -180, -210, 400);
+        menu.twins = Line("twins", -180, 210, 400);
+        menu.twinpercent = Line("twinpercent", -280);
+        menu.tguess = Line("tguess", -380);
+        menu.tstreak = Line("tstreak", -480);
+        menu.tbeststreak = Line("tbeststreak", -580);
 
-        UiKit.Label(card, "DistributionTitle", "GUESS DISTRIBUTION", 46, Theme.TextDark, UiKit.Top, new(0, -640), new(820, 70));
+        UiKit.Label(card, "DistributionTitle", "GUESS DISTRIBUTION", 46, Theme.TextDark, UiKit.Top, new(0, -700), new(820, 70));
 
         var bars = new Slider[6];
         var counts = new Text[6];
         for (int k = 0; k < 6; k++)
         {
-            float y = -740 - k * 100;
+            float y = -800 - k * 100;
             UiKit.Label(card, $"g{k + 1}", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 48, Theme.TextMuted,
                 UiKit.Top, new(-370, y), new(70, 80));
             var track = UiKit.Node(card, $"s{k + 1}Track", UiKit.Top, new(40, y), new(740, 76));

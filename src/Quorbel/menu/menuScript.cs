@@ -26,6 +26,8 @@ public sealed class menuScript : MonoBehaviour
     public Text twins = null!;
     public Text tguess = null!;
     public Text tstreak = null!;
+    /// <summary>The share of holes won, and the longest run of won holes.</summary>
+    public Text? twinpercent, tbeststreak;
     public Image gcolorImage = null!;
     public Image ycolorImage = null!;
     public Image xcolorImage = null!;
@@ -71,6 +73,8 @@ public sealed class menuScript : MonoBehaviour
         twins.text = "Wins : " + Dec(DB.wins);
         tstreak.text = "Current Win Streak : " + Dec(DB.streak);
         tguess.text = "Average Guesses/Win : " + AverageText(DB.guesses, DB.wins);
+        if (twinpercent is not null) twinpercent.text = "Win % : " + Dec(WinPercent(DB.wins, DB.tgames));
+        if (tbeststreak is not null) tbeststreak.text = "Best Win Streak : " + Dec(Math.Max(DB.beststreak, DB.streak));
 
         tempgcolor = DB.gcolor;
         tempycolor = DB.ycolor;
@@ -89,6 +93,10 @@ public sealed class menuScript : MonoBehaviour
             counts[k].text = Dec(g[k]);
         }
     }
+
+    /// <summary>Holes won out of holes finished, in whole percent rounded to the nearest; 0 before the first hole.</summary>
+    public static int WinPercent(int wins, int games) =>
+        games <= 0 ? 0 : (int)Math.Clamp(Math.Round(100.0 * wins / games, MidpointRounding.AwayFromZero), 0, 100);
 
     /// <summary>
     /// The average guesses per win to two decimals (half to even), in its shortest form ("4.12",

@@ -66,6 +66,7 @@ public sealed partial class gameplayScript
         DB.Add(ref DB.wins, 1);
         DB.Add(ref DB.guesses, gss - 1);
         DB.Add(ref DB.streak, 1);
+        DB.beststreak = Math.Max(DB.beststreak, DB.streak);
         setguesses(gss);
     }
 

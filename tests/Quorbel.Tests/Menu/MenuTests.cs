@@ -104,6 +104,23 @@ public sealed class MenuTests : MenuHost
     }
 
     [Theory]
+    [InlineData(0, 0, 0, 0, "Win % : 0", "Best Win Streak : 0")]
+    [InlineData(3, 2, 2, 1, "Win % : 67", "Best Win Streak : 2")]   // an old store without a best streak: the current one
+    [InlineData(8, 8, 8, 8, "Win % : 100", "Best Win Streak : 8")]
+    [InlineData(9, 4, 1, 3, "Win % : 44", "Best Win Streak : 3")]
+    public void The_statistics_show_the_win_percentage_and_the_best_streak(int games, int wins, int streak, int best, string percent, string bestText)
+    {
+        Store.SetInt("tgames", games);
+        Store.SetInt("wins", wins);
+        Store.SetInt("streak", streak);
+        if (best != 1) Store.SetInt("beststreak", best);
+        Enter(Scenes.Menu);
+        Assert.Equal(percent, TextOf("twinpercent"));
+        Assert.Equal(bestText, TextOf("tbeststreak"));
+        Assert.Equal("Current Win Streak : " + streak, TextOf("tstreak"));
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     [InlineData(false, false)]

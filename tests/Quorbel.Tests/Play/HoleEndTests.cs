@@ -144,6 +144,21 @@ public sealed class HoleEndTests : PlayHost
     }
 
     [Fact]
+    public void The_best_streak_follows_the_streak_up_and_is_kept_when_it_breaks()
+    {
+        DB.streak = 2;
+        DB.beststreak = 2;
+        Decide(4, 3);
+        Assert.Equal((3, 3), (DB.streak, DB.beststreak));
+        Assert.Equal(3, Store.GetInt("beststreak", 0));
+        Host.Click("Replay");
+        Host.Step();
+        TeeOff();
+        PlayHole(0);
+        Assert.Equal((0, 3), (DB.streak, DB.beststreak));
+    }
+
+    [Fact]
     public void A_shared_hole_counts_in_no_statistic()
     {
         DB.isshared = true;
