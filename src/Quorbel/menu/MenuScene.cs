@@ -195,7 +195,9 @@ public static class MenuScene
         menu.ycolorImage = Swatch("ycolorImage", "In the word", 2, 0);
         menu.xcolorImage = Swatch("xcolorImage", "Not in word", 3, 286);
 
-        UiKit.SecondaryButton(card, "ResetColors", "RESET COLOURS", UiKit.Bottom, new(0, 230), new(600, 120), menu.ResetDefaultColors)
+        UiKit.SecondaryButton(card, "ResetColors", "RESET", UiKit.Bottom, new(-210, 230), new(400, 120), menu.ResetDefaultColors)
+            .rect.pivot = UiKit.Bottom;
+        UiKit.SecondaryButton(card, "HighContrastColors", "HIGH CONTRAST", UiKit.Bottom, new(210, 230), new(400, 120), menu.HighContrastColors)
             .rect.pivot = UiKit.Bottom;
         EscapeButton.On(UiKit.PrimaryButton(card, "OptionsDone", "DONE", UiKit.Bottom, new(0, 60), new(600, 140), menu.ExitColors))
             .rect.pivot = UiKit.Bottom;

@@ -14,6 +14,9 @@ public sealed class menuScript : MonoBehaviour
     public const string DefaultGreen = "#00FF00";
     public const string DefaultYellow = "#FFEB04";
     public const string DefaultGrey = "#808080";
+    /// <summary>The high-contrast preset: orange and blue instead of green and yellow, told apart with any colour vision.</summary>
+    public const string ContrastGreen = "#D55E00";
+    public const string ContrastYellow = "#0072B2";
 
     /// <summary>What a swatch shows for a text that is not a colour.</summary>
     public static readonly Color NeutralSwatch = new(0.75f, 0.75f, 0.75f, 1);
@@ -269,6 +272,17 @@ public sealed class menuScript : MonoBehaviour
         setImageColors();
     }
 
+    /// <summary>One click for the high-contrast tile colours; stored like the others when the options close.</summary>
+    public void HighContrastColors()
+    {
+        PressFeedback();
+        ColorPanel.SetActive(false);
+        DB.gcolor = tempgcolor = ContrastGreen;
+        DB.ycolor = tempycolor = ContrastYellow;
+        DB.xcolor = tempxcolor = DefaultGrey;
+        setImageColors();
+    }
+
     void setImageColors()
     {
         gcolor = Parse(tempgcolor);
@@ -277,6 +291,9 @@ public sealed class menuScript : MonoBehaviour
         gcolorImage.color = gcolor;
         ycolorImage.color = ycolor;
         xcolorImage.color = xcolor;
+        // A swatch's sample letter reads as it will on the tiles.
+        foreach (var swatch in new[] { gcolorImage, ycolorImage, xcolorImage })
+            if (swatch.gameObject.GetComponentInChildren<Text>(includeInactive: true) is { } letter) letter.color = PlayColors.InkOn(swatch.color);
 
         // The distribution bars wear the green mark colour.
         foreach (var bar in new[] { s1, s2, s3, s4, s5, s6 })

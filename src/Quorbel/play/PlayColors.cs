@@ -19,4 +19,23 @@ public static class PlayColors
     /// </summary>
     public static Color Parse(string? html, string fallback) =>
         Color.TryParseHtmlString(html, out var c) ? c : Color.TryParseHtmlString(fallback, out var d) ? d : Color.white;
+
+    /// <summary>The letter colour on a marked tile or key: white, or slate where white would not read (a light colour).</summary>
+    public static Color InkOn(Color tile) =>
+        Contrast(Color.white, tile) >= Contrast(Ui.Theme.TextDark, tile) ? Color.white : Ui.Theme.TextDark;
+
+    /// <summary>The contrast ratio of two colours, from 1 (none) to 21 (black on white), by their relative luminance.</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    static double Luminance(Color c) => 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+
+    static double Linear(float v)
+    {
+        double s = Math.Clamp(v, 0f, 1f);
+        return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+    }
 }

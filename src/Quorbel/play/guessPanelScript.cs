@@ -168,14 +168,14 @@ public sealed class guessPanelScript : MonoBehaviour
         else if (c == ycolor) aus?.PlayOneShot(yellowLetterSound);
     }
 
-    /// <summary>Colours a tile as a mark: the colour, a white letter with shadow and outline, the flip.</summary>
+    /// <summary>Colours a tile as a mark: the colour, a white letter (slate on a light colour) with shadow and outline, the flip.</summary>
     public void Paint(int i, Color c)
     {
         Images[i].color = c;
         if (rims.Length > i) rims[i].color = c;
         marked[i] = true;
         var t = Panels[i];
-        t.color = Color.white;
+        t.color = PlayColors.InkOn(c);
         t.shadow = true;
         t.outline = true;
         Tile(i).GetComponent<Animation>()?.Play("flip");

@@ -25,7 +25,7 @@ public sealed class keyboardButtonScript : MonoBehaviour
     {
         color = c;
         background.color = c;
-        ltext.color = Color.white;
+        ltext.color = PlayColors.InkOn(c); // white, or slate where white would not read
         ltext.outline = true;
     }
 }

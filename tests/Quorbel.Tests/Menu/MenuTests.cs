@@ -274,6 +274,37 @@ public sealed class MenuTests : MenuHost
     }
 
     [Fact]
+    public void The_high_contrast_preset_takes_orange_and_blue_in_one_click_and_is_stored_like_the_other_colours()
+    {
+        Enter(Scenes.Menu);
+        Host.Click("OptionsButton");
+        Host.Click("HighContrastColors");
+        Assert.Equal((menuScript.ContrastGreen, menuScript.ContrastYellow, menuScript.DefaultGrey), (DB.gcolor, DB.ycolor, DB.xcolor));
+        Assert.True(Host.Get<Image>("gcolorImage").color == C(menuScript.ContrastGreen));
+        Assert.True(Host.Get<Image>("ycolorImage").color == C(menuScript.ContrastYellow));
+        Host.Click("OptionsDone");
+        Restart();
+        Enter(Scenes.Menu);
+        Assert.Equal((menuScript.ContrastGreen, menuScript.ContrastYellow), (DB.gcolor, DB.ycolor));
+    }
+
+    public static TheoryData<string> TileColours => new()
+    {
+        menuScript.DefaultGreen, menuScript.DefaultYellow, menuScript.DefaultGrey, menuScript.ContrastGreen, menuScript.ContrastYellow,
+    };
+
+    [Theory]
+    [MemberData(nameof(TileColours))]
+    public void Letters_on_every_default_and_preset_tile_colour_are_readable(string html)
+    {
+        var tile = C(html);
+        var ink = PlayColors.InkOn(tile);
+        // At least 3:1, the least contrast for large bold type; white on the default green is 1.4:1.
+        Assert.True(PlayColors.Contrast(ink, tile) >= 3, $"{html}: {PlayColors.Contrast(ink, tile):F2}:1");
+        Assert.True(PlayColors.Contrast(Color.white, C("#00FF00")) < 1.5);
+    }
+
+    [Fact]
     public void Preview_changes_only_the_swatch_and_cancel_puts_the_play_colour_back()
     {
         Enter(Scenes.Menu);

@@ -219,4 +219,16 @@ public sealed class HintAndRevealTests : PlayHost
         Assert.True(Game.decided);
         Assert.Empty(GameJson.Deserialize<Tourn>(Store.GetString("ct", ""))!.hintsused ?? []);
     }
+    [Fact]
+    public void Marked_tiles_and_keys_write_their_letters_in_an_ink_that_reads_on_their_colour()
+    {
+        OpenOn("THERE");
+        Guess("TEPID");
+        Host.RunFor(1.2f);
+        var row = Game.guesses[0];
+        foreach (var (image, text) in new[] { (row.l1i, row.l1t), (row.l2i, row.l2t), (row.l3i, row.l3t) })
+            Assert.True(PlayColors.Contrast(text.color, image.color) >= 3, $"{text.text} on {image.color}");
+        foreach (char c in "TEP")
+            Assert.True(PlayColors.Contrast(Key(c).ltext.color, Key(c).color) >= 3, $"key {c}");
+    }
 }
