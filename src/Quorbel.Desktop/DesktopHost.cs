@@ -43,6 +43,9 @@ public sealed class DesktopHost : IDisposable
     FrameLoop? engine;
     HostLoop? hostLoop;
     HostServices? services;
+    /// <summary>The clock of a run with --fixed-step: the headless host's start time, moved 1/60 s a frame.</summary>
+    readonly ManualClock virtualClock = new();
+    InputScript? script;
     IDisposable? installed;
     volatile bool quitRequested;
     long framesDrawn;
@@ -81,6 +84,15 @@ public sealed class DesktopHost : IDisposable
         viewport = GameViewport.For(options.Width, options.Height);
         screen = new DesktopScreen(dataDir, ReadPixels) { width = viewport.Width, height = viewport.Height };
         services = DescribeServices();
+        if (options.InputScriptPath is { } scriptPath)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(scriptPath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                log.Write($"The input script {scriptPath} cannot be used: {e.Message}");
+                return 2;
+            }
+        }
         textures = new TextureCache(assets, log);
         fonts = new FontCache(assets, log);
         renderer = new Renderer(textures, fonts);
@@ -148,14 +160,8 @@ public sealed class DesktopHost : IDisposable
             frameTimes?.Scene(name);
             log.Write($"Scene loaded: {name}");
         };
-        Scenes.RegisterAll();
-        bool begun = hostLoop.Begin(Scenes.Start, clock.Elapsed.TotalSeconds, () =>
-        {
-            // The screenshot key's helper (F12, Print Screen) keeps itself for the whole run (a scene may bring its own too).
-            new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
-            SaveProblemNotice.Install(dataDir);
-        });
-        if (!begun) return $"The start scene \"{Scenes.Start}\" is missing";
+        hostLoop.Script = script;
+        if (!GameStart.Begin(hostLoop, dataDir, clock.Elapsed.TotalSeconds)) return $"The start scene \"{Scenes.Start}\" is missing";
         if (prefs.MovedAsideTo is { } aside)
             Toast.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
         PrepareDrawing();
@@ -194,7 +200,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's services; the preference store joins them once it is open.</summary>
     HostServices DescribeServices()
     {
-        var systemClock = new SystemClock();
+        IClock systemClock = options.FixedStep ? virtualClock : new SystemClock();
         links = new DesktopDeepLinks(log);
         web = new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes);
         // The audio device opens after the first frame is on screen (see StartAudio).
@@ -248,6 +254,7 @@ public sealed class DesktopHost : IDisposable
             var snapshot = input.Collect();
             bool activity = input.Activity;
             if (input.QuitPressed) break;
+            if (script != null) (snapshot, activity) = (InputSnapshot.Empty, false); // the script is the only input
             if (input.MouseMoved)
             {
                 var over = e.HitTest(snapshot.mousePosition).control;
@@ -264,12 +271,23 @@ public sealed class DesktopHost : IDisposable
                                 now - firstFrameAt >= options.ScreenshotAfter;
             if (options.QuitAfter is { } q && firstFrameAt >= 0 && now - firstFrameAt >= q) break;
 
-            bool forced = scriptedShot || screen!.HasPendingCaptures || options.RedrawAlways;
+            bool forced = scriptedShot || screen!.HasPendingCaptures || options.RedrawAlways || options.FixedStep;
             if (turn.IsDue(now, activity, resized) || forced)
             {
                 renderer!.Hovered = hovered;
-                bool draw = turn.RunFrame(now, (float)(now - lastStep), snapshot, activity, resized, forced || firstFrameAt < 0);
+                float dt = (float)(now - lastStep);
+                if (options.FixedStep)
+                {
+                    dt = FixedFrameTime;
+                    virtualClock.Advance(TimeSpan.FromSeconds(dt));
+                }
+                bool draw = turn.RunFrame(now, dt, snapshot, activity, resized, forced || firstFrameAt < 0);
                 lastStep = now;
+                if (options.StateFrame is { } stateFrame && e.FrameCount >= stateFrame)
+                {
+                    WriteState(options.StatePath!);
+                    break;
+                }
                 if (screen!.targetFrameRate != fps)
                 {
                     fps = screen.targetFrameRate;
@@ -305,6 +323,22 @@ public sealed class DesktopHost : IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Write($"Frame times not written: {ex.Message}"); }
         }
         return 0;
+    }
+
+    /// <summary>The frame of a run with --fixed-step, the same as the headless host's.</summary>
+    public const float FixedFrameTime = 1f / 60f;
+
+    void WriteState(string path)
+    {
+        try
+        {
+            File.WriteAllText(path, SceneDump.Of(engine!));
+            log.Write($"State at frame {engine!.FrameCount} written: {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"State not written: {path}: {ex.Message}");
+        }
     }
 
     /// <summary>

@@ -9,6 +9,7 @@ public sealed record Options
         "usage: Quorbel.Desktop [--data-dir DIR] [--size WxH] [--seed N]\n" +
         "                       [--screenshot-after SECONDS PATH [--exit]] [--quit-after SECONDS]\n" +
         "                       [--redraw-always] [--frame-times FILE]\n" +
+        "                       [--fixed-step] [--input FILE] [--state-at FRAME FILE]\n" +
         "                       [LINK]\n" +
         "  --data-dir DIR       keep the saved state in DIR (also QUORBEL_DATA_DIR)\n" +
         "  --size WxH           window size in pixels (default 540x960)\n" +
@@ -18,6 +19,11 @@ public sealed record Options
         "  --quit-after S       end the game S seconds after the first frame\n" +
         "  --redraw-always      draw every frame even when nothing changed (for measurements)\n" +
         "  --frame-times FILE   on exit, write the time of every drawn frame and scene change to FILE\n" +
+        "  --fixed-step         run as the headless host does: 1/60 s per frame on a virtual clock\n" +
+        "                       that starts at 2026-03-02 10:00 (repeatable runs, for tests)\n" +
+        "  --input FILE         replay the input script FILE (lines \"FRAME click X Y\", \"FRAME key KEY\",\n" +
+        "                       \"FRAME type TEXT\") instead of the keyboard and mouse\n" +
+        "  --state-at FRAME FILE  after frame FRAME, write the state of the scene to FILE and end\n" +
         "  LINK                 a quorbel:// or http(s):// invitation link to open";
 
     public string? DataDir { get; init; }
@@ -30,6 +36,10 @@ public sealed record Options
     public double? QuitAfter { get; init; }
     public bool RedrawAlways { get; init; }
     public string? FrameTimesPath { get; init; }
+    public bool FixedStep { get; init; }
+    public string? InputScriptPath { get; init; }
+    public int? StateFrame { get; init; }
+    public string? StatePath { get; init; }
     public string? Link { get; init; }
     public bool Help { get; init; }
 
@@ -80,6 +90,20 @@ public sealed record Options
                     var times = Next();
                     if (string.IsNullOrWhiteSpace(times) || times.StartsWith("--", StringComparison.Ordinal)) { error = "--frame-times needs a FILE"; return null; }
                     o = o with { FrameTimesPath = times };
+                    break;
+                case "--fixed-step":
+                    o = o with { FixedStep = true };
+                    break;
+                case "--input":
+                    var script = Next();
+                    if (string.IsNullOrWhiteSpace(script) || script.StartsWith("--", StringComparison.Ordinal)) { error = "--input needs a FILE"; return null; }
+                    o = o with { InputScriptPath = script };
+                    break;
+                case "--state-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1) { error = "--state-at needs FRAME and FILE"; return null; }
+                    var state = Next();
+                    if (string.IsNullOrWhiteSpace(state) || state.StartsWith("--", StringComparison.Ordinal)) { error = "--state-at needs FRAME and FILE"; return null; }
+                    o = o with { StateFrame = frame, StatePath = state };
                     break;
                 case "--exit":
                     o = o with { ExitAfterScreenshot = true };

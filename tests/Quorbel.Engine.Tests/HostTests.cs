@@ -70,3 +70,29 @@ public class HostTests
         Assert.Equal(settled + 1, host.FramesDrawn);
     }
 }
+
+public class InputScriptTests
+{
+    [Fact]
+    public void Events_of_one_frame_make_one_snapshot_in_their_order()
+    {
+        var script = InputScript.Parse("# a comment\n\n3 click 10.5 20\n3 key Return\n3 key K\n7 type hello world\r\n");
+        var three = script.For(3)!;
+        Assert.Equal(new System.Numerics.Vector2(10.5f, 20), three.mousePosition);
+        Assert.Contains(0, three.mouseDown);
+        Assert.Contains(0, three.mouseUp);
+        Assert.Equal([KeyCode.Return, KeyCode.K], three.presses);
+        Assert.Equal("hello world", script.For(7)!.typed);
+        Assert.Null(script.For(4));
+        Assert.Equal(7, script.LastFrame);
+    }
+
+    [Theory]
+    [InlineData("click 1 2", "line 1")]
+    [InlineData("0 click 1 2", "line 1")]
+    [InlineData("\n2 press A", "line 2: unknown event 'press'")]
+    [InlineData("2 click 1", "a click needs X and Y")]
+    [InlineData("2 key Enter", "unknown key 'Enter'")]
+    public void A_line_that_cannot_be_read_is_named(string text, string message) =>
+        Assert.Contains(message, Assert.Throws<FormatException>(() => InputScript.Parse(text)).Message);
+}

@@ -13,6 +13,9 @@ public sealed class HostLoop(FrameLoop loop, FramePacer? pacer = null)
 
     public FrameLoop Loop { get; } = loop ?? throw new ArgumentNullException(nameof(loop));
     public FramePacer Pacer { get; } = pacer ?? new FramePacer();
+    /// <summary>Input replayed by frame number in place of the host's own (null: none).</summary>
+    public InputScript? Script { get; set; }
+
     /// <summary>Frames that were (or, headless, would have been) drawn.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -46,6 +49,11 @@ public sealed class HostLoop(FrameLoop loop, FramePacer? pacer = null)
     public bool RunFrame(double now, float deltaTime, InputSnapshot input, bool inputActivity, bool resized = false, bool forceDraw = false)
     {
         var sceneBefore = Loop.ActiveScene;
+        if (Script?.For(Loop.FrameCount + 1) is { } scripted)
+        {
+            input = scripted;
+            inputActivity = true;
+        }
         Loop.Step(deltaTime, input);
         // A scene loaded at the end of this step has not started yet: run its Start before its first
         // frame is drawn, so the builder's placeholder content never flashes.

@@ -31,8 +31,11 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always --frame-times /tmp/f.txt quorbel://join?tourney=12")!;
+        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always --frame-times /tmp/f.txt --fixed-step --input /tmp/i.txt --state-at 90 /tmp/st.txt quorbel://join?tourney=12")!;
         Assert.True(o.RedrawAlways);
+        Assert.True(o.FixedStep);
+        Assert.Equal("/tmp/i.txt", o.InputScriptPath);
+        Assert.Equal((90, "/tmp/st.txt"), (o.StateFrame, o.StatePath));
         Assert.Equal("/tmp/f.txt", o.FrameTimesPath);
         Assert.Equal("/tmp/q", o.DataDir);
         Assert.Equal((720, 1280), (o.Width, o.Height));
@@ -62,6 +65,9 @@ public class OptionsTests
     [InlineData("--exit", "--exit")]
     [InlineData("--data-dir", "--data-dir")]
     [InlineData("--frame-times --exit", "--frame-times")]
+    [InlineData("--input", "--input")]
+    [InlineData("--state-at 0 /tmp/s.txt", "--state-at")]
+    [InlineData("--state-at 5", "--state-at")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("file:///etc/passwd", "not a quorbel")]
     [InlineData("quorbel://a quorbel://b", "unexpected argument")]
