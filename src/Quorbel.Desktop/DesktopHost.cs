@@ -38,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     DesktopScreen? screen;
     DesktopDeepLinks? links;
     HttpWebClient? web;
+    Quorbel.Service.EmbeddedTournamentService? embeddedService;
     SingleInstance? single;
     volatile bool bringToFront;
     FrameLoop? engine;
@@ -203,6 +204,8 @@ public sealed class DesktopHost : IDisposable
         IClock systemClock = options.FixedStep ? virtualClock : new SystemClock();
         links = new DesktopDeepLinks(log);
         web = new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes);
+        // Without a configured address the game serves its own tournaments, from the first online request on.
+        embeddedService = Quorbel.Service.EmbeddedTournamentService.InstallIfUnconfigured(dataDir, log);
         // The audio device opens after the first frame is on screen (see StartAudio).
         audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
         return new HostServices
@@ -442,6 +445,7 @@ public sealed class DesktopHost : IDisposable
         renderer?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();
+        embeddedService?.Dispose();
         web?.Dispose();
         single?.Dispose();
         if (windowOpen) Raylib.CloseWindow();

@@ -6,10 +6,12 @@ public static class TournamentServiceHost
     /// <summary>
     /// The application, configured by ASP.NET Core's conventions (appsettings.json, environment,
     /// command line: --urls, ASPNETCORE_URLS, Kestrel certificates), then by <paramref name="settings"/>.
+    /// appsettings.json is looked for in <paramref name="contentRoot"/> (default: the current folder).
     /// </summary>
-    public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null, TimeProvider? time = null)
+    public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null, TimeProvider? time = null,
+        string? contentRoot = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         if (settings is not null) builder.Configuration.AddInMemoryCollection(settings);
         if (time is not null) builder.Services.AddSingleton(time);
         builder.AddTournamentService();
