@@ -10,7 +10,7 @@ namespace Quorbel.Service.Tests;
 /// initdb in a temporary folder (as the postgres user when the tests run as root), on a free
 /// loopback port, stopped and removed when the run ends. QUORBEL_TEST_POSTGRES, a connection
 /// string, points the tests at a server of one's own instead. Each test gets a database of its own.
-/// The collection "Service" holds it, so it is stopped once every test is done.
+/// The test collection "Service" holds it, so it is stopped once every test is done.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
@@ -96,6 +96,3 @@ public sealed class PostgresCluster : IDisposable
         return port;
     }
 }
-
-[CollectionDefinition("Service")]
-public sealed class ServiceCollection : ICollectionFixture<PostgresCluster>;

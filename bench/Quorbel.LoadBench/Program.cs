@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Quorbel;
+using Quorbel.Engine;
+using Quorbel.LoadBench;
+using Quorbel.Service;
+using Quorbel.Service.Tests;
+
+// Load benchmark of the tournament service on the loopback address, in one bounded run:
+//   1. a bare ASP.NET Core endpoint doing one SQLite insert and a top-20 read (the yardstick),
+//   2. the service's score report on SQLite,
+//   3. the score report on PostgreSQL, one instance behind nginx,
+//   4. the same with two instances behind nginx.
+// Every server runs in a process of its own; this process is the load generator.
+// Usage: Quorbel.LoadBench [--seconds N] [--connections N]; "memory" measures the game's embedded service.
+var inv = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "serve-service") { await Servers.Service(int.Parse(args[1], inv), args[2], args[3]); return 0; }
+if (args.Length > 0 && args[0] == "serve-bare") { await Servers.Bare(int.Parse(args[1], inv), args[2]); return 0; }
+if (args.Length > 0 && args[0] == "memory") return Memory.Measure();
+
+int seconds = Option("--seconds", 10), connections = Option("--connections", 64);
+int Option(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], inv) : fallback;
+}
+
+var folder = Directory.CreateTempSubdirectory("qb-load-").FullName;
+var children = new List<Process>();
+var results = new List<(string name, Load.Result r)>();
+try
+{
+    const int Tournaments = 50, Entrants = 20;
+
+    int bare = Child.FreePort();
+    children.Add(Child.Start("serve-bare", bare.ToString(inv), Path.Combine(folder, "bare.db")));
+    await Child.WaitForPort(bare);
+    var player = GameJson.Serialize(Workload.Player("BENCH"));
+    results.Add(("bare endpoint, SQLite (insert + top 20)", await Load.Run($"http://127.0.0.1:{bare}", connections, seconds, random =>
+        Load.Post($"/bare?t={random.Next(Tournaments)}&s={random.Next(-5, 6)}", player, null))));
+
+    int svc = Child.FreePort();
+    children.Add(Child.Start("serve-service", svc.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
+    await Child.WaitForPort(svc);
+    var entries = await Workload.Prepare($"http://127.0.0.1:{svc}", Tournaments, Entrants);
+    results.Add(("score report, SQLite", await Load.Run($"http://127.0.0.1:{svc}", connections, seconds, random => Workload.Report(entries, random))));
+
+    using var cluster = new PostgresCluster();
+    foreach (int instances in new[] { 1, 2 })
+    {
+        string db = PostgresCluster.NewDatabase();
+        var ports = new List<int>();
+        for (int i = 0; i < instances; i++)
+        {
+            int p = Child.FreePort();
+            children.Add(Child.Start("serve-service", p.ToString(inv), "PostgreSQL", db));
+            await Child.WaitForPort(p);
+            ports.Add(p);
+        }
+        int front = Child.FreePort();
+        children.Add(Nginx.Start(Path.Combine(folder, "nginx" + instances), front, ports));
+        await Child.WaitForPort(front);
+        var pgEntries = await Workload.Prepare($"http://127.0.0.1:{front}", Tournaments, Entrants);
+        results.Add(($"score report, PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")} behind nginx",
+            await Load.Run($"http://127.0.0.1:{front}", connections, seconds, random => Workload.Report(pgEntries, random))));
+    }
+}
+finally
+{
+    foreach (var c in children) Child.Stop(c);
+    Directory.Delete(folder, recursive: true);
+}
+
+Console.WriteLine();
+Console.WriteLine($"Loopback, {connections} connections, {seconds} s per row after a 2 s warm-up, {Environment.ProcessorCount} cores");
+Console.WriteLine($"| {"case",-52} | {"requests/s",10} | {"p50 ms",7} | {"p99 ms",7} | {"errors",6} |");
+Console.WriteLine($"|{new string('-', 54)}|{new string('-', 12)}|{new string('-', 9)}|{new string('-', 9)}|{new string('-', 8)}|");
+foreach (var (name, r) in results)
+    Console.WriteLine($"| {name,-52} | {r.PerSecond,10:0} | {r.P50,7:0.00} | {r.P99,7:0.00} | {r.Errors,6} |");
+var bareRow = results[0].r;
+var sqliteRow = results[1].r;
+Console.WriteLine();
+Console.WriteLine($"score report vs bare endpoint: {sqliteRow.PerSecond / bareRow.PerSecond:0.00}x the rate, {sqliteRow.P99 / bareRow.P99:0.00}x the p99");
+if (results.Count == 4)
+    Console.WriteLine($"PostgreSQL, two instances vs one: {results[3].r.PerSecond / results[2].r.PerSecond:0.00}x the rate");
+return 0;
+
+/// <summary>The tournaments and entrants of the score-report rows, made through the service's own requests.</summary>
+static class Workload
+{
+    public static Player Player(string name) => new()
+    {
+        playerName = name, cHair = 9, CEye = 2, SkinColor = "#F1C27D", HairColor = "#4A2C12", BeardColor = "#4A2C12",
+        ClothsColor = "#E4572E", BackGroundColor = "#8ECAE6",
+    };
+
+    public static async Task<(int id, string body, string token)[]> Prepare(string origin, int tournaments, int entrants)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(origin) };
+        var list = new List<(int, string, string)>();
+        for (int t = 0; t < tournaments; t++)
+        {
+            var made = await Send(http, "", GameJson.Serialize(new otournament { name = "Bench " + t, holes = 9, isprivate = true }), 0);
+            int tid = GameJson.Deserialize<otournament>(made)!.tournamentid;
+            for (int e = 0; e < entrants; e++)
+            {
+                var body = GameJson.Serialize(Player($"P{t}-{e}"));
+                int id = int.Parse(await Send(http, "?tid=" + tid, body, tid), CultureInfo.InvariantCulture);
+                list.Add((id, body, DB.CreatePassWord(id.ToString(CultureInfo.InvariantCulture))));
+            }
+        }
+        return [.. list];
+    }
+
+    static async Task<string> Send(HttpClient http, string query, string body, int tokenNumber)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, TournamentClient.Path + query) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        request.Headers.Add("token", DB.CreatePassWord(tokenNumber.ToString(CultureInfo.InvariantCulture)));
+        using var reply = await http.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        return reply.IsSuccessStatusCode ? text : throw new InvalidOperationException($"{reply.StatusCode}: {text}");
+    }
+
+    /// <summary>A score report of a random entrant: the last hole, a score that nine holes allow.</summary>
+    public static HttpRequestMessage Report((int id, string body, string token)[] entries, Random random)
+    {
+        var (id, body, token) = entries[random.Next(entries.Length)];
+        return Load.Post($"{TournamentClient.Path}?statid={id}&currenthole=9&currentscore={random.Next(-5, 6)}", body, token);
+    }
+}
+
+/// <summary>A closed-loop load generator: each connection sends its next request when the last reply is in.</summary>
+static class Load
+{
+    public sealed record Result(double PerSecond, double P50, double P99, long Errors);
+
+    public static HttpRequestMessage Post(string pathAndQuery, string body, string? token)
+    {
+        var r = new HttpRequestMessage(HttpMethod.Post, pathAndQuery) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        if (token is not null) r.Headers.TryAddWithoutValidation("token", token);
+        return r;
+    }
+
+    public static async Task<Result> Run(string origin, int connections, int seconds, Func<Random, HttpRequestMessage> next)
+    {
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        using var http = new HttpClient(handler) { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(30) };
+        long start = Stopwatch.GetTimestamp();
+        long measureFrom = start + 2 * Stopwatch.Frequency;
+        long end = measureFrom + seconds * Stopwatch.Frequency;
+        long errors = 0;
+        var workers = Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
+        {
+            var random = new Random(w);
+            var latencies = new List<long>();
+            while (true)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (t0 >= end) break;
+                bool ok;
+                try
+                {
+                    using var request = next(random);
+                    using var reply = await http.SendAsync(request);
+                    await reply.Content.ReadAsByteArrayAsync();
+                    ok = reply.StatusCode == HttpStatusCode.OK;
+                }
+                catch (HttpRequestException) { ok = false; }
+                long t1 = Stopwatch.GetTimestamp();
+                if (t0 < measureFrom || t1 > end) continue;
+                if (ok) latencies.Add(t1 - t0);
+                else Interlocked.Increment(ref errors);
+            }
+            return latencies;
+        })).ToArray();
+        var all = (await Task.WhenAll(workers)).SelectMany(l => l).Order().ToArray();
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        return all.Length == 0
+            ? new Result(0, 0, 0, errors)
+            : new Result(all.Length / (double)seconds, ms(all[all.Length / 2]), ms(all[(int)(all.Length * 0.99)]), errors);
+    }
+}
+
+static class Child
+{
+    public static Process Start(params string[] arguments)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("  server: " + line); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("  server: " + line); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    public static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public static async Task WaitForPort(int port)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            try
+            {
+                using var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException) { await Task.Delay(50); }
+        }
+        throw new TimeoutException($"nothing listens on port {port}");
+    }
+}
+
+static class Nginx
+{
+    /// <summary>nginx in the foreground, spreading requests over the instances with kept-alive upstream connections.</summary>
+    public static Process Start(string dir, int port, IReadOnlyList<int> upstreams)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var sub in new[] { "body", "proxy", "fastcgi", "uwsgi", "scgi" })
+        {
+            var d = Path.Combine(dir, sub);
+            Directory.CreateDirectory(d);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(d, (UnixFileMode)0b111_111_111);
+        }
+        var servers = string.Concat(upstreams.Select(p => $"    server 127.0.0.1:{p};\n"));
+        var conf = $$"""
+            worker_processes 4;
+            daemon off;
+            pid {{dir}}/nginx.pid;
+            error_log {{dir}}/error.log warn;
+            events { worker_connections 4096; }
+            http {
+              access_log off;
+              client_body_temp_path {{dir}}/body;
+              proxy_temp_path {{dir}}/proxy;
+              fastcgi_temp_path {{dir}}/fastcgi;
+              uwsgi_temp_path {{dir}}/uwsgi;
+              scgi_temp_path {{dir}}/scgi;
+              upstream qb {
+            {{servers}}    keepalive 256;
+              }
+              server {
+                listen 127.0.0.1:{{port}};
+                location / {
+                  proxy_pass http://qb;
+                  proxy_http_version 1.1;
+                  proxy_set_header Connection "";
+                }
+              }
+            }
+            """;
+        var file = Path.Combine(dir, "nginx.conf");
+        File.WriteAllText(file, conf);
+        var info = new ProcessStartInfo("nginx") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-p", dir, "-c", file }) info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("nginx did not start (bash tools/deps.sh installs it)");
+    }
+}
+
+/// <summary>What the game's own service costs in memory: the process before and after its first online request.</summary>
+static class Memory
+{
+    public static int Measure()
+    {
+        var dir = Directory.CreateTempSubdirectory("qb-mem-").FullName;
+        Platform.Log = new MemoryLog();
+        using var web = new HttpWebClient(TimeSpan.FromSeconds(20));
+        Platform.Web = web;
+        // The game's side is loaded before the baseline: records, JSON form, client.
+        _ = GameJson.Serialize(new otournament());
+        long before = Settled();
+        using var service = new EmbeddedTournamentService(dir, Platform.Log);
+        TournamentClient.Endpoint = service;
+        var clock = Stopwatch.StartNew();
+        var call = TournamentClient.Offer();
+        while (!call.isDone) { MainThread.RunPending(); Thread.Sleep(1); }
+        long startMs = clock.ElapsedMilliseconds;
+        long after = Settled();
+        Console.WriteLine($"embedded service: first reply after {startMs} ms; working set {before / 1048576.0:0.0} MB -> {after / 1048576.0:0.0} MB (+{(after - before) / 1048576.0:0.0} MB)");
+        service.Dispose();
+        Directory.Delete(dir, recursive: true);
+        return call.failed ? 1 : 0;
+    }
+
+    static long Settled()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    sealed class MemoryLog : ILog
+    {
+        public void Write(string line) { }
+    }
+}
