@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Quorbel.Engine;
 using Quorbel.InWindow;
-using Quorbel.Ui;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 

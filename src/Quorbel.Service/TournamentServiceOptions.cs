@@ -1,4 +1,3 @@
-using Quorbel.Engine;
 
 namespace Quorbel.Service;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quorbel.Engine;
 using Quorbel.Engine.Testing;
-using Quorbel.Play;
 
 namespace Quorbel.WindowBench;
 

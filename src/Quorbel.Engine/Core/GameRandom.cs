@@ -10,7 +10,7 @@ namespace Quorbel.Engine;
 ///                x = (x ^ (x >> 16)) * 0x85EBCA6B; x = (x ^ (x >> 13)) * 0xC2B2AE35; x ^= x >> 16;
 ///                s_i = x.
 ///              (splitmix32; it never yields four zero words for one seed.)
-///   next()     result = rotl(s1 * 5, 7) * 9; t = s1 << 9;
+///   next()     result = rotl(s1 * 5, 7) * 9; t = s1 &lt;&lt; 9;
 ///              s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3; s2 ^= t; s3 = rotl(s3, 11).
 ///   range(min, max)
 ///              max &lt;= min: min, and no draw is made.

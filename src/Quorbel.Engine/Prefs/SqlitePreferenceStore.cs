@@ -175,15 +175,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Where <see cref="OpenOrRecover"/> kept a damaged file it replaced; null when none was.</summary>
+    public string? MovedAsideTo { get; private init; }
+
     /// <summary>
     /// Opens the store at <paramref name="path"/>. A file that cannot be opened or is not a valid
     /// store is moved aside to "name.corrupt-yyyyMMdd-HHmmss" (with its -wal and -shm files), the
     /// reason is logged, and a fresh store is created. A file that is only busy is left alone and
     /// the error is thrown.
     /// </summary>
-    /// <summary>Where <see cref="OpenOrRecover"/> kept a damaged file it replaced; null when none was.</summary>
-    public string? MovedAsideTo { get; private init; }
-
     public static SqlitePreferenceStore OpenOrRecover(string path, ILog log)
     {
         try

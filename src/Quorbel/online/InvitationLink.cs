@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quorbel.Engine;
 
 namespace Quorbel;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorbel.Engine;
 using Quorbel.Engine.Testing;
 

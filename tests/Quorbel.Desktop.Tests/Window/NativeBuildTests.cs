@@ -1,7 +1,5 @@
 using System.Globalization;
 using Quorbel.Engine;
-using Quorbel.Engine.Testing;
-using Quorbel.Play;
 
 namespace Quorbel.Desktop.Tests.Window;
 

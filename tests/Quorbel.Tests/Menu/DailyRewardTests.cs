@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quorbel.Engine;
 using Quorbel.Engine.Testing;
 
 namespace Quorbel.Tests.Menu;

@@ -1,4 +1,3 @@
-using Quorbel.Engine;
 using Quorbel.Engine.Testing;
 
 namespace Quorbel.Tests.Online;

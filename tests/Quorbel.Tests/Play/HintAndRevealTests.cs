@@ -70,7 +70,7 @@ public sealed class HintAndRevealTests : PlayHost
         var picks = new Dictionary<char, int>();
         for (int run = 0; run < 1000; run++)
         {
-            foreach (var kb in Game.kbs) kb.SetColor(Theme(kb));
+            foreach (var kb in Game.kbs) kb.SetColor(Neutral);
             Game.ShowHint("1");
             var yellow = Assert.Single(ColouredKeys(Yellow));
             picks[yellow] = picks.GetValueOrDefault(yellow) + 1;
@@ -81,7 +81,7 @@ public sealed class HintAndRevealTests : PlayHost
         Assert.InRange(picks['V'], 140, 260);
     }
 
-    static Color Theme(keyboardButtonScript kb) => Quorbel.Ui.Theme.KeyNeutral;
+    static Color Neutral => Quorbel.Ui.Theme.KeyNeutral;
 
     [Fact]
     public void Hint_1_and_5_change_nothing_when_every_letter_is_found_and_5_turns_at_most_three_keys()
@@ -90,7 +90,7 @@ public sealed class HintAndRevealTests : PlayHost
         var counts = new HashSet<int>();
         for (int run = 0; run < 60; run++)
         {
-            foreach (var kb in Game.kbs) kb.SetColor(Theme(kb));
+            foreach (var kb in Game.kbs) kb.SetColor(Neutral);
             Game.ShowHint("5");
             var yellow = ColouredKeys(Yellow);
             Assert.All(yellow, c => Assert.Contains(c, "LEV"));
