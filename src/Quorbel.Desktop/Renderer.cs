@@ -14,20 +14,16 @@ namespace Quorbel.Desktop;
 /// </summary>
 public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposable
 {
-    public const float PressedScale = 0.96f;
     static readonly RColor Slate = Rgb(0x22313F), Muted = Rgb(0x5B6B7A), Track = Rgb(0xB8C2CC), Green = Rgb(0x2E9E4F);
 
     readonly Dictionary<TextKey, TextBlock> layouts = [];
 
     /// <summary>The control the pointer is over (hover visuals); set by the host each frame.</summary>
     public Selectable? Hovered { get; set; }
-    /// <summary>The control held down by the pointer (pressed visuals).</summary>
-    public GameObject? Pressed { get; set; }
     public bool CaretOn { get; set; }
 
     public void Draw(FrameLoop engine)
     {
-        Pressed = engine.PressedObject;
         foreach (var root in engine.DrawRoots) DrawNode(root, engine, 1f);
         if (layouts.Count > 4000) layouts.Clear(); // texts that change every frame must not pile up
     }
@@ -54,7 +50,8 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         if (alpha <= 0.002f) return;
 
         var scale = clip.scale;
-        if (Pressed == o && o.GetComponent<Button>() is { } b && b.IsInteractable()) scale *= PressedScale;
+        bool pressed = PressFeedback.Shows(engine, o);
+        if (pressed) scale *= PressFeedback.Scale;
         float rotation = o.rect.localRotation;
         bool transformed = scale != Vector2.One || clip.offset != Vector2.Zero || rotation != 0;
         if (transformed)
@@ -82,7 +79,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             // A slider with a picture is a bar whose picture grows with the value (charts).
             float fill = slider != null ? slider.normalizedValue : 1;
             if (o.GetComponent<DropShadow>() is { } shadow) DrawShadow(shadow, image, r, px, fill, alpha);
-            DrawImage(o, image, r, px, fill, alpha);
+            DrawImage(o, image, r, px, fill, alpha, pressed);
         }
         if (o.GetComponent<ColorPicker>() is { } picker) DrawPicker(picker, r, alpha);
         if (o.GetComponent<InputField>() is { } field) DrawField(field, image == null, r, px, alpha);
@@ -94,13 +91,13 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
 
     // ------------------------------------------------------------------ pictures
 
-    void DrawImage(GameObject o, EImage image, Rect r, float px, float valueFill, float alpha)
+    void DrawImage(GameObject o, EImage image, Rect r, float px, float valueFill, float alpha, bool pressed)
     {
         var tint = image.color;
         var control = o.GetComponent<Selectable>();
         if (control is Button && control.IsInteractable())
         {
-            if (Pressed == o) tint = new Color(tint.r * 0.92f, tint.g * 0.92f, tint.b * 0.92f, tint.a);
+            if (pressed) tint = PressFeedback.Tint(tint);
             else if (Hovered == control) tint = Lighten(tint, 0.06f);
         }
         var c = ToRaylib(tint, alpha);

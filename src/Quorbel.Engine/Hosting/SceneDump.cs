@@ -33,6 +33,7 @@ public static class SceneDump
             if (o.GetComponent<Animation>() is { currentClip: { } clip } a) sb.Append(CultureInfo.InvariantCulture, $" clip {clip}@{a.clipTime:F3}");
             if (o.GetComponent<Toggle>() is { } toggle) sb.Append(toggle.isOn ? " on" : " off");
             if (o.GetComponent<InputField>() is { } field) sb.Append(CultureInfo.InvariantCulture, $" field \"{field.text}\"");
+            if (PressFeedback.Shows(loop, o)) sb.Append(" pressed");
             sb.Append('\n');
             foreach (var c in o.children) Visit(c, depth + 1);
         }

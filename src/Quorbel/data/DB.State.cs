@@ -89,9 +89,9 @@ public static partial class DB
         guess6 = ReadInt("guess6", 0);
         streak = ReadInt("streak", 0);
         beststreak = Math.Max(ReadInt("beststreak", 0), streak); // stores from before it was kept
-        gcolor = Prefs.GetString("gcolor", "#00FF00");
-        ycolor = Prefs.GetString("ycolor", "#FFEB04");
-        xcolor = Prefs.GetString("xcolor", "#808080");
+        gcolor = Prefs.GetString("gcolor", PlayColors.DefaultGreen);
+        ycolor = Prefs.GetString("ycolor", PlayColors.DefaultYellow);
+        xcolor = Prefs.GetString("xcolor", PlayColors.DefaultGrey);
         hint1 = ReadInt("hint1", 0);
         hint2 = ReadInt("hint2", 0);
         hint3 = ReadInt("hint3", 0);
@@ -223,14 +223,19 @@ public static partial class DB
     /// <summary>The suffix of the key under which a stored text that could not be read is kept.</summary>
     public const string UnreadableSuffix = ".unreadable";
 
+    /// <summary>
+    /// Whether a record is stored under the key: the key is present and holds something other than
+    /// the marks of nothing that the game writes or once wrote ("0", "null", blank).
+    /// </summary>
+    public static bool IsStored(string key) => Prefs.HasKey(key) && !IsNothingStored(Prefs.GetString(key, "0"));
+
     static bool IsNothingStored(string text) => text is "0" or "null" || string.IsNullOrWhiteSpace(text);
 
     /// <summary>The record stored as JSON under the key, or null when nothing (or nothing readable) is.</summary>
     static T? ReadJson<T>(string key) where T : class
     {
-        if (!Prefs.HasKey(key)) return null;
+        if (!IsStored(key)) return null;
         var text = Prefs.GetString(key, "0");
-        if (IsNothingStored(text)) return null;
         if (GameJson.TryDeserialize<T>(text, out var value, out var error)) return value;
         KeepUnreadable(key, text, error);
         return null;

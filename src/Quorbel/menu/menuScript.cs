@@ -11,9 +11,6 @@ namespace Quorbel;
 /// </summary>
 public sealed class menuScript : MonoBehaviour
 {
-    public const string DefaultGreen = "#00FF00";
-    public const string DefaultYellow = "#FFEB04";
-    public const string DefaultGrey = "#808080";
     /// <summary>The high-contrast preset: orange and blue instead of green and yellow, told apart with any colour vision.</summary>
     public const string ContrastGreen = "#D55E00";
     public const string ContrastYellow = "#0072B2";
@@ -266,9 +263,9 @@ public sealed class menuScript : MonoBehaviour
     {
         PressFeedback();
         ColorPanel.SetActive(false);
-        DB.gcolor = tempgcolor = DefaultGreen;
-        DB.ycolor = tempycolor = DefaultYellow;
-        DB.xcolor = tempxcolor = DefaultGrey;
+        DB.gcolor = tempgcolor = PlayColors.DefaultGreen;
+        DB.ycolor = tempycolor = PlayColors.DefaultYellow;
+        DB.xcolor = tempxcolor = PlayColors.DefaultGrey;
         setImageColors();
     }
 
@@ -279,7 +276,7 @@ public sealed class menuScript : MonoBehaviour
         ColorPanel.SetActive(false);
         DB.gcolor = tempgcolor = ContrastGreen;
         DB.ycolor = tempycolor = ContrastYellow;
-        DB.xcolor = tempxcolor = DefaultGrey;
+        DB.xcolor = tempxcolor = PlayColors.DefaultGrey;
         setImageColors();
     }
 

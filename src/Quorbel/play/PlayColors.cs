@@ -5,6 +5,7 @@ namespace Quorbel;
 /// <summary>The player's three mark colours, parsed from the saved texts where they are shown.</summary>
 public static class PlayColors
 {
+    // The colours of a new installation and of "reset colours": the one place they are written down.
     public const string DefaultGreen = "#00FF00";
     public const string DefaultYellow = "#FFEB04";
     public const string DefaultGrey = "#808080";

@@ -46,16 +46,21 @@ public sealed class WordList : IReadOnlyList<string>
     /// it. Each call reads the resource again; nothing is cached. A missing resource is logged and gives
     /// an empty list, so a hole without its list still plays (only its hidden word is accepted).
     /// </summary>
-    public static WordList Load(string name)
+    public static WordList Load(string name) => ReadText(name) is { } text ? Parse(name, text) : new WordList(name, []);
+
+    /// <summary>The text of the list resource <paramref name="name"/>; a missing one is logged and gives null.</summary>
+    public static string? ReadText(string name)
     {
         var text = Platform.Resources.Load(name);
-        if (text is null)
-        {
-            Platform.Log.Write($"Word list \"{name}\" is missing");
-            return new WordList(name, []);
-        }
-        return Parse(name, text);
+        if (text is null) Platform.Log.Write($"Word list \"{name}\" is missing");
+        return text;
     }
+
+    /// <summary>The entries of a resource text as written (no upper-casing), split the same way as <see cref="Split"/>.</summary>
+    public static List<string> AsWritten(string text) => [.. text.Split(Separator)];
+
+    /// <summary>Entries are separated by this character and by nothing else.</summary>
+    const char Separator = ' ';
 
     /// <summary>Parses a resource text; see <see cref="Split"/>.</summary>
     public static WordList Parse(string name, string text) => new(name, Split(text));
@@ -67,7 +72,7 @@ public sealed class WordList : IReadOnlyList<string>
     public static string[] Split(string text) =>
         // Invariant upper-casing maps each character to one character and leaves the space alone, so
         // upper-casing the whole text first gives the same entries with one copy instead of one each.
-        text.ToUpperInvariant().Split(' ');
+        text.ToUpperInvariant().Split(Separator);
 
     /// <summary>The entries as a new plain list, in resource order.</summary>
     public List<string> ToList() => [.. entries];

@@ -65,11 +65,11 @@ public sealed partial class gameplayScript
         {
             // The local tournament set aside for the online one comes back, with the own player as
             // it was then (only when there really was one set aside).
-            bool setAside = HasStored("ctl");
+            bool setAside = DB.IsStored("ctl");
             DB.getCurrentTournamentLocal();
             if (!DB.currentTourn!.complete)
             {
-                if (setAside && HasStored("mel"))
+                if (setAside && DB.IsStored("mel"))
                 {
                     DB.getMeL();
                     DB.Saveme();
@@ -96,13 +96,6 @@ public sealed partial class gameplayScript
         DB.currentTourn = DB.createTourn2(0, 9, 1);
         DB.SaveCurrentTournament();
         SceneManager.LoadScene(Scenes.Menu);
-    }
-
-    static bool HasStored(string key)
-    {
-        if (!Platform.Prefs.HasKey(key)) return false;
-        var text = Platform.Prefs.GetString(key, "0");
-        return text is not ("0" or "null") && !string.IsNullOrWhiteSpace(text);
     }
 
     /// <summary>Reports the finished hole of an online tournament; the reply is the new leaderboard.</summary>

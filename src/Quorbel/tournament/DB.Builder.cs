@@ -23,7 +23,7 @@ public static partial class DB
     public static Tourn createTourn(int seed, int holes, ITextResources words)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(seed, 1);
-        return BuildHoles(holes, new SeededGenerator(seed), name => SplitList(words.Load(name) ?? ""));
+        return BuildHoles(holes, new SeededGenerator(seed), name => Play.WordList.AsWritten(words.Load(name) ?? ""));
     }
 
     static Tourn BuildHoles(int holes, SeededGenerator random, Func<string, List<string>> wordList)
@@ -202,16 +202,5 @@ public static partial class DB
     public static List<string> Names() => WordList("goodnames").Select(n => n.ToUpperInvariant()).ToList();
 
     /// <summary>A word list resource split at single spaces, empty entries kept, entries as written.</summary>
-    static List<string> WordList(string name)
-    {
-        var text = Platform.Resources.Load(name);
-        if (text is null)
-        {
-            Platform.Log.Write($"Word list \"{name}\" is missing");
-            text = "";
-        }
-        return SplitList(text);
-    }
-
-    static List<string> SplitList(string text) => [.. text.Split(' ')];
+    static List<string> WordList(string name) => Play.WordList.AsWritten(Play.WordList.ReadText(name) ?? "");
 }

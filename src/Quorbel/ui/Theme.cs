@@ -16,7 +16,6 @@ public static class Theme
     public static readonly Color Card = Hex("#FFFFFF");
     public static readonly Color CardTint = Hex("#F1F5F9");
     public static readonly Color FlagRed = Hex("#E4572E");
-    public static readonly Color FlagRedPressed = Hex("#D1502A");
     public static readonly Color TextDark = Hex("#22313F");
     public static readonly Color TextMuted = Hex("#5B6B7A");
     public static readonly Color TextLight = Hex("#F4F6F8");

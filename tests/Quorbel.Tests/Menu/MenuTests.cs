@@ -279,7 +279,7 @@ public sealed class MenuTests : MenuHost
         Enter(Scenes.Menu);
         Host.Click("OptionsButton");
         Host.Click("HighContrastColors");
-        Assert.Equal((menuScript.ContrastGreen, menuScript.ContrastYellow, menuScript.DefaultGrey), (DB.gcolor, DB.ycolor, DB.xcolor));
+        Assert.Equal((menuScript.ContrastGreen, menuScript.ContrastYellow, PlayColors.DefaultGrey), (DB.gcolor, DB.ycolor, DB.xcolor));
         Assert.True(Host.Get<Image>("gcolorImage").color == C(menuScript.ContrastGreen));
         Assert.True(Host.Get<Image>("ycolorImage").color == C(menuScript.ContrastYellow));
         Host.Click("OptionsDone");
@@ -290,7 +290,7 @@ public sealed class MenuTests : MenuHost
 
     public static TheoryData<string> TileColours => new()
     {
-        menuScript.DefaultGreen, menuScript.DefaultYellow, menuScript.DefaultGrey, menuScript.ContrastGreen, menuScript.ContrastYellow,
+        PlayColors.DefaultGreen, PlayColors.DefaultYellow, PlayColors.DefaultGrey, menuScript.ContrastGreen, menuScript.ContrastYellow,
     };
 
     [Theory]
