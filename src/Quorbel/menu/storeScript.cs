@@ -42,6 +42,7 @@ public sealed class storeScript : MonoBehaviour
         resetText.text = ResetText(DB.StoreDate - Platform.Clock.Now);
 
         var offer = items.Where(u => u.instore).ToList();
+        Platform.Log.Write("Store offer: " + string.Join(", ", offer.Select(u => $"{u.type} {u.Id}")));
         for (int k = 0; k < profiles.Count && k < offer.Count; k++) profiles[k].Set(offer[k]);
         ShowHintCounts();
         filled = true;

@@ -92,6 +92,7 @@ public sealed class hintScript : MonoBehaviour
                 b.gameObject.SetActive(false);
                 gps.ShowHint(CurrentHint);
             });
+            Platform.Log.Write($"Hint {CurrentHint} used; {hintButtonScript.Stock(CurrentHint)} left");
         }
         else
         {
@@ -99,6 +100,7 @@ public sealed class hintScript : MonoBehaviour
             DB.Save();
             rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); });
             gps.ShowHint(CurrentHint);
+            Platform.Log.Write($"Hint {CurrentHint} given for an advert");
             Invoke(nameof(LoadNextAd), NextAdDelay);
         }
         hintPanel.SetActive(false);
