@@ -33,17 +33,17 @@ var children = new List<Process>();
 var results = new List<(string name, Load.Result r)>();
 try
 {
-    const int Tournaments = 50, Entrants = 20;
+    const int Tournaments = 50, Entrants = 20, CoresPerInstance = 3;
 
     int bare = Child.FreePort();
-    children.Add(Child.Start("serve-bare", bare.ToString(inv), Path.Combine(folder, "bare.db")));
+    children.Add(Child.Start(null, "serve-bare", bare.ToString(inv), Path.Combine(folder, "bare.db")));
     await Child.WaitForPort(bare);
     var player = GameJson.Serialize(Workload.Player("BENCH"));
     results.Add(("bare endpoint, SQLite (insert + top 20)", await Load.Run($"http://127.0.0.1:{bare}", connections, seconds, random =>
         Load.Post($"/bare?t={random.Next(Tournaments)}&s={random.Next(-5, 6)}", player, null))));
 
     int svc = Child.FreePort();
-    children.Add(Child.Start("serve-service", svc.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
+    children.Add(Child.Start(null, "serve-service", svc.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
     await Child.WaitForPort(svc);
     var entries = await Workload.Prepare($"http://127.0.0.1:{svc}", Tournaments, Entrants);
     results.Add(("score report, SQLite", await Load.Run($"http://127.0.0.1:{svc}", connections, seconds, random => Workload.Report(entries, random))));
@@ -56,7 +56,9 @@ try
         for (int i = 0; i < instances; i++)
         {
             int p = Child.FreePort();
-            children.Add(Child.Start("serve-service", p.ToString(inv), "PostgreSQL", db));
+            // Each instance gets cores of its own, as a machine of its own would: the comparison
+            // shows what a second instance adds, not how much of a shared box one can grab.
+            children.Add(Child.Start(Child.Cores(i * CoresPerInstance, CoresPerInstance), "serve-service", p.ToString(inv), "PostgreSQL", db));
             await Child.WaitForPort(p);
             ports.Add(p);
         }
@@ -75,7 +77,8 @@ finally
 }
 
 Console.WriteLine();
-Console.WriteLine($"Loopback, {connections} connections, {seconds} s per row after a 2 s warm-up, {Environment.ProcessorCount} cores");
+Console.WriteLine($"Loopback, {connections} connections, {seconds} s per row after a 2 s warm-up, {Environment.ProcessorCount} cores; "
+    + $"PostgreSQL instances on {(Child.Cores(0, 3) is null ? "shared cores" : "3 cores each")}");
 Console.WriteLine($"| {"case",-52} | {"requests/s",10} | {"p50 ms",7} | {"p99 ms",7} | {"errors",6} |");
 Console.WriteLine($"|{new string('-', 54)}|{new string('-', 12)}|{new string('-', 9)}|{new string('-', 9)}|{new string('-', 8)}|");
 foreach (var (name, r) in results)
@@ -186,9 +189,21 @@ static class Load
 
 static class Child
 {
-    public static Process Start(params string[] arguments)
+    /// <summary>Cores first..first+count-1 for taskset, or null where there are not enough of them.</summary>
+    public static string? Cores(int first, int count) =>
+        OperatingSystem.IsLinux() && Environment.ProcessorCount >= first + count + 4 ? $"{first}-{first + count - 1}" : null;
+
+    /// <summary>This program in a server mode, bound to the given cores (with as many processors seen by .NET) when they are given.</summary>
+    public static Process Start(string? cores, params string[] arguments)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(cores is null ? Environment.ProcessPath! : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (cores is not null)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(cores);
+            info.ArgumentList.Add(Environment.ProcessPath!);
+            info.Environment["DOTNET_PROCESSOR_COUNT"] = cores.Split('-').Select(int.Parse).Aggregate((a, b) => b - a + 1).ToString(CultureInfo.InvariantCulture);
+        }
         foreach (var a in arguments) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("  server: " + line); };

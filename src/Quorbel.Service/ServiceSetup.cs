@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using Quorbel.Service.Storage;
 
@@ -53,9 +54,21 @@ public static class ServiceSetup
         if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
     }
 
-    /// <summary>Errors as ProblemDetails (never a stack trace), then the rate limit.</summary>
+    /// <summary>The client's address (through trusted proxies only), errors as ProblemDetails (never a stack trace), the rate limit.</summary>
     public static WebApplication UseTournamentService(this WebApplication app)
     {
+        var proxies = app.Services.GetRequiredService<IOptions<TournamentServiceOptions>>().Value.TrustedProxies
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (proxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var p in proxies)
+                forwarded.KnownProxies.Add(System.Net.IPAddress.TryParse(p, out var ip) ? ip
+                    : throw new InvalidOperationException($"{TournamentServiceOptions.Section}:TrustedProxies: \"{p}\" is not an address"));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseRateLimiter();

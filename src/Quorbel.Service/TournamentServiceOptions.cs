@@ -37,6 +37,12 @@ public sealed class TournamentServiceOptions
     /// <summary>Requests per client address and minute; 0 switches the limit off.</summary>
     public int RequestsPerMinute { get; set; } = 600;
 
+    /// <summary>
+    /// Addresses of the proxies in front of the service (comma-separated, for example the load
+    /// balancer's): from them alone the client's address is taken from X-Forwarded-For. Empty: none.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
     /// <summary>The public tournament on offer: one a day (UTC), of this many holes.</summary>
     public int PublicHoles { get; set; } = 9;
     public string PublicName { get; set; } = "Daily Tournament";

@@ -220,8 +220,7 @@ public sealed class Desk(ITournamentStore store, ParBook pars, TimeProvider time
     {
         Check(token);
         var player = ReadPlayer(body);
-        var entry = await store.EntryAsync(statid, ct) ?? throw new Refusal(404, "No such entry");
-        var t = (await store.TournamentAsync(entry.TournamentId, ct))!;
+        var (entry, t) = await store.EntryWithTournamentAsync(statid, ct) ?? throw new Refusal(404, "No such entry");
         if (hole < 1 || hole > t.Holes) throw new Refusal(400, $"The hole must be 1 to {t.Holes}");
         var (min, max) = pars.ScoreRange(t.Id, t.Holes, hole);
         if (score < min || score > max) throw new Refusal(400, $"After hole {hole} the score lies between {min} and {max}");

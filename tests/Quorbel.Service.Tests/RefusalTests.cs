@@ -129,13 +129,16 @@ public sealed class RefusalTests
         Assert.Single(await s.Board(t, RunningService.NewPlayer()));
     }
 
-    [Fact]
-    public async Task A_client_over_its_rate_gets_429()
+    [Theory]
+    [InlineData("", HttpStatusCode.TooManyRequests)]   // no proxy trusted: the header is not believed, it is all one client
+    [InlineData("127.0.0.1", HttpStatusCode.OK)]       // behind a trusted proxy each client has an allowance of its own
+    public async Task A_client_over_its_rate_gets_429(string proxies, HttpStatusCode otherClient)
     {
-        await using var s = await RunningService.StartAsync(RunningService.Sqlite, ("Tournaments:RequestsPerMinute", "5"));
+        await using var s = await RunningService.StartAsync(RunningService.Sqlite, ("Tournaments:RequestsPerMinute", "5"), ("Tournaments:TrustedProxies", proxies));
         var codes = new List<HttpStatusCode>();
-        for (int i = 0; i < 7; i++) codes.Add((await s.Send("POST", "?meid=0", null, RunningService.Token(0))).status);
+        for (int i = 0; i < 7; i++) codes.Add((await s.Send("POST", "?meid=0", null, RunningService.Token(0), forwardedFor: "10.0.0.1")).status);
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 2)), codes);
+        Assert.Equal(otherClient, (await s.Send("POST", "?meid=0", null, RunningService.Token(0), forwardedFor: "10.0.0.2")).status);
     }
 
     [Fact]

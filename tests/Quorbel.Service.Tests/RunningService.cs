@@ -90,12 +90,13 @@ public sealed class RunningService : IAsyncDisposable
     public static string Token(int n) => Token(n.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Sends a request in the wire form: path + query, JSON body (none when null), the token header unless null.</summary>
-    public async Task<(HttpStatusCode status, string text)> Send(string method, string query, string? body, string? token)
+    public async Task<(HttpStatusCode status, string text)> Send(string method, string query, string? body, string? token, string? forwardedFor = null)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), TournamentClient.Path + query);
         request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         if (token is not null) request.Headers.TryAddWithoutValidation("token", token);
+        if (forwardedFor is not null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
         using var reply = await Http.SendAsync(request);
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }

@@ -31,6 +31,9 @@ public interface ITournamentStore
 
     Task<EntryRow?> EntryAsync(int id, CancellationToken ct);
 
+    /// <summary>An entry with its tournament, in one look-up.</summary>
+    Task<(EntryRow entry, TournamentRow tournament)?> EntryWithTournamentAsync(int id, CancellationToken ct);
+
     /// <summary>Records progress unless the entry already stands at a later hole; false when it does (or is gone).</summary>
     Task<bool> ReportAsync(int entryId, int hole, int score, string playerJson, CancellationToken ct);
 

@@ -104,6 +104,16 @@ public abstract class SqlTournamentStore : ITournamentStore
         return rows.Count > 0 ? rows[0] : null;
     }
 
+    public async Task<(EntryRow entry, TournamentRow tournament)?> EntryWithTournamentAsync(int id, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await Query(c, null,
+            "SELECT e.id, e.tournament_id, e.currenthole, e.currentscore, e.player, t.id, t.name, t.holes, t.isprivate, t.hintsallowed, t.start_ms, t.end_ms "
+            + "FROM qb_entries e JOIN qb_tournaments t ON t.id = e.tournament_id WHERE e.id = @id",
+            r => (ReadEntry(r), ReadTournament(r, 5)), ct, ("@id", id));
+        return rows.Count > 0 ? rows[0] : null;
+    }
+
     public async Task<bool> ReportAsync(int entryId, int hole, int score, string playerJson, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -128,9 +138,12 @@ public abstract class SqlTournamentStore : ITournamentStore
             ReadEntry, ct, ("@t", tournamentId), ("@limit", limit));
     }
 
-    static TournamentRow ReadTournament(DbDataReader r) =>
-        new(Int(r, 0), r.GetString(1), Int(r, 2), Int(r, 3) != 0, Int(r, 4) != 0, Convert.ToInt64(r.GetValue(5), System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt64(r.GetValue(6), System.Globalization.CultureInfo.InvariantCulture));
+    static TournamentRow ReadTournament(DbDataReader r) => ReadTournament(r, 0);
+
+    static TournamentRow ReadTournament(DbDataReader r, int at) =>
+        new(Int(r, at), r.GetString(at + 1), Int(r, at + 2), Int(r, at + 3) != 0, Int(r, at + 4) != 0,
+            Convert.ToInt64(r.GetValue(at + 5), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt64(r.GetValue(at + 6), System.Globalization.CultureInfo.InvariantCulture));
 
     static EntryRow ReadEntry(DbDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), r.GetString(4));
 
