@@ -1,4 +1,4 @@
-namespace Quorbel.Service.Storage;
+namespace Quorbel.Service;
 
 /// <summary>A tournament as stored; dates are milliseconds since 1970 (UTC).</summary>
 public sealed record TournamentRow(int Id, string Name, int Holes, bool IsPrivate, bool HintsAllowed, long StartMs, long EndMs);

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Npgsql;
 
-namespace Quorbel.Service.Storage;
+namespace Quorbel.Service;
 
 /// <summary>PostgreSQL, for several service instances on one database.</summary>
 public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IDisposable

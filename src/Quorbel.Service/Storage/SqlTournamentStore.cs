@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Quorbel.Service.Storage;
+namespace Quorbel.Service;
 
 /// <summary>
 /// The storage in plain SQL that SQLite and PostgreSQL both speak; the two subclasses open

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
-namespace Quorbel.Service.Storage;
+namespace Quorbel.Service;
 
 /// <summary>One SQLite file in WAL mode; every connection waits up to 5 seconds for a busy file.</summary>
 public sealed class SqliteTournamentStore : SqlTournamentStore
