@@ -195,10 +195,13 @@ public sealed class GameWindow : IDisposable
         Tools.Run(display.Name, "xdotool", "type", "--delay", "90", text);
     }
 
-    public void Key(string key)
+    public void Key(string key) => Keys(key);
+
+    /// <summary>Presses keys one after another (X key names, e.g. "BackSpace", "Return").</summary>
+    public void Keys(params string[] keys)
     {
         Focus();
-        Tools.Run(display.Name, "xdotool", "key", "--delay", "60", key);
+        Tools.Run(display.Name, "xdotool", ["key", "--delay", "60", .. keys]);
     }
 
     void Focus()
@@ -212,6 +215,13 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Sends SIGTERM, as a session logout or a service manager does.</summary>
     public void Terminate() => Assert.Equal(0, kill(process.Id, 15));
+
+    /// <summary>SIGKILL: the game gets no chance to save or close anything.</summary>
+    public void KillHard()
+    {
+        if (!process.HasExited) Assert.Equal(0, kill(process.Id, 9));
+        process.WaitForExit();
+    }
 
     public bool WaitForExit(TimeSpan timeout)
     {

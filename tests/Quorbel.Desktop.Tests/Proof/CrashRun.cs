@@ -1,0 +1,308 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorbel.Desktop.Tests.Window;
+
+namespace Quorbel.Desktop.Tests.Proof;
+
+/// <summary>
+/// A scripted player in the real window, killed with SIGKILL at seeded random moments: while typing,
+/// right after ENTER, during the reveal, right after the deciding word, on the game-over panel, on
+/// the final standings and on the ladder. After each kill the saved state of the dead game is checked
+/// against the <see cref="Ledger"/>; then the game is started again and play goes on from what it kept.
+/// </summary>
+public sealed class CrashRun
+{
+    public enum Phase { Typing, AfterEnter, Reveal, Decided, GameOver, Standings, Ladder }
+
+    public sealed record Result(int Kills, int Losses, int DoubleCounts, int Stalls, int Holes, int Tournaments, IReadOnlyList<string> Findings)
+    {
+        public string Summary => $"kills {Kills}, losses {Losses}, double counts {DoubleCounts}";
+    }
+
+    static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
+    static readonly TimeSpan SceneWait = TimeSpan.FromSeconds(20);
+
+    readonly XDisplay display;
+    readonly int seed;
+    readonly Action<string> print;
+    readonly Random rnd;
+    readonly Ledger ledger;
+    readonly string dataDir;
+
+    CrashRun(XDisplay display, int seed, Action<string> print, string dataDir)
+    {
+        this.display = display;
+        this.seed = seed;
+        this.print = print;
+        this.dataDir = dataDir;
+        rnd = new Random(seed);
+        ledger = new Ledger(seed, print);
+    }
+
+    public static Result Run(XDisplay display, int seed, int kills, Action<string> print)
+    {
+        var dir = Directory.CreateTempSubdirectory("quorbel-crash-").FullName;
+        try
+        {
+            return new CrashRun(display, seed, print, dir).Run(kills);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    Result Run(int kills)
+    {
+        print($"crash run: seed {seed}, {kills} kills, data folder {dataDir}");
+        int stalls = 0;
+        Positions? positions = null;
+        for (int k = 1; k <= kills; k++)
+        {
+            var before = SavedState.Read(dataDir);
+            var (phase, delay) = Pick(before);
+            string when = $"kill {k} ({phase} +{delay} ms)";
+            using var game = GameWindow.Start(display, "crash", dataDir, "--seed", (seed + k).ToString(CultureInfo.InvariantCulture));
+            positions ??= new Positions(game.Width, game.Height, seed);
+            ledger.Observe(SavedState.Read(dataDir), $"start {k}");
+            var driver = new Driver(game, ledger, positions, phase, delay, rnd, dataDir);
+            try
+            {
+                driver.Play();
+            }
+            catch (KillNow)
+            {
+            }
+            catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+            {
+                stalls++;
+                print($"STALL before {when}: {e.Message}\n--- game output ---\n{Tail(game.OutputText)}");
+            }
+            game.KillHard();
+            ledger.Check(SavedState.Read(dataDir), when);
+            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments so far");
+        }
+        // The game still starts on what the last kill left and opens the hole it keeps.
+        using (var game = GameWindow.Start(display, "crash", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture)))
+        {
+            // Stopped on the game-over panel of the hole it opens, once its end is stored.
+            var driver = new Driver(game, ledger, positions!, Phase.GameOver, 2000, rnd, dataDir);
+            try
+            {
+                driver.Play();
+            }
+            catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+            {
+                stalls++;
+                print($"STALL after the last kill: {e.Message}\n--- game output ---\n{Tail(game.OutputText)}");
+            }
+            catch (KillNow)
+            {
+            }
+            game.KillHard();
+            ledger.Check(SavedState.Read(dataDir), "after the last start");
+        }
+        var result = new Result(kills, ledger.Losses, ledger.DoubleCounts, stalls, ledger.DecidedHoles, ledger.Tournaments, ledger.Findings);
+        print(result.Summary + (stalls > 0 ? $", stalls {stalls}" : "") + $" ({result.Holes} holes in {result.Tournaments} tournaments, seed {seed})");
+        return result;
+    }
+
+    static string Tail(string text) => text.Length <= 3000 ? text : text[^3000..];
+
+    (Phase, int) Pick(SavedState state)
+    {
+        var t = state.Tournament;
+        bool ladderNext = t is null || (t.CurrentHole == 1 && (t.guesses?.Count ?? 0) == 0);
+        bool lastHole = t is { complete: false } && t.CurrentHole == (t.Holes?.Count ?? 0);
+        var choices = new List<(Phase, int weight)>
+        {
+            (Phase.Typing, 2), (Phase.AfterEnter, 2), (Phase.Reveal, 2), (Phase.Decided, 3), (Phase.GameOver, 2),
+        };
+        if (ladderNext) choices.Add((Phase.Ladder, 3));
+        if (lastHole) choices.Add((Phase.Standings, 3));
+        int draw = rnd.Next(choices.Sum(c => c.weight));
+        var phase = choices.First(c => (draw -= c.weight) < 0).Item1;
+        int delay = phase switch
+        {
+            Phase.Typing => rnd.Next(0, 300),
+            Phase.AfterEnter => rnd.Next(0, 250),
+            Phase.Reveal => rnd.Next(250, 1100),
+            Phase.Decided => rnd.Next(0, 1700),
+            Phase.GameOver => rnd.Next(0, 1500),
+            Phase.Standings => rnd.Next(0, 1200),
+            _ => rnd.Next(0, 3200),
+        };
+        return (phase, delay);
+    }
+
+    sealed class KillNow : Exception;
+
+    /// <summary>Where the window draws the buttons the player clicks, from the headless game at the same size.</summary>
+    sealed class Positions
+    {
+        public System.Numerics.Vector2 Play { get; }
+        public System.Numerics.Vector2 Replay { get; }
+
+        public Positions(int width, int height, int seed)
+        {
+            using var mirror = new Mirror(width, height, seed);
+            var host = mirror.Host;
+            Play = mirror.Centre("PlayButton");
+            host.Click("PlayButton");
+            if (!host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10)) throw new InvalidOperationException("the mirror never reached the hole");
+            host.Step();
+            var gp = host.ActiveScene.FindObjectOfType<gameplayScript>()!;
+            gp.gameOverPanel.SetActive(true);
+            host.Step();
+            Replay = Quorbel.Engine.SceneLayout.WorldRect(gp.gameOverPanel.Find("Replay")!).center;
+        }
+    }
+
+    /// <summary>Plays from whatever the window shows until the chosen moment, then stops for the kill.</summary>
+    sealed class Driver(GameWindow game, Ledger ledger, Positions at, Phase phase, int delay, Random rnd, string dataDir)
+    {
+        int scenesSeen;
+        int holes;
+        bool fallback;
+
+        void At(Phase p)
+        {
+            if (p != phase && !(fallback && p == Phase.Decided)) return;
+            Thread.Sleep(delay);
+            throw new KillNow();
+        }
+
+        IReadOnlyList<string> Scenes_() =>
+            [.. game.Output.Where(l => l.Contains("Scene loaded: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Scene loaded: ", StringComparison.Ordinal) + 14)..].Trim())];
+
+        /// <summary>The next scene loaded after the ones already handled.</summary>
+        string NextScene(TimeSpan timeout, Action? nudge = null)
+        {
+            var clock = Stopwatch.StartNew();
+            var lastNudge = clock.Elapsed;
+            while (true)
+            {
+                var scenes = Scenes_();
+                if (scenes.Count > scenesSeen)
+                {
+                    scenesSeen = scenes.Count;
+                    return scenes[^1];
+                }
+                if (game.HasExited) throw new InvalidOperationException($"the game ended ({game.ExitCode})");
+                if (clock.Elapsed > timeout) throw new TimeoutException($"no scene change within {timeout.TotalSeconds} s");
+                if (nudge != null && clock.Elapsed - lastNudge > TimeSpan.FromSeconds(3))
+                {
+                    nudge();
+                    lastNudge = clock.Elapsed;
+                }
+                Thread.Sleep(40);
+            }
+        }
+
+        public void Play()
+        {
+            string scene = NextScene(SceneWait);
+            while (true)
+            {
+                switch (scene)
+                {
+                    case Scenes.Menu:
+                        game.ClickUntilGone(at.Play.X, at.Play.Y, Red, "play");
+                        scene = NextScene(SceneWait);
+                        break;
+                    case Scenes.Ladder:
+                        At(Phase.Ladder);
+                        scene = NextScene(SceneWait);
+                        break;
+                    case Scenes.Play:
+                        scene = PlayHole();
+                        break;
+                    default:
+                        throw new InvalidOperationException($"the player does not know the scene {scene}");
+                }
+            }
+        }
+
+        SavedState Look()
+        {
+            var s = SavedState.Read(dataDir);
+            ledger.Observe(s, "while playing");
+            return s;
+        }
+
+        void Clear() => game.Keys([.. Enumerable.Repeat("BackSpace", 7)]);
+
+        /// <summary>Plays the open hole to its end and goes on from the game-over panel; returns the next scene.</summary>
+        string PlayHole()
+        {
+            var state = Look();
+            var t = state.Tournament ?? throw new InvalidOperationException("the hole opened with no stored tournament");
+            if (t.complete)
+            {
+                // The standings of a finished tournament: CONTINUE settles it.
+                At(Phase.Standings);
+                game.Key("Return");
+                return NextScene(SceneWait, () => game.Key("Return"));
+            }
+            string id = Ledger.IdOf(t);
+            var hole = t.Holes!.First(h => h.number == t.CurrentHole);
+            var plan = ledger.Plan(t, hole);
+            bool last = hole.number == t.Holes!.Count;
+            if (++holes > 3) fallback = true;
+
+            for (int i = t.guesses?.Count ?? 0; i < plan.Words.Count; i++)
+            {
+                string w = plan.Words[i];
+                bool deciding = i == plan.Words.Count - 1;
+                bool taken = false;
+                for (int attempt = 1; attempt <= 3 && !taken; attempt++)
+                {
+                    // CONTINUE on the scoreboard when it is still up (harmless on a row), then an empty entry.
+                    Clear();
+                    game.Key("Return");
+                    Thread.Sleep((int)(gameplayScript.FirstLetterDelay * 1000) + 150);
+                    Clear();
+                    if (phase == Phase.Typing)
+                    {
+                        game.Type(w[..rnd.Next(1, w.Length)].ToLowerInvariant());
+                        At(Phase.Typing);
+                    }
+                    game.Type(w.ToLowerInvariant());
+                    game.Key("Return");
+                    At(deciding ? Phase.Decided : phase == Phase.Reveal ? Phase.Reveal : Phase.AfterEnter);
+                    var clock = Stopwatch.StartNew();
+                    while (clock.Elapsed < TimeSpan.FromSeconds(6) && !taken)
+                    {
+                        var s = Look();
+                        var now = s.Tournament;
+                        taken = now != null && (deciding
+                            ? Ledger.IdOf(now) != id || now.CurrentHole != hole.number || now.complete
+                            : Ledger.IdOf(now) == id && now.CurrentHole == hole.number && (now.guesses?.Count ?? 0) > i);
+                        if (!taken) Thread.Sleep(60);
+                    }
+                }
+                if (!taken) throw new TimeoutException($"hole {hole.number}: the word {w} was never stored");
+                if (!deciding) Thread.Sleep((int)(gameplayScript.NextRowDelay * 1000) + 250);
+            }
+
+            // The game-over panel follows; an interstitial advert may cover it (Escape closes it).
+            var wait = Stopwatch.StartNew();
+            while (true)
+            {
+                var shot = game.Screenshot("gameover");
+                if (Shot.Near(shot.Dominant((int)at.Replay.X, (int)at.Replay.Y, 4), Red, 30)) break;
+                if (game.HasExited) throw new InvalidOperationException($"the game ended ({game.ExitCode})");
+                if (wait.Elapsed > TimeSpan.FromSeconds(15)) throw new TimeoutException("no game-over panel");
+                if (wait.Elapsed > TimeSpan.FromSeconds(2.5)) game.Key("Escape");
+                Thread.Sleep(150);
+            }
+            At(Phase.GameOver);
+            game.ClickUntilGone(at.Replay.X, at.Replay.Y, Red, "replay");
+            if (!last) return NextScene(SceneWait);
+            Thread.Sleep(300); // the standings slide in
+            At(Phase.Standings);
+            game.Key("Return");
+            return NextScene(SceneWait, () => game.Key("Return"));
+        }
+    }
+}

@@ -1,0 +1,260 @@
+using System.Globalization;
+
+namespace Quorbel.Desktop.Tests.Proof;
+
+/// <summary>
+/// The crash run's oracle. It plans every hole the scripted player plays (from the run's seed, the
+/// tournament and the hole) and learns from each look at the saved state which guesses were accepted
+/// and which holes were decided. From that it knows what the saved state must hold: every coin,
+/// statistic, unlock and score that the decided holes and rounds earned, each exactly once. A value
+/// below that is a loss, a value above it a double count; each is reported once and then taken as
+/// the new footing, so one fault is not counted again at every later look.
+/// </summary>
+public sealed class Ledger(int seed, Action<string> print)
+{
+    public const int StartCoins = 100;
+
+    /// <summary>What the player will type in one hole: accepted misses, then the hidden word unless the hole is to be lost.</summary>
+    public sealed record HolePlan(int Number, int Par, string Hidden, string[] Misses, bool Lost)
+    {
+        public IReadOnlyList<string> Words => Lost ? Misses : [.. Misses, Hidden];
+        public int Strokes => Lost ? Par + 3 : Misses.Length + 1;
+        public int AgainstPar => Strokes - Par;
+        public int Coins => Lost ? 0 : Strokes == 1 ? 10 : AgainstPar switch { -3 => 3, -2 => 2, -1 => 1, _ => 0 };
+    }
+
+    sealed class SeenTournament(string id, Tourn first)
+    {
+        public string Id { get; } = id;
+        public int Level { get; } = first.Dlevel;
+        public int HoleCount { get; } = first.Holes?.Count ?? 0;
+        public Tourn First { get; } = first;
+        public SortedDictionary<int, HolePlan> Decided { get; } = [];
+        public int LastHole;
+        public List<string> LastGuesses = [];
+        public bool ReportedGuesses;
+    }
+
+    readonly List<SeenTournament> seen = [];
+    readonly Dictionary<int, string[]> wordsByLength = [];
+    readonly Dictionary<string, long> footing = new(StringComparer.Ordinal);
+    int rewardsPaid;
+    int streakFootingAt;
+    int rewardOwed;
+    int? startUnlocked;
+
+    public int Losses { get; private set; }
+    public int DoubleCounts { get; private set; }
+    public IReadOnlyList<string> Findings => findings;
+    readonly List<string> findings = [];
+
+    SeenTournament? Current => seen.Count > 0 ? seen[^1] : null;
+
+    public static string IdOf(Tourn t) => string.Join(",", (t.Holes ?? []).Select(h => h?.word ?? "?")) + "/" + t.Dlevel;
+
+    /// <summary>The plan for a hole; the same for the same seed, tournament and hole.</summary>
+    public HolePlan Plan(Tourn t, Hole hole)
+    {
+        string hidden = (hole.word ?? "").ToUpperInvariant();
+        var rnd = new Random(Stable($"{seed}|{IdOf(t)}|{hole.number}"));
+        var pool = Words(hidden.Length).Where(w => w != hidden).ToArray();
+        rnd.Shuffle(pool);
+        double draw = rnd.NextDouble();
+        if (draw < 0.07) return new HolePlan(hole.number, hole.par, hidden, pool[..(hole.par + 3)], Lost: true);
+        int misses = draw < 0.40 ? 0 : draw < 0.70 ? 1 : draw < 0.88 ? 2 : 3;
+        return new HolePlan(hole.number, hole.par, hidden, pool[..Math.Min(misses, hole.par + 2)], Lost: false);
+    }
+
+    string[] Words(int length)
+    {
+        if (!wordsByLength.TryGetValue(length, out var list))
+        {
+            list = (Scenes.Resources.Load("goodwords" + length) ?? "")
+                .Split([' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries)
+                .Select(w => w.ToUpperInvariant())
+                .Where(w => w.Length == length && w.All(char.IsAsciiLetterUpper))
+                .Distinct()
+                .ToArray();
+            wordsByLength[length] = list;
+        }
+        return list;
+    }
+
+    static int Stable(string text)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in text) h = (h ^ c) * 16777619;
+            return (int)(h & 0x7fffffff);
+        }
+    }
+
+    void Finding(bool loss, string what)
+    {
+        if (loss) Losses++;
+        else DoubleCounts++;
+        string line = (loss ? "LOSS: " : "DOUBLE COUNT: ") + what;
+        findings.Add(line);
+        print(line);
+    }
+
+    /// <summary>
+    /// Learns from a look at the saved state (the game running or dead): newly decided holes, the
+    /// tournament that follows a finished one, the accepted guesses of the hole in play. Reports
+    /// progress that the state no longer shows.
+    /// </summary>
+    public void Observe(SavedState state, string when)
+    {
+        startUnlocked ??= CountUnlocked(state);
+        var t = state.Tournament;
+        if (t is null)
+        {
+            if (Current is { } gone && gone.Decided.Count + gone.LastGuesses.Count > 0)
+                Finding(true, $"{when}: the stored tournament is gone (it had {gone.Decided.Count} decided holes)");
+            return;
+        }
+        string id = IdOf(t);
+        var cur = Current;
+        if (cur is null || cur.Id != id)
+        {
+            if (cur is not null) Leave(cur, t, when);
+            if (seen.Any(s => s.Id == id))
+            {
+                Finding(false, $"{when}: an earlier tournament came back");
+                return;
+            }
+            cur = new SeenTournament(id, t);
+            seen.Add(cur);
+        }
+        int decidedUpTo = t.complete ? t.CurrentHole : t.CurrentHole - 1;
+        if (t.CurrentHole < cur.LastHole)
+            Finding(true, $"{when}: the tournament went back from hole {cur.LastHole} to {t.CurrentHole}");
+        for (int n = 1; n <= decidedUpTo; n++)
+        {
+            if (cur.Decided.ContainsKey(n)) continue;
+            var hole = t.Holes?.FirstOrDefault(h => h?.number == n);
+            if (hole is null) continue;
+            cur.Decided[n] = Plan(t, hole);
+        }
+        var stored = t.guesses ?? [];
+        if (t.CurrentHole != cur.LastHole || decidedUpTo >= t.CurrentHole)
+        {
+            cur.LastGuesses = [];
+            cur.ReportedGuesses = false;
+        }
+        if (decidedUpTo < t.CurrentHole && t.Holes?.FirstOrDefault(h => h?.number == t.CurrentHole) is { } open)
+        {
+            var plan = Plan(t, open);
+            bool prefix = stored.Count <= plan.Misses.Length && stored.Select((g, i) => g == plan.Misses[i]).All(x => x);
+            if (!prefix && !cur.ReportedGuesses)
+            {
+                cur.ReportedGuesses = true;
+                bool repeated = stored.Count != stored.Distinct().Count();
+                Finding(!repeated && stored.Count < cur.LastGuesses.Count,
+                    $"{when}: hole {open.number} stores the guesses [{string.Join(' ', stored)}], typed were [{string.Join(' ', plan.Misses.Take(Math.Max(stored.Count, cur.LastGuesses.Count)))}]");
+            }
+            else if (stored.Count < cur.LastGuesses.Count && !cur.ReportedGuesses)
+            {
+                cur.ReportedGuesses = true;
+                Finding(true, $"{when}: hole {open.number} lost accepted guesses: [{string.Join(' ', cur.LastGuesses)}] became [{string.Join(' ', stored)}]");
+            }
+            if (stored.Count > cur.LastGuesses.Count) cur.LastGuesses = [.. stored];
+        }
+        cur.LastHole = t.CurrentHole;
+    }
+
+    /// <summary>A tournament replaced by the next one: finished (counted, maybe rewarded) or cut short.</summary>
+    void Leave(SeenTournament done, Tourn next, string when)
+    {
+        if (done.Decided.Count == 0) return; // never played: the champion's pass-through round
+        if (done.Decided.Count < done.HoleCount)
+        {
+            Finding(true, $"{when}: the tournament was replaced after {done.Decided.Count} of {done.HoleCount} holes");
+            return;
+        }
+        if (Won(done)) rewardOwed += done.Level switch { 1 => 25, 2 => 50, 3 => 100, _ => 0 };
+    }
+
+    /// <summary>Whether the own player ends the tournament with no opponent below its score, by the plans and the opponents' fixed strokes.</summary>
+    static bool Won(SeenTournament t)
+    {
+        int mine = t.Decided.Values.Sum(p => p.AgainstPar);
+        var holes = t.First.Holes ?? [];
+        foreach (var p in t.First.players ?? [])
+        {
+            if (p?.scores is not { } sc) continue;
+            int theirs = p.currentscore + holes.Where(h => h.number >= 1 && h.number <= sc.Length && h.number > p.currenthole).Sum(h => sc[h.number - 1] - h.par);
+            if (theirs < mine) return false;
+        }
+        return true;
+    }
+
+    static int CountUnlocked(SavedState s) => (s.Unlocks ?? Helper.allUnlocks()).Count(u => u is { unlocked: true });
+
+    /// <summary>
+    /// Compares the saved state of a dead game with what the decided holes and rounds earned. Only
+    /// valid while the game is not running (a live game may be between two of its writes).
+    /// </summary>
+    public void Check(SavedState state, string when)
+    {
+        Observe(state, when);
+        var holes = seen.SelectMany(s => s.Decided.Values).ToList();
+        var finished = seen.Take(seen.Count - 1).Where(s => s.Decided.Count > 0).ToList();
+        int streak = 0;
+        foreach (var h in holes) streak = h.Lost ? 0 : streak + 1;
+        // A loss ends the streak, and with it any earlier fault in it.
+        if (holes.Skip(streakFootingAt).Any(h => h.Lost)) footing.Remove("streak");
+
+        long holeCoins = holes.Sum(h => h.Coins);
+        long coins = state.Int("Coins", StartCoins);
+        if (rewardOwed > 0)
+        {
+            long residual = coins - (StartCoins + holeCoins + rewardsPaid + Footing("Coins"));
+            var cur = Current!;
+            if (residual >= rewardOwed)
+            {
+                rewardsPaid += rewardOwed;
+                rewardOwed = 0;
+            }
+            else if (cur.Decided.Count > 0 || cur.LastGuesses.Count > 0)
+            {
+                Finding(true, $"{when}: the round reward of {rewardOwed} was never paid");
+                rewardOwed = 0;
+            }
+        }
+
+        var expected = new (string key, long want, long have)[]
+        {
+            ("Coins", StartCoins + holeCoins + rewardsPaid, coins),
+            ("tgames", holes.Count, state.Int("tgames", 0)),
+            ("wins", holes.Count(h => !h.Lost), state.Int("wins", 0)),
+            ("guesses", holes.Sum(h => h.Lost ? h.Strokes : h.Strokes - 1), state.Int("guesses", 0)),
+            ("streak", streak, state.Int("streak", 0)),
+            ("guess1", holes.Count(h => h.Strokes == 1), state.Int("guess1", 0)),
+            ("guess2", holes.Count(h => h.Strokes == 2), state.Int("guess2", 0)),
+            ("guess3", holes.Count(h => h.Strokes == 3), state.Int("guess3", 0)),
+            ("guess4", holes.Count(h => h.Strokes == 4), state.Int("guess4", 0)),
+            ("guess5", holes.Count(h => h.Strokes == 5), state.Int("guess5", 0)),
+            ("guess6", holes.Count(h => h.Strokes == 6), state.Int("guess6", 0)),
+            ("totalt", finished.Count, state.Int("totalt", 0)),
+            ("totals", finished.Sum(s => s.Decided.Values.Sum(p => p.AgainstPar)), state.Int("totals", 0)),
+            ("unlocked items", startUnlocked!.Value + holes.Count(h => h.Number is 3 or 7), CountUnlocked(state)),
+            ("tournament score", Current?.Decided.Values.Sum(p => p.AgainstPar) ?? 0, state.Tournament?.Score ?? 0),
+            ("own running score", Current?.Decided.Values.Sum(p => p.AgainstPar) ?? 0, state.Me?.currentscore ?? 0),
+        };
+        foreach (var (key, want, have) in expected)
+        {
+            long diff = have - (want + Footing(key));
+            if (diff == 0) continue;
+            Finding(diff < 0, $"{when}: {key} is {have.ToString(CultureInfo.InvariantCulture)}, the decided holes and rounds give {(want + Footing(key)).ToString(CultureInfo.InvariantCulture)}");
+            footing[key] = Footing(key) + diff;
+            if (key == "streak") streakFootingAt = holes.Count;
+        }
+    }
+
+    long Footing(string key) => footing.TryGetValue(key, out var v) ? v : 0;
+
+    public int DecidedHoles => seen.Sum(s => s.Decided.Count);
+    public int Tournaments => seen.Count;
+}
