@@ -57,13 +57,18 @@ public sealed class CrashRun
         print($"crash run: seed {seed}, {kills} kills, data folder {dataDir}");
         int stalls = 0;
         Positions? positions = null;
+        var clock = Stopwatch.StartNew();
         for (int k = 1; k <= kills; k++)
         {
             var before = SavedState.Read(dataDir);
             var (phase, delay) = Pick(before);
             string when = $"kill {k} ({phase} +{delay} ms)";
             using var game = GameWindow.Start(display, "crash", dataDir, "--seed", (seed + k).ToString(CultureInfo.InvariantCulture));
-            positions ??= new Positions(game.Width, game.Height, seed);
+            if (positions is null)
+            {
+                positions = new Positions(game.Width, game.Height, seed);
+                print($"window {game.Width}x{game.Height}: PLAY at {positions.Play}, CONTINUE of the game-over panel at {positions.Replay}");
+            }
             ledger.Observe(SavedState.Read(dataDir), $"start {k}");
             var driver = new Driver(game, ledger, positions, phase, delay, rnd, dataDir);
             try
@@ -80,7 +85,7 @@ public sealed class CrashRun
             }
             game.KillHard();
             ledger.Check(SavedState.Read(dataDir), when);
-            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments so far");
+            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments so far ({clock.Elapsed.TotalSeconds:F0} s)");
         }
         // The game still starts on what the last kill left and opens the hole it keeps.
         using (var game = GameWindow.Start(display, "crash", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture)))
@@ -147,27 +152,35 @@ public sealed class CrashRun
         {
             using var mirror = new Mirror(width, height, seed);
             var host = mirror.Host;
-            Play = mirror.Centre("PlayButton");
+            // Near the left end, so the probe sees the faces of the buttons and not their icons or letters.
+            var play = Quorbel.Engine.SceneLayout.WorldRect(host.Find("PlayButton"));
+            Play = new(play.x + play.width * 0.08f, play.center.Y);
             host.Click("PlayButton");
             if (!host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10)) throw new InvalidOperationException("the mirror never reached the hole");
             host.Step();
             var gp = host.ActiveScene.FindObjectOfType<gameplayScript>()!;
             gp.gameOverPanel.SetActive(true);
             host.Step();
-            Replay = Quorbel.Engine.SceneLayout.WorldRect(gp.gameOverPanel.Find("Replay")!).center;
+            var replay = Quorbel.Engine.SceneLayout.WorldRect(gp.gameOverPanel.Find("Replay")!);
+            Replay = new(replay.x + replay.width * 0.08f, replay.center.Y);
         }
     }
 
     /// <summary>Plays from whatever the window shows until the chosen moment, then stops for the kill.</summary>
     sealed class Driver(GameWindow game, Ledger ledger, Positions at, Phase phase, int delay, Random rnd, string dataDir)
     {
+        const int TypeDelay = 45;
         int scenesSeen;
         int holes;
         bool fallback;
 
+        // Kills come at the first, second or third time the moment comes, so a run also gets far.
+        int skip = phase is Phase.Ladder or Phase.Standings ? 0 : rnd.Next(0, 3);
+
         void At(Phase p)
         {
             if (p != phase && !(fallback && p == Phase.Decided)) return;
+            if (!fallback && skip-- > 0) return;
             Thread.Sleep(delay);
             throw new KillNow();
         }
@@ -230,7 +243,7 @@ public sealed class CrashRun
             return s;
         }
 
-        void Clear() => game.Keys([.. Enumerable.Repeat("BackSpace", 7)]);
+        void Clear() => game.KeysWithDelay(30, [.. Enumerable.Repeat("BackSpace", 7)]);
 
         /// <summary>Plays the open hole to its end and goes on from the game-over panel; returns the next scene.</summary>
         string PlayHole()
@@ -248,26 +261,31 @@ public sealed class CrashRun
             var hole = t.Holes!.First(h => h.number == t.CurrentHole);
             var plan = ledger.Plan(t, hole);
             bool last = hole.number == t.Holes!.Count;
-            if (++holes > 3) fallback = true;
+            if (++holes > 5) fallback = true;
 
-            for (int i = t.guesses?.Count ?? 0; i < plan.Words.Count; i++)
+            int first = t.guesses?.Count ?? 0;
+            for (int i = first; i < plan.Words.Count; i++)
             {
                 string w = plan.Words[i];
                 bool deciding = i == plan.Words.Count - 1;
                 bool taken = false;
                 for (int attempt = 1; attempt <= 3 && !taken; attempt++)
                 {
-                    // CONTINUE on the scoreboard when it is still up (harmless on a row), then an empty entry.
-                    Clear();
-                    game.Key("Return");
-                    Thread.Sleep((int)(gameplayScript.FirstLetterDelay * 1000) + 150);
+                    // CONTINUE on the scoreboard when it may still be up (harmless on a row), then an empty entry.
+                    if (attempt > 1 || i == first)
+                    {
+                        Clear();
+                        game.Key("Return");
+                        Thread.Sleep((int)(gameplayScript.FirstLetterDelay * 1000) + 150);
+                    }
                     Clear();
                     if (phase == Phase.Typing)
                     {
-                        game.Type(w[..rnd.Next(1, w.Length)].ToLowerInvariant());
+                        game.Type(w[..rnd.Next(1, w.Length)].ToLowerInvariant(), TypeDelay);
                         At(Phase.Typing);
+                        Clear();
                     }
-                    game.Type(w.ToLowerInvariant());
+                    game.Type(w.ToLowerInvariant(), TypeDelay);
                     game.Key("Return");
                     At(deciding ? Phase.Decided : phase == Phase.Reveal ? Phase.Reveal : Phase.AfterEnter);
                     var clock = Stopwatch.StartNew();

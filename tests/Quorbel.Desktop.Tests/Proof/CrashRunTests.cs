@@ -14,13 +14,9 @@ public class CrashRunTests(XDisplay display, ITestOutputHelper output)
     [Fact]
     public void Killed_at_random_moments_the_game_keeps_every_guess_coin_statistic_and_unlock_exactly_once()
     {
-        int kills = Setting("QUORBEL_CRASH_KILLS", 9);
+        int kills = Setting("QUORBEL_CRASH_KILLS", 10);
         int seed = Setting("QUORBEL_CRASH_SEED", 16);
-        var result = CrashRun.Run(display, seed, kills, line =>
-        {
-            output.WriteLine(line);
-            Console.WriteLine(line);
-        });
+        var result = CrashRun.Run(display, seed, kills, output.WriteLine);
         Assert.True(result.Losses == 0 && result.DoubleCounts == 0 && result.Stalls == 0,
             $"{result.Summary}, stalls {result.Stalls}, seed {seed}:\n{string.Join('\n', result.Findings)}");
         Assert.True(result.Holes >= kills / 2, $"only {result.Holes} holes decided in {kills} kills");

@@ -189,19 +189,21 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Types on the physical keyboard, with the pointer over the window so it has the focus.</summary>
-    public void Type(string text)
+    public void Type(string text, int delayMs = 90)
     {
         Focus();
-        Tools.Run(display.Name, "xdotool", "type", "--delay", "90", text);
+        Tools.Run(display.Name, "xdotool", "type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), text);
     }
 
     public void Key(string key) => Keys(key);
 
     /// <summary>Presses keys one after another (X key names, e.g. "BackSpace", "Return").</summary>
-    public void Keys(params string[] keys)
+    public void Keys(params string[] keys) => KeysWithDelay(60, keys);
+
+    public void KeysWithDelay(int delayMs, params string[] keys)
     {
         Focus();
-        Tools.Run(display.Name, "xdotool", ["key", "--delay", "60", .. keys]);
+        Tools.Run(display.Name, "xdotool", ["key", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), .. keys]);
     }
 
     void Focus()
