@@ -118,7 +118,7 @@ public sealed class Ledger(int seed, Action<string> print)
         var cur = Current;
         if (cur is null || cur.Id != id)
         {
-            if (cur is not null) Leave(cur, t, when);
+            if (cur is not null) Leave(cur, when);
             if (seen.Any(s => s.Id == id))
             {
                 Finding(false, $"{when}: an earlier tournament came back");
@@ -165,7 +165,7 @@ public sealed class Ledger(int seed, Action<string> print)
     }
 
     /// <summary>A tournament replaced by the next one: finished (counted, maybe rewarded) or cut short.</summary>
-    void Leave(SeenTournament done, Tourn next, string when)
+    void Leave(SeenTournament done, string when)
     {
         if (done.Decided.Count == 0) return; // never played: the champion's pass-through round
         if (done.Decided.Count < done.HoleCount)
