@@ -266,7 +266,7 @@ public static class MenuScene
         UiKit.Picture(disc, "Gift", "ui/gift", UiKit.Center, Vector2.Zero, new(58, 58), Theme.TextLight);
         UiKit.Label(button.gameObject, "Label", "FREE +" + dailyAdScript.Reward.ToString(System.Globalization.CultureInfo.InvariantCulture),
             44, Theme.TextDark, UiKit.Right, new(-22, 10), new(210, 56));
-        UiKit.Label(button.gameObject, "Caption", "watch a video", 26, Theme.TextDark, UiKit.Right, new(-22, -28), new(210, 36), bold: false);
+        UiKit.Label(button.gameObject, "Caption", "watch a video", 30, Theme.TextDark, UiKit.Right, new(-22, -28), new(210, 38), bold: false);
         button.gameObject.SetActive(false);
         daily.DailyAdButton = button.gameObject;
 

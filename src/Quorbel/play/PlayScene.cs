@@ -216,6 +216,7 @@ public static class PlayScene
         panel.SetActive(false);
 
         hs.hintPanel = panel;
+        hs.gps.hintPanel = panel;
         foreach (var b in hs.hbs)
         {
             b.hintPanel = panel;

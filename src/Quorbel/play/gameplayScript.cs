@@ -50,6 +50,8 @@ public sealed partial class gameplayScript : MonoBehaviour
     public AudioClip? clickSound, holeinoneSound, goodscoreSound, badscoreSound, collectCoinSound;
     /// <summary>The short notice over the board when a word is refused.</summary>
     public GameObject? notice;
+    /// <summary>The hint confirmation: while it is open the physical keys leave the board alone.</summary>
+    public GameObject? hintPanel;
     /// <summary>The scoreboard's continue button: the Enter key presses it while it is on top.</summary>
     public Button? continueButton;
 
@@ -370,7 +372,7 @@ public sealed partial class gameplayScript : MonoBehaviour
             continueButton!.onClick.Invoke();
             return;
         }
-        if (tutPanel.activeSelf || gameOverPanel.activeSelf) return;
+        if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true }) return;
         // Every press counts, in the order it was made: fast typing puts several in one frame.
         foreach (var key in Input.presses)
         {

@@ -122,6 +122,21 @@ public sealed class HintAcquisitionTests : PlayHost
     }
 
     [Fact]
+    public void While_the_confirmation_is_open_the_physical_keys_leave_the_row_alone()
+    {
+        DB.hint1 = 1;
+        TeeOffOn();
+        Host.Click("Hint1");
+        Host.PressKey(KeyCode.H);
+        Host.Step();
+        Assert.Equal("T", Game.word);
+        Host.Click("CancelHint");
+        Host.PressKey(KeyCode.H);
+        Host.Step();
+        Assert.Equal("TH", Game.word);
+    }
+
+    [Fact]
     public void The_spent_hint_and_its_effect_on_the_hole_are_stored_in_one_commit()
     {
         DB.hint4 = 1;
