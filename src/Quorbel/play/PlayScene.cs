@@ -302,13 +302,15 @@ public static class PlayScene
 
         // Escape takes the panel's way on, as its main button does.
         EscapeButton.On(UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 190), new(780, 160), gps.Replay));
-        UiKit.SecondaryButton(card, "Back", "MENU", UiKit.Bottom, new(-200, 46), new(380, 120), gps.Back);
+        UiKit.SecondaryButton(card, "Back", "MENU", UiKit.Bottom, new(-325, 46), new(290, 120), gps.Back);
+        // The result as text (the grid of marks) and as a picture.
+        UiKit.SecondaryButton(card, "CopyResult", "COPY", UiKit.Bottom, new(0, 46), new(290, 120), gps.CopyResult);
 
         var share = panel.AddComponent<shareScript>();
         gps.share = share;
-        var shareButton = UiKit.SecondaryButton(card, "Share", "", UiKit.Bottom, new(200, 46), new(380, 120), gps.ShareResult);
-        UiKit.Picture(shareButton.gameObject, "Icon", "ui/share", UiKit.Left, new(40, 0), new(64, 64), Theme.Slate);
-        UiKit.Label(shareButton.gameObject, "Label", "SHARE", 52, Theme.TextDark, UiKit.Right, new(-40, 0), new(230, 100));
+        var shareButton = UiKit.SecondaryButton(card, "Share", "", UiKit.Bottom, new(325, 46), new(290, 120), gps.ShareResult);
+        UiKit.Picture(shareButton.gameObject, "Icon", "ui/share", UiKit.Left, new(26, 0), new(58, 58), Theme.Slate);
+        UiKit.Label(shareButton.gameObject, "Label", "SHARE", 48, Theme.TextDark, UiKit.Right, new(-22, 0), new(190, 100));
 
         panel.SetActive(false);
         gps.gameOverPanel = panel;

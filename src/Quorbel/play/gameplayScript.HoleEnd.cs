@@ -269,6 +269,41 @@ public sealed partial class gameplayScript
         yield return s.StartCoroutine(s.ShareScreenshotInAnroid());
     }
 
+    /// <summary>The share-as-text control: the result goes to the share sheet (the clipboard on the desktop).</summary>
+    public void CopyResult()
+    {
+        PressFeedback();
+        if (!decided) return;
+        try
+        {
+            Platform.Share.ShareText(ResultText(), "");
+        }
+        catch (Exception e)
+        {
+            Platform.Log.Write("Sharing the result as text failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The result as text: a line with the hole, its par and the strokes, then one row of coloured
+    /// squares per guess, as marked. The hidden word is never in it.
+    /// </summary>
+    public string ResultText()
+    {
+        string Count(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " stroke" : " strokes");
+        string outcome = loss ? "missed in " + Count(gss) : Count(gss);
+        var lines = new List<string>
+        {
+            $"Quorbel · Hole {holeNumber.ToString(CultureInfo.InvariantCulture)} · Par {par.ToString(CultureInfo.InvariantCulture)} · {outcome}",
+        };
+        // The high-contrast preset shares its own colours, as the tiles showed them.
+        string right = DB.gcolor == menuScript.ContrastGreen ? "🟧" : "🟩";
+        string elsewhere = DB.ycolor == menuScript.ContrastYellow ? "🟦" : "🟨";
+        foreach (var marks in playedMarks)
+            lines.Add(string.Concat(marks.Select(m => m switch { 'G' => right, 'Y' => elsewhere, _ => "⬛" })));
+        return string.Join("\n", lines);
+    }
+
     public void Back()
     {
         PressFeedback();

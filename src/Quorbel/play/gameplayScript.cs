@@ -36,6 +36,10 @@ public sealed partial class gameplayScript : MonoBehaviour
     public InterstitialAd? interstitialAd;
     /// <summary>Set once the hole is won or lost; no key acts after that.</summary>
     public bool decided;
+    /// <summary>The number of the hole being played.</summary>
+    public int holeNumber;
+    /// <summary>The marks of every guess of the hole so far, restored ones included, in order.</summary>
+    public readonly List<string> playedMarks = [];
 
     // ---- scene parts ----
     public Text HoleText = null!, parText = null!, strokeText = null!, gotext = null!, Tname = null!;
@@ -129,6 +133,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         wordToWin = (hole.word ?? "").ToUpperInvariant();
         wordLength = wordToWin.Length;
         par = hole.par;
+        holeNumber = hole.number;
         strokeText.text = "STROKE " + gss;
         parText.text = "PAR " + par;
         HoleText.text = "HOLE " + hole.number;
@@ -165,6 +170,7 @@ public sealed partial class gameplayScript : MonoBehaviour
             guesses.Add(row);
             row.SetCount(wordLength, par == gss + 1);
             row.SetColorsOld(g, wordToWin);
+            playedMarks.Add(GuessRules.Marks(g, wordToWin));
             changeKeyboardRestart(g);
             gss++;
             strokeText.text = "STROKE " + gss;
@@ -258,6 +264,7 @@ public sealed partial class gameplayScript : MonoBehaviour
     void Win()
     {
         decided = true;
+        playedMarks.Add(GuessRules.Marks(word, wordToWin));
         guesses[gss].SetColors(word, wordToWin);
         gss++;
         strokeText.text = "STROKE " + gss;
@@ -273,6 +280,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         T.guesses ??= [];
         T.guesses.Add(word);
         DB.SaveCurrentTournament();
+        playedMarks.Add(GuessRules.Marks(word, wordToWin));
         guesses[gss].SetColors(word, wordToWin);
         gss++;
         strokeText.text = "STROKE " + gss;

@@ -216,6 +216,41 @@ public sealed class HoleEndTests : PlayHost
         Assert.True(Host.Find("unlockPanel").activeSelf);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void The_result_is_shared_as_text_with_the_grid_of_marks_the_hole_par_and_strokes_but_never_the_word(int strokes)
+    {
+        NewTournament();
+        var hole = UseHoleOfPar(4);
+        string hidden = Hidden;
+        TeeOff();
+        var played = new List<string>();
+        int misses = strokes == 0 ? hole.par + 3 : strokes - 1;
+        for (int i = 0; i < misses; i++)
+        {
+            played.Add(MissWord(i));
+            Miss(i);
+        }
+        if (strokes != 0)
+        {
+            played.Add(hidden);
+            Guess(hidden);
+        }
+        Assert.True(Host.RunUntil(() => Host.Find("gameOverPanel").activeSelf, 2));
+        Host.Click("CopyResult");
+
+        var share = Assert.Single(Host.Shares);
+        Assert.Equal("text", share.kind);
+        var lines = share.textOrPath.Split('\n');
+        Assert.Contains($"Hole {hole.number}", lines[0]);
+        Assert.Contains($"Par {hole.par}", lines[0]);
+        Assert.Contains(strokes == 0 ? $"missed in {hole.par + 3} strokes" : $"{strokes} strokes", lines[0]);
+        var grid = played.Select(w => string.Concat(Quorbel.Play.GuessRules.Marks(w, hidden).Select(m => m switch { 'G' => "🟩", 'Y' => "🟨", _ => "⬛" })));
+        Assert.Equal(grid, lines.Skip(1));
+        Assert.DoesNotContain(hidden, share.textOrPath.ToUpperInvariant());
+    }
+
     [Fact]
     public void The_share_control_writes_the_picture_before_it_shares_it()
     {
