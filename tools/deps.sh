@@ -4,8 +4,9 @@
 set -euo pipefail
 
 # Window (Raylib over GLX under X11), the virtual display used by the real-window tests, input
-# automation, screenshots, the handler of the game's links (xdg-utils).
-debs=(xvfb xauth xdotool x11-utils xdg-utils imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libxrandr2
+# automation, screenshots, the handler of the game's links (xdg-utils), and xclip, with which the
+# window tests read back what the game copied to the clipboard.
+debs=(xvfb xauth xdotool xclip x11-utils xdg-utils imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libxrandr2
       libxinerama1 libxcursor1 libxi6 libasound2)
 # The tournament service's tests run a private PostgreSQL server; its load benchmark puts nginx in front.
 debs+=(postgresql nginx-light)

@@ -1,106 +1,19 @@
-using System.Diagnostics;
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-using Quorbel.Engine;
-
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>
-/// What a player does in the first minutes, in the real window: typing at full speed, the screenshot
-/// key, and the game dying right after a winning word.
+/// What a player does in the first minutes, in the real window: typing at full speed, and the game
+/// dying right after a winning word.
 /// </summary>
 [Collection("Window")]
 public class PlayFaultTests(XDisplay display)
 {
-    const string Hidden = "THERE";
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
-    static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
 
-    /// <summary>A saved game at hole 2 of a first round that hides THERE (par 4), with its folder.</summary>
-    sealed class SeededGame : IDisposable
-    {
-        public readonly string Dir = Directory.CreateTempSubdirectory("quorbel-window-").FullName;
-        public readonly Mirror Mirror;
-        public GameWindow Game = null!;
+    static string? Stored(string dir, string key) => SeededGame.Stored(dir, key);
 
-        public SeededGame()
-        {
-            Mirror = new Mirror(540, 960, 7);
-            var t = DB.createTourn2(0, 9, 1);
-            t.group = 1;
-            t.CurrentHole = 2;
-            t.Holes![1].word = Hidden.ToLowerInvariant();
-            t.Holes[1].par = 4;
-            string json = GameJson.Serialize(t);
-            using (var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(Dir, "prefs.db"), new RecordingLog()))
-            {
-                store.SetString("ct", json);
-                store.Save();
-            }
-            // The mirror walks the same way, to know where the window draws the first row.
-            DB.currentTourn = GameJson.Deserialize<Tourn>(json);
-            DB.SaveCurrentTournament();
-        }
+    static Tourn? StoredTournament(string dir) => SeededGame.StoredTournament(dir);
 
-        /// <summary>Starts the game, presses PLAY and Enter on the scoreboard, and waits for the given first letter.</summary>
-        public void TeeOff(XDisplay display, string name)
-        {
-            Game = GameWindow.Start(display, name, Dir);
-            var host = Mirror.Host;
-            var play = Mirror.Centre("PlayButton");
-            Game.ClickUntilGone(play.X, play.Y, Red, "play");
-            host.Click("PlayButton");
-            Assert.True(host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 5), "the mirror never reached the hole");
-            host.Step();
-            Game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Play, StringComparison.Ordinal), Wait, "the hole");
-            host.Click("tutButton");
-            host.RunFor(1f);
-            var face = Mirror.RectOf(host.Find("GuessPanel").children[0].Find("Tiles/L1/Face")!);
-            var c = face.center;
-            Game.Key("Return"); // Enter takes the scoreboard's CONTINUE
-            var given = Game.WaitForShot("first-letter", s => Shot.Near(s.Dominant((int)c.X, (int)(face.yMin + 8), 3), (0, 255, 0), 30), Wait);
-            Assert.True(Shot.Near(given.Dominant((int)c.X, (int)(face.yMin + 8), 3), (0, 255, 0), 30),
-                $"the first row never opened with its green first letter: {given.File}\n{Game.OutputText}");
-        }
-
-        public void Dispose()
-        {
-            Game?.Dispose();
-            Mirror.Dispose();
-            try { Directory.Delete(Dir, recursive: true); }
-            catch (IOException) { /* a file still held open: left in the temp folder */ }
-        }
-    }
-
-    /// <summary>A value of the saved state as the game has committed it (null when absent).</summary>
-    static string? Stored(string dir, string key)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.Combine(dir, "prefs.db"),
-            Pooling = false,
-        }.ToString());
-        connection.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT kind, ivalue, tvalue FROM prefs WHERE key = $k";
-        cmd.Parameters.AddWithValue("$k", key);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
-        return r.IsDBNull(2) ? r.GetInt64(1).ToString(CultureInfo.InvariantCulture) : r.GetString(2);
-    }
-
-    static Tourn? StoredTournament(string dir) => Stored(dir, "ct") is { } json ? GameJson.Deserialize<Tourn>(json) : null;
-
-    static bool Until(Func<bool> condition, TimeSpan timeout, int pollMs = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            if (condition()) return true;
-            Thread.Sleep(pollMs);
-        }
-        return condition();
-    }
+    static bool Until(Func<bool> condition, TimeSpan timeout, int pollMs = 20) => SeededGame.Until(condition, timeout, pollMs);
 
     [Fact]
     public void A_word_typed_at_full_speed_is_taken_exactly_with_every_letter_in_order()
