@@ -145,4 +145,18 @@ public sealed class ScoreReportTests : PlayHost
         Assert.Equal(ServiceSettings.DefaultBaseAddress, weak.BaseAddress);
         Assert.False(weak.AddressConfigured);
     }
+
+    [Theory]
+    [InlineData(null, 20)]
+    [InlineData("45", 45)]
+    [InlineData(" 600 ", 600)]
+    [InlineData("0", 20)]
+    [InlineData("601", 20)]
+    [InlineData("-5", 20)]
+    [InlineData("1.5", 20)]
+    public void The_time_limit_per_request_is_whole_seconds_from_the_environment(string? text, int seconds)
+    {
+        var s = ServiceSettings.FromEnvironment(n => n == ServiceSettings.TimeoutVariable ? text : null, new RecordingLog());
+        Assert.Equal(TimeSpan.FromSeconds(seconds), s.RequestTimeout);
+    }
 }
