@@ -223,18 +223,23 @@ public sealed class Desk(ITournamentStore store, ParBook pars, TimeProvider time
         if (hole < 1 || hole > t.Holes) throw new Refusal(400, $"The hole must be 1 to {t.Holes}");
         var (min, max) = pars.ScoreRange(t.Id, t.Holes, hole);
         if (score < min || score > max) throw new Refusal(400, $"After hole {hole} the score lies between {min} and {max}");
-        if (!await store.ReportAsync(entry.Id, hole, score, StoredForm(player), ct))
-            throw new Refusal(409, "The entry already stands at a later hole");
-        return Json(await Board(t.Id, entry.Id, ct));
+        var leaders = await store.ReportAsync(entry.Id, t.Id, hole, score, StoredForm(player), Cap, ct)
+            ?? throw new Refusal(409, "The entry already stands at a later hole");
+        return Json(await Board(leaders, t.Id, entry.Id, ct));
     }
 
     /// <summary>
     /// The leaderboard in the service's order: every entrant up to the cap; above it the leading
     /// entrants and then the own line. Only the own line carries its entry number.
     /// </summary>
-    async Task<List<Player>> Board(int tournamentId, int ownEntry, CancellationToken ct)
+    async Task<List<Player>> Board(int tournamentId, int ownEntry, CancellationToken ct) =>
+        await Board(await store.LeadersAsync(tournamentId, Cap, ct), tournamentId, ownEntry, ct);
+
+    int Cap => Math.Max(1, Options.LeaderboardCap);
+
+    async Task<List<Player>> Board(IReadOnlyList<EntryRow> leaders, int tournamentId, int ownEntry, CancellationToken ct)
     {
-        var rows = (await store.LeadersAsync(tournamentId, Math.Max(1, Options.LeaderboardCap), ct)).ToList();
+        var rows = leaders.ToList();
         if (ownEntry > 0 && !rows.Exists(r => r.Id == ownEntry) && await store.EntryAsync(ownEntry, ct) is { } own && own.TournamentId == tournamentId)
             rows.Add(own);
         return rows.ConvertAll(r =>

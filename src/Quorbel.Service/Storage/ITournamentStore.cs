@@ -34,8 +34,12 @@ public interface ITournamentStore
     /// <summary>An entry with its tournament, in one look-up.</summary>
     Task<(EntryRow entry, TournamentRow tournament)?> EntryWithTournamentAsync(int id, CancellationToken ct);
 
-    /// <summary>Records progress unless the entry already stands at a later hole; false when it does (or is gone).</summary>
-    Task<bool> ReportAsync(int entryId, int hole, int score, string playerJson, CancellationToken ct);
+    /// <summary>
+    /// Records progress unless the entry already stands at a later hole, then reads the leading
+    /// <paramref name="leaders"/> entries of its tournament (as <see cref="LeadersAsync"/>); null when
+    /// the entry stands at a later hole (or is gone).
+    /// </summary>
+    Task<IReadOnlyList<EntryRow>?> ReportAsync(int entryId, int tournamentId, int hole, int score, string playerJson, int leaders, CancellationToken ct);
 
     Task<NumberKind> KindAsync(int number, CancellationToken ct);
 

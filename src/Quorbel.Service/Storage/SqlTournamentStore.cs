@@ -114,12 +114,12 @@ public abstract class SqlTournamentStore : ITournamentStore
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<bool> ReportAsync(int entryId, int hole, int score, string playerJson, CancellationToken ct)
+    public async Task<IReadOnlyList<EntryRow>?> ReportAsync(int entryId, int tournamentId, int hole, int score, string playerJson, int leaders, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         int n = await Exec(c, null, "UPDATE qb_entries SET currenthole = @h, currentscore = @s, player = @p WHERE id = @id AND currenthole <= @h", ct,
             ("@h", hole), ("@s", score), ("@p", playerJson), ("@id", entryId));
-        return n == 1;
+        return n == 1 ? await Leaders(c, tournamentId, leaders, ct) : null;
     }
 
     public async Task<NumberKind> KindAsync(int number, CancellationToken ct)
@@ -133,10 +133,12 @@ public abstract class SqlTournamentStore : ITournamentStore
     public async Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        return await Query(c, null,
-            $"SELECT {EntryColumns} FROM qb_entries WHERE tournament_id = @t ORDER BY currentscore, currenthole DESC, id LIMIT @limit",
-            ReadEntry, ct, ("@t", tournamentId), ("@limit", limit));
+        return await Leaders(c, tournamentId, limit, ct);
     }
+
+    static Task<List<EntryRow>> Leaders(DbConnection c, int tournamentId, int limit, CancellationToken ct) =>
+        Query(c, null, $"SELECT {EntryColumns} FROM qb_entries WHERE tournament_id = @t ORDER BY currentscore, currenthole DESC, id LIMIT @limit",
+            ReadEntry, ct, ("@t", tournamentId), ("@limit", limit));
 
     static TournamentRow ReadTournament(DbDataReader r) => ReadTournament(r, 0);
 
