@@ -57,8 +57,8 @@ public static class OnlineScene
     {
         var card = UiKit.Card(home, "OfferCard", UiKit.Top, new(0, -230), new(960, 420)).gameObject;
         var disc = UiKit.Node(card, "TrophyDisc", UiKit.TopLeft, new(40, -40), new(130, 130));
-        UiKit.Box(disc, Theme.Gold, 65);
-        UiKit.Picture(disc, "Trophy", "ui/trophy", UiKit.Center, Vector2.Zero, new(84, 84), Theme.Card);
+        UiKit.Box(disc, Theme.Slate, 65);
+        UiKit.Picture(disc, "Trophy", "ui/trophy", UiKit.Center, Vector2.Zero, new(84, 84), Theme.Gold);
         UiKit.Label(card, "Heading", "OPEN TOURNAMENT", Theme.SmallSize, Theme.TextMuted, UiKit.TopLeft, new(200, -50), new(700, 50), TextAnchor.MiddleLeft);
         var name = UiKit.Label(card, "tname", "", 50, Theme.TextDark, UiKit.TopLeft, new(200, -100), new(720, 150), TextAnchor.UpperLeft);
         name.wrap = true;
@@ -87,6 +87,7 @@ public static class OnlineScene
     static void BuildJoined(GameObject home, tourneyStatScript stats)
     {
         var card = UiKit.Card(home, "JoinedCard", UiKit.Top, new(0, -1040), new(960, 840)).gameObject;
+        stats.joinedCard = card;
         UiKit.Label(card, "Heading", "MY TOURNAMENTS", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -40), new(860, 50));
 
         var list = UiKit.Node(card, "TButtonPanel", UiKit.Top, new(0, -110), new(880, 700));
@@ -99,7 +100,7 @@ public static class OnlineScene
         stats.TButtonPF = new Template("TButton", BuildTournamentButton);
 
         var empty = UiKit.Label(card, "EmptyNote", "Tournaments you join show up here.\nTap one to see its leaderboard.", 38,
-            Theme.TextMuted, UiKit.Center, new(0, -20), new(860, 160), bold: false);
+            Theme.TextMuted, UiKit.Top, new(0, -110), new(860, 160), bold: false);
         empty.wrap = true;
         stats.emptyNote = empty.gameObject;
     }
@@ -133,6 +134,7 @@ public static class OnlineScene
     {
         var panel = Modal(canvas, "LBPanel", new(960, 1640), out var card);
         stats.LBPanel = panel;
+        stats.lbCard = card;
         UiKit.Label(card, "Heading", "LEADERBOARD", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -40), new(700, 50));
         stats.LBTitle = UiKit.Label(card, "LBTitle", "", Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -95), new(760, 80));
         UiKit.IconButton(card, "LBClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: stats.CloseLeaderboard);

@@ -30,6 +30,10 @@ public sealed class tourneyStatScript : MonoBehaviour
     public GameObject? emptyNote;
     /// <summary>Where a failed leaderboard request is told to the player.</summary>
     public Text? errorText;
+    /// <summary>The card around the buttons and the leaderboard's card, both sized to what they hold.</summary>
+    public GameObject? joinedCard, lbCard;
+
+    public const float ButtonStep = 140, LineStep = 134;
 
     /// <summary>Counts the leaderboards asked for; only the reply to the latest one is shown.</summary>
     int asked;
@@ -47,6 +51,8 @@ public sealed class tourneyStatScript : MonoBehaviour
             b.SetB(entry);
         }
         emptyNote?.SetActive(newest.Count == 0);
+        if (joinedCard is not null)
+            joinedCard.rect.sizeDelta = new(joinedCard.rect.sizeDelta.X, 130 + Math.Max(newest.Count, 2) * ButtonStep);
 
         if (DB.LinkTID > 0)
         {
@@ -100,6 +106,8 @@ public sealed class tourneyStatScript : MonoBehaviour
             if (p.id == ot.statid && ot.statid != 0 && line.backdrop is not null) line.backdrop.color = line.ownColor;
             if (++n > VisibleLines) line.gameObject.SetActive(false);
         }
+        if (lbCard is not null)
+            lbCard.rect.sizeDelta = new(lbCard.rect.sizeDelta.X, Math.Clamp(560 + Math.Min(n, VisibleLines) * LineStep, 960, 1640));
         if (moreText is not null)
             moreText.text = n > VisibleLines ? $"and {n - VisibleLines} more" : "";
         if (LBTitle is not null) LBTitle.text = (ot.name ?? "").Replace("\n", " ");

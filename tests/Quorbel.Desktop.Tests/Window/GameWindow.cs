@@ -21,7 +21,8 @@ public sealed class GameWindow : IDisposable
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    GameWindow(XDisplay display, string dataDir, IEnumerable<string> args, string name, string? program = null)
+    GameWindow(XDisplay display, string dataDir, IEnumerable<string> args, string name, string? program = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         this.display = display;
         DataDir = dataDir;
@@ -38,6 +39,7 @@ public sealed class GameWindow : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("QUORBEL_DATA_DIR");
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         process = Process.Start(psi)!;
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.Add(e.Data); };
@@ -47,14 +49,21 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Starts the game and waits for its window and its first drawn frame.</summary>
     public static GameWindow Start(XDisplay display, string name, string? dataDir = null, params string[] args) =>
-        StartProgram(display, name, null, dataDir, args);
+        Launch(display, name, null, null, dataDir, args);
 
     /// <summary>Starts a given build of the game (a native program; null: the normal build) with its own data folder.</summary>
-    public static GameWindow StartProgram(XDisplay display, string name, string? program, string? dataDir, params string[] args)
+    public static GameWindow StartProgram(XDisplay display, string name, string? program, string? dataDir, params string[] args) =>
+        Launch(display, name, program, null, dataDir, args);
+
+    /// <summary>Starts the game with extra environment variables (for example the service address).</summary>
+    public static GameWindow StartWith(XDisplay display, string name, IReadOnlyDictionary<string, string>? environment, string? dataDir, params string[] args) =>
+        Launch(display, name, null, environment, dataDir, args);
+
+    static GameWindow Launch(XDisplay display, string name, string? program, IReadOnlyDictionary<string, string>? environment, string? dataDir, string[] args)
     {
         bool own = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
-        var w = new GameWindow(display, dataDir, args, name, program) { ownsDataDir = own };
+        var w = new GameWindow(display, dataDir, args, name, program, environment) { ownsDataDir = own };
         try
         {
             w.WaitForLog(l => l.Contains("First frame drawn", StringComparison.Ordinal), TimeSpan.FromSeconds(60), "the first frame");

@@ -1,0 +1,158 @@
+using System.Globalization;
+using Quorbel.Engine;
+
+namespace Quorbel.Desktop.Tests.Window;
+
+/// <summary>Online play in the real window against the tournament service running as its own program.</summary>
+[Collection("Window")]
+public class OnlineWindowTests(XDisplay display)
+{
+    static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    static readonly string? Gallery = Environment.GetEnvironmentVariable("QUORBEL_SCREENSHOTS_DIR");
+
+    static void Keep(Shot shot, string name)
+    {
+        if (string.IsNullOrEmpty(Gallery)) return;
+        Directory.CreateDirectory(Gallery);
+        File.Copy(shot.File, Path.Combine(Gallery, name + ".png"), overwrite: true);
+    }
+
+    static Dictionary<string, string> Env(ServiceProcess service) => new() { [ServiceSettings.UrlVariable] = service.Origin };
+
+    static void WaitForScene(GameWindow game, string scene, int after = 0)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < Wait)
+        {
+            if (game.Output.Count(l => l.Contains("Scene loaded: " + scene, StringComparison.Ordinal)) > after) return;
+            Thread.Sleep(25);
+        }
+        throw new TimeoutException($"the scene {scene} did not open:\n{game.OutputText}");
+    }
+
+    /// <summary>A point of a button's face clear of its label: near its left end, halfway up.</summary>
+    static System.Numerics.Vector2 Face(Mirror mirror, string name)
+    {
+        var r = mirror.RectOf(mirror.Host.Find(name));
+        return new(r.x + r.width * 0.1f, r.center.Y);
+    }
+
+    static int Loads(GameWindow game, string scene) => game.Output.Count(l => l.Contains("Scene loaded: " + scene, StringComparison.Ordinal));
+
+    /// <summary>The mirror in the play scene of an online tournament, for the positions of its controls.</summary>
+    static void MirrorPlay(Mirror mirror, otournament t)
+    {
+        var tourn = DB.createTourn(t.tournamentid, t.holes);
+        tourn.online = true;
+        tourn.name = t.name;
+        tourn.players = [];
+        DB.currentTourn = tourn;
+        mirror.Host.LoadScene(Scenes.Play);
+        mirror.Host.Step();
+    }
+
+    [Fact]
+    public void A_player_opens_Online_joins_the_open_tournament_plays_a_hole_and_sees_the_leaderboard()
+    {
+        using var service = ServiceProcess.Start();
+        var open = service.Offer();
+        using var game = GameWindow.StartWith(display, "online", Env(service), null);
+        using var mirror = new Mirror(game.Width, game.Height, 1);
+        var hole = DB.createTourn(open.tournamentid, open.holes).Holes![0];
+        string word = hole.word!.ToUpperInvariant();
+        var host = mirror.Host;
+        game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));
+
+        // ONLINE on the menu; the open tournament arrives with its join button.
+        var online = mirror.Centre("OnlineButton");
+        game.Click(online.X, online.Y);
+        WaitForScene(game, Scenes.Online);
+        host.Click("OnlineButton");
+        host.Step();
+        var join = Face(mirror, "tbutton");
+        var offered = game.WaitForShot("offer", s => Shot.Near(s.Dominant((int)join.X, (int)join.Y, 4), Red, 30), Wait);
+        Assert.True(Shot.Near(offered.Dominant((int)join.X, (int)join.Y, 4), Red, 30), $"no join button: {offered.File}\n{game.OutputText}");
+
+        game.ClickUntilGone(join.X, join.Y, Red, "join");
+        WaitForScene(game, Scenes.Play);
+        MirrorPlay(mirror, open);
+
+        // The standings first, then the hole: its word at the first stroke.
+        var cont = Face(mirror, "tutButton");
+        game.ClickUntilGone(cont.X, cont.Y, Red, "tee-off");
+        Thread.Sleep(800); // the first row has opened
+        game.Type(word[1..].ToLowerInvariant());
+        game.Key("Return");
+
+        // The score report reaches the service: the player stands at hole 1, under par.
+        int score = 1 - hole.par;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        List<Player> board = [];
+        while (clock.Elapsed < Wait)
+        {
+            board = service.Board(open.tournamentid);
+            if (board.Any(p => p.currenthole == 1 && p.currentscore == score)) break;
+            Thread.Sleep(100);
+        }
+        Assert.Contains(board, p => p.playerName == "PLAYER" && p.currenthole == 1 && p.currentscore == score);
+
+        var replay = Face(mirror, "Replay");
+        var over = game.WaitForShot("gameover", s => Shot.Near(s.Dominant((int)replay.X, (int)replay.Y, 4), Red, 30), Wait);
+        int plays = Loads(game, Scenes.Play);
+        game.ClickUntilGone(replay.X, replay.Y, Red, "continue");
+        WaitForScene(game, Scenes.Play, plays);
+        var standings = game.WaitForShot("standings", s => Shot.Near(s.Dominant((int)cont.X, (int)cont.Y, 4), Red, 30), Wait);
+        Assert.True(standings.Difference(over, 0, game.Height / 5, game.Width, game.Height / 2) > 0.05, $"no scoreboard: {standings.File}");
+        Keep(standings, "online-standings");
+
+        // Back to Online: the tournament is among the joined ones and shows its leaderboard.
+        game.ClickUntilGone(cont.X, cont.Y, Red, "hole-2");
+        var menu = mirror.Centre("MenuButton");
+        game.Click(menu.X, menu.Y);
+        WaitForScene(game, Scenes.Menu, 1);
+        Thread.Sleep(300);
+        game.Click(online.X, online.Y);
+        WaitForScene(game, Scenes.Online, 1);
+        DB.addToOnlineList(new OnlineTourn { tournamentid = open.tournamentid, name = open.name, startdate = DateTime.Today });
+        host.LoadScene(Scenes.Online);
+        host.Step();
+        host.Step();
+        var first = mirror.RectOf(host.Find("TButtonPanel").children[0]).center;
+        var scene = game.WaitForShot("online", s => Shot.Near(s.Dominant((int)join.X, (int)join.Y, 4), Red, 30), Wait);
+        Keep(scene, "online");
+        game.Click(first.X, first.Y);
+        // The mirror opens the same leaderboard of one player, so its card has the window's size.
+        Platform.Web = new HandlerWebClient(_ => WebResponse.Ok(GameJson.Serialize(new List<Player> { new() { playerName = "PLAYER" } })));
+        host.Click(host.Find("TButtonPanel").children[0].path);
+        Assert.True(host.RunUntil(() => host.Find("LBPanel").activeInHierarchy, 2));
+        var close = Face(mirror, "LBDone");
+        var leaderboard = game.WaitForShot("leaderboard", s => Shot.Near(s.Dominant((int)close.X, (int)close.Y, 4), Red, 30), Wait);
+        Assert.True(Shot.Near(leaderboard.Dominant((int)close.X, (int)close.Y, 4), Red, 30), $"no leaderboard panel: {leaderboard.File}\n{game.OutputText}");
+        Keep(leaderboard, "online-leaderboard");
+    }
+
+    [Fact]
+    public void A_second_start_with_an_invitation_link_joins_that_tournament_in_the_running_window()
+    {
+        using var service = ServiceProcess.Start();
+        using var game = GameWindow.StartWith(display, "online-link", Env(service), null);
+        game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));
+        var t = service.Create("FRIEND's\nTournament", 3);
+
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, [ServiceSettings.UrlVariable] = service.Origin };
+        var (code, output) = GameWindow.RunToEnd(env, "--data-dir", game.DataDir, InvitationLink.AppLink(t.tournamentid));
+        Assert.Equal(0, code);
+        Assert.Contains("Link handed to the running game", output);
+
+        WaitForScene(game, Scenes.Play);
+        Assert.Contains(game.Output, l => l.Contains("Received dynamic link http://", StringComparison.Ordinal)
+            && l.EndsWith("/?tourney=" + t.tournamentid.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Assert.Contains(service.Board(t.tournamentid), p => p.playerName == "PLAYER" && p.currenthole == 1);
+        using var mirror = new Mirror(game.Width, game.Height, 1);
+        MirrorPlay(mirror, t);
+        var cont = Face(mirror, "tutButton");
+        var shot = game.WaitForShot("joined", s => Shot.Near(s.Dominant((int)cont.X, (int)cont.Y, 4), Red, 30), Wait);
+        Assert.True(Shot.Near(shot.Dominant((int)cont.X, (int)cont.Y, 4), Red, 30), $"the first hole's standings are not on screen at {cont}: {shot.File}");
+    }
+}
