@@ -120,7 +120,7 @@ public sealed class createTournScript : MonoBehaviour
             Unreadable();
             yield break;
         }
-        DB.currentTourn!.players = players;
+        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
         yield return UpdateScore();
     }
 
@@ -134,7 +134,7 @@ public sealed class createTournScript : MonoBehaviour
             Unreadable();
             yield break;
         }
-        DB.currentTourn!.players = players;
+        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
         joining = false;
         OnlineSetup.Play();
     }

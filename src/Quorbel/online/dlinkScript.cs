@@ -122,7 +122,7 @@ public sealed class dlinkScript : MonoBehaviour
             Stuck();
             yield break;
         }
-        DB.currentTourn!.players = players;
+        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
         yield return UpdateScore();
     }
 
@@ -141,7 +141,7 @@ public sealed class dlinkScript : MonoBehaviour
             Stuck();
             yield break;
         }
-        DB.currentTourn!.players = players;
+        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
         joining = false;
         OnlineSetup.Play();
     }

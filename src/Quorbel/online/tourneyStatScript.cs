@@ -12,8 +12,6 @@ namespace Quorbel;
 public sealed class tourneyStatScript : MonoBehaviour
 {
     public const int Shown = 5;
-    /// <summary>Lines that fit the panel; the rest of a long leaderboard is summed up under them.</summary>
-    public const int VisibleLines = 8;
 
     public Template TButtonPF = null!;
     public GameObject TButtonPanel = null!;
@@ -98,18 +96,18 @@ public sealed class tourneyStatScript : MonoBehaviour
             yield break;
         }
 
-        int n = 0;
-        foreach (var p in players.OrderBy(p => p.currentscore))
+        // The lines the card holds, best first, with the own entry among them.
+        var shown = Leaderboards.Bound(players, ot.statid != 0 ? new Player { id = ot.statid } : null);
+        foreach (var p in shown)
         {
             var line = lbPF.Instantiate<lbpanelScript>(LBDataPanel, takeContainerScale: true);
             line.SetPlayer(p);
             if (p.id == ot.statid && ot.statid != 0 && line.backdrop is not null) line.backdrop.color = line.ownColor;
-            if (++n > VisibleLines) line.gameObject.SetActive(false);
         }
         if (lbCard is not null)
-            lbCard.rect.sizeDelta = new(lbCard.rect.sizeDelta.X, Math.Clamp(560 + Math.Min(n, VisibleLines) * LineStep, 960, 1640));
+            lbCard.rect.sizeDelta = new(lbCard.rect.sizeDelta.X, Math.Clamp(560 + shown.Count * LineStep, 960, 1640));
         if (moreText is not null)
-            moreText.text = n > VisibleLines ? $"and {n - VisibleLines} more" : "";
+            moreText.text = players.Count > shown.Count ? $"and {players.Count - shown.Count} more" : "";
         if (LBTitle is not null) LBTitle.text = (ot.name ?? "").Replace("\n", " ");
         LBPanel.SetActive(true);
     }

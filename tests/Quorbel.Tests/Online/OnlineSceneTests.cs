@@ -106,6 +106,27 @@ public sealed class OnlineSceneTests : OnlineHost
     }
 
     [Fact]
+    public void A_long_leaderboard_shows_the_lines_the_card_holds_with_the_own_entry_and_counts_the_rest()
+    {
+        var t = Service.Add("Crowd", 9);
+        var own = Entry(t.tournamentid, "Crowd", 4);
+        DB.addToOnlineList(own);
+        for (int i = 0; i < 11; i++)
+            Service.Entries.Add(new(i + 1, t.tournamentid, new Player { id = i + 1, playerName = "P" + i, currentscore = i - 20 }));
+        Service.Entries.Add(new(own.statid, t.tournamentid, new Player { id = own.statid, playerName = "ME", currentscore = 5 }));
+        OpenOnline();
+        Host.Click(Host.Find("TButtonPanel").children[0].path);
+        Settle();
+
+        var lines = Host.Find("LBDataPanel").children.Skip(1).Select(l => l.GetComponent<lbpanelScript>()!).ToList();
+        Assert.Equal(Leaderboards.MaxShown, lines.Count);
+        Assert.Equal("P0", lines[0].playername.text);
+        Assert.Equal("ME", lines[^1].playername.text);
+        Assert.Equal(lines[^1].ownColor, lines[^1].backdrop!.color);
+        Assert.Equal("and 4 more", TextOf("moreText"));
+    }
+
+    [Fact]
     public void A_leaderboard_reply_for_a_tournament_the_player_has_moved_away_from_is_dropped()
     {
         var a = Service.Add("A", 9);
