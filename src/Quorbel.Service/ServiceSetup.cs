@@ -14,7 +14,12 @@ public static class ServiceSetup
     {
         builder.WebHost.UseKestrelHttpsConfiguration();
         var services = builder.Services;
-        services.AddOptions<TournamentServiceOptions>().Bind(builder.Configuration.GetSection(TournamentServiceOptions.Section));
+        services.AddOptions<TournamentServiceOptions>().Bind(builder.Configuration.GetSection(TournamentServiceOptions.Section))
+            .Validate(o => ServiceSettings.TryParseSecret(o.TokenKey ?? "01234567", out _) && ServiceSettings.TryParseSecret(o.TokenIv ?? "01234567", out _),
+                $"{TournamentServiceOptions.Section}:TokenKey and TokenIv must be 8 characters or 16 hexadecimal digits")
+            .Validate(o => o.MaxBodyBytes > 0 && o.MaxHoles > 0 && o.MaxPlayerNameLength > 0 && o.MaxTournamentNameLength > 0 && o.MaxColourLength > 0,
+                "The service's limits must be above 0")
+            .ValidateOnStart();
         services.TryAddSingletonTimeProvider();
         services.AddSingleton<ParBook>();
         services.AddSingleton<Desk>();

@@ -141,6 +141,25 @@ public sealed class RefusalTests
         Assert.Equal(otherClient, (await s.Send("POST", "?meid=0", null, RunningService.Token(0), forwardedFor: "10.0.0.2")).status);
     }
 
+    [Theory]
+    [InlineData("Tournaments:TokenKey", "seven77")]
+    [InlineData("Tournaments:TokenIv", "not hexadecimal!")]
+    [InlineData("Tournaments:MaxBodyBytes", "0")]
+    public async Task A_service_with_unusable_settings_does_not_start(string key, string value)
+    {
+        await Assert.ThrowsAnyAsync<Microsoft.Extensions.Options.OptionsValidationException>(
+            async () => await (await RunningService.StartAsync(RunningService.Sqlite, (key, value))).DisposeAsync());
+    }
+
+    [Fact]
+    public async Task The_token_key_and_vector_are_settings()
+    {
+        await using var s = await RunningService.StartAsync(RunningService.Sqlite, ("Tournaments:TokenKey", "k3Y!9zQa"), ("Tournaments:TokenIv", "0011223344556677"));
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.Send("POST", "?meid=0", null, RunningService.Token(0))).status);
+        var own = DB.CreatePassWord("0", Encoding.UTF8.GetBytes("k3Y!9zQa"), Convert.FromHexString("0011223344556677"));
+        Assert.Equal(HttpStatusCode.OK, (await s.Send("POST", "?meid=0", null, own)).status);
+    }
+
     [Fact]
     public async Task No_new_entrants_after_the_end_but_entrants_may_still_report()
     {

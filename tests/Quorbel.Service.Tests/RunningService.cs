@@ -59,7 +59,16 @@ public sealed class RunningService : IAsyncDisposable
             folder = Directory.CreateTempSubdirectory("qb-svc-").FullName;
             connection = "Data Source=" + Path.Combine(folder, "tournaments.db");
         }
-        return await StartAsync(store, connection, folder, database, settings);
+        try
+        {
+            return await StartAsync(store, connection, folder, database, settings);
+        }
+        catch
+        {
+            if (database is not null) PostgresCluster.DropDatabase(database);
+            if (folder is not null) Directory.Delete(folder, recursive: true);
+            throw;
+        }
     }
 
     /// <summary>Another instance on the same store; the store stays with the first.</summary>
@@ -77,8 +86,16 @@ public sealed class RunningService : IAsyncDisposable
         };
         foreach (var (k, v) in settings) all[k] = v;
         var app = TournamentServiceHost.Create(["--urls", "http://127.0.0.1:0"], all, clock);
-        await app.PrepareStorageAsync();
-        await app.StartAsync();
+        try
+        {
+            await app.PrepareStorageAsync();
+            await app.StartAsync();
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var origin = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningService(store, app, clock, origin.TrimEnd('/'), connection, folder, database);
     }
