@@ -6,6 +6,7 @@ cd "$(dirname "$0")/.."
 bash tools/deps.sh || exit 1
 
 results=$(mktemp -d)
+trap 'rm -rf "$results"' EXIT
 dotnet test Quorbel.slnx -c Release --logger "trx" --results-directory "$results" 2>&1 | tee "$results/console.log"
 rc=${PIPESTATUS[0]}
 

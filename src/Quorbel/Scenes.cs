@@ -12,6 +12,9 @@ public static class Scenes
     public const string Online = "Online";
     public const string Profile = "profile";
 
+    /// <summary>Every scene of the game.</summary>
+    public static IReadOnlyList<string> All { get; } = [Menu, Play, Ladder, Online, Profile];
+
     /// <summary>The scene the game opens on.</summary>
     public const string Start = Menu;
 

@@ -20,6 +20,12 @@ public static class SceneManager
         lock (builders) return builders.ContainsKey(name);
     }
 
+    /// <summary>The names of the registered scenes, in no particular order.</summary>
+    public static IReadOnlyList<string> RegisteredNames
+    {
+        get { lock (builders) return [.. builders.Keys]; }
+    }
+
     internal static bool TryGetBuilder(string name, out Action<Scene> build)
     {
         lock (builders) return builders.TryGetValue(name, out build!);

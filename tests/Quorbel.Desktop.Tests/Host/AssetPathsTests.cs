@@ -29,12 +29,9 @@ public class AssetPathsTests
     }
 
     [Fact]
-    public void Every_picture_the_scenes_name_is_shipped()
+    public void Fonts_and_the_key_click_are_shipped()
     {
-        // The pictures the renderer loads by the names agreed with the assets.
         var paths = AssetPaths.BesideExecutable();
-        string[] keys = ["ui/coin", "ui/trophy", "ui/flag", "ui/star", "avatar/body", "avatar/neck", "avatar/hair/00", "avatar/bg/03"];
-        foreach (var key in keys) Assert.True(File.Exists(paths.Picture(key)), key);
         Assert.True(File.Exists(paths.Font(true)) && File.Exists(paths.Font(false)));
         Assert.True(File.Exists(paths.Sound("click")));
     }

@@ -38,6 +38,7 @@ public sealed class GameWindow : IDisposable
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed game leaves no debugger pipes in the temp folder
         psi.Environment.Remove("QUORBEL_DATA_DIR");
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         process = Process.Start(psi)!;
@@ -168,6 +169,23 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the window holds still (two screenshots in a row alike): animations have ended.
+    /// Returns the last screenshot, still or not once the time is up.
+    /// </summary>
+    public Shot WaitForStill(string label, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = Screenshot(label);
+        while (clock.Elapsed < timeout && !process.HasExited)
+        {
+            var next = Screenshot(label);
+            if (next.Difference(last, 0, 0, Math.Min(next.Width, last.Width), Math.Min(next.Height, last.Height)) == 0) return next;
+            last = next;
+        }
+        return last;
+    }
+
     /// <summary>A left click at a point of the window, held briefly as a hand would.</summary>
     public void Click(double x, double y)
     {
@@ -191,8 +209,7 @@ public sealed class GameWindow : IDisposable
         for (int i = 1; i <= tries; i++)
         {
             Click(x, y);
-            Thread.Sleep(500); // past the pressed look
-            if (!Showing(WaitForShot(label + "-after", s => !Showing(s), TimeSpan.FromSeconds(2)))) return i;
+            if (!Showing(WaitForShot(label + "-after", s => !Showing(s), TimeSpan.FromSeconds(3)))) return i;
         }
         throw new InvalidOperationException($"{label} stays on screen after {tries} clicks:\n{OutputText}");
     }

@@ -31,6 +31,20 @@ public sealed class Mirror : IDisposable
 
     public Rect RectOf(GameObject o) => SceneLayout.WorldRect(o);
 
+    /// <summary>The colour the window shows at the face of tile <paramref name="index"/> (from 0) of the open row, and the game's.</summary>
+    public ((byte r, byte g, byte b) seen, (byte r, byte g, byte b) expected) Tile(Shot shot, int index)
+    {
+        var row = Host.Find("GuessPanel").children.First(r => r.activeSelf);
+        var face = row.Find($"Tiles/L{index + 1}/Face")!;
+        var want = face.GetComponent<Image>()!.color;
+        var rect = RectOf(face);
+        var seen = shot.Dominant((int)rect.center.X, (int)(rect.yMin + rect.height * 0.2f), (int)(rect.width * 0.12f));
+        return (seen, ((byte)(want.r * 255 + 0.5f), (byte)(want.g * 255 + 0.5f), (byte)(want.b * 255 + 0.5f)));
+    }
+
+    /// <summary>Whether the window shows the open row's first tile (the given letter) as the game does: the row takes typing.</summary>
+    public bool ShowsOpenRow(Shot shot) => Tile(shot, 0) is var (seen, expected) && Shot.Near(seen, expected, 14);
+
     public void Dispose()
     {
         Host.Dispose();

@@ -40,7 +40,7 @@ public class NativeBuildTests(XDisplay display, NativeBuild build) : IClassFixtu
         host.Click("Key_ENTER");
         Assert.True(host.RunUntil(() => gp.gameOverPanel.activeInHierarchy, 8), "the mirror shows no game-over panel");
         host.RunFor(1f);
-        var before = game.Screenshot("typed");
+        var before = game.WaitForShot("typed", mirror.ShowsOpenRow, TimeSpan.FromSeconds(5));
         game.Type(win.ToLowerInvariant());
         game.Key("Return");
         var panel = mirror.RectOf(gp.gameOverPanel);

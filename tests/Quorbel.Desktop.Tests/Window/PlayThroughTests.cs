@@ -35,8 +35,7 @@ public class PlayThroughTests(XDisplay display)
         game.ClickUntilGone(play.X, play.Y, Red, "play");
         host.Click("PlayButton");
         game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Ladder, StringComparison.Ordinal), Wait, "the ladder");
-        Thread.Sleep(1200); // the marker has grown into its slot
-        Keep(game.Screenshot("ladder"), "ladder");
+        Keep(game.WaitForStill("ladder", TimeSpan.FromSeconds(3)), "ladder"); // the marker has grown into its slot
         Assert.True(host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10), "the mirror never reached the hole");
         game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Play, StringComparison.Ordinal), Wait, "the hole");
         host.Step();
@@ -49,29 +48,23 @@ public class PlayThroughTests(XDisplay display)
         var gp = host.ActiveScene.FindObjectOfType<gameplayScript>()!;
         string hidden = gp.wordToWin.ToUpperInvariant();
         string guess = PickGuess(hidden);
-        Thread.Sleep(1000);
-        var before = game.Screenshot("row-open");
+        game.WaitForShot("row-open", mirror.ShowsOpenRow, TimeSpan.FromSeconds(5));
+        var before = game.WaitForStill("row-open", TimeSpan.FromSeconds(3));
 
         string rest = guess[gp.word.Length..]; // the first letter is given
         foreach (char c in rest) host.Click("Key_" + c);
         host.Click("Key_ENTER");
         host.RunFor(3f);
+        // Each tile of the first row shows the colour the game gave it (the mark of its letter).
+        string marks = GuessRules.Marks(guess, hidden);
+        bool Marked(Shot shot) => Enumerable.Range(0, guess.Length).All(i => mirror.Tile(shot, i) is var (seen, expected) && Shot.Near(seen, expected, 14));
         game.Type(rest.ToLowerInvariant());
         game.Key("Return");
-        Thread.Sleep(3000);
-        var after = game.Screenshot("revealed");
+        var after = game.WaitForShot("revealed", Marked, TimeSpan.FromSeconds(8)); // every tile has turned
         Keep(after, "hole");
-
-        // Each tile of the first row shows the colour the game gave it (the mark of its letter).
-        var row = host.Find("GuessPanel").children.First(r => r.activeSelf);
-        string marks = GuessRules.Marks(guess, hidden);
         for (int i = 0; i < guess.Length; i++)
         {
-            var face = row.Find($"Tiles/L{i + 1}/Face")!;
-            var want = face.GetComponent<Image>()!.color;
-            var rect = mirror.RectOf(face);
-            var seen = after.Dominant((int)rect.center.X, (int)(rect.yMin + rect.height * 0.2f), (int)(rect.width * 0.12f));
-            var expected = ((byte)(want.r * 255 + 0.5f), (byte)(want.g * 255 + 0.5f), (byte)(want.b * 255 + 0.5f));
+            var (seen, expected) = mirror.Tile(after, i);
             Assert.True(Shot.Near(seen, expected, 14),
                 $"tile {i + 1} of {guess} against {hidden} (mark {marks[i]}): window {seen}, game {expected}; {after.File}\n{game.OutputText}");
         }
@@ -96,8 +89,7 @@ public class PlayThroughTests(XDisplay display)
             s => s.Difference(after, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3, TimeSpan.FromSeconds(10));
         Assert.True(over.Difference(after, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3,
             $"no game-over panel in the window: {over.File}\n{game.OutputText}");
-        Thread.Sleep(1500); // the coins have risen
-        var settled = game.Screenshot("gameover-settled");
+        var settled = game.WaitForStill("gameover-settled", TimeSpan.FromSeconds(5)); // the coins have risen
         Keep(settled, "gameover");
 
         // SHARE saves the screen less its top 51 rows as the picture and says where it is.

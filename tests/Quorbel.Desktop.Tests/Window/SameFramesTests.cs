@@ -19,25 +19,19 @@ public class SameFramesTests(XDisplay display)
     [Fact]
     public void A_scene_switch_run_headless_and_in_the_window_reaches_the_same_state_at_the_same_frame()
     {
-        var dir = Directory.CreateTempSubdirectory("quorbel-same-").FullName;
-        try
-        {
-            var (script, expected) = Headless();
-            Assert.Contains("scene " + Scenes.Ladder, expected.Split('\n')[0]);
-            string scriptFile = Path.Combine(dir, "input.txt"), stateFile = Path.Combine(dir, "state.txt");
-            File.WriteAllText(scriptFile, script);
+        using var temp = new TempFolder("quorbel-same-");
+        var dir = temp.Path;
+        var (script, expected) = Headless();
+        Assert.Contains("scene " + Scenes.Ladder, expected.Split('\n')[0]);
+        string scriptFile = Path.Combine(dir, "input.txt"), stateFile = Path.Combine(dir, "state.txt");
+        File.WriteAllText(scriptFile, script);
 
-            var (code, output) = GameWindow.RunToEnd(
-                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = null, ["QUORBEL_NO_AUDIO"] = "1" },
-                "--data-dir", Path.Combine(dir, "data"), "--seed", Seed.ToString(CultureInfo.InvariantCulture),
-                "--fixed-step", "--input", scriptFile, "--state-at", StateFrame.ToString(CultureInfo.InvariantCulture), stateFile);
-            Assert.True(code == 0, $"the game failed ({code}):\n{output}");
-            Assert.Equal(expected, File.ReadAllText(stateFile));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        var (code, output) = GameWindow.RunToEnd(
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = null, ["QUORBEL_NO_AUDIO"] = "1" },
+            "--data-dir", Path.Combine(dir, "data"), "--seed", Seed.ToString(CultureInfo.InvariantCulture),
+            "--fixed-step", "--input", scriptFile, "--state-at", StateFrame.ToString(CultureInfo.InvariantCulture), stateFile);
+        Assert.True(code == 0, $"the game failed ({code}):\n{output}");
+        Assert.Equal(expected, File.ReadAllText(stateFile));
     }
 
     /// <summary>The run on the headless host: the input script it clicked PLAY with, and the state at the frame.</summary>

@@ -6,8 +6,8 @@ public class StartFailureTests
     [Fact]
     public void Without_a_display_the_game_says_so_and_fails()
     {
-        var dir = Directory.CreateTempSubdirectory("quorbel-nodisplay-").FullName;
-        var (code, output) = GameWindow.RunToEnd(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--data-dir", dir);
+        using var dir = new TempFolder("quorbel-nodisplay-");
+        var (code, output) = GameWindow.RunToEnd(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--data-dir", dir.Path);
         Assert.Equal(1, code);
         Assert.Contains("there is no display", output);
     }

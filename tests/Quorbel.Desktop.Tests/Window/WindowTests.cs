@@ -8,7 +8,8 @@ public class WindowTests(XDisplay display)
     public void The_window_opens_on_the_menu_and_Ctrl_Q_quits_cleanly()
     {
         // Left behind by a game that was killed: the next start must not take it for a running game.
-        var dir = Directory.CreateTempSubdirectory("quorbel-window-").FullName;
+        using var temp = new TempFolder("quorbel-window-");
+        var dir = temp.Path;
         File.WriteAllText(Path.Combine(dir, SingleInstance.SocketName), "");
         using var game = GameWindow.Start(display, "escape", dir);
         Assert.Equal((540, 960), (game.Width, game.Height));
@@ -51,7 +52,8 @@ public class WindowTests(XDisplay display)
     [Fact]
     public void A_terminate_signal_ends_the_game_with_success_and_a_scripted_screenshot_is_written()
     {
-        string png = Path.Combine(Directory.CreateTempSubdirectory("quorbel-shot-").FullName, "menu.png");
+        using var temp = new TempFolder("quorbel-shot-");
+        string png = Path.Combine(temp.Path, "menu.png");
         using var game = GameWindow.Start(display, "scripted", null, "--size", "480x800", "--screenshot-after", "0.3", png);
         game.WaitForLog(l => l.Contains("Screenshot saved", StringComparison.Ordinal), TimeSpan.FromSeconds(20), "the scripted screenshot");
         Assert.Equal((480, 800), (game.Width, game.Height));
@@ -85,7 +87,8 @@ public class WindowTests(XDisplay display)
     [Fact]
     public void A_damaged_saved_state_is_kept_aside_and_the_game_starts_fresh()
     {
-        var dir = Directory.CreateTempSubdirectory("quorbel-damaged-").FullName;
+        using var temp = new TempFolder("quorbel-damaged-");
+        var dir = temp.Path;
         var damaged = "coins=9999 -- not a database"u8.ToArray();
         File.WriteAllBytes(Path.Combine(dir, "prefs.db"), damaged);
         using var game = GameWindow.Start(display, "damaged", dir);
