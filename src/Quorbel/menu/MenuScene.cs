@@ -248,6 +248,7 @@ public static class MenuScene
         badge.AddComponent<DropShadow>().offset = new(0, -4);
         UiKit.FillLabel(badge, "Text", "NEW", 32, Theme.TextLight);
         badge.SetActive(false);
+        menu.newProfileBadge = badge;
 
         menu.storePanel = StorePanel.Build(canvas, menu.coinText, badge, () => menu.storePanel.SetActive(false)).gameObject;
         canvas.Find("StoreButton")!.GetComponent<Button>()!.onClick.AddListener(menu.StoreClick);

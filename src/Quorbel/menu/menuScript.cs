@@ -51,6 +51,8 @@ public sealed class menuScript : MonoBehaviour
     public CanvasScaler canvasScaler = null!;
     /// <summary>The store panel (it fills itself a second after it is first shown).</summary>
     public GameObject storePanel = null!;
+    /// <summary>Marks items not yet seen in the profile builder (the store raises it too).</summary>
+    public GameObject? newProfileBadge;
 
     protected override void Start()
     {
@@ -64,6 +66,8 @@ public sealed class menuScript : MonoBehaviour
         sToggle.isOn = DB.sound;
 
         coinText.text = DB.Coins.ToString(CultureInfo.InvariantCulture);
+
+        newProfileBadge?.SetActive(DB.unlocks?.Any(u => u.isnew) == true);
 
         var me = DB.me!;
         pfs.LoadProfile(me);

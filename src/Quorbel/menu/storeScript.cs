@@ -119,11 +119,12 @@ public sealed class storeScript : MonoBehaviour
         message.text = $"Not enough coins: {missing} more needed";
         message.gameObject.SetActive(true);
         messageUntil = Time.time + MessageSeconds;
+        Invoke(nameof(HideMessage), MessageSeconds); // a delayed call wakes an idle window
     }
 
-    protected override void Update()
+    public void HideMessage()
     {
-        if (message is { gameObject.activeSelf: true } && Time.time >= messageUntil) message.gameObject.SetActive(false);
+        if (message is not null && Time.time >= messageUntil - 0.001f) message.gameObject.SetActive(false);
     }
 
     static string Dec(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -153,7 +153,13 @@ public sealed class ProfileTests : MenuHost
         var item = Script<storeScript>().profiles[0].unlock!;
         Host.Click("storeItem1");
         Assert.True(Host.Find("newProfileBadge").activeSelf);
+        // The menu keeps marking the unseen item after a restart.
+        Restart();
+        Enter(Scenes.Menu);
+        Assert.True(Host.Find("newProfileBadge").activeSelf);
 
+        Host.Click("StoreButton");
+        Host.RunFor(storeScript.FillDelay + 0.1f);
         Host.Click("StoreDone");
         Host.Click("ProfileButton");
         Host.Step();
@@ -166,6 +172,7 @@ public sealed class ProfileTests : MenuHost
         Host.Click("CancelProfile");
         Host.Step();
         Host.Step();
+        Assert.False(Host.Find("newProfileBadge").activeSelf);
         Host.Click("StoreButton");
         Host.RunFor(storeScript.FillDelay + 0.1f);
         Assert.False(Host.Find("newProfileBadge").activeSelf);

@@ -76,7 +76,13 @@ public sealed class StoreTests : MenuHost
             Assert.DoesNotContain(StoredItems, u => u.type == item.type && u.Id == item.Id && u.unlocked);
             Assert.True(Host.Find("storeMessage").activeSelf);
             Assert.Contains("Not enough coins", TextOf("storeMessage"));
-            Host.RunFor(storeScript.MessageSeconds + 0.1f);
+            Host.RunFor(storeScript.MessageSeconds * 0.6f);
+            Host.Click("storeItem2"); // a second refusal keeps the line up for its full time
+            Host.RunFor(storeScript.MessageSeconds * 0.6f);
+            Assert.True(Host.Find("storeMessage").activeSelf);
+            // The line goes by a delayed call, so an idle window wakes for it.
+            Assert.True(Shop.IsInvoking(nameof(storeScript.HideMessage)));
+            Host.RunFor(storeScript.MessageSeconds * 0.5f);
             Assert.False(Host.Find("storeMessage").activeSelf);
         }
     }
