@@ -13,6 +13,8 @@ public sealed class createTournScript : MonoBehaviour
 {
     public const string NameSuffix = "'s\nTournament";
     public const string HolesMessage = "Type a number of holes from 1 to 36.";
+    /// <summary>What the message line says while the create request is on its way.</summary>
+    public const string Creating = "Creating your tournament...";
 
     public dlinkScript dls = null!;
     public InputField holesI = null!;
@@ -56,7 +58,7 @@ public sealed class createTournScript : MonoBehaviour
             startdate = default,
             enddate = default,
         };
-        errorText.text = "";
+        errorText.text = Creating;
         creating = true;
         StartCoroutine(PostTourn(description));
     }
@@ -77,6 +79,7 @@ public sealed class createTournScript : MonoBehaviour
             errorText.text = "The tournament service sent an answer the game cannot read.\nPlease try again later.";
             yield break;
         }
+        errorText.text = "";
         ot = OnlineSetup.SetUp(d);
         dls.ShareIt(d.tournamentid);
         sendButton.SetActive(false);
@@ -91,6 +94,7 @@ public sealed class createTournScript : MonoBehaviour
         // Only a tournament just created here is joined.
         if (ot is null || DB.currentTourn is not { online: true } t || joining) return;
         joining = true;
+        errorText.text = dlinkScript.Joining;
         StartCoroutine(JoinTourn(t.TourneyID));
     }
 

@@ -19,6 +19,9 @@ public sealed class dlinkScript : MonoBehaviour
     /// <summary>Set while a tournament is being fetched and joined; a second join waits for it to end.</summary>
     bool joining;
 
+    /// <summary>What the message line says while a join is under way (a slow service keeps it there).</summary>
+    public const string Joining = "Joining the tournament...";
+
     /// <summary>A link that reached another scene, handed on to this one when it starts.</summary>
     public static string? Forwarded;
 
@@ -65,7 +68,7 @@ public sealed class dlinkScript : MonoBehaviour
             return;
         }
         joining = true;
-        errorText.text = "";
+        errorText.text = Joining;
         StartCoroutine(GetTourn(tid));
     }
 

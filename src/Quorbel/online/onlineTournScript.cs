@@ -11,6 +11,7 @@ public sealed class onlineTournScript : MonoBehaviour
     public const string Looking = "Looking for the open tournament...";
     public const string NoOffer = "No open tournament right now.\nCreate a private one below!";
     public const string Unreachable = "The tournament service cannot be reached right now.\nYour games on this device are safe.";
+    public const string Unreadable = "The open tournament could not be read.\nPlease try again later.";
 
     public Text tname = null!;
     public GameObject tbutton = null!;
@@ -40,7 +41,7 @@ public sealed class onlineTournScript : MonoBehaviour
         Platform.Log.Write("json " + request.text);
         if (!OnlineRequests.TryReadOffer(request.text, out var o))
         {
-            tname.text = Unreachable;
+            tname.text = Unreadable;
             yield break;
         }
         if (o is null)

@@ -96,6 +96,35 @@ public sealed class JoiningTests : OnlineHost
     }
 
     [Fact]
+    public void While_a_slow_service_answers_the_scene_says_what_is_under_way_and_stays_usable()
+    {
+        var local = LocalInProgress();
+        Service.Offered = Service.Add("Open", 9);
+        var held = new HeldWebClient(Service.Handle);
+        Platform.Web = held;
+        OpenOnline();
+        Host.RunFor(2);
+        held.ReleaseAll();
+        Settle();
+        Host.Click("tbutton");
+        Host.RunFor(3);
+        Assert.Equal(dlinkScript.Joining, TextOf("errorText"));
+        Host.Click("tbutton"); // a second press joins nothing more
+        Host.Click("CreateButton");
+        Assert.True(Shown("ctPanel"));
+        Host.Click("ctClose");
+        Assert.Same(local, DB.currentTourn);
+
+        for (int i = 0; i < 5; i++)
+        {
+            held.ReleaseAll();
+            Settle();
+        }
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+        Assert.Equal(1, Service.Kinds.Count(k => k == "join"));
+    }
+
+    [Fact]
     public void A_join_reply_in_quotes_ends_the_sequence_after_the_join_and_changes_nothing_else()
     {
         Service.Garbled["join"] = "\"90001\"";

@@ -149,7 +149,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         Assert.False(a.Host.Find("tbutton").activeInHierarchy);
         a.Host.Click("CreateButton");
         a.Host.Click("sendButton");
-        Assert.True(a.RunUntil(() => a.Host.Get<Text>("errorText").text.Length > 0));
+        Assert.True(a.RunUntil(() => a.Host.Get<Text>("errorText").text is { Length: > 0 } t && t != createTournScript.Creating));
         Assert.StartsWith("The tournament could not be created.", a.Host.Get<Text>("errorText").text, StringComparison.Ordinal);
         a.Host.Click("ctClose");
 
