@@ -18,15 +18,7 @@ public static partial class DB
             writes();
             return;
         }
-        Platform.Prefs = new HeldFlushes(store);
-        try
-        {
-            writes();
-        }
-        finally
-        {
-            Platform.Prefs = store;
-        }
+        using (Platform.Install(Platform.Services with { Prefs = new HeldFlushes(store) })) writes();
         store.Save();
     }
 

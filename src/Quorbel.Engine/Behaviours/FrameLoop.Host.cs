@@ -1,0 +1,94 @@
+namespace Quorbel.Engine;
+
+/// <summary>What a host reads and does between frames: the drawing state, hit tests and clicks, errors, shutdown.</summary>
+public sealed partial class FrameLoop
+{
+    readonly List<Exception> errors = [];
+    int consumedVersion = -1;
+    bool layoutDirty = true;
+
+    // ---------------------------------------------------------------- drawing
+
+    /// <summary>Increases whenever anything that is drawn changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>True once per change of <see cref="Version"/>: whether the window must redraw.</summary>
+    public bool ConsumeChanged()
+    {
+        if (consumedVersion == Version) return false;
+        consumedVersion = Version;
+        return true;
+    }
+
+    public void MarkChanged()
+    {
+        Version++;
+        layoutDirty = true;
+    }
+
+    /// <summary>The roots to draw, back to front: the active scene, then the kept objects.</summary>
+    public IEnumerable<GameObject> DrawRoots => ActiveScene.roots.Concat(PersistentScene.roots).ToList();
+
+    /// <summary>Brings layout groups up to date; the window calls it before drawing.</summary>
+    public void PrepareFrame()
+    {
+        if (!layoutDirty) return;
+        foreach (var root in DrawRoots)
+            foreach (var o in root.SelfAndDescendants())
+                if (o.GetComponent<LayoutGroup>() is { } g && o.activeInHierarchy)
+                    Guard(g.Rebuild, "Layout");
+        layoutDirty = false;
+    }
+
+    // ---------------------------------------------------------------- input (see InputDispatch)
+
+    public InputField? FocusedInput => Input.Focused;
+    internal double FocusTime => Input.FocusTime;
+    /// <summary>The control under a press that has not been released yet (drawn pressed).</summary>
+    public GameObject? PressedObject => Input.Pressed?.gameObject;
+    /// <summary>Makes a field the one that receives typed keys (null: none); the old one ends its edit.</summary>
+    public void Focus(InputField? field) => Input.Focus(field);
+    /// <inheritdoc cref="InputDispatch.HitTest"/>
+    public (GameObject? hit, Selectable? control) HitTest(System.Numerics.Vector2 screenPoint) => Input.HitTest(screenPoint);
+    /// <inheritdoc cref="InputDispatch.Activate"/>
+    public void Activate(Selectable control) => Input.Activate(control);
+    /// <inheritdoc cref="InputDispatch.TopEscapeButton"/>
+    public Button? TopEscapeButton() => Input.TopEscapeButton();
+
+    // ---------------------------------------------------------------- errors
+
+    /// <summary>Exceptions thrown by behaviours, listeners and routines; each is also logged.</summary>
+    public IReadOnlyList<Exception> Errors => errors;
+
+    public List<Exception> TakeErrors()
+    {
+        var e = errors.ToList();
+        errors.Clear();
+        return e;
+    }
+
+    /// <summary>Runs game code; an exception is logged and kept in <see cref="Errors"/> instead of ending the frame.</summary>
+    internal void Guard(Action action, string where)
+    {
+        try { action(); }
+        catch (Exception e) { Report(e, where); }
+    }
+
+    internal void Report(Exception e, string where)
+    {
+        errors.Add(e);
+        Platform.Log.Write($"{where}: {e}");
+    }
+
+    /// <summary>Destroys everything, the kept objects too; the loop stays usable.</summary>
+    public void Shutdown()
+    {
+        EndScene(ActiveScene, keepPersistent: false);
+        EndScene(PersistentScene, keepPersistent: false);
+        Calls.Clear();
+        Routines.Clear();
+        Motion.Clear();
+        Input.Reset();
+        if (Current == this) Current = null;
+    }
+}
