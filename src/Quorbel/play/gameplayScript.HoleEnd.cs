@@ -307,7 +307,7 @@ public sealed partial class gameplayScript
     public void Back()
     {
         PressFeedback();
-        // The hole's statistics are stored with the game-over panel: leaving before it would lose them.
+        // MENU waits for the game-over panel of a decided hole (the hole itself is stored at its decision).
         if (decided && !gameOverPanel.activeSelf) return;
         DB.SaveCurrentTournament();
         SceneManager.LoadScene(Scenes.Menu);
