@@ -13,17 +13,19 @@ namespace Quorbel;
 public static class StorePanel
 {
     public const float SlotWidth = 205, SlotHeight = 320, SlotGap = 20;
-    public const float HintRowHeight = 130, HintRowStep = 142;
+    public const float HintRowHeight = 130, HintRowStep = 136;
 
     /// <summary>The short names of the hints, by number 1 to 5.</summary>
     public static readonly string[] HintNames = ["", "ONE LETTER", "FIRST TWO", "DISCARD THREE", "ALL LETTERS", "THREE LETTERS"];
+
+    // The card ends above the banner strip along the bottom of the menu (1920 - 112 reference pixels).
 
     /// <summary>Builds the panel (hidden) over the menu; <paramref name="coinText"/> is the menu's balance.</summary>
     public static storeScript Build(GameObject canvas, Text coinText, GameObject badge, Action close)
     {
         var panel = UiKit.Fill(canvas, "storePanel");
         UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -80), new(980, 1620)).gameObject;
+        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -40), new(980, 1580)).gameObject;
         PlayOnShow.Add(card, "panelin");
         var store = panel.AddComponent<storeScript>();
         store.coinText = coinText;
@@ -50,7 +52,7 @@ public static class StorePanel
             store.hintTexts.Add(HintRow(card, store, n, -650 - k * HintRowStep));
         }
 
-        var message = UiKit.Label(card, "storeMessage", "", Theme.SmallSize, Theme.FlagRed, UiKit.Top, new(0, -1376), new(880, 60));
+        var message = UiKit.Label(card, "storeMessage", "", Theme.SmallSize, Theme.FlagRed, UiKit.Top, new(0, -1362), new(880, 56));
         message.gameObject.SetActive(false);
         store.message = message;
 
