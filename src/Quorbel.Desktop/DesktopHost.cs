@@ -36,8 +36,34 @@ public sealed class DesktopHost : IDisposable
     DesktopAudio? audio;
     DesktopScreen? screen;
     DesktopDeepLinks? links;
-    HttpWebClient? web;
-    Quorbel.Service.EmbeddedTournamentService? embeddedService;
+        hostLoop.Script = script;
+        Exception? openFailure = null;
+        Task? decoding = null;
+        bool begun = GameStart.Begin(hostLoop, dataDir, clock.Elapsed.TotalSeconds, () =>
+        {
+            decoding = Task.Run(PrepareDrawing); // the pictures and type of the scene as built, meanwhile
+            var (store, error) = opening.GetAwaiter().GetResult();
+            if (store == null) openFailure = error;
+            else
+            {
+                prefs = store;
+                Platform.Prefs = store;
+            }
+        });
+        decoding?.GetAwaiter().GetResult();
+        if (openFailure != null)
+        {
+            // Said on the console and on screen, where the only thing left to do is to quit. The saved
+            // state stays untouched: the services keep a memory store that nothing saves.
+            startProblem = StartProblem.Describe(openFailure, PreferencesFile, dataDir);
+            log.Write($"{StartProblem.Title}: {startProblem} ({openFailure.Message})");
+            SceneManager.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
+            if (!hostLoop.Begin(StartProblem.SceneName, clock.Elapsed.TotalSeconds)) return startProblem;
+            PrepareDrawing();
+            return null;
+        }
+        if (!begun) return $"The start scene \"{Scenes.Start}\" is missing";
+        if (prefs!.MovedAsideTo is { } aside)
     SingleInstance? single;
     volatile bool bringToFront;
     FrameLoop? engine;
@@ -79,6 +105,10 @@ public sealed class DesktopHost : IDisposable
     {
         log.Write($"Quorbel starting; data folder {dataDir}");
         if (handedOver) return 0;
+        // Off the window's way from the start: the drawing code compiles and the saved game opens
+        // while the window opens and the start scene is built.
+        var warming = Task.Run(Prewarm.WindowCode);
+        var opening = Task.Run(OpenPreferences);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Seed is { } seed) GameRandom.InitState(seed);
         viewport = GameViewport.For(options.Width, options.Height);
@@ -100,9 +130,11 @@ public sealed class DesktopHost : IDisposable
         // The saved state, the start scene with its first frame step, and the pictures and fonts that
         // frame draws are made while the window opens (none of it touches the window); the first
         // frame then only waits for the slower of the two.
-        var preparing = Task.Run(Prepare);
+        var preparing = Task.Run(() => Prepare(opening));
         bool opened = OpenWindow();
+        if (opened) GetReadyWhileWaiting(preparing);
         string? failure = preparing.GetAwaiter().GetResult();
+        warming.GetAwaiter().GetResult();
         if (!opened)
         {
             log.Write(NoDisplay() ? "The window cannot be opened: there is no display (DISPLAY is not set)"
@@ -130,29 +162,34 @@ public sealed class DesktopHost : IDisposable
         return Loop();
     }
 
+    /// <summary>
+    /// While the start scene is still being prepared, the open window gets its drawing ready: the
+    /// driver's drawing code is made and pictures and type are uploaded as they are decoded.
+    /// </summary>
+    void GetReadyWhileWaiting(Task preparing)
+    {
+        renderer!.WarmUp();
+        while (!preparing.Wait(1))
+        {
+            textures!.UploadReady();
+            fonts!.UploadReady();
+        }
+    }
+
     static bool NoDisplay() => OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    string? Prepare()
+    /// <summary>The saved game, or why it cannot be opened.</summary>
+    (SqlitePreferenceStore? store, Exception? error) OpenPreferences()
     {
-        try
-        {
-            prefs = SqlitePreferenceStore.OpenOrRecover(PreferencesFile, log);
-        }
-        catch (Exception e)
-        {
-            // Said on the console and on screen, where the only thing left to do is to quit.
-            startProblem = StartProblem.Describe(e, PreferencesFile, dataDir);
-            log.Write($"{StartProblem.Title}: {startProblem} ({e.Message})");
-            // The saved state stays untouched: the services run on a memory store that nothing saves.
-            installed = Platform.Install(services!);
-            engine = new FrameLoop(screen!);
-            hostLoop = new HostLoop(engine);
-            SceneManager.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
-            if (!hostLoop.Begin(StartProblem.SceneName, clock.Elapsed.TotalSeconds)) return startProblem;
-            PrepareDrawing();
-            return null;
-        }
-        installed = Platform.Install(services! with { Prefs = prefs });
+        try { return (SqlitePreferenceStore.OpenOrRecover(PreferencesFile, log), null); }
+        catch (Exception e) { return (null, e); }
+    }
+
+    string? Prepare(Task<(SqlitePreferenceStore? store, Exception? error)> opening)
+    {
+        // The start scene is built on the services without the saved game (its builders read none of
+        // it); the saved game joins them before the scene starts.
+        installed = Platform.Install(services!);
         engine = new FrameLoop(screen!);
         hostLoop = new HostLoop(engine);
         engine.SceneLoaded += name =>
@@ -160,15 +197,50 @@ public sealed class DesktopHost : IDisposable
             frameTimes?.Scene(name);
             log.Write($"Scene loaded: {name}");
         };
+<<<<<<< HEAD
         hostLoop.Script = script;
         if (!GameStart.Begin(hostLoop, dataDir, clock.Elapsed.TotalSeconds)) return $"The start scene \"{Scenes.Start}\" is missing";
         if (prefs.MovedAsideTo is { } aside)
+=======
+        Scenes.RegisterAll();
+        Exception? openFailure = null;
+        Task? decoding = null;
+        bool begun = hostLoop.Begin(Scenes.Start, clock.Elapsed.TotalSeconds, () =>
+        {
+            decoding = Task.Run(PrepareDrawing); // the pictures and type of the scene as built, meanwhile
+            var (store, error) = opening.GetAwaiter().GetResult();
+            if (store == null)
+            {
+                openFailure = error;
+                return;
+            }
+            prefs = store;
+            Platform.Prefs = store;
+            // The screenshot key's helper (F12, Print Screen) keeps itself for the whole run (a scene may bring its own too).
+            new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
+            SaveProblemNotice.Install(dataDir);
+        });
+        decoding?.GetAwaiter().GetResult();
+        if (openFailure != null)
+        {
+            // Said on the console and on screen, where the only thing left to do is to quit. The saved
+            // state stays untouched: the services keep a memory store that nothing saves.
+            startProblem = StartProblem.Describe(openFailure, PreferencesFile, dataDir);
+            log.Write($"{StartProblem.Title}: {startProblem} ({openFailure.Message})");
+            SceneManager.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
+            if (!hostLoop.Begin(StartProblem.SceneName, clock.Elapsed.TotalSeconds)) return startProblem;
+            PrepareDrawing();
+            return null;
+        }
+        if (!begun) return $"The start scene \"{Scenes.Start}\" is missing";
+        if (prefs!.MovedAsideTo is { } aside)
+>>>>>>> 80bfdb5 (Shorter way to the first frame: the saved game opens while the start scene is built, its pictures decode while it starts, the drawing code compiles beside it, the open window readies the driver and uploads what is decoded while it waits, and the HTTP stack is made on the first request)
             Toast.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
-        PrepareDrawing();
+        PrepareDrawing(); // what the scene's start added (the avatar, the texts it filled in)
         return null;
     }
 
-    /// <summary>Loads the pictures and fonts the first frame draws and compiles the drawing code.</summary>
+    /// <summary>Decodes the pictures and rasterises the type that the scene as it is now draws.</summary>
     void PrepareDrawing()
     {
         var engine = this.engine!;
@@ -177,7 +249,6 @@ public sealed class DesktopHost : IDisposable
         var texts = new List<(bool, float)>();
         Renderer.Needs(engine, sprites, texts);
         Parallel.Invoke(() => textures!.Prepare(sprites), () => fonts!.Prepare(texts));
-        Prewarm.WindowCode();
     }
 
     /// <summary>Why the game cannot start (then only a screen that says so is shown), or null.</summary>
@@ -202,9 +273,13 @@ public sealed class DesktopHost : IDisposable
     {
         IClock systemClock = options.FixedStep ? virtualClock : new SystemClock();
         links = new DesktopDeepLinks(log);
+<<<<<<< HEAD
         web = new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes);
         // Without a configured address the game serves its own tournaments, from the first online request on.
         embeddedService = Quorbel.Service.EmbeddedTournamentService.InstallIfUnconfigured(dataDir, log);
+=======
+        web = new LazyWebClient(() => new HttpWebClient(ServiceSettings.Current.RequestTimeout));
+>>>>>>> 80bfdb5 (Shorter way to the first frame: the saved game opens while the start scene is built, its pictures decode while it starts, the drawing code compiles beside it, the open window readies the driver and uploads what is decoded while it waits, and the HTTP stack is made on the first request)
         // The audio device opens after the first frame is on screen (see StartAudio).
         audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
         return new HostServices

@@ -48,9 +48,16 @@ public sealed unsafe class FontCache(AssetPaths paths, ILog log) : IDisposable
         });
     }
 
-    public Font Get(bool bold, float pixels)
+    /// <summary>Uploads the atlases that are rasterised by now (main thread).</summary>
+    public void UploadReady()
     {
-        int size = AtlasSize(pixels);
+        foreach (var (bold, size) in prepared.Keys) Atlas(bold, size);
+    }
+
+    public Font Get(bool bold, float pixels) => Atlas(bold, AtlasSize(pixels));
+
+    Font Atlas(bool bold, int size)
+    {
         if (fonts.TryGetValue((bold, size), out var font)) return font;
         if (missing.Contains(bold)) return Raylib.GetFontDefault();
         if (!prepared.TryRemove((bold, size), out var r)) r = Rasterise(bold, size);

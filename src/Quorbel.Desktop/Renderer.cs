@@ -152,6 +152,32 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             }
     }
 
+    /// <summary>
+    /// Draws each kind of thing a frame draws (a mipmapped picture, type, a shadow, rounded shapes) once
+    /// into a small picture that is never shown, so the graphics driver has made its drawing code before
+    /// the first frame needs it.
+    /// </summary>
+    public void WarmUp()
+    {
+        var target = Raylib.LoadRenderTexture(32, 32);
+        var image = Raylib.GenImageColor(8, 8, RColor.White);
+        Raylib.ImageMipmaps(ref image);
+        var picture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(picture, TextureFilter.Trilinear);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, 8, 8), new Rectangle(0, 0, 5, 5), Vector2.Zero, 0, RColor.White);
+        var shadow = ShadowTexture();
+        Raylib.DrawTexturePro(shadow, new Rectangle(0, 0, ShadowSize, ShadowSize), new Rectangle(0, 0, 7, 7), Vector2.Zero, 0, Slate);
+        FillRounded(new Rectangle(2, 2, 20, 12), 4, Green);
+        Raylib.DrawCircleV(new Vector2(16, 16), 4, RColor.White);
+        Raylib.DrawTextEx(fonts.Get(true, 14), "Qa", new Vector2(1, 1), 14, Spacing(14), Slate);
+        Raylib.EndTextureMode();
+        Raylib.UnloadTexture(picture);
+        Raylib.UnloadRenderTexture(target);
+    }
+
     const int ShadowSize = 128, ShadowPad = 24, ShadowRadius = 40;
     Texture2D? shadowTexture;
 

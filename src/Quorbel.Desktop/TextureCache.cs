@@ -12,19 +12,33 @@ namespace Quorbel.Desktop;
 /// </summary>
 public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposable
 {
-    readonly Dictionary<string, Texture2D?> loaded = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<string, Raylib_cs.Image?> decoded = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Texture2D?> loaded = new(StringComparer.Ordinal);
+    // Each picture is decoded once, also when two threads ask for it at the same time.
+    readonly ConcurrentDictionary<string, Lazy<Raylib_cs.Image?>> decoded = new(StringComparer.Ordinal);
 
     public int Count => loaded.Count;
 
     /// <summary>Decodes these pictures in parallel (CPU only; safe off the main thread).</summary>
     public void Prepare(IEnumerable<string> keys) =>
-        Parallel.ForEach(keys.Distinct(), key => decoded.GetOrAdd(key, Decode));
+        Parallel.ForEach(keys.Distinct(), key =>
+        {
+            if (!loaded.ContainsKey(key)) _ = Decoding(key).Value;
+        });
+
+    /// <summary>Uploads the pictures that are decoded by now (main thread), so the first frame that draws them need not.</summary>
+    public void UploadReady()
+    {
+        foreach (var (key, image) in decoded)
+            if (image.IsValueCreated) Get(key);
+    }
+
+    Lazy<Raylib_cs.Image?> Decoding(string key) =>
+        decoded.GetOrAdd(key, k => new Lazy<Raylib_cs.Image?>(() => Decode(k), LazyThreadSafetyMode.ExecutionAndPublication));
 
     public Texture2D? Get(string key)
     {
         if (loaded.TryGetValue(key, out var tex)) return tex;
-        var image = decoded.TryRemove(key, out var d) ? d : Decode(key);
+        var image = decoded.TryRemove(key, out var d) ? d.Value : Decode(key);
         tex = image is { } img ? Upload(key, img) : null;
         loaded[key] = tex;
         return tex;
@@ -95,7 +109,7 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
     {
         foreach (var t in loaded.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         loaded.Clear();
-        foreach (var i in decoded.Values) if (i is { } img) Raylib.UnloadImage(img);
+        foreach (var i in decoded.Values) if (i.IsValueCreated && i.Value is { } img) Raylib.UnloadImage(img);
         decoded.Clear();
     }
 }

@@ -8,13 +8,15 @@ public static class GameStart
 {
     /// <summary>
     /// Registers the scenes and builds the start scene; the screenshot key's helper (kept for the
-    /// whole run) and the saved-game notice join it before its first step.
+    /// whole run) and the saved-game notice join it before its first step. A host that opens its
+    /// saved game meanwhile installs it in <paramref name="built"/>, which runs first.
     /// </summary>
-    public static bool Begin(HostLoop loop, string? dataFolder, double now = 0)
+    public static bool Begin(HostLoop loop, string? dataFolder, double now = 0, Action? built = null)
     {
         Scenes.RegisterAll();
         return loop.Begin(Scenes.Start, now, () =>
         {
+            built?.Invoke();
             new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
             SaveProblemNotice.Install(dataFolder);
         });
