@@ -36,34 +36,8 @@ public sealed class DesktopHost : IDisposable
     DesktopAudio? audio;
     DesktopScreen? screen;
     DesktopDeepLinks? links;
-        hostLoop.Script = script;
-        Exception? openFailure = null;
-        Task? decoding = null;
-        bool begun = GameStart.Begin(hostLoop, dataDir, clock.Elapsed.TotalSeconds, () =>
-        {
-            decoding = Task.Run(PrepareDrawing); // the pictures and type of the scene as built, meanwhile
-            var (store, error) = opening.GetAwaiter().GetResult();
-            if (store == null) openFailure = error;
-            else
-            {
-                prefs = store;
-                Platform.Prefs = store;
-            }
-        });
-        decoding?.GetAwaiter().GetResult();
-        if (openFailure != null)
-        {
-            // Said on the console and on screen, where the only thing left to do is to quit. The saved
-            // state stays untouched: the services keep a memory store that nothing saves.
-            startProblem = StartProblem.Describe(openFailure, PreferencesFile, dataDir);
-            log.Write($"{StartProblem.Title}: {startProblem} ({openFailure.Message})");
-            SceneManager.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
-            if (!hostLoop.Begin(StartProblem.SceneName, clock.Elapsed.TotalSeconds)) return startProblem;
-            PrepareDrawing();
-            return null;
-        }
-        if (!begun) return $"The start scene \"{Scenes.Start}\" is missing";
-        if (prefs!.MovedAsideTo is { } aside)
+    LazyWebClient? web;
+    Quorbel.Service.EmbeddedTournamentService? embeddedService;
     SingleInstance? single;
     volatile bool bringToFront;
     FrameLoop? engine;
@@ -197,28 +171,19 @@ public sealed class DesktopHost : IDisposable
             frameTimes?.Scene(name);
             log.Write($"Scene loaded: {name}");
         };
-<<<<<<< HEAD
         hostLoop.Script = script;
-        if (!GameStart.Begin(hostLoop, dataDir, clock.Elapsed.TotalSeconds)) return $"The start scene \"{Scenes.Start}\" is missing";
-        if (prefs.MovedAsideTo is { } aside)
-=======
-        Scenes.RegisterAll();
         Exception? openFailure = null;
         Task? decoding = null;
-        bool begun = hostLoop.Begin(Scenes.Start, clock.Elapsed.TotalSeconds, () =>
+        bool begun = GameStart.Begin(hostLoop, dataDir, clock.Elapsed.TotalSeconds, () =>
         {
             decoding = Task.Run(PrepareDrawing); // the pictures and type of the scene as built, meanwhile
             var (store, error) = opening.GetAwaiter().GetResult();
-            if (store == null)
+            if (store == null) openFailure = error;
+            else
             {
-                openFailure = error;
-                return;
+                prefs = store;
+                Platform.Prefs = store;
             }
-            prefs = store;
-            Platform.Prefs = store;
-            // The screenshot key's helper (F12, Print Screen) keeps itself for the whole run (a scene may bring its own too).
-            new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
-            SaveProblemNotice.Install(dataDir);
         });
         decoding?.GetAwaiter().GetResult();
         if (openFailure != null)
@@ -234,7 +199,6 @@ public sealed class DesktopHost : IDisposable
         }
         if (!begun) return $"The start scene \"{Scenes.Start}\" is missing";
         if (prefs!.MovedAsideTo is { } aside)
->>>>>>> 80bfdb5 (Shorter way to the first frame: the saved game opens while the start scene is built, its pictures decode while it starts, the drawing code compiles beside it, the open window readies the driver and uploads what is decoded while it waits, and the HTTP stack is made on the first request)
             Toast.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
         PrepareDrawing(); // what the scene's start added (the avatar, the texts it filled in)
         return null;
@@ -273,13 +237,9 @@ public sealed class DesktopHost : IDisposable
     {
         IClock systemClock = options.FixedStep ? virtualClock : new SystemClock();
         links = new DesktopDeepLinks(log);
-<<<<<<< HEAD
-        web = new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes);
+        web = new LazyWebClient(() => new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes));
         // Without a configured address the game serves its own tournaments, from the first online request on.
         embeddedService = Quorbel.Service.EmbeddedTournamentService.InstallIfUnconfigured(dataDir, log);
-=======
-        web = new LazyWebClient(() => new HttpWebClient(ServiceSettings.Current.RequestTimeout));
->>>>>>> 80bfdb5 (Shorter way to the first frame: the saved game opens while the start scene is built, its pictures decode while it starts, the drawing code compiles beside it, the open window readies the driver and uploads what is decoded while it waits, and the HTTP stack is made on the first request)
         // The audio device opens after the first frame is on screen (see StartAudio).
         audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
         return new HostServices
