@@ -5,9 +5,11 @@ using Quorbel.Ui;
 namespace Quorbel.InWindow;
 
 /// <summary>
-/// Adverts drawn inside the game's window: a placeholder card "Advertisement" over the active scene
-/// with a close control. A placement loads after a short delay and a load can fail, as real advert
-/// networks do, so the game's handling of an advert that is not ready gets exercised too.
+/// Adverts drawn inside the game's window: house adverts for the game's own features, full screen
+/// over the active scene with a close control (a rewarded one counts down to its reward and can be
+/// closed early), and a banner card along the bottom. A placement loads after a short delay and a
+/// load can fail, as real advert networks do, so the game's handling of an advert that is not ready
+/// gets exercised too.
 /// </summary>
 public sealed class InWindowAdverts : IAdverts
 {
