@@ -27,8 +27,18 @@ public sealed class hintButtonScript : MonoBehaviour
     /// <summary>The confirmation panel's picture of the hint.</summary>
     public Image? hIcon;
 
-    protected override void Start()
+    bool shown;
+
+    protected override void Start() => FirstShown();
+
+    /// <summary>
+    /// Reads the owned count the first time the button is in view. The hint controller calls it at
+    /// once when it shows the row, so no button is drawn for a frame before it has its count.
+    /// </summary>
+    public void FirstShown()
     {
+        if (shown) return;
+        shown = true;
         if (isvideo) return;
         video.SetActive(false);
         count = Stock(HintNumber);

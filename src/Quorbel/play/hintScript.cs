@@ -64,6 +64,8 @@ public sealed class hintScript : MonoBehaviour
     {
         Platform.Log.Write("Ad Loaded");
         hintIconPanel.SetActive(true);
+        foreach (var b in hbs)
+            if (b.gameObject.activeInHierarchy) b.FirstShown();
         if (DB.chint >= 0 && DB.chint < hbs.Count && hbs[DB.chint].count == 0)
         {
             hbs[DB.chint].SetVideoP();

@@ -43,6 +43,21 @@ public sealed class HintAcquisitionTests : PlayHost
     }
 
     [Fact]
+    public void An_advert_checked_while_the_scoreboard_is_up_still_counts_the_owned_hints()
+    {
+        DB.hint2 = 3;
+        NewTournament();
+        UseHoleOfPar(4).word = "there";
+        Open();
+        Hints.OnAdLoaded(); // as the check does, within one frame
+        Assert.Equal("3", Host.Get<Text>("Hint2/Cnum/numtext").text);
+        Assert.False(Button(2).isvideo);
+        var video = Assert.Single(Hints.hbs, b => b.isvideo);
+        // Nothing is drawn before its count is known: only the owned and the offered kind are in view.
+        Assert.Equal(new[] { 2, int.Parse(video.HintNumber, System.Globalization.CultureInfo.InvariantCulture) }.Order(), Shown);
+    }
+
+    [Fact]
     public void A_video_hint_shows_the_advert_applies_the_hint_for_free_and_comes_back_after_the_next_advert()
     {
         DB.hint1 = 1;
