@@ -89,9 +89,9 @@ public static partial class DB
         guess6 = ReadInt("guess6", 0);
         streak = ReadInt("streak", 0);
         beststreak = Math.Max(ReadInt("beststreak", 0), streak); // stores from before it was kept
-        gcolor = Prefs.GetString("gcolor", PlayColors.DefaultGreen);
-        ycolor = Prefs.GetString("ycolor", PlayColors.DefaultYellow);
-        xcolor = Prefs.GetString("xcolor", PlayColors.DefaultGrey);
+        gcolor = ReadText("gcolor") ?? PlayColors.DefaultGreen;
+        ycolor = ReadText("ycolor") ?? PlayColors.DefaultYellow;
+        xcolor = ReadText("xcolor") ?? PlayColors.DefaultGrey;
         hint1 = ReadInt("hint1", 0);
         hint2 = ReadInt("hint2", 0);
         hint3 = ReadInt("hint3", 0);
@@ -234,8 +234,8 @@ public static partial class DB
     /// <summary>The record stored as JSON under the key, or null when nothing (or nothing readable) is.</summary>
     static T? ReadJson<T>(string key) where T : class
     {
-        if (!IsStored(key)) return null;
-        var text = Prefs.GetString(key, "0");
+        var text = ReadText(key);
+        if (text is null || IsNothingStored(text)) return null;
         if (GameJson.TryDeserialize<T>(text, out var value, out var error)) return value;
         KeepUnreadable(key, text, error);
         return null;
@@ -281,11 +281,28 @@ public static partial class DB
 
     static DateTime? ReadDate(string key)
     {
-        if (!Prefs.HasKey(key)) return null;
-        var text = Prefs.GetString(key, "");
+        var text = ReadText(key);
+        if (text is null) return null;
         if (DateTime.TryParseExact(text, StoredDateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var value))
             return DateTime.SpecifyKind(value, DateTimeKind.Local);
         KeepUnreadable(key, text, $"not a date-time of the form {StoredDateFormat}");
+        return null;
+    }
+
+    /// <summary>
+    /// The text stored under the key, or null when none is. A value of another kind (a number where a
+    /// text belongs) is kept under its backup key, so that the text written later does not lose it.
+    /// </summary>
+    static string? ReadText(string key)
+    {
+        if (!Prefs.HasKey(key)) return null;
+        const string notText = "\u0001not a text";
+        var text = Prefs.GetString(key, notText);
+        if (text != notText) return text;
+        string stored = Prefs.ReadInt(key, out int number, out string other) == StoredInt.Integer
+            ? number.ToString(CultureInfo.InvariantCulture)
+            : other;
+        KeepUnreadable(key, stored, "a number where a text belongs");
         return null;
     }
 

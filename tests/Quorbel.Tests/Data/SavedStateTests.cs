@@ -213,6 +213,25 @@ public sealed class SavedStateTests : FreshPlatform
     }
 
     [Theory]
+    [InlineData("me")]
+    [InlineData("unlocks")]
+    [InlineData("lastAd")]
+    [InlineData("gcolor")]
+    public void A_number_stored_where_a_text_belongs_is_kept_aside_before_the_default_is_written_over_it(string key)
+    {
+        Prefs.SetInt(key, 65280);
+        DB.Load();
+
+        Assert.Equal("65280", Prefs.GetString(key + ".unreadable"));
+        Assert.Contains(Log.Lines, l => l.Contains($"\"{key}\""));
+        Assert.Equal(("PLAYER", 92, "#00FF00", Start), (DB.me!.playerName, DB.unlocks!.Count, DB.gcolor, DB.lastAd));
+        DB.Save();
+        DB.Saveme();
+        DB.SaveUnlocks();
+        Assert.Equal("65280", Prefs.GetString(key + ".unreadable"));
+    }
+
+    [Theory]
     [InlineData(int.MaxValue, 1, int.MaxValue)]
     [InlineData(int.MaxValue - 2, 10, int.MaxValue)]
     [InlineData(int.MinValue, -1, int.MinValue)]
