@@ -63,12 +63,14 @@ public sealed class DesktopHost : IDisposable
         // A second start on the same data folder only hands over its link; it must not touch the
         // running game's log file.
         using (var console = new DesktopLog(null))
-            handedOver = SingleInstance.HandOver(dataDir, options.Link, console, out single);
+            handOver = SingleInstance.HandOver(dataDir, options.Link, console, out single);
+        handedOver = handOver != SingleInstance.Outcome.Running;
         log = new DesktopLog(handedOver ? null : dataDir);
         single?.SetLog(log);
     }
 
     readonly bool handedOver;
+    readonly SingleInstance.Outcome handOver;
 
     string PreferencesFile => Path.Combine(dataDir, DataPaths.PreferencesFileName);
 
@@ -78,7 +80,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         log.Write($"Quorbel starting; data folder {dataDir}");
-        if (handedOver) return 0;
+        if (handedOver) return handOver == SingleInstance.Outcome.Refused ? 1 : 0;
         // Off the window's way from the start: the drawing code compiles and the saved game opens
         // while the window opens and the start scene is built.
         var warming = Task.Run(Prewarm.WindowCode);
@@ -119,20 +121,18 @@ public sealed class DesktopHost : IDisposable
         UpdateScreenSize();
         if (startProblem != null)
         {
+            single?.Start(_ => "it could not start");
             Loop();
             return 1;
         }
         if (options.Link != null) links!.Deliver(options.Link);
-        if (single != null)
-            single.Received += link =>
-            {
-                bringToFront = true;
-                if (link != null)
-                {
-                    log.Write($"Link from a second start: {link}");
-                    links!.Deliver(link);
-                }
-            };
+        single?.Start(link =>
+        {
+            bringToFront = true;
+            if (link == null) return null;
+            log.Write($"Link from a second start: {LogText.Clip(link)}");
+            return links!.Deliver(link) ? null : "too many links are waiting";
+        });
         return Loop();
     }
 

@@ -26,14 +26,26 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
         remove { lock (gate) handlers -= value; }
     }
 
-    /// <summary>Queues a link for the game; callable from any thread.</summary>
-    public void Deliver(string url)
+    /// <summary>Links kept at most while no scene takes them; more are refused.</summary>
+    public const int MaxPending = 16;
+
+    /// <summary>Queues a link for the game; callable from any thread. False when it is not a link or too many wait already.</summary>
+    public bool Deliver(string url)
     {
-        if (!Options.IsLink(url)) { log.Write($"Deep link ignored (not a game or web link): {url}"); return; }
+        if (!Options.IsLink(url)) { log.Write($"Deep link ignored (not a game or web link): {LogText.Clip(url)}"); return false; }
         // The game's own scheme, which the desktop opens the game with, stands for the invitation link.
         url = InvitationLink.Resolve(url);
-        lock (gate) pending.Add(url);
+        lock (gate)
+        {
+            if (pending.Count >= MaxPending)
+            {
+                log.Write($"Deep link refused ({MaxPending} are waiting already): {LogText.Clip(url)}");
+                return false;
+            }
+            pending.Add(url);
+        }
         MainThread.Post(DeliverPending);
+        return true;
     }
 
     void DeliverPending()
@@ -49,7 +61,7 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
         }
         foreach (var l in links)
         {
-            log.Write($"Deep link: {l}");
+            log.Write($"Deep link: {LogText.Clip(l)}");
             h(l);
         }
     }

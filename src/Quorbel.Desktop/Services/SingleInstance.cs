@@ -1,118 +1,277 @@
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using Quorbel.Engine;
 
 namespace Quorbel.Desktop;
 
 /// <summary>
-/// One running game per data folder. The first start listens on a local socket in the data folder;
-/// a second start hands its link (or just "come to the front") to it and ends, so an invitation link
-/// opened while the game runs reaches the running game.
+/// One running game per data folder. The first start listens on a local socket in a folder that
+/// only this user can reach (the user's runtime folder, else a private folder in /tmp); a second
+/// start hands its link (or just "come to the front") to it and ends, so an invitation link opened
+/// while the game runs reaches the running game.
+/// <para>
+/// Nothing at the socket's path is trusted: it must be a socket of this user (a link is never
+/// followed, anything else is replaced). Every read and write has a short time limit, and clients
+/// are served side by side, so a client that connects and says nothing holds up nobody. A link is
+/// checked before it is answered; the answer is "ok" or "refused" with the reason.
+/// </para>
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
-    public const string SocketName = "quorbel.sock";
-    const int MaxLine = 4096;
+    /// <summary>The longest message line: "link " and a link of at most <see cref="MaxLinkLength"/>.</summary>
+    public const int MaxLine = 4096;
+    public const int MaxLinkLength = 2048;
+    /// <summary>How long either side waits for the other to read or write.</summary>
+    public static readonly TimeSpan IoTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>Clients served at once; more are turned away at the door.</summary>
+    public const int MaxClients = 64;
 
     readonly Socket listener;
     readonly string path;
+    readonly SemaphoreSlim slots = new(MaxClients);
+    readonly CancellationTokenSource closing = new();
+    Func<string?, string?>? handler;
     ILog log;
-    volatile bool closed;
-
-    /// <summary>A message arrived: a link to open, or null for "come to the front". Called on a worker thread.</summary>
-    public event Action<string?>? Received;
 
     SingleInstance(Socket listener, string path, ILog log)
     {
         this.listener = listener;
         this.path = path;
         this.log = log;
-        new Thread(Accept) { IsBackground = true, Name = "Second start listener" }.Start();
     }
 
+    /// <summary>Where the socket of the game on <paramref name="dataDir"/> is, or null where no private folder can be had.</summary>
+    public static string? SocketPathFor(string dataDir, Func<string, string?>? environment = null)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        string? folder = null;
+        var runtime = environment("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrWhiteSpace(runtime) && Path.IsPathRooted(runtime) && PrivateFolder.IsPrivate(runtime))
+            folder = PrivateFolder.Ensure(runtime, "quorbel");
+        folder ??= PrivateFolder.Ensure(Path.GetTempPath(), $"quorbel-{PrivateFolder.User}");
+        if (folder is null) return null;
+        // One socket per data folder, named by a digest of the folder's full path.
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir)));
+        var socket = Path.Combine(folder, "game-" + Convert.ToHexStringLower(digest)[..16] + ".sock");
+        return socket.Length < 100 ? socket : null;
+    }
+
+    /// <summary>How a start went: it is the running game, or it handed over to one (which took or refused the message).</summary>
+    public enum Outcome { Running, HandedOver, Refused }
+
     /// <summary>
-    /// Hands the link to a game already running on this data folder (true: this start should end),
-    /// or becomes the running game and returns false with <paramref name="instance"/> set. Where local
-    /// sockets cannot be used the game simply runs (instance null).
+    /// Hands the link to a game already running on this data folder (this start should then end),
+    /// or becomes the running game with <paramref name="instance"/> set (call <see cref="Start"/>
+    /// once the game can take messages). Where no private socket can be had the game simply runs
+    /// (instance null).
     /// </summary>
-    public static bool HandOver(string dataDir, string? link, ILog log, out SingleInstance? instance)
+    public static Outcome HandOver(string dataDir, string? link, ILog log, out SingleInstance? instance, Func<string, string?>? environment = null)
     {
         instance = null;
-        string path = Path.Combine(dataDir, SocketName);
-        if (!Socket.OSSupportsUnixDomainSockets || path.Length > 100) return false;
-        var endpoint = new UnixDomainSocketEndPoint(path);
-        if (File.Exists(path))
+        if (!Socket.OSSupportsUnixDomainSockets || OperatingSystem.IsWindows()) return Outcome.Running;
+        var path = SocketPathFor(dataDir, environment);
+        if (path is null)
         {
-            try
-            {
-                using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                client.Connect(endpoint);
-                client.Send(Encoding.UTF8.GetBytes((link == null ? "front" : "link " + link) + "\n"));
-                client.Shutdown(SocketShutdown.Send);
-                client.Receive(new byte[16]); // the running game's "ok"
-                log.Write(link == null ? "Quorbel is already running: brought it to the front" : $"Link handed to the running game: {link}");
-                return true;
-            }
-            catch (SocketException)
-            {
-                // Left over from a game that did not end cleanly: nobody listens.
-                TryDelete(path);
-            }
+            log.Write("Second starts cannot reach this game: no folder of this user's own for its socket");
+            return Outcome.Running;
         }
+        var (kind, owner, _) = PrivateFolder.Inspect(path);
+        if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User)
+        {
+            if (TryHandOver(path, link, log) is { } outcome) return outcome;
+        }
+        else if (kind != PrivateFolder.Kind.Missing)
+        {
+            log.Write($"Second-start socket {path}: a {kind.ToString().ToLowerInvariant()} of user {owner} was in its place; replaced");
+        }
+        if (kind != PrivateFolder.Kind.Missing) TryDelete(path); // deletes a link itself, never what it points to
         try
         {
             var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            server.Bind(endpoint);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            server.Listen(4);
+            try
+            {
+                server.Bind(new UnixDomainSocketEndPoint(path)); // fails on anything that appeared meanwhile
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                server.Listen(MaxClients);
+            }
+            catch
+            {
+                server.Dispose();
+                throw;
+            }
             instance = new SingleInstance(server, path, log);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
             log.Write($"Second starts cannot reach this game ({e.Message})");
         }
-        return false;
+        return Outcome.Running;
+    }
+
+    /// <summary>Sends the message to the game listening at the path; null when nobody listens there (a socket left behind).</summary>
+    static Outcome? TryHandOver(string path, string? link, ILog log)
+    {
+        using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            using (var connecting = new CancellationTokenSource(IoTimeout))
+                client.ConnectAsync(new UnixDomainSocketEndPoint(path), connecting.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (SocketException)
+        {
+            return null; // nobody listens: left over from a game that did not end cleanly
+        }
+        catch (OperationCanceledException)
+        {
+            // Somebody listens but takes nobody in: a game that is stuck, not one that is gone.
+            log.Write("Quorbel is already running but does not answer");
+            return Outcome.Refused;
+        }
+        try
+        {
+            client.SendTimeout = (int)IoTimeout.TotalMilliseconds;
+            // The running game may still be starting: its answer is given more time than a read.
+            client.ReceiveTimeout = (int)(IoTimeout.TotalMilliseconds * 4);
+            client.Send(Encoding.UTF8.GetBytes((link == null ? "front" : "link " + link) + "\n"));
+            client.Shutdown(SocketShutdown.Send);
+            var answer = ReadLine(client, 256) ?? "";
+            if (answer == "ok")
+            {
+                log.Write(link == null ? "Quorbel is already running: brought it to the front" : $"Link handed to the running game: {LogText.Clip(link)}");
+                return Outcome.HandedOver;
+            }
+            log.Write($"Quorbel is already running but did not take the {(link == null ? "message" : "link")}: {LogText.Clip(answer.Length == 0 ? "no answer" : answer)}");
+            return Outcome.Refused;
+        }
+        catch (SocketException e)
+        {
+            log.Write($"Quorbel is already running but did not answer in time ({e.Message})");
+            return Outcome.Refused;
+        }
+    }
+
+    /// <summary>
+    /// Starts taking messages. The handler runs on a worker thread with the link (null: come to the
+    /// front) and returns null when it took the message, else the reason it did not.
+    /// </summary>
+    public void Start(Func<string?, string?> handle)
+    {
+        if (handler is not null) return;
+        handler = handle;
+        new Thread(Accept) { IsBackground = true, Name = "Second start listener" }.Start();
     }
 
     void Accept()
     {
-        while (!closed)
+        while (!closing.IsCancellationRequested)
         {
             Socket client;
             try { client = listener.Accept(); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
-            using (client)
+            if (!slots.Wait(0))
             {
-                try
-                {
-                    client.ReceiveTimeout = 2000;
-                    var line = ReadLine(client);
-                    client.Send("ok\n"u8.ToArray());
-                    if (line == "front") Received?.Invoke(null);
-                    else if (line?.StartsWith("link ", StringComparison.Ordinal) == true) Received?.Invoke(line[5..]);
-                    else log.Write("Second start: message not understood");
-                }
-                catch (SocketException e)
-                {
-                    log.Write($"Second start: {e.Message}");
-                }
+                client.Dispose(); // too many at once: turned away rather than queued
+                continue;
             }
+            _ = Task.Run(async () =>
+            {
+                try { await Serve(client); }
+                finally
+                {
+                    client.Dispose();
+                    slots.Release();
+                }
+            });
         }
     }
 
-    static string? ReadLine(Socket client)
+    async Task Serve(Socket client)
     {
-        var buffer = new byte[MaxLine];
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+        limit.CancelAfter(IoTimeout);
+        string answer;
+        try
+        {
+            var line = await ReadLineAsync(client, MaxLine, limit.Token);
+            answer = Answer(line);
+            await client.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None, limit.Token);
+            // Whatever else the client sent is read and dropped (a little, within the time limit), so
+            // that closing does not reset the connection before the answer has been read.
+            client.Shutdown(SocketShutdown.Send);
+            await Drain(client, limit.Token);
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            log.Write(e is OperationCanceledException ? "Second start: said nothing in time; hung up" : $"Second start: {e.Message}");
+        }
+    }
+
+    static async Task Drain(Socket client, CancellationToken token)
+    {
+        var rest = new byte[4096];
+        try
+        {
+            for (int drained = 0; drained < 64 * 1024;)
+            {
+                int n = await client.ReceiveAsync(rest, SocketFlags.None, token);
+                if (n == 0) return;
+                drained += n;
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException) { /* the answer is out; the rest does not matter */ }
+    }
+
+    /// <summary>Checks a message and hands it on: "ok", or "refused" and why.</summary>
+    string Answer(string? line)
+    {
+        string? refusal;
+        if (line is null) refusal = "message too long";
+        else if (line == "front") refusal = handler!(null);
+        else if (line.StartsWith("link ", StringComparison.Ordinal))
+        {
+            var link = line[5..];
+            refusal = link.Length > MaxLinkLength ? "link too long"
+                : link.Any(char.IsControl) ? "link with control characters"
+                : !Options.IsLink(link) ? "not a game or web link"
+                : handler!(link);
+        }
+        else refusal = "message not understood";
+        if (refusal is null) return "ok";
+        log.Write($"Second start refused ({refusal}): {LogText.Clip(line ?? "(too long)")}");
+        return "refused " + refusal;
+    }
+
+    /// <summary>One line of UTF-8 up to a newline or the end; null when it is longer than <paramref name="max"/> bytes.</summary>
+    static string? ReadLine(Socket client, int max)
+    {
+        var buffer = new byte[max + 1];
         int length = 0;
         while (length < buffer.Length)
         {
             int n = client.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
             if (n == 0) break;
+            int newline = Array.IndexOf(buffer, (byte)'\n', length, n);
             length += n;
-            int newline = Array.IndexOf(buffer, (byte)'\n', 0, length);
             if (newline >= 0) return Encoding.UTF8.GetString(buffer, 0, newline);
         }
-        return length < buffer.Length ? Encoding.UTF8.GetString(buffer, 0, length) : null; // too long: refused
+        return length <= max ? Encoding.UTF8.GetString(buffer, 0, length) : null;
+    }
+
+    static async Task<string?> ReadLineAsync(Socket client, int max, CancellationToken token)
+    {
+        var buffer = new byte[max + 1];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = await client.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, token);
+            if (n == 0) break;
+            int newline = Array.IndexOf(buffer, (byte)'\n', length, n);
+            length += n;
+            if (newline >= 0) return Encoding.UTF8.GetString(buffer, 0, newline);
+        }
+        return length <= max ? Encoding.UTF8.GetString(buffer, 0, length) : null;
     }
 
     static void TryDelete(string path)
@@ -120,12 +279,40 @@ public sealed class SingleInstance : IDisposable
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    /// <summary>The path the game listens on.</summary>
+    public string SocketPath => path;
+
     public void SetLog(ILog newLog) => log = newLog;
 
     public void Dispose()
     {
-        closed = true;
+        if (closing.IsCancellationRequested) return;
+        closing.Cancel();
         listener.Dispose();
-        TryDelete(path);
+        if (OperatingSystem.IsWindows()) return;
+        // Only our own socket is removed: something else in its place stays.
+        var (kind, owner, _) = PrivateFolder.Inspect(path);
+        if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User) TryDelete(path);
+    }
+}
+
+/// <summary>Texts from outside made safe for a log line: control characters escaped, length bounded.</summary>
+public static class LogText
+{
+    public const int MaxLength = 300;
+
+    public static string Clip(string text, int max = MaxLength)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 16);
+        int i = 0;
+        for (; i < text.Length && sb.Length < max; i++)
+        {
+            char c = text[i];
+            if (c == '\\') sb.Append(@"\\");
+            else if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append(@"\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (i < text.Length) sb.Append($"… ({text.Length - i} more)");
+        return sb.ToString();
     }
 }

@@ -10,7 +10,7 @@ public class WindowTests(XDisplay display)
         // Left behind by a game that was killed: the next start must not take it for a running game.
         using var temp = new TempFolder("quorbel-window-");
         var dir = temp.Path;
-        File.WriteAllText(Path.Combine(dir, SingleInstance.SocketName), "");
+        File.WriteAllText(SingleInstance.SocketPathFor(dir)!, "");
         using var game = GameWindow.Start(display, "escape", dir);
         Assert.Equal((540, 960), (game.Width, game.Height));
         var shot = game.WaitForShot("menu", s => s.LitFraction() > 0.9 && s.ColourCount() > 50, TimeSpan.FromSeconds(10));
@@ -46,7 +46,7 @@ public class WindowTests(XDisplay display)
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Ctrl+Q did not end the game");
         Assert.Equal(0, game.ExitCode);
         Assert.Contains(game.Output, l => l.Contains("Quorbel closing", StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(dir, SingleInstance.SocketName)), "the listening socket was left behind");
+        Assert.False(File.Exists(SingleInstance.SocketPathFor(dir)!), "the listening socket was left behind");
     }
 
     [Fact]
