@@ -38,6 +38,28 @@ public class OnlineWindowTests(XDisplay display)
         return new(r.x + r.width * 0.1f, r.center.Y);
     }
 
+    static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Runs a program with the given environment to its end; returns its output, fails the test on an error.</summary>
+    static string Run(IReadOnlyDictionary<string, string> environment, string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"{program} did not end"); }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {stdout.Result}{stderr.Result}");
+        return stdout.Result;
+    }
+
     static int Loads(GameWindow game, string scene) => game.Output.Count(l => l.Contains("Scene loaded: " + scene, StringComparison.Ordinal));
 
     /// <summary>The mirror in the play scene of an online tournament, for the positions of its controls.</summary>
@@ -133,17 +155,33 @@ public class OnlineWindowTests(XDisplay display)
     }
 
     [Fact]
-    public void A_second_start_with_an_invitation_link_joins_that_tournament_in_the_running_window()
+    public void A_link_opened_on_the_desktop_joins_that_tournament_in_the_running_window()
     {
         using var service = ServiceProcess.Start();
         using var game = GameWindow.StartWith(display, "online-link", Env(service), null);
         game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));
         var t = service.Create("FRIEND's\nTournament", 3);
 
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, [ServiceSettings.UrlVariable] = service.Origin };
-        var (code, output) = GameWindow.RunToEnd(env, "--data-dir", game.DataDir, InvitationLink.AppLink(t.tournamentid));
-        Assert.Equal(0, code);
-        Assert.Contains("Link handed to the running game", output);
+        // The handler the README installs, for a user of its own; xdg-open starts the game with the link,
+        // and that second start hands it to the running window.
+        var home = Directory.CreateTempSubdirectory("qb-home-").FullName;
+        try
+        {
+            var env = new Dictionary<string, string>
+            {
+                ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+                ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = game.DataDir, [ServiceSettings.UrlVariable] = service.Origin,
+            };
+            Run(env, "bash", Path.Combine(RepositoryRoot(), "tools", "install-link-handler.sh"));
+            Assert.Contains("MimeType=x-scheme-handler/quorbel;", File.ReadAllText(Path.Combine(home, "data", "applications", "quorbel.desktop")));
+            Assert.Equal("quorbel.desktop", Run(env, "xdg-mime", "query", "default", "x-scheme-handler/quorbel").Trim());
+            Run(env, "xdg-open", InvitationLink.AppLink(t.tournamentid));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+        game.WaitForLog(l => l.Contains("Link from a second start: " + InvitationLink.AppLink(t.tournamentid), StringComparison.Ordinal), Wait, "the handed-over link");
 
         WaitForScene(game, Scenes.Play);
         Assert.Contains(game.Output, l => l.Contains("Received dynamic link http://", StringComparison.Ordinal)
