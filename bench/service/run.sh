@@ -8,4 +8,6 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 bash tools/deps.sh >/dev/null
 dotnet build -c Release bench/Quorbel.LoadBench --verbosity quiet >/dev/null
+# The memory figure is taken with the game's garbage collector (workstation), the load with the server's.
+if [ "${1:-}" = memory ]; then export DOTNET_gcServer=0; fi
 exec bench/Quorbel.LoadBench/bin/Release/net10.0/Quorbel.LoadBench "$@"
