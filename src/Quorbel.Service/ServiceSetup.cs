@@ -22,7 +22,7 @@ public static class ServiceSetup
             .ValidateOnStart();
         services.TryAddSingletonTimeProvider();
         services.AddSingleton<ParBook>();
-        services.AddSingleton<Desk>();
+        services.AddSingleton<TournamentDesk>();
         services.AddSingleton<ITournamentStore>(sp => OpenStore(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value,
             builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName)));
         services.AddProblemDetails();
