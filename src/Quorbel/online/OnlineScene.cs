@@ -169,8 +169,8 @@ public static class OnlineScene
 
         var holesRow = UiKit.Node(card, "HolesRow", UiKit.Top, new(0, -200), new(820, 150));
         UiKit.Box(holesRow, Theme.CardTint, 32);
-        UiKit.Label(holesRow, "Label", "Holes", 50, Theme.TextDark, UiKit.Left, new(36, 14), new(400, 70), TextAnchor.MiddleLeft);
-        UiKit.Label(holesRow, "Range", "1 to 36", Theme.SmallSize - 4, Theme.TextMuted, UiKit.Left, new(36, -36), new(400, 50), TextAnchor.MiddleLeft, bold: false);
+        UiKit.Label(holesRow, "Label", "Holes", 50, Theme.TextDark, UiKit.Left, new(36, 20), new(400, 70), TextAnchor.MiddleLeft);
+        UiKit.Label(holesRow, "Range", "1 to 36", Theme.SmallSize, Theme.TextMuted, UiKit.Left, new(36, -38), new(400, 56), TextAnchor.MiddleLeft, bold: false);
         var holes = UiKit.Field(holesRow, "holesI", UiKit.Right, new(-24, 0), new(220, 110), "9");
         holes.gameObject.GetComponent<Image>()!.color = Theme.Card;
         holes.contentType = ContentType.IntegerNumber;
