@@ -6,14 +6,16 @@ public static class TournamentServiceHost
     /// <summary>
     /// The application, configured by ASP.NET Core's conventions (appsettings.json, environment,
     /// command line: --urls, ASPNETCORE_URLS, Kestrel certificates), then by <paramref name="settings"/>.
-    /// appsettings.json is looked for in <paramref name="contentRoot"/> (default: the current folder).
+    /// appsettings.json is looked for in <paramref name="contentRoot"/> (default: the current folder);
+    /// <paramref name="configure"/> sees the builder last (logging, for example).
     /// </summary>
     public static WebApplication Create(string[] args, IEnumerable<KeyValuePair<string, string?>>? settings = null, TimeProvider? time = null,
-        string? contentRoot = null)
+        string? contentRoot = null, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = contentRoot });
         if (settings is not null) builder.Configuration.AddInMemoryCollection(settings);
         if (time is not null) builder.Services.AddSingleton(time);
+        configure?.Invoke(builder);
         builder.AddTournamentService();
 
         var app = builder.Build();

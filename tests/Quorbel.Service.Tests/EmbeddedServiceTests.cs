@@ -78,6 +78,24 @@ public sealed class EmbeddedServiceTests : IDisposable
         Assert.Equal(offer.tournamentid, kept!.tournamentid); // same file, same tournament
     }
 
+    [Fact]
+    public void A_service_that_cannot_start_fails_the_request_with_a_reason_and_the_next_one_tries_again()
+    {
+        var blocked = Path.Combine(dataDir, "not-a-folder");
+        File.WriteAllText(blocked, "");
+        var s = new EmbeddedTournamentService(blocked, host.Log);
+        services.Add(s);
+        TournamentClient.Endpoint = s;
+        var call = Wait(TournamentClient.Offer());
+        Assert.True(call.failed);
+        Assert.StartsWith("Tournament service could not start", call.error, StringComparison.Ordinal);
+        Assert.Contains(host.LogLines, l => l.StartsWith("Tournament service could not start", StringComparison.Ordinal));
+
+        File.Delete(blocked);
+        Assert.False(Wait(TournamentClient.Offer()).failed);
+        Assert.True(s.Serving);
+    }
+
     [Theory]
     [InlineData("1 0123")]       // a port where nothing of ours listens
     [InlineData("not a port")]

@@ -161,6 +161,19 @@ public sealed class RefusalTests
     }
 
     [Fact]
+    public async Task Neither_tokens_nor_the_token_key_reach_the_log()
+    {
+        await using var s = await RunningService.StartAsync(RunningService.Sqlite, ("Logging:LogLevel:Default", "Trace"),
+            ("Tournaments:TokenKey", "k3Y!9zQa"), ("Tournaments:TokenIv", "iv#8byte"));
+        string token = DB.CreatePassWord("0", Encoding.UTF8.GetBytes("k3Y!9zQa"), Encoding.UTF8.GetBytes("iv#8byte"));
+        Assert.Equal(HttpStatusCode.OK, (await s.Send("POST", "?meid=0", null, token)).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await s.Send("POST", "?meid=0", null, "wrong-token-text")).status);
+        Assert.NotEmpty(RunningService.LogLines);
+        Assert.DoesNotContain(RunningService.LogLines, l => l.Contains(token, StringComparison.Ordinal) || l.Contains("wrong-token-text", StringComparison.Ordinal)
+            || l.Contains("k3Y!9zQa", StringComparison.Ordinal) || l.Contains("iv#8byte", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task No_new_entrants_after_the_end_but_entrants_may_still_report()
     {
         var (s, t, e) = await Started(RunningService.Sqlite);

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Quorbel.Service.Tests;
 
@@ -49,6 +50,9 @@ public sealed class RunningService : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(origin) };
     }
 
+    /// <summary>Every log line of the services started while a test listens (see <see cref="LogLines"/>).</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentQueue<string> LogLines = new();
+
     public static async Task<RunningService> StartAsync(string store, params (string key, string value)[] settings)
     {
         string? folder = null, database = null;
@@ -85,7 +89,8 @@ public sealed class RunningService : IAsyncDisposable
             ["Logging:LogLevel:Default"] = "Warning",
         };
         foreach (var (k, v) in settings) all[k] = v;
-        var app = TournamentServiceHost.Create(["--urls", "http://127.0.0.1:0"], all, clock);
+        var app = TournamentServiceHost.Create(["--urls", "http://127.0.0.1:0"], all, clock,
+            configure: b => b.Logging.AddProvider(new CollectingLogger()));
         try
         {
             await app.PrepareStorageAsync();
@@ -160,4 +165,15 @@ public sealed class RunningService : IAsyncDisposable
             Directory.Delete(folder, recursive: true);
         }
     }
+}
+
+/// <summary>Keeps what the service writes to its log, at every level that is switched on.</summary>
+sealed class CollectingLogger : ILoggerProvider, ILogger
+{
+    public ILogger CreateLogger(string categoryName) => this;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(LogLevel logLevel) => true;
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        RunningService.LogLines.Enqueue(formatter(state, exception) + (exception is null ? "" : " " + exception));
+    public void Dispose() { }
 }
