@@ -22,10 +22,10 @@ public sealed class DesktopLog : ILog, IDisposable
         if (directory == null) return;
         try
         {
-            Directory.CreateDirectory(directory);
+            DataPaths.CreatePrivateDirectory(directory);
             FilePath = Path.Combine(directory, "quorbel.log");
             if (File.Exists(FilePath)) File.Move(FilePath, FilePath + ".1", overwrite: true);
-            file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            file = new StreamWriter(new FileStream(FilePath, DataPaths.PrivateFile(FileMode.Create))) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

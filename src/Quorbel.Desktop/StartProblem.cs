@@ -48,9 +48,9 @@ public static class StartProblem
     {
         var canvas = UiKit.Canvas();
         UiKit.SkyBackdrop(canvas);
-        var card = UiKit.Card(canvas, "Card", UiKit.Center, Vector2.Zero, new(920, 900)).gameObject;
+        var card = UiKit.Card(canvas, "Card", UiKit.Center, Vector2.Zero, new(920, 760)).gameObject;
         UiKit.Label(card, "Title", Title, Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -60), new(820, 100), pivot: UiKit.Top);
-        var body = UiKit.Label(card, "Message", message, Theme.BodySize, Theme.TextMuted, UiKit.Center, new(0, 30), new(800, 480), bold: false);
+        var body = UiKit.Label(card, "Message", message, Theme.BodySize, Theme.TextMuted, UiKit.Center, new(0, 20), new(800, 380), bold: false);
         body.wrap = true;
         EscapeButton.On(UiKit.PrimaryButton(card, "QuitButton", "QUIT", UiKit.Bottom, new(0, 60), new(520, 140), quit)).rect.pivot = UiKit.Bottom;
     };

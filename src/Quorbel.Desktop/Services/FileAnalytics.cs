@@ -27,8 +27,9 @@ public sealed class FileAnalytics(string directory, IClock clock, ILog log) : IA
         {
             try
             {
-                Directory.CreateDirectory(directory);
-                File.AppendAllText(FilePath, line + "\n");
+                DataPaths.CreatePrivateDirectory(directory);
+                using var file = new FileStream(FilePath, DataPaths.PrivateAppend);
+                file.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -16,6 +16,17 @@ public static class DataPaths
     /// <summary>Owner-only access: the mode of every file the game makes in its data folder.</summary>
     public const UnixFileMode PrivateFileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    /// <summary>Appending to a file of the data folder, made owner-only when it is new.</summary>
+    public static FileStreamOptions PrivateAppend => PrivateFile(FileMode.Append);
+
+    /// <summary>Writing a file of the data folder, made owner-only when it is new.</summary>
+    public static FileStreamOptions PrivateFile(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFileMode;
+        return options;
+    }
+
     /// <summary>
     /// Creates a folder (and any missing parents) that only its owner can read or enter. A folder
     /// that exists already keeps its mode: the player may have chosen to share it.

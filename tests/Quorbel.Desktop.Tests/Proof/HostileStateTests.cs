@@ -197,6 +197,32 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_folder_in_place_of_the_saved_game_is_explained_on_screen_and_on_the_console_and_left_alone()
+    {
+        var dir = Directory.CreateTempSubdirectory("quorbel-folder-").FullName;
+        try
+        {
+            var inPlace = Path.Combine(dir, SavedState.FileName);
+            Directory.CreateDirectory(inPlace);
+            File.WriteAllText(Path.Combine(inPlace, "keep.txt"), "mine");
+
+            var screen = RunTo(dir, 30, [0, 1]);
+
+            Assert.Contains(StartProblem.Title, screen.Dump);
+            Assert.Contains("is a folder, not a file", screen.Dump);
+            Assert.Contains("QuitButton", screen.Dump);
+            Assert.Contains($"{StartProblem.Title}: The saved game {inPlace} is a folder", screen.Output);
+            Assert.DoesNotContain("already running", screen.Output);
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(inPlace, "keep.txt")));
+            Assert.Empty(Directory.GetFileSystemEntries(dir, "*.corrupt-*"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void On_a_full_disk_the_player_is_told_progress_is_not_saved_and_nothing_is_lost_once_there_is_room()
     {
         using var folder = ScratchFolder.Make(1 << 20);
