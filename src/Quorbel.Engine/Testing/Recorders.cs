@@ -10,7 +10,7 @@ public sealed class HeadlessScreen : IScreen
     {
         this.width = width;
         this.height = height;
-        this.persistentDataPath = persistentDataPath ?? Directory.CreateTempSubdirectory("quorbel-").FullName;
+        this.persistentDataPath = persistentDataPath ?? Directory.CreateTempSubdirectory("headless-host-").FullName;
     }
 
     public int width { get; set; }
