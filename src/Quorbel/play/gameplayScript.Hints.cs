@@ -56,11 +56,7 @@ public sealed partial class gameplayScript
     {
         var row = guesses[gss];
         word = wordToWin[..2];
-        for (int i = 0; i < 2; i++)
-        {
-            row.Paint(i, gcolor);
-            row.TileText(i).text = word[i].ToString();
-        }
+        for (int i = 0; i < 2; i++) row.Give(i, word[i].ToString(), gcolor);
         changeKeyboardKey(word[..1], gcolor);
         changeKeyboardKey(word[1..2], gcolor);
     }

@@ -191,8 +191,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         var row = NewRow();
         guesses.Add(row);
         row.SetCount(wordLength, false);
-        row.Paint(0, gcolor);
-        row.l1t.text = word;
+        row.Give(0, word, gcolor);
         changeKeyboardKey(word, gcolor);
         RestoreHints();
     }
@@ -255,10 +254,12 @@ public sealed partial class gameplayScript : MonoBehaviour
             default:
                 guesses[gss].badWord(gss);
                 ShowNotice(NotInListText);
-                break;
+                word = gss == 0 ? wordToWin[..1] : "";
+                // The first row is back at its given letter, even where the player had typed over it.
+                guesses[gss].SetLetters(word);
+                return;
         }
         word = "";
-        if (gss == 0) word = wordToWin[..1];
     }
 
     void Win()

@@ -30,6 +30,11 @@ public sealed class guessPanelScript : MonoBehaviour
     public Image[] rims = [];
 
     readonly bool[] marked = new bool[6];
+    /// <summary>The letters given on this row (the hole's first letter, a hint's letters) by tile, with their colour.</summary>
+    readonly string?[] given = new string?[6];
+    readonly Color[] givenColors = new Color[6];
+    /// <summary>How each tile looked before it was first coloured, so that a given tile can go back to it.</summary>
+    readonly (Color face, Color ink, bool shadow, bool outline)[] plain = new (Color, Color, bool, bool)[6];
 
     Image[] Images => [l1i, l2i, l3i, l4i, l5i, l6i];
     Text[] Texts => [l1t, l2t, l3t, l4t, l5t, l6t];
@@ -76,7 +81,27 @@ public sealed class guessPanelScript : MonoBehaviour
         var texts = Panels;
         for (int k = 0; k < 6; k++) texts[k].text = "";
         for (int k = 0; k < g.Length && k < 6; k++) texts[k].text = g[k].ToString();
+        // A given tile shows its colour only while it holds the letter it was given with.
+        for (int k = 0; k < 6; k++)
+        {
+            if (given[k] is not { } letter) continue;
+            bool holds = texts[k].text == letter;
+            if (holds && !marked[k]) Paint(k, givenColors[k]);
+            else if (!holds && marked[k]) Unpaint(k);
+        }
         RefreshRims();
+    }
+
+    /// <summary>
+    /// Writes a letter that the player is given into tile i + 1 in colour c (the hole's first letter,
+    /// a hint's letters). Erased or typed over, the tile is plain again; typed back, it takes the colour again.
+    /// </summary>
+    public void Give(int i, string letter, Color c)
+    {
+        given[i] = letter;
+        givenColors[i] = c;
+        Paint(i, c);
+        Panels[i].text = letter;
     }
 
     /// <summary>The little bounce of the tile that just got a letter.</summary>
@@ -171,14 +196,27 @@ public sealed class guessPanelScript : MonoBehaviour
     /// <summary>Colours a tile as a mark: the colour, a white letter (slate on a light colour) with shadow and outline, the flip.</summary>
     public void Paint(int i, Color c)
     {
+        var t = Panels[i];
+        if (!marked[i]) plain[i] = (Images[i].color, t.color, t.shadow, t.outline);
         Images[i].color = c;
         if (rims.Length > i) rims[i].color = c;
         marked[i] = true;
-        var t = Panels[i];
         t.color = PlayColors.InkOn(c);
         t.shadow = true;
         t.outline = true;
         Tile(i).GetComponent<Animation>()?.Play("flip");
+    }
+
+    /// <summary>Takes tile i + 1 back to the look it had before it was coloured.</summary>
+    void Unpaint(int i)
+    {
+        var (face, ink, shadow, outline) = plain[i];
+        Images[i].color = face;
+        var t = Panels[i];
+        t.color = ink;
+        t.shadow = shadow;
+        t.outline = outline;
+        marked[i] = false;
     }
 
     /// <summary>Unmarked tiles show a lighter rim while they hold a letter.</summary>

@@ -265,6 +265,42 @@ public sealed class HoleTests : PlayHost
 
     const float HeadlessHostFrame = 1f / 60f;
 
+    /// <summary>
+    /// The given letters keep their green only while their tile holds them: keys pressed on the first
+    /// row of APPLE (after hint 2 when asked), then each tile as its letter ('.' empty) and its look
+    /// ('G' green with white ink, outline and shadow; '-' the plain tile of typed letters).
+    /// </summary>
+    [Theory]
+    [InlineData("", false, "A....", "G----")]
+    [InlineData("BACK", false, ".....", "-----")]
+    [InlineData("BACK Z Q", false, "ZQ...", "-----")]
+    [InlineData("BACK Z BACK A", false, "A....", "G----")]
+    [InlineData("BACK Z Q Z Q Z ENTER", false, "A....", "G----")]  // refused: back to the given letter
+    [InlineData("BACK", true, "A....", "G----")]
+    [InlineData("BACK BACK X", true, "X....", "-----")]
+    [InlineData("BACK P", true, "AP...", "GG---")]
+    public void A_given_tile_looks_given_only_while_it_holds_its_letter(string keys, bool hint2, string letters, string looks)
+    {
+        NewTournament();
+        UseHoleOfPar(4).word = "apple";
+        TeeOff();
+        if (hint2) Game.ShowHint("2");
+        foreach (var key in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Press(key);
+        var row = Game.guesses[0];
+        Image[] faces = [row.l1i, row.l2i, row.l3i, row.l4i, row.l5i];
+        for (int i = 0; i < 5; i++)
+        {
+            var text = row.TileText(i);
+            Assert.Equal(letters[i] == '.' ? "" : letters[i].ToString(), text.text);
+            bool green = looks[i] == 'G';
+            Assert.Equal(green ? Green : Quorbel.Ui.Theme.EmptyTile, faces[i].color);
+            Assert.Equal(green ? PlayColors.InkOn(Green) : Quorbel.Ui.Theme.TextLight, text.color);
+            Assert.Equal(green, text.outline);
+            Assert.Equal(green, text.shadow);
+        }
+        Assert.Equal(letters.Replace(".", ""), Game.word);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1080, 1920)]
     [InlineData(1920, 1080, 1000, 600)]
