@@ -22,7 +22,11 @@ public static partial class DB
         store.Save();
     }
 
-    /// <summary>A store that passes every read and write through and keeps its flushes for later.</summary>
+    /// <summary>
+    /// A store that passes every read and write through and keeps its flushes for later. How the
+    /// saves of the store go is the store's own: its last save error and its save reports are passed
+    /// on, so whoever listens through it hears the outcome of the commit at the end.
+    /// </summary>
     sealed class HeldFlushes(IPreferenceStore inner) : IPreferenceStore
     {
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
@@ -34,6 +38,11 @@ public static partial class DB
         public void DeleteKey(string key) => inner.DeleteKey(key);
         StoredInt IPreferenceStore.ReadInt(string key, out int value, out string stored) => inner.ReadInt(key, out value, out stored);
         public Exception? LastSaveError => inner.LastSaveError;
+        public event Action<Exception?>? Saved
+        {
+            add => inner.Saved += value;
+            remove => inner.Saved -= value;
+        }
         public void Save() { }
     }
 }

@@ -62,4 +62,29 @@ public sealed class SaveProblemTests : IDisposable
         Assert.Equal(75, reopened.GetInt("Coins"));
         Assert.True(reopened.HasKey("me"));
     }
+
+    [Fact]
+    public void A_decided_hole_stored_with_held_flushes_on_a_store_that_cannot_be_written_brings_up_the_notice()
+    {
+        using (var seed = new SqlitePreferenceStore(File_, new RecordingLog())) seed.SetInt("Coins", 40);
+        Scenes.RegisterAll();
+        DB.Reset();
+        using (new HeadlessHost()) DB.currentTourn = DB.createTourn2(0, 9, 1); // the tournament of the decided hole
+        DB.me = new Player { playerName = "Me" };
+        ReadOnlyFiles.Lock(File_);
+        using var store = new SqlitePreferenceStore(File_, new RecordingLog());
+        using var host = new HeadlessHost(prefs: store, resources: Scenes.Resources);
+        SaveProblemNotice? notice = null;
+        DB.WriteTogether(() =>
+        {
+            // The notice starts listening while the hole's writes are held back.
+            notice = SaveProblemNotice.Install();
+            DB.SaveDecidedHole();
+            Assert.False(notice.Showing); // nothing has been committed yet
+        });
+        Assert.NotNull(store.LastSaveError);
+        Assert.True(notice!.Showing);
+        Assert.Contains("read-only", notice.Message);
+        Assert.True(store.PendingWrites > 0);
+    }
 }
