@@ -130,7 +130,6 @@ public sealed class DesktopHost : IDisposable
         {
             bringToFront = true;
             if (link == null) return null;
-            log.Write($"Link from a second start: {LogText.Clip(link)}");
             return links!.Deliver(link) ? null : "too many links are waiting";
         });
         return Loop();

@@ -37,11 +37,7 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
         url = InvitationLink.Resolve(url);
         lock (gate)
         {
-            if (pending.Count >= MaxPending)
-            {
-                log.Write($"Deep link refused ({MaxPending} are waiting already): {LogText.Clip(url)}");
-                return false;
-            }
+            if (pending.Count >= MaxPending) return false; // the caller says so
             pending.Add(url);
         }
         MainThread.Post(DeliverPending);

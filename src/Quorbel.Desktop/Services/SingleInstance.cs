@@ -31,6 +31,10 @@ public sealed class SingleInstance : IDisposable
     readonly string path;
     readonly SemaphoreSlim slots = new(MaxClients);
     readonly CancellationTokenSource closing = new();
+    // A person opens a link now and then: a flood is refused, and its log lines are few.
+    readonly Budget linkBudget = new(burst: 20, refillSeconds: 1);
+    readonly Budget lineBudget = new(burst: 20, refillSeconds: 3);
+    int unlogged;
     Func<string?, string?>? handler;
     ILog log;
 
@@ -204,7 +208,7 @@ public sealed class SingleInstance : IDisposable
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
         {
-            log.Write(e is OperationCanceledException ? "Second start: said nothing in time; hung up" : $"Second start: {e.Message}");
+            Note(e is OperationCanceledException ? "Second start: said nothing in time; hung up" : $"Second start: {e.Message}");
         }
     }
 
@@ -235,12 +239,30 @@ public sealed class SingleInstance : IDisposable
             refusal = link.Length > MaxLinkLength ? "link too long"
                 : link.Any(char.IsControl) ? "link with control characters"
                 : !Options.IsLink(link) ? "not a game or web link"
+                : !linkBudget.TryTake() ? "too many links in a short time"
                 : handler!(link);
+            if (refusal is null) Note($"Link from a second start: {LogText.Clip(link)}");
         }
         else refusal = "message not understood";
         if (refusal is null) return "ok";
-        log.Write($"Second start refused ({refusal}): {LogText.Clip(line ?? "(too long)")}");
+        Note($"Second start refused ({refusal}): {LogText.Clip(line ?? "(too long)")}");
         return "refused " + refusal;
+    }
+
+    /// <summary>A log line about a client, within the budget; the ones beyond it are counted and summed up later.</summary>
+    void Note(string line)
+    {
+        lock (lineBudget)
+        {
+            if (!lineBudget.TryTake())
+            {
+                unlogged++;
+                return;
+            }
+            if (unlogged > 0) log.Write($"Second start: {unlogged} more lines about second starts were not logged");
+            unlogged = 0;
+            log.Write(line);
+        }
     }
 
     /// <summary>One line of UTF-8 up to a newline or the end; null when it is longer than <paramref name="max"/> bytes.</summary>
@@ -293,6 +315,28 @@ public sealed class SingleInstance : IDisposable
         // Only our own socket is removed: something else in its place stays.
         var (kind, owner, _) = PrivateFolder.Inspect(path);
         if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User) TryDelete(path);
+    }
+}
+
+/// <summary>A budget of events that fills up again over time: a burst at once, then one per interval.</summary>
+public sealed class Budget(int burst, double refillSeconds)
+{
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    readonly Lock gate = new();
+    double tokens = burst;
+    double last;
+
+    public bool TryTake()
+    {
+        lock (gate)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            tokens = Math.Min(burst, tokens + (now - last) / refillSeconds);
+            last = now;
+            if (tokens < 1) return false;
+            tokens--;
+            return true;
+        }
     }
 }
 

@@ -145,9 +145,13 @@ public sealed class SingleInstanceTests : IDisposable
         var links = new DesktopDeepLinks(log); // nobody takes links yet: they wait
         Running(link => link == null || links.Deliver(link) ? null : "too many links are waiting");
 
-        var outcomes = Enumerable.Range(0, 40).Select(i => SecondStart($"quorbel://open?tourney={i}")).ToList();
+        var quiet = new RecordingLog();
+        var outcomes = Enumerable.Range(0, 300).Select(i => SingleInstance.HandOver(data.FullName, $"quorbel://open?tourney={i}", quiet, out _, Env)).ToList();
 
         Assert.Equal(DesktopDeepLinks.MaxPending, outcomes.Count(o => o == SingleInstance.Outcome.HandedOver));
         Assert.All(outcomes.Skip(DesktopDeepLinks.MaxPending), o => Assert.Equal(SingleInstance.Outcome.Refused, o));
+        // The running game's log says it, without a line for every one of them.
+        Assert.Contains(log.Lines, l => l.Contains("too many links", StringComparison.Ordinal));
+        Assert.InRange(log.Lines.Count(l => l.StartsWith("Second start", StringComparison.Ordinal) || l.StartsWith("Link from", StringComparison.Ordinal)), 1, 30);
     }
 }

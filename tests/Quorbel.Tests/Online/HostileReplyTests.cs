@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Quorbel.Engine;
 using Quorbel.Tests.Play;
+using Xunit.Abstractions;
 
 namespace Quorbel.Tests.Online;
 
@@ -20,8 +21,11 @@ public sealed class HostileReplyTests : PlayHost
     Func<HttpListenerContext, Task> reply = _ => Task.CompletedTask;
     long bytesSent;
 
-    public HostileReplyTests()
+    readonly ITestOutputHelper output;
+
+    public HostileReplyTests(ITestOutputHelper output)
     {
+        this.output = output;
         int port = FreePort();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
@@ -110,6 +114,7 @@ public sealed class HostileReplyTests : PlayHost
         var start = clock.Elapsed;
         Open();
         var build = clock.Elapsed - start;
+        output.WriteLine($"{frames} frames while the reply was read; longest frame {longest.TotalMilliseconds:F1} ms; next scoreboard built in {build.TotalMilliseconds:F1} ms");
         return (build > longest ? build : longest, frames);
     }
 
