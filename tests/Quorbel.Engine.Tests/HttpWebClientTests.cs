@@ -174,4 +174,17 @@ public sealed class HttpWebClientTests : IDisposable
         }
         else Assert.Equal(1000, req.text!.Length);
     }
+
+    [Fact]
+    public async Task A_reader_turns_the_reply_into_its_result_on_the_client_thread()
+    {
+        using var ran = new ManualResetEventSlim();
+        var req = WebRequest.Post(baseUrl + "echo", "abc");
+        req.readOnWorker = text => { ran.Set(); return text.Length; };
+        client.Send(req);
+        // This thread stands for the main thread: it runs no frame while the reply is read.
+        Assert.True(ran.Wait(TimeSpan.FromSeconds(20)), "the reader did not run while the main thread was busy");
+        await Settle(req);
+        Assert.Equal(req.text!.Length, req.read);
+    }
 }

@@ -5,6 +5,9 @@ namespace Quorbel.Engine;
 /// <summary>The outcome of a web request as a client reports it.</summary>
 public sealed record WebResponse(long responseCode, string? text, string? error = null, bool isNetworkError = false)
 {
+    /// <summary>What <see cref="WebRequest.readOnWorker"/> made of the text, on the client's thread.</summary>
+    public object? read { get; init; }
+
     public static WebResponse Ok(string text) => new(200, text);
     /// <summary>A reply with a status; codes of 400 and above get the error text "HTTP/1.1 code reason".</summary>
     public static WebResponse Status(long code, string? text = null) => new(code, text, code >= 400 ? HttpError(code) : null);
@@ -54,6 +57,24 @@ public sealed class WebRequest : IYieldInstruction
     public void SetRequestHeader(string name, string value) => headers[name] = value;
     public string bodyText => body is null ? "" : Encoding.UTF8.GetString(body);
 
+    /// <summary>
+    /// Optional: turns the reply text into what the caller needs (parsed JSON, say) on the client's
+    /// worker thread, so a long reply costs the main thread nothing; the result is in <see cref="read"/>.
+    /// It must not touch game state. An exception it throws leaves <see cref="read"/> null.
+    /// </summary>
+    public Func<string, object?>? readOnWorker { get; set; }
+
+    /// <summary>The result of <see cref="readOnWorker"/>, or null.</summary>
+    public object? read { get; private set; }
+
+    /// <summary>The response with the reader's result added, on the calling (worker) thread.</summary>
+    internal WebResponse ReadOnWorker(WebResponse r)
+    {
+        if (readOnWorker is null || r.text is null || r.isNetworkError) return r;
+        try { return r with { read = readOnWorker(r.text) }; }
+        catch (Exception) { return r; }
+    }
+
     public bool isDone { get; private set; }
     /// <summary>The request did not reach the server or got no reply.</summary>
     public bool isNetworkError { get; private set; }
@@ -84,6 +105,7 @@ public sealed class WebRequest : IYieldInstruction
     {
         ArgumentNullException.ThrowIfNull(response);
         if (Interlocked.Exchange(ref completed, 1) != 0) return;
+        response = ReadOnWorker(response);
         MainThread.Post(() => Apply(response));
     }
 
@@ -91,6 +113,7 @@ public sealed class WebRequest : IYieldInstruction
     {
         responseCode = r.responseCode;
         text = r.text;
+        read = r.read;
         isNetworkError = r.isNetworkError;
         error = r.error ?? (r.responseCode >= 400 ? WebResponse.HttpError(r.responseCode) : null);
         isDone = true;

@@ -51,13 +51,13 @@ public static class TournamentClient
     public static ServiceCall Join(int tid, Player me) => Send("POST", "?tid=" + Number(tid), GameJson.Serialize(me), Number(tid));
 
     /// <summary>The leaderboard request for a statistics number or a tournament number.</summary>
-    public static ServiceCall Leaderboard(int statid, Player me) => Send("GET", "?statid=" + Number(statid), GameJson.Serialize(me), Number(statid));
+    public static ServiceCall Leaderboard(int statid, Player me) => Send("GET", "?statid=" + Number(statid), GameJson.Serialize(me), Number(statid), PreReadLeaderboard);
 
     /// <summary>The score report of the own player: its entry number, last hole and running score; the reply is the leaderboard.</summary>
     public static ServiceCall ScoreReport(Player me)
     {
         string query = "?statid=" + Number(me.id) + "&currenthole=" + Number(me.currenthole) + "&currentscore=" + Number(me.currentscore);
-        return Send("POST", query, GameJson.Serialize(me), Number(me.id));
+        return Send("POST", query, GameJson.Serialize(me), Number(me.id), PreReadLeaderboard);
     }
 
     /// <summary>A number as the query and the token take it: decimal digits, "-" when negative.</summary>
@@ -68,9 +68,9 @@ public static class TournamentClient
     /// (none when <paramref name="body"/> is null), "Content-Type: application/json" and the token of
     /// <paramref name="tokenText"/>.
     /// </summary>
-    public static ServiceCall Send(string method, string query, string? body, string tokenText)
+    public static ServiceCall Send(string method, string query, string? body, string tokenText, Func<string, object?>? readOnWorker = null)
     {
-        var call = new ServiceCall(method, query, body is null ? null : Encoding.UTF8.GetBytes(body), DB.CreatePassWord(tokenText));
+        var call = new ServiceCall(method, query, body is null ? null : Encoding.UTF8.GetBytes(body), DB.CreatePassWord(tokenText)) { readOnWorker = readOnWorker };
         var endpoint = Endpoint;
         if (endpoint is null) call.Start(ServiceSettings.Current.BaseAddress);
         else endpoint.Resolve(call);
@@ -127,15 +127,31 @@ public static class TournamentClient
     /// </summary>
     public static bool TryReadLeaderboard(string? text, out List<Player> players)
     {
-        players = [];
-        if (!GameJson.TryDeserialize(text ?? "", out List<Player>? list, out var error) || list is null)
-        {
-            Platform.Log.Write("Leaderboard reply cannot be read: " + (error ?? "null"));
-            return false;
-        }
+        // A reply of a leaderboard request or a score report was read on the web client's thread already.
+        var read = text is not null && preRead.TryGetValue(text, out var early) ? early : ReadLeaderboard(text);
+        if (text is not null) preRead.Remove(text);
+        players = read.players ?? [];
+        if (read.players is null) Platform.Log.Write("Leaderboard reply cannot be read: " + (read.error ?? "null"));
+        return read.players is not null;
+    }
+
+    sealed record LeaderboardRead(List<Player>? players, string? error);
+
+    /// <summary>Leaderboards read off the main thread, by the very text they were read from.</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, LeaderboardRead> preRead = new();
+
+    static object? PreReadLeaderboard(string text)
+    {
+        var read = ReadLeaderboard(text);
+        preRead.AddOrUpdate(text, read);
+        return read;
+    }
+
+    static LeaderboardRead ReadLeaderboard(string? text)
+    {
+        if (!GameJson.TryDeserialize(text ?? "", out List<Player>? list, out var error) || list is null) return new(null, error);
         // A null entry would leave a scoreboard line without a player: such entries are dropped.
-        players = list.Where(p => p is not null).ToList();
-        return true;
+        return new(list.Where(p => p is not null).ToList(), null);
     }
 
     static string Shorten(string? text) => text is null ? "(none)" : text.Length <= 40 ? text : text[..40] + "...";
@@ -163,6 +179,9 @@ public sealed class ServiceCall : IYieldInstruction
 
     public string method { get; }
 
+    /// <summary>Reads the reply on the web client's thread (see <see cref="WebRequest.readOnWorker"/>).</summary>
+    public Func<string, object?>? readOnWorker { get; init; }
+
     /// <summary>The request as sent; null while the service's address is not yet known.</summary>
     public WebRequest? request { get; private set; }
 
@@ -189,6 +208,7 @@ public sealed class ServiceCall : IYieldInstruction
         var r = new WebRequest(origin + TournamentClient.Path + query, method, body);
         r.SetRequestHeader("Content-Type", "application/json");
         r.SetRequestHeader("token", token);
+        r.readOnWorker = readOnWorker;
         request = r;
         r.SendWebRequest();
     }
