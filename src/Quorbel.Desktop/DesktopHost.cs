@@ -317,8 +317,12 @@ public sealed class DesktopHost : IDisposable
                     dt = FixedFrameTime;
                     virtualClock.Advance(TimeSpan.FromSeconds(dt));
                 }
+                var sceneBefore = e.ActiveScene;
                 bool draw = turn.RunFrame(now, dt, snapshot, activity, resized, forced || firstFrameAt < 0);
                 lastStep = now;
+                // A new scene's pictures and type are decoded on all cores at once, not one by one on
+                // this thread as its first frame meets them.
+                if (!ReferenceEquals(sceneBefore, e.ActiveScene)) PrepareDrawing();
                 if (options.StateFrame is { } stateFrame && e.FrameCount >= stateFrame)
                 {
                     WriteState(options.StatePath!);
@@ -340,6 +344,7 @@ public sealed class DesktopHost : IDisposable
                         var since = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
                         log.Write($"First frame drawn {since.TotalMilliseconds:F0} ms after start ({screen.width}x{screen.height})");
                         StartAudio();
+                        Prewarm.GameCodeInBackground();
                     }
                     if (scriptedShot)
                     {

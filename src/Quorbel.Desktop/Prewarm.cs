@@ -24,6 +24,30 @@ static class Prewarm
         Methods(typeof(TextureCache));
     }
 
+    /// <summary>
+    /// Compiles the code of the game, its engine and its window on a background thread of low
+    /// priority, so the first visit of each scene does not wait for its controllers to compile.
+    /// </summary>
+    public static void GameCodeInBackground()
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        new Thread(CompileGameCode) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Prewarm" }.Start();
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only when code is compiled at run time, which a trimmed native build never is.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Runs only when code is compiled at run time, which a trimmed native build never is.")]
+    static void CompileGameCode()
+    {
+        foreach (var assembly in new[] { typeof(Scenes).Assembly, typeof(FrameLoop).Assembly, typeof(Prewarm).Assembly })
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
+            foreach (var type in types)
+                if (!type.ContainsGenericParameters) Methods(type);
+        }
+    }
+
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     static void Methods([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)

@@ -51,48 +51,12 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
         if (!File.Exists(path)) { log.Write($"Picture missing: {key} ({path})"); return null; }
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image)) { log.Write($"Picture unreadable: {path}"); return null; }
-        if (image.Format == PixelFormat.UncompressedR8G8B8A8)
-            BleedIntoTransparent(new Span<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+        // The transparent edges already carry their shapes' colours (tools/assets/edges.sh), so
+        // filtering shows no dark seam.
         // Mipmaps made on the CPU: as fast as the GPU's for these small pictures, and no slow first
         // mipmap pass on software renderers.
         Raylib.ImageMipmaps(ref image);
         return image;
-    }
-
-    /// <summary>
-    /// Gives fully transparent pixels next to visible ones the colour of their visible neighbours
-    /// (alpha stays 0), a few pixels deep. Filtering and mipmaps mix neighbouring pixels, and without
-    /// this the invisible black around a shape would show as a dark seam at its edge when scaled.
-    /// </summary>
-    public static void BleedIntoTransparent(Span<byte> rgba, int w, int h, int depth = 4)
-    {
-        var known = new bool[w * h];
-        for (int i = 0; i < known.Length; i++) known[i] = rgba[i * 4 + 3] != 0;
-        var next = new List<int>();
-        for (int pass = 0; pass < depth; pass++)
-        {
-            next.Clear();
-            for (int y = 0; y < h; y++)
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (known[i]) continue;
-                    int r = 0, g = 0, b = 0, n = 0;
-                    Span<int> around = [x > 0 ? i - 1 : -1, x < w - 1 ? i + 1 : -1, y > 0 ? i - w : -1, y < h - 1 ? i + w : -1];
-                    foreach (int j in around)
-                    {
-                        if (j < 0 || !known[j]) continue;
-                        r += rgba[j * 4]; g += rgba[j * 4 + 1]; b += rgba[j * 4 + 2]; n++;
-                    }
-                    if (n == 0) continue;
-                    rgba[i * 4] = (byte)(r / n);
-                    rgba[i * 4 + 1] = (byte)(g / n);
-                    rgba[i * 4 + 2] = (byte)(b / n);
-                    next.Add(i);
-                }
-            if (next.Count == 0) break;
-            foreach (int i in next) known[i] = true;
-        }
     }
 
     Texture2D? Upload(string key, Raylib_cs.Image image)

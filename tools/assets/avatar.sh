@@ -27,4 +27,6 @@ for kind in bg hair eyes brows shirt beard glasses mouth; do
 done
 png "$T/body.svg" "$A/body.png" 1
 png "$T/neck.svg" "$A/neck.png" 1
+# Transparent edges take the colour of their shapes (so the game draws the pictures as they load).
+bash "$HERE/edges.sh" $(find "$A" -name '*.png' | sort)
 echo "avatar: $(find "$A" -name '*.png' | wc -l) pictures"

@@ -30,4 +30,6 @@ for s in "$T"/*.svg; do
        "$IM" "$T/$name.png" "${PNGOPT[@]}" "PNG32:$U/$name.png" ;;
   esac
 done
+# Transparent edges take the colour of their shapes (so the game draws the pictures as they load).
+bash "$HERE/edges.sh" "$U"/*.png
 echo "ui: $(ls "$U" | wc -l) pictures"

@@ -30,8 +30,16 @@ sealed class Bench(Settings settings) : IDisposable
         for (int i = 0; i < settings.Walks; i++)
         {
             Console.WriteLine($"walk {i + 1} of {settings.Walks}");
-            if (i % 2 == 0) { GameWalk(); BareBusy(picture); GameIdle(); }
-            else { BareBusy(picture); GameIdle(); GameWalk(); }
+            Action[] runs = i % 2 == 0 ? [GameWalk, () => BareBusy(picture), GameIdle] : [() => BareBusy(picture), GameIdle, GameWalk];
+            foreach (var run in runs)
+            {
+                // A run that goes wrong (a click lost on a busy machine) costs its figures, not the others.
+                try { run(); }
+                catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+                {
+                    notes.Add($"walk {i + 1}: a run failed: {e.Message.Split('\n')[0]}");
+                }
+            }
         }
         Print();
         return 0;
