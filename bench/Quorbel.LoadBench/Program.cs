@@ -15,13 +15,15 @@ using Quorbel.Service.Tests;
 //   3. the score report on PostgreSQL, one instance behind nginx,
 //   4. the same with two instances behind nginx.
 // Every server runs in a process of its own; this process is the load generator.
-// Usage: Quorbel.LoadBench [--seconds N] [--connections N]; "memory" measures the game's embedded service.
+// Usage: Quorbel.LoadBench [--seconds N] [--connections N] [--rounds N] [--cores N per PostgreSQL instance];
+// "memory" measures the game's embedded service.
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "serve-service") { await Servers.Service(int.Parse(args[1], inv), args[2], args[3]); return 0; }
 if (args.Length > 0 && args[0] == "serve-bare") { await Servers.Bare(int.Parse(args[1], inv), args[2]); return 0; }
 if (args.Length > 0 && args[0] == "memory") return Memory.Measure();
 
-int seconds = Option("--seconds", 10), connections = Option("--connections", 64);
+int seconds = Option("--seconds", 5), connections = Option("--connections", 128), rounds = Option("--rounds", 3),
+    coresPerInstance = Option("--cores", 1);
 int Option(string name, int fallback)
 {
     int i = Array.IndexOf(args, name);
@@ -30,35 +32,40 @@ int Option(string name, int fallback)
 
 var folder = Directory.CreateTempSubdirectory("qb-load-").FullName;
 var children = new List<Process>();
-var results = new List<(string name, Load.Result r)>();
+// Every case is measured once per round, the rounds one after another, so that a burst of other work
+// on the machine spoils one sample of each case rather than one case; the table gives the medians.
+var cases = new List<(string name, string origin, Func<Random, HttpRequestMessage> next)>();
+var samples = new List<List<Load.Result>>();
 try
 {
-    const int Tournaments = 50, Entrants = 20, CoresPerInstance = 3;
+    const int Tournaments = 50, Entrants = 20;
 
     int bare = Child.FreePort();
     children.Add(Child.Start(null, "serve-bare", bare.ToString(inv), Path.Combine(folder, "bare.db")));
     await Child.WaitForPort(bare);
     var player = GameJson.Serialize(Workload.Player("BENCH"));
-    results.Add(("bare endpoint, SQLite (insert + top 20)", await Load.Run($"http://127.0.0.1:{bare}", connections, seconds, random =>
-        Load.Post($"/bare?t={random.Next(Tournaments)}&s={random.Next(-5, 6)}", player, null))));
+    cases.Add(("bare endpoint, SQLite (insert + top 20)", $"http://127.0.0.1:{bare}", random =>
+        Load.Post($"/bare?t={random.Next(Tournaments)}&s={random.Next(-5, 6)}", player, null)));
 
     int svc = Child.FreePort();
     children.Add(Child.Start(null, "serve-service", svc.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
     await Child.WaitForPort(svc);
     var entries = await Workload.Prepare($"http://127.0.0.1:{svc}", Tournaments, Entrants);
-    results.Add(("score report, SQLite", await Load.Run($"http://127.0.0.1:{svc}", connections, seconds, random => Workload.Report(entries, random))));
+    cases.Add(("score report, SQLite", $"http://127.0.0.1:{svc}", random => Workload.Report(entries, random)));
 
     using var cluster = new PostgresCluster();
     foreach (int instances in new[] { 1, 2 })
     {
-        string db = PostgresCluster.NewDatabase();
+        // Pools small enough that every instance of both cases fits the server's 200 connections.
+        string db = PostgresCluster.NewDatabase() + ";Maximum Pool Size=40";
         var ports = new List<int>();
         for (int i = 0; i < instances; i++)
         {
             int p = Child.FreePort();
             // Each instance gets cores of its own, as a machine of its own would: the comparison
             // shows what a second instance adds, not how much of a shared box one can grab.
-            children.Add(Child.Start(Child.Cores(i * CoresPerInstance, CoresPerInstance), "serve-service", p.ToString(inv), "PostgreSQL", db));
+            // Core 0 and 1 are left to the rest of the machine (interrupts, the load generator, nginx, PostgreSQL).
+            children.Add(Child.Start(Child.Cores(2 + i * coresPerInstance, coresPerInstance), "serve-service", p.ToString(inv), "PostgreSQL", db));
             await Child.WaitForPort(p);
             ports.Add(p);
         }
@@ -66,8 +73,19 @@ try
         children.Add(Nginx.Start(Path.Combine(folder, "nginx" + instances), front, ports));
         await Child.WaitForPort(front);
         var pgEntries = await Workload.Prepare($"http://127.0.0.1:{front}", Tournaments, Entrants);
-        results.Add(($"score report, PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")} behind nginx",
-            await Load.Run($"http://127.0.0.1:{front}", connections, seconds, random => Workload.Report(pgEntries, random))));
+        cases.Add(($"score report, PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")} behind nginx", $"http://127.0.0.1:{front}",
+            random => Workload.Report(pgEntries, random)));
+    }
+
+    for (int r = 0; r < rounds; r++)
+    {
+        var round = new List<Load.Result>();
+        foreach (var (name, origin, next) in cases)
+        {
+            round.Add(await Load.Run(origin, connections, seconds, next));
+            Console.Error.WriteLine($"round {r + 1}: {name}: {round[^1].PerSecond:0}/s, p99 {round[^1].P99:0.00} ms");
+        }
+        samples.Add(round);
     }
 }
 finally
@@ -76,19 +94,27 @@ finally
     Directory.Delete(folder, recursive: true);
 }
 
+static double Median(IEnumerable<double> values)
+{
+    var v = values.Order().ToArray();
+    return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+}
+
 Console.WriteLine();
-Console.WriteLine($"Loopback, {connections} connections, {seconds} s per row after a 2 s warm-up, {Environment.ProcessorCount} cores; "
-    + $"PostgreSQL instances on {(Child.Cores(0, 3) is null ? "shared cores" : "3 cores each")}");
+Console.WriteLine($"Loopback, {connections} connections, {rounds} rounds of {seconds} s per case (after 2 s warm-up each), medians; "
+    + $"{Environment.ProcessorCount} cores, PostgreSQL instances on {(Child.Cores(2, 2 * coresPerInstance) is null ? "shared cores" : $"{coresPerInstance} core(s) each")}");
 Console.WriteLine($"| {"case",-52} | {"requests/s",10} | {"p50 ms",7} | {"p99 ms",7} | {"errors",6} |");
 Console.WriteLine($"|{new string('-', 54)}|{new string('-', 12)}|{new string('-', 9)}|{new string('-', 9)}|{new string('-', 8)}|");
-foreach (var (name, r) in results)
-    Console.WriteLine($"| {name,-52} | {r.PerSecond,10:0} | {r.P50,7:0.00} | {r.P99,7:0.00} | {r.Errors,6} |");
-var bareRow = results[0].r;
-var sqliteRow = results[1].r;
+for (int c = 0; c < cases.Count; c++)
+{
+    var all = samples.Select(round => round[c]).ToList();
+    Console.WriteLine($"| {cases[c].name,-52} | {Median(all.Select(x => x.PerSecond)),10:0} | {Median(all.Select(x => x.P50)),7:0.00} | "
+        + $"{Median(all.Select(x => x.P99)),7:0.00} | {all.Sum(x => x.Errors),6} |");
+}
 Console.WriteLine();
-Console.WriteLine($"score report vs bare endpoint: {sqliteRow.PerSecond / bareRow.PerSecond:0.00}x the rate, {sqliteRow.P99 / bareRow.P99:0.00}x the p99");
-if (results.Count == 4)
-    Console.WriteLine($"PostgreSQL, two instances vs one: {results[3].r.PerSecond / results[2].r.PerSecond:0.00}x the rate");
+Console.WriteLine($"score report vs bare endpoint (median of the rounds' ratios): {Median(samples.Select(r => r[1].PerSecond / r[0].PerSecond)):0.00}x the rate, "
+    + $"{Median(samples.Select(r => r[1].P99 / r[0].P99)):0.00}x the p99");
+Console.WriteLine($"PostgreSQL, two instances vs one: {Median(samples.Select(r => r[3].PerSecond / r[2].PerSecond)):0.00}x the rate");
 return 0;
 
 /// <summary>The tournaments and entrants of the score-report rows, made through the service's own requests.</summary>
@@ -155,6 +181,7 @@ static class Load
         long measureFrom = start + 2 * Stopwatch.Frequency;
         long end = measureFrom + seconds * Stopwatch.Frequency;
         long errors = 0;
+        int shown = 0;
         var workers = Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
         {
             var random = new Random(w);
@@ -168,10 +195,15 @@ static class Load
                 {
                     using var request = next(random);
                     using var reply = await http.SendAsync(request);
-                    await reply.Content.ReadAsByteArrayAsync();
+                    var text = await reply.Content.ReadAsStringAsync();
                     ok = reply.StatusCode == HttpStatusCode.OK;
+                    if (!ok && Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine($"  refused: {(int)reply.StatusCode} {text[..Math.Min(200, text.Length)]}");
                 }
-                catch (HttpRequestException) { ok = false; }
+                catch (HttpRequestException e)
+                {
+                    ok = false;
+                    if (Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine("  failed: " + e.Message);
+                }
                 long t1 = Stopwatch.GetTimestamp();
                 if (t0 < measureFrom || t1 > end) continue;
                 if (ok) latencies.Add(t1 - t0);
