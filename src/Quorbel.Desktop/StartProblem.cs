@@ -19,6 +19,9 @@ public static class StartProblem
     {
         if (Directory.Exists(file))
             return $"The saved game {file} is a folder, not a file. Move that folder somewhere else, then start Quorbel again.";
+        foreach (var side in new[] { "-wal", "-shm", "-journal" })
+            if (Directory.Exists(file + side))
+                return $"A folder named {Path.GetFileName(file + side)} in {folder} is in the way of the saved game. Move that folder somewhere else, then start Quorbel again.";
         if (!CanWriteIn(folder))
             return $"The data folder {folder} cannot be written. Make it writable, or start Quorbel with --data-dir and another folder.";
         if (e is SqliteException s && (s.SqliteErrorCode & 0xFF) is 5 or 6)

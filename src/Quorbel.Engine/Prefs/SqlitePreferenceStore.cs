@@ -329,7 +329,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         13 => "the disk is full",
         8 => "the file cannot be written (it is read-only)",
         5 or 6 => "another program is using it",
-        14 => "the file cannot be opened",
+        14 => "the file or one of its side files cannot be opened",
         23 => "access to it is denied",
         10 => "the disk reported an error",
         _ => e.Message,

@@ -133,8 +133,8 @@ public sealed class SaveProblemNotice : MonoBehaviour
     string Advice(Exception error)
     {
         string where = folder is null ? "the game's data folder" : folder;
+        string remedy = error.Message.Contains("full", StringComparison.Ordinal) ? "Free some disk space." : $"Make {where} writable.";
         return $"The saved game cannot be written: {error.Message}.\n" +
-               $"Free some disk space or make {where} writable. " +
-               "The game keeps trying; quitting now loses what was played since this notice appeared.";
+               $"{remedy} The game keeps trying; quitting now loses what was played since this notice appeared.";
     }
 }
