@@ -19,6 +19,7 @@ public static class ServiceSetup
                 $"{TournamentServiceOptions.Section}:TokenKey and TokenIv must be 8 characters or 16 hexadecimal digits")
             .Validate(o => o.MaxBodyBytes > 0 && o.MaxHoles > 0 && o.MaxPlayerNameLength > 0 && o.MaxTournamentNameLength > 0 && o.MaxColourLength > 0,
                 "The service's limits must be above 0")
+            .Validate(o => o.PrivateDays is >= 1 and <= 36500, $"{TournamentServiceOptions.Section}:PrivateDays must be 1 to 36500")
             .ValidateOnStart();
         services.TryAddSingletonTimeProvider();
         services.AddSingleton<ParBook>();

@@ -145,6 +145,7 @@ public sealed class RefusalTests
     [InlineData("Tournaments:TokenKey", "seven77")]
     [InlineData("Tournaments:TokenIv", "not hexadecimal!")]
     [InlineData("Tournaments:MaxBodyBytes", "0")]
+    [InlineData("Tournaments:PrivateDays", "99999999")]
     public async Task A_service_with_unusable_settings_does_not_start(string key, string value)
     {
         await Assert.ThrowsAnyAsync<Microsoft.Extensions.Options.OptionsValidationException>(
