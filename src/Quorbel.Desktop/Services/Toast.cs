@@ -1,11 +1,13 @@
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel.Desktop;
 
 /// <summary>
 /// A short notice at the bottom of the window, on top of the active scene, that fades out by itself.
-/// It catches no clicks. A new notice replaces the one on screen.
+/// It catches no clicks and covers no control: where a panel's buttons or the keyboard fill the
+/// bottom, it stands above them. A new notice replaces the one on screen.
 /// </summary>
 public sealed class Toast : MonoBehaviour
 {
@@ -46,6 +48,7 @@ public sealed class Toast : MonoBehaviour
         text.minFontSize = 20;
 
         root.AddComponent<Toast>().seconds = Math.Max(0.6f, seconds);
+        ClearOfControls.Keep(root, card);
         return root;
     }
 

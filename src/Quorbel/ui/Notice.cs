@@ -5,7 +5,7 @@ namespace Quorbel.Ui;
 /// <summary>
 /// A message to the player near the bottom of the screen that stays through the next scene change
 /// (so a flow that gives up can go back to the menu and still say why) and fades out by itself.
-/// It catches no clicks; a new notice replaces the one shown.
+/// It catches no clicks and covers no control (it moves up past them); a new notice replaces the one shown.
 /// </summary>
 public sealed class Notice : MonoBehaviour
 {
@@ -38,6 +38,7 @@ public sealed class Notice : MonoBehaviour
 
         var notice = root.AddComponent<Notice>();
         notice.message = label;
+        ClearOfControls.Keep(root, card);
         return notice;
     }
 

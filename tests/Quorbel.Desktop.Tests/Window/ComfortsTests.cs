@@ -103,8 +103,14 @@ public class ComfortsTests(XDisplay display)
         Assert.True(Shot.Near(beforeCopy.Dominant((int)replay.x + 20, (int)replay.center.Y, 4), (0xE4, 0x57, 0x2E), 20), $"no result panel: {beforeCopy.File}\n{game.OutputText}");
         beforeCopy = Settled(game, "result-settled");
         game.Click(copy.X, copy.Y);
-        var bottom = (y: game.Height * 3 / 4, h: game.Height / 4);
-        var copied = game.WaitForShot("copied", s => s.Difference(beforeCopy, 0, bottom.y, s.Width, bottom.h) > 0.02, TimeSpan.FromSeconds(5));
+        var copied = game.WaitForShot("copied", s => s.Difference(beforeCopy, 0, 0, s.Width, s.Height) > 0.01, TimeSpan.FromSeconds(5));
+        Assert.True(copied.Difference(beforeCopy, 0, 0, copied.Width, copied.Height) > 0.01, $"no notice: {copied.File}");
+        // The notice stands clear of the panel's buttons: they look as they did before it came.
+        foreach (string button in new[] { "Replay", "Back", "CopyResult", "Share" })
+        {
+            var r = seeded.Mirror.RectOf(host.Find(button));
+            Assert.True(copied.Difference(beforeCopy, (int)r.x, (int)r.y, (int)r.width, (int)r.height) < 0.01, $"the notice covers {button}: {copied.File}");
+        }
         string clip = Tools.Run(display.Name, "xclip", "-selection", "clipboard", "-t", "UTF8_STRING", "-o");
         Assert.Contains("Hole 2 · Par 4 · 3 strokes", clip);
         Assert.Contains("🟧🟦⬛⬛⬛", clip);   // TEPID against THERE, in the preset's colours
