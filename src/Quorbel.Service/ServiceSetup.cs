@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 
@@ -27,6 +28,7 @@ public static class ServiceSetup
         services.AddSingleton<ITournamentStore>(sp => OpenStore(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value,
             builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName)));
         services.AddProblemDetails();
+        services.AddExceptionHandler<StoreUnavailable>();
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -100,5 +102,41 @@ public static class ServiceSetup
         var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(data)) data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(data, "quorbel-service", "tournaments.db");
+    }
+}
+
+/// <summary>
+/// A store that cannot be reached (the database server stopped, the file busy past its timeout)
+/// answers 503 with a problem that says so and when to try again, instead of a bare 500; the
+/// service itself keeps running and takes requests again as soon as the store is back.
+/// </summary>
+sealed class StoreUnavailable(IProblemDetailsService problems, ILogger<StoreUnavailable> log) : IExceptionHandler
+{
+    public const int RetrySeconds = 5;
+
+    public async ValueTask<bool> TryHandleAsync(HttpContext http, Exception exception, CancellationToken cancel)
+    {
+        if (!IsStoreDown(exception)) return false;
+        log.LogWarning("The tournament store cannot be reached: {Reason}", exception.GetBaseException().Message);
+        http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        http.Response.Headers.RetryAfter = RetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return await problems.TryWriteAsync(new ProblemDetailsContext
+        {
+            HttpContext = http,
+            Exception = exception,
+            ProblemDetails =
+            {
+                Status = StatusCodes.Status503ServiceUnavailable,
+                Title = "The tournament store cannot be reached",
+                Detail = $"Try again in {RetrySeconds} seconds.",
+            },
+        });
+    }
+
+    static bool IsStoreDown(Exception e)
+    {
+        for (var x = e; x is not null; x = x.InnerException)
+            if (x is System.Data.Common.DbException { IsTransient: true } or System.Net.Sockets.SocketException) return true;
+        return false;
     }
 }

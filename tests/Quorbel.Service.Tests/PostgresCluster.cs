@@ -17,8 +17,6 @@ public sealed class PostgresCluster : IDisposable
     public const string Variable = "QUORBEL_TEST_POSTGRES";
 
     static readonly Lazy<string> Admin = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
-    static string? folder;
-    static string? binaries;
 
     /// <summary>A connection string to a new, empty database.</summary>
     public static string NewDatabase()
@@ -40,37 +38,73 @@ public sealed class PostgresCluster : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    static PostgresServer? server;
+
     static string Start()
     {
         var own = Environment.GetEnvironmentVariable(Variable);
         if (!string.IsNullOrWhiteSpace(own)) return own;
-
-        binaries = Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb"))).OrderDescending().FirstOrDefault()
-            : null;
-        if (binaries is null) throw new InvalidOperationException("PostgreSQL is not installed (bash tools/deps.sh installs it)");
-
-        folder = Directory.CreateTempSubdirectory("qb-pg-").FullName;
-        bool root = Environment.UserName == "root";
-        if (root) Run("chown", "postgres:postgres " + folder, asPostgres: false);
-        int port = FreePort();
-        string data = Path.Combine(folder, "data");
-        Run(Path.Combine(binaries, "initdb"), $"-D {data} -U postgres --auth=trust -E UTF8 --no-sync", root);
-        Run(Path.Combine(binaries, "pg_ctl"),
-            $"-D {data} -l {Path.Combine(folder, "log")} -w -t 60 -o \"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200\" start", root);
-        return $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=true";
+        server = PostgresServer.Start();
+        return server.ConnectionString;
     }
 
     public void Dispose()
     {
-        if (folder is null || binaries is null) return;
-        bool root = Environment.UserName == "root";
         NpgsqlConnection.ClearAllPools();
-        try { Run(Path.Combine(binaries, "pg_ctl"), $"-D {Path.Combine(folder, "data")} -m immediate -w stop", root); }
+        server?.Dispose();
+        server = null;
+    }
+}
+
+/// <summary>
+/// A PostgreSQL server of its own: Debian's binaries, a cluster made with initdb in a temporary
+/// folder (as the postgres user when the tests run as root) on a free loopback port. It can be
+/// stopped and started again (a database that goes away for a while) and is removed on dispose.
+/// </summary>
+public sealed class PostgresServer : IDisposable
+{
+    readonly string folder, binaries, data;
+    readonly int port;
+    readonly bool root = Environment.UserName == "root";
+
+    public string ConnectionString => $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=true";
+
+    PostgresServer(string folder, string binaries, int port)
+    {
+        this.folder = folder;
+        this.binaries = binaries;
+        this.port = port;
+        data = Path.Combine(folder, "data");
+    }
+
+    public static PostgresServer Start()
+    {
+        var binaries = Directory.Exists("/usr/lib/postgresql")
+            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb"))).OrderDescending().FirstOrDefault()
+            : null;
+        if (binaries is null) throw new InvalidOperationException("PostgreSQL is not installed (bash tools/deps.sh installs it)");
+        var folder = Directory.CreateTempSubdirectory("qb-pg-").FullName;
+        var s = new PostgresServer(folder, binaries, FreePort());
+        if (s.root) Run("chown", "postgres:postgres " + folder, asPostgres: false);
+        Run(Path.Combine(binaries, "initdb"), $"-D {s.data} -U postgres --auth=trust -E UTF8 --no-sync", s.root);
+        s.Resume();
+        return s;
+    }
+
+    /// <summary>Starts the server (again) and waits until it takes connections.</summary>
+    public void Resume() =>
+        Run(Path.Combine(binaries, "pg_ctl"),
+            $"-D {data} -l {Path.Combine(folder, "log")} -w -t 60 -o \"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200\" start", root);
+
+    /// <summary>Stops the server, ending every connection.</summary>
+    public void Stop() => Run(Path.Combine(binaries, "pg_ctl"), $"-D {data} -m fast -w stop", root);
+
+    public void Dispose()
+    {
+        try { Run(Path.Combine(binaries, "pg_ctl"), $"-D {data} -m immediate -w stop", root); }
         catch (InvalidOperationException) { }
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
-        folder = null;
     }
 
     static void Run(string program, string arguments, bool asPostgres)

@@ -138,7 +138,11 @@ sealed class Bench(Settings settings) : IDisposable
         var replay = mirror.WinHole();
         window.Type(word[given..].ToLowerInvariant());
         window.Key("Return");
-        Thread.Sleep(5000); // the reveal, the 1.5 s before the result and the panel's entrance
+        // The tiles flip one after another for about a second: CPU per frame while they do.
+        double r0 = p.CpuSeconds(); long rt0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(1000);
+        double r1 = p.CpuSeconds(); long rt1 = Stopwatch.GetTimestamp();
+        Thread.Sleep(4000); // the 1.5 s before the result and the panel's entrance
         Get("mem-hole").Add(p.PeakMiB());
         if (!ClickUntil(window, replay, () => p.Count("Scene loaded: 5letter") > 1)) notes.Add("walk: CONTINUE did not open the next hole");
         Thread.Sleep(1500);
@@ -148,6 +152,7 @@ sealed class Bench(Settings settings) : IDisposable
         int n = log.FramesBetween(t0, t1);
         Get("cpu-frame-game").Add((c1 - c0) * 1000 / Math.Max(1, n));
         Get("fps-game").Add(n / ((t1 - t0) / (double)Stopwatch.Frequency));
+        Get("cpu-frame-reveal").Add((r1 - r0) * 1000 / Math.Max(1, log.FramesBetween(rt0, rt1)));
         string previous = "";
         foreach (var (at, scene) in log.Scenes)
         {
@@ -234,6 +239,7 @@ sealed class Bench(Settings settings) : IDisposable
         Row("CPU s per 10 s idle on the menu (bare: 60 fps)", "idle-menu", "idle-bare", "<= 0.1");
         Row("CPU s per 10 s idle in a hole (bare: 60 fps)", "idle-hole", "idle-bare", "<= 0.1");
         Row("CPU ms per frame, menu animating (bare: its picture)", "cpu-frame-game", "cpu-frame-bare", "<= 2.0");
+        Row("CPU ms per frame during a reveal (bare: its picture)", "cpu-frame-reveal", "cpu-frame-bare", "<= 2.0");
         Row("frames presented per second in those runs", "fps-game", "fps-bare", "");
         foreach (var (key, s) in series.Where(s => s.Key.StartsWith("gap ", StringComparison.Ordinal)))
             Console.WriteLine($"{"longest frame gap, " + key[4..] + " (ms)",-52} {s.Text(),-20} {"-",-20} {"-",-18} <= 25 ms");

@@ -12,7 +12,7 @@ namespace Quorbel.Desktop.Tests.Proof;
 /// </summary>
 public sealed class CrashRun
 {
-    public enum Phase { Typing, AfterEnter, Reveal, Decided, GameOver, Standings, Ladder }
+    public enum Phase { Typing, AfterEnter, Reveal, Decided, GameOver, Standings, Ladder, Purchase }
 
     public sealed record Result(int Kills, int Losses, int DoubleCounts, int Stalls, int Holes, int Tournaments, IReadOnlyList<string> Findings)
     {
@@ -85,7 +85,7 @@ public sealed class CrashRun
             }
             game.KillHard();
             ledger.Check(SavedState.Read(dataDir), when);
-            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments so far ({clock.Elapsed.TotalSeconds:F0} s)");
+            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments, {ledger.Purchases} purchases so far ({clock.Elapsed.TotalSeconds:F0} s)");
         }
         // The game still starts on what the last kill left and opens the hole it keeps.
         using (var game = GameWindow.Start(display, "crash", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture)))
@@ -124,6 +124,7 @@ public sealed class CrashRun
             (Phase.Typing, 2), (Phase.AfterEnter, 2), (Phase.Reveal, 2), (Phase.Decided, 3), (Phase.GameOver, 2),
         };
         if (ladderNext) choices.Add((Phase.Ladder, 3));
+        choices.Add((Phase.Purchase, 2));
         if (lastHole) choices.Add((Phase.Standings, 3));
         int draw = rnd.Next(choices.Sum(c => c.weight));
         var phase = choices.First(c => (draw -= c.weight) < 0).Item1;
@@ -135,6 +136,7 @@ public sealed class CrashRun
             Phase.Decided => rnd.Next(0, 1700),
             Phase.GameOver => rnd.Next(0, 1500),
             Phase.Standings => rnd.Next(0, 1200),
+            Phase.Purchase => rnd.Next(0, 300),
             _ => rnd.Next(0, 3200),
         };
         return (phase, delay);
@@ -147,6 +149,9 @@ public sealed class CrashRun
     {
         public System.Numerics.Vector2 Play { get; }
         public System.Numerics.Vector2 Replay { get; }
+        public System.Numerics.Vector2 Store { get; }
+        public System.Numerics.Vector2[] Items { get; }
+        public System.Numerics.Vector2 BuyHint1 { get; }
 
         public Positions(int width, int height, int seed)
         {
@@ -155,6 +160,13 @@ public sealed class CrashRun
             // Near the left end, so the probe sees the faces of the buttons and not their icons or letters.
             var play = Quorbel.Engine.SceneLayout.WorldRect(host.Find("PlayButton"));
             Play = new(play.x + play.width * 0.08f, play.center.Y);
+            Store = mirror.Centre("StoreButton");
+            host.Click("StoreButton");
+            host.RunFor(1.2f);
+            Items = [.. Enumerable.Range(1, 4).Select(k => mirror.Centre("storeItem" + k.ToString(CultureInfo.InvariantCulture)))];
+            BuyHint1 = mirror.Centre("buyHint1");
+            host.Click("StoreDone");
+            host.RunFor(1.2f);
             host.Click("PlayButton");
             if (!host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10)) throw new InvalidOperationException("the mirror never reached the hole");
             host.Step();
@@ -175,7 +187,7 @@ public sealed class CrashRun
         bool fallback;
 
         // Kills come at the first, second or third time the moment comes, so a run also gets far.
-        int skip = phase is Phase.Ladder or Phase.Standings ? 0 : rnd.Next(0, 3);
+        int skip = phase is Phase.Ladder or Phase.Standings or Phase.Purchase ? 0 : rnd.Next(0, 3);
 
         void At(Phase p)
         {
@@ -220,6 +232,7 @@ public sealed class CrashRun
                 switch (scene)
                 {
                     case Scenes.Menu:
+                        if (phase == Phase.Purchase) Purchase();
                         game.ClickUntilGone(at.Play.X, at.Play.Y, Red, "play");
                         scene = NextScene(SceneWait);
                         break;
@@ -234,6 +247,29 @@ public sealed class CrashRun
                         throw new InvalidOperationException($"the player does not know the scene {scene}");
                 }
             }
+        }
+
+        /// <summary>Opens the store and buys an item of the offer the player does not own, or a hint; the kill follows the click.</summary>
+        void Purchase()
+        {
+            var state = Look();
+            int offers = game.Output.Count(l => l.Contains("Store offer: ", StringComparison.Ordinal));
+            for (int i = 0; i < 3 && game.Output.Count(l => l.Contains("Store offer: ", StringComparison.Ordinal)) == offers; i++)
+            {
+                game.Click(at.Store.X, at.Store.Y);
+                var wait = Stopwatch.StartNew();
+                while (wait.Elapsed < TimeSpan.FromSeconds(3) && game.Output.Count(l => l.Contains("Store offer: ", StringComparison.Ordinal)) == offers) Thread.Sleep(40);
+            }
+            string line = game.Output.LastOrDefault(l => l.Contains("Store offer: ", StringComparison.Ordinal)) ?? throw new TimeoutException("the store never opened");
+            Thread.Sleep(1200); // the panel slides in
+            var owned = (state.Unlocks ?? Helper.allUnlocks()).Where(u => u.unlocked).Select(u => $"{u.type} {u.Id}").ToHashSet();
+            var offer = line[(line.IndexOf("Store offer: ", StringComparison.Ordinal) + 13)..].Split(", ", StringSplitOptions.RemoveEmptyEntries);
+            int slot = Array.FindIndex(offer, o => !owned.Contains(o.Trim()));
+            bool item = slot >= 0 && slot < at.Items.Length && rnd.Next(3) > 0;
+            ledger.PurchaseClicked(item, 1);
+            var p = item ? at.Items[slot] : at.BuyHint1;
+            game.Click(p.X, p.Y);
+            At(Phase.Purchase);
         }
 
         SavedState Look()

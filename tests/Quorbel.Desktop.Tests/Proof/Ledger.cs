@@ -39,6 +39,11 @@ public sealed class Ledger(int seed, Action<string> print)
     readonly Dictionary<int, string[]> wordsByLength = [];
     readonly Dictionary<string, long> footing = new(StringComparer.Ordinal);
     int rewardsPaid;
+    int itemsBought;
+    bool itemInFlight;
+    readonly int[] hintsBought = new int[6];
+    int hintInFlight;
+    int[]? startHints;
     int streakFootingAt;
     int rewardOwed;
     int? startUnlocked;
@@ -49,6 +54,18 @@ public sealed class Ledger(int seed, Action<string> print)
     readonly List<string> findings = [];
 
     SeenTournament? Current => seen.Count > 0 ? seen[^1] : null;
+
+    /// <summary>
+    /// A purchase was clicked: the store may or may not have stored it when the game dies. The next
+    /// check takes it as made when the item (or the hint) is there, and then the coins must show it.
+    /// </summary>
+    public void PurchaseClicked(bool item, int hint)
+    {
+        itemInFlight = item;
+        hintInFlight = item ? 0 : hint;
+    }
+
+    static int Hint(SavedState s, int n) => (int)s.Int("hint" + n.ToString(CultureInfo.InvariantCulture), 0);
 
     public static string IdOf(Tourn t) => string.Join(",", (t.Holes ?? []).Select(h => h?.word ?? "?")) + "/" + t.Dlevel;
 
@@ -107,6 +124,7 @@ public sealed class Ledger(int seed, Action<string> print)
     public void Observe(SavedState state, string when)
     {
         startUnlocked ??= CountUnlocked(state);
+        startHints ??= [.. Enumerable.Range(0, 6).Select(n => n == 0 ? 0 : Hint(state, n))];
         var t = state.Tournament;
         if (t is null)
         {
@@ -208,6 +226,14 @@ public sealed class Ledger(int seed, Action<string> print)
 
         long holeCoins = holes.Sum(h => h.Coins);
         long coins = state.Int("Coins", StartCoins);
+        int holeUnlocks = holes.Count(h => h.Number is 3 or 7);
+        if (itemInFlight && CountUnlocked(state) - (startUnlocked!.Value + holeUnlocks + itemsBought + Footing("unlocked items")) == 1) itemsBought++;
+        if (hintInFlight > 0 && Hint(state, hintInFlight) - (startHints![hintInFlight] + storeScript.HintPrices[hintInFlight].gain * hintsBought[hintInFlight] + Footing("hint" + hintInFlight)) == storeScript.HintPrices[hintInFlight].gain)
+            hintsBought[hintInFlight]++;
+        itemInFlight = false;
+        hintInFlight = 0;
+        long spent = storeScript.ItemPrice * itemsBought + Enumerable.Range(1, 5).Sum(n => storeScript.HintPrices[n].price * hintsBought[n]);
+        holeCoins -= spent;
         if (rewardOwed > 0)
         {
             long residual = coins - (StartCoins + holeCoins + rewardsPaid + Footing("Coins"));
@@ -239,7 +265,9 @@ public sealed class Ledger(int seed, Action<string> print)
             ("guess6", holes.Count(h => h.Strokes == 6), state.Int("guess6", 0)),
             ("totalt", finished.Count, state.Int("totalt", 0)),
             ("totals", finished.Sum(s => s.Decided.Values.Sum(p => p.AgainstPar)), state.Int("totals", 0)),
-            ("unlocked items", startUnlocked!.Value + holes.Count(h => h.Number is 3 or 7), CountUnlocked(state)),
+            ("unlocked items", startUnlocked!.Value + holeUnlocks + itemsBought, CountUnlocked(state)),
+            ("hint1", startHints![1] + hintsBought[1] * storeScript.HintPrices[1].gain, Hint(state, 1)),
+            ("hint2", startHints[2] + hintsBought[2] * storeScript.HintPrices[2].gain, Hint(state, 2)),
             ("tournament score", Current?.Decided.Values.Sum(p => p.AgainstPar) ?? 0, state.Tournament?.Score ?? 0),
             ("own running score", Current?.Decided.Values.Sum(p => p.AgainstPar) ?? 0, state.Me?.currentscore ?? 0),
         };
@@ -256,5 +284,6 @@ public sealed class Ledger(int seed, Action<string> print)
     long Footing(string key) => footing.TryGetValue(key, out var v) ? v : 0;
 
     public int DecidedHoles => seen.Sum(s => s.Decided.Count);
+    public int Purchases => itemsBought + hintsBought.Sum();
     public int Tournaments => seen.Count;
 }

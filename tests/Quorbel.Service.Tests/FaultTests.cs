@@ -1,0 +1,267 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Xunit.Abstractions;
+
+namespace Quorbel.Service.Tests;
+
+/// <summary>
+/// The service as a process of its own under faults: killed (SIGKILL) and started again while
+/// entrants keep reporting, and its PostgreSQL server stopped for a while and started again.
+/// </summary>
+[Collection("Service")]
+public class FaultTests(ITestOutputHelper output)
+{
+    const int Entrants = 12, Holes = 36;
+
+    [Theory]
+    [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
+    public async Task Killed_and_started_again_under_load_the_service_keeps_every_acknowledged_report(string store)
+    {
+        string? folder = null;
+        string connection = store == RunningService.Postgres
+            ? PostgresCluster.NewDatabase()
+            : "Data Source=" + Path.Combine(folder = Directory.CreateTempSubdirectory("qb-fault-").FullName, "tournaments.db");
+        var service = ServiceProcess.Start(store, connection);
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(service.Origin), Timeout = TimeSpan.FromSeconds(5) };
+            int tid = (await Wire.Ok<otournament>(http, "POST", "", GameJson.Serialize(new otournament { name = "LOAD", holes = Holes, isprivate = true }), 0)).tournamentid;
+            var players = Enumerable.Range(0, Entrants).Select(i => RunningService.NewPlayer("P" + i.ToString(CultureInfo.InvariantCulture))).ToArray();
+            var entries = new int[Entrants];
+            for (int i = 0; i < Entrants; i++) entries[i] = int.Parse(await Wire.OkText(http, "POST", $"?tid={tid}", GameJson.Serialize(players[i]), tid), CultureInfo.InvariantCulture);
+
+            // Each entrant reports its holes one after another, each until it is answered; the service dies twice meanwhile.
+            var acknowledged = new int[Entrants];
+            int refused = 0, failedTries = 0;
+            var load = Enumerable.Range(0, Entrants).Select(i => Task.Run(async () =>
+            {
+                for (int hole = 1; hole <= Holes; hole++)
+                {
+                    var until = Stopwatch.StartNew();
+                    while (true)
+                    {
+                        if (until.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"P{i}: hole {hole} never answered");
+                        try
+                        {
+                            var (status, _) = await Wire.Send(http, "POST", $"?statid={entries[i]}&currenthole={hole}&currentscore=0", GameJson.Serialize(players[i]), entries[i]);
+                            if (status == HttpStatusCode.OK) { Volatile.Write(ref acknowledged[i], hole); break; }
+                            if ((int)status is >= 400 and < 500 && status != HttpStatusCode.TooManyRequests) { Interlocked.Increment(ref refused); break; }
+                        }
+                        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+                        Interlocked.Increment(ref failedTries);
+                        await Task.Delay(30);
+                    }
+                    await Task.Delay(20);
+                }
+            })).ToArray();
+
+            // Killed once a third and once two thirds of the reports are acknowledged.
+            var kills = new List<int>();
+            foreach (int share in new[] { 3, 2 })
+            {
+                var wait = Stopwatch.StartNew();
+                while (acknowledged.Sum() < Entrants * Holes / share && wait.Elapsed < TimeSpan.FromSeconds(60) && !load.All(t => t.IsCompleted)) await Task.Delay(5);
+                kills.Add(acknowledged.Sum());
+                service.Kill();
+                service = ServiceProcess.Start(store, connection, service.Port);
+            }
+            await Task.WhenAll(load);
+
+            // What every entrant had acknowledged is on the board, hole for hole.
+            var lost = new List<string>();
+            for (int i = 0; i < Entrants; i++)
+            {
+                var board = await Wire.Ok<List<Player>>(http, "GET", $"?statid={entries[i]}", GameJson.Serialize(players[i]), entries[i]);
+                var own = board.Single(p => p.id == entries[i]);
+                if (own.currenthole < acknowledged[i]) lost.Add($"P{i}: acknowledged hole {acknowledged[i]}, the board has {own.currenthole}");
+            }
+            output.WriteLine($"{store}: 2 kills (after {string.Join(" and ", kills)} acknowledged reports), {acknowledged.Sum()} acknowledged, {failedTries} tries without an answer, {refused} refused, lost {lost.Count}");
+            Assert.True(kills[0] > 0 && kills[^1] < Entrants * Holes, $"the kills did not fall inside the load: {string.Join(", ", kills)}");
+            Assert.Equal(0, refused);
+            Assert.Empty(lost);
+            Assert.All(acknowledged, a => Assert.Equal(Holes, a));
+        }
+        finally
+        {
+            service.Dispose();
+            if (store == RunningService.Postgres) PostgresCluster.DropDatabase(connection);
+            if (folder is not null) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task With_PostgreSQL_stopped_for_a_while_requests_fail_at_once_with_a_problem_and_recover_without_a_restart()
+    {
+        using var pg = PostgresServer.Start();
+        using var service = ServiceProcess.Start(RunningService.Postgres, pg.ConnectionString);
+        using var http = new HttpClient { BaseAddress = new Uri(service.Origin), Timeout = TimeSpan.FromSeconds(30) };
+        int tid = (await Wire.Ok<otournament>(http, "POST", "", GameJson.Serialize(new otournament { name = "DOWN", holes = 9, isprivate = true }), 0)).tournamentid;
+        var me = RunningService.NewPlayer("ME");
+        int entry = int.Parse(await Wire.OkText(http, "POST", $"?tid={tid}", GameJson.Serialize(me), tid), CultureInfo.InvariantCulture);
+        await Wire.OkText(http, "POST", $"?statid={entry}&currenthole=1&currentscore=0", GameJson.Serialize(me), entry);
+
+        pg.Stop();
+        foreach (var (method, query, body, number) in new[]
+        {
+            ("POST", $"?statid={entry}&currenthole=2&currentscore=0", GameJson.Serialize(me), entry),
+            ("GET", $"?statid={entry}", GameJson.Serialize(me), entry),
+            ("POST", "?meid=0", (string?)null, 0),
+        })
+        {
+            var clock = Stopwatch.StartNew();
+            var (status, text) = await Wire.Send(http, method, query, body, number);
+            output.WriteLine($"{method} {query} with the database down: {(int)status} in {clock.ElapsedMilliseconds} ms: {text}");
+            Assert.True(status == HttpStatusCode.ServiceUnavailable, $"{status}: {text}");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"{method} {query} took {clock.Elapsed}");
+            Assert.Contains("The tournament store cannot be reached", text);
+            Assert.DoesNotContain("   at ", text); // and no stack trace
+            Assert.DoesNotContain("Password", text, StringComparison.OrdinalIgnoreCase);
+        }
+        Thread.Sleep(2000);
+        pg.Resume();
+
+        // The same process takes the report once the database is back.
+        var back = Stopwatch.StartNew();
+        HttpStatusCode last = 0;
+        while (back.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            try
+            {
+                (last, _) = await Wire.Send(http, "POST", $"?statid={entry}&currenthole=2&currentscore=0", GameJson.Serialize(me), entry);
+                if (last == HttpStatusCode.OK) break;
+            }
+            catch (HttpRequestException) { }
+            await Task.Delay(200);
+        }
+        Assert.Equal(HttpStatusCode.OK, last);
+        Assert.False(service.HasExited);
+        var board = await Wire.Ok<List<Player>>(http, "GET", $"?statid={entry}", GameJson.Serialize(me), entry);
+        Assert.Equal(2, board.Single(p => p.id == entry).currenthole);
+        output.WriteLine($"recovered {back.ElapsedMilliseconds} ms after the database came back, same service process");
+    }
+}
+
+/// <summary>Requests in the wire form over any client.</summary>
+static class Wire
+{
+    public static async Task<(HttpStatusCode status, string text)> Send(HttpClient http, string method, string query, string? body, int tokenFor)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), TournamentClient.Path + query);
+        request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        request.Headers.TryAddWithoutValidation("token", RunningService.Token(tokenFor));
+        using var reply = await http.SendAsync(request);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    public static async Task<string> OkText(HttpClient http, string method, string query, string? body, int tokenFor)
+    {
+        var (status, text) = await Send(http, method, query, body, tokenFor);
+        Assert.True(status == HttpStatusCode.OK, $"{method} {query}: {status}: {text}");
+        return text;
+    }
+
+    public static async Task<T> Ok<T>(HttpClient http, string method, string query, string? body, int tokenFor) =>
+        GameJson.Deserialize<T>(await OkText(http, method, query, body, tokenFor))!;
+}
+
+/// <summary>The built service started as its own process on a loopback port, as an operator starts it.</summary>
+sealed class ServiceProcess : IDisposable
+{
+    readonly Process process;
+    readonly StringBuilder log = new();
+    public int Port { get; }
+    public string Origin => $"http://127.0.0.1:{Port}";
+    public bool HasExited => process.HasExited;
+
+    ServiceProcess(Process process, int port)
+    {
+        this.process = process;
+        Port = port;
+    }
+
+    public static ServiceProcess Start(string store, string connection, int port = 0)
+    {
+        if (port == 0) port = FreePort();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Program());
+        psi.ArgumentList.Add("--urls");
+        psi.ArgumentList.Add($"http://127.0.0.1:{port}");
+        psi.Environment["Tournaments__Storage"] = store;
+        psi.Environment["ConnectionStrings__Tournaments"] = connection;
+        psi.Environment["Tournaments__RequestsPerMinute"] = "0";
+        psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        var p = Process.Start(psi)!;
+        var s = new ServiceProcess(p, port);
+        p.OutputDataReceived += (_, e) => { lock (s.log) s.log.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (s.log) s.log.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        while (!Answers(port))
+        {
+            if (p.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                s.Dispose();
+                throw new InvalidOperationException("the service did not start:\n" + s.log);
+            }
+            Thread.Sleep(50);
+        }
+        return s;
+    }
+
+    static bool Answers(int port)
+    {
+        try
+        {
+            using var c = new TcpClient();
+            c.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>SIGKILL: the process gets no chance to finish anything.</summary>
+    public void Kill()
+    {
+        process.Kill();
+        process.WaitForExit();
+    }
+
+    static string Program()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        var configuration = dir.Parent?.Name ?? "Debug";
+        var framework = dir.Name;
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
+        var dll = Path.Combine(dir.FullName, "src", "Quorbel.Service", "bin", configuration, framework, "Quorbel.Service.dll");
+        if (!File.Exists(dll)) throw new InvalidOperationException("Service not built: " + dll);
+        return dll;
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+    }
+}
