@@ -114,6 +114,8 @@ public sealed class CrashRun
 
     static string Tail(string text) => text.Length <= 3000 ? text : text[^3000..];
 
+    List<Phase>? uncovered;
+
     (Phase, int) Pick(SavedState state)
     {
         var t = state.Tournament;
@@ -124,10 +126,17 @@ public sealed class CrashRun
             (Phase.Typing, 2), (Phase.AfterEnter, 2), (Phase.Reveal, 2), (Phase.Decided, 3), (Phase.GameOver, 2),
         };
         if (ladderNext) choices.Add((Phase.Ladder, 3));
-        choices.Add((Phase.Purchase, 2));
+        choices.Add((Phase.Purchase, 3));
         if (lastHole) choices.Add((Phase.Standings, 3));
-        int draw = rnd.Next(choices.Sum(c => c.weight));
-        var phase = choices.First(c => (draw -= c.weight) < 0).Item1;
+        // Each moment comes once before any comes again (as soon as it can), so a short run covers them all.
+        uncovered ??= [.. Enum.GetValues<Phase>().OrderBy(_ => rnd.Next())];
+        var phase = uncovered.FirstOrDefault(p => choices.Any(c => c.Item1 == p), (Phase)(-1));
+        if (phase >= 0) uncovered.Remove(phase);
+        else
+        {
+            int draw = rnd.Next(choices.Sum(c => c.weight));
+            phase = choices.First(c => (draw -= c.weight) < 0).Item1;
+        }
         int delay = phase switch
         {
             Phase.Typing => rnd.Next(0, 300),
