@@ -23,12 +23,12 @@ public class WindowTests(XDisplay display)
         var folder = Path.Combine(dir, "screenshots");
         Directory.CreateDirectory(folder);
         game.Key("k");
-        var bottom = (x: 0, y: game.Height * 3 / 4, w: game.Width, h: game.Height / 4);
         var calm = game.Screenshot("before-f12");
         game.Key("F12");
         game.WaitForLog(l => l.Contains("Screenshot saved", StringComparison.Ordinal), TimeSpan.FromSeconds(10), "the F12 screenshot");
-        var notice = game.WaitForShot("f12-notice", s => s.Difference(calm, bottom.x, bottom.y, bottom.w, bottom.h) > 0.02, TimeSpan.FromSeconds(5));
-        Assert.True(notice.Difference(calm, bottom.x, bottom.y, bottom.w, bottom.h) > 0.02, $"no notice after F12: {notice.File}");
+        // The notice stands where it covers none of the menu's buttons, so it is looked for anywhere.
+        var notice = game.WaitForShot("f12-notice", s => s.Difference(calm, 0, 0, s.Width, s.Height) > 0.03, TimeSpan.FromSeconds(5));
+        Assert.True(notice.Difference(calm, 0, 0, notice.Width, notice.Height) > 0.03, $"no notice after F12: {notice.File}");
         var first = Assert.Single(Directory.GetFiles(folder));
         Assert.Matches(@"quorbel-\d{8}-\d{6}\.png$", first);
         var k = game.Load(first);
