@@ -358,6 +358,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (disposed) return;
         Save();
+        if (pending.Count > 0) log.Write($"Closing the preferences with {pending.Count} writes that could not be saved: {LastSaveError?.Message}");
         disposed = true;
         connection.Dispose();
     }
