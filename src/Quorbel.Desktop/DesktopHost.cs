@@ -142,11 +142,20 @@ public sealed class DesktopHost : IDisposable
     void GetReadyWhileWaiting(Task preparing)
     {
         renderer!.WarmUp();
-        while (!preparing.Wait(1))
+        UploadWhileDecoding(preparing);
+    }
+
+    /// <summary>Uploads pictures and type as the workers finish them, so few decoded pictures wait in memory at once.</summary>
+    void UploadWhileDecoding(Task decoding)
+    {
+        while (!decoding.Wait(1))
         {
             textures!.UploadReady();
             fonts!.UploadReady();
         }
+        decoding.GetAwaiter().GetResult();
+        textures!.UploadReady();
+        fonts!.UploadReady();
     }
 
     static bool NoDisplay() => OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -322,7 +331,7 @@ public sealed class DesktopHost : IDisposable
                 lastStep = now;
                 // A new scene's pictures and type are decoded on all cores at once, not one by one on
                 // this thread as its first frame meets them.
-                if (!ReferenceEquals(sceneBefore, e.ActiveScene)) PrepareDrawing();
+                if (!ReferenceEquals(sceneBefore, e.ActiveScene)) UploadWhileDecoding(Task.Run(PrepareDrawing));
                 if (options.StateFrame is { } stateFrame && e.FrameCount >= stateFrame)
                 {
                     WriteState(options.StatePath!);
@@ -395,13 +404,15 @@ public sealed class DesktopHost : IDisposable
     {
         var e = engine!;
         e.PrepareFrame();
+        renderer!.CaretOn = e.FocusedInput?.caretVisible ?? false;
+        // What is still is drawn from the still layer (redrawn only when the tree changes).
+        renderer.PrepareLayer(e, viewport.Width, viewport.Height);
         Raylib.BeginDrawing();
         Rlgl.LoadIdentity(); // draw in render pixels, also on high-DPI screens
-        renderer!.CaretOn = e.FocusedInput?.caretVisible ?? false;
         if (viewport.IsFullWindow)
         {
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-            renderer.Draw(e);
+            renderer.DrawOverLayer(e);
         }
         else
         {
@@ -411,7 +422,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
             Rlgl.PushMatrix();
             Rlgl.Translatef(viewport.X, viewport.Y, 0);
-            renderer.Draw(e);
+            renderer.DrawOverLayer(e);
             Rlgl.PopMatrix();
             Raylib.EndScissorMode();
         }

@@ -28,6 +28,110 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         if (layouts.Count > 4000) layouts.Clear(); // texts that change every frame must not pile up
     }
 
+    // ------------------------------------------------------------------ the still layer
+    //
+    // Most of a frame is still: what is drawn before the first live object (one whose look changes
+    // without a change to the tree: a clip playing, the pressed or hovered button) is drawn once into
+    // a picture and that picture is drawn instead until the tree changes. Everything from the first
+    // live object on is drawn as usual, over it.
+
+    RenderTexture2D? layer;
+    int layerVersion = int.MinValue;
+    GameObject? layerUntil;
+    bool layerReady;
+    GameObject? stopAt, startAt;
+    bool stopped, drawing = true;
+
+    /// <summary>
+    /// Brings the still layer up to date for a frame of the given size. Call before the frame's own
+    /// drawing begins (it draws into its own picture); then draw with <see cref="DrawOverLayer"/>.
+    /// </summary>
+    public void PrepareLayer(FrameLoop engine, int width, int height)
+    {
+        List<GameObject> roots = [.. engine.DrawRoots];
+        var live = FirstLive(engine, roots, out bool first);
+        // Nothing still before the first live object: there is nothing to keep.
+        layerReady = !first;
+        if (!layerReady) return;
+        if (layer is { } l && l.Texture.Width == width && l.Texture.Height == height &&
+            layerVersion == engine.Version && ReferenceEquals(layerUntil, live)) return;
+        if (layer is { } old && (old.Texture.Width != width || old.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(old);
+            layer = null;
+        }
+        layer ??= Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(layer.Value);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        stopAt = live;
+        stopped = false;
+        try { foreach (var root in roots) DrawNode(root, engine, 1f); }
+        finally
+        {
+            stopAt = null;
+            stopped = false;
+        }
+        Raylib.EndTextureMode();
+        layerVersion = engine.Version;
+        layerUntil = live;
+    }
+
+    /// <summary>Draws the frame: the still layer (when there is one), then everything from the first live object on.</summary>
+    public void DrawOverLayer(FrameLoop engine)
+    {
+        if (!layerReady || layer is not { } l)
+        {
+            Draw(engine);
+            return;
+        }
+        // The layer holds the whole picture up to the live object, background included: copied, not blended.
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        var tex = l.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0, RColor.White);
+        Raylib.EndBlendMode();
+        if (layerUntil is null) return; // all of it is still
+        startAt = layerUntil;
+        drawing = false;
+        try { Draw(engine); }
+        finally
+        {
+            startAt = null;
+            drawing = true;
+        }
+    }
+
+    bool IsLive(FrameLoop engine, GameObject o) =>
+        o.GetComponent<Animation>() is { currentClip: not null } ||
+        PressFeedback.Shows(engine, o) ||
+        (Hovered is { } h && ReferenceEquals(h.gameObject, o));
+
+    /// <summary>The first live object in drawing order, or null; <paramref name="first"/>: nothing is drawn before it.</summary>
+    GameObject? FirstLive(FrameLoop engine, List<GameObject> roots, out bool first)
+    {
+        bool any = false;
+        GameObject? Walk(GameObject o, float alpha)
+        {
+            // The same order and the same skipped subtrees as DrawNode.
+            if (!o.activeSelf) return null;
+            if (IsLive(engine, o)) return o;
+            if (o.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
+            if (alpha <= 0.002f) return null;
+            any = true;
+            foreach (var child in o.children)
+                if (Walk(child, alpha) is { } found) return found;
+            return null;
+        }
+        foreach (var root in roots)
+            if (Walk(root, 1f) is { } live)
+            {
+                first = !any;
+                return live;
+            }
+        first = false;
+        return null;
+    }
+
     /// <summary>The pictures and text sizes the tree would draw now (to prepare them ahead of time).</summary>
     public static void Needs(FrameLoop engine, ICollection<string> sprites, ICollection<(bool bold, float pixels)> texts)
     {
@@ -43,6 +147,9 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     void DrawNode(GameObject o, FrameLoop engine, float alpha)
     {
         if (!o.activeSelf) return;
+        if (ReferenceEquals(o, stopAt)) stopped = true; // the still layer ends before the first live object
+        if (stopped) return;
+        if (ReferenceEquals(o, startAt)) drawing = true; // drawing over the still layer begins at it
         if (o.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
         var clip = ClipValues.Identity;
         if (o.GetComponent<Animation>() is { currentClip: not null } anim) clip = anim.Sample();
@@ -65,6 +172,15 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
         }
 
+        if (drawing) DrawOwn(o, alpha, pressed);
+
+        foreach (var child in o.children) DrawNode(child, engine, alpha);
+        if (transformed) Rlgl.PopMatrix();
+    }
+
+    /// <summary>The object's own look: its picture or control, then its text.</summary>
+    void DrawOwn(GameObject o, float alpha, bool pressed)
+    {
         var r = SceneLayout.WorldRect(o);
         float px = SceneLayout.WorldScale(o).Y;
         var image = o.GetComponent<EImage>();
@@ -84,9 +200,6 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         if (o.GetComponent<ColorPicker>() is { } picker) DrawPicker(picker, r, alpha);
         if (o.GetComponent<InputField>() is { } field) DrawField(field, image == null, r, px, alpha);
         if (o.GetComponent<Text>() is { } text) DrawText(text.text, text, r, px, alpha, text.color);
-
-        foreach (var child in o.children) DrawNode(child, engine, alpha);
-        if (transformed) Rlgl.PopMatrix();
     }
 
     // ------------------------------------------------------------------ pictures
@@ -368,6 +481,8 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     static RColor Rgb(int rgb) => new((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
     public void Dispose()
     {
+        if (layer is { } l) Raylib.UnloadRenderTexture(l);
+        layer = null;
         if (shadowTexture is { } t) Raylib.UnloadTexture(t);
         shadowTexture = null;
     }

@@ -20,7 +20,8 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
 
     /// <summary>Decodes these pictures in parallel (CPU only; safe off the main thread).</summary>
     public void Prepare(IEnumerable<string> keys) =>
-        Parallel.ForEach(keys.Distinct(), key =>
+        // A few workers: the main thread uploads as they finish, so few decoded pictures wait at once.
+        Parallel.ForEach(keys.Distinct(), new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, key =>
         {
             if (!loaded.ContainsKey(key)) _ = Decoding(key).Value;
         });
