@@ -300,8 +300,8 @@ public static class PlayScene
         unlock.SetActive(false);
         gps.unlockPanel = unlock;
 
-        // Escape takes the panel's way on, as its main button does.
-        EscapeButton.On(UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 190), new(780, 160), gps.Replay));
+        // Escape and Enter take the panel's way on, as its main button does.
+        gps.replayButton = EscapeButton.On(UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 190), new(780, 160), gps.Replay));
         UiKit.SecondaryButton(card, "Back", "MENU", UiKit.Bottom, new(-325, 46), new(290, 120), gps.Back);
         // The result as text (the grid of marks) and as a picture.
         UiKit.SecondaryButton(card, "CopyResult", "COPY", UiKit.Bottom, new(0, 46), new(290, 120), gps.CopyResult);
@@ -343,8 +343,8 @@ public static class PlayScene
 
         // The player's three mark colours, as a legend.
         var legend = UiKit.Node(card, "Legend", UiKit.Bottom, new(0, 240), new(880, 70));
-        gps.gimage = Swatch(legend, "gimage", "RIGHT SPOT", -290);
-        gps.yimage = Swatch(legend, "yimage", "IN WORD", 0);
+        gps.gimage = Swatch(legend, "gimage", "RIGHT PLACE", -290);
+        gps.yimage = Swatch(legend, "yimage", "IN THE WORD", 0);
         gps.ximage = Swatch(legend, "ximage", "NOT IN WORD", 290);
 
         gps.continueButton = EscapeButton.On(UiKit.PrimaryButton(card, "tutButton", "CONTINUE", UiKit.Bottom, new(0, 60), new(720, 150), gps.tutDone));

@@ -58,6 +58,8 @@ public sealed partial class gameplayScript : MonoBehaviour
     public GameObject? hintPanel;
     /// <summary>The scoreboard's continue button: the Enter key presses it while it is on top.</summary>
     public Button? continueButton;
+    /// <summary>The result panel's continue button: Enter presses it too while it is on top.</summary>
+    public Button? replayButton;
 
     float noticeUntil;
 
@@ -376,9 +378,9 @@ public sealed partial class gameplayScript : MonoBehaviour
             Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt)) return;
 
         bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
-        if (enter && ContinueOnTop())
+        if (enter && (OnTop(continueButton) ?? OnTop(replayButton)) is { } next)
         {
-            continueButton!.onClick.Invoke();
+            next.onClick.Invoke();
             return;
         }
         if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true }) return;
@@ -391,15 +393,15 @@ public sealed partial class gameplayScript : MonoBehaviour
         }
     }
 
-    /// <summary>Whether the scoreboard's continue button is the control a click on its centre would reach.</summary>
-    bool ContinueOnTop()
+    /// <summary>The button when it is the control a click on its centre would reach, else null.</summary>
+    static Button? OnTop(Button? button)
     {
-        if (continueButton is null || !continueButton.gameObject.activeInHierarchy || !continueButton.IsInteractable()) return false;
+        if (button is null || !button.gameObject.activeInHierarchy || !button.IsInteractable()) return null;
         var eng = FrameLoop.Current;
-        if (eng is null) return false;
-        var r = SceneLayout.WorldRect(continueButton.gameObject);
+        if (eng is null) return null;
+        var r = SceneLayout.WorldRect(button.gameObject);
         var (_, control) = eng.HitTest(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-        return control == continueButton;
+        return control == button ? button : null;
     }
 
     void ShowNotice(string message)

@@ -433,19 +433,21 @@ public sealed class HoleTests : PlayHost
         TeeOff();
         Assert.Equal(live, Game.guesses.Select(r => r.gameObject.activeSelf));
     }
-    [Fact]
-    public void Escape_takes_the_way_on_of_the_scoreboard_and_of_the_result_panel()
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Return)]
+    public void Escape_and_Enter_take_the_way_on_of_the_scoreboard_and_of_the_result_panel(KeyCode key)
     {
         NewTournament();
         Open();
-        Host.PressKey(KeyCode.Escape);
+        Host.PressKey(key);
         Host.Step();
         Assert.False(Host.Find("tutPanel").activeSelf); // as CONTINUE
         Host.RunFor(0.6f);
         Guess(Hidden);
         Assert.True(Host.RunUntil(() => Host.Find("gameOverPanel").activeSelf, 2));
         int hole = T.CurrentHole;
-        Host.PressKey(KeyCode.Escape);
+        Host.PressKey(key);
         Host.Step();
         Host.Step();
         Assert.Equal([Scenes.Play, Scenes.Play], Host.SceneLoads.TakeLast(2)); // as CONTINUE: the next hole
