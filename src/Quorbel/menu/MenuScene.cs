@@ -100,11 +100,11 @@ public static class MenuScene
     // ------------------------------------------------------------------ statistics
 
     /// <summary>A full-screen panel that dims the menu, with a titled card that grows in when shown.</summary>
-    static GameObject ModalCard(GameObject canvas, string panelName, float height, string title, out GameObject panel)
+    static GameObject ModalCard(GameObject canvas, string panelName, float height, string title, out GameObject panel, float y = 0)
     {
         panel = UiKit.Fill(canvas, panelName);
         UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(940, height)).gameObject;
+        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, y), new(940, height)).gameObject;
         PlayOnShow.Add(card, "panelin");
         UiKit.Label(card, "Title", title, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
         return card;
@@ -112,7 +112,8 @@ public static class MenuScene
 
     static void BuildStatistics(GameObject canvas, menuScript menu)
     {
-        var card = ModalCard(canvas, "statPanel", 1700, "STATISTICS", out var panel);
+        // A tall card: a little lower and shorter, so that its close button stays clear of the coins.
+        var card = ModalCard(canvas, "statPanel", 1640, "STATISTICS", out var panel, y: -40);
         menu.statPanel = panel;
         UiKit.IconButton(card, "StatsClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: menu.HideClick);
 

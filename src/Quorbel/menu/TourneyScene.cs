@@ -121,6 +121,10 @@ public static class TourneyScene
         t.shadow = true;
         t.shadowColor = new(0, 0, 0, 0.35f);
         t.shadowDistance = new(0, -3);
+        // The captions sit on pale sky and fairway: a slate edge keeps them readable on both.
+        t.outline = true;
+        t.outlineColor = new(0.13f, 0.19f, 0.25f, 0.75f);
+        t.outlineWidth = 2;
     }
 
     static void BuildChampion(GameObject canvas, tourneyScript ladder)
