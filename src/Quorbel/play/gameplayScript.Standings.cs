@@ -17,7 +17,12 @@ public sealed partial class gameplayScript
         if (includeMe && DB.me is not null) list.Add(DB.me);
         list.AddRange((T.players ?? []).Where(p => p is not null));
         foreach (var p in list.OrderBy(p => p.currentscore).Take(Leaderboards.MaxShown))
-            lbPF.Instantiate<lbpanelScript>(lbPanel, takeContainerScale: true).SetPlayer(p);
+        {
+            var line = lbPF.Instantiate<lbpanelScript>(lbPanel, takeContainerScale: true);
+            line.SetPlayer(p);
+            // Online, the own entry comes back from the service as a copy: known by its entry number.
+            if (T.online && DB.me is { id: not 0 } me && p.id == me.id) line.MarkOwn();
+        }
         FitScoreCard(Math.Min(list.Count, Leaderboards.MaxShown));
     }
 

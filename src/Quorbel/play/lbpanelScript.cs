@@ -23,6 +23,12 @@ public sealed class lbpanelScript : MonoBehaviour
         if (backdrop is not null && ReferenceEquals(p, DB.me)) backdrop.color = ownColor;
     }
 
+    /// <summary>Shows the line as the own player's (an online leaderboard's copy of the own entry).</summary>
+    public void MarkOwn()
+    {
+        if (backdrop is not null) backdrop.color = ownColor;
+    }
+
     /// <summary>A score against par: "E" for 0, a minus sign under par, no sign above.</summary>
     public static string ScoreText(int score) => score == 0 ? "E" : score.ToString(CultureInfo.InvariantCulture);
 }

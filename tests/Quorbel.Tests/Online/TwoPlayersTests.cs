@@ -42,6 +42,11 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         d.Host.Find("lbPanel").children.Skip(1).Select(l => l.GetComponent<lbpanelScript>()!)
             .Select(l => $"{l.playername.text} {l.playerscore.text} {l.playerhole.text}").ToList();
 
+    /// <summary>The names on the lines that stand out as the device's own.</summary>
+    static List<string> Highlighted(Device d) =>
+        d.Host.Find("lbPanel").children.Skip(1).Select(l => l.GetComponent<lbpanelScript>()!)
+            .Where(l => l.backdrop!.color == l.ownColor).Select(l => l.playername.text).ToList();
+
     /// <summary>Plays the open hole of a device: <paramref name="misses"/> other accepted words, then the hidden one.</summary>
     static void PlayHole(Device d, int misses)
     {
@@ -112,11 +117,13 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         WaitForReport(a, 1);
         NextHole(a);
         Assert.Equal(["ANNA -3 1", "BORIS E 1"], Lines(a)); // B's start counts as hole 1 at par
+        Assert.Equal(["ANNA"], Highlighted(a));
 
         PlayHole(b, misses: 1);            // two strokes: -2
         WaitForReport(b, 1);
         NextHole(b);
         Assert.Equal(["ANNA -3 1", "BORIS -2 1"], Lines(b));
+        Assert.Equal(["BORIS"], Highlighted(b));
 
         PlayHole(a, misses: 3);            // par on the last hole: the final standings follow the final report
         a.Host.Click("Replay");
