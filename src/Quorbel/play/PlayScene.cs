@@ -324,7 +324,7 @@ public static class PlayScene
         UiKit.Veil(panel);
         var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -20), new(960, 1200)).gameObject;
         gps.scoreCard = card;
-        UiKit.Label(card, "Title", "LEADERBOARD", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(800, 100));
+        gps.scoreTitle = UiKit.Label(card, "Title", gameplayScript.StandingsTitle, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(800, 100));
 
         var lines = UiKit.Node(card, "lbPanel", UiKit.Top, new(0, -180), new(880, 1200));
         lines.rect.pivot = UiKit.Top;

@@ -37,8 +37,13 @@ public sealed partial class gameplayScript
         scoreCard.rect.sizeDelta = new(scoreCard.rect.sizeDelta.X, h);
     }
 
+    /// <summary>The scoreboard's title: the standings before a hole, the final standings after the last.</summary>
+    public Text? scoreTitle;
+    public const string StandingsTitle = "LEADERBOARD", FinalTitle = "FINAL STANDINGS";
+
     public void LoadScoreBoardEG()
     {
+        if (scoreTitle is not null) scoreTitle.text = FinalTitle;
         foreach (var child in lbPanel.children.ToList())
             if (child.name != "Header") GameObject.Destroy(child);
         BuildLines(includeMe: !T.online);

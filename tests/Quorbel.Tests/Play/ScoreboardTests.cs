@@ -75,6 +75,7 @@ public sealed class ScoreboardTests : PlayHost
         Assert.True(Host.Find("tutPanel").activeSelf);
         var names = Lines().Select(l => l.playername.text).ToList();
         Assert.Equal(answered ? ["ME", "ANN", "ZED"] : ["PLAYER", "OLD"], names);
+        Assert.Equal(gameplayScript.FinalTitle, Game.scoreTitle!.text);
         Assert.Equal(Host.WebRequests[0].url, Host.WebRequests[1].url);
     }
 

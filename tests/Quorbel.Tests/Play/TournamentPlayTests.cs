@@ -60,6 +60,7 @@ public sealed class TournamentPlayTests : PlayHost
             var lines = Host.Find("lbPanel").children;
             Assert.Equal("Header", lines[0].name);
             Assert.Equal(4, lines.Count - 1);
+            Assert.Equal(gameplayScript.StandingsTitle, Game.scoreTitle!.text);
             var shown = lines.Skip(1).Select(l => l.GetComponent<lbpanelScript>()!.playerscore.text).ToList();
             var order = new[] { Me }.Concat(opponents).OrderBy(p => p.currentscore).Select(p => lbpanelScript.ScoreText(p.currentscore));
             Assert.Equal(order, shown);
@@ -120,6 +121,7 @@ public sealed class TournamentPlayTests : PlayHost
 
         // The final standings after the last hole's continue button: the player leads alone.
         Assert.True(Host.Find("tutPanel").activeSelf);
+        Assert.Equal("FINAL STANDINGS", Game.scoreTitle!.text);
         var final = Host.Find("lbPanel").children.Skip(1).Select(l => l.GetComponent<lbpanelScript>()!.playername.text).ToList();
         Assert.Equal("PLAYER", final[0]);
         Host.Click("tutButton");
