@@ -159,7 +159,8 @@ public static class PlayScene
     {
         var hs = canvas.AddComponent<hintScript>();
         hs.gps = gps;
-        var panel = UiKit.Node(canvas, "hintIconPanel", UiKit.Top, new(0, -1190), new(800, 130));
+        // The hints act on the keyboard: the row keeps its place above it in a window of any height.
+        var panel = UiKit.Node(canvas, "hintIconPanel", UiKit.Bottom, new(0, 600), new(800, 130));
         for (int n = 1; n <= 5; n++)
         {
             var button = UiKit.IconButton(panel, "Hint" + n, "ui/hint" + n, UiKit.Center, new((n - 3) * 160, 0), 110,
