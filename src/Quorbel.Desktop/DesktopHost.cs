@@ -89,7 +89,6 @@ public sealed class DesktopHost : IDisposable
         if (options.Seed is { } seed) GameRandom.InitState(seed);
         viewport = GameViewport.For(options.Width, options.Height);
         screen = new DesktopScreen(dataDir, ReadPixels) { width = viewport.Width, height = viewport.Height };
-        services = DescribeServices();
         if (options.InputScriptPath is { } scriptPath)
         {
             try { script = InputScript.Parse(File.ReadAllText(scriptPath)); }
@@ -106,7 +105,11 @@ public sealed class DesktopHost : IDisposable
         // The saved state, the start scene with its first frame step, and the pictures and fonts that
         // frame draws are made while the window opens (none of it touches the window); the first
         // frame then only waits for the slower of the two.
-        var preparing = Task.Run(() => Prepare(opening));
+        var preparing = Task.Run(() =>
+        {
+            services = DescribeServices();
+            return Prepare(opening);
+        });
         bool opened = OpenWindow();
         if (opened) GetReadyWhileWaiting(preparing);
         string? failure = preparing.GetAwaiter().GetResult();
@@ -141,7 +144,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     void GetReadyWhileWaiting(Task preparing)
     {
-        renderer!.WarmUp();
+        // Only worth it while there is time to wait: the first frame makes what it needs anyway.
+        if (!preparing.IsCompleted) renderer!.WarmUp();
         UploadWhileDecoding(preparing);
     }
 
