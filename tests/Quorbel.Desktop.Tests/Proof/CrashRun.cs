@@ -12,7 +12,7 @@ namespace Quorbel.Desktop.Tests.Proof;
 /// </summary>
 public sealed class CrashRun
 {
-    public enum Phase { Typing, AfterEnter, Reveal, Decided, GameOver, Standings, Ladder, Purchase }
+    public enum Phase { Typing, AfterEnter, Reveal, Decided, GameOver, Standings, Ladder, Purchase, Report }
 
     public sealed record Result(int Kills, int Losses, int DoubleCounts, int Stalls, int Holes, int Tournaments, IReadOnlyList<string> Findings)
     {
@@ -85,7 +85,7 @@ public sealed class CrashRun
             }
             game.KillHard();
             ledger.Check(SavedState.Read(dataDir), when);
-            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments, {ledger.Purchases} purchases so far ({clock.Elapsed.TotalSeconds:F0} s)");
+            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments ({ledger.OnlineHoles} online), {ledger.Purchases} purchases so far ({clock.Elapsed.TotalSeconds:F0} s)");
         }
         // The game still starts on what the last kill left and opens the hole it keeps.
         using (var game = GameWindow.Start(display, "crash", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture)))
@@ -127,6 +127,7 @@ public sealed class CrashRun
         };
         if (ladderNext) choices.Add((Phase.Ladder, 3));
         choices.Add((Phase.Purchase, 3));
+        if (!reported && t is { online: false }) choices.Add((Phase.Report, 3)); // one online tournament a run
         if (lastHole) choices.Add((Phase.Standings, 3));
         // Each moment comes once before any comes again (as soon as it can), so a short run covers them all.
         uncovered ??= [.. Enum.GetValues<Phase>().OrderBy(_ => rnd.Next())];
@@ -146,10 +147,14 @@ public sealed class CrashRun
             Phase.GameOver => rnd.Next(0, 1500),
             Phase.Standings => rnd.Next(0, 1200),
             Phase.Purchase => rnd.Next(0, 300),
+            Phase.Report => rnd.Next(0, 600),
             _ => rnd.Next(0, 3200),
         };
+        if (phase == Phase.Report) reported = true;
         return (phase, delay);
     }
+
+    bool reported;
 
     sealed class KillNow : Exception;
 
@@ -161,6 +166,8 @@ public sealed class CrashRun
         public System.Numerics.Vector2 Store { get; }
         public System.Numerics.Vector2[] Items { get; }
         public System.Numerics.Vector2 BuyHint1 { get; }
+        public System.Numerics.Vector2 Online { get; }
+        public System.Numerics.Vector2 Join { get; }
 
         public Positions(int width, int height, int seed)
         {
@@ -176,6 +183,12 @@ public sealed class CrashRun
             BuyHint1 = mirror.Centre("buyHint1");
             host.Click("StoreDone");
             host.RunFor(1.2f);
+            Online = mirror.Centre("OnlineButton");
+            host.LoadScene(Scenes.Online);
+            host.Step();
+            Join = Quorbel.Engine.SceneLayout.WorldRect(host.Find("tbutton")).center;
+            host.LoadScene(Scenes.Menu);
+            host.Step();
             host.Click("PlayButton");
             if (!host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10)) throw new InvalidOperationException("the mirror never reached the hole");
             host.Step();
@@ -196,7 +209,7 @@ public sealed class CrashRun
         bool fallback;
 
         // Kills come at the first, second or third time the moment comes, so a run also gets far.
-        int skip = phase is Phase.Ladder or Phase.Standings or Phase.Purchase ? 0 : rnd.Next(0, 3);
+        int skip = phase is Phase.Ladder or Phase.Standings or Phase.Purchase or Phase.Report ? 0 : rnd.Next(0, 3);
 
         void At(Phase p)
         {
@@ -242,7 +255,16 @@ public sealed class CrashRun
                 {
                     case Scenes.Menu:
                         if (phase == Phase.Purchase) Purchase();
+                        if (phase == Phase.Report)
+                        {
+                            JoinOnline();
+                            scene = NextScene(SceneWait);
+                            break;
+                        }
                         game.ClickUntilGone(at.Play.X, at.Play.Y, Red, "play");
+                        scene = NextScene(SceneWait);
+                        break;
+                    case Scenes.Online:
                         scene = NextScene(SceneWait);
                         break;
                     case Scenes.Ladder:
@@ -279,6 +301,33 @@ public sealed class CrashRun
             var p = item ? at.Items[slot] : at.BuyHint1;
             game.Click(p.X, p.Y);
             At(Phase.Purchase);
+        }
+
+        /// <summary>ONLINE, then JOIN on the open tournament (the game's own service answers); the hole follows.</summary>
+        void JoinOnline()
+        {
+            int offers = game.Output.Count(l => l.Contains("json ", StringComparison.Ordinal));
+            for (int i = 0; i < 3 && Scenes_().Count == scenesSeen; i++)
+            {
+                game.Click(at.Online.X, at.Online.Y);
+                var wait = Stopwatch.StartNew();
+                while (wait.Elapsed < TimeSpan.FromSeconds(3) && Scenes_().Count == scenesSeen) Thread.Sleep(40);
+            }
+            if (NextScene(SceneWait) != Scenes.Online) throw new InvalidOperationException("ONLINE did not open the online scene");
+            var offered = Stopwatch.StartNew();
+            while (game.Output.Count(l => l.Contains("json ", StringComparison.Ordinal)) == offers)
+            {
+                if (offered.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("no open tournament offered");
+                Thread.Sleep(50);
+            }
+            Thread.Sleep(400); // the offer's card fills in
+            int before = Scenes_().Count;
+            for (int i = 0; i < 3 && Scenes_().Count == before; i++)
+            {
+                game.Click(at.Join.X, at.Join.Y);
+                var wait = Stopwatch.StartNew();
+                while (wait.Elapsed < TimeSpan.FromSeconds(8) && Scenes_().Count == before) Thread.Sleep(40);
+            }
         }
 
         SavedState Look()
@@ -332,7 +381,7 @@ public sealed class CrashRun
                     }
                     game.Type(w.ToLowerInvariant(), TypeDelay);
                     game.Key("Return");
-                    At(deciding ? Phase.Decided : phase == Phase.Reveal ? Phase.Reveal : Phase.AfterEnter);
+                    At(deciding ? (t.online ? Phase.Report : Phase.Decided) : phase == Phase.Reveal ? Phase.Reveal : Phase.AfterEnter);
                     var clock = Stopwatch.StartNew();
                     while (clock.Elapsed < TimeSpan.FromSeconds(6) && !taken)
                     {

@@ -33,6 +33,9 @@ public sealed class Ledger(int seed, Action<string> print)
         public int LastHole;
         public List<string> LastGuesses = [];
         public bool ReportedGuesses;
+        public bool Online { get; } = first.online;
+        /// <summary>Played to its end and replaced by the next round (counted in "totalt").</summary>
+        public bool Finished;
     }
 
     readonly List<SeenTournament> seen = [];
@@ -136,15 +139,28 @@ public sealed class Ledger(int seed, Action<string> print)
         var cur = Current;
         if (cur is null || cur.Id != id)
         {
-            if (cur is not null) Leave(cur, when);
-            if (seen.Any(s => s.Id == id))
+            var earlier = seen.FirstOrDefault(s => s.Id == id);
+            if (earlier is not null && cur is { Online: true } && !earlier.Online && !earlier.Finished)
+            {
+                // Back from an online tournament: the local one set aside for it goes on.
+                seen.Remove(earlier);
+                seen.Add(earlier);
+                cur = earlier;
+            }
+            else if (earlier is not null)
             {
                 Finding(false, $"{when}: an earlier tournament came back");
                 return;
             }
-            cur = new SeenTournament(id, t);
-            seen.Add(cur);
+            else
+            {
+                if (cur is not null && t.online && !cur.Online) SetAside(cur, state, when);
+                else if (cur is not null && !cur.Online) Leave(cur, when);
+                cur = new SeenTournament(id, t);
+                seen.Add(cur);
+            }
         }
+        if (t.online && seen.LastOrDefault(s => !s.Online) is { } aside && aside.Decided.Count + aside.LastGuesses.Count > 0) SetAside(aside, state, when);
         int decidedUpTo = t.complete ? t.CurrentHole : t.CurrentHole - 1;
         if (t.CurrentHole < cur.LastHole)
             Finding(true, $"{when}: the tournament went back from hole {cur.LastHole} to {t.CurrentHole}");
@@ -182,6 +198,18 @@ public sealed class Ledger(int seed, Action<string> print)
         cur.LastHole = t.CurrentHole;
     }
 
+    /// <summary>While an online tournament is played, the local one in progress must be kept under "ctl" as far as it had got.</summary>
+    void SetAside(SeenTournament local, SavedState state, string when)
+    {
+        var kept = state.Json<Tourn>("ctl");
+        if (kept is null || IdOf(kept) != local.Id || kept.CurrentHole < local.LastHole || (kept.CurrentHole == local.LastHole && (kept.guesses?.Count ?? 0) < local.LastGuesses.Count))
+        {
+            if (local.ReportedGuesses) return;
+            local.ReportedGuesses = true;
+            Finding(true, $"{when}: the local tournament set aside for the online one is not kept as it was (hole {local.LastHole}, {local.LastGuesses.Count} guesses)");
+        }
+    }
+
     /// <summary>A tournament replaced by the next one: finished (counted, maybe rewarded) or cut short.</summary>
     void Leave(SeenTournament done, string when)
     {
@@ -191,6 +219,7 @@ public sealed class Ledger(int seed, Action<string> print)
             Finding(true, $"{when}: the tournament was replaced after {done.Decided.Count} of {done.HoleCount} holes");
             return;
         }
+        done.Finished = true;
         if (Won(done)) rewardOwed += done.Level switch { 1 => 25, 2 => 50, 3 => 100, _ => 0 };
     }
 
@@ -218,7 +247,7 @@ public sealed class Ledger(int seed, Action<string> print)
     {
         Observe(state, when);
         var holes = seen.SelectMany(s => s.Decided.Values).ToList();
-        var finished = seen.Take(seen.Count - 1).Where(s => s.Decided.Count > 0).ToList();
+        var finished = seen.Where(s => s.Finished).ToList();
         int streak = 0;
         foreach (var h in holes) streak = h.Lost ? 0 : streak + 1;
         // A loss ends the streak, and with it any earlier fault in it.
@@ -286,4 +315,5 @@ public sealed class Ledger(int seed, Action<string> print)
     public int DecidedHoles => seen.Sum(s => s.Decided.Count);
     public int Purchases => itemsBought + hintsBought.Sum();
     public int Tournaments => seen.Count;
+    public int OnlineHoles => seen.Where(s => s.Online).Sum(s => s.Decided.Count);
 }
