@@ -88,6 +88,7 @@ public static class StorePanel
         UiKit.Box(disc, Theme.GoldRim, 29);
         UiKit.Picture(disc, "Coin", "ui/coin", UiKit.Center, Vector2.Zero, new(52, 52));
         UiKit.Label(price, "Text", Dec(storeScript.ItemPrice), 40, Theme.TextDark, UiKit.Right, new(-18, 0), new(80, 60), TextAnchor.MiddleRight);
+        price.SetActive(false); // until the slot has its item: an owned one never shows a price
         slot.pricePill = price;
 
         var owned = UiKit.Node(button.gameObject, "Owned", UiKit.Bottom, new(0, 18), new(170, 70));
