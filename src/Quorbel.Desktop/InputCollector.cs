@@ -34,6 +34,9 @@ public sealed class InputCollector
         bool ctrlOrAlt = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
                          Raylib.IsKeyDown(KeyboardKey.LeftAlt);
         var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrlOrAlt);
+        // A held Backspace goes on deleting at the system's repeat rate, as in any text box; held
+        // letters still type once.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys.Add(KeyCode.Backspace);
 
         var keysUp = new HashSet<KeyCode>();
         var nowHeld = new HashSet<KeyCode>();

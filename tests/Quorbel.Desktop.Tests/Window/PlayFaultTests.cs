@@ -34,6 +34,24 @@ public class PlayFaultTests(XDisplay display)
     }
 
     [Fact]
+    public void A_held_Backspace_goes_on_deleting_the_row()
+    {
+        using var seeded = new SeededGame();
+        seeded.TeeOff(display, "held-backspace");
+        var game = seeded.Game;
+        game.Type("her"); // THER, the T given
+        Tools.Run(display.Name, "xdotool", "keydown", "BackSpace");
+        try { seeded.WaitForTile(0, (0x3A, 0x4D, 0x60), "row-emptied"); } // even the given letter goes
+        finally { Tools.Run(display.Name, "xdotool", "keyup", "BackSpace"); }
+        game.Type("there");
+        Tools.Run(display.Name, "xdotool", "key", "--delay", "0", "Return");
+        // THERE wins the hole: the tournament moves on to hole 3 (a THERT or a THERTHERE would not).
+        bool won = Until(() => StoredTournament(seeded.Dir)?.CurrentHole == 3, Wait);
+        var shot = game.Screenshot("retyped");
+        Assert.True(won, $"THERE did not win the hole: {shot.File}\n{game.OutputText}");
+    }
+
+    [Fact]
     public void A_win_is_in_the_stored_statistics_when_the_game_is_killed_right_after_the_winning_word()
     {
         using var seeded = new SeededGame();
