@@ -47,14 +47,19 @@ def find(prefix):
     return next((v for k, v in svc.items() if k.startswith(prefix)), None)
 bare, sqlite = find("bare endpoint"), find("score report, SQLite")
 one, two = find("score report, PostgreSQL, 1"), find("score report, PostgreSQL, 2")
+# The load benchmark pairs the cases round by round and prints the median of the rounds' ratios;
+# those are the ratios shown (the ratio of the medians where it prints none).
+text = "\n".join(service)
+paired = re.search(r"score report vs bare endpoint[^:]*: ([\d.]+)x the rate, ([\d.]+)x the p99", text)
+scaled = re.search(r"two instances vs one: ([\d.]+)x the rate", text)
 if bare and sqlite:
-    rows.append(["service: score reports per second, SQLite (bare: insert + top 20)", f"{sqlite[0]:.0f}", f"{bare[0]:.0f}", f"{sqlite[0] / bare[0]:.2f}", ">= 0.5"])
-    rows.append(["service: p99 of a score report (ms), SQLite", f"{sqlite[1]:.1f}", f"{bare[1]:.1f}", f"{sqlite[1] / bare[1]:.2f}", "<= 2.0"])
+    rows.append(["service: score reports per second, SQLite (bare: insert + top 20)", f"{sqlite[0]:.0f}", f"{bare[0]:.0f}", paired.group(1) if paired else f"{sqlite[0] / bare[0]:.2f}", ">= 0.5"])
+    rows.append(["service: p99 of a score report (ms), SQLite", f"{sqlite[1]:.1f}", f"{bare[1]:.1f}", paired.group(2) if paired else f"{sqlite[1] / bare[1]:.2f}", "<= 2.0"])
 if one and two:
-    rows.append(["service: two instances beside one, PostgreSQL behind nginx (req/s)", f"{two[0]:.0f}", f"{one[0]:.0f}", f"{two[0] / one[0]:.2f}", ">= 1.6"])
+    rows.append(["service: two instances beside one, PostgreSQL behind nginx (req/s)", f"{two[0]:.0f}", f"{one[0]:.0f}", scaled.group(1) if scaled else f"{two[0] / one[0]:.2f}", ">= 1.6"])
     rows.append(["service: p99, two instances beside one (ms)", f"{two[1]:.1f}", f"{one[1]:.1f}", f"{two[1] / one[1]:.2f}", ""])
 errors = sum(v[2] for v in svc.values())
-print(f"Measured {when} on this machine (software rendering under Xvfb, loopback network); median (lowest-highest) of interleaved runs.")
+print(f"Measured {when} on this machine (software rendering under Xvfb, loopback network); window figures: median (lowest-highest) of interleaved runs, ratios taken within each pair of runs; service figures: medians of rounds, ratios the median of the rounds' ratios.")
 print()
 print("| figure | Quorbel | baseline | ratio | aim |")
 print("|---|---|---|---|---|")
