@@ -232,9 +232,9 @@ public static class MenuScene
         preview.AddComponent<SwatchPreview>().field = field;
 
         float y = 50;
-        EscapeButton.On(UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-200, y), new(184, 116), menu.CancelColor)).rect.pivot = UiKit.Bottom;
-        UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, y), new(184, 116), menu.SaveColorClick).rect.pivot = UiKit.Bottom;
-        UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(200, y), new(184, 116), menu.OKColor).rect.pivot = UiKit.Bottom;
+        EscapeButton.On(UiKit.LabelSize(UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-192, y), new(176, 116), menu.CancelColor), 42)).rect.pivot = UiKit.Bottom;
+        UiKit.LabelSize(UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, y), new(176, 116), menu.SaveColorClick), 42).rect.pivot = UiKit.Bottom;
+        UiKit.LabelSize(UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(192, y), new(176, 116), menu.OKColor), 42).rect.pivot = UiKit.Bottom;
         colorPanel.SetActive(false);
     }
 

@@ -141,9 +141,9 @@ public static class ProfileScene
         preview.AddComponent<Image>().cornerRadius = Theme.TileRadius;
         preview.AddComponent<SwatchPreview>().field = field;
 
-        EscapeButton.On(UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-200, 50), new(184, 116), pbs.CancelColor)).rect.pivot = UiKit.Bottom;
-        UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, 50), new(184, 116), pbs.SaveColorClick).rect.pivot = UiKit.Bottom;
-        UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(200, 50), new(184, 116), pbs.OKColor).rect.pivot = UiKit.Bottom;
+        EscapeButton.On(UiKit.LabelSize(UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-192, 50), new(176, 116), pbs.CancelColor), 42)).rect.pivot = UiKit.Bottom;
+        UiKit.LabelSize(UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, 50), new(176, 116), pbs.SaveColorClick), 42).rect.pivot = UiKit.Bottom;
+        UiKit.LabelSize(UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(192, 50), new(176, 116), pbs.OKColor), 42).rect.pivot = UiKit.Bottom;
         colorPanel.SetActive(false);
         pbs.ColorPanel = colorPanel;
     }

@@ -276,7 +276,7 @@ public static class PlayScene
     {
         var panel = UiKit.Fill(canvas, "gameOverPanel");
         panel.AddComponent<Animation>();
-        var card = UiKit.Card(panel, "Card", UiKit.Bottom, new(0, 30), new(1020, 960)).gameObject;
+        var card = UiKit.Card(panel, "Card", UiKit.Bottom, new(0, 30), new(1044, 960)).gameObject;
         card.rect.pivot = UiKit.Bottom;
 
         gps.gotext = UiKit.Label(card, "gotext", LastStrokeText, 100, Theme.TextDark, UiKit.Top, new(0, -30), new(940, 220));

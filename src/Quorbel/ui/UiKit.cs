@@ -166,6 +166,13 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>Sets the size of a button's label (three buttons in a row of a narrow panel).</summary>
+    public static Button LabelSize(Button button, float size)
+    {
+        if (button.GetComponentInChildren<Text>() is { } label) label.fontSize = size;
+        return button;
+    }
+
     /// <summary>A round (or rounded) button showing an icon.</summary>
     public static Button IconButton(GameObject parent, string name, string spriteKey, Vector2 anchor, Vector2 position, float size,
         Color? fill = null, Color? iconTint = null, Action? onClick = null)
