@@ -34,6 +34,10 @@ public sealed class InputCollector
         bool ctrlOrAlt = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
                          Raylib.IsKeyDown(KeyboardKey.LeftAlt);
         var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrlOrAlt);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Paste.Asked(pressed, ctrl, shift, Raylib.IsKeyPressed(KeyboardKey.Insert)))
+            typed += Paste.Line(Raylib.GetClipboardText_());
         // A held Backspace goes on deleting at the system's repeat rate, as in any text box; held
         // letters still type once.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys.Add(KeyCode.Backspace);
@@ -67,8 +71,7 @@ public sealed class InputCollector
         lastMouse = mouse;
         float wheel = Raylib.GetMouseWheelMove();
 
-        QuitPressed = pressed.Contains(KeyCode.Q) &&
-                      (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl));
+        QuitPressed = pressed.Contains(KeyCode.Q) && ctrl;
         Activity = keys.Count > 0 || typed.Length > 0 || keysUp.Count > 0 || down.Count > 0 || up.Count > 0 ||
                    wheel != 0 || MouseMoved && hold.Count > 0;
         return new InputSnapshot

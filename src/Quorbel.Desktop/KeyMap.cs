@@ -80,3 +80,20 @@ public static class KeyFilter
         return (keys, typed.ToString());
     }
 }
+
+/// <summary>
+/// Ctrl+V (or Shift+Insert) pastes into the text field being edited, which holds one line: of the
+/// clipboard's lines, without the spaces at their ends, the first link (an invitation copied whole
+/// brings its "Join my ..." line along), else the first line that holds anything.
+/// </summary>
+public static class Paste
+{
+    public static bool Asked(IEnumerable<KeyCode> pressed, bool ctrl, bool shift, bool insertPressed) =>
+        ctrl && pressed.Contains(KeyCode.V) || shift && insertPressed;
+
+    public static string Line(string? clipboard)
+    {
+        var lines = (clipboard ?? "").Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+        return lines.FirstOrDefault(l => l.Contains("://", StringComparison.Ordinal)) ?? lines.FirstOrDefault() ?? "";
+    }
+}

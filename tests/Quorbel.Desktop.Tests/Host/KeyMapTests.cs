@@ -45,4 +45,20 @@ public class KeyMapTests
         Assert.Equal(keys, k);
         Assert.Equal(typed, t);
     }
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("Wilhelmina", "Wilhelmina")]
+    [InlineData("  http://h/?tourney=7 \n", "http://h/?tourney=7")]
+    [InlineData("Join my Quorbel Tournament!\nhttp://h/?tourney=7", "http://h/?tourney=7")] // an invitation copied whole
+    [InlineData("\r\n  \nfirst\r\nsecond", "first")]
+    public void A_paste_types_one_line_the_link_when_there_is_one(string? clipboard, string typed) =>
+        Assert.Equal(typed, Paste.Line(clipboard));
+
+    [Theory]
+    [InlineData(true, false, false, true)]   // Ctrl+V
+    [InlineData(false, false, false, false)] // a plain V is a letter
+    [InlineData(false, true, true, true)]    // Shift+Insert
+    [InlineData(false, false, true, false)]
+    public void Ctrl_V_and_Shift_Insert_paste(bool ctrl, bool shift, bool insert, bool paste) =>
+        Assert.Equal(paste, Paste.Asked([KeyCode.V], ctrl, shift, insert));
 }

@@ -52,6 +52,25 @@ public class PlayFaultTests(XDisplay display)
     }
 
     [Fact]
+    public void Ctrl_V_pastes_the_clipboard_into_the_field_being_edited()
+    {
+        using var seeded = new SeededGame();
+        seeded.Start(display, "paste");
+        var game = seeded.Game;
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Menu, StringComparison.Ordinal), Wait, "the menu");
+        seeded.Click("ProfileButton");
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Profile, StringComparison.Ordinal), Wait, "the profile builder");
+        seeded.Click("nameText");
+        // Another program owns the clipboard, as a chat or a browser would.
+        Tools.Run(display.Name, "sh", "-c", "printf '%s' \"$0\" | xclip -selection clipboard -i >/dev/null 2>&1", "  ZED\n");
+        Tools.Run(display.Name, "xdotool", "keydown", "ctrl", "key", "v");
+        try { seeded.Click("SaveProfile"); } // Ctrl held down as a hand holds it
+        finally { Tools.Run(display.Name, "xdotool", "keyup", "ctrl"); }
+        Assert.True(Until(() => Stored(seeded.Dir, "me") is { } me && me.Contains("\"playerName\":\"PLAYERZED\"", StringComparison.Ordinal), Wait),
+            $"the pasted name was not saved: {Stored(seeded.Dir, "me")}\n{game.OutputText}");
+    }
+
+    [Fact]
     public void A_win_is_in_the_stored_statistics_when_the_game_is_killed_right_after_the_winning_word()
     {
         using var seeded = new SeededGame();
