@@ -116,8 +116,8 @@ public sealed class DesktopHost : IDisposable
         warming.GetAwaiter().GetResult();
         if (!opened)
         {
-            log.Write(NoDisplay() ? "The window cannot be opened: there is no display (DISPLAY is not set)"
-                                  : "The window could not be opened: no usable display or OpenGL driver");
+            log.Write(displayProblem != null ? $"The window cannot be opened: {displayProblem}"
+                                             : "The window could not be opened: no usable display or OpenGL driver");
             return 1;
         }
         if (failure != null) { log.Write(failure); return 1; }
@@ -161,8 +161,6 @@ public sealed class DesktopHost : IDisposable
         textures!.UploadReady();
         fonts!.UploadReady();
     }
-
-    static bool NoDisplay() => OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>The saved game, or why it cannot be opened.</summary>
     (SqlitePreferenceStore? store, Exception? error) OpenPreferences()
@@ -230,10 +228,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Why the game cannot start (then only a screen that says so is shown), or null.</summary>
     string? startProblem;
 
+    /// <summary>Why the window cannot be opened on this display, or null.</summary>
+    string? displayProblem;
+
     bool OpenWindow()
     {
-        // Raylib does not survive a failed start of its window system, so a missing display is caught first.
-        if (NoDisplay()) return false;
+        // Raylib does not survive a failed start of its window system, so a display that is missing or
+        // does not answer is caught first.
+        displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        if (displayProblem != null) return false;
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady()) return false;

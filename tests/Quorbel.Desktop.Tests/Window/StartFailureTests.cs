@@ -3,13 +3,29 @@ namespace Quorbel.Desktop.Tests.Window;
 /// <summary>Starts that cannot work end at once with a message and a failure code, and lose nothing.</summary>
 public class StartFailureTests
 {
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_fails()
+    /// <summary>DISPLAY unset, and DISPLAY naming a display number that no X server serves.</summary>
+    public static TheoryData<string?, string> Displays => new()
+    {
+        { null, "there is no display (DISPLAY is not set)" },
+        { UnservedDisplay(), "no X server answers there" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Displays))]
+    public void Without_a_display_the_game_says_so_and_fails(string? display, string said)
     {
         using var dir = new TempFolder("quorbel-nodisplay-");
-        var (code, output) = GameWindow.RunToEnd(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--data-dir", dir.Path);
-        Assert.Equal(1, code);
-        Assert.Contains("there is no display", output);
+        var (code, output) = GameWindow.RunToEnd(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--data-dir", dir.Path);
+        Assert.True(code == 1, $"exit code {code}:\n{output}");
+        Assert.Contains("The window cannot be opened: there is no display", output);
+        Assert.Contains(said, output);
+    }
+
+    static string UnservedDisplay()
+    {
+        int n = 900;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        return $":{n}";
     }
 
     [Theory]
