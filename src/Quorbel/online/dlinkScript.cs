@@ -204,6 +204,7 @@ public sealed class dlinkScript : MonoBehaviour
         ifield.text = "";
         errorText.text = "";
         Panel.SetActive(true);
+        ifield.ActivateInputField(); // the player came to paste
     }
 
     public void ClosePanel()

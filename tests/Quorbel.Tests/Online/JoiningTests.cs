@@ -348,6 +348,7 @@ public sealed class JoiningTests : OnlineHost
         OpenOnline();
         Host.Click("LinkButton");
         Assert.True(Shown("LinkPanel"));
+        Assert.True(Host.Get<InputField>("ifield").isFocused); // ready for the paste
         Host.Get<InputField>("ifield").text = " " + InvitationLink.AppLink(t.tournamentid) + " ";
         Host.Click("LinkJoin");
         Settle(0.5f);
