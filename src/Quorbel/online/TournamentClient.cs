@@ -154,7 +154,7 @@ public static class TournamentClient
         return new(list.Where(p => p is not null).ToList(), null);
     }
 
-    static string Shorten(string? text) => text is null ? "(none)" : text.Length <= 40 ? text : text[..40] + "...";
+    static string Shorten(string? text) => text is null ? "(none)" : LogText.Clip(text, 40);
 }
 
 /// <summary>

@@ -39,14 +39,14 @@ public sealed class dlinkScript : MonoBehaviour
 
     public void OnDynamicLink(string link)
     {
-        Platform.Log.Write(string.Format(CultureInfo.InvariantCulture, "Received dynamic link {0}", link));
+        Platform.Log.Write(string.Format(CultureInfo.InvariantCulture, "Received dynamic link {0}", LogText.Clip(link)));
         string rest = link.Replace(InvitationLink.Prefix, "", StringComparison.Ordinal).Replace("%3D", "=", StringComparison.Ordinal);
-        Platform.Log.Write("TID" + rest);
+        Platform.Log.Write("TID" + LogText.Clip(rest));
         DB.replay = false;
         if (!int.TryParse(rest, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                 CultureInfo.InvariantCulture, out int tid))
         {
-            Platform.Log.Write("The link does not name a tournament: " + rest);
+            Platform.Log.Write("The link does not name a tournament: " + LogText.Clip(rest));
             errorText.text = "That link is not a Quorbel invitation.";
             return;
         }

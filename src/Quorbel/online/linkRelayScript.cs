@@ -14,7 +14,7 @@ public sealed class linkRelayScript : MonoBehaviour
 
     void Received(string link)
     {
-        Platform.Log.Write("Link for the scene \"Online\": " + link);
+        Platform.Log.Write("Link for the scene \"Online\": " + LogText.Clip(link));
         dlinkScript.Forwarded = link;
         SceneManager.LoadScene(Scenes.Online);
     }

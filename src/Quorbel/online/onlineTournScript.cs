@@ -38,7 +38,7 @@ public sealed class onlineTournScript : MonoBehaviour
             tname.text = Unreachable;
             yield break;
         }
-        Platform.Log.Write("json " + request.text);
+        Platform.Log.Write("json " + LogText.Clip(request.text ?? ""));
         if (!OnlineRequests.TryReadOffer(request.text, out var o))
         {
             tname.text = Unreadable;

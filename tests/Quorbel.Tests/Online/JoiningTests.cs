@@ -311,6 +311,24 @@ public sealed class JoiningTests : OnlineHost
     }
 
     [Theory]
+    [InlineData(Scenes.Online)]
+    [InlineData(Scenes.Menu)]
+    public void A_received_link_goes_to_the_log_with_control_characters_escaped_and_cut(string scene)
+    {
+        if (scene == Scenes.Online) OpenOnline();
+        else
+        {
+            Host.LoadScene(scene);
+            Host.Step();
+        }
+        Host.DeepLinks.Receive(LinkPrefix + "42\u001b[2J\0" + new string('9', 5000));
+        Settle();
+        var lines = Host.LogLines.Where(l => l.Contains("link", StringComparison.OrdinalIgnoreCase) || l.StartsWith("TID", StringComparison.Ordinal)).ToList();
+        Assert.Contains(lines, l => l.Contains(@"42\u001b[2J\u0000", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.True(!l.Any(char.IsControl) && l.Length < LogText.MaxLength + 100, l));
+    }
+
+    [Theory]
     [InlineData(Scenes.Menu)]
     [InlineData(Scenes.Ladder)]
     public void A_link_received_in_another_scene_opens_the_scene_Online_which_joins(string scene)

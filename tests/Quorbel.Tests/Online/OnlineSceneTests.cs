@@ -26,6 +26,17 @@ public sealed class OnlineSceneTests : OnlineHost
         Assert.Contains(Host.LogLines, l => l.StartsWith("json {", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_offer_reply_goes_to_the_log_with_control_characters_escaped_and_cut()
+    {
+        Service.Garbled["offer"] = "{\"tournamentid\":5,\"name\":\"\u001b[2J" + new string('x', 5000) + "\",\"holes\":9}";
+        OpenOnline();
+        Host.RunFor(2);
+        var line = Assert.Single(Host.LogLines, l => l.StartsWith("json ", StringComparison.Ordinal));
+        Assert.StartsWith(@"json {""tournamentid"":5,""name"":""\u001b[2Jxxx", line);
+        Assert.True(!line.Any(char.IsControl) && line.Length < LogText.MaxLength + 100, line);
+    }
+
     public static TheoryData<string, string?> NoOffers => new()
     {
         { "no tournament on offer (10 characters)", "0123456789" },
