@@ -12,7 +12,7 @@ namespace Quorbel.Desktop.Tests.Proof;
 /// </summary>
 public sealed class CrashRun
 {
-    public enum Phase { Typing, AfterEnter, Reveal, Decided, GameOver, Standings, Ladder, Purchase, Report }
+    public enum Phase { Typing, AfterEnter, Reveal, Decided, GameOver, Standings, Ladder, Purchase, Report, Reward }
 
     public sealed record Result(int Kills, int Losses, int DoubleCounts, int Stalls, int Holes, int Tournaments, IReadOnlyList<string> Findings)
     {
@@ -55,6 +55,7 @@ public sealed class CrashRun
     Result Run(int kills)
     {
         print($"crash run: seed {seed}, {kills} kills, data folder {dataDir}");
+        OfferDailyReward();
         int stalls = 0;
         Positions? positions = null;
         var clock = Stopwatch.StartNew();
@@ -85,7 +86,7 @@ public sealed class CrashRun
             }
             game.KillHard();
             ledger.Check(SavedState.Read(dataDir), when);
-            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments ({ledger.OnlineHoles} online), {ledger.Purchases} purchases so far ({clock.Elapsed.TotalSeconds:F0} s)");
+            print($"{when}: {ledger.DecidedHoles} holes decided in {ledger.Tournaments} tournaments ({ledger.OnlineHoles} online), {ledger.Purchases} purchases{(ledger.DailyClaimed ? ", the daily reward" : "")} so far ({clock.Elapsed.TotalSeconds:F0} s)");
         }
         // The game still starts on what the last kill left and opens the hole it keeps.
         using (var game = GameWindow.Start(display, "crash", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture)))
@@ -112,6 +113,19 @@ public sealed class CrashRun
         return result;
     }
 
+    /// <summary>A saved game whose daily reward was last taken long ago, so that it is on offer (once) in this run.</summary>
+    void OfferDailyReward()
+    {
+        using var store = new Quorbel.Engine.SqlitePreferenceStore(Path.Combine(dataDir, SavedState.FileName), new QuietLog());
+        store.SetString("lastHintAd", "2026-01-01 00:00:00");
+        store.Save();
+    }
+
+    sealed class QuietLog : Quorbel.Engine.ILog
+    {
+        public void Write(string line) { }
+    }
+
     static string Tail(string text) => text.Length <= 3000 ? text : text[^3000..];
 
     List<Phase>? uncovered;
@@ -128,6 +142,7 @@ public sealed class CrashRun
         if (ladderNext) choices.Add((Phase.Ladder, 3));
         choices.Add((Phase.Purchase, 3));
         if (!reported && t is { online: false }) choices.Add((Phase.Report, 3)); // one online tournament a run
+        if (!ledger.DailyClaimed) choices.Add((Phase.Reward, 2));
         if (lastHole) choices.Add((Phase.Standings, 3));
         // Each moment comes once before any comes again (as soon as it can), so a short run covers them all.
         uncovered ??= [.. Enum.GetValues<Phase>().OrderBy(_ => rnd.Next())];
@@ -148,6 +163,7 @@ public sealed class CrashRun
             Phase.Standings => rnd.Next(0, 1200),
             Phase.Purchase => rnd.Next(0, 300),
             Phase.Report => rnd.Next(0, 600),
+            Phase.Reward => rnd.Next(0, 400),
             _ => rnd.Next(0, 3200),
         };
         if (phase == Phase.Report) reported = true;
@@ -167,6 +183,7 @@ public sealed class CrashRun
         public System.Numerics.Vector2[] Items { get; }
         public System.Numerics.Vector2 BuyHint1 { get; }
         public System.Numerics.Vector2 Online { get; }
+        public System.Numerics.Vector2 Daily { get; }
         public System.Numerics.Vector2 Join { get; }
 
         public Positions(int width, int height, int seed)
@@ -184,6 +201,7 @@ public sealed class CrashRun
             host.Click("StoreDone");
             host.RunFor(1.2f);
             Online = mirror.Centre("OnlineButton");
+            Daily = Quorbel.Engine.SceneLayout.WorldRect(host.Find("DailyAdButton")).center;
             host.LoadScene(Scenes.Online);
             host.Step();
             Join = Quorbel.Engine.SceneLayout.WorldRect(host.Find("tbutton")).center;
@@ -209,7 +227,7 @@ public sealed class CrashRun
         bool fallback;
 
         // Kills come at the first, second or third time the moment comes, so a run also gets far.
-        int skip = phase is Phase.Ladder or Phase.Standings or Phase.Purchase or Phase.Report ? 0 : rnd.Next(0, 3);
+        int skip = phase is Phase.Ladder or Phase.Standings or Phase.Purchase or Phase.Report or Phase.Reward ? 0 : rnd.Next(0, 3);
 
         void At(Phase p)
         {
@@ -255,6 +273,7 @@ public sealed class CrashRun
                 {
                     case Scenes.Menu:
                         if (phase == Phase.Purchase) Purchase();
+                        if (phase == Phase.Reward) ClaimDaily();
                         if (phase == Phase.Report)
                         {
                             JoinOnline();
@@ -301,6 +320,28 @@ public sealed class CrashRun
             var p = item ? at.Items[slot] : at.BuyHint1;
             game.Click(p.X, p.Y);
             At(Phase.Purchase);
+        }
+
+        /// <summary>The daily reward's button, once the menu shows it; the kill follows the click. Without an offer play goes on.</summary>
+        void ClaimDaily()
+        {
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed < TimeSpan.FromSeconds(8))
+            {
+                if (game.Output.Any(l => l.Contains("No ad to load", StringComparison.Ordinal) || l.Contains("Ad Not Loaded", StringComparison.Ordinal)))
+                {
+                    fallback = true; // nothing to claim this time: the kill comes at the next decided hole
+                    return;
+                }
+                if (game.Output.Any(l => l.Contains("Ad Loaded Check", StringComparison.Ordinal)))
+                {
+                    Thread.Sleep(300); // the button comes in
+                    ledger.DailyClicked();
+                    game.Click(at.Daily.X, at.Daily.Y);
+                    At(Phase.Reward);
+                }
+                Thread.Sleep(40);
+            }
         }
 
         /// <summary>ONLINE, then JOIN on the open tournament (the game's own service answers); the hole follows.</summary>

@@ -68,6 +68,14 @@ public sealed class Ledger(int seed, Action<string> print)
         hintInFlight = item ? 0 : hint;
     }
 
+    bool dailyInFlight;
+
+    /// <summary>The daily reward has been paid (it comes again only hours later).</summary>
+    public bool DailyClaimed { get; private set; }
+
+    /// <summary>The daily reward's button was clicked; the next check sees whether it was paid.</summary>
+    public void DailyClicked() => dailyInFlight = true;
+
     static int Hint(SavedState s, int n) => (int)s.Int("hint" + n.ToString(CultureInfo.InvariantCulture), 0);
 
     public static string IdOf(Tourn t) => string.Join(",", (t.Holes ?? []).Select(h => h?.word ?? "?")) + "/" + t.Dlevel;
@@ -263,6 +271,13 @@ public sealed class Ledger(int seed, Action<string> print)
         hintInFlight = 0;
         long spent = storeScript.ItemPrice * itemsBought + Enumerable.Range(1, 5).Sum(n => storeScript.HintPrices[n].price * hintsBought[n]);
         holeCoins -= spent;
+        // The daily reward clicked before the kill: paid when the coins show it (it is stored in one write).
+        if (dailyInFlight && coins - (StartCoins + holeCoins + rewardsPaid + Footing("Coins")) >= dailyAdScript.Reward)
+        {
+            rewardsPaid += dailyAdScript.Reward;
+            DailyClaimed = true;
+        }
+        dailyInFlight = false;
         if (rewardOwed > 0)
         {
             long residual = coins - (StartCoins + holeCoins + rewardsPaid + Footing("Coins"));
