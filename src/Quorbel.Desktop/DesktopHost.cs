@@ -373,6 +373,7 @@ public sealed class DesktopHost : IDisposable
             Thread.Sleep(TimeSpan.FromSeconds(turn.IdleSleep(now)));
             Raylib.PollInputEvents();
         }
+        if (options.CheckLayers) log.Write($"Layer check: {layerChecks} frames compared ({liveOverLayer} with live objects over the still layer), {layerMismatches} differed");
         log.Write($"Quorbel closing after {framesDrawn} frames drawn");
         if (frameTimes != null && options.FrameTimesPath != null)
         {
@@ -437,6 +438,7 @@ public sealed class DesktopHost : IDisposable
         foreach (var path in screen!.TakeCaptures())
             if (SaveBackBuffer(path, keepOlder: true) is { } written) saved.Add(written);
         if (extraShot != null) SaveBackBuffer(extraShot, keepOlder: false);
+        if (options.CheckLayers) CheckLayers();
         Raylib.EndDrawing();
         // The player's own screenshots say where they went (the notice shows from the next frame).
         if (saved.Count > 0) Toast.Show($"Screenshot saved: {Path.GetFileName(saved[^1])}\nin {Path.GetDirectoryName(saved[^1])}");
@@ -464,33 +466,76 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Draws the tree as it is now into an off-screen picture and returns a rectangle of it as RGB.</summary>
-    unsafe byte[]? ReadPixels(int x, int y, int w, int h)
+    long layerChecks, layerMismatches, liveOverLayer;
+
+    /// <summary>
+    /// Draws the frame twice into off-screen pictures, as shown (from the still layer) and as a
+    /// whole, and logs a frame where the two differ (--check-layers). Both go to pictures of the
+    /// same kind: the window's own buffer may round a blend differently.
+    /// </summary>
+    unsafe void CheckLayers()
     {
-        if (!windowOpen || engine == null) return null;
-        int sw = screen!.width, sh = screen.height;
-        var target = Raylib.LoadRenderTexture(sw, sh);
+        var shown = DrawInto(() => renderer!.DrawOverLayer(engine!));
+        var whole = DrawInto(() => renderer!.Draw(engine!));
         try
         {
-            engine.PrepareFrame();
+            var a = new ReadOnlySpan<byte>(shown.Data, shown.Width * shown.Height * 4);
+            var b = new ReadOnlySpan<byte>(whole.Data, whole.Width * whole.Height * 4);
+            int differ = 0, first = -1;
+            for (int i = 0; i < a.Length; i += 4)
+            {
+                if (a[i] == b[i] && a[i + 1] == b[i + 1] && a[i + 2] == b[i + 2]) continue;
+                if (differ++ == 0) first = i;
+            }
+            layerChecks++;
+            if (renderer!.LiveOverLayer) liveOverLayer++;
+            if (differ == 0) return;
+            layerMismatches++;
+            int x = first / 4 % shown.Width, y = first / 4 / shown.Width;
+            log.Write($"Layer check: frame {engine!.FrameCount} differs in {differ} pixels, first at {x},{y}: " +
+                      $"{a[first]},{a[first + 1]},{a[first + 2]} drawn, {b[first]},{b[first + 1]},{b[first + 2]} as a whole");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shown);
+            Raylib.UnloadImage(whole);
+        }
+    }
+
+    /// <summary>Draws into an off-screen picture of the game's size and reads it back (top row first, RGBA).</summary>
+    Raylib_cs.Image DrawInto(Action draw)
+    {
+        var target = Raylib.LoadRenderTexture(screen!.width, screen.height);
+        try
+        {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-            renderer!.Draw(engine);
+            draw();
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            var result = new byte[w * h * 3];
-            var src = new ReadOnlySpan<byte>(image.Data, sw * sh * 3);
-            for (int row = 0; row < h; row++)
-                src.Slice(((y + row) * sw + x) * 3, w * 3).CopyTo(result.AsSpan(row * w * 3));
-            Raylib.UnloadImage(image);
-            return result;
+            return image;
         }
         finally
         {
             Raylib.UnloadRenderTexture(target);
         }
+    }
+
+    /// <summary>Draws the tree as it is now into an off-screen picture and returns a rectangle of it as RGB.</summary>
+    unsafe byte[]? ReadPixels(int x, int y, int w, int h)
+    {
+        if (!windowOpen || engine == null) return null;
+        int sw = screen!.width, sh = screen.height;
+        engine.PrepareFrame();
+        var image = DrawInto(() => renderer!.Draw(engine));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var result = new byte[w * h * 3];
+        var src = new ReadOnlySpan<byte>(image.Data, sw * sh * 3);
+        for (int row = 0; row < h; row++)
+            src.Slice(((y + row) * sw + x) * 3, w * 3).CopyTo(result.AsSpan(row * w * 3));
+        Raylib.UnloadImage(image);
+        return result;
     }
 
     public void Dispose()

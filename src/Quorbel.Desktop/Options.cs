@@ -8,7 +8,7 @@ public sealed record Options
     public const string Usage =
         "usage: Quorbel.Desktop [--data-dir DIR] [--size WxH] [--seed N]\n" +
         "                       [--screenshot-after SECONDS PATH [--exit]] [--quit-after SECONDS]\n" +
-        "                       [--redraw-always] [--frame-times FILE]\n" +
+        "                       [--redraw-always] [--frame-times FILE] [--check-layers]\n" +
         "                       [--fixed-step] [--input FILE] [--state-at FRAME FILE]\n" +
         "                       [LINK]\n" +
         "  --data-dir DIR       keep the saved state in DIR (also QUORBEL_DATA_DIR)\n" +
@@ -19,6 +19,8 @@ public sealed record Options
         "  --quit-after S       end the game S seconds after the first frame\n" +
         "  --redraw-always      draw every frame even when nothing changed (for measurements)\n" +
         "  --frame-times FILE   on exit, write the time of every drawn frame and scene change to FILE\n" +
+        "  --check-layers       draw every frame a second time as a whole and log where the two differ\n" +
+        "                       (the still pictures kept between frames must change nothing; for tests)\n" +
         "  --fixed-step         run as the headless host does: 1/60 s per frame on a virtual clock\n" +
         "                       that starts at 2026-03-02 10:00 (repeatable runs, for tests)\n" +
         "  --input FILE         replay the input script FILE (lines \"FRAME click X Y\", \"FRAME key KEY\",\n" +
@@ -35,6 +37,7 @@ public sealed record Options
     public bool ExitAfterScreenshot { get; init; }
     public double? QuitAfter { get; init; }
     public bool RedrawAlways { get; init; }
+    public bool CheckLayers { get; init; }
     public string? FrameTimesPath { get; init; }
     public bool FixedStep { get; init; }
     public string? InputScriptPath { get; init; }
@@ -85,6 +88,9 @@ public sealed record Options
                     break;
                 case "--redraw-always":
                     o = o with { RedrawAlways = true };
+                    break;
+                case "--check-layers":
+                    o = o with { CheckLayers = true };
                     break;
                 case "--frame-times":
                     var times = Next();

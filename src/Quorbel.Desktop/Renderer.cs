@@ -30,17 +30,25 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
 
     // ------------------------------------------------------------------ the still layer
     //
-    // Most of a frame is still: what is drawn before the first live object (one whose look changes
-    // without a change to the tree: a clip playing, the pressed or hovered button) is drawn once into
-    // a picture and that picture is drawn instead until the tree changes. Everything from the first
-    // live object on is drawn as usual, over it.
+    // Most of a frame is still. The live objects (a clip playing, the pressed or hovered button) are
+    // drawn every frame; everything else is drawn once into a picture, and that picture is drawn
+    // instead until the tree changes. An object drawn after a live one that overlaps it is drawn live
+    // too, so draws that overlap keep their order; draws that do not overlap give the same pixels in
+    // either order.
 
     RenderTexture2D? layer;
     int layerVersion = int.MinValue;
-    GameObject? layerUntil;
-    bool layerReady;
-    GameObject? stopAt, startAt;
-    bool stopped, drawing = true;
+    /// <summary>The objects drawn live this frame (their own look; their children count on their own), in drawing order.</summary>
+    readonly List<GameObject> live = [];
+    /// <summary>The live objects the layer was drawn without.</summary>
+    readonly List<GameObject> layerLive = [];
+    readonly HashSet<GameObject> liveLookup = new(ReferenceEqualityComparer.Instance);
+    readonly List<Rect> liveAreas = [];
+    bool layerReady, anyStill;
+    int lastTreeVersion = int.MinValue, changedFrames;
+    Pass pass = Pass.All;
+
+    enum Pass { All, Still, Live }
 
     /// <summary>
     /// Brings the still layer up to date for a frame of the given size. Call before the frame's own
@@ -49,12 +57,15 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     public void PrepareLayer(FrameLoop engine, int width, int height)
     {
         List<GameObject> roots = [.. engine.DrawRoots];
-        var live = FirstLive(engine, roots, out bool first);
-        // Nothing still before the first live object: there is nothing to keep.
-        layerReady = !first;
+        FindLive(engine, roots);
+        // A tree that changes frame after frame (a moving panel) is drawn as it is: a picture of it
+        // would be out of date by the next frame.
+        changedFrames = engine.TreeVersion == lastTreeVersion ? 0 : changedFrames + 1;
+        lastTreeVersion = engine.TreeVersion;
+        layerReady = anyStill && changedFrames < 2;
         if (!layerReady) return;
         if (layer is { } l && l.Texture.Width == width && l.Texture.Height == height &&
-            layerVersion == engine.Version && ReferenceEquals(layerUntil, live)) return;
+            layerVersion == engine.TreeVersion && live.SequenceEqual(layerLive)) return;
         if (layer is { } old && (old.Texture.Width != width || old.Texture.Height != height))
         {
             Raylib.UnloadRenderTexture(old);
@@ -63,20 +74,16 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         layer ??= Raylib.LoadRenderTexture(width, height);
         Raylib.BeginTextureMode(layer.Value);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-        stopAt = live;
-        stopped = false;
+        pass = Pass.Still;
         try { foreach (var root in roots) DrawNode(root, engine, 1f); }
-        finally
-        {
-            stopAt = null;
-            stopped = false;
-        }
+        finally { pass = Pass.All; }
         Raylib.EndTextureMode();
-        layerVersion = engine.Version;
-        layerUntil = live;
+        layerVersion = engine.TreeVersion;
+        layerLive.Clear();
+        layerLive.AddRange(live);
     }
 
-    /// <summary>Draws the frame: the still layer (when there is one), then everything from the first live object on.</summary>
+    /// <summary>Draws the frame: the still layer (when there is one), then the live objects over it.</summary>
     public void DrawOverLayer(FrameLoop engine)
     {
         if (!layerReady || layer is not { } l)
@@ -84,53 +91,170 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             Draw(engine);
             return;
         }
-        // The layer holds the whole picture up to the live object, background included: copied, not blended.
+        // The layer holds the whole picture without the live objects, background included: copied, not blended.
         Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
         Raylib.BeginBlendMode(BlendMode.Custom);
         var tex = l.Texture;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0, RColor.White);
         Raylib.EndBlendMode();
-        if (layerUntil is null) return; // all of it is still
-        startAt = layerUntil;
-        drawing = false;
+        if (live.Count == 0) return; // all of it is still
+        pass = Pass.Live;
         try { Draw(engine); }
-        finally
-        {
-            startAt = null;
-            drawing = true;
-        }
+        finally { pass = Pass.All; }
     }
 
+    /// <summary>Whether the frame prepared last is drawn from the still layer with live objects over it.</summary>
+    public bool LiveOverLayer => layerReady && live.Count > 0;
+
     bool IsLive(FrameLoop engine, GameObject o) =>
-        o.GetComponent<Animation>() is { currentClip: not null } ||
+        o.GetComponent<Animation>() is { isPlaying: true } ||
         PressFeedback.Shows(engine, o) ||
         (Hovered is { } h && ReferenceEquals(h.gameObject, o));
 
-    /// <summary>The first live object in drawing order, or null; <paramref name="first"/>: nothing is drawn before it.</summary>
-    GameObject? FirstLive(FrameLoop engine, List<GameObject> roots, out bool first)
+    /// <summary>
+    /// Finds the objects to draw live: the live ones with everything under them, and every object
+    /// drawn later whose look overlaps one of those. Walks the tree as <see cref="DrawNode"/> does.
+    /// </summary>
+    void FindLive(FrameLoop engine, List<GameObject> roots)
     {
-        bool any = false;
-        GameObject? Walk(GameObject o, float alpha)
+        live.Clear();
+        liveLookup.Clear();
+        liveAreas.Clear();
+        anyStill = false;
+        void Walk(GameObject o, float alpha, Matrix3x2 m, bool underLive)
         {
-            // The same order and the same skipped subtrees as DrawNode.
-            if (!o.activeSelf) return null;
-            if (IsLive(engine, o)) return o;
+            if (!o.activeSelf) return;
             if (o.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
-            if (alpha <= 0.002f) return null;
-            any = true;
-            foreach (var child in o.children)
-                if (Walk(child, alpha) is { } found) return found;
-            return null;
-        }
-        foreach (var root in roots)
-            if (Walk(root, 1f) is { } live)
+            var clip = ClipValues.Identity;
+            if (o.GetComponent<Animation>() is { currentClip: not null } anim) clip = anim.Sample();
+            alpha *= clip.alpha;
+            if (alpha <= 0.002f) return;
+            bool isLive = underLive || IsLive(engine, o);
+            var scale = clip.scale;
+            if (PressFeedback.Shows(engine, o)) scale *= PressFeedback.Scale;
+            float rotation = o.rect.localRotation;
+            if (scale != Vector2.One || clip.offset != Vector2.Zero || rotation != 0)
             {
-                first = !any;
-                return live;
+                var pivot = SceneLayout.WorldPivot(o);
+                float cs = SceneLayout.CanvasScale(o);
+                m = Matrix3x2.CreateTranslation(-pivot) * Matrix3x2.CreateScale(scale) *
+                    Matrix3x2.CreateRotation(-rotation * MathF.PI / 180) *
+                    Matrix3x2.CreateTranslation(pivot.X + clip.offset.X * cs, pivot.Y - clip.offset.Y * cs) * m;
             }
-        first = false;
-        return null;
+            // Before the first live object nothing needs its area: all of it goes into the layer.
+            if (isLive || live.Count > 0)
+            {
+                if (Area(o, alpha) is { } own)
+                {
+                    var area = Transform(own, m);
+                    if (isLive || Overlaps(area))
+                    {
+                        live.Add(o);
+                        liveLookup.Add(o);
+                        AddLiveArea(area);
+                    }
+                    else anyStill = true;
+                }
+            }
+            else anyStill = true;
+            foreach (var child in o.children) Walk(child, alpha, m, isLive);
+        }
+        foreach (var root in roots) Walk(root, 1f, Matrix3x2.Identity, false);
     }
+
+    bool Overlaps(Rect a)
+    {
+        foreach (var b in liveAreas)
+            if (a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax) return true;
+        return false;
+    }
+
+    void AddLiveArea(Rect a)
+    {
+        // Many live areas (a live backdrop pulls in all that follows) are kept as one: fewer tests, still all covered.
+        if (liveAreas.Count >= 32)
+        {
+            var all = liveAreas.Aggregate(a, Union);
+            liveAreas.Clear();
+            liveAreas.Add(all);
+            return;
+        }
+        liveAreas.Add(a);
+    }
+
+    static Rect Union(Rect a, Rect b) => Rect.FromMinMax(Vector2.Min(a.min, b.min), Vector2.Max(a.max, b.max));
+
+    /// <summary>The screen box of a box under a transform, grown by two pixels for filtering and rounding.</summary>
+    static Rect Transform(Rect r, Matrix3x2 m)
+    {
+        var a = Vector2.Transform(r.min, m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(r.max, m);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)) - new Vector2(2);
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)) + new Vector2(2);
+        return Rect.FromMinMax(lo, hi);
+    }
+
+    /// <summary>
+    /// A box (before the object's transforms) that holds every pixel <see cref="DrawOwn"/> can
+    /// touch for this object, or null when it draws nothing.
+    /// </summary>
+    Rect? Area(GameObject o, float alpha)
+    {
+        var r = SceneLayout.WorldRect(o);
+        float px = SceneLayout.WorldScale(o).Y;
+        var image = o.GetComponent<EImage>();
+        var toggle = o.GetComponent<Toggle>();
+        var slider = o.GetComponent<Slider>();
+        Rect? area = null;
+        void Add(Rect a) => area = area is { } b ? Union(a, b) : a;
+        if (toggle is { graphic: null }) Add(r);
+        else if (slider != null && image == null) Add(Grow(r, r.height * 0.5f + 1));
+        else if (image != null && ToRaylib(image.color, alpha).A > 0)
+        {
+            Add(r);
+            if (o.GetComponent<DropShadow>() is { } shadow)
+            {
+                float soft = MathF.Max(1, shadow.softness * px);
+                var shift = new Vector2(shadow.offset.X, -shadow.offset.Y) * px;
+                Add(Grow(r with { x = r.x + shift.X, y = r.y + shift.Y }, soft));
+            }
+        }
+        if (o.GetComponent<ColorPicker>() is not null) Add(Grow(r, 12 + 0.04f * MathF.Max(r.width, r.height)));
+        if (o.GetComponent<InputField>() is { } field)
+        {
+            Add(Grow(r, MathF.Max(1, 4 * px) + 1));
+            var label = field.textComponent;
+            var inner = label != null && label.gameObject.activeInHierarchy ? SceneLayout.WorldRect(label.gameObject) : Inset(r, 20 * px);
+            var style = label ?? FieldStyle;
+            float lpx = label != null ? SceneLayout.WorldScale(label.gameObject).Y : px;
+            if (field.placeholder.Length > 0 && TextArea(field.placeholder, style, inner, lpx) is { } p) Add(p);
+            if (field.text.Length > 0 && TextArea(field.text, style, inner, lpx) is { } t) Add(t);
+            // The caret: after the end of the text, as tall as a line.
+            float size = style.fontSize * lpx;
+            Add(Grow(inner, size + MathF.Max(2, 4 * lpx) + 2 * lpx + 2));
+        }
+        if (o.GetComponent<Text>() is { } text && TextArea(text.text, text, r, px) is { } ta) Add(ta);
+        return area;
+    }
+
+    /// <summary>The box a text can draw into: its laid-out block, grown for the glyphs' reach, its outline and shadow.</summary>
+    Rect? TextArea(string s, Text style, Rect r, float px)
+    {
+        if (s.Length == 0 || style.fontSize * px < 1) return null;
+        var block = Layout(s, style, r, px);
+        var frac = style.alignment.Fraction();
+        float left = r.x + (r.width - block.Width) * frac.X;
+        float top = r.y + (r.height - block.Height) * frac.Y;
+        var box = new Rect(left, top, block.Width, block.Height);
+        float reach = 0.5f * block.Size + 2;
+        if (style.outline) reach += MathF.Max(1, style.outlineWidth * px);
+        if (style.shadow) reach += MathF.Max(MathF.Abs(style.shadowDistance.X), MathF.Abs(style.shadowDistance.Y)) * px;
+        return Grow(box, reach);
+    }
+
+    static Rect Grow(Rect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
 
     /// <summary>The pictures and text sizes the tree would draw now (to prepare them ahead of time).</summary>
     public static void Needs(FrameLoop engine, ICollection<string> sprites, ICollection<(bool bold, float pixels)> texts)
@@ -147,9 +271,6 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     void DrawNode(GameObject o, FrameLoop engine, float alpha)
     {
         if (!o.activeSelf) return;
-        if (ReferenceEquals(o, stopAt)) stopped = true; // the still layer ends before the first live object
-        if (stopped) return;
-        if (ReferenceEquals(o, startAt)) drawing = true; // drawing over the still layer begins at it
         if (o.GetComponent<CanvasGroup>() is { } group) alpha *= group.alpha;
         var clip = ClipValues.Identity;
         if (o.GetComponent<Animation>() is { currentClip: not null } anim) clip = anim.Sample();
@@ -172,7 +293,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
         }
 
-        if (drawing) DrawOwn(o, alpha, pressed);
+        if (pass == Pass.All || liveLookup.Contains(o) == (pass == Pass.Live)) DrawOwn(o, alpha, pressed);
 
         foreach (var child in o.children) DrawNode(child, engine, alpha);
         if (transformed) Rlgl.PopMatrix();

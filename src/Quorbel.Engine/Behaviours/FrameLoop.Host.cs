@@ -12,6 +12,12 @@ public sealed partial class FrameLoop
     /// <summary>Increases whenever anything that is drawn changes.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Increases whenever the tree changes; a playing clip moving on in its time leaves it as it is
+    /// (the window keeps what is still from one such change to the next).
+    /// </summary>
+    public int TreeVersion { get; private set; }
+
     /// <summary>True once per change of <see cref="Version"/>: whether the window must redraw.</summary>
     public bool ConsumeChanged()
     {
@@ -23,8 +29,12 @@ public sealed partial class FrameLoop
     public void MarkChanged()
     {
         Version++;
+        TreeVersion++;
         layoutDirty = true;
     }
+
+    /// <summary>A playing clip moved on: the frame looks different, the tree and its layout are as they were.</summary>
+    internal void MarkClipMoved() => Version++;
 
     /// <summary>The roots to draw, back to front: the active scene, then the kept objects.</summary>
     public IEnumerable<GameObject> DrawRoots => ActiveScene.roots.Concat(PersistentScene.roots).ToList();

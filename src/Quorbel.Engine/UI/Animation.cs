@@ -52,8 +52,9 @@ public sealed class Animation : Component
         {
             t = len;
             playing = false;
+            MarkChanged(); // its last frame is part of the tree's look from now on
         }
-        MarkChanged();
+        else engine?.MarkClipMoved();
     }
 }
 

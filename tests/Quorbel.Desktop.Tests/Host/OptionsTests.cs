@@ -31,8 +31,9 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always --frame-times /tmp/f.txt --fixed-step --input /tmp/i.txt --state-at 90 /tmp/st.txt quorbel://join?tourney=12")!;
+        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always --check-layers --frame-times /tmp/f.txt --fixed-step --input /tmp/i.txt --state-at 90 /tmp/st.txt quorbel://join?tourney=12")!;
         Assert.True(o.RedrawAlways);
+        Assert.True(o.CheckLayers);
         Assert.True(o.FixedStep);
         Assert.Equal("/tmp/i.txt", o.InputScriptPath);
         Assert.Equal((90, "/tmp/st.txt"), (o.StateFrame, o.StatePath));

@@ -221,6 +221,20 @@ public sealed class GameWindow : IDisposable
         Tools.Run(display.Name, "xdotool", "type", "--delay", delayMs.ToString(CultureInfo.InvariantCulture), text);
     }
 
+    /// <summary>Moves the pointer to a point of the window, pressing nothing.</summary>
+    public void Hover(double x, double y) =>
+        Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId,
+            ((int)Math.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)Math.Round(y)).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Types and then presses keys with the pointer resting at a point of the window.</summary>
+    public void TypeWithPointerAt(double x, double y, string text, params string[] keys)
+    {
+        Focus();
+        Hover(x, y);
+        Tools.Run(display.Name, "xdotool", "type", "--delay", "90", text);
+        if (keys.Length > 0) Tools.Run(display.Name, "xdotool", ["key", "--delay", "60", .. keys]);
+    }
+
     public void Key(string key) => Keys(key);
 
     /// <summary>Presses keys one after another (X key names, e.g. "BackSpace", "Return").</summary>

@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Quorbel.Desktop.Tests.Window;
+
+/// <summary>
+/// The window keeps what is still in pictures between frames and draws only the live objects over
+/// them; every frame must look exactly as the same frame drawn as a whole. The game checks each frame
+/// itself (--check-layers) while a hand walks it through the scenes, hovers and presses buttons and
+/// types guesses whose tiles flip.
+/// </summary>
+[Collection("Window")]
+public partial class StillLayerTests(XDisplay display)
+{
+    const int Seed = 4242;
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public void Every_frame_drawn_over_the_still_pictures_equals_the_frame_drawn_as_a_whole()
+    {
+        using var game = GameWindow.Start(display, "still-layer", null, "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--check-layers", "--redraw-always");
+        using var mirror = new Mirror(game.Width, game.Height, Seed);
+        var host = mirror.Host;
+
+        // Over PLAY, then pressed as a hand does.
+        Thread.Sleep(500);
+        var play = mirror.Centre("PlayButton");
+        game.Hover(play.X, play.Y);
+        Thread.Sleep(300);
+        game.Click(play.X, play.Y);
+        host.Click("PlayButton");
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Play, StringComparison.Ordinal), Wait, "the hole");
+        Assert.True(host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10), "the mirror never reached the hole");
+        host.Step();
+        var cont = mirror.Centre("tutButton");
+        Thread.Sleep(800);
+        game.Click(cont.X, cont.Y);
+        host.Click("tutButton");
+        host.RunFor(1f);
+        var gp = host.ActiveScene.FindObjectOfType<gameplayScript>()!;
+        string hidden = gp.wordToWin.ToUpperInvariant();
+        string rest = hidden[gp.word.Length..];
+        Thread.Sleep(800);
+
+        // The pointer rests on a key while the word is typed; the tiles pop and then flip one by one.
+        var key = mirror.Centre("Key_" + rest[0]);
+        game.TypeWithPointerAt(key.X, key.Y, rest.ToLowerInvariant(), "Return");
+        Thread.Sleep(3500); // the reveal, the hole's end and the panel's entrance
+        game.Terminate();
+        Assert.True(game.WaitForExit(Wait), "the game did not end");
+
+        var summary = game.Output.Select(l => Summary().Match(l)).LastOrDefault(m => m.Success);
+        Assert.True(summary is not null, $"no layer check summary:\n{game.OutputText}");
+        Assert.True(int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture) > 0, $"no frame drawn live over the still layer:\n{game.OutputText}");
+        Assert.True(summary.Groups[2].Value == "0", $"frames drawn over the still layer differ:\n{game.OutputText}");
+    }
+
+    [GeneratedRegex(@"Layer check: \d+ frames compared \((\d+) with live objects over the still layer\), (\d+) differed")]
+    private static partial Regex Summary();
+}
