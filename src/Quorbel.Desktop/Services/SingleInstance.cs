@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using Quorbel.Engine;
 
@@ -56,9 +55,11 @@ public sealed class SingleInstance : IDisposable
             folder = PrivateFolder.Ensure(runtime, "quorbel");
         folder ??= PrivateFolder.Ensure(Path.GetTempPath(), $"quorbel-{PrivateFolder.User}");
         if (folder is null) return null;
-        // One socket per data folder, named by a digest of the folder's full path.
-        var digest = SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir)));
-        var socket = Path.Combine(folder, "game-" + Convert.ToHexStringLower(digest)[..16] + ".sock");
+        // One socket per data folder, named by a digest of the folder's full path (FNV-1a: the name needs
+        // no secrecy, the folder is private, and a cryptographic hash would load its library at start).
+        ulong h = 14695981039346656037;
+        foreach (byte b in Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))) h = (h ^ b) * 1099511628211;
+        var socket = Path.Combine(folder, "game-" + h.ToString("x16") + ".sock");
         return socket.Length < 100 ? socket : null;
     }
 

@@ -2,12 +2,14 @@
 namespace Quorbel.Engine;
 
 /// <summary>
-/// A generator made anew for each use, seeded from the operating system's entropy, so successive
-/// uses differ whatever the state of <see cref="GameRandom"/>.
+/// A generator made anew for each use, seeded by the runtime from the operating system's random
+/// source, so successive uses differ whatever the state of <see cref="GameRandom"/>. Nothing it
+/// serves must be unpredictable (shuffles, picks, adverts), so it needs no cryptographic generator,
+/// whose library would be loaded at the first use; keys that must be unpredictable use one.
 /// </summary>
 public sealed class FreshRandom
 {
-    readonly Random rng = new(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue));
+    readonly Random rng = new();
 
     /// <summary>An integer x with min &lt;= x &lt; max; min when max &lt;= min.</summary>
     public int Next(int min, int max) => max <= min ? min : rng.Next(min, max);

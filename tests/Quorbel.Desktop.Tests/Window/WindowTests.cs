@@ -17,6 +17,8 @@ public class WindowTests(XDisplay display)
         Assert.True(shot.LitFraction() > 0.9, $"menu mostly black: {shot.File}");
         Assert.True(shot.ColourCount() > 50, $"menu has too few colours to be drawn: {shot.File}");
         Assert.True(File.Exists(Path.Combine(game.DataDir, "prefs.db")), "no saved state in the data folder");
+        // Nothing of the start needs the system's cryptography library (about 2 MB): it stays unloaded.
+        Assert.False(File.ReadAllText($"/proc/{game.ProcessId}/maps").Contains("libcrypto", StringComparison.Ordinal), "the start loaded libcrypto");
 
         // F12 and Print Screen save screenshots of the window in the data folder, never over an older
         // one, and say where they went; a letter saves nothing.
