@@ -21,7 +21,7 @@ public class SameFramesTests(XDisplay display)
     {
         using var temp = new TempFolder("quorbel-same-");
         var dir = temp.Path;
-        var (script, expected) = Headless();
+        var (script, expected, tourn, me) = Headless();
         Assert.Contains("scene " + Scenes.Ladder, expected.Split('\n')[0]);
         string scriptFile = Path.Combine(dir, "input.txt"), stateFile = Path.Combine(dir, "state.txt");
         File.WriteAllText(scriptFile, script);
@@ -32,10 +32,27 @@ public class SameFramesTests(XDisplay display)
             "--fixed-step", "--input", scriptFile, "--state-at", StateFrame.ToString(CultureInfo.InvariantCulture), stateFile);
         Assert.True(code == 0, $"the game failed ({code}):\n{output}");
         Assert.Equal(expected, File.ReadAllText(stateFile));
+
+        // The seed built the same tournament and own player in both. Only the opponents' strokes per
+        // hole come from the fresh generator by rule, so only their totals follow from the seed.
+        var data = Path.Combine(dir, "data");
+        var built = SeededGame.StoredTournament(data)!;
+        Assert.Equal(GameJson.Serialize(tourn.Holes), GameJson.Serialize(built.Holes));
+        Assert.Equal((tourn.Dlevel, tourn.group), (built.Dlevel, built.group));
+        Assert.Equal(tourn.players!.Select(p => p.scores!.Sum()), built.players!.Select(p => p.scores!.Sum()));
+        Assert.Equal(tourn.players!.Select(WithoutStrokes), built.players!.Select(WithoutStrokes));
+        Assert.Equal(me, SeededGame.Stored(data, "me"));
     }
 
-    /// <summary>The run on the headless host: the input script it clicked PLAY with, and the state at the frame.</summary>
-    static (string script, string state) Headless()
+    static string WithoutStrokes(Player p)
+    {
+        var copy = GameJson.Deserialize<Player>(GameJson.Serialize(p))!;
+        copy.scores = null;
+        return GameJson.Serialize(copy);
+    }
+
+    /// <summary>The run on the headless host: the input script it clicked PLAY with, the state at the frame, the tournament and own player it stored.</summary>
+    static (string script, string state, Tourn tourn, string me) Headless()
     {
         DB.Reset();
         screenshotScript._instance = null;
@@ -56,9 +73,11 @@ public class SameFramesTests(XDisplay display)
         host.Loop.Script = InputScript.Parse(script);
         while (host.Engine.FrameCount < StateFrame) host.Step();
         var state = SceneDump.Of(host.Engine);
+        var tourn = GameJson.Deserialize<Tourn>(host.Prefs.GetString("ct"))!;
+        var me = host.Prefs.GetString("me");
         host.Engine.Shutdown();
         DB.Reset();
         screenshotScript._instance = null;
-        return (script, state);
+        return (script, state, tourn, me);
     }
 }
