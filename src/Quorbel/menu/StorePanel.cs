@@ -52,7 +52,7 @@ public static class StorePanel
             store.hintTexts.Add(HintRow(card, store, n, -650 - k * HintRowStep));
         }
 
-        var message = UiKit.Label(card, "storeMessage", "", Theme.SmallSize, Theme.FlagRed, UiKit.Top, new(0, -1362), new(880, 56));
+        var message = UiKit.Label(card, "storeMessage", "", Theme.SmallSize, Theme.FlagRed, UiKit.Top, new(0, -1334), new(880, 56));
         message.gameObject.SetActive(false);
         store.message = message;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel;
 
@@ -77,7 +78,11 @@ public sealed class storeScript : MonoBehaviour
             DB.SaveUnlocks();
             DB.SaveCoins();
         });
-        if (bought) Platform.Log.Write($"Bought {u.type} {u.Id} for {ItemPrice} coins; {DB.Coins} left");
+        if (bought)
+        {
+            Platform.Log.Write($"Bought {u.type} {u.Id} for {ItemPrice} coins; {DB.Coins} left");
+            Say($"New {ItemPreview.NameOf(u.type).ToLowerInvariant()}! Put it on in PROFILE.", Theme.FairwayDark);
+        }
         coinText.text = Dec(DB.Coins);
         newProfileBadge.SetActive(true);
         foreach (var slot in profiles) slot.ShowState();
@@ -99,7 +104,11 @@ public sealed class storeScript : MonoBehaviour
             DB.Save();
             DB.SaveCoins();
         });
-        if (bought) Platform.Log.Write($"Bought hint {CurrentHint} x{gain} for {price} coins; {DB.Coins} left");
+        if (bought)
+        {
+            Platform.Log.Write($"Bought hint {CurrentHint} x{gain} for {price} coins; {DB.Coins} left");
+            Say(gain == 1 ? "Hint bought: use it in a hole." : $"{gain} hints bought: use them in a hole.", Theme.FairwayDark);
+        }
         coinText.text = Dec(DB.Coins);
         ShowHintCounts();
     }
@@ -112,11 +121,14 @@ public sealed class storeScript : MonoBehaviour
             hintTexts[k].text = Dec(OwnedHints(LabelHints[k]));
     }
 
-    void Refuse(int price)
+    void Refuse(int price) => Say($"Not enough coins: {price - DB.Coins} more needed", Theme.FlagRed);
+
+    /// <summary>Shows the message line for a while: what a purchase did, or why it did nothing.</summary>
+    void Say(string text, Color color)
     {
         if (message is null) return;
-        int missing = price - DB.Coins;
-        message.text = $"Not enough coins: {missing} more needed";
+        message.text = text;
+        message.color = color;
         message.gameObject.SetActive(true);
         messageUntil = Time.time + MessageSeconds;
         Invoke(nameof(HideMessage), MessageSeconds); // a delayed call wakes an idle window

@@ -68,6 +68,7 @@ public sealed class StoreTests : MenuHost
             Assert.Contains(StoredItems, u => u.type == item.type && u.Id == item.Id && u.unlocked && u.isnew && u.instore);
             Assert.True(Host.Find("storeItem2/Owned").activeSelf);
             Assert.False(Host.Find("storeItem2/Price").activeSelf);
+            Assert.Equal($"New {ItemPreview.NameOf(item.type).ToLowerInvariant()}! Put it on in PROFILE.", TextOf("storeMessage"));
         }
         else
         {
@@ -140,7 +141,9 @@ public sealed class StoreTests : MenuHost
         Assert.Equal(left, Store.GetInt("Coins", -1));
         Assert.Equal(Dec(left), TextOf("coinText"));
         Assert.Equal(Dec(owned), TextOf("hintText" + hint));
-        Assert.Equal(owned == 0, Host.Find("storeMessage").activeSelf);
+        Assert.True(Host.Find("storeMessage").activeSelf); // what the purchase did, or why it did nothing
+        Assert.Equal(owned == 0 ? $"Not enough coins: {storeScript.HintPrices[hint].price - coins} more needed"
+            : owned == 1 ? "Hint bought: use it in a hole." : $"{owned} hints bought: use them in a hole.", TextOf("storeMessage"));
     }
 
     [Fact]
