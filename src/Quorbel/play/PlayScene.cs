@@ -213,7 +213,8 @@ public static class PlayScene
 
         EscapeButton.On(UiKit.SecondaryButton(card, "CancelHint", "CANCEL", UiKit.Bottom, new(-200, 60), new(360, 140), hs.CancelHint))
             .rect.pivot = UiKit.Bottom;
-        UiKit.PrimaryButton(card, "RunHint", "USE IT", UiKit.Bottom, new(200, 60), new(360, 140), hs.RunHint).rect.pivot = UiKit.Bottom;
+        var run = UiKit.PrimaryButton(card, "RunHint", hintButtonScript.UseLabel, UiKit.Bottom, new(200, 60), new(360, 140), hs.RunHint);
+        run.rect.pivot = UiKit.Bottom;
         panel.SetActive(false);
 
         hs.hintPanel = panel;
@@ -222,6 +223,7 @@ public static class PlayScene
         {
             b.hintPanel = panel;
             b.hintPanelVideo = videoLine;
+            b.runLabel = run.GetComponentInChildren<Text>(includeInactive: true);
             b.hTitle = title;
             b.hMemo = memo;
             b.hIcon = icon;

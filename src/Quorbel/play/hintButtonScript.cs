@@ -26,6 +26,9 @@ public sealed class hintButtonScript : MonoBehaviour
     public bool isvideo;
     /// <summary>The confirmation panel's picture of the hint.</summary>
     public Image? hIcon;
+    /// <summary>The confirm button's label: the hint is used, or a video is watched for it.</summary>
+    public Text? runLabel;
+    public const string UseLabel = "USE IT", WatchLabel = "WATCH";
 
     bool shown;
 
@@ -49,7 +52,9 @@ public sealed class hintButtonScript : MonoBehaviour
     public void ButtonClicked()
     {
         hs.CurrentHint = HintNumber;
-        hintPanelVideo.SetActive(Stock(HintNumber) < 1);
+        bool video = Stock(HintNumber) < 1;
+        hintPanelVideo.SetActive(video);
+        if (runLabel is not null) runLabel.text = video ? WatchLabel : UseLabel;
         hTitle.text = ConfirmTitle;
         hMemo.text = hintScript.LineOf(HintNumber);
         if (hIcon is not null) hIcon.sprite = new Sprite("ui/hint" + HintNumber);

@@ -169,7 +169,7 @@ public static class UiKit
     /// <summary>Sets the size of a button's label (three buttons in a row of a narrow panel).</summary>
     public static Button LabelSize(Button button, float size)
     {
-        if (button.GetComponentInChildren<Text>() is { } label) label.fontSize = size;
+        if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.fontSize = size;
         return button;
     }
 

@@ -66,6 +66,7 @@ public sealed class HintAcquisitionTests : PlayHost
         Host.Click("Hint2");
         Assert.True(Host.Find("hintPanel").activeSelf);
         Assert.True(Host.Find("hintPanelVideo").activeSelf);
+        Assert.Equal("WATCH", TextOf("RunHint/Label"));
         Assert.Equal("Show 1st and 2nd letter of word", TextOf("hMemo"));
         Host.Click("RunHint");
 
@@ -113,6 +114,7 @@ public sealed class HintAcquisitionTests : PlayHost
         Host.Click("Hint2");
         Assert.Equal(hintButtonScript.ConfirmTitle, TextOf("hTitle"));
         Assert.False(Host.Find("hintPanelVideo").activeSelf);
+        Assert.Equal("USE IT", TextOf("RunHint/Label"));
         Host.Click("CancelHint");
         Assert.False(Host.Find("hintPanel").activeSelf);
         Assert.Equal(2, DB.hint2);
