@@ -41,8 +41,8 @@ public static class MenuScene
     {
         var home = UiKit.Fill(canvas, "Home");
 
-        // Title with a flag, top left; coin balance, top right.
-        var title = UiKit.Label(home, "Title", "QUORBEL", 104, Theme.TextLight, UiKit.Top, new(0, -190), new(760, 140));
+        // The title over the avatar (it stays with the column in a tall window); coin balance, top right.
+        var title = UiKit.Label(home, "Title", "QUORBEL", 104, Theme.TextLight, UiKit.Center, new(0, 700), new(760, 140));
         title.shadow = true;
         title.shadowColor = new(0, 0, 0, 0.3f);
         title.shadowDistance = new(0, -6);
