@@ -36,7 +36,7 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output)
     static Row Str(string key, string value) => new(key, 2, value);
 
     static string Nested(int depth, string open, string close) =>
-        new StringBuilder(depth * (open.Length + close.Length)).Insert(0, open, depth).Append(close, 0, 0).ToString() + string.Concat(Enumerable.Repeat(close, depth));
+        string.Concat(Enumerable.Repeat(open, depth)) + string.Concat(Enumerable.Repeat(close, depth));
 
     /// <summary>Every key of the saved state with a value of the wrong kind or form.</summary>
     static Row[] WrongKinds() =>

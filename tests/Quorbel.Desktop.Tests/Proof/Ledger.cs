@@ -39,6 +39,8 @@ public sealed class Ledger(int seed, Action<string> print)
     }
 
     readonly List<SeenTournament> seen = [];
+    /// <summary>Every decided hole in the order the holes were decided (tournaments interleave around an online one).</summary>
+    readonly List<HolePlan> decidedInOrder = [];
     readonly Dictionary<int, string[]> wordsByLength = [];
     readonly Dictionary<string, long> footing = new(StringComparer.Ordinal);
     int rewardsPaid;
@@ -178,6 +180,7 @@ public sealed class Ledger(int seed, Action<string> print)
             var hole = t.Holes?.FirstOrDefault(h => h?.number == n);
             if (hole is null) continue;
             cur.Decided[n] = Plan(t, hole);
+            decidedInOrder.Add(cur.Decided[n]);
         }
         var stored = t.guesses ?? [];
         if (t.CurrentHole != cur.LastHole || decidedUpTo >= t.CurrentHole)
@@ -254,7 +257,7 @@ public sealed class Ledger(int seed, Action<string> print)
     public void Check(SavedState state, string when)
     {
         Observe(state, when);
-        var holes = seen.SelectMany(s => s.Decided.Values).ToList();
+        var holes = decidedInOrder;
         var finished = seen.Where(s => s.Finished).ToList();
         int streak = 0;
         foreach (var h in holes) streak = h.Lost ? 0 : streak + 1;
