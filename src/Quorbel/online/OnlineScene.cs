@@ -218,6 +218,11 @@ public static class OnlineScene
         var field = UiKit.Field(card, "ifield", UiKit.Top, new(0, -270), new(820, 120), "http://...");
         field.characterLimit = 200;
         links.ifield = field;
+        // Enter in the field joins, as the JOIN button does; a click elsewhere only ends the edit.
+        field.onEndEdit.AddListener(_ =>
+        {
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) links.JoinPasted();
+        });
         EscapeButton.On(UiKit.SecondaryButton(card, "LinkCancel", "CANCEL", UiKit.Bottom, new(-220, 60), new(380, 130), links.ClosePanel))
             .rect.pivot = UiKit.Bottom;
         UiKit.PrimaryButton(card, "LinkJoin", "JOIN", UiKit.Bottom, new(220, 60), new(380, 130), links.JoinPasted).rect.pivot = UiKit.Bottom;

@@ -359,8 +359,10 @@ public sealed class JoiningTests : OnlineHost
         Assert.Equal(1, Service.Kinds.Count(k => k == "join"));
     }
 
-    [Fact]
-    public void A_pasted_link_joins_as_an_opened_one_does()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pasted_link_joins_as_an_opened_one_does_by_the_button_or_Enter(bool enter)
     {
         var t = Service.Add("Friends", 9);
         OpenOnline();
@@ -368,8 +370,27 @@ public sealed class JoiningTests : OnlineHost
         Assert.True(Shown("LinkPanel"));
         Assert.True(Host.Get<InputField>("ifield").isFocused); // ready for the paste
         Host.Get<InputField>("ifield").text = " " + InvitationLink.AppLink(t.tournamentid) + " ";
-        Host.Click("LinkJoin");
+        if (enter)
+        {
+            Host.PressKey(KeyCode.Return);
+            Host.Step();
+        }
+        else Host.Click("LinkJoin");
         Settle(0.5f);
         Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+    }
+
+    [Fact]
+    public void A_click_away_from_the_link_field_joins_nothing()
+    {
+        var t = Service.Add("Friends", 9);
+        OpenOnline();
+        Host.Click("LinkButton");
+        Host.Get<InputField>("ifield").text = InvitationLink.AppLink(t.tournamentid);
+        Host.Click("LinkCancel");
+        Settle(0.5f);
+        Assert.Equal(Scenes.Online, Host.ActiveScene.name);
+        Assert.False(Shown("LinkPanel"));
+        Assert.DoesNotContain("join", Service.Kinds);
     }
 }
