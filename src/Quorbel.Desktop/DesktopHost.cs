@@ -146,6 +146,9 @@ public sealed class DesktopHost : IDisposable
     {
         // Only worth it while there is time to wait: the first frame makes what it needs anyway.
         if (!preparing.IsCompleted) renderer!.WarmUp();
+        // Large blocks apart from the allocator's pools while the start's pictures decode (see Allocator);
+        // not at later scene changes, where the memory they take back costs time between two frames.
+        using var apart = Allocator.LargeBlocksApart();
         UploadWhileDecoding(preparing);
     }
 
