@@ -191,7 +191,15 @@ public sealed class DesktopHost : IDisposable
         {
             decoding = Task.Run(PrepareDrawing); // the pictures and type of the scene as built, meanwhile
             var (store, error) = opening.GetAwaiter().GetResult();
-            if (store == null) openFailure = error;
+            if (store == null && StartProblem.InUse(error!, PreferencesFile, dataDir)) openFailure = error;
+            else if (store == null)
+            {
+                // The game plays on the defaults, kept in memory only; the notice over every scene
+                // says so from the first frame. The saved state stays untouched.
+                string why = StartProblem.Describe(error!, PreferencesFile, dataDir);
+                log.Write($"Progress cannot be saved: {why} ({error!.Message})");
+                Platform.Prefs = new UnsavedPreferenceStore(why);
+            }
             else
             {
                 prefs = store;
@@ -201,8 +209,9 @@ public sealed class DesktopHost : IDisposable
         decoding?.GetAwaiter().GetResult();
         if (openFailure != null)
         {
-            // Said on the console and on screen, where the only thing left to do is to quit. The saved
-            // state stays untouched: the services keep a memory store that nothing saves.
+            // The saved game is held by another program: said on the console and on screen, where the
+            // only thing left to do is to quit. The saved state stays untouched: the services keep a
+            // memory store that nothing saves.
             startProblem = StartProblem.Describe(openFailure, PreferencesFile, dataDir);
             log.Write($"{StartProblem.Title}: {startProblem} ({openFailure.Message})");
             SceneManager.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
@@ -211,7 +220,7 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         if (!begun) return $"The start scene \"{Scenes.Start}\" is missing";
-        if (prefs!.MovedAsideTo is { } aside)
+        if (prefs?.MovedAsideTo is { } aside)
             Toast.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
         PrepareDrawing(); // what the scene's start added (the avatar, the texts it filled in)
         return null;
@@ -228,7 +237,7 @@ public sealed class DesktopHost : IDisposable
         Parallel.Invoke(() => textures!.Prepare(sprites), () => fonts!.Prepare(texts));
     }
 
-    /// <summary>Why the game cannot start (then only a screen that says so is shown), or null.</summary>
+    /// <summary>Why the game cannot start (the saved game is in use; then only a screen that says so is shown), or null.</summary>
     string? startProblem;
 
     /// <summary>Why the window cannot be opened on this display, or null.</summary>

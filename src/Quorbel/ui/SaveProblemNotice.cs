@@ -7,7 +7,8 @@ namespace Quorbel.Ui;
 /// Tells the player, over whatever scene is on screen, that the saved game cannot be written, from
 /// the first failed save until a save succeeds again. While the problem lasts the unsaved writes stay
 /// in the store and a save is tried again every few seconds; once one gets through the notice says
-/// so briefly and goes. It catches no clicks, so the game stays playable underneath.
+/// so briefly and goes. When the saved game could not be opened at all, the notice stays for the
+/// whole run and says why. It catches no clicks, so the game stays playable underneath.
 /// </summary>
 public sealed class SaveProblemNotice : MonoBehaviour
 {
@@ -69,10 +70,14 @@ public sealed class SaveProblemNotice : MonoBehaviour
         notice.folder = folder;
         card.SetActive(false);
         Current = notice;
+        notice.Watch(); // a store that never opened is told at once, before the first frame
         return notice;
     }
 
-    protected override void Awake() => Watch();
+    protected override void Awake()
+    {
+        if (card is not null) Watch(); // made by Install, which watches once the notice is complete
+    }
 
     void Watch()
     {
@@ -105,7 +110,7 @@ public sealed class SaveProblemNotice : MonoBehaviour
             if (first)
             {
                 Platform.Log.Write($"Told the player that progress is not being saved: {error.Message}");
-                Invoke(nameof(Retry), RetrySeconds);
+                if (error is not SavedGameUnavailableException) Invoke(nameof(Retry), RetrySeconds);
             }
         }
         else if (failing)
@@ -132,6 +137,9 @@ public sealed class SaveProblemNotice : MonoBehaviour
 
     string Advice(Exception error)
     {
+        // The saved game never opened: nothing of this run can be kept, and there is nothing to retry.
+        if (error is SavedGameUnavailableException)
+            return $"{error.Message}\nThe game started with the defaults; nothing played until you quit will be kept.";
         string where = folder is null ? "the game's data folder" : folder;
         string remedy = error.Message.Contains("full", StringComparison.Ordinal) ? "Free some disk space." : $"Make {where} writable.";
         return $"The saved game cannot be written: {error.Message}.\n" +

@@ -174,7 +174,7 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_read_only_data_folder_is_explained_on_screen_and_its_saved_game_is_left_as_it_was()
+    public void On_a_read_only_data_folder_the_game_starts_on_its_defaults_says_why_nothing_is_saved_and_writes_nothing_there()
     {
         using var folder = ScratchFolder.Make(2 << 20);
         string file = Path.Combine(folder.Path, SavedState.FileName);
@@ -187,39 +187,65 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output)
         var before = Snapshot(folder.Path);
         string how = folder.MakeReadOnly();
 
-        // Either the menu with the notice that nothing is saved, or the screen that says why the game cannot start (it then ends with 1).
-        var menu = RunTo(folder.Path, 60, [0, 1]);
+        var menu = RunTo(folder.Path, 60);
         output.WriteLine($"read-only folder ({how}): scene {menu.Scene}");
-        bool explained = menu.Dump.Contains(StartProblem.Title, StringComparison.Ordinal) && menu.Dump.Contains("cannot be written", StringComparison.Ordinal)
-                         || menu.Dump.Contains(Quorbel.Ui.SaveProblemNotice.Title, StringComparison.Ordinal);
-        Assert.True(explained, $"no message on screen:\n{menu.Dump}");
+        Assert.Equal("Menu", menu.Scene);
+        AssertNotSavedNotice(menu, folder.Path);
         Assert.Equal(before, Snapshot(folder.Path));
     }
 
-    [Fact]
-    public void A_folder_in_place_of_the_saved_game_is_explained_on_screen_and_on_the_console_and_left_alone()
+    /// <summary>Saved games that cannot be opened, as the data folder to start on and what the notice must say.</summary>
+    public static TheoryData<string, string> Unopenable => new()
     {
-        var dir = Directory.CreateTempSubdirectory("quorbel-folder-").FullName;
+        { "a folder in place of the saved game", "is a folder, not a file" },
+        { "a data folder that cannot be made", "cannot be made" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public void A_saved_game_that_cannot_be_opened_leaves_the_game_on_its_defaults_with_the_reason_on_screen_and_on_the_console(string kind, string said)
+    {
+        var dir = Directory.CreateTempSubdirectory("quorbel-unopenable-").FullName;
         try
         {
-            var inPlace = Path.Combine(dir, SavedState.FileName);
-            Directory.CreateDirectory(inPlace);
-            File.WriteAllText(Path.Combine(inPlace, "keep.txt"), "mine");
+            string dataDir = dir, inPlace = Path.Combine(dir, SavedState.FileName);
+            if (kind == "a folder in place of the saved game")
+            {
+                Directory.CreateDirectory(inPlace);
+                File.WriteAllText(Path.Combine(inPlace, "keep.txt"), "mine");
+            }
+            else
+            {
+                File.WriteAllText(Path.Combine(dir, "plain"), "mine");
+                dataDir = Path.Combine(dir, "plain", "quorbel"); // beneath a file: cannot be made, even by root
+            }
 
-            var screen = RunTo(dir, 30, [0, 1]);
+            var menu = RunTo(dataDir, 1); // the first frame
 
-            Assert.Contains(StartProblem.Title, screen.Dump);
-            Assert.Contains("is a folder, not a file", screen.Dump);
-            Assert.Contains("QuitButton", screen.Dump);
-            Assert.Contains($"{StartProblem.Title}: The saved game {inPlace} is a folder", screen.Output);
-            Assert.DoesNotContain("already running", screen.Output);
-            Assert.Equal("mine", File.ReadAllText(Path.Combine(inPlace, "keep.txt")));
+            Assert.Equal("Menu", menu.Scene);
+            Assert.Equal("100", menu.TextOf("coinText")); // the starting coins
+            AssertNotSavedNotice(menu, dataDir);
+            Assert.Contains(said, menu.Dump);
+            Assert.Contains("Progress cannot be saved: ", menu.Output);
+            Assert.Contains(said, menu.Output);
+            Assert.DoesNotContain("already running", menu.Output);
+            Assert.Equal("mine", File.ReadAllText(kind == "a folder in place of the saved game" ? Path.Combine(inPlace, "keep.txt") : Path.Combine(dir, "plain")));
             Assert.Empty(Directory.GetFileSystemEntries(dir, "*.corrupt-*"));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>The red notice is on screen, names the folder and does not offer the screen that ends the game.</summary>
+    static void AssertNotSavedNotice(FrameState state, string folder)
+    {
+        Assert.Contains(Quorbel.Ui.SaveProblemNotice.Title, state.Dump);
+        Assert.Contains("nothing played until you quit will be kept", state.Dump);
+        Assert.Contains(folder, state.Dump);
+        Assert.DoesNotContain(StartProblem.Title, state.Dump);
+        Assert.DoesNotContain("Exception", state.Output);
     }
 
     [Fact]
