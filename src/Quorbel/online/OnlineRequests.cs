@@ -8,6 +8,9 @@ public static class OnlineRequests
     /// <summary>The most holes a tournament may have: the creation panel offers 1 to this many.</summary>
     public const int MaxHoles = 36;
 
+    /// <summary>What the player reads when a reply of the service cannot be read.</summary>
+    public const string UnreadableReply = "The tournament service sent an answer the game cannot read.\nPlease try again later.";
+
     /// <summary>
     /// A tournament description every entrant can play: a number of 1 or more and 1 to
     /// <see cref="MaxHoles"/> holes (the builder would otherwise make an empty or a huge tournament).

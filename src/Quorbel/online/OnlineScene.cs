@@ -140,15 +140,7 @@ public static class OnlineScene
         UiKit.IconButton(card, "LBClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: stats.CloseLeaderboard);
 
         var lines = UiKit.Node(card, "LBDataPanel", UiKit.Top, new(0, -200), new(880, 1240));
-        var layout = lines.AddComponent<LayoutGroup>();
-        layout.kind = LayoutKind.Vertical;
-        layout.spacing = 14;
-        layout.childAlignment = TextAnchor.UpperCenter;
-        layout.controlChildSize = false;
-        var header = UiKit.Node(lines, "Header", UiKit.Top, Vector2.Zero, new(880, 64));
-        UiKit.Label(header, "Player", "PLAYER", Theme.SmallSize, Theme.TextMuted, UiKit.Left, new(140, 0), new(380, 60), TextAnchor.MiddleLeft);
-        UiKit.Label(header, "Score", "SCORE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-160, 0), new(170, 60));
-        UiKit.Label(header, "Hole", "HOLE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-10, 0), new(140, 60));
+        PlayScene.BuildLinesHeader(lines);
         stats.LBDataPanel = lines;
         stats.lbPF = new Template("lbLine", PlayScene.BuildLine);
 

@@ -76,7 +76,7 @@ public sealed class createTournScript : MonoBehaviour
         }
         if (!OnlineRequests.TryReadTournament(request.text, out var d))
         {
-            errorText.text = "The tournament service sent an answer the game cannot read.\nPlease try again later.";
+            errorText.text = OnlineRequests.UnreadableReply;
             yield break;
         }
         errorText.text = "";
@@ -155,6 +155,6 @@ public sealed class createTournScript : MonoBehaviour
     void Unreadable()
     {
         joining = false;
-        errorText.text = "The tournament service sent an answer the game cannot read.\nPlease try again later.";
+        errorText.text = OnlineRequests.UnreadableReply;
     }
 }

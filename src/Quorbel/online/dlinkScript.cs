@@ -161,7 +161,7 @@ public sealed class dlinkScript : MonoBehaviour
     void Stuck()
     {
         joining = false;
-        errorText.text = "The tournament service sent an answer the game cannot read.\nPlease try again later.";
+        errorText.text = OnlineRequests.UnreadableReply;
     }
 
     // ---- sharing ----

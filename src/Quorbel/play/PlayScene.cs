@@ -331,16 +331,7 @@ public static class PlayScene
 
         var lines = UiKit.Node(card, "lbPanel", UiKit.Top, new(0, -180), new(880, 1200));
         lines.rect.pivot = UiKit.Top;
-        var layout = lines.AddComponent<LayoutGroup>();
-        layout.kind = LayoutKind.Vertical;
-        layout.spacing = 14;
-        layout.childAlignment = TextAnchor.UpperCenter;
-        layout.controlChildSize = false;
-
-        var header = UiKit.Node(lines, "Header", UiKit.Top, Vector2.Zero, new(880, 64));
-        UiKit.Label(header, "Player", "PLAYER", Theme.SmallSize, Theme.TextMuted, UiKit.Left, new(140, 0), new(380, 60), TextAnchor.MiddleLeft);
-        UiKit.Label(header, "Score", "SCORE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-160, 0), new(170, 60));
-        UiKit.Label(header, "Hole", "HOLE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-10, 0), new(140, 60));
+        BuildLinesHeader(lines);
         gps.lbPanel = lines;
         gps.lbPF = new Template("lbLine", BuildLine);
 
@@ -360,6 +351,24 @@ public static class PlayScene
         var img = UiKit.Box(s, Color.white, 12);
         UiKit.Label(legend, name + "Caption", caption, 30, Theme.TextMuted, UiKit.Center, new(x + 30, 0), new(210, 56), TextAnchor.MiddleLeft, bold: false);
         return img;
+    }
+
+    /// <summary>
+    /// Makes a scoreboard's list of lines: a vertical layout with the PLAYER / SCORE / HOLE header,
+    /// the place where <see cref="BuildLine"/> lines are added.
+    /// </summary>
+    internal static void BuildLinesHeader(GameObject lines)
+    {
+        var layout = lines.AddComponent<LayoutGroup>();
+        layout.kind = LayoutKind.Vertical;
+        layout.spacing = 14;
+        layout.childAlignment = TextAnchor.UpperCenter;
+        layout.controlChildSize = false;
+
+        var header = UiKit.Node(lines, "Header", UiKit.Top, Vector2.Zero, new(880, 64));
+        UiKit.Label(header, "Player", "PLAYER", Theme.SmallSize, Theme.TextMuted, UiKit.Left, new(140, 0), new(380, 60), TextAnchor.MiddleLeft);
+        UiKit.Label(header, "Score", "SCORE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-160, 0), new(170, 60));
+        UiKit.Label(header, "Hole", "HOLE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-10, 0), new(140, 60));
     }
 
     /// <summary>One scoreboard line: avatar, name, score and hole.</summary>
