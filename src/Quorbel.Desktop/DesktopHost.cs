@@ -214,7 +214,7 @@ public sealed class DesktopHost : IDisposable
             // memory store that nothing saves.
             startProblem = StartProblem.Describe(openFailure, PreferencesFile, dataDir);
             log.Write($"{StartProblem.Title}: {startProblem} ({openFailure.Message})");
-            SceneManager.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
+            Stage.Register(StartProblem.SceneName, StartProblem.Builder(startProblem, RequestQuit));
             if (!hostLoop.Begin(StartProblem.SceneName, clock.Elapsed.TotalSeconds)) return startProblem;
             PrepareDrawing();
             return null;

@@ -8,7 +8,7 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Quorbel.Generators;
 
 /// <summary>
-/// Writes, for every behaviour class of a project (a class derived from Quorbel.Engine.MonoBehaviour),
+/// Writes, for every behaviour class of a project (a class derived from Quorbel.Engine.Behaviour),
 /// the table of its operations that can be called by name (instance methods without parameters, of any
 /// access), registered when the assembly loads. Invoke(name, seconds) looks names up in these tables,
 /// so delayed calls need no reflection and survive trimming and native compilation. Private and
@@ -17,7 +17,7 @@ namespace Quorbel.Generators;
 [Generator]
 public sealed class CallsByNameGenerator : IIncrementalGenerator
 {
-    const string BaseName = "Quorbel.Engine.MonoBehaviour";
+    const string BaseName = "Quorbel.Engine.Behaviour";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -99,7 +99,7 @@ public sealed class CallsByNameGenerator : IIncrementalGenerator
         int n = 0;
         foreach (var b in unique)
         {
-            code.Append($"            global::Quorbel.Engine.CallsByName.Register(typeof({b.Type}), new (string, global::System.Action<global::Quorbel.Engine.MonoBehaviour>)[]\n            {{\n");
+            code.Append($"            global::Quorbel.Engine.CallsByName.Register(typeof({b.Type}), new (string, global::System.Action<global::Quorbel.Engine.Behaviour>)[]\n            {{\n");
             foreach (var m in b.Methods)
             {
                 string call;

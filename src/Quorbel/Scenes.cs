@@ -25,10 +25,10 @@ public static class Scenes
     {
         Clips.RegisterAll();
         // A link opened with the game reaches the scene "Online" from every other scene.
-        SceneManager.Register(Menu, linkRelayScript.With(MenuScene.Build));
-        SceneManager.Register(Play, linkRelayScript.With(PlayScene.Build));
-        SceneManager.Register(Ladder, linkRelayScript.With(TourneyScene.Build));
-        SceneManager.Register(Online, OnlineScene.Build);
-        SceneManager.Register(Profile, linkRelayScript.With(ProfileScene.Build));
+        Stage.Register(Menu, linkRelayScript.With(MenuScene.Build));
+        Stage.Register(Play, linkRelayScript.With(PlayScene.Build));
+        Stage.Register(Ladder, linkRelayScript.With(TourneyScene.Build));
+        Stage.Register(Online, OnlineScene.Build);
+        Stage.Register(Profile, linkRelayScript.With(ProfileScene.Build));
     }
 }

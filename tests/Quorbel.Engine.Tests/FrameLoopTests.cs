@@ -25,7 +25,7 @@ public class FrameLoopTests : IDisposable
     Probe StartScene(string scene = "loop")
     {
         Probe? probe = null;
-        SceneManager.Register(scene, _ => probe = AddProbe("p", Scenes.Canvas()));
+        Stage.Register(scene, _ => probe = AddProbe("p", Scenes.Canvas()));
         host.LoadScene(scene);
         host.Step();
         log.Clear();
@@ -35,7 +35,7 @@ public class FrameLoopTests : IDisposable
     [Fact]
     public void Awake_after_the_scene_is_built_and_start_before_the_first_update()
     {
-        SceneManager.Register("order", _ =>
+        Stage.Register("order", _ =>
         {
             var canvas = Scenes.Canvas();
             AddProbe("a", canvas);
@@ -52,7 +52,7 @@ public class FrameLoopTests : IDisposable
     public void Behaviour_on_an_inactive_object_wakes_and_starts_once_it_is_shown()
     {
         GameObject? panel = null;
-        SceneManager.Register("hidden", _ =>
+        Stage.Register("hidden", _ =>
         {
             panel = new GameObject("Panel", Scenes.Canvas());
             panel.SetActive(false);
@@ -111,7 +111,7 @@ public class FrameLoopTests : IDisposable
     public void A_name_calls_the_nearest_class_s_method_of_that_name(Type type, string name, string? expected)
     {
         var heard = new List<string>();
-        SceneManager.Register("heirs", _ =>
+        Stage.Register("heirs", _ =>
         {
             var o = new GameObject("o", Scenes.Canvas());
             var b = (Ancestor)(type == typeof(Heir) ? o.AddComponent<Heir>() : o.AddComponent<Shadower>());
@@ -140,8 +140,8 @@ public class FrameLoopTests : IDisposable
     public void Routine_resumes_when_its_wait_ends(string kind, int framesStillWaiting, int framesResumed)
     {
         var p = StartScene();
-        object? wait = kind == "null" ? null : new WaitForSeconds(0.3f);
-        p.StartCoroutine(p.Wait(wait, "resumed"));
+        object? wait = kind == "null" ? null : new WaitSeconds(0.3f);
+        p.StartRoutine(p.Wait(wait, "resumed"));
         Assert.DoesNotContain(log, l => l.Contains("resumed")); // never in the frame it started
         for (int i = 0; i < framesStillWaiting; i++) host.Step();
         Assert.DoesNotContain(log, l => l.Contains("resumed"));
@@ -156,7 +156,7 @@ public class FrameLoopTests : IDisposable
         var q = AddProbe("q", p.gameObject.parent!);
         host.Step(); // q starts
         log.Clear();
-        p.StartCoroutine(p.Wait(new WaitForEndOfFrame(), "eof"));
+        p.StartRoutine(p.Wait(new WaitFrameEnd(), "eof"));
         host.Step();
         int frame = host.Engine.FrameCount;
         Assert.Equal(["p:Update", "q:Update", $"p:eof@{frame}"], log);
@@ -167,7 +167,7 @@ public class FrameLoopTests : IDisposable
     {
         var p = StartScene();
         int start = host.Engine.FrameCount;
-        var outer = p.StartCoroutine(p.Nested());
+        var outer = p.StartRoutine(p.Nested());
         Assert.Equal([$"p:outer-begin@{start}", $"p:inner-begin@{start}"], log);
         host.RunFor(0.12f);
         var ends = log.Where(l => l.Contains("-end")).ToList();
@@ -181,8 +181,8 @@ public class FrameLoopTests : IDisposable
     public void Routine_can_wait_for_another_started_routine()
     {
         var p = StartScene();
-        var inner = p.StartCoroutine(p.Wait(new WaitForSeconds(0.2f), "inner"));
-        p.StartCoroutine(p.Wait(inner, "after-inner"));
+        var inner = p.StartRoutine(p.Wait(new WaitSeconds(0.2f), "inner"));
+        p.StartRoutine(p.Wait(inner, "after-inner"));
         host.RunFor(0.25f);
         var marks = log.Where(l => l.Contains("inner")).Select(l => l.Split('@')[0]).ToList();
         Assert.Equal(["p:inner", "p:after-inner"], marks);
@@ -192,10 +192,10 @@ public class FrameLoopTests : IDisposable
     public void Stopped_and_deactivated_routines_never_resume()
     {
         var p = StartScene();
-        var stopped = p.StartCoroutine(p.Wait(null, "stopped"));
-        p.StopCoroutine(stopped);
+        var stopped = p.StartRoutine(p.Wait(null, "stopped"));
+        p.StopRoutine(stopped);
         var q = AddProbe("q", p.gameObject.parent!);
-        q.StartCoroutine(q.Wait(null, "deactivated"));
+        q.StartRoutine(q.Wait(null, "deactivated"));
         q.gameObject.SetActive(false);
         q.gameObject.SetActive(true);
         host.RunFor(0.1f);
@@ -207,11 +207,11 @@ public class FrameLoopTests : IDisposable
     {
         var p = StartScene("first");
         p.Invoke("first", 0.1f);
-        p.StartCoroutine(p.Wait(new WaitForSeconds(0.1f), "routine"));
+        p.StartRoutine(p.Wait(new WaitSeconds(0.1f), "routine"));
         Tween.Move(p.gameObject, new System.Numerics.Vector2(500, 0), 1f);
-        SceneManager.Register("second", _ => Scenes.Canvas("Other"));
+        Stage.Register("second", _ => Scenes.Canvas("Other"));
 
-        SceneManager.LoadScene("second");
+        Stage.Load("second");
         Assert.Equal("first", host.ActiveScene.name); // switches at the end of the step
         host.Step();
         Assert.Equal("second", host.ActiveScene.name);
@@ -228,7 +228,7 @@ public class FrameLoopTests : IDisposable
     public void Loading_an_unknown_scene_is_logged_and_keeps_the_current_one()
     {
         var p = StartScene();
-        SceneManager.LoadScene("nowhere");
+        Stage.Load("nowhere");
         host.Step();
         Assert.Equal("loop", host.ActiveScene.name);
         Assert.True(p.gameObject.isAlive);
@@ -239,14 +239,14 @@ public class FrameLoopTests : IDisposable
     public void Objects_marked_to_survive_keep_running_across_scene_loads()
     {
         Probe? keeper = null;
-        SceneManager.Register("with-keeper", _ =>
+        Stage.Register("with-keeper", _ =>
         {
             var canvas = Scenes.Canvas();
             keeper = AddProbe("keeper", new GameObject("Holder", canvas));
             keeper.gameObject.DontDestroyOnLoad = true;
             AddProbe("local", canvas);
         });
-        SceneManager.Register("plain", _ => Scenes.Canvas("Plain"));
+        Stage.Register("plain", _ => Scenes.Canvas("Plain"));
         host.LoadScene("with-keeper");
         host.Step();
         keeper!.Invoke("first", 0.2f);
@@ -327,7 +327,7 @@ public class FrameLoopTests : IDisposable
         Assert.Throws<AggregateException>(host.Step);
     }
 
-    sealed class Thrower : MonoBehaviour
+    sealed class Thrower : Behaviour
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
@@ -338,7 +338,7 @@ public class FrameLoopTests : IDisposable
         host.Dispose();
         using var web = new HeadlessHost(web: req => req.url.EndsWith("/ok") ? WebResponse.Ok("{\"a\":1}") : WebResponse.Status(404, "gone"));
         var results = new List<string>();
-        SceneManager.Register("web", _ =>
+        Stage.Register("web", _ =>
         {
             var runner = new GameObject("Runner", Scenes.Canvas()).AddComponent<Runner>();
             runner.results = results;
@@ -350,13 +350,13 @@ public class FrameLoopTests : IDisposable
         Assert.Equal(["200 {\"a\":1} -", "404 gone HTTP/1.1 404 Not Found"], results);
     }
 
-    sealed class Runner : MonoBehaviour
+    sealed class Runner : Behaviour
     {
         public List<string> results = [];
         protected override void Start()
         {
-            StartCoroutine(Fetch("http://service/ok"));
-            StartCoroutine(Fetch("http://service/missing"));
+            StartRoutine(Fetch("http://service/ok"));
+            StartRoutine(Fetch("http://service/missing"));
         }
 
         IEnumerator Fetch(string url)
@@ -391,9 +391,9 @@ public class FrameLoopTests : IDisposable
         double now = host.Engine.Clock;
         Assert.Equal(double.PositiveInfinity, host.Engine.NextWakeTime);
         p.Invoke("first", 2f);
-        p.StartCoroutine(p.Wait(new WaitForSeconds(1f), "timed"));
+        p.StartRoutine(p.Wait(new WaitSeconds(1f), "timed"));
         Assert.Equal(now + 1, host.Engine.NextWakeTime, 3);
-        p.StartCoroutine(p.Wait(null, "soon"));
+        p.StartRoutine(p.Wait(null, "soon"));
         Assert.Equal(now, host.Engine.NextWakeTime);
     }
 
@@ -413,7 +413,7 @@ public class FrameLoopTests : IDisposable
     }
 }
 
-public class Ancestor : MonoBehaviour
+public class Ancestor : Behaviour
 {
     public List<string> heard = [];
     void ping() => heard.Add("base:ping");

@@ -29,7 +29,7 @@ public class HostTests
     }
 
     /// <summary>A probe whose Start, then every Update, notes the frame it runs in.</summary>
-    sealed class FrameNoter : MonoBehaviour
+    sealed class FrameNoter : Behaviour
     {
         public List<string> log = [];
         protected override void Start() => log.Add($"{gameObject.scene?.name}:Start@{Time.frameCount}");
@@ -40,14 +40,14 @@ public class HostTests
     public void A_scene_switched_to_has_started_and_updated_before_its_first_frame_is_drawn()
     {
         var log = new List<string>();
-        SceneManager.Register("hostA", _ => new GameObject("a", Scenes.Canvas()).AddComponent<FrameNoter>().log = log);
-        SceneManager.Register("hostB", _ => new GameObject("b", Scenes.Canvas()).AddComponent<FrameNoter>().log = log);
+        Stage.Register("hostA", _ => new GameObject("a", Scenes.Canvas()).AddComponent<FrameNoter>().log = log);
+        Stage.Register("hostB", _ => new GameObject("b", Scenes.Canvas()).AddComponent<FrameNoter>().log = log);
         using var host = new HeadlessHost();
         host.LoadScene("hostA");
         Assert.Equal(["hostA:Start@1", "hostA:Update@1"], log);
         log.Clear();
 
-        SceneManager.LoadScene("hostB");
+        Stage.Load("hostB");
         host.Step();
         // Frame 2 ends scene A and builds B; frame 3 (no time passes) starts it within the same turn.
         Assert.Equal(["hostA:Update@2", "hostB:Start@3", "hostB:Update@3"], log);
@@ -58,7 +58,7 @@ public class HostTests
     [Fact]
     public void Idle_frames_are_not_drawn_and_a_change_is_drawn_once()
     {
-        SceneManager.Register("hostIdle", _ => new GameObject("label", Scenes.Canvas()).AddComponent<Text>().text = "a");
+        Stage.Register("hostIdle", _ => new GameObject("label", Scenes.Canvas()).AddComponent<Text>().text = "a");
         using var host = new HeadlessHost();
         host.LoadScene("hostIdle");
         host.Step();

@@ -52,7 +52,7 @@ public class SceneTreeTests
         Assert.Single(canvas.GetComponentsInChildren<Text>());
         Assert.Equal(2, canvas.GetComponentsInChildren<Text>(true).Count);
         Assert.Equal("shown", scene.FindObjectOfType<Text>()!.text);
-        Assert.Same(canvas.rect, canvas.GetComponent<RectTransform>());
+        Assert.Same(canvas.rect, canvas.GetComponent<Placement>());
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Quorbel.Engine.Tests;
 
 /// <summary>Records the calls it gets, in one shared list, as "name:event".</summary>
-public sealed class Probe : MonoBehaviour
+public sealed class Probe : Behaviour
 {
     public List<string> log = [];
     public string id = "probe";
@@ -34,7 +34,7 @@ public sealed class Probe : MonoBehaviour
     IEnumerator Inner()
     {
         Mark("inner-begin");
-        yield return new WaitForSeconds(0.1f);
+        yield return new WaitSeconds(0.1f);
         Mark("inner-end");
     }
 }

@@ -12,7 +12,7 @@ public class WidgetTests : IDisposable
 
     public WidgetTests()
     {
-        SceneManager.Register("widgets", _ => canvas = Scenes.Canvas());
+        Stage.Register("widgets", _ => canvas = Scenes.Canvas());
         host.LoadScene("widgets");
     }
 
@@ -297,7 +297,7 @@ public class WidgetTests : IDisposable
         g.cellSize = new Vector2(100, 100);
         g.spacing = 10;
         var cells = Enumerable.Range(0, 4).Select(i => Scenes.Box($"C{i}", grid, 0, 0, 1, 1)).ToList();
-        LayoutRebuilder.ForceRebuildLayoutImmediate(grid.rect);
+        Layouts.RebuildNow(grid.rect);
         var origin = grid.rect.WorldRect.position;
         var offsets = cells.Select(c => (c.rect.WorldRect.position - origin) * 2).ToList(); // in reference pixels
         Assert.Equal([new(0, 0), new(110, 0), new(220, 0), new(0, 110)], offsets);

@@ -14,7 +14,7 @@ public sealed class DesktopScreen(string dataDirectory, Func<int, int, int, int,
     public int width { get; set; } = 1;
     public int height { get; set; } = 1;
     public int targetFrameRate { get; set; } = 60;
-    public string persistentDataPath { get; } = dataDirectory;
+    public string dataFolder { get; } = dataDirectory;
     public float dpi { get; set; } = 96;
 
     /// <summary>Written at the end of the frame being drawn (after this step).</summary>

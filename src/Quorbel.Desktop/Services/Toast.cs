@@ -9,7 +9,7 @@ namespace Quorbel.Desktop;
 /// It catches no clicks and covers no control: where a panel's buttons or the keyboard fill the
 /// bottom, it stands above them. A new notice replaces the one on screen.
 /// </summary>
-public sealed class Toast : MonoBehaviour
+public sealed class Toast : Behaviour
 {
     public const string ObjectName = "DesktopToast";
     public const float Seconds = 2.6f;
@@ -19,7 +19,7 @@ public sealed class Toast : MonoBehaviour
     /// <summary>Shows a notice near the bottom of the screen for a few seconds.</summary>
     public static GameObject Show(string message, float seconds = Seconds)
     {
-        foreach (var old in SceneManager.activeScene?.rootObjects.Where(o => o.name == ObjectName).ToList() ?? [])
+        foreach (var old in Stage.Active?.rootObjects.Where(o => o.name == ObjectName).ToList() ?? [])
             GameObject.Destroy(old);
 
         var root = new GameObject(ObjectName);

@@ -6,15 +6,15 @@ namespace Quorbel.Engine;
 /// </summary>
 internal sealed class BehaviourLifecycle(FrameLoop loop)
 {
-    readonly List<MonoBehaviour> behaviours = [];
-    readonly List<MonoBehaviour> pendingStart = [];
-    readonly List<MonoBehaviour> deferred = [];
+    readonly List<Behaviour> behaviours = [];
+    readonly List<Behaviour> pendingStart = [];
+    readonly List<Behaviour> deferred = [];
     int deferDepth;
 
     /// <summary>A behaviour waits for its Start and could get it in the next frame.</summary>
     public bool HasPendingStart => pendingStart.Any(b => !b.dead && b.awoken && b.enabled && b.gameObject.activeInHierarchy);
 
-    public void Register(MonoBehaviour mb)
+    public void Register(Behaviour mb)
     {
         behaviours.Add(mb);
         pendingStart.Add(mb);
@@ -49,14 +49,14 @@ internal sealed class BehaviourLifecycle(FrameLoop loop)
     {
         foreach (var o in subtree)
             foreach (var c in o.GetComponents().ToList())
-                if (c is MonoBehaviour { dead: false, awoken: false } mb && o.activeInHierarchy)
+                if (c is Behaviour { dead: false, awoken: false } mb && o.activeInHierarchy)
                 {
                     if (deferDepth > 0) { if (!deferred.Contains(mb)) deferred.Add(mb); }
                     else Awake(mb);
                 }
     }
 
-    void Awake(MonoBehaviour mb) => loop.Guard(mb.RunAwake, $"{mb.GetType().Name}.Awake");
+    void Awake(Behaviour mb) => loop.Guard(mb.RunAwake, $"{mb.GetType().Name}.Awake");
 
     public void RunStarts()
     {

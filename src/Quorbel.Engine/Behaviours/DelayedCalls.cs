@@ -1,27 +1,27 @@
 namespace Quorbel.Engine;
 
 /// <summary>
-/// Calls of a behaviour's method by name after a delay (<see cref="MonoBehaviour.Invoke"/>). Due
+/// Calls of a behaviour's method by name after a delay (<see cref="Behaviour.Invoke"/>). Due
 /// calls run in due-time order, then in the order they were asked for; nothing cancels one but the
 /// destruction of its object or the end of its scene.
 /// </summary>
 internal sealed class DelayedCalls(FrameLoop loop)
 {
-    sealed record Call(MonoBehaviour owner, string name, Action<MonoBehaviour> method, double due, long seq);
+    sealed record Call(Behaviour owner, string name, Action<Behaviour> method, double due, long seq);
 
     readonly List<Call> calls = [];
     long sequence;
 
-    public void Schedule(MonoBehaviour owner, string name, Action<MonoBehaviour> method, float seconds)
+    public void Schedule(Behaviour owner, string name, Action<Behaviour> method, float seconds)
     {
         if (owner.dead) return;
         calls.Add(new Call(owner, name, method, loop.Clock + Math.Max(0, seconds), ++sequence));
     }
 
-    public bool IsInvoking(MonoBehaviour owner, string? name) =>
+    public bool IsInvoking(Behaviour owner, string? name) =>
         calls.Any(i => i.owner == owner && (name is null || i.name == name));
 
-    public void DropOwner(MonoBehaviour owner) => calls.RemoveAll(i => i.owner == owner);
+    public void DropOwner(Behaviour owner) => calls.RemoveAll(i => i.owner == owner);
 
     public double NextDue() => calls.Count == 0 ? double.PositiveInfinity : calls.Min(c => c.due);
 

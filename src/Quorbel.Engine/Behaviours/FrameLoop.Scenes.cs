@@ -35,7 +35,7 @@ public sealed partial class FrameLoop
     /// </summary>
     public bool LoadSceneNow(string name)
     {
-        if (!SceneManager.TryGetBuilder(name, out var build))
+        if (!Stage.TryGetBuilder(name, out var build))
         {
             Platform.Log.Write($"Scene '{name}' couldn't be loaded: no scene of that name is registered");
             return false;
@@ -52,7 +52,7 @@ public sealed partial class FrameLoop
         finally { building = null; }
         MarkChanged();
         Guard(() => SceneLoaded?.Invoke(name), "sceneLoaded");
-        SceneManager.RaiseLoaded(name, this);
+        Stage.RaiseLoaded(name, this);
         return true;
     }
 
@@ -91,7 +91,7 @@ public sealed partial class FrameLoop
 
     // ---- the tree tells the parts what happened to its objects ----
 
-    internal void RegisterBehaviour(MonoBehaviour mb) => Behaviours.Register(mb);
+    internal void RegisterBehaviour(Behaviour mb) => Behaviours.Register(mb);
 
     internal void OnActiveChanged(GameObject obj, bool nowActive)
     {
@@ -106,7 +106,7 @@ public sealed partial class FrameLoop
         Input.ForgetObjects(owners);
     }
 
-    internal void OnBehaviourDestroyed(MonoBehaviour mb)
+    internal void OnBehaviourDestroyed(Behaviour mb)
     {
         if (mb.dead) return;
         mb.dead = true;

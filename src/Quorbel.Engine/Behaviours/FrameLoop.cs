@@ -7,7 +7,7 @@ namespace Quorbel.Engine;
 /// (routines and their waits), <see cref="Motion"/> (tweens and clip clocks), <see cref="InputDispatch"/>
 /// (clicks, focus, typing, Escape), the scene switch (FrameLoop.Scenes.cs) and what hosts read between
 /// frames (FrameLoop.Host.cs: drawing state, hit tests, errors). The newest loop is
-/// <see cref="Current"/>, which the static facades (SceneManager, Time, Input, Tween) use.
+/// <see cref="Current"/>, which the static facades (Stage, Time, Input, Tween) use.
 /// </summary>
 public sealed partial class FrameLoop
 {
@@ -24,7 +24,7 @@ public sealed partial class FrameLoop
         Current = this;
     }
 
-    /// <summary>The loop that the static facades (SceneManager, Time, Input, Tween) talk to.</summary>
+    /// <summary>The loop that the static facades (Stage, Time, Input, Tween) talk to.</summary>
     public static FrameLoop? Current { get; set; }
 
     public IScreen screen { get; }

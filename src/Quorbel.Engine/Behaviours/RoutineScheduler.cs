@@ -3,24 +3,24 @@ using System.Collections;
 namespace Quorbel.Engine;
 
 /// <summary>
-/// The routines of one frame loop (<see cref="MonoBehaviour.StartCoroutine"/>): C# iterators resumed
+/// The routines of one frame loop (<see cref="Behaviour.StartRoutine"/>): C# iterators resumed
 /// when what they yielded is over: the next frame, seconds of frame time, the end of the frame,
-/// another routine, or an <see cref="IYieldInstruction"/>.
+/// another routine, or an <see cref="IRoutineWait"/>.
 /// </summary>
 internal sealed class RoutineScheduler(FrameLoop loop)
 {
-    readonly List<Coroutine> routines = [];
+    readonly List<Routine> routines = [];
     long sequence;
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    public Routine Start(Behaviour owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner, routine) { order = ++sequence };
+        var co = new Routine(owner, routine) { order = ++sequence };
         routines.Add(co);
         Resume(co);
         return co;
     }
 
-    public void Stop(Coroutine co)
+    public void Stop(Routine co)
     {
         if (co.isDone) return;
         co.isDone = true;
@@ -29,7 +29,7 @@ internal sealed class RoutineScheduler(FrameLoop loop)
         (co.routine as IDisposable)?.Dispose();
     }
 
-    public void StopOf(MonoBehaviour owner)
+    public void StopOf(Behaviour owner)
     {
         foreach (var r in routines.ToList())
             if (r.owner == owner) Stop(r);
@@ -73,7 +73,7 @@ internal sealed class RoutineScheduler(FrameLoop loop)
                 case WaitKind.Seconds: ready = loop.Clock >= co.resumeAt; break;
                 case WaitKind.Routine: ready = co.child is null || co.child.isDone; break;
                 case WaitKind.Instruction:
-                    try { ready = co.instruction is null || !co.instruction.keepWaiting; }
+                    try { ready = co.instruction is null || !co.instruction.stillWaiting; }
                     catch (Exception e) { loop.Report(e, $"Wait of {co.owner.GetType().Name}"); Fail(co); continue; }
                     break;
                 default: ready = false; break;
@@ -89,7 +89,7 @@ internal sealed class RoutineScheduler(FrameLoop loop)
             if (!co.isDone && !co.owner.dead && co.wait == WaitKind.EndOfFrame) Resume(co);
     }
 
-    void Resume(Coroutine co)
+    void Resume(Routine co)
     {
         while (true)
         {
@@ -111,25 +111,25 @@ internal sealed class RoutineScheduler(FrameLoop loop)
                 case null:
                     co.wait = WaitKind.NextFrame;
                     return;
-                case WaitForSeconds w:
+                case WaitSeconds w:
                     co.wait = WaitKind.Seconds;
                     co.resumeAt = loop.Clock + w.seconds;
                     return;
-                case WaitForEndOfFrame:
+                case WaitFrameEnd:
                     co.wait = WaitKind.EndOfFrame;
                     return;
-                case Coroutine other:
+                case Routine other:
                     if (other.isDone) continue;
                     Wait(co, other);
                     return;
                 case IEnumerator nested:
-                    var child = new Coroutine(co.owner, nested) { order = ++sequence };
+                    var child = new Routine(co.owner, nested) { order = ++sequence };
                     routines.Add(child);
                     Resume(child);
                     if (child.isDone) continue;
                     Wait(co, child);
                     return;
-                case IYieldInstruction i:
+                case IRoutineWait i:
                     co.wait = WaitKind.Instruction;
                     co.instruction = i;
                     return;
@@ -140,14 +140,14 @@ internal sealed class RoutineScheduler(FrameLoop loop)
         }
     }
 
-    static void Wait(Coroutine co, Coroutine on)
+    static void Wait(Routine co, Routine on)
     {
         co.wait = WaitKind.Routine;
         co.child = on;
         on.waiters.Add(co);
     }
 
-    void Finish(Coroutine co)
+    void Finish(Routine co)
     {
         co.isDone = true;
         routines.Remove(co);
@@ -156,7 +156,7 @@ internal sealed class RoutineScheduler(FrameLoop loop)
         co.waiters.Clear();
     }
 
-    void Fail(Coroutine co)
+    void Fail(Routine co)
     {
         co.isDone = true;
         routines.Remove(co);

@@ -2,56 +2,56 @@ using System.Collections;
 
 namespace Quorbel.Engine;
 
-/// <summary>Anything a routine can wait on: it resumes once keepWaiting turns false.</summary>
-public interface IYieldInstruction
+/// <summary>Anything a routine can wait on: it resumes once stillWaiting turns false.</summary>
+public interface IRoutineWait
 {
-    bool keepWaiting { get; }
+    bool stillWaiting { get; }
 }
 
 /// <summary>Resumes the routine once this many seconds of frame time have passed.</summary>
-public sealed class WaitForSeconds(float seconds)
+public sealed class WaitSeconds(float seconds)
 {
     public float seconds { get; } = seconds;
 }
 
 /// <summary>Resumes the routine after the frame's updates, before drawing finishes (the screenshot point).</summary>
-public sealed class WaitForEndOfFrame;
+public sealed class WaitFrameEnd;
 
 /// <summary>Resumes the routine once the condition holds (checked once per frame).</summary>
-public sealed class WaitUntil(Func<bool> condition) : IYieldInstruction
+public sealed class WaitUntil(Func<bool> condition) : IRoutineWait
 {
-    public bool keepWaiting => !condition();
+    public bool stillWaiting => !condition();
 }
 
 /// <summary>Resumes the routine once the condition stops holding (checked once per frame).</summary>
-public sealed class WaitWhile(Func<bool> condition) : IYieldInstruction
+public sealed class WaitWhile(Func<bool> condition) : IRoutineWait
 {
-    public bool keepWaiting => condition();
+    public bool stillWaiting => condition();
 }
 
 /// <summary>A running routine; yield it from another routine to wait until it ends.</summary>
-public sealed class Coroutine : IYieldInstruction
+public sealed class Routine : IRoutineWait
 {
-    internal Coroutine(MonoBehaviour owner, IEnumerator routine)
+    internal Routine(Behaviour owner, IEnumerator routine)
     {
         this.owner = owner;
         this.routine = routine;
     }
 
-    internal readonly MonoBehaviour owner;
+    internal readonly Behaviour owner;
     internal readonly IEnumerator routine;
     internal WaitKind wait = WaitKind.NextFrame;
     internal double resumeAt;
-    internal IYieldInstruction? instruction;
-    internal Coroutine? child;
+    internal IRoutineWait? instruction;
+    internal Routine? child;
     internal int lastFrame = -1;
-    internal readonly List<Coroutine> waiters = [];
+    internal readonly List<Routine> waiters = [];
     internal long order;
 
     public bool isDone { get; internal set; }
-    bool IYieldInstruction.keepWaiting => !isDone;
+    bool IRoutineWait.stillWaiting => !isDone;
 
-    internal static Coroutine Finished(MonoBehaviour owner) => new(owner, Array.Empty<object>().GetEnumerator()) { isDone = true };
+    internal static Routine Finished(Behaviour owner) => new(owner, Array.Empty<object>().GetEnumerator()) { isDone = true };
 }
 
 internal enum WaitKind { NextFrame, Seconds, EndOfFrame, Routine, Instruction }

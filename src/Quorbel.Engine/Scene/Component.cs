@@ -7,8 +7,8 @@ public abstract class Component
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
-    public RectTransform rect => gameObject.rect;
-    public RectTransform transform => gameObject.rect;
+    public Placement rect => gameObject.rect;
+    public Placement transform => gameObject.rect;
     public string name => gameObject.name;
 
     internal void Attach(GameObject o) => owner = o;

@@ -19,7 +19,7 @@ public sealed class GameObject
     public GameObject(string name, GameObject? parent = null)
     {
         objectName = name ?? "";
-        rect = new RectTransform();
+        rect = new Placement();
         rect.Attach(this);
         components.Add(rect);
         if (parent is not null)
@@ -50,8 +50,8 @@ public sealed class GameObject
     public GameObject GetChild(int index) => kids[index];
 
     /// <summary>The rectangle transform; every object has one.</summary>
-    public RectTransform rect { get; }
-    public RectTransform transform => rect;
+    public Placement rect { get; }
+    public Placement transform => rect;
 
     /// <summary>The scene this object lives in (that of its root), or null for a free object.</summary>
     public Scene? scene => root.ownScene;
@@ -188,7 +188,7 @@ public sealed class GameObject
     {
         destroyed = true;
         foreach (var c in components)
-            if (c is MonoBehaviour mb) eng?.OnBehaviourDestroyed(mb); else c.OnDestroyedInternal();
+            if (c is Behaviour mb) eng?.OnBehaviourDestroyed(mb); else c.OnDestroyedInternal();
         foreach (var child in kids.ToArray()) child.MarkDestroyed(eng);
     }
 
@@ -198,12 +198,12 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        if (typeof(T) == typeof(RectTransform)) return (T)(Component)rect;
+        if (typeof(T) == typeof(Placement)) return (T)(Component)rect;
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to the destroyed object '{name}'.");
         var c = new T();
         c.Attach(this);
         components.Add(c);
-        if (c is MonoBehaviour mb)
+        if (c is Behaviour mb)
         {
             if (engine is not null) engine.RegisterBehaviour(mb);
             else mb.RunAwakeDetached();

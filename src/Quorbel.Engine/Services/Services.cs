@@ -7,7 +7,7 @@ public interface IScreen
     int height { get; }
     int targetFrameRate { get; set; }
     /// <summary>A folder for the game's own files; it exists.</summary>
-    string persistentDataPath { get; }
+    string dataFolder { get; }
     float dpi { get; }
     /// <summary>
     /// Saves a PNG of the screen as it looks at the end of the current frame, creating its folder;
@@ -75,7 +75,7 @@ public interface IWebClient
     void Send(WebRequest request);
 }
 
-public enum RuntimePlatform { Desktop, Android, IPhone }
+public enum DeviceKind { Desktop, Android, IPhone }
 
 /// <summary>The screen of the running host.</summary>
 public static class Screen
@@ -85,7 +85,8 @@ public static class Screen
     public static float dpi => Platform.Screen.dpi;
 }
 
-public static class Application
+/// <summary>What the game asks of the device it runs on: the frame rate, its data folder, its kind.</summary>
+public static class Device
 {
     public static int targetFrameRate
     {
@@ -93,8 +94,8 @@ public static class Application
         set => Platform.Screen.targetFrameRate = value;
     }
 
-    public static string persistentDataPath => Platform.Screen.persistentDataPath;
-    public static RuntimePlatform platform { get; set; } = RuntimePlatform.Desktop;
+    public static string dataFolder => Platform.Screen.dataFolder;
+    public static DeviceKind kind { get; set; } = DeviceKind.Desktop;
 }
 
 /// <summary>Services that do nothing, installed until a host provides real ones.</summary>
@@ -105,7 +106,7 @@ internal static class Silent
         public int width => 1080;
         public int height => 1920;
         public int targetFrameRate { get; set; } = 60;
-        public string persistentDataPath => Path.GetTempPath();
+        public string dataFolder => Path.GetTempPath();
         public float dpi => 96;
         public void CaptureScreenshot(string path) { }
         public byte[]? ReadScreenPixelsRgb(int x, int y, int w, int h) => null;

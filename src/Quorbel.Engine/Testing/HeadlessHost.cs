@@ -115,7 +115,7 @@ public class HeadlessHost : IDisposable
     /// </summary>
     public void LoadScene(string name)
     {
-        if (!SceneManager.IsRegistered(name)) throw new InvalidOperationException($"No scene named '{name}' is registered.");
+        if (!Stage.IsRegistered(name)) throw new InvalidOperationException($"No scene named '{name}' is registered.");
         Loop.Begin(name, Engine.Clock);
         ThrowIfErrors();
     }

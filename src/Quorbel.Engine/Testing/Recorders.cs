@@ -6,17 +6,17 @@ public sealed class HeadlessScreen : IScreen
 {
     readonly List<string> shots = [];
 
-    public HeadlessScreen(int width = 1080, int height = 1920, string? persistentDataPath = null)
+    public HeadlessScreen(int width = 1080, int height = 1920, string? dataFolder = null)
     {
         this.width = width;
         this.height = height;
-        this.persistentDataPath = persistentDataPath ?? Directory.CreateTempSubdirectory("headless-host-").FullName;
+        this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("headless-host-").FullName;
     }
 
     public int width { get; set; }
     public int height { get; set; }
     public int targetFrameRate { get; set; } = -1;
-    public string persistentDataPath { get; set; }
+    public string dataFolder { get; set; }
     public float dpi { get; set; } = 96;
     /// <summary>The colour every pixel reads as.</summary>
     public Color fill { get; set; } = Color.white;
@@ -33,7 +33,7 @@ public sealed class HeadlessScreen : IScreen
     /// <summary>Removes the temporary data folder (the host does it when it is disposed).</summary>
     public void DeleteFolder()
     {
-        try { Directory.Delete(persistentDataPath, recursive: true); }
+        try { Directory.Delete(dataFolder, recursive: true); }
         catch (DirectoryNotFoundException) { }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

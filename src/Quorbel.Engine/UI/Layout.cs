@@ -97,15 +97,15 @@ public sealed class LayoutGroup : Component
 /// <summary>Marks a child that its parent's layout group leaves where it is.</summary>
 public sealed class LayoutIgnore : Component { }
 
-public static class LayoutRebuilder
+public static class Layouts
 {
     /// <summary>Rebuilds the layout groups of the object and of its active subtree, outer groups first.</summary>
-    public static void ForceRebuildLayoutImmediate(RectTransform rt)
+    public static void RebuildNow(Placement rt)
     {
         foreach (var o in rt.gameObject.SelfAndDescendants())
             if (o.activeInHierarchy && o.GetComponent<LayoutGroup>() is { } g) g.Rebuild();
     }
 
     /// <summary>Asks for a rebuild before the next frame is drawn.</summary>
-    public static void MarkLayoutForRebuild(RectTransform rt) => rt.gameObject.MarkChanged();
+    public static void MarkForRebuild(Placement rt) => rt.gameObject.MarkChanged();
 }

@@ -27,7 +27,7 @@ public sealed record WebResponse(long responseCode, string? text, string? error 
 /// without blocking; a routine can yield it to wait. The result becomes visible on the main thread
 /// at the start of a frame step, whichever thread completed it.
 /// </summary>
-public sealed class WebRequest : IYieldInstruction
+public sealed class WebRequest : IRoutineWait
 {
     int completed; // 0 pending, 1 completion handed over
 
@@ -85,7 +85,7 @@ public sealed class WebRequest : IYieldInstruction
     /// <summary>The reply body as text.</summary>
     public string? text { get; private set; }
 
-    bool IYieldInstruction.keepWaiting => !isDone;
+    bool IRoutineWait.stillWaiting => !isDone;
 
     /// <summary>Raised on the main thread once the result is visible.</summary>
     public event Action<WebRequest>? completedEvent;

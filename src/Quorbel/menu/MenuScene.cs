@@ -277,7 +277,7 @@ public static class MenuScene
 }
 
 /// <summary>Keeps a bar's count at the end of its filled part (inside the bar once it is long).</summary>
-public sealed class BarEndLabel : MonoBehaviour
+public sealed class BarEndLabel : Behaviour
 {
     public Slider bar = null!;
     public Text label = null!;
@@ -297,7 +297,7 @@ public sealed class BarEndLabel : MonoBehaviour
 }
 
 /// <summary>A small tile showing the colour text being typed (grey while it is not a colour).</summary>
-public sealed class SwatchPreview : MonoBehaviour
+public sealed class SwatchPreview : Behaviour
 {
     public InputField field = null!;
 
@@ -309,7 +309,7 @@ public sealed class SwatchPreview : MonoBehaviour
 }
 
 /// <summary>Plays a clip each time its object comes into view (a panel growing in).</summary>
-public sealed class PlayOnShow : MonoBehaviour
+public sealed class PlayOnShow : Behaviour
 {
     public string clip = "panelin";
     int lastFrame = int.MinValue;

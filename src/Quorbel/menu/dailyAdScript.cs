@@ -8,7 +8,7 @@ namespace Quorbel;
 /// it has loaded the reward button shows, and a press pays 25 coins at once, whether or not the
 /// advert is watched to its end.
 /// </summary>
-public sealed class dailyAdScript : MonoBehaviour
+public sealed class dailyAdScript : Behaviour
 {
     public const int Reward = 25;
     public static readonly TimeSpan Interval = TimeSpan.FromHours(4);
@@ -60,7 +60,7 @@ public sealed class dailyAdScript : MonoBehaviour
 }
 
 /// <summary>The banner advert: requested when the scene starts, from one day after the first start on.</summary>
-public sealed class topbannerScript : MonoBehaviour
+public sealed class topbannerScript : Behaviour
 {
     public BannerAd? bannerAd;
 

@@ -9,7 +9,7 @@ namespace Quorbel;
 /// The main menu: reloads the saved state on every start, shows the avatar, name, coins and the
 /// statistics, runs the options panel with its switches and tile colour editor, and starts play.
 /// </summary>
-public sealed class menuScript : MonoBehaviour
+public sealed class menuScript : Behaviour
 {
     /// <summary>The high-contrast preset: orange and blue instead of green and yellow, told apart with any colour vision.</summary>
     public const string ContrastGreen = "#D55E00";
@@ -58,7 +58,7 @@ public sealed class menuScript : MonoBehaviour
     {
         ScreenRatio.Apply(canvasScaler);
 
-        Application.targetFrameRate = 60;
+        Device.targetFrameRate = 60;
 
         DB.Load();
 
@@ -134,21 +134,21 @@ public sealed class menuScript : MonoBehaviour
         DB.getCurrentTournament();
         var t = DB.currentTourn!;
         if (t.CurrentHole == 1 && (t.guesses is null || t.guesses.Count == 0))
-            SceneManager.LoadScene(Scenes.Ladder);
+            Stage.Load(Scenes.Ladder);
         else
-            SceneManager.LoadScene(Scenes.Play);
+            Stage.Load(Scenes.Play);
     }
 
     public void OnlineClick()
     {
         PressFeedback();
-        SceneManager.LoadScene(Scenes.Online);
+        Stage.Load(Scenes.Online);
     }
 
     public void Profile()
     {
         PressFeedback();
-        SceneManager.LoadScene(Scenes.Profile);
+        Stage.Load(Scenes.Profile);
     }
 
     public void StoreClick()

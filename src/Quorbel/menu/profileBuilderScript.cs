@@ -10,7 +10,7 @@ namespace Quorbel;
 /// go straight into the own player in memory; the name and the colours only on Save, which stores
 /// the player and returns to the menu. Entering the builder marks every unlocked item as seen.
 /// </summary>
-public sealed class profileBuilderScript : MonoBehaviour
+public sealed class profileBuilderScript : Behaviour
 {
     /// <summary>Where the colour panel opens, for the skin and for the current kind's colour.</summary>
     public static readonly Vector2 SkinPanelAt = new(-150, 120), OtherPanelAt = new(150, 120);
@@ -80,7 +80,7 @@ public sealed class profileBuilderScript : MonoBehaviour
             entry.pbs = this;
             entry.Set(u);
         }
-        LayoutRebuilder.ForceRebuildLayoutImmediate(objectPanel.rect);
+        Layouts.RebuildNow(objectPanel.rect);
 
         if (StoredColourOf(type) is { } html)
         {
@@ -240,10 +240,10 @@ public sealed class profileBuilderScript : MonoBehaviour
         me.ClothsColor = tempClothcolor;
         me.BackGroundColor = tempbgcolor;
         DB.Saveme();
-        SceneManager.LoadScene(Scenes.Menu);
+        Stage.Load(Scenes.Menu);
     }
 
-    public void CancelProfile() => SceneManager.LoadScene(Scenes.Menu);
+    public void CancelProfile() => Stage.Load(Scenes.Menu);
 
     // ---- kinds, indices and colours ----
 
@@ -324,7 +324,7 @@ public sealed class profileBuilderScript : MonoBehaviour
 }
 
 /// <summary>One entry of the builder's item list: a small avatar wearing the item.</summary>
-public sealed class profileItemScript : MonoBehaviour
+public sealed class profileItemScript : Behaviour
 {
     public profileScript pfs = null!;
     public profileBuilderScript pbs = null!;

@@ -7,7 +7,7 @@ namespace Quorbel;
 /// the item index stored in the player, and the skin, hair, beard, clothes and background layers are
 /// tinted by the player's colours (the tint multiplies the white-and-grey picture).
 /// </summary>
-public sealed class profileScript : MonoBehaviour
+public sealed class profileScript : Behaviour
 {
     public Color SkinColor = Color.white;
     public Color HairColor = Color.white;
@@ -122,7 +122,7 @@ public sealed class profileScript : MonoBehaviour
 }
 
 /// <summary>Gives the image on its object a backdrop picture drawn at random when the scene starts.</summary>
-public sealed class randowBGScript : MonoBehaviour
+public sealed class randowBGScript : Behaviour
 {
     public List<Sprite> bgs = [];
 

@@ -9,7 +9,7 @@ namespace Quorbel;
 /// hints at their prices, with the time left until the selection changes. A purchase is stored at
 /// once, coins and goods in one commit; a purchase the coins do not cover changes nothing and says so.
 /// </summary>
-public sealed class storeScript : MonoBehaviour
+public sealed class storeScript : Behaviour
 {
     public const int ItemPrice = 50;
     public const float FillDelay = 1f;
@@ -143,7 +143,7 @@ public sealed class storeScript : MonoBehaviour
 }
 
 /// <summary>One item slot of the store: a small avatar showing the item, its price or "OWNED".</summary>
-public sealed class storeProfileItemScript : MonoBehaviour
+public sealed class storeProfileItemScript : Behaviour
 {
     public profileScript pfsC = null!;
     public storeScript ss = null!;

@@ -9,7 +9,7 @@ namespace Quorbel;
 /// paid, and the next round starts; after the championship the player is crowned and a new ladder
 /// begins. Runs on timers only.
 /// </summary>
-public sealed class tourneyScript : MonoBehaviour
+public sealed class tourneyScript : Behaviour
 {
     public const float MoveDelay = 0.5f;
     public const float MoveTime = 0.7f;
@@ -151,9 +151,9 @@ public sealed class tourneyScript : MonoBehaviour
         if (DB.sound) aus?.PlayOneShot(collectCoinSound);
     }
 
-    public void LoadGame() => SceneManager.LoadScene(Scenes.Play);
+    public void LoadGame() => Stage.Load(Scenes.Play);
 
-    public void Loadmenu() => SceneManager.LoadScene(Scenes.Menu);
+    public void Loadmenu() => Stage.Load(Scenes.Menu);
 
     /// <summary>Where <paramref name="mover"/> must stand (its anchored position) to sit on the target's pivot.</summary>
     public static Vector2 PositionOf(GameObject mover, GameObject target, Vector2 offset = default)

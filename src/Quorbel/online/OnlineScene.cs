@@ -238,7 +238,7 @@ public static class OnlineScene
 }
 
 /// <summary>Shows its object only while a text has something to say.</summary>
-public sealed class ShownWhileText : MonoBehaviour
+public sealed class ShownWhileText : Behaviour
 {
     public Text text = null!;
     public GameObject? target;

@@ -64,6 +64,6 @@ public static class OnlineSetup
     public static void Play()
     {
         DB.SaveCurrentTournament();
-        SceneManager.LoadScene(Scenes.Play);
+        Stage.Load(Scenes.Play);
     }
 }

@@ -162,7 +162,7 @@ public static class TournamentClient
 /// then <see cref="failed"/> tells a network failure or a status of 400 or above (with the HTTP
 /// client's text in <see cref="error"/>), and <see cref="text"/> holds the reply.
 /// </summary>
-public sealed class ServiceCall : IYieldInstruction
+public sealed class ServiceCall : IRoutineWait
 {
     readonly string query;
     readonly byte[]? body;
@@ -199,7 +199,7 @@ public sealed class ServiceCall : IYieldInstruction
 
     public long responseCode => request?.responseCode ?? 0;
 
-    bool IYieldInstruction.keepWaiting => !isDone;
+    bool IRoutineWait.stillWaiting => !isDone;
 
     /// <summary>Sends the request to the service at <paramref name="origin"/>; on the main thread.</summary>
     public void Start(string origin)

@@ -9,7 +9,7 @@ namespace Quorbel;
 /// rule, sets it up as the current one, shares its invitation link, and on confirmation joins it and
 /// opens its first hole.
 /// </summary>
-public sealed class createTournScript : MonoBehaviour
+public sealed class createTournScript : Behaviour
 {
     public const string NameSuffix = "'s\nTournament";
     public const string HolesMessage = "Type a number of holes from 1 to 36.";
@@ -60,7 +60,7 @@ public sealed class createTournScript : MonoBehaviour
         };
         errorText.text = Creating;
         creating = true;
-        StartCoroutine(PostTourn(description));
+        StartRoutine(PostTourn(description));
     }
 
     IEnumerator PostTourn(otournament t)
@@ -95,10 +95,10 @@ public sealed class createTournScript : MonoBehaviour
         if (ot is null || DB.currentTourn is not { online: true } t || joining) return;
         joining = true;
         errorText.text = dlinkScript.Joining;
-        StartCoroutine(JoinTourn(t.TourneyID));
+        StartRoutine(JoinTourn(t.TourneyID));
     }
 
-    public void ExitClick() => SceneManager.LoadScene(Scenes.Menu);
+    public void ExitClick() => Stage.Load(Scenes.Menu);
 
     IEnumerator JoinTourn(int tid)
     {

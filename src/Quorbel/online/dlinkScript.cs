@@ -9,7 +9,7 @@ namespace Quorbel;
 /// The link controller of the scene "Online": receives invitation links, shares them, and opens or
 /// joins a tournament by its number. Its subscription to received links ends with its scene.
 /// </summary>
-public sealed class dlinkScript : MonoBehaviour
+public sealed class dlinkScript : Behaviour
 {
     public Text errorText = null!;
     public InputField ifield = null!;
@@ -59,7 +59,7 @@ public sealed class dlinkScript : MonoBehaviour
         if (DB.onlineTList().Any(e => e is not null && e.tournamentid == tid))
         {
             DB.LinkTID = tid;
-            SceneManager.LoadScene(Scenes.Online);
+            Stage.Load(Scenes.Online);
             return;
         }
         if (joining)
@@ -69,7 +69,7 @@ public sealed class dlinkScript : MonoBehaviour
         }
         joining = true;
         errorText.text = Joining;
-        StartCoroutine(GetTourn(tid));
+        StartRoutine(GetTourn(tid));
     }
 
     IEnumerator GetTourn(int tid)
@@ -154,7 +154,7 @@ public sealed class dlinkScript : MonoBehaviour
     {
         joining = false;
         Notice.ShowAfterLoad(OnlineRequests.Explain(what, failed));
-        SceneManager.LoadScene(Scenes.Menu);
+        Stage.Load(Scenes.Menu);
     }
 
     /// <summary>A reply that could not be read: the join stops here and the player is told.</summary>

@@ -6,7 +6,7 @@ namespace Quorbel;
 /// Takes a received invitation link in a scene without a link controller: the scene "Online" opens
 /// and handles it there. Its subscription ends with its scene.
 /// </summary>
-public sealed class linkRelayScript : MonoBehaviour
+public sealed class linkRelayScript : Behaviour
 {
     protected override void Start() => Platform.DeepLinks.LinkReceived += Received;
 
@@ -16,7 +16,7 @@ public sealed class linkRelayScript : MonoBehaviour
     {
         Platform.Log.Write("Link for the scene \"Online\": " + LogText.Clip(link));
         dlinkScript.Forwarded = link;
-        SceneManager.LoadScene(Scenes.Online);
+        Stage.Load(Scenes.Online);
     }
 
     /// <summary>A scene builder that adds the relay to the scene it builds.</summary>

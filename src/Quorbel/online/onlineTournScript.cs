@@ -5,7 +5,7 @@ using Quorbel.Engine;
 namespace Quorbel;
 
 /// <summary>The public tournament on offer, asked for shortly after the scene starts, with its join button.</summary>
-public sealed class onlineTournScript : MonoBehaviour
+public sealed class onlineTournScript : Behaviour
 {
     public const float OfferDelay = 1.5f;
     public const string Looking = "Looking for the open tournament...";
@@ -24,7 +24,7 @@ public sealed class onlineTournScript : MonoBehaviour
         Invoke(nameof(DelayStart), OfferDelay);
     }
 
-    void DelayStart() => StartCoroutine(GetStats());
+    void DelayStart() => StartRoutine(GetStats());
 
     public void TournamentJoinOnclick() => dls.JT(tournid);
 

@@ -10,7 +10,7 @@ namespace Quorbel;
 /// letter is a screenshot key, since scenes take letters as input. One instance lives for the whole
 /// run; a second one destroys its own object when it starts.
 /// </summary>
-public sealed class screenshotScript : MonoBehaviour
+public sealed class screenshotScript : Behaviour
 {
     public const string Folder = "screenshots";
 
@@ -43,7 +43,7 @@ public sealed class screenshotScript : MonoBehaviour
         string name = "quorbel-" + Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
         try
         {
-            var dir = Path.Combine(Application.persistentDataPath, Folder);
+            var dir = Path.Combine(Device.dataFolder, Folder);
             Platform.Files.CreateFolder(dir);
             Platform.Screen.CaptureScreenshot(Path.Combine(dir, name));
         }

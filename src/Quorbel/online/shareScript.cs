@@ -7,7 +7,7 @@ namespace Quorbel;
 /// Saves a picture of the screen (less its top 51 rows) as a PNG in the persistent data folder and
 /// hands it to the system's share chooser.
 /// </summary>
-public sealed class shareScript : MonoBehaviour
+public sealed class shareScript : Behaviour
 {
     public const string FileName = "ovxScreenShot.png";
     public const int TopRowsLeftOut = 51;
@@ -18,7 +18,7 @@ public sealed class shareScript : MonoBehaviour
     /// <summary>Height of the picture in pixels: the screen height less the top rows.</summary>
     public int height;
 
-    public static string PicturePath => Application.persistentDataPath + "/" + FileName;
+    public static string PicturePath => Device.dataFolder + "/" + FileName;
 
     protected override void Start() => TakeScreenSize();
 
@@ -31,7 +31,7 @@ public sealed class shareScript : MonoBehaviour
     /// <summary>Writes the picture at the end of the current frame, replacing the last one.</summary>
     public IEnumerator takeScreenShot()
     {
-        yield return new WaitForEndOfFrame();
+        yield return new WaitFrameEnd();
         // A window can be resized after the scene started: the picture follows the screen as it is.
         if (width != Screen.width || height != Screen.height - TopRowsLeftOut) TakeScreenSize();
         if (width <= 0 || height <= 0)
@@ -63,7 +63,7 @@ public sealed class shareScript : MonoBehaviour
     /// </summary>
     public IEnumerator ShareScreenshotInAnroid()
     {
-        if (Application.platform is RuntimePlatform.Android or RuntimePlatform.Desktop)
+        if (Device.kind is DeviceKind.Android or DeviceKind.Desktop)
         {
             try
             {

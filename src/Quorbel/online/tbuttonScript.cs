@@ -4,7 +4,7 @@ using Quorbel.Engine;
 namespace Quorbel;
 
 /// <summary>One joined tournament in the list: its name and the day it was set up here.</summary>
-public sealed class tbuttonScript : MonoBehaviour
+public sealed class tbuttonScript : Behaviour
 {
     public Text nameText = null!;
     public Text dateText = null!;

@@ -9,7 +9,7 @@ namespace Quorbel;
 /// chosen. The panel always shows one tournament: a reply for a tournament the player has since left
 /// (another button, or the panel closed) is dropped.
 /// </summary>
-public sealed class tourneyStatScript : MonoBehaviour
+public sealed class tourneyStatScript : Behaviour
 {
     public const int Shown = 5;
 
@@ -65,7 +65,7 @@ public sealed class tourneyStatScript : MonoBehaviour
         foreach (var child in LBDataPanel.children.ToList())
             if (child.name != "Header") GameObject.Destroy(child);
         if (errorText is not null) errorText.text = "";
-        StartCoroutine(GetStats(ot, ++asked));
+        StartRoutine(GetStats(ot, ++asked));
     }
 
     /// <summary>Closes the leaderboard; a reply still on its way is not shown.</summary>

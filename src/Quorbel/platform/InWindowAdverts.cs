@@ -83,7 +83,7 @@ public sealed record HouseAdvert(string icon, string headline, string pitch, str
 /// The full-screen advert: a house advert for one of the game's features, with a progress bar
 /// while a rewarded advert runs. Closing it reports the result once; so does leaving its scene.
 /// </summary>
-public sealed class AdvertOverlay : MonoBehaviour
+public sealed class AdvertOverlay : Behaviour
 {
     public const string ObjectName = "AdvertOverlay";
     public const string CloseName = "AdClose";
@@ -188,7 +188,7 @@ public sealed class AdvertOverlay : MonoBehaviour
     protected override void Start()
     {
         openedAt = Time.time;
-        if (rewardSeconds > 0) StartCoroutine(CountDown());
+        if (rewardSeconds > 0) StartRoutine(CountDown());
     }
 
     // A routine rather than Update, so an idle window keeps drawing the countdown.
@@ -226,7 +226,7 @@ public sealed class AdvertOverlay : MonoBehaviour
 /// Shows the banner's card once its advert has loaded: asks a few times a second (as delayed calls,
 /// so an idle window still wakes for it) and gives up when the load failed.
 /// </summary>
-public sealed class BannerPoll : MonoBehaviour
+public sealed class BannerPoll : Behaviour
 {
     public const float PollSeconds = 0.25f;
 

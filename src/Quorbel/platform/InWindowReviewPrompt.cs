@@ -29,7 +29,7 @@ public sealed class InWindowReviewPrompt(ILog? log = null) : IReviewPrompt
 }
 
 /// <summary>The rating dialog: a star gives thanks and closes it; "Not now" closes it at once.</summary>
-public sealed class ReviewDialog : MonoBehaviour
+public sealed class ReviewDialog : Behaviour
 {
     public const string ObjectName = "ReviewDialog";
     public const float ThanksSeconds = 1.2f;

@@ -141,21 +141,21 @@ public sealed partial class gameplayScript
 
         if (coinsEarned == 10)
         {
-            if (DB.sound) StartCoroutine(playSoundWithDelay(holeinoneSound, HoleInOneSoundDelay));
+            if (DB.sound) StartRoutine(playSoundWithDelay(holeinoneSound, HoleInOneSoundDelay));
             coinBonusText.text = "+10";
             Invoke(nameof(ShowCoin), CoinDelay);
         }
         else if (coinsEarned >= 1)
         {
-            if (DB.sound) StartCoroutine(playSoundWithDelay(goodscoreSound, ScoreSoundDelay));
+            if (DB.sound) StartRoutine(playSoundWithDelay(goodscoreSound, ScoreSoundDelay));
             coinBonusText.text = "+" + coinsEarned.ToString(CultureInfo.InvariantCulture);
             Invoke(nameof(ShowCoin), CoinDelay);
         }
         else if (coinsEarned == 0)
         {
-            if (DB.sound) StartCoroutine(playSoundWithDelay(goodscoreSound, ScoreSoundDelay));
+            if (DB.sound) StartRoutine(playSoundWithDelay(goodscoreSound, ScoreSoundDelay));
         }
-        else if (DB.sound) StartCoroutine(playSoundWithDelay(badscoreSound, ScoreSoundDelay));
+        else if (DB.sound) StartRoutine(playSoundWithDelay(badscoreSound, ScoreSoundDelay));
 
         // An advert covers the panel: the unlock notice waits until it is closed.
         if (unlocked && !advertUp) ShowUnlock();
@@ -201,7 +201,7 @@ public sealed partial class gameplayScript
 
     public IEnumerator playSoundWithDelay(AudioClip? clip, float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return new WaitSeconds(delay);
         aus.PlayOneShot(clip);
     }
 
@@ -249,7 +249,7 @@ public sealed partial class gameplayScript
         t.guesses = [];
         t.hintsused = [];
         DB.Save();
-        SceneManager.LoadScene(Scenes.Play);
+        Stage.Load(Scenes.Play);
     }
 
     /// <summary>The result-sharing controller of the scene.</summary>
@@ -260,13 +260,13 @@ public sealed partial class gameplayScript
     {
         PressFeedback();
         if (share is null || !share.isActiveAndEnabled) return;
-        share.StartCoroutine(ShareFlow(share));
+        share.StartRoutine(ShareFlow(share));
     }
 
     static IEnumerator ShareFlow(shareScript s)
     {
-        yield return s.StartCoroutine(s.takeScreenShot());
-        yield return s.StartCoroutine(s.ShareScreenshotInAnroid());
+        yield return s.StartRoutine(s.takeScreenShot());
+        yield return s.StartRoutine(s.ShareScreenshotInAnroid());
     }
 
     /// <summary>The share-as-text control: the result goes to the share sheet (the clipboard on the desktop).</summary>
@@ -310,6 +310,6 @@ public sealed partial class gameplayScript
         // MENU waits for the game-over panel of a decided hole (the hole itself is stored at its decision).
         if (decided && !gameOverPanel.activeSelf) return;
         DB.SaveCurrentTournament();
-        SceneManager.LoadScene(Scenes.Menu);
+        Stage.Load(Scenes.Menu);
     }
 }

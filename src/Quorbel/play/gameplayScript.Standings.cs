@@ -57,7 +57,7 @@ public sealed partial class gameplayScript
         {
             if (finalReportPending) return; // one final report; a second press waits for it
             finalReportPending = true;
-            StartCoroutine(UpdateScoreGO());
+            StartRoutine(UpdateScoreGO());
             return;
         }
         var me = DB.me!;
@@ -85,7 +85,7 @@ public sealed partial class gameplayScript
                     DB.Saveme();
                 }
                 DB.SaveCurrentTournament();
-                SceneManager.LoadScene(Scenes.Menu);
+                Stage.Load(Scenes.Menu);
                 return;
             }
         }
@@ -99,13 +99,13 @@ public sealed partial class gameplayScript
             {
                 DB.currentTourn = DB.createTourn2(0, 9, T.Dlevel + 1);
                 DB.SaveCurrentTournament();
-                SceneManager.LoadScene(Scenes.Ladder);
+                Stage.Load(Scenes.Ladder);
                 return;
             }
         }
         DB.currentTourn = DB.createTourn2(0, 9, 1);
         DB.SaveCurrentTournament();
-        SceneManager.LoadScene(Scenes.Menu);
+        Stage.Load(Scenes.Menu);
     }
 
     /// <summary>Reports the finished hole of an online tournament; the reply is the new leaderboard.</summary>

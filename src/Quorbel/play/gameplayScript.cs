@@ -11,7 +11,7 @@ namespace Quorbel;
 /// It shows the standings, opens the rows, takes the letters, judges each guess, counts the strokes
 /// against par, settles the hole and hands over to the game-over panel.
 /// </summary>
-public sealed partial class gameplayScript : MonoBehaviour
+public sealed partial class gameplayScript : Behaviour
 {
     public const float FirstLetterDelay = 0.5f;
     public const float NextRowDelay = 1f;
@@ -76,7 +76,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         if (DB.currentTourn is null)
         {
             Platform.Log.Write("No current tournament; back to the menu");
-            SceneManager.LoadScene(Scenes.Menu);
+            Stage.Load(Scenes.Menu);
             return;
         }
         if (DB.me is null) DB.getMe();
@@ -85,7 +85,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         {
             Platform.Log.Write($"The tournament cannot be played ({fault}); back to the menu");
             DB.currentTourn = null;
-            SceneManager.LoadScene(Scenes.Menu);
+            Stage.Load(Scenes.Menu);
             return;
         }
 
@@ -344,7 +344,7 @@ public sealed partial class gameplayScript : MonoBehaviour
         if (!DB.isshared) DB.Add(ref DB.tgames, 1);
         if (T.CurrentHole is 4 or 8 or 12 or 16) Unlock();
         DB.SaveDecidedHole();
-        if (T.online) StartCoroutine(UpdateScore());
+        if (T.online) StartRoutine(UpdateScore());
     }
 
     // ---- key colours ----

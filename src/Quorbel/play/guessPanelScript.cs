@@ -9,7 +9,7 @@ namespace Quorbel;
 /// One row of the board: six letter tiles (four to six shown), the par marker, and the typing,
 /// rejection and reveal of a guess with their animations and sounds.
 /// </summary>
-public sealed class guessPanelScript : MonoBehaviour
+public sealed class guessPanelScript : Behaviour
 {
     public const float RevealStep = 0.2f;
     public const float RevealTail = 0.1f;
@@ -123,7 +123,7 @@ public sealed class guessPanelScript : MonoBehaviour
 
     // ---- marking ----
 
-    public void SetColors(string g, string wtw) => StartCoroutine(SC(GuessRules.Marks(g, wtw)));
+    public void SetColors(string g, string wtw) => StartRoutine(SC(GuessRules.Marks(g, wtw)));
 
     public void SetColorsOld(string g, string wtw)
     {
@@ -135,7 +135,7 @@ public sealed class guessPanelScript : MonoBehaviour
     {
         var texts = Panels;
         for (int k = 0; k < 6; k++) texts[k].text = "";
-        StartCoroutine(SCF("GGGGGG", g));
+        StartRoutine(SCF("GGGGGG", g));
     }
 
     public void setDoneLetter(string g, string word)
@@ -152,21 +152,21 @@ public sealed class guessPanelScript : MonoBehaviour
         for (int i = 0; i < marks.Length; i++)
         {
             setT(i, ColorOf(marks[i]));
-            yield return new WaitForSeconds(RevealStep);
+            yield return new WaitSeconds(RevealStep);
         }
-        yield return new WaitForSeconds(RevealTail);
+        yield return new WaitSeconds(RevealTail);
     }
 
     public IEnumerator SCF(string marks, string word)
     {
-        yield return new WaitForSeconds(GivenWordDelay);
+        yield return new WaitSeconds(GivenWordDelay);
         for (int i = 0; i < word.Length; i++)
         {
             if (Sound) aus?.PlayOneShot(flipSound);
             setTF(i, ColorOf(marks[i]), word[i].ToString());
-            yield return new WaitForSeconds(RevealStep);
+            yield return new WaitSeconds(RevealStep);
         }
-        yield return new WaitForSeconds(RevealTail);
+        yield return new WaitSeconds(RevealTail);
     }
 
     /// <summary>Turns tile i + 1 to colour c, keeping its letter, and lets the keyboard follow.</summary>

@@ -8,7 +8,7 @@ namespace Quorbel;
 /// kind the player owns: none hides it, otherwise its badge shows the count. In video mode it offers
 /// its hint for a rewarded advert instead. A click opens the shared confirmation panel.
 /// </summary>
-public sealed class hintButtonScript : MonoBehaviour
+public sealed class hintButtonScript : Behaviour
 {
     public const string ConfirmTitle = "USE A HINT?";
 

@@ -8,7 +8,7 @@ namespace Quorbel;
 /// requested when the scene starts and checked later by delayed calls; a hint once used hides its
 /// button until the next hole.
 /// </summary>
-public sealed class hintScript : MonoBehaviour
+public sealed class hintScript : Behaviour
 {
     public const float FirstCheckDelay = 10f;
     public const float NextAdDelay = 60f;

@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel;
 
 /// <summary>One key of the on-screen keyboard: forwards its letter and shows the colour the marks give it.</summary>
-public sealed class keyboardButtonScript : MonoBehaviour
+public sealed class keyboardButtonScript : Behaviour
 {
     public string Letter = "";
     public gameplayScript gps = null!;

@@ -4,7 +4,7 @@ using Quorbel.Engine;
 namespace Quorbel;
 
 /// <summary>One line of a scoreboard: avatar, name, score against par ("E" for even) and last hole.</summary>
-public sealed class lbpanelScript : MonoBehaviour
+public sealed class lbpanelScript : Behaviour
 {
     public Text playername = null!;
     public Text playerscore = null!;

@@ -9,7 +9,7 @@ namespace Quorbel.Ui;
 /// leaves them all free (above the button row of a panel, above the keyboard). It follows the scene
 /// under it every frame, so a panel that opens or a scene that comes in is never covered either.
 /// </summary>
-public sealed class ClearOfControls : MonoBehaviour
+public sealed class ClearOfControls : Behaviour
 {
     /// <summary>Reference pixels kept free between the card and a control, and between the card and the screen's edge.</summary>
     public const float Gap = 16;

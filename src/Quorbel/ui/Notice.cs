@@ -7,7 +7,7 @@ namespace Quorbel.Ui;
 /// (so a flow that gives up can go back to the menu and still say why) and fades out by itself.
 /// It catches no clicks and covers no control (it moves up past them); a new notice replaces the one shown.
 /// </summary>
-public sealed class Notice : MonoBehaviour
+public sealed class Notice : Behaviour
 {
     public const string ObjectName = "PlayerNotice";
     public const float Seconds = 6f;
@@ -17,7 +17,7 @@ public sealed class Notice : MonoBehaviour
     /// <summary>Shows the message now; it survives the scene change that usually follows.</summary>
     public static Notice ShowAfterLoad(string text)
     {
-        foreach (var scene in new[] { SceneManager.activeScene, FrameLoop.Current?.PersistentScene })
+        foreach (var scene in new[] { Stage.Active, FrameLoop.Current?.PersistentScene })
             foreach (var old in scene?.rootObjects.Where(o => o.name == ObjectName).ToList() ?? [])
                 GameObject.Destroy(old);
 

@@ -15,6 +15,6 @@ public static class PlaceholderScene
         var body = UiKit.Label(card, "Message", message, Theme.BodySize, Theme.TextMuted, UiKit.Center, new(0, 10), new(740, 200), bold: false);
         body.wrap = true;
         EscapeButton.On(UiKit.PrimaryButton(card, "BackButton", "MENU", UiKit.Bottom, new(0, 60), new(520, 140),
-            () => SceneManager.LoadScene(Scenes.Menu))).rect.pivot = UiKit.Bottom;
+            () => Stage.Load(Scenes.Menu))).rect.pivot = UiKit.Bottom;
     };
 }

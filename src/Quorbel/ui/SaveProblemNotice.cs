@@ -10,7 +10,7 @@ namespace Quorbel.Ui;
 /// so briefly and goes. When the saved game could not be opened at all, the notice stays for the
 /// whole run and says why. It catches no clicks, so the game stays playable underneath.
 /// </summary>
-public sealed class SaveProblemNotice : MonoBehaviour
+public sealed class SaveProblemNotice : Behaviour
 {
     public const string ObjectName = "SaveProblemNotice";
     public const string Title = "Your progress is not being saved";

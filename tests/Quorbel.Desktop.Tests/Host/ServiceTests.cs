@@ -17,7 +17,7 @@ public sealed class ServiceTests : IDisposable
 
     public ServiceTests()
     {
-        SceneManager.Register("ShareScene", _ =>
+        Stage.Register("ShareScene", _ =>
         {
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<CanvasScaler>();
@@ -72,7 +72,7 @@ public sealed class ServiceTests : IDisposable
     [Fact]
     public void A_saved_picture_is_named_in_the_notice_and_its_path_copied()
     {
-        var path = Path.Combine(host.Screen.persistentDataPath, "ovxScreenShot.png");
+        var path = Path.Combine(host.Screen.dataFolder, "ovxScreenShot.png");
         sheet.ShareFile(path, "image/png");
         Assert.Equal("Nothing to share yet", Notice());
         Assert.Empty(clipboard);

@@ -43,7 +43,7 @@ public sealed class ShippedPicturesTests
                     foreach (var c in o.GetComponents())
                     {
                         if (c is Image image) { Add(image.sprite); Add(image.overrideSprite); }
-                        if (c is MonoBehaviour controller) AddHeld(controller);
+                        if (c is Behaviour controller) AddHeld(controller);
                     }
         }
         DB.Reset();
@@ -54,10 +54,10 @@ public sealed class ShippedPicturesTests
             if (s is { isPlain: false }) keys.Add(s.key);
         }
 
-        void AddHeld(MonoBehaviour controller)
+        void AddHeld(Behaviour controller)
         {
             const BindingFlags fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            for (var t = controller.GetType(); t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
+            for (var t = controller.GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
                 foreach (var f in t.GetFields(fields | BindingFlags.DeclaredOnly))
                     switch (f.GetValue(controller))
                     {

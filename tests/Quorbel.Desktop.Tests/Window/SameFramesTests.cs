@@ -67,7 +67,7 @@ public class SameFramesTests(XDisplay display)
             Review = new InWindowReviewPrompt(host.Log),
         });
         GameRandom.InitState(Seed);
-        Assert.True(GameStart.Begin(host.Loop, host.Screen.persistentDataPath));
+        Assert.True(GameStart.Begin(host.Loop, host.Screen.dataFolder));
         var play = SceneLayout.WorldRect(host.Find("PlayButton")).center;
         string script = string.Create(CultureInfo.InvariantCulture, $"# PLAY on the menu\n{ClickFrame} click {play.X} {play.Y}\n");
         host.Loop.Script = InputScript.Parse(script);

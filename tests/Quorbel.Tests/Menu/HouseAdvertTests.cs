@@ -14,7 +14,7 @@ public sealed class HouseAdvertTests : IDisposable
 
     public HouseAdvertTests()
     {
-        SceneManager.Register(Blank, _ => UiKit.Canvas());
+        Stage.Register(Blank, _ => UiKit.Canvas());
         host.LoadScene(Blank);
         host.Step();
     }

@@ -58,11 +58,11 @@ public sealed class LoopbackService : IAsyncDisposable
 /// preference file, talking to the service over real HTTP. The game's state is process-wide, so
 /// <see cref="Use"/> puts this instance's services and saved state in place (and keeps the other's).
 /// </summary>
-public sealed class Device : IDisposable
+public sealed class PlayerDevice : IDisposable
 {
     static readonly FieldInfo[] State = typeof(DB).GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
         .Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
-    static Device? current;
+    static PlayerDevice? current;
 
     readonly string folder;
     readonly SqlitePreferenceStore prefs;
@@ -71,7 +71,7 @@ public sealed class Device : IDisposable
     public HeadlessHost Host { get; }
     public string Name { get; }
 
-    public Device(string name, IWebClient web)
+    public PlayerDevice(string name, IWebClient web)
     {
         current?.Keep();
         Name = name;
@@ -93,7 +93,7 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>Makes this the instance that runs.</summary>
-    public Device Use()
+    public PlayerDevice Use()
     {
         if (current == this) return this;
         current?.Keep();

@@ -17,13 +17,13 @@ public sealed class ShareTests : IDisposable
         screen = new RowScreen(host.Screen);
         installed = Platform.Install(Platform.Services with { Screen = screen });
         screenshotScript._instance = null;
-        SceneManager.Register("ShareA", _ => Holder("A"));
-        SceneManager.Register("ShareB", _ => Holder("B"));
+        Stage.Register("ShareA", _ => Holder("A"));
+        Stage.Register("ShareB", _ => Holder("B"));
     }
 
     public void Dispose()
     {
-        Application.platform = RuntimePlatform.Desktop;
+        Device.kind = DeviceKind.Desktop;
         screenshotScript._instance = null;
         installed.Dispose();
         host.Dispose();
@@ -45,7 +45,7 @@ public sealed class ShareTests : IDisposable
 
     void Capture(shareScript share)
     {
-        share.StartCoroutine(share.takeScreenShot());
+        share.StartRoutine(share.takeScreenShot());
         host.Step();
     }
 
@@ -61,7 +61,7 @@ public sealed class ShareTests : IDisposable
         // The screen paints each row with its own number: the picture starts at row 51 and ends at the bottom.
         Assert.Equal(51, RowNumber(rows[0]));
         Assert.Equal(1919, RowNumber(rows[^1]));
-        Assert.Equal(Path.Combine(host.Screen.persistentDataPath, "ovxScreenShot.png"), Path.GetFullPath(shareScript.PicturePath));
+        Assert.Equal(Path.Combine(host.Screen.dataFolder, "ovxScreenShot.png"), Path.GetFullPath(shareScript.PicturePath));
         Assert.Equal([shareScript.PicturePath], host.FileWrites); // through the host's file service
     }
 
@@ -74,7 +74,7 @@ public sealed class ShareTests : IDisposable
         screen.Shift = 7;
         Capture(share);
         Assert.NotEqual(first, File.ReadAllBytes(shareScript.PicturePath));
-        Assert.Equal([shareScript.FileName], Directory.GetFiles(host.Screen.persistentDataPath).Select(Path.GetFileName));
+        Assert.Equal([shareScript.FileName], Directory.GetFiles(host.Screen.dataFolder).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -100,14 +100,14 @@ public sealed class ShareTests : IDisposable
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.Desktop, true)]
-    [InlineData(RuntimePlatform.Android, true)]
-    [InlineData(RuntimePlatform.IPhone, false)]
-    public void Sharing_hands_the_picture_file_to_the_share_sheet_where_there_is_one(RuntimePlatform platform, bool shared)
+    [InlineData(DeviceKind.Desktop, true)]
+    [InlineData(DeviceKind.Android, true)]
+    [InlineData(DeviceKind.IPhone, false)]
+    public void Sharing_hands_the_picture_file_to_the_share_sheet_where_there_is_one(DeviceKind platform, bool shared)
     {
         var share = Started();
-        Application.platform = platform;
-        share.StartCoroutine(share.ShareScreenshotInAnroid());
+        Device.kind = platform;
+        share.StartRoutine(share.ShareScreenshotInAnroid());
         share.ShareIt();
         host.Step();
         if (shared) Assert.Equal([new ShareCall("file", shareScript.PicturePath, "image/png")], host.Shares);
@@ -117,7 +117,7 @@ public sealed class ShareTests : IDisposable
     [Fact]
     public void One_screenshot_helper_lives_through_scene_changes_and_its_pictures_never_replace_one_another()
     {
-        var dir = Path.Combine(host.Screen.persistentDataPath, "screenshots");
+        var dir = Path.Combine(host.Screen.dataFolder, "screenshots");
         host.LoadScene("ShareA");
         host.Step();
         var first = screenshotScript._instance;
@@ -198,7 +198,7 @@ public sealed class ShareTests : IDisposable
         public int width => inner.width;
         public int height => inner.height;
         public int targetFrameRate { get => inner.targetFrameRate; set => inner.targetFrameRate = value; }
-        public string persistentDataPath => inner.persistentDataPath;
+        public string dataFolder => inner.dataFolder;
         public float dpi => inner.dpi;
         public void CaptureScreenshot(string path) => inner.CaptureScreenshot(path);
 

@@ -9,7 +9,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     LoopbackService service = null!;
     HttpWebClient web = null!;
     readonly ServiceSettings settings = ServiceSettings.Current;
-    readonly List<Device> devices = [];
+    readonly List<PlayerDevice> devices = [];
 
     public async Task InitializeAsync()
     {
@@ -31,24 +31,24 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         dlinkScript.Forwarded = null;
     }
 
-    Device NewDevice(string name)
+    PlayerDevice NewDevice(string name)
     {
-        var d = new Device(name, web);
+        var d = new PlayerDevice(name, web);
         devices.Add(d);
         return d;
     }
 
-    static List<string> Lines(Device d) =>
+    static List<string> Lines(PlayerDevice d) =>
         d.Host.Find("lbPanel").children.Skip(1).Select(l => l.GetComponent<lbpanelScript>()!)
             .Select(l => $"{l.playername.text} {l.playerscore.text} {l.playerhole.text}").ToList();
 
     /// <summary>The names on the lines that stand out as the device's own.</summary>
-    static List<string> Highlighted(Device d) =>
+    static List<string> Highlighted(PlayerDevice d) =>
         d.Host.Find("lbPanel").children.Skip(1).Select(l => l.GetComponent<lbpanelScript>()!)
             .Where(l => l.backdrop!.color == l.ownColor).Select(l => l.playername.text).ToList();
 
     /// <summary>Plays the open hole of a device: <paramref name="misses"/> other accepted words, then the hidden one.</summary>
-    static void PlayHole(Device d, int misses)
+    static void PlayHole(PlayerDevice d, int misses)
     {
         d.Use();
         var host = d.Host;
@@ -70,7 +70,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     }
 
     /// <summary>The game-over panel's continue: the play scene opens again with the standings before the next hole.</summary>
-    static void NextHole(Device d)
+    static void NextHole(PlayerDevice d)
     {
         int loads = d.Host.SceneLoads.Count;
         d.Host.Click("Replay");
@@ -78,7 +78,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     }
 
     /// <summary>Waits for the report of the hole just played to come back (the leaderboard shows its hole for the own player).</summary>
-    static void WaitForReport(Device d, int hole) =>
+    static void WaitForReport(PlayerDevice d, int hole) =>
         Assert.True(d.RunUntil(() => DB.currentTourn!.players!.Any(p =>
                 p.playerName == d.Name && p.currenthole == hole && p.currentscore == DB.me!.currentscore && DB.me.currenthole == hole)),
             $"{d.Name}: no leaderboard after hole {hole}");

@@ -15,7 +15,7 @@ public sealed class InWindowServicesTests : IDisposable
 
     public InWindowServicesTests()
     {
-        SceneManager.Register(Blank, _ => UiKit.Canvas());
+        Stage.Register(Blank, _ => UiKit.Canvas());
         host.LoadScene(Blank);
         host.Step();
     }

@@ -4,7 +4,7 @@ namespace Quorbel.Engine;
 /// Scene registry and the facade over the running <see cref="FrameLoop"/>. Builders are registered
 /// once per process; a load happens at the end of the current frame step.
 /// </summary>
-public static class SceneManager
+public static class Stage
 {
     static readonly Dictionary<string, Action<Scene>> builders = [];
 
@@ -32,7 +32,7 @@ public static class SceneManager
     }
 
     /// <summary>Ends the current scene and builds the named one, at the end of this frame step.</summary>
-    public static void LoadScene(string name)
+    public static void Load(string name)
     {
         if (FrameLoop.Current is not { } engine)
         {
@@ -47,11 +47,11 @@ public static class SceneManager
         engine.RequestLoad(name);
     }
 
-    public static Scene? activeScene => FrameLoop.Current?.ActiveScene;
-    public static Scene? GetActiveScene() => activeScene;
+    /// <summary>The scene the running frame loop plays, if any.</summary>
+    public static Scene? Active => FrameLoop.Current?.ActiveScene;
 
     /// <summary>Raised after a scene has been built, with its name.</summary>
-    public static event Action<string>? sceneLoaded;
+    public static event Action<string>? Loaded;
 
-    internal static void RaiseLoaded(string name, FrameLoop engine) => engine.Guard(() => sceneLoaded?.Invoke(name), "sceneLoaded");
+    internal static void RaiseLoaded(string name, FrameLoop engine) => engine.Guard(() => Loaded?.Invoke(name), "Stage.Loaded");
 }

@@ -7,7 +7,7 @@ namespace Quorbel.Engine;
 /// the next frame step before the first Update, Update once per frame while active and enabled, and
 /// OnDestroy when the object is destroyed or its scene ends.
 /// </summary>
-public abstract class MonoBehaviour : Component
+public abstract class Behaviour : Component
 {
     bool isEnabled = true;
     internal bool awoken, started, dead;
@@ -64,30 +64,30 @@ public abstract class MonoBehaviour : Component
 
     /// <summary>
     /// Runs the routine at once up to its first yield, then resumes it as its waits end: null (next
-    /// frame), <see cref="WaitForSeconds"/>, <see cref="WaitForEndOfFrame"/>, a nested IEnumerator or
-    /// <see cref="Coroutine"/> (until it ends), or any <see cref="IYieldInstruction"/>.
+    /// frame), <see cref="WaitSeconds"/>, <see cref="WaitFrameEnd"/>, a nested IEnumerator or
+    /// <see cref="Routine"/> (until it ends), or any <see cref="IRoutineWait"/>.
     /// Routines end with their scene, when their object is destroyed or deactivated, and by Stop.
     /// </summary>
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var eng = engine;
         if (eng is null || dead || !gameObject.activeInHierarchy)
         {
             Platform.Log.Write($"Routine of {GetType().Name} not started: the object '{(dead ? "(destroyed)" : gameObject.name)}' is inactive or not in a running scene.");
-            return Coroutine.Finished(this);
+            return Routine.Finished(this);
         }
         return eng.Routines.Start(this, routine);
     }
 
-    public void StopCoroutine(Coroutine? routine)
+    public void StopRoutine(Routine? routine)
     {
         if (routine is null || routine.owner != this) return;
         engine?.Routines.Stop(routine);
     }
 
-    public void StopAllCoroutines() => engine?.Routines.StopOf(this);
+    public void StopRoutines() => engine?.Routines.StopOf(this);
 
     /// <summary>The first component of the type on an active object of the active scene.</summary>
-    protected static T? FindObjectOfType<T>() where T : class => SceneManager.activeScene?.FindObjectOfType<T>();
+    protected static T? FindObjectOfType<T>() where T : class => Stage.Active?.FindObjectOfType<T>();
 }

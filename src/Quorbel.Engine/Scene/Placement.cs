@@ -6,7 +6,7 @@ namespace Quorbel.Engine;
 /// Position and size of an object relative to its parent's rectangle, with anchors and a pivot.
 /// Local space has y pointing up, in reference pixels of the root canvas.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class Placement : Component
 {
     Vector2 aMin = new(0.5f, 0.5f), aMax = new(0.5f, 0.5f), piv = new(0.5f, 0.5f);
     Vector2 pos, size = new(100, 100), scale = Vector2.One;
@@ -23,7 +23,7 @@ public sealed class RectTransform : Component
     /// <summary>Rotation about the pivot in degrees, counter-clockwise. Drawn only; hit tests ignore it.</summary>
     public float localRotation { get => rotation; set => Set(ref rotation, value); }
 
-    public RectTransform? parentRect => gameObject.parent?.rect;
+    public Placement? parentRect => gameObject.parent?.rect;
 
     /// <summary>Stretches the object over its parent's whole rectangle.</summary>
     public void SetFill()
