@@ -7,7 +7,7 @@ using Quorbel;
 using Quorbel.Engine;
 using Quorbel.LoadBench;
 using Quorbel.Service;
-using Quorbel.Service.Tests;
+using Quorbel.TestSupport;
 
 // Load benchmark of the tournament service on the loopback address, in one bounded run:
 //   1. a bare ASP.NET Core endpoint doing one SQLite insert and a top-20 read (the yardstick),
@@ -40,16 +40,12 @@ try
 {
     const int Tournaments = 50, Entrants = 20;
 
-    int bare = Child.FreePort();
-    children.Add(Child.Start(null, "serve-bare", bare.ToString(inv), Path.Combine(folder, "bare.db")));
-    await Child.WaitForPort(bare);
+    int bare = await Child.Serve(children, port => Child.Start(null, "serve-bare", port.ToString(inv), Path.Combine(folder, "bare.db")));
     var player = GameJson.Serialize(Workload.Player("BENCH"));
     cases.Add(("bare endpoint, SQLite (insert + top 20)", $"http://127.0.0.1:{bare}", random =>
         Load.Post($"/bare?t={random.Next(Tournaments)}&s={random.Next(-5, 6)}", player, null)));
 
-    int svc = Child.FreePort();
-    children.Add(Child.Start(null, "serve-service", svc.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
-    await Child.WaitForPort(svc);
+    int svc = await Child.Serve(children, port => Child.Start(null, "serve-service", port.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
     var entries = await Workload.Prepare($"http://127.0.0.1:{svc}", Tournaments, Entrants);
     cases.Add(("score report, SQLite", $"http://127.0.0.1:{svc}", random => Workload.Report(entries, random)));
 
@@ -61,17 +57,13 @@ try
         var ports = new List<int>();
         for (int i = 0; i < instances; i++)
         {
-            int p = Child.FreePort();
             // Each instance gets cores of its own, as a machine of its own would: the comparison
             // shows what a second instance adds, not how much of a shared box one can grab.
             // Core 0 and 1 are left to the rest of the machine (interrupts, the load generator, nginx, PostgreSQL).
-            children.Add(Child.Start(Child.Cores(2 + i * coresPerInstance, coresPerInstance), "serve-service", p.ToString(inv), "PostgreSQL", db));
-            await Child.WaitForPort(p);
-            ports.Add(p);
+            int cores = 2 + i * coresPerInstance;
+            ports.Add(await Child.Serve(children, port => Child.Start(Child.Cores(cores, coresPerInstance), "serve-service", port.ToString(inv), "PostgreSQL", db)));
         }
-        int front = Child.FreePort();
-        children.Add(Nginx.Start(Path.Combine(folder, "nginx" + instances), front, ports));
-        await Child.WaitForPort(front);
+        int front = await Child.Serve(children, port => Nginx.Start(Path.Combine(folder, "nginx" + instances), port, ports));
         var pgEntries = await Workload.Prepare($"http://127.0.0.1:{front}", Tournaments, Entrants);
         cases.Add(($"score report, PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")} behind nginx", $"http://127.0.0.1:{front}",
             random => Workload.Report(pgEntries, random)));
@@ -256,20 +248,25 @@ static class Child
         p.Dispose();
     }
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    /// <summary>
+    /// Starts a server on a free port and waits until it listens there; a server that ends before
+    /// that (another process bound the port first) is started again on another port.
+    /// </summary>
+    public static Task<int> Serve(List<Process> children, Func<int, Process> start) =>
+        LoopbackPort.StartAsync(async port =>
+        {
+            var p = start(port);
+            children.Add(p);
+            await WaitForPort(port, p);
+            return port;
+        });
 
-    public static async Task WaitForPort(int port)
+    static async Task WaitForPort(int port, Process server)
     {
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(60))
         {
+            if (server.HasExited) throw new PortTakenException(port);
             try
             {
                 using var c = new TcpClient();

@@ -1,14 +1,14 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Quorbel.TestSupport;
 
 namespace Quorbel.Engine.Tests;
 
 [Collection("Serial")] // replies are handed over through the process-wide main-thread queue
 public sealed class HttpWebClientTests : IDisposable
 {
-    readonly HttpListener listener = new();
-    readonly HttpListener elsewhere = new();
+    readonly LoopbackHttp server;
+    readonly LoopbackHttp elsewhere;
     readonly string baseUrl;
     readonly string elsewhereUrl;
     readonly HttpWebClient client = new(TimeSpan.FromSeconds(20));
@@ -16,75 +16,47 @@ public sealed class HttpWebClientTests : IDisposable
 
     public HttpWebClientTests()
     {
-        baseUrl = $"http://127.0.0.1:{FreePort()}/";
-        listener.Prefixes.Add(baseUrl);
-        listener.Start();
-        _ = Serve();
         // Another service on another port, which records the token of every request that reaches it.
-        elsewhereUrl = $"http://127.0.0.1:{FreePort()}/";
-        elsewhere.Prefixes.Add(elsewhereUrl);
-        elsewhere.Start();
-        _ = Task.Run(async () =>
+        elsewhere = new LoopbackHttp(ctx =>
         {
-            while (elsewhere.IsListening)
-            {
-                try
-                {
-                    var ctx = await elsewhere.GetContextAsync();
-                    lock (tokensElsewhere) tokensElsewhere.Add(ctx.Request.Headers["token"]);
-                    ctx.Response.Close();
-                }
-                catch (Exception) { return; }
-            }
+            lock (tokensElsewhere) tokensElsewhere.Add(ctx.Request.Headers["token"]);
+            return Task.CompletedTask;
         });
+        elsewhereUrl = elsewhere.BaseUrl;
+        server = new LoopbackHttp(Serve);
+        baseUrl = server.BaseUrl;
     }
 
     public void Dispose()
     {
-        listener.Close();
-        elsewhere.Close();
+        server.Dispose();
+        elsewhere.Dispose();
         client.Dispose();
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>Echoes method, token header, content type and body; "/missing" answers 404.</summary>
-    async Task Serve()
+    async Task Serve(HttpListenerContext ctx)
     {
-        while (listener.IsListening)
+        using var reader = new StreamReader(ctx.Request.InputStream);
+        var body = await reader.ReadToEndAsync();
+        var reply = $"{ctx.Request.HttpMethod}|{ctx.Request.Headers["token"]}|{ctx.Request.ContentType}|{body}";
+        var path = ctx.Request.Url!.AbsolutePath;
+        ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
+        if (path == "/moved")
         {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            using var reader = new StreamReader(ctx.Request.InputStream);
-            var body = await reader.ReadToEndAsync();
-            var reply = $"{ctx.Request.HttpMethod}|{ctx.Request.Headers["token"]}|{ctx.Request.ContentType}|{body}";
-            var path = ctx.Request.Url!.AbsolutePath;
-            ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
-            if (path == "/moved")
-            {
-                ctx.Response.StatusCode = 307;
-                ctx.Response.RedirectLocation = elsewhereUrl + "catch";
-            }
-            var bytes = Encoding.UTF8.GetBytes(reply);
-            if (path.StartsWith("/size/", StringComparison.Ordinal))
-            {
-                // "/size/N" answers N bytes; "/size/N/chunked" without announcing the length.
-                var parts = path.Split('/');
-                bytes = Encoding.UTF8.GetBytes(new string('x', int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture)));
-                if (parts.Length > 3) ctx.Response.SendChunked = true;
-                else ctx.Response.ContentLength64 = bytes.Length;
-            }
-            try { await ctx.Response.OutputStream.WriteAsync(bytes); ctx.Response.Close(); }
-            catch (Exception) { ctx.Response.Abort(); }
+            ctx.Response.StatusCode = 307;
+            ctx.Response.RedirectLocation = elsewhereUrl + "catch";
         }
+        var bytes = Encoding.UTF8.GetBytes(reply);
+        if (path.StartsWith("/size/", StringComparison.Ordinal))
+        {
+            // "/size/N" answers N bytes; "/size/N/chunked" without announcing the length.
+            var parts = path.Split('/');
+            bytes = Encoding.UTF8.GetBytes(new string('x', int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture)));
+            if (parts.Length > 3) ctx.Response.SendChunked = true;
+            else ctx.Response.ContentLength64 = bytes.Length;
+        }
+        await ctx.Response.OutputStream.WriteAsync(bytes);
     }
 
     /// <summary>Runs the main-thread queue as frames would, until the request is visible.</summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Xunit.Abstractions;
 
@@ -183,9 +182,12 @@ sealed class ServiceProcess : IDisposable
         Port = port;
     }
 
-    public static ServiceProcess Start(string store, string connection, int port = 0)
+    /// <summary>Starts the service on a free port, or on <paramref name="port"/> when one is given (a start again where it ran).</summary>
+    public static ServiceProcess Start(string store, string connection, int port = 0) =>
+        port == 0 ? LoopbackPort.Start(p => StartOn(store, connection, p)) : StartOn(store, connection, port);
+
+    static ServiceProcess StartOn(string store, string connection, int port)
     {
-        if (port == 0) port = FreePort();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Program());
         psi.ArgumentList.Add("--urls");
@@ -194,6 +196,8 @@ sealed class ServiceProcess : IDisposable
         psi.Environment["ConnectionStrings__Tournaments"] = connection;
         psi.Environment["Tournaments__RequestsPerMinute"] = "0";
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        // "Now listening on" says the port is bound by this process, not by another that took it first.
+        psi.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         var p = Process.Start(psi)!;
         var s = new ServiceProcess(p, port);
         p.OutputDataReceived += (_, e) => { lock (s.log) s.log.AppendLine(e.Data); };
@@ -201,31 +205,25 @@ sealed class ServiceProcess : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
-        while (!Answers(port))
+        while (!s.Listening(port))
         {
             if (p.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60))
             {
                 s.Dispose();
-                throw new InvalidOperationException("the service did not start:\n" + s.log);
+                if (s.Log.Contains("address already in use", StringComparison.OrdinalIgnoreCase)) throw new PortTakenException(port);
+                throw new InvalidOperationException("the service did not start:\n" + s.Log);
             }
             Thread.Sleep(50);
         }
         return s;
     }
 
-    static bool Answers(int port)
+    string Log
     {
-        try
-        {
-            using var c = new TcpClient();
-            c.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
+        get { lock (log) return log.ToString(); }
     }
+
+    bool Listening(int port) => Log.Contains($"Now listening on: http://127.0.0.1:{port}", StringComparison.Ordinal);
 
     /// <summary>SIGKILL: the process gets no chance to finish anything.</summary>
     public void Kill()
@@ -244,15 +242,6 @@ sealed class ServiceProcess : IDisposable
         var dll = Path.Combine(dir.FullName, "src", "Quorbel.Service", "bin", configuration, framework, "Quorbel.Service.dll");
         if (!File.Exists(dll)) throw new InvalidOperationException("Service not built: " + dll);
         return dll;
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     public void Dispose()

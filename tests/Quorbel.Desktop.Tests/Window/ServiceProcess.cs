@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Quorbel.TestSupport;
 
 namespace Quorbel.Desktop.Tests.Window;
 
@@ -28,14 +27,10 @@ public sealed class ServiceProcess : IDisposable
         http = new HttpClient { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(10) };
     }
 
-    public static ServiceProcess Start()
+    public static ServiceProcess Start() => LoopbackPort.Start(StartOn);
+
+    static ServiceProcess StartOn(int port)
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
         string origin = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
         var folder = Directory.CreateTempSubdirectory("qb-window-service-").FullName;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -60,7 +55,11 @@ public sealed class ServiceProcess : IDisposable
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            if (process.HasExited) throw new InvalidOperationException("The service ended at its start:\n" + Output);
+            if (process.HasExited)
+            {
+                if (Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase)) throw new PortTakenException(new Uri(Origin).Port);
+                throw new InvalidOperationException("The service ended at its start:\n" + Output);
+            }
             try
             {
                 Offer();

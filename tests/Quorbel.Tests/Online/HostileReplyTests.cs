@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Quorbel.Engine;
+using Quorbel.TestSupport;
 using Quorbel.Tests.Play;
 using Xunit.Abstractions;
 
@@ -16,7 +16,7 @@ namespace Quorbel.Tests.Online;
 public sealed class HostileReplyTests : PlayHost
 {
     const int Own = 4711;
-    readonly HttpListener listener = new();
+    readonly LoopbackHttp server;
     readonly HttpWebClient client = new(TimeSpan.FromSeconds(60));
     Func<HttpListenerContext, Task> reply = _ => Task.CompletedTask;
     long bytesSent;
@@ -26,43 +26,16 @@ public sealed class HostileReplyTests : PlayHost
     public HostileReplyTests(ITestOutputHelper output)
     {
         this.output = output;
-        int port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        _ = Serve();
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = $"http://127.0.0.1:{port}" };
+        server = new LoopbackHttp(ctx => reply(ctx));
+        ServiceSettings.Current = new ServiceSettings { BaseAddress = server.BaseUrl.TrimEnd('/') };
         Platform.Web = client;
     }
 
     public override void Dispose()
     {
-        listener.Close();
+        server.Dispose();
         client.Dispose();
         base.Dispose();
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                try { await reply(ctx); ctx.Response.Close(); }
-                catch (Exception) { ctx.Response.Abort(); } // the client hung up
-            });
-        }
     }
 
     async Task Send(HttpListenerContext ctx, string json)

@@ -1,16 +1,14 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
-namespace Quorbel.Service.Tests;
+namespace Quorbel.TestSupport;
 
 /// <summary>
 /// A private PostgreSQL server for this test run: Debian's postgresql binaries, a cluster made with
 /// initdb in a temporary folder (as the postgres user when the tests run as root), on a free
 /// loopback port, stopped and removed when the run ends. QUORBEL_TEST_POSTGRES, a connection
 /// string, points the tests at a server of one's own instead. Each test gets a database of its own.
-/// The test collection "Service" holds it, so it is stopped once every test is done.
+/// A test collection holds it as its fixture, so it is stopped once every test is done.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
@@ -84,11 +82,23 @@ public sealed class PostgresServer : IDisposable
             : null;
         if (binaries is null) throw new InvalidOperationException("PostgreSQL is not installed (bash tools/deps.sh installs it)");
         var folder = Directory.CreateTempSubdirectory("qb-pg-").FullName;
-        var s = new PostgresServer(folder, binaries, FreePort());
-        if (s.root) Run("chown", "postgres:postgres " + folder, asPostgres: false);
-        Run(Path.Combine(binaries, "initdb"), $"-D {s.data} -U postgres --auth=trust -E UTF8 --no-sync", s.root);
-        s.Resume();
-        return s;
+        if (Environment.UserName == "root") Run("chown", "postgres:postgres " + folder, asPostgres: false);
+        string data = Path.Combine(folder, "data");
+        Run(Path.Combine(binaries, "initdb"), $"-D {data} -U postgres --auth=trust -E UTF8 --no-sync", Environment.UserName == "root");
+        return LoopbackPort.Start(port =>
+        {
+            var s = new PostgresServer(folder, binaries, port);
+            File.Delete(Path.Combine(folder, "log"));
+            try { s.Resume(); }
+            catch (InvalidOperationException) when (s.PortTaken()) { throw new PortTakenException(port); }
+            return s;
+        });
+    }
+
+    bool PortTaken()
+    {
+        var log = Path.Combine(folder, "log");
+        return File.Exists(log) && File.ReadAllText(log).Contains("Address already in use", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>Starts the server (again) and waits until it takes connections.</summary>
@@ -119,14 +129,5 @@ public sealed class PostgresServer : IDisposable
         var errors = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(program)} failed: {errors.Result}{output.Result}");
-    }
-
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }
