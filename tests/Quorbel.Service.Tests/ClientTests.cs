@@ -11,7 +11,6 @@ public sealed class ClientTests : IAsyncLifetime
     RunningService service = null!;
     HeadlessHost host = null!;
     HttpWebClient web = null!;
-    readonly ServiceSettings settings = ServiceSettings.Current;
 
     public async Task InitializeAsync()
     {
@@ -19,13 +18,13 @@ public sealed class ClientTests : IAsyncLifetime
         host = new HeadlessHost();
         web = new HttpWebClient(TimeSpan.FromSeconds(10));
         Platform.Web = web;
+        GameState.Reset();
         ServiceSettings.Current = new ServiceSettings { BaseAddress = service.Origin };
     }
 
     public async Task DisposeAsync()
     {
-        ServiceSettings.Current = settings;
-        TournamentClient.Endpoint = null;
+        GameState.Reset();
         host.Dispose();
         web.Dispose();
         await service.DisposeAsync();

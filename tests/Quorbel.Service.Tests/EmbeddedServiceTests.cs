@@ -18,7 +18,7 @@ public sealed class EmbeddedServiceTests : IDisposable
     public void Dispose()
     {
         foreach (var s in services) s.Dispose();
-        TournamentClient.Endpoint = null;
+        GameState.Reset();
         host.Dispose();
         web.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

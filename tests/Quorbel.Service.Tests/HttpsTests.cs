@@ -53,7 +53,6 @@ public sealed class HttpsTests : IDisposable
         using var host = new HeadlessHost();
         using var web = new HttpWebClient(TimeSpan.FromSeconds(10));
         Platform.Web = web;
-        var settings = ServiceSettings.Current;
         ServiceSettings.Current = new ServiceSettings { BaseAddress = s.Origin };
         try
         {
@@ -66,7 +65,7 @@ public sealed class HttpsTests : IDisposable
         }
         finally
         {
-            ServiceSettings.Current = settings;
+            GameState.Reset();
         }
     }
 }

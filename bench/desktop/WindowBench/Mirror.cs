@@ -15,7 +15,7 @@ sealed class Mirror : IDisposable
     public Mirror(int width, int height, int seed)
     {
         Scenes.RegisterAll();
-        DB.Reset();
+        GameState.Reset();
         host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height)
         {
             ThrowOnErrors = false,
@@ -61,6 +61,6 @@ sealed class Mirror : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        DB.Reset();
+        GameState.Reset();
     }
 }

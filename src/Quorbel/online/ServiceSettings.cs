@@ -56,6 +56,9 @@ public sealed class ServiceSettings
         set => current = value;
     }
 
+    /// <summary>Forgets the settings in use: the next use reads them from the environment again.</summary>
+    internal static void Reset() => current = null;
+
     /// <summary>Reads the three variables; a value that cannot be used is reported (by name only) and replaced by its default.</summary>
     public static ServiceSettings FromEnvironment(Func<string, string?> variable, ILog log)
     {

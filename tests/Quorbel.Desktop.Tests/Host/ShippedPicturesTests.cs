@@ -28,8 +28,7 @@ public sealed class ShippedPicturesTests
     static IEnumerable<string> KeysOf(string scene)
     {
         Scenes.RegisterAll();
-        DB.Reset();
-        screenshotScript._instance = null;
+        GameState.Reset();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         using (var host = new HeadlessHost(resources: Scenes.Resources) { ThrowOnErrors = false })
         {
@@ -46,7 +45,7 @@ public sealed class ShippedPicturesTests
                         if (c is Behaviour controller) AddHeld(controller);
                     }
         }
-        DB.Reset();
+        GameState.Reset();
         return keys;
 
         void Add(Sprite? s)

@@ -16,13 +16,13 @@ public sealed class Mirror : IDisposable
     public Mirror(int width, int height, int seed)
     {
         Scenes.RegisterAll();
-        DB.Reset();
+        GameState.Reset();
         Host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height)
         {
             ThrowOnErrors = false,
         };
         GameRandom.InitState(seed);
-        Host.LoadScene(Scenes.Start);
+        Assert.True(GameStart.Begin(Host.Loop, Host.Screen.dataFolder)); // as the window opens the game
         Host.Step();
     }
 
@@ -48,6 +48,6 @@ public sealed class Mirror : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        DB.Reset();
+        GameState.Reset();
     }
 }

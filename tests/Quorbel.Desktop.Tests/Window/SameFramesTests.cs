@@ -54,8 +54,7 @@ public class SameFramesTests(XDisplay display)
     /// <summary>The run on the headless host: the input script it clicked PLAY with, the state at the frame, the tournament and own player it stored.</summary>
     static (string script, string state, Tourn tourn, string me) Headless()
     {
-        DB.Reset();
-        screenshotScript._instance = null;
+        GameState.Reset();
         using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: 540, height: 960)
         {
             ThrowOnErrors = false,
@@ -76,8 +75,7 @@ public class SameFramesTests(XDisplay display)
         var tourn = GameJson.Deserialize<Tourn>(host.Prefs.GetString("ct"))!;
         var me = host.Prefs.GetString("me");
         host.Engine.Shutdown();
-        DB.Reset();
-        screenshotScript._instance = null;
+        GameState.Reset();
         return (script, state, tourn, me);
     }
 }

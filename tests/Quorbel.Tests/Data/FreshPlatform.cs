@@ -28,7 +28,7 @@ public abstract class FreshPlatform : IDisposable
         Resources.Texts["goodwords6"] = "absent bridge castle dinner last66";
         Resources.Texts["goodnames"] = "ann bob cleo dara";
         GameRandom.InitState(0);
-        DB.Reset();
+        GameState.Reset();
     }
 
     /// <summary>Switches the local time zone for the rest of the test (restored afterwards).</summary>
@@ -42,6 +42,7 @@ public abstract class FreshPlatform : IDisposable
     public virtual void Dispose()
     {
         installed.Dispose();
+        GameState.Reset();
         CultureInfo.CurrentCulture = culture;
         if (Environment.GetEnvironmentVariable("TZ") != timeZone)
         {

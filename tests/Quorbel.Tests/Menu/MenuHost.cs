@@ -4,7 +4,7 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>
-/// A headless game on a preference store that outlives it, so a test can close the game and open
+/// A headless game, opened as the window opens it, on a preference store that outlives it, so a test can close the game and open
 /// it again on the same saved data. Every start begins with the saved state at its start values,
 /// as a new process would.
 /// </summary>
@@ -19,7 +19,6 @@ public abstract class MenuHost : IDisposable
     protected MenuHost(bool shippedWords = false)
     {
         this.shippedWords = shippedWords;
-        Scenes.RegisterAll();
         Host = Open();
     }
 
@@ -28,14 +27,12 @@ public abstract class MenuHost : IDisposable
 
     HeadlessHost Open()
     {
-        DB.Reset();
-        if (shippedWords) return new HeadlessHost(prefs: Store, resources: Scenes.Resources);
+        if (shippedWords) return GameHost.Open(Store, Scenes.Resources);
         Resources.Texts["goodwords4"] = "bark cold dune golf fig4";
         Resources.Texts["goodwords5"] = "apple berry cider dates eaten fifth5";
         Resources.Texts["goodwords6"] = "absent bridge castle dinner last66";
         Resources.Texts["goodnames"] = "ann bob cleo dara";
-        DB.Reset();
-        return new HeadlessHost(prefs: Store, resources: Resources);
+        return GameHost.Open(Store, Resources);
     }
 
     /// <summary>Closes the game and opens it again on the same store.</summary>
@@ -59,7 +56,7 @@ public abstract class MenuHost : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
+        GameHost.Close(Host);
         GC.SuppressFinalize(this);
     }
 }

@@ -339,7 +339,7 @@ public sealed class JoiningTests : OnlineHost
         Host.Step();
         Host.DeepLinks.Receive(InvitationLink.For(t.tournamentid));
         Settle(0.5f);
-        Assert.Equal([scene, Scenes.Online, Scenes.Play], Host.SceneLoads);
+        Assert.Equal([Scenes.Start, scene, Scenes.Online, Scenes.Play], Host.SceneLoads); // opened on the start scene, as the window opens
         Assert.Equal(1, Service.Kinds.Count(k => k == "join"));
     }
 

@@ -4,7 +4,7 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Tests.Online;
 
 /// <summary>
-/// A headless game with the saved state loaded as the menu loads it, on the shipped word lists, and a
+/// A headless game opened as the window opens it, with the saved state loaded as the menu loads it, on the shipped word lists, and a
 /// tournament service in memory (swap in a stopped one with <see cref="FakeTournamentService.Down"/>).
 /// </summary>
 public abstract class OnlineHost : IDisposable
@@ -15,17 +15,10 @@ public abstract class OnlineHost : IDisposable
     protected readonly FakeTournamentService Service = new();
     protected readonly MemoryPreferenceStore Store = new();
     protected readonly HeadlessHost Host;
-    readonly ServiceSettings settings = ServiceSettings.Current;
 
     protected OnlineHost()
     {
-        Scenes.RegisterAll();
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = Base };
-        TournamentClient.Endpoint = null;
-        InvitationLink.Reset();
-        dlinkScript.Forwarded = null;
-        DB.Reset();
-        Host = new HeadlessHost(prefs: Store, resources: Scenes.Resources, web: r => Service.Handle(r));
+        Host = GameHost.Open(Store, Scenes.Resources, r => Service.Handle(r), new ServiceSettings { BaseAddress = Base });
         DB.Load();
     }
 
@@ -68,10 +61,7 @@ public abstract class OnlineHost : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
-        ServiceSettings.Current = settings;
-        InvitationLink.Reset();
-        dlinkScript.Forwarded = null;
+        GameHost.Close(Host);
         GC.SuppressFinalize(this);
     }
 }

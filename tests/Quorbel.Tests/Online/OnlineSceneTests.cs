@@ -208,7 +208,7 @@ public sealed class OnlineSceneTests : OnlineHost
         Script<dlinkScript>().JT(t.tournamentid);
         Settle();
 
-        Assert.Equal([Scenes.Online, Scenes.Online], Host.SceneLoads);
+        Assert.Equal([Scenes.Start, Scenes.Online, Scenes.Online], Host.SceneLoads); // opened on the start scene, as the window opens
         Assert.True(Shown("LBPanel"));
         Assert.DoesNotContain("fetch", Service.Kinds);
         Assert.DoesNotContain("join", Service.Kinds);

@@ -16,7 +16,7 @@ public sealed class ShareTests : IDisposable
     {
         screen = new RowScreen(host.Screen);
         installed = Platform.Install(Platform.Services with { Screen = screen });
-        screenshotScript._instance = null;
+        GameState.Reset();
         Stage.Register("ShareA", _ => Holder("A"));
         Stage.Register("ShareB", _ => Holder("B"));
     }
@@ -24,7 +24,7 @@ public sealed class ShareTests : IDisposable
     public void Dispose()
     {
         Device.kind = DeviceKind.Desktop;
-        screenshotScript._instance = null;
+        GameState.Reset();
         installed.Dispose();
         host.Dispose();
     }

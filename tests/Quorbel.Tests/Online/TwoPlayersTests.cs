@@ -8,16 +8,14 @@ public sealed class TwoPlayersTests : IAsyncLifetime
 {
     LoopbackService service = null!;
     HttpWebClient web = null!;
-    readonly ServiceSettings settings = ServiceSettings.Current;
     readonly List<PlayerDevice> devices = [];
 
     public async Task InitializeAsync()
     {
         Scenes.RegisterAll();
         service = await LoopbackService.StartAsync();
+        GameState.Reset();
         ServiceSettings.Current = new ServiceSettings { BaseAddress = service.Origin };
-        TournamentClient.Endpoint = null;
-        InvitationLink.Reset();
         web = new HttpWebClient(TimeSpan.FromSeconds(10));
     }
 
@@ -26,9 +24,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         foreach (var d in Enumerable.Reverse(devices)) d.Dispose();
         web.Dispose();
         await service.DisposeAsync();
-        ServiceSettings.Current = settings;
-        InvitationLink.Reset();
-        dlinkScript.Forwarded = null;
+        GameState.Reset();
     }
 
     PlayerDevice NewDevice(string name)

@@ -5,23 +5,20 @@ using Quorbel.Play;
 namespace Quorbel.Tests.Play;
 
 /// <summary>
-/// A headless game in the play scene on the shipped word lists, with the saved state loaded as the
-/// menu would. Helpers press the on-screen keys by name and wait on the virtual clock.
+/// A headless game opened as the window opens it, on the shipped word lists, with the saved state
+/// loaded as the menu would. Helpers press the on-screen keys by name and wait on the virtual clock.
 /// </summary>
 public abstract class PlayHost : IDisposable
 {
     protected readonly MemoryPreferenceStore Store = new();
     protected readonly HeadlessHost Host;
-    readonly ServiceSettings settings = ServiceSettings.Current;
 
     /// <summary>The tournament service as the test wants it; offline by default.</summary>
     protected Func<WebRequest, WebResponse> Service = _ => WebResponse.NetworkError("Cannot connect to destination host");
 
     protected PlayHost()
     {
-        Scenes.RegisterAll();
-        DB.Reset();
-        Host = new HeadlessHost(prefs: Store, resources: Scenes.Resources, web: r => Service(r));
+        Host = GameHost.Open(Store, Scenes.Resources, r => Service(r));
         DB.Load();
     }
 
@@ -103,8 +100,7 @@ public abstract class PlayHost : IDisposable
 
     public virtual void Dispose()
     {
-        ServiceSettings.Current = settings;
-        Host.Dispose();
+        GameHost.Close(Host);
         GC.SuppressFinalize(this);
     }
 }

@@ -1,0 +1,41 @@
+using Quorbel.Engine;
+using Quorbel.Engine.Testing;
+
+namespace Quorbel.Tests;
+
+/// <summary>
+/// The game opened without a window the way the window opens it: the process-wide state as a new
+/// process has it, the host's services installed, then <see cref="GameStart.Begin"/> with the start
+/// scene and the helpers every run has.
+/// </summary>
+public static class GameHost
+{
+    /// <param name="service">The tournament service's settings, in place before the start scene is built (null: from the environment).</param>
+    public static HeadlessHost Open(IPreferenceStore? prefs = null, ITextResources? resources = null, Func<WebRequest, WebResponse>? web = null,
+        ServiceSettings? service = null)
+    {
+        Scenes.RegisterAll();
+        var host = new HeadlessHost(prefs: prefs, resources: resources ?? Scenes.Resources, web: web);
+        try
+        {
+            GameState.Reset();
+            if (service is not null) ServiceSettings.Current = service;
+            if (!GameStart.Begin(host.Loop, host.Screen.dataFolder)) throw new InvalidOperationException("the start scene could not be built");
+            if (host.Engine.Errors.Count > 0) throw new InvalidOperationException("the start scene failed", host.Engine.TakeErrors()[0]);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>Closes the game and leaves the process-wide state as a new process has it, for the next test.</summary>
+    public static void Close(HeadlessHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Dispose();
+        GameState.Reset();
+    }
+}
