@@ -346,6 +346,7 @@ static class Memory
         long startMs = clock.ElapsedMilliseconds;
         long after = Settled();
         Console.WriteLine($"embedded service: first reply after {startMs} ms; working set {before / 1048576.0:0.0} MB -> {after / 1048576.0:0.0} MB (+{(after - before) / 1048576.0:0.0} MB)");
+        Console.WriteLine("embedded service: OpenTelemetry " + (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name?.StartsWith("OpenTelemetry", StringComparison.Ordinal) == true) ? "loaded" : "not loaded"));
         service.Dispose();
         Directory.Delete(dir, recursive: true);
         return call.failed ? 1 : 0;

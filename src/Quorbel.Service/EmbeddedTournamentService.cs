@@ -150,6 +150,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             ["Tournaments:Storage"] = "Sqlite",
             ["ConnectionStrings:Tournaments"] = "Data Source=" + Path.Combine(dataDir, DatabaseFileName),
             ["Tournaments:RequestsPerMinute"] = "0",
+            ["Tournaments:Metrics"] = "false",
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };

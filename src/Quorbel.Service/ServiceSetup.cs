@@ -32,6 +32,11 @@ public static class ServiceSetup
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = (_, _) =>
+            {
+                ServiceMetrics.Refused("requests-per-minute");
+                return ValueTask.CompletedTask;
+            };
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
             {
                 int perMinute = http.RequestServices.GetRequiredService<IOptions<TournamentServiceOptions>>().Value.RequestsPerMinute;
@@ -45,6 +50,7 @@ public static class ServiceSetup
                 });
             });
         });
+        builder.AddOperatorParts();
         builder.WebHost.ConfigureKestrel((context, kestrel) =>
         {
             var o = context.Configuration.GetSection(TournamentServiceOptions.Section).Get<TournamentServiceOptions>() ?? new();
@@ -78,6 +84,7 @@ public static class ServiceSetup
         }
         app.UseExceptionHandler();
         app.UseStatusCodePages();
+        app.UseOperatorParts();
         app.UseRateLimiter();
         return app;
     }

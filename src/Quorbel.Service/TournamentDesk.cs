@@ -9,6 +9,9 @@ namespace Quorbel.Service;
 public sealed class Refusal(int status, string message) : Exception(message)
 {
     public int Status { get; } = status;
+
+    /// <summary>The rule that refused, as counted in the metrics (see <see cref="ServiceMetrics.Refused"/>); empty: named by the status.</summary>
+    public string Rule { get; init; } = "";
 }
 
 /// <summary>The token a request carries and the number it must stand for.</summary>

@@ -35,18 +35,22 @@ public static class TournamentsApi
             if (Keys(q, "tid"))
             {
                 int tid = Number(q, "tid");
-                return await desk.Join(Token(http, tid), tid, await Body(http, desk), ct);
+                var joined = await desk.Join(Token(http, tid), tid, await Body(http, desk), ct);
+                ServiceMetrics.Joined();
+                return joined;
             }
             if (Keys(q, "statid", "currenthole", "currentscore"))
             {
                 int statid = Number(q, "statid");
-                return await desk.Report(Token(http, statid), statid, Number(q, "currenthole"), Number(q, "currentscore"), await Body(http, desk), ct);
+                var board = await desk.Report(Token(http, statid), statid, Number(q, "currenthole"), Number(q, "currentscore"), await Body(http, desk), ct);
+                ServiceMetrics.Reported();
+                return board;
             }
-            return Refuse(400, "Unknown request");
+            return Refuse(400, "Unknown request", "unknown-request");
         }
         catch (Refusal r)
         {
-            return Refuse(r.Status, r.Message);
+            return Refuse(r);
         }
     }
 
@@ -65,15 +69,30 @@ public static class TournamentsApi
                 int statid = Number(q, "statid");
                 return await desk.Leaderboard(Token(http, statid), statid, await Body(http, desk), ct);
             }
-            return Refuse(400, "Unknown request");
+            return Refuse(400, "Unknown request", "unknown-request");
         }
         catch (Refusal r)
         {
-            return Refuse(r.Status, r.Message);
+            return Refuse(r);
         }
     }
 
-    internal static ProblemHttpResult Refuse(int status, string detail) => TypedResults.Problem(detail: detail, statusCode: status);
+    internal static ProblemHttpResult Refuse(int status, string detail, string rule)
+    {
+        ServiceMetrics.Refused(rule);
+        return TypedResults.Problem(detail: detail, statusCode: status);
+    }
+
+    static ProblemHttpResult Refuse(Refusal r) => Refuse(r.Status, r.Message, r.Rule.Length > 0 ? r.Rule : r.Status switch
+    {
+        400 => "malformed",
+        401 => "token-missing",
+        403 => "token",
+        404 => "unknown-number",
+        409 => "conflict",
+        413 => "body-size",
+        _ => "other",
+    });
 
     static bool Keys(IQueryCollection q, params string[] keys) => q.Count == keys.Length && keys.All(q.ContainsKey);
 

@@ -182,13 +182,18 @@ sealed class ServiceProcess : IDisposable
         Port = port;
     }
 
-    /// <summary>Starts the service on a free port, or on <paramref name="port"/> when one is given (a start again where it ran).</summary>
-    public static ServiceProcess Start(string store, string connection, int port = 0) =>
-        port == 0 ? LoopbackPort.Start(p => StartOn(store, connection, p)) : StartOn(store, connection, port);
+    /// <summary>
+    /// Starts the service on a free port, or on <paramref name="port"/> when one is given (a start
+    /// again where it ran), in <paramref name="folder"/> (the test's own when null), with
+    /// <paramref name="environment"/> over the test settings (a null value unsets one).
+    /// </summary>
+    public static ServiceProcess Start(string store, string connection, int port = 0, string? folder = null, params (string name, string? value)[] environment) =>
+        port == 0 ? LoopbackPort.Start(p => StartOn(store, connection, p, folder, environment)) : StartOn(store, connection, port, folder, environment);
 
-    static ServiceProcess StartOn(string store, string connection, int port)
+    static ServiceProcess StartOn(string store, string connection, int port, string? folder, (string name, string? value)[] environment)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (folder is not null) psi.WorkingDirectory = folder;
         psi.ArgumentList.Add(Program());
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add($"http://127.0.0.1:{port}");
@@ -198,6 +203,11 @@ sealed class ServiceProcess : IDisposable
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         // "Now listening on" says the port is bound by this process, not by another that took it first.
         psi.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         var p = Process.Start(psi)!;
         var s = new ServiceProcess(p, port);
         p.OutputDataReceived += (_, e) => { lock (s.log) s.log.AppendLine(e.Data); };
@@ -218,12 +228,21 @@ sealed class ServiceProcess : IDisposable
         return s;
     }
 
-    string Log
+    /// <summary>What the process wrote so far, standard output and error.</summary>
+    public string Log
     {
         get { lock (log) return log.ToString(); }
     }
 
     bool Listening(int port) => Log.Contains($"Now listening on: http://127.0.0.1:{port}", StringComparison.Ordinal);
+
+    /// <summary>SIGTERM, as systemd stops it: the service finishes its requests and its log, then ends.</summary>
+    public void Stop()
+    {
+        using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        if (!process.WaitForExit(30000)) throw new TimeoutException("the service did not stop on SIGTERM");
+        process.WaitForExit(); // the output read to its end
+    }
 
     /// <summary>SIGKILL: the process gets no chance to finish anything.</summary>
     public void Kill()

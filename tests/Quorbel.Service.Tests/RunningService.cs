@@ -78,6 +78,10 @@ public sealed class RunningService : IAsyncDisposable
     /// <summary>Another instance on the same store; the store stays with the first.</summary>
     public Task<RunningService> SecondInstanceAsync() => StartAsync(Store, ConnectionString, null, null, []);
 
+    /// <summary>An instance on a store that the test keeps (a PostgreSQL server of its own, say).</summary>
+    public static Task<RunningService> StartOnAsync(string store, string connection, params (string key, string value)[] settings) =>
+        StartAsync(store, connection, null, null, settings);
+
     static async Task<RunningService> StartAsync(string store, string connection, string? folder, string? database, (string key, string value)[] settings)
     {
         var clock = new TestClock(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));

@@ -48,4 +48,11 @@ public interface ITournamentStore
     /// furthest hole, then the earliest entry.
     /// </summary>
     Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct);
+
+    /// <summary>
+    /// Removes the tournaments that ended before <paramref name="endedBeforeMs"/> with their entries
+    /// and returns how many. Safe to run by several instances at once: each tournament goes in a
+    /// transaction of its own that removes nothing a second time.
+    /// </summary>
+    Task<int> RemoveEndedAsync(long endedBeforeMs, CancellationToken ct);
 }

@@ -8,13 +8,20 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
 {
     readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
 
-    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        long asked = System.Diagnostics.Stopwatch.GetTimestamp();
+        return ServiceMetrics.Measured(await source.OpenConnectionAsync(ct), "postgresql", asked);
+    }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
     {
         // One instance at a time brings the schema up to date; the lock ends with the transaction.
         await Scalar(connection, transaction, "SELECT pg_advisory_xact_lock(7405116)", ct);
     }
+
+    protected override async Task<bool> TryLockRemovalAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) =>
+        await Scalar(connection, transaction, "SELECT pg_try_advisory_xact_lock(7405117)", ct) is true;
 
     protected override IReadOnlyList<string[]> Migrations { get; } =
     [

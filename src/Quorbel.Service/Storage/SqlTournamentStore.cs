@@ -136,6 +136,31 @@ public abstract class SqlTournamentStore : ITournamentStore
         return await Leaders(c, tournamentId, limit, ct);
     }
 
+    public async Task<int> RemoveEndedAsync(long endedBeforeMs, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        int removed = 0;
+        while (true)
+        {
+            var ended = await Query(c, null, "SELECT id FROM qb_tournaments WHERE end_ms < @before ORDER BY id LIMIT 500", r => Int(r, 0), ct, ("@before", endedBeforeMs));
+            if (ended.Count == 0) return removed;
+            foreach (int id in ended)
+            {
+                await using var tx = await c.BeginTransactionAsync(ct);
+                if (!await TryLockRemovalAsync(c, tx, ct)) return removed;
+                await Exec(c, tx, "DELETE FROM qb_entries WHERE tournament_id = @t", ct, ("@t", id));
+                removed += await Exec(c, tx, "DELETE FROM qb_tournaments WHERE id = @t", ct, ("@t", id));
+                await tx.CommitAsync(ct);
+            }
+        }
+    }
+
+    /// <summary>
+    /// False when another instance is removing ended tournaments right now (it will finish the
+    /// round); by default every transaction may, the deletes being harmless twice.
+    /// </summary>
+    protected virtual Task<bool> TryLockRemovalAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => Task.FromResult(true);
+
     static Task<List<EntryRow>> Leaders(DbConnection c, int tournamentId, int limit, CancellationToken ct) =>
         Query(c, null, $"SELECT {EntryColumns} FROM qb_entries WHERE tournament_id = @t ORDER BY currentscore, currenthole DESC, id LIMIT @limit",
             ReadEntry, ct, ("@t", tournamentId), ("@limit", limit));

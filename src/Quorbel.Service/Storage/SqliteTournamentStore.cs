@@ -21,12 +21,13 @@ public sealed class SqliteTournamentStore : SqlTournamentStore
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
+        long asked = System.Diagnostics.Stopwatch.GetTimestamp();
         var c = new SqliteConnection(connectionString);
         try
         {
             await c.OpenAsync(ct);
             await Exec(c, null, "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL", ct);
-            return c;
+            return ServiceMetrics.Measured(c, "sqlite", asked);
         }
         catch
         {
