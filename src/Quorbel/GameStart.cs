@@ -13,12 +13,24 @@ public static class GameStart
     /// </summary>
     public static bool Begin(HostLoop loop, string? dataFolder, double now = 0, Action? built = null)
     {
-        Scenes.RegisterAll();
+        RegisterScenes();
         return loop.Begin(Scenes.Start, now, () =>
         {
             built?.Invoke();
             new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
             SaveProblemNotice.Install(dataFolder);
         });
+    }
+
+    /// <summary>Registers every scene of the game with the layout builder that creates its objects.</summary>
+    public static void RegisterScenes()
+    {
+        Clips.RegisterAll();
+        // A link opened with the game reaches the scene "Online" from every other scene.
+        Stage.Register(Scenes.Menu, linkRelayScript.With(MenuScene.Build));
+        Stage.Register(Scenes.Play, linkRelayScript.With(PlayScene.Build));
+        Stage.Register(Scenes.Ladder, linkRelayScript.With(TourneyScene.Build));
+        Stage.Register(Scenes.Online, OnlineScene.Build);
+        Stage.Register(Scenes.Profile, linkRelayScript.With(ProfileScene.Build));
     }
 }

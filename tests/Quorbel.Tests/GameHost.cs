@@ -14,7 +14,7 @@ public static class GameHost
     public static HeadlessHost Open(IPreferenceStore? prefs = null, ITextResources? resources = null, Func<WebRequest, WebResponse>? web = null,
         ServiceSettings? service = null)
     {
-        Scenes.RegisterAll();
+        GameStart.RegisterScenes();
         var host = new HeadlessHost(prefs: prefs, resources: resources ?? Scenes.Resources, web: web);
         try
         {

@@ -14,7 +14,7 @@ sealed class Mirror : IDisposable
 
     public Mirror(int width, int height, int seed)
     {
-        Scenes.RegisterAll();
+        GameStart.RegisterScenes();
         GameState.Reset();
         host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height)
         {

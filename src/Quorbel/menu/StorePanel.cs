@@ -116,7 +116,7 @@ public static class StorePanel
         var (price, gain) = storeScript.HintPrices[n];
         string name = HintNames[n] + (gain > 1 ? " x" + Dec(gain) : "");
         UiKit.Label(row, "Name", name, 40, Theme.TextDark, UiKit.Left, new(136, 24), new(480, 56), TextAnchor.MiddleLeft);
-        UiKit.Label(row, "Line", hintScript.Lines[n], 28, Theme.TextMuted, UiKit.Left, new(136, -26), new(500, 44), TextAnchor.MiddleLeft, bold: false);
+        UiKit.Label(row, "Line", Hints.Lines[n], 28, Theme.TextMuted, UiKit.Left, new(136, -26), new(500, 44), TextAnchor.MiddleLeft, bold: false);
 
         var buy = UiKit.MakeButton(row, "buyHint" + n, "", UiKit.Right, new(-18, 0), new(200, 92), Theme.Gold, Theme.TextDark,
             () => store.BuyHint(n), radius: 46);

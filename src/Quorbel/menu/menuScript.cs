@@ -11,10 +11,6 @@ namespace Quorbel;
 /// </summary>
 public sealed class menuScript : Behaviour
 {
-    /// <summary>The high-contrast preset: orange and blue instead of green and yellow, told apart with any colour vision.</summary>
-    public const string ContrastGreen = "#D55E00";
-    public const string ContrastYellow = "#0072B2";
-
     /// <summary>What a swatch shows for a text that is not a colour.</summary>
     public static readonly Color NeutralSwatch = new(0.75f, 0.75f, 0.75f, 1);
 
@@ -278,8 +274,8 @@ public sealed class menuScript : Behaviour
     {
         PressFeedback();
         ColorPanel.SetActive(false);
-        DB.gcolor = tempgcolor = ContrastGreen;
-        DB.ycolor = tempycolor = ContrastYellow;
+        DB.gcolor = tempgcolor = PlayColors.ContrastGreen;
+        DB.ycolor = tempycolor = PlayColors.ContrastYellow;
         DB.xcolor = tempxcolor = PlayColors.DefaultGrey;
         setImageColors();
     }
@@ -294,7 +290,7 @@ public sealed class menuScript : Behaviour
         xcolorImage.color = xcolor;
         // A swatch's sample letter reads as it will on the tiles.
         foreach (var swatch in new[] { gcolorImage, ycolorImage, xcolorImage })
-            if (swatch.gameObject.GetComponentInChildren<Text>(includeInactive: true) is { } letter) letter.color = PlayColors.InkOn(swatch.color);
+            if (swatch.gameObject.GetComponentInChildren<Text>(includeInactive: true) is { } letter) letter.color = Theme.InkOn(swatch.color);
 
         // The distribution bars wear the green mark colour.
         foreach (var bar in new[] { s1, s2, s3, s4, s5, s6 })

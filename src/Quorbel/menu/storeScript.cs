@@ -95,7 +95,7 @@ public sealed class storeScript : Behaviour
         bool bought = known && DB.Coins >= price;
         if (bought)
         {
-            hintButtonScript.SetStock(CurrentHint.ToString(CultureInfo.InvariantCulture), OwnedHints(CurrentHint) + gain);
+            Hints.SetStock(CurrentHint.ToString(CultureInfo.InvariantCulture), OwnedHints(CurrentHint) + gain);
             DB.Coins -= price;
         }
         else if (known) Refuse(price);
@@ -113,7 +113,7 @@ public sealed class storeScript : Behaviour
         ShowHintCounts();
     }
 
-    static int OwnedHints(int n) => hintButtonScript.Stock(n.ToString(CultureInfo.InvariantCulture));
+    static int OwnedHints(int n) => Hints.Stock(n.ToString(CultureInfo.InvariantCulture));
 
     void ShowHintCounts()
     {

@@ -140,9 +140,9 @@ public static class OnlineScene
         UiKit.IconButton(card, "LBClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: stats.CloseLeaderboard);
 
         var lines = UiKit.Node(card, "LBDataPanel", UiKit.Top, new(0, -200), new(880, 1240));
-        PlayScene.BuildLinesHeader(lines);
+        ScoreboardLines.BuildHeader(lines);
         stats.LBDataPanel = lines;
-        stats.lbPF = new Template("lbLine", PlayScene.BuildLine);
+        stats.lbPF = new Template("lbLine", ScoreboardLines.BuildLine);
 
         stats.moreText = UiKit.Label(card, "moreText", "", 36, Theme.TextMuted, UiKit.Bottom, new(0, 200), new(800, 60), bold: false);
         EscapeButton.On(UiKit.PrimaryButton(card, "LBDone", "CLOSE", UiKit.Bottom, new(0, 50), new(520, 130), stats.CloseLeaderboard))

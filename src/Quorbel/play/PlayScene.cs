@@ -27,8 +27,6 @@ public static class PlayScene
     public static readonly string LastStrokeText = "TRIPLE BOGEY" + Environment.NewLine + "+3";
 
     static readonly Color PillDark = Theme.Hex("#3A4D60");
-    static readonly Color LineTint = Theme.Hex("#EEF2F6");
-    static readonly Color OwnLine = Theme.Hex("#FFF4CC");
     static readonly Color Notice = new(0.96f, 0.965f, 0.973f, 0.97f);
 
     public static void Build(Scene scene)
@@ -331,9 +329,9 @@ public static class PlayScene
 
         var lines = UiKit.Node(card, "lbPanel", UiKit.Top, new(0, -180), new(880, 1200));
         lines.rect.pivot = UiKit.Top;
-        BuildLinesHeader(lines);
+        ScoreboardLines.BuildHeader(lines);
         gps.lbPanel = lines;
-        gps.lbPF = new Template("lbLine", BuildLine);
+        gps.lbPF = new Template("lbLine", ScoreboardLines.BuildLine);
 
         // The player's three mark colours, as a legend.
         var legend = UiKit.Node(card, "Legend", UiKit.Bottom, new(0, 240), new(880, 70));
@@ -351,39 +349,5 @@ public static class PlayScene
         var img = UiKit.Box(s, Color.white, 12);
         UiKit.Label(legend, name + "Caption", caption, 30, Theme.TextMuted, UiKit.Center, new(x + 30, 0), new(210, 56), TextAnchor.MiddleLeft, bold: false);
         return img;
-    }
-
-    /// <summary>
-    /// Makes a scoreboard's list of lines: a vertical layout with the PLAYER / SCORE / HOLE header,
-    /// the place where <see cref="BuildLine"/> lines are added.
-    /// </summary>
-    internal static void BuildLinesHeader(GameObject lines)
-    {
-        var layout = lines.AddComponent<LayoutGroup>();
-        layout.kind = LayoutKind.Vertical;
-        layout.spacing = 14;
-        layout.childAlignment = TextAnchor.UpperCenter;
-        layout.controlChildSize = false;
-
-        var header = UiKit.Node(lines, "Header", UiKit.Top, Vector2.Zero, new(880, 64));
-        UiKit.Label(header, "Player", "PLAYER", Theme.SmallSize, Theme.TextMuted, UiKit.Left, new(140, 0), new(380, 60), TextAnchor.MiddleLeft);
-        UiKit.Label(header, "Score", "SCORE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-160, 0), new(170, 60));
-        UiKit.Label(header, "Hole", "HOLE", Theme.SmallSize, Theme.TextMuted, UiKit.Right, new(-10, 0), new(140, 60));
-    }
-
-    /// <summary>One scoreboard line: avatar, name, score and hole.</summary>
-    internal static void BuildLine(GameObject line)
-    {
-        line.rect.SetAnchored(UiKit.Top, Vector2.Zero, new(880, 120));
-        var lb = line.AddComponent<lbpanelScript>();
-        lb.backdrop = UiKit.Box(line, LineTint, 30);
-        lb.ownColor = OwnLine;
-        var ring = UiKit.Node(line, "AvatarRing", UiKit.Left, new(14, 0), new(104, 104));
-        UiKit.Box(ring, Theme.Card, 52);
-        var avatar = AvatarView.Create(ring, 96, "pfs");
-        lb.pfs = avatar;
-        lb.playername = UiKit.Label(line, "playername", "", Theme.BodySize, Theme.TextDark, UiKit.Left, new(140, 0), new(400, 90), TextAnchor.MiddleLeft);
-        lb.playerscore = UiKit.Label(line, "playerscore", "E", 56, Theme.TextDark, UiKit.Right, new(-160, 0), new(170, 90));
-        lb.playerhole = UiKit.Label(line, "playerhole", "0", Theme.BodySize, Theme.TextMuted, UiKit.Right, new(-10, 0), new(140, 90));
     }
 }

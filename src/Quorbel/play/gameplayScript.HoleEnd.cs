@@ -297,8 +297,8 @@ public sealed partial class gameplayScript
             $"Quorbel · Hole {holeNumber.ToString(CultureInfo.InvariantCulture)} · Par {par.ToString(CultureInfo.InvariantCulture)} · {outcome}",
         };
         // The high-contrast preset shares its own colours, as the tiles showed them.
-        string right = DB.gcolor == menuScript.ContrastGreen ? "🟧" : "🟩";
-        string elsewhere = DB.ycolor == menuScript.ContrastYellow ? "🟦" : "🟨";
+        string right = DB.gcolor == PlayColors.ContrastGreen ? "🟧" : "🟩";
+        string elsewhere = DB.ycolor == PlayColors.ContrastYellow ? "🟦" : "🟨";
         foreach (var marks in playedMarks)
             lines.Add(string.Concat(marks.Select(m => m switch { 'G' => right, 'Y' => elsewhere, _ => "⬛" })));
         return string.Join("\n", lines);

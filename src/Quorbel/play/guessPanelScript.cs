@@ -201,7 +201,7 @@ public sealed class guessPanelScript : Behaviour
         Images[i].color = c;
         if (rims.Length > i) rims[i].color = c;
         marked[i] = true;
-        t.color = PlayColors.InkOn(c);
+        t.color = Theme.InkOn(c);
         t.shadow = true;
         t.outline = true;
         Tile(i).GetComponent<Animation>()?.Play("flip");

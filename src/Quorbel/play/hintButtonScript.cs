@@ -44,7 +44,7 @@ public sealed class hintButtonScript : Behaviour
         shown = true;
         if (isvideo) return;
         video.SetActive(false);
-        count = Stock(HintNumber);
+        count = Hints.Stock(HintNumber);
         if (count <= 0) gameObject.SetActive(false);
         else numtext.text = count.ToString(CultureInfo.InvariantCulture);
     }
@@ -52,11 +52,11 @@ public sealed class hintButtonScript : Behaviour
     public void ButtonClicked()
     {
         hs.CurrentHint = HintNumber;
-        bool video = Stock(HintNumber) < 1;
+        bool video = Hints.Stock(HintNumber) < 1;
         hintPanelVideo.SetActive(video);
         if (runLabel is not null) runLabel.text = video ? WatchLabel : UseLabel;
         hTitle.text = ConfirmTitle;
-        hMemo.text = hintScript.LineOf(HintNumber);
+        hMemo.text = Hints.LineOf(HintNumber);
         if (hIcon is not null) hIcon.sprite = new Sprite("ui/hint" + HintNumber);
         hintPanel.SetActive(true);
     }
@@ -67,28 +67,5 @@ public sealed class hintButtonScript : Behaviour
         gameObject.SetActive(true);
         video.SetActive(true);
         Cnum.SetActive(false);
-    }
-
-    /// <summary>The owned hints of a kind; 0 for a number that is no hint.</summary>
-    public static int Stock(string number) => number switch
-    {
-        "1" => DB.hint1,
-        "2" => DB.hint2,
-        "3" => DB.hint3,
-        "4" => DB.hint4,
-        "5" => DB.hint5,
-        _ => 0,
-    };
-
-    public static void SetStock(string number, int value)
-    {
-        switch (number)
-        {
-            case "1": DB.hint1 = value; break;
-            case "2": DB.hint2 = value; break;
-            case "3": DB.hint3 = value; break;
-            case "4": DB.hint4 = value; break;
-            case "5": DB.hint5 = value; break;
-        }
     }
 }

@@ -14,27 +14,12 @@ public sealed class hintScript : Behaviour
     public const float NextAdDelay = 60f;
     public const float NextCheckDelay = 40f;
 
-    /// <summary>The line the confirmation panel shows for each hint, by number 1 to 5.</summary>
-    public static readonly string[] Lines =
-    [
-        "",
-        "Highlight one letter on keyboard",
-        "Show 1st and 2nd letter of word",
-        "Discard up to 3 letters on keyboard",
-        "Highlight all letters on keyboard",
-        "Highlight 3 letters on keyboard",
-    ];
-
     public GameObject hintPanel = null!;
     public GameObject hintIconPanel = null!;
     public List<hintButtonScript> hbs = [];
     public gameplayScript gps = null!;
     public string CurrentHint = "";
     public RewardedAd? rewardedAd;
-
-    public static string LineOf(string number) =>
-        int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 5
-            ? Lines[n] : "";
 
     protected override void Start()
     {
@@ -88,13 +73,13 @@ public sealed class hintScript : Behaviour
         {
             DB.WriteTogether(() =>
             {
-                int owned = hintButtonScript.Stock(CurrentHint);
-                hintButtonScript.SetStock(CurrentHint, Math.Max(0, owned - 1));
+                int owned = Hints.Stock(CurrentHint);
+                Hints.SetStock(CurrentHint, Math.Max(0, owned - 1));
                 DB.Save();
                 b.gameObject.SetActive(false);
                 gps.ShowHint(CurrentHint);
             });
-            Platform.Log.Write($"Hint {CurrentHint} used; {hintButtonScript.Stock(CurrentHint)} left");
+            Platform.Log.Write($"Hint {CurrentHint} used; {Hints.Stock(CurrentHint)} left");
         }
         else
         {

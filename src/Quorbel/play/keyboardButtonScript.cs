@@ -1,4 +1,5 @@
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel;
 
@@ -25,7 +26,7 @@ public sealed class keyboardButtonScript : Behaviour
     {
         color = c;
         background.color = c;
-        ltext.color = PlayColors.InkOn(c); // white, or slate where white would not read
+        ltext.color = Theme.InkOn(c); // white, or slate where white would not read
         ltext.outline = true;
     }
 }

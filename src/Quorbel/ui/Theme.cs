@@ -42,4 +42,8 @@ public static class Theme
     /// <summary>Parses a colour text of the palette; a bad text is a programming error here.</summary>
     public static Color Hex(string html) =>
         Color.TryParseHtmlString(html, out var c) ? c : throw new ArgumentException($"bad colour {html}", nameof(html));
+
+    /// <summary>The letter colour on a marked tile or key: white, or slate where white would not read (a light colour).</summary>
+    public static Color InkOn(Color tile) =>
+        PlayColors.Contrast(Color.white, tile) >= PlayColors.Contrast(TextDark, tile) ? Color.white : TextDark;
 }

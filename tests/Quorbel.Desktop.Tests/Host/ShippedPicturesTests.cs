@@ -27,7 +27,7 @@ public sealed class ShippedPicturesTests
     /// </summary>
     static IEnumerable<string> KeysOf(string scene)
     {
-        Scenes.RegisterAll();
+        GameStart.RegisterScenes();
         GameState.Reset();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         using (var host = new HeadlessHost(resources: Scenes.Resources) { ThrowOnErrors = false })

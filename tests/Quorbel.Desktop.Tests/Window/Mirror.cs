@@ -15,7 +15,7 @@ public sealed class Mirror : IDisposable
 
     public Mirror(int width, int height, int seed)
     {
-        Scenes.RegisterAll();
+        GameStart.RegisterScenes();
         GameState.Reset();
         Host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height)
         {

@@ -26,7 +26,7 @@ public sealed class SaveProblemTests : IDisposable
     {
         using (var seed = new SqlitePreferenceStore(File_, new RecordingLog())) seed.SetInt("Coins", 40);
         ReadOnlyFiles.Lock(File_);
-        Scenes.RegisterAll();
+        GameStart.RegisterScenes();
         DB.Reset();
         using var store = new SqlitePreferenceStore(File_, new RecordingLog());
         using (var host = new HeadlessHost(prefs: store, resources: Scenes.Resources))
@@ -67,7 +67,7 @@ public sealed class SaveProblemTests : IDisposable
     public void A_decided_hole_stored_with_held_flushes_on_a_store_that_cannot_be_written_brings_up_the_notice()
     {
         using (var seed = new SqlitePreferenceStore(File_, new RecordingLog())) seed.SetInt("Coins", 40);
-        Scenes.RegisterAll();
+        GameStart.RegisterScenes();
         DB.Reset();
         using (new HeadlessHost()) DB.currentTourn = DB.createTourn2(0, 9, 1); // the tournament of the decided hole
         DB.me = new Player { playerName = "Me" };

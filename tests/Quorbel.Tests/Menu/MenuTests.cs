@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel.Tests.Menu;
 
@@ -279,18 +280,18 @@ public sealed class MenuTests : MenuHost
         Enter(Scenes.Menu);
         Host.Click("OptionsButton");
         Host.Click("HighContrastColors");
-        Assert.Equal((menuScript.ContrastGreen, menuScript.ContrastYellow, PlayColors.DefaultGrey), (DB.gcolor, DB.ycolor, DB.xcolor));
-        Assert.True(Host.Get<Image>("gcolorImage").color == C(menuScript.ContrastGreen));
-        Assert.True(Host.Get<Image>("ycolorImage").color == C(menuScript.ContrastYellow));
+        Assert.Equal((PlayColors.ContrastGreen, PlayColors.ContrastYellow, PlayColors.DefaultGrey), (DB.gcolor, DB.ycolor, DB.xcolor));
+        Assert.True(Host.Get<Image>("gcolorImage").color == C(PlayColors.ContrastGreen));
+        Assert.True(Host.Get<Image>("ycolorImage").color == C(PlayColors.ContrastYellow));
         Host.Click("OptionsDone");
         Restart();
         Enter(Scenes.Menu);
-        Assert.Equal((menuScript.ContrastGreen, menuScript.ContrastYellow), (DB.gcolor, DB.ycolor));
+        Assert.Equal((PlayColors.ContrastGreen, PlayColors.ContrastYellow), (DB.gcolor, DB.ycolor));
     }
 
     public static TheoryData<string> TileColours => new()
     {
-        PlayColors.DefaultGreen, PlayColors.DefaultYellow, PlayColors.DefaultGrey, menuScript.ContrastGreen, menuScript.ContrastYellow,
+        PlayColors.DefaultGreen, PlayColors.DefaultYellow, PlayColors.DefaultGrey, PlayColors.ContrastGreen, PlayColors.ContrastYellow,
     };
 
     [Theory]
@@ -298,7 +299,7 @@ public sealed class MenuTests : MenuHost
     public void Letters_on_every_default_and_preset_tile_colour_are_readable(string html)
     {
         var tile = C(html);
-        var ink = PlayColors.InkOn(tile);
+        var ink = Theme.InkOn(tile);
         // At least 3:1, the least contrast for large bold type; white on the default green is 1.4:1.
         Assert.True(PlayColors.Contrast(ink, tile) >= 3, $"{html}: {PlayColors.Contrast(ink, tile):F2}:1");
         Assert.True(PlayColors.Contrast(Color.white, C("#00FF00")) < 1.5);

@@ -135,7 +135,7 @@ public sealed class StoreTests : MenuHost
     {
         OpenStore(coins);
         Host.Click("buyHint" + hint);
-        Assert.Equal(owned, hintButtonScript.Stock(Dec(hint)));
+        Assert.Equal(owned, Hints.Stock(Dec(hint)));
         Assert.Equal(owned, Store.GetInt("hint" + hint, -1));
         Assert.Equal(left, DB.Coins);
         Assert.Equal(left, Store.GetInt("Coins", -1));

@@ -12,7 +12,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Scenes.RegisterAll();
+        GameStart.RegisterScenes();
         service = await LoopbackService.StartAsync();
         GameState.Reset();
         ServiceSettings.Current = new ServiceSettings { BaseAddress = service.Origin };

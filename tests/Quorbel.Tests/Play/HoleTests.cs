@@ -1,4 +1,5 @@
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel.Tests.Play;
 
@@ -294,7 +295,7 @@ public sealed class HoleTests : PlayHost
             Assert.Equal(letters[i] == '.' ? "" : letters[i].ToString(), text.text);
             bool green = looks[i] == 'G';
             Assert.Equal(green ? Green : Quorbel.Ui.Theme.EmptyTile, faces[i].color);
-            Assert.Equal(green ? PlayColors.InkOn(Green) : Quorbel.Ui.Theme.TextLight, text.color);
+            Assert.Equal(green ? Theme.InkOn(Green) : Quorbel.Ui.Theme.TextLight, text.color);
             Assert.Equal(green, text.outline);
             Assert.Equal(green, text.shadow);
         }

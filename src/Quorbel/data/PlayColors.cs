@@ -10,6 +10,10 @@ public static class PlayColors
     public const string DefaultYellow = "#FFEB04";
     public const string DefaultGrey = "#808080";
 
+    /// <summary>The high-contrast preset: orange and blue instead of green and yellow, told apart with any colour vision.</summary>
+    public const string ContrastGreen = "#D55E00";
+    public const string ContrastYellow = "#0072B2";
+
     public static Color Green => Parse(DB.gcolor, DefaultGreen);
     public static Color Yellow => Parse(DB.ycolor, DefaultYellow);
     public static Color Grey => Parse(DB.xcolor, DefaultGrey);
@@ -20,10 +24,6 @@ public static class PlayColors
     /// </summary>
     public static Color Parse(string? html, string fallback) =>
         Color.TryParseHtmlString(html, out var c) ? c : Color.TryParseHtmlString(fallback, out var d) ? d : Color.white;
-
-    /// <summary>The letter colour on a marked tile or key: white, or slate where white would not read (a light colour).</summary>
-    public static Color InkOn(Color tile) =>
-        Contrast(Color.white, tile) >= Contrast(Ui.Theme.TextDark, tile) ? Color.white : Ui.Theme.TextDark;
 
     /// <summary>The contrast ratio of two colours, from 1 (none) to 21 (black on white), by their relative luminance.</summary>
     public static double Contrast(Color a, Color b)

@@ -1,9 +1,8 @@
 using Quorbel.Engine;
-using Quorbel.Ui;
 
 namespace Quorbel;
 
-/// <summary>The game's scenes by name, each with the layout builder that creates its objects.</summary>
+/// <summary>The game's scenes by name, for every scene that opens another; <see cref="GameStart.RegisterScenes"/> gives each its builder.</summary>
 public static class Scenes
 {
     public const string Menu = "Menu";
@@ -20,15 +19,4 @@ public static class Scenes
 
     /// <summary>The word lists and other text resources shipped inside the game.</summary>
     public static ITextResources Resources { get; } = new EmbeddedTextResources(typeof(Scenes).Assembly);
-
-    public static void RegisterAll()
-    {
-        Clips.RegisterAll();
-        // A link opened with the game reaches the scene "Online" from every other scene.
-        Stage.Register(Menu, linkRelayScript.With(MenuScene.Build));
-        Stage.Register(Play, linkRelayScript.With(PlayScene.Build));
-        Stage.Register(Ladder, linkRelayScript.With(TourneyScene.Build));
-        Stage.Register(Online, OnlineScene.Build);
-        Stage.Register(Profile, linkRelayScript.With(ProfileScene.Build));
-    }
 }
