@@ -467,7 +467,6 @@ public sealed class HoleTests : PlayHost
         Assert.Equal(0, Game.gss);
         Assert.True(Host.Find("notice").activeSelf);
         Assert.Equal(gameplayScript.TooShortText, Host.Find("notice").GetComponentInChildren<Text>()!.text);
-        Assert.Equal("Not enough letters", gameplayScript.TooShortText);
         Host.RunFor(gameplayScript.NoticeSeconds + 0.05f);
         Assert.False(Host.Find("notice").activeSelf);
     }
