@@ -50,59 +50,22 @@ public static partial class DB
     /// <summary>Puts every field back to its value before the first <see cref="Load"/> (hosts and tests).</summary>
     public static void Reset()
     {
+        foreach (var value in StoredValues) value.Reset();
         LinkTID = 0;
         replay = false;
-        GOAds = 1;
-        lastAd = default;
-        lastHintAd = default;
         StoreDate = default;
-        sound = true;
-        vib = true;
-        tgames = wins = guesses = streak = beststreak = 0;
-        gcolor = ycolor = xcolor = null;
-        guess1 = guess2 = guess3 = guess4 = guess5 = guess6 = 0;
         isshared = false;
         shareword = null;
         currentTourn = null;
         unlocks = null;
         me = null;
-        hint1 = hint2 = hint3 = hint4 = hint5 = 0;
-        totalt = totals = chint = Coins = 0;
     }
 
     static IPreferenceStore Prefs => Platform.Prefs;
 
     public static void Load()
     {
-        var now = Platform.Clock.Now;
-        lastAd = ReadDate("lastAd") ?? now;
-        lastHintAd = ReadDate("lastHintAd") ?? now.AddHours(-1);
-        GOAds = ReadInt("GoAds", 1);
-        tgames = ReadInt("tgames", 0);
-        wins = ReadInt("wins", 0);
-        guesses = ReadInt("guesses", 0);
-        guess1 = ReadInt("guess1", 0);
-        guess2 = ReadInt("guess2", 0);
-        guess3 = ReadInt("guess3", 0);
-        guess4 = ReadInt("guess4", 0);
-        guess5 = ReadInt("guess5", 0);
-        guess6 = ReadInt("guess6", 0);
-        streak = ReadInt("streak", 0);
-        beststreak = Math.Max(ReadInt("beststreak", 0), streak); // stores from before it was kept
-        gcolor = ReadText("gcolor") ?? PlayColors.DefaultGreen;
-        ycolor = ReadText("ycolor") ?? PlayColors.DefaultYellow;
-        xcolor = ReadText("xcolor") ?? PlayColors.DefaultGrey;
-        hint1 = ReadInt("hint1", 0);
-        hint2 = ReadInt("hint2", 0);
-        hint3 = ReadInt("hint3", 0);
-        hint4 = ReadInt("hint4", 0);
-        hint5 = ReadInt("hint5", 0);
-        chint = ReadInt("chint", 1);
-        totalt = ReadInt("totalt", 0);
-        totals = ReadInt("totals", 0);
-        Coins = ReadInt("Coins", 100);
-        sound = ReadInt("sound", 1) == 1;
-        vib = ReadInt("vib", 1) == 1;
+        foreach (var value in StoredValues) value.Load();
         getUnlocks();
         getMe();
     }
@@ -110,52 +73,75 @@ public static partial class DB
     /// <summary>Writes the statistics, colours, hints, coins and timestamps (not the options or any JSON).</summary>
     public static void Save()
     {
-        WriteDate("lastAd", lastAd);
-        WriteDate("lastHintAd", lastHintAd);
-        Prefs.SetInt("GoAds", GOAds);
-        Prefs.SetInt("tgames", tgames);
-        Prefs.SetInt("wins", wins);
-        Prefs.SetInt("guesses", guesses);
-        Prefs.SetInt("guess1", guess1);
-        Prefs.SetInt("guess2", guess2);
-        Prefs.SetInt("guess3", guess3);
-        Prefs.SetInt("guess4", guess4);
-        Prefs.SetInt("guess5", guess5);
-        Prefs.SetInt("guess6", guess6);
-        Prefs.SetInt("streak", streak);
-        Prefs.SetInt("beststreak", beststreak);
-        WriteText("gcolor", gcolor);
-        WriteText("ycolor", ycolor);
-        WriteText("xcolor", xcolor);
-        Prefs.SetInt("hint1", hint1);
-        Prefs.SetInt("hint2", hint2);
-        Prefs.SetInt("hint3", hint3);
-        Prefs.SetInt("hint4", hint4);
-        Prefs.SetInt("hint5", hint5);
-        Prefs.SetInt("chint", chint);
-        Prefs.SetInt("Coins", Coins);
-        Prefs.SetInt("totalt", totalt);
-        Prefs.SetInt("totals", totals);
+        foreach (var value in StoredValues)
+            if (value.InSave) value.Write();
         Prefs.Save();
     }
 
-    public static void SaveCoins()
+    public static void SaveCoins() => SaveOne("Coins");
+
+    public static void saveSound() => SaveOne("sound");
+
+    public static void saveVib() => SaveOne("vib");
+
+    static void SaveOne(string key)
     {
-        Prefs.SetInt("Coins", Coins);
+        StoredValues.Single(v => v.Key == key).Write();
         Prefs.Save();
     }
 
-    public static void saveSound()
-    {
-        Prefs.SetInt("sound", sound ? 1 : 0);
-        Prefs.Save();
-    }
+    /// <summary>
+    /// One field kept under a key of the preference store: what <see cref="Reset"/> puts in it, how
+    /// <see cref="Load"/> reads it (with its value when nothing is stored) and how it is written.
+    /// </summary>
+    sealed record StoredValue(string Key, Action Reset, Action Load, Action Write, bool InSave = true);
 
-    public static void saveVib()
-    {
-        Prefs.SetInt("vib", vib ? 1 : 0);
-        Prefs.Save();
-    }
+    static StoredValue Int(string key, Func<int> get, Action<int> set, int fresh = 0, int missing = 0, Func<int, int>? loaded = null) =>
+        new(key, () => set(fresh), () => set((loaded ?? (v => v))(ReadInt(key, missing))), () => Prefs.SetInt(key, get()));
+
+    // An option: on unless stored as 0; written at once when switched (saveSound, saveVib), not by Save.
+    static StoredValue Option(string key, Func<bool> get, Action<bool> set) =>
+        new(key, () => set(true), () => set(ReadInt(key, 1) == 1), () => Prefs.SetInt(key, get() ? 1 : 0), InSave: false);
+
+    static StoredValue Colour(string key, Func<string?> get, Action<string?> set, string missing) =>
+        new(key, () => set(null), () => set(ReadText(key) ?? missing), () => WriteText(key, get()));
+
+    static StoredValue Date(string key, Func<DateTime> get, Action<DateTime> set, Func<DateTime, DateTime> missing) =>
+        new(key, () => set(default), () => set(ReadDate(key) ?? missing(Platform.Clock.Now)), () => WriteDate(key, get()));
+
+    /// <summary>Every field kept under a key of its own, in the order they are read and written.</summary>
+    static readonly StoredValue[] StoredValues =
+    [
+        Date("lastAd", () => lastAd, v => lastAd = v, now => now),
+        Date("lastHintAd", () => lastHintAd, v => lastHintAd = v, now => now.AddHours(-1)),
+        Int("GoAds", () => GOAds, v => GOAds = v, fresh: 1, missing: 1),
+        Int("tgames", () => tgames, v => tgames = v),
+        Int("wins", () => wins, v => wins = v),
+        Int("guesses", () => guesses, v => guesses = v),
+        Int("guess1", () => guess1, v => guess1 = v),
+        Int("guess2", () => guess2, v => guess2 = v),
+        Int("guess3", () => guess3, v => guess3 = v),
+        Int("guess4", () => guess4, v => guess4 = v),
+        Int("guess5", () => guess5, v => guess5 = v),
+        Int("guess6", () => guess6, v => guess6 = v),
+        Int("streak", () => streak, v => streak = v),
+        // Stores from before the best run was kept have none: it is at least the current run.
+        Int("beststreak", () => beststreak, v => beststreak = v, loaded: v => Math.Max(v, streak)),
+        Colour("gcolor", () => gcolor, v => gcolor = v, PlayColors.DefaultGreen),
+        Colour("ycolor", () => ycolor, v => ycolor = v, PlayColors.DefaultYellow),
+        Colour("xcolor", () => xcolor, v => xcolor = v, PlayColors.DefaultGrey),
+        Int("hint1", () => hint1, v => hint1 = v),
+        Int("hint2", () => hint2, v => hint2 = v),
+        Int("hint3", () => hint3, v => hint3 = v),
+        Int("hint4", () => hint4, v => hint4 = v),
+        Int("hint5", () => hint5, v => hint5 = v),
+        Int("chint", () => chint, v => chint = v, missing: 1),
+        Int("Coins", () => Coins, v => Coins = v, missing: 100),
+        Int("totalt", () => totalt, v => totalt = v),
+        Int("totals", () => totals, v => totals = v),
+        Option("sound", () => sound, v => sound = v),
+        Option("vib", () => vib, v => vib = v),
+    ];
 
     /// <summary>Reads the item list; the full catalogue when none is stored (not written back here).</summary>
     public static void getUnlocks() => unlocks = ReadJson<List<Unlock>>("unlocks") ?? Helper.allUnlocks();
