@@ -1,3 +1,4 @@
+using System.Collections;
 using Quorbel.Engine;
 
 namespace Quorbel;
@@ -5,7 +6,8 @@ namespace Quorbel;
 /// <summary>
 /// The two procedures that turn a tournament of the service into the current tournament: the set-up
 /// from its description, and the steps of the joining sequence (join, leaderboard, first report).
-/// The controllers that run them send the requests and react to failures each in their own way.
+/// Both controllers that join (the creation panel and the link controller) run the same three
+/// requests of the joining sequence here, each with its own reactions to a failure.
 /// </summary>
 public static class OnlineSetup
 {
@@ -66,4 +68,80 @@ public static class OnlineSetup
         DB.SaveCurrentTournament();
         Stage.Load(Scenes.Play);
     }
+
+    /// <summary>What the player reads first when a step of the joining sequence fails.</summary>
+    public static string Failure(JoinStep step) => step switch
+    {
+        JoinStep.Join => "You could not join the tournament.",
+        JoinStep.Leaderboard => "The leaderboard could not be loaded.",
+        _ => "Your start could not be reported.",
+    };
+
+    /// <summary>The join request for tournament <paramref name="tid"/>; on success the entry joins the list and <paramref name="getStats"/> follows with the entry number.</summary>
+    public static IEnumerator JoinTourn(int tid, OnlineTourn entry, JoinReactions react, Func<int, IEnumerator> getStats)
+    {
+        var request = TournamentClient.Join(tid, DB.me!);
+        yield return request;
+        if (request.failed)
+        {
+            react.Failed(JoinStep.Join, tid, request);
+            yield break;
+        }
+        if (!TournamentClient.TryReadJoinNumber(request.text, out int number))
+        {
+            react.Unreadable();
+            yield break;
+        }
+        Joined(number, entry);
+        yield return getStats(DB.currentTourn!.TourneyID);
+    }
+
+    /// <summary>The leaderboard request for entry <paramref name="statid"/>; on success the tournament's players are the reply and <paramref name="updateScore"/> follows.</summary>
+    public static IEnumerator GetStats(int statid, JoinReactions react, Func<IEnumerator> updateScore)
+    {
+        var request = TournamentClient.Leaderboard(statid, DB.me!);
+        yield return request;
+        if (request.failed)
+        {
+            react.Failed(JoinStep.Leaderboard, statid, request);
+            yield break;
+        }
+        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
+        {
+            react.Unreadable();
+            yield break;
+        }
+        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
+        yield return updateScore();
+    }
+
+    /// <summary>The first score report; on success the tournament's players are the reply, the join has ended and the first hole opens.</summary>
+    public static IEnumerator UpdateScore(JoinReactions react)
+    {
+        var me = DB.me!;
+        var request = TournamentClient.ScoreReport(me);
+        yield return request;
+        if (request.failed)
+        {
+            react.Failed(JoinStep.Report, me.id, request);
+            yield break;
+        }
+        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
+        {
+            react.Unreadable();
+            yield break;
+        }
+        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
+        react.Ended();
+        Play();
+    }
 }
+
+/// <summary>The requests of the joining sequence, in their order.</summary>
+public enum JoinStep { Join, Leaderboard, Report }
+
+/// <summary>
+/// How a controller reacts to the joining sequence: a request that failed (its step, the number it
+/// sent, the call), a reply that could not be read, and the end of a join that went through.
+/// </summary>
+public sealed record JoinReactions(Action<JoinStep, int, ServiceCall> Failed, Action Unreadable, Action Ended);

@@ -100,56 +100,22 @@ public sealed class createTournScript : Behaviour
 
     public void ExitClick() => Stage.Load(Scenes.Menu);
 
-    IEnumerator JoinTourn(int tid)
-    {
-        var request = TournamentClient.Join(tid, DB.me!);
-        yield return request;
-        if (Failed(request, "You could not join the tournament.")) yield break;
-        if (!TournamentClient.TryReadJoinNumber(request.text, out int entry))
-        {
-            Unreadable();
-            yield break;
-        }
-        OnlineSetup.Joined(entry, ot!);
-        yield return GetStats(DB.currentTourn!.TourneyID);
-    }
+    // The joining sequence with this panel's reactions: a failure or an unreadable reply is told on
+    // the panel's message line, and the panel can join again.
+    JoinReactions Reactions => new((step, _, request) => JoinFailed(step, request), Unreadable, () => joining = false);
 
-    IEnumerator GetStats(int statid)
-    {
-        var request = TournamentClient.Leaderboard(statid, DB.me!);
-        yield return request;
-        if (Failed(request, "The leaderboard could not be loaded.")) yield break;
-        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
-        {
-            Unreadable();
-            yield break;
-        }
-        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
-        yield return UpdateScore();
-    }
+    IEnumerator JoinTourn(int tid) => OnlineSetup.JoinTourn(tid, ot!, Reactions, GetStats);
 
-    IEnumerator UpdateScore()
-    {
-        var request = TournamentClient.ScoreReport(DB.me!);
-        yield return request;
-        if (Failed(request, "Your start could not be reported.")) yield break;
-        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
-        {
-            Unreadable();
-            yield break;
-        }
-        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
-        joining = false;
-        OnlineSetup.Play();
-    }
+    IEnumerator GetStats(int statid) => OnlineSetup.GetStats(statid, Reactions, UpdateScore);
 
-    bool Failed(ServiceCall request, string what)
+    IEnumerator UpdateScore() => OnlineSetup.UpdateScore(Reactions);
+
+    void JoinFailed(JoinStep step, ServiceCall request)
     {
-        if (!request.failed) return false;
+        string what = OnlineSetup.Failure(step);
         Platform.Log.Write(what + " " + request.error);
         errorText.text = OnlineRequests.Explain(what, request);
         joining = false;
-        return true;
     }
 
     void Unreadable()

@@ -91,62 +91,25 @@ public sealed class dlinkScript : Behaviour
         yield return JoinTourn(tid);
     }
 
-    IEnumerator JoinTourn(int tid)
-    {
-        var request = TournamentClient.Join(tid, DB.me!);
-        yield return request;
-        if (request.failed)
-        {
-            Platform.Log.Write("JoinTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
-            BackToMenu("You could not join the tournament.", request);
-            yield break;
-        }
-        if (!TournamentClient.TryReadJoinNumber(request.text, out int entry))
-        {
-            Stuck();
-            yield break;
-        }
-        OnlineSetup.Joined(entry, ot!);
-        yield return GetStats(DB.currentTourn!.TourneyID);
-    }
+    // The joining sequence with this controller's reactions: a failed request goes back to the menu,
+    // an unreadable reply is told on the message line.
+    JoinReactions Reactions => new(JoinFailed, Stuck, () => joining = false);
 
-    IEnumerator GetStats(int statid)
-    {
-        var request = TournamentClient.Leaderboard(statid, DB.me!);
-        yield return request;
-        if (request.failed)
-        {
-            Platform.Log.Write("GetStats Error " + statid.ToString(CultureInfo.InvariantCulture));
-            BackToMenu("The leaderboard could not be loaded.", request);
-            yield break;
-        }
-        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
-        {
-            Stuck();
-            yield break;
-        }
-        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
-        yield return UpdateScore();
-    }
+    IEnumerator JoinTourn(int tid) => OnlineSetup.JoinTourn(tid, ot!, Reactions, GetStats);
 
-    IEnumerator UpdateScore()
+    IEnumerator GetStats(int statid) => OnlineSetup.GetStats(statid, Reactions, UpdateScore);
+
+    IEnumerator UpdateScore() => OnlineSetup.UpdateScore(Reactions);
+
+    void JoinFailed(JoinStep step, int number, ServiceCall request)
     {
-        var request = TournamentClient.ScoreReport(DB.me!);
-        yield return request;
-        if (request.failed)
+        Platform.Log.Write(step switch
         {
-            Platform.Log.Write("UpdateScore Error " + request.error);
-            BackToMenu("Your start could not be reported.", request);
-            yield break;
-        }
-        if (!TournamentClient.TryReadLeaderboard(request.text, out var players))
-        {
-            Stuck();
-            yield break;
-        }
-        DB.currentTourn!.players = Leaderboards.Bound(players, DB.me);
-        joining = false;
-        OnlineSetup.Play();
+            JoinStep.Join => "JoinTourn Error " + number.ToString(CultureInfo.InvariantCulture),
+            JoinStep.Leaderboard => "GetStats Error " + number.ToString(CultureInfo.InvariantCulture),
+            _ => "UpdateScore Error " + request.error,
+        });
+        BackToMenu(OnlineSetup.Failure(step), request);
     }
 
     /// <summary>A failed request of the join: back to the menu, which tells the player why.</summary>
