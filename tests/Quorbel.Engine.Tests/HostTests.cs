@@ -52,7 +52,7 @@ public class HostTests
         // Frame 2 ends scene A and builds B; frame 3 (no time passes) starts it within the same turn.
         Assert.Equal(["hostA:Update@2", "hostB:Start@3", "hostB:Update@3"], log);
         Assert.Equal(3, host.Engine.FrameCount);
-        Assert.Equal(HeadlessHost.FrameTime, host.Time, 5);
+        Assert.Equal(HostLoop.FixedFrameTime, host.Time, 5);
     }
 
     [Fact]

@@ -4,15 +4,23 @@ namespace Quorbel.Engine;
 /// One turn of a host, the same for the window and the headless host: step the frame loop, run the
 /// step after a scene switch (so a new scene's Start has run before its first frame is drawn), and
 /// decide whether the frame must be drawn. Host time is in seconds of the host's own clock (the
-/// real one in the window, the virtual one headless).
+/// real one in the window, the virtual one headless). On the fixed step (always headless, the window
+/// with --fixed-step) every frame is <see cref="FixedFrameTime"/> long and moves the virtual clock
+/// by as much, so both hosts reach the same state at the same frame.
 /// </summary>
-public sealed class HostLoop(FrameLoop loop, FramePacer? pacer = null)
+public sealed class HostLoop(FrameLoop loop, FramePacer? pacer = null, ManualClock? fixedClock = null)
 {
+    /// <summary>The length of a frame on the fixed step.</summary>
+    public const float FixedFrameTime = 1f / 60f;
+
     double lastStepAt;
     double clockAtLastStep;
 
     public FrameLoop Loop { get; } = loop ?? throw new ArgumentNullException(nameof(loop));
     public FramePacer Pacer { get; } = pacer ?? new FramePacer();
+    /// <summary>The virtual clock of the fixed step, moved by each frame; null when frames take the host's own time.</summary>
+    public ManualClock? FixedClock { get; } = fixedClock;
+
     /// <summary>Input replayed by frame number in place of the host's own (null: none).</summary>
     public InputScript? Script { get; set; }
 
@@ -64,5 +72,16 @@ public sealed class HostLoop(FrameLoop loop, FramePacer? pacer = null)
         bool draw = Pacer.ShouldDraw(new FrameSignals(inputActivity, resized, Loop.Version, Loop.IsAnimating)) || forceDraw;
         if (draw) FramesDrawn++;
         return draw;
+    }
+
+    /// <summary>
+    /// Runs one frame of the fixed step ending at host time <paramref name="now"/>: the virtual clock
+    /// moves by <see cref="FixedFrameTime"/>, then the frame runs as <see cref="RunFrame"/> does.
+    /// </summary>
+    public bool RunFixedFrame(double now, InputSnapshot input, bool inputActivity, bool resized = false, bool forceDraw = false)
+    {
+        var clock = FixedClock ?? throw new InvalidOperationException("This host loop has no fixed step.");
+        clock.Advance(TimeSpan.FromSeconds(FixedFrameTime));
+        return RunFrame(now, FixedFrameTime, input, inputActivity, resized, forceDraw);
     }
 }

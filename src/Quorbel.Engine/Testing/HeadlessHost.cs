@@ -9,8 +9,6 @@ namespace Quorbel.Engine.Testing;
 /// </summary>
 public class HeadlessHost : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
-
     readonly List<string> sceneLoads = [];
     readonly List<AnimationPlay> animations = [];
     readonly List<KeyCode> keys = [];
@@ -61,7 +59,7 @@ public class HeadlessHost : IDisposable
         GameRandom.InitState(0);
 
         Engine = new FrameLoop(Screen);
-        Loop = new HostLoop(Engine);
+        Loop = new HostLoop(Engine, fixedClock: Clock);
         Engine.SceneLoaded += sceneLoads.Add;
         Engine.AnimationPlayed += (a, clip) => animations.Add(new AnimationPlay(a.gameObject.path, clip));
     }
@@ -120,26 +118,25 @@ public class HeadlessHost : IDisposable
         ThrowIfErrors();
     }
 
-    /// <summary>One turn of the host loop with a frame of 1/60 s; the clock moves by the same amount.</summary>
+    /// <summary>One turn of the host loop on its fixed step (a frame of 1/60 s; the clock moves by the same amount).</summary>
     public virtual void Step()
     {
-        Clock.Advance(TimeSpan.FromSeconds(FrameTime));
         var snapshot = TakeInput();
-        Loop.RunFrame(Engine.Clock + FrameTime, FrameTime, snapshot, inputActivity: !ReferenceEquals(snapshot, InputSnapshot.Empty));
+        Loop.RunFixedFrame(Engine.Clock + HostLoop.FixedFrameTime, snapshot, inputActivity: !ReferenceEquals(snapshot, InputSnapshot.Empty));
         ThrowIfErrors();
     }
 
     /// <summary>Steps frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
     public void RunFor(float seconds)
     {
-        int frames = (int)Math.Ceiling(seconds / FrameTime - 1e-4);
+        int frames = (int)Math.Ceiling(seconds / HostLoop.FixedFrameTime - 1e-4);
         for (int i = 0; i < frames; i++) Step();
     }
 
     /// <summary>Steps until the condition holds (checked before each frame); false after <paramref name="maxSeconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 10)
     {
-        int frames = (int)Math.Ceiling(maxSeconds / FrameTime - 1e-4);
+        int frames = (int)Math.Ceiling(maxSeconds / HostLoop.FixedFrameTime - 1e-4);
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
