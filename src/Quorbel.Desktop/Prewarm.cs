@@ -16,6 +16,9 @@ static class Prewarm
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         Methods(typeof(Renderer));
         Methods(typeof(DesktopHost));
+        Methods(typeof(DesktopStart));
+        Methods(typeof(WindowLoop));
+        Methods(typeof(FrameCapture));
         Methods(typeof(InputCollector));
         Methods(typeof(TextLayout));
         Methods(typeof(HostLoop));

@@ -116,7 +116,7 @@ public sealed class dlinkScript : Behaviour
     void BackToMenu(string what, ServiceCall failed)
     {
         joining = false;
-        Notice.ShowAfterLoad(OnlineRequests.Explain(what, failed));
+        Notice.Show(OnlineRequests.Explain(what, failed));
         Stage.Load(Scenes.Menu);
     }
 

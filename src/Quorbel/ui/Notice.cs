@@ -3,19 +3,24 @@ using Quorbel.Engine;
 namespace Quorbel.Ui;
 
 /// <summary>
-/// A message to the player near the bottom of the screen that stays through the next scene change
-/// (so a flow that gives up can go back to the menu and still say why) and fades out by itself.
-/// It catches no clicks and covers no control (it moves up past them); a new notice replaces the one shown.
+/// A message to the player near the bottom of the screen that fades out by itself and stays through
+/// a scene change (so a flow that gives up can go back to the menu and still say why). It catches no
+/// clicks and covers no control (it moves up past them); a new notice replaces the one shown.
 /// </summary>
 public sealed class Notice : Behaviour
 {
     public const string ObjectName = "PlayerNotice";
+    /// <summary>How long a notice that explains something stays.</summary>
     public const float Seconds = 6f;
+    /// <summary>How long a short confirmation (a copied link, a saved screenshot) stays.</summary>
+    public const float ShortSeconds = 2.6f;
+    const float FadeSeconds = 0.4f;
 
     public Text message = null!;
+    float seconds = Seconds;
 
-    /// <summary>Shows the message now; it survives the scene change that usually follows.</summary>
-    public static Notice ShowAfterLoad(string text)
+    /// <summary>Shows the message now for <paramref name="seconds"/>; it survives the scene change that often follows.</summary>
+    public static Notice Show(string text, float seconds = Seconds)
     {
         foreach (var scene in new[] { Stage.Active, FrameLoop.Current?.PersistentScene })
             foreach (var old in scene?.rootObjects.Where(o => o.name == ObjectName).ToList() ?? [])
@@ -31,21 +36,22 @@ public sealed class Notice : Behaviour
 
         int lines = text.Count(c => c == '\n') + 1;
         var card = UiKit.Node(root, "Card", UiKit.Bottom, new(0, 230), new(980, 80 + 54 * lines));
-        UiKit.Box(card, new Color(0.133f, 0.192f, 0.247f, 0.95f), Theme.CardRadius);
+        UiKit.Box(card, new Color(Theme.Slate.r, Theme.Slate.g, Theme.Slate.b, 0.95f), Theme.CardRadius);
         card.AddComponent<DropShadow>();
         var label = UiKit.FillLabel(card, "Message", text, 38, Theme.TextLight, inset: 24, bold: false);
         label.wrap = true;
 
         var notice = root.AddComponent<Notice>();
         notice.message = label;
+        notice.seconds = Math.Max(2 * FadeSeconds, seconds);
         ClearOfControls.Keep(root, card);
         return notice;
     }
 
     protected override void Start()
     {
-        Tween.Alpha(gameObject, 0, 0.4f, Seconds - 0.4f);
-        Invoke(nameof(Close), Seconds);
+        Tween.Alpha(gameObject, 0, FadeSeconds, seconds - FadeSeconds);
+        Invoke(nameof(Close), seconds);
     }
 
     void Close() => Destroy(gameObject);

@@ -1,5 +1,6 @@
 using Quorbel.Engine;
 using Quorbel.Engine.Testing;
+using Quorbel.Ui;
 
 namespace Quorbel.Desktop.Tests.Host;
 
@@ -30,12 +31,12 @@ public sealed class ServiceTests : IDisposable
         host.Step();
         sheet = new DesktopShareSheet(
             text => { if (clipboardBroken) throw new InvalidOperationException("no clipboard owner"); clipboard.Add(text); },
-            message => Toast.Show(message), host.Log);
+            message => Notice.Show(message, Notice.ShortSeconds), host.Log);
     }
 
     public void Dispose() => host.Dispose();
 
-    string? Notice() => host.TryFind(Toast.ObjectName)?.GetComponentInChildren<Text>()?.text;
+    string? Shown() => host.TryFind(Notice.ObjectName)?.GetComponentInChildren<Text>()?.text;
 
     [Theory]
     [InlineData("Join my Quorbel Tournament!", "http://q.test/?tourney=5", "Join my Quorbel Tournament!\nhttp://q.test/?tourney=5")]
@@ -45,7 +46,7 @@ public sealed class ServiceTests : IDisposable
     {
         sheet.ShareText(text, link);
         Assert.Equal([copied], clipboard);
-        Assert.Equal(DesktopShareSheet.CopiedNotice, Notice());
+        Assert.Equal(DesktopShareSheet.CopiedNotice, Shown());
     }
 
     [Fact]
@@ -53,11 +54,11 @@ public sealed class ServiceTests : IDisposable
     {
         sheet.ShareText("t", "l");
         host.Step();
-        var card = host.Find(Toast.ObjectName + "/Card");
+        var card = host.Find(Notice.ObjectName + "/Card");
         var (_, control) = host.Engine.HitTest(SceneLayout.WorldRect(card).center);
         Assert.Equal("Under", control?.name);
-        host.RunFor(Toast.Seconds + 0.1f);
-        Assert.Null(host.TryFind(Toast.ObjectName));
+        host.RunFor(Notice.ShortSeconds + 0.1f);
+        Assert.Null(host.TryFind(Notice.ObjectName));
     }
 
     [Fact]
@@ -66,7 +67,7 @@ public sealed class ServiceTests : IDisposable
         sheet.ShareText("a", "");
         sheet.ShareText("b", "");
         host.Step();
-        Assert.Single(host.ActiveScene.rootObjects, o => o.name == Toast.ObjectName);
+        Assert.Single(host.ActiveScene.rootObjects, o => o.name == Notice.ObjectName);
     }
 
     [Fact]
@@ -74,13 +75,13 @@ public sealed class ServiceTests : IDisposable
     {
         var path = Path.Combine(host.Screen.dataFolder, "ovxScreenShot.png");
         sheet.ShareFile(path, "image/png");
-        Assert.Equal("Nothing to share yet", Notice());
+        Assert.Equal("Nothing to share yet", Shown());
         Assert.Empty(clipboard);
 
         File.WriteAllBytes(path, [1, 2, 3]);
         sheet.ShareFile(path, "image/png");
         Assert.Equal([path], clipboard);
-        Assert.Contains(path, Notice());
+        Assert.Contains(path, Shown());
     }
 
     [Fact]
@@ -88,7 +89,7 @@ public sealed class ServiceTests : IDisposable
     {
         clipboardBroken = true;
         sheet.ShareText("t", "l");
-        Assert.Null(Notice());
+        Assert.Null(Shown());
         Assert.Contains(host.LogLines, l => l.Contains("clipboard not available", StringComparison.Ordinal));
     }
 

@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using Quorbel.Engine;
+using Quorbel.InWindow;
+using Quorbel.Service;
+using Quorbel.Ui;
+using Raylib_cs;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// The window's start: opens the saved game, installs the desktop services, builds the start scene
+/// with its first step and decodes what its first frame draws, all while the window opens; then hands
+/// the parts over whole. A saved game in use by another program leaves only the screen that says so.
+/// </summary>
+sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAutomation automation, Action requestQuit)
+{
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly AssetPaths assets = AssetPaths.BesideExecutable();
+
+    string PreferencesFile => Path.Combine(dataDir, DataPaths.PreferencesFileName);
+
+    /// <summary>The parts of the game that need no window, made on a worker meanwhile.</summary>
+    sealed record Game(
+        FrameLoop Engine, HostLoop Turn, DesktopAudio Audio, DesktopDeepLinks Links, LazyWebClient Web,
+        EmbeddedTournamentService? EmbeddedService, SqlitePreferenceStore? Prefs, IDisposable Installed,
+        string? StartProblem, string? Failure);
+
+    /// <summary>Opens the window and the game; false with the process exit code when it cannot start (said in the log).</summary>
+    public bool TryOpen([NotNullWhen(true)] out DesktopParts? parts, out int exitCode)
+    {
+        // Off the window's way from the start: the drawing code compiles and the saved game opens
+        // while the window opens and the start scene is built.
+        var warming = Task.Run(Prewarm.WindowCode);
+        var opening = Task.Run(OpenPreferences);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Seed is { } seed) GameRandom.InitState(seed);
+        var size = GameViewport.For(options.Width, options.Height);
+        FrameCapture? capture = null; // pixels are read back once the window and the game are ready
+        var screen = new DesktopScreen(dataDir, (x, y, w, h) => capture?.ReadPixels(x, y, w, h)) { width = size.Width, height = size.Height };
+        var textures = new TextureCache(assets, log);
+        var fonts = new FontCache(assets, log);
+        var renderer = new Renderer(textures, fonts);
+
+        // The saved state, the start scene with its first frame step, and the pictures and fonts that
+        // frame draws are made while the window opens (none of it touches the window); the first
+        // frame then only waits for the slower of the two.
+        var preparing = Task.Run(() => PrepareGame(screen, textures, fonts, opening));
+        bool opened = OpenWindow(out string? displayProblem);
+        if (opened) GetReadyWhileWaiting(renderer, textures, fonts, preparing);
+        var game = preparing.GetAwaiter().GetResult();
+        warming.GetAwaiter().GetResult();
+        capture = new FrameCapture(game.Engine, renderer, screen, log, options.CheckLayers);
+        parts = new DesktopParts
+        {
+            Clock = clock, Log = log, Engine = game.Engine, Turn = game.Turn, Screen = screen,
+            Renderer = renderer, Textures = textures, Fonts = fonts, Capture = capture,
+            Audio = game.Audio, Links = game.Links, Web = game.Web, EmbeddedService = game.EmbeddedService,
+            Prefs = game.Prefs, Installed = game.Installed, StartProblem = game.StartProblem, WindowOpen = opened,
+        };
+        string? failure = !opened
+            ? displayProblem != null ? $"The window cannot be opened: {displayProblem}"
+                                     : "The window could not be opened: no usable display or OpenGL driver"
+            : game.Failure;
+        exitCode = failure != null ? 1 : 0;
+        if (failure == null) return true;
+        log.Write(failure);
+        parts.Dispose();
+        parts = null;
+        return false;
+    }
+
+    /// <summary>
+    /// While the start scene is still being prepared, the open window gets its drawing ready: the
+    /// driver's drawing code is made and pictures and type are uploaded as they are decoded.
+    /// </summary>
+    static void GetReadyWhileWaiting(Renderer renderer, TextureCache textures, FontCache fonts, Task preparing)
+    {
+        // Only worth it while there is time to wait: the first frame makes what it needs anyway.
+        if (!preparing.IsCompleted) renderer.WarmUp();
+        // Large blocks apart from the allocator's pools while the start's pictures decode (see Allocator);
+        // not at later scene changes, where the memory they take back costs time between two frames.
+        using var apart = Allocator.LargeBlocksApart();
+        DesktopParts.UploadWhileDecoding(preparing, textures, fonts);
+    }
+
+    /// <summary>The saved game, or why it cannot be opened.</summary>
+    (SqlitePreferenceStore? store, Exception? error) OpenPreferences()
+    {
+        try { return (SqlitePreferenceStore.OpenOrRecover(PreferencesFile, log), null); }
+        catch (Exception e) { return (null, e); }
+    }
+
+    Game PrepareGame(DesktopScreen screen, TextureCache textures, FontCache fonts, Task<(SqlitePreferenceStore? store, Exception? error)> opening)
+    {
+        // The window's services; the preference store joins them once it is open.
+        var virtualClock = options.FixedStep ? new ManualClock() : null;
+        IClock systemClock = virtualClock ?? (IClock)new SystemClock();
+        var links = new DesktopDeepLinks(log);
+        var web = new LazyWebClient(() => new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes));
+        // Without a configured address the game serves its own tournaments, from the first online request on.
+        var embeddedService = EmbeddedTournamentService.InstallIfUnconfigured(dataDir, log);
+        // The audio device opens after the first frame is on screen (see WindowLoop).
+        var audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
+        var installed = Platform.Install(new HostServices
+        {
+            Log = log,
+            Clock = systemClock,
+            Resources = Scenes.Resources,
+            Screen = screen,
+            Audio = audio,
+            Haptics = new DesktopHaptics(log),
+            Ads = new InWindowAdverts(systemClock, log),
+            Analytics = new FileAnalytics(dataDir, systemClock, log),
+            Review = new InWindowReviewPrompt(log),
+            Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Notice.Show(message, Notice.ShortSeconds), log),
+            DeepLinks = links,
+            Web = web,
+            Files = new DiskFileStore(),
+        });
+
+        // The start scene is built on the services without the saved game (its builders read none of
+        // it); the saved game joins them before the scene starts.
+        var engine = new FrameLoop(screen);
+        var turn = new HostLoop(engine, fixedClock: virtualClock) { Script = automation.Script };
+        engine.SceneLoaded += name =>
+        {
+            automation.SceneLoaded(name);
+            log.Write($"Scene loaded: {name}");
+        };
+        Exception? openFailure = null;
+        SqlitePreferenceStore? prefs = null;
+        Task? decoding = null;
+        bool begun = GameStart.Begin(turn, dataDir, clock.Elapsed.TotalSeconds, () =>
+        {
+            decoding = Task.Run(() => DesktopParts.PrepareDrawing(engine, textures, fonts)); // the pictures and type of the scene as built, meanwhile
+            switch (opening.GetAwaiter().GetResult())
+            {
+                case ({ } store, _):
+                    prefs = store;
+                    Platform.Prefs = store;
+                    break;
+                case (_, { } error) when StartProblem.InUse(error, PreferencesFile, dataDir):
+                    openFailure = error;
+                    break;
+                case (_, { } error):
+                    // The game plays on the defaults, kept in memory only; the notice over every scene
+                    // says so from the first frame. The saved state stays untouched.
+                    string why = StartProblem.Describe(error, PreferencesFile, dataDir);
+                    log.Write($"Progress cannot be saved: {why} ({error.Message})");
+                    Platform.Prefs = new UnsavedPreferenceStore(why);
+                    break;
+            }
+        });
+        decoding?.GetAwaiter().GetResult();
+        Game Made(string? startProblem = null, string? failure = null) =>
+            new(engine, turn, audio, links, web, embeddedService, prefs, installed, startProblem, failure);
+        if (openFailure != null)
+        {
+            // The saved game is held by another program: said on the console and on screen, where the
+            // only thing left to do is to quit. The saved state stays untouched: the services keep a
+            // memory store that nothing saves.
+            string problem = StartProblem.Describe(openFailure, PreferencesFile, dataDir);
+            log.Write($"{StartProblem.Title}: {problem} ({openFailure.Message})");
+            Stage.Register(StartProblem.SceneName, StartProblem.Builder(problem, requestQuit));
+            if (!turn.Begin(StartProblem.SceneName, clock.Elapsed.TotalSeconds)) return Made(problem, problem);
+            DesktopParts.PrepareDrawing(engine, textures, fonts);
+            return Made(problem);
+        }
+        if (!begun) return Made(failure: $"The start scene \"{Scenes.Start}\" is missing");
+        if (prefs?.MovedAsideTo is { } aside)
+            Notice.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
+        DesktopParts.PrepareDrawing(engine, textures, fonts); // what the scene's start added (the avatar, the texts it filled in)
+        return Made();
+    }
+
+    bool OpenWindow(out string? displayProblem)
+    {
+        // Raylib does not survive a failed start of its window system, so a display that is missing or
+        // does not answer is caught first.
+        displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        if (displayProblem != null) return false;
+        Raylib.SetConfigFlags(DesktopHost.WindowFlags);
+        Raylib.InitWindow(options.Width, options.Height, DesktopHost.Title);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape closes nothing by surprise; Ctrl+Q or the window quits
+        Raylib.SetTargetFPS(60);
+        return true;
+    }
+}

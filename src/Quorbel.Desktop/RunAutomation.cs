@@ -1,0 +1,104 @@
+using Quorbel.Engine;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// What the command line asks a run to do by itself: replay an input script (--input), write a
+/// screenshot some seconds after the first frame (--screenshot-after, --exit), end some seconds after
+/// it (--quit-after), write the scene's state at a frame and end (--state-at), and keep the moments
+/// of frames and scene changes (--frame-times). Times are seconds of the window's own clock.
+/// </summary>
+sealed class RunAutomation
+{
+    readonly Options options;
+    readonly DesktopLog log;
+    readonly FrameTimes? frameTimes;
+    double firstFrameAt = -1;
+    bool screenshotDone;
+
+    RunAutomation(Options options, DesktopLog log, InputScript? script)
+    {
+        this.options = options;
+        this.log = log;
+        Script = script;
+        if (options.FrameTimesPath != null) frameTimes = new FrameTimes();
+    }
+
+    /// <summary>Reads the input script, if there is one; false (said in the log) when it cannot be used.</summary>
+    public static bool TryLoad(Options options, DesktopLog log, out RunAutomation automation)
+    {
+        InputScript? script = null;
+        if (options.InputScriptPath is { } path)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(path)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                log.Write($"The input script {path} cannot be used: {e.Message}");
+                automation = new RunAutomation(options, log, null);
+                return false;
+            }
+        }
+        automation = new RunAutomation(options, log, script);
+        return true;
+    }
+
+    /// <summary>The input replayed in place of the keyboard and mouse (null: the player's own).</summary>
+    public InputScript? Script { get; }
+
+    /// <summary>Whether the first frame has been drawn.</summary>
+    public bool Started => firstFrameAt >= 0;
+
+    /// <summary>Whether the frame about to be drawn at <paramref name="now"/> is the scripted screenshot's.</summary>
+    public bool ScreenshotDue(double now) =>
+        !screenshotDone && options.ScreenshotPath != null && Started && now - firstFrameAt >= options.ScreenshotAfter;
+
+    /// <summary>The scripted screenshot's file when <paramref name="due"/>, else null.</summary>
+    public string? ScreenshotPath(bool due) => due ? options.ScreenshotPath : null;
+
+    /// <summary>Whether the run has lasted as long as --quit-after asked.</summary>
+    public bool QuitDue(double now) => options.QuitAfter is { } q && Started && now - firstFrameAt >= q;
+
+    /// <summary>After a step: writes the state when the frame asked for is reached; true when the run then ends.</summary>
+    public bool StateWritten(FrameLoop engine)
+    {
+        if (options.StateFrame is not { } frame || engine.FrameCount < frame || options.StatePath is not { } path) return false;
+        try
+        {
+            File.WriteAllText(path, SceneDump.Of(engine));
+            log.Write($"State at frame {engine.FrameCount} written: {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"State not written: {path}: {ex.Message}");
+        }
+        return true;
+    }
+
+    public void SceneLoaded(string name) => frameTimes?.Scene(name);
+
+    /// <summary>
+    /// A frame was drawn at <paramref name="now"/> (<paramref name="withScreenshot"/>: the scripted
+    /// one); true when the first. Returns in <paramref name="end"/> whether the run ends with it (--exit).
+    /// </summary>
+    public bool FrameDrawn(double now, bool withScreenshot, out bool end)
+    {
+        frameTimes?.Frame();
+        bool first = !Started;
+        if (first) firstFrameAt = now;
+        end = false;
+        if (withScreenshot)
+        {
+            screenshotDone = true;
+            end = options.ExitAfterScreenshot;
+        }
+        return first;
+    }
+
+    /// <summary>Writes the frame times, when asked for, at the end of the run.</summary>
+    public void Finish()
+    {
+        if (frameTimes == null || options.FrameTimesPath is not { } path) return;
+        try { frameTimes.Write(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Write($"Frame times not written: {ex.Message}"); }
+    }
+}
