@@ -158,7 +158,7 @@ public class OperatorTests(ITestOutputHelper output)
         }
     }
 
-    static async Task<string> Metrics(HttpClient http)
+    internal static async Task<string> Metrics(HttpClient http)
     {
         using var reply = await http.GetAsync("/metrics");
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
@@ -166,7 +166,7 @@ public class OperatorTests(ITestOutputHelper output)
     }
 
     /// <summary>The sum of a metric's samples whose labels contain <paramref name="label"/>; 0 when there are none.</summary>
-    static double Value(string metrics, string name, string label = "")
+    internal static double Value(string metrics, string name, string label = "")
     {
         double sum = 0;
         foreach (var line in metrics.Split('\n'))

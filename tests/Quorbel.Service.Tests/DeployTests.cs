@@ -1,0 +1,313 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Quorbel.Service.Tests;
+
+/// <summary>
+/// The files of deploy/ as an operator installs them: nginx with the site (its ports and paths
+/// put in for the test) over TLS in front of two service processes on one PostgreSQL database,
+/// and the systemd unit checked by systemd-analyze.
+/// </summary>
+[Collection("Service")]
+public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string folder = Folder();
+
+    static string Folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("qb-deploy-").FullName;
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        return dir;
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task Behind_nginx_reports_go_through_while_an_instance_is_stopped_or_dies_under_a_request()
+    {
+        string database = PostgresCluster.NewDatabase();
+        var instances = new ServiceProcess?[2];
+        try
+        {
+            for (int i = 0; i < 2; i++) instances[i] = StartInstance(database);
+            using var dying = new DyingInstance();
+            using var certificate = Certificate(folder);
+            // First upstream: an instance that takes each request and dies before it answers.
+            using var nginx = Nginx.Start(folder, Site(folder, [dying.Port, instances[0]!.Port, instances[1]!.Port]));
+            using var http = new HttpClient(new HttpClientHandler
+            {
+                ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert is not null && cert.Thumbprint == certificate.Thumbprint,
+            }) { BaseAddress = new Uri($"https://127.0.0.1:{nginx.Port}"), Timeout = TimeSpan.FromSeconds(20) };
+
+            var me = RunningService.NewPlayer("ME");
+            // A new tournament or a join is not sent again once an instance has it: if that one died
+            // under it, the player sees the failure (and the game lets the player try again).
+            int tid = (await Posted<otournament>(http, "", GameJson.Serialize(new otournament { name = "FRONT", holes = 9, isprivate = true }), 0)).tournamentid;
+            int entry = await Posted<int>(http, $"?tid={tid}", GameJson.Serialize(me), tid);
+
+            // A report is sent again to the next instance even after one took it and died.
+            string report = $"?statid={entry}&currenthole=1&currentscore=0";
+            var clock = Stopwatch.StartNew();
+            while (!dying.Took("currenthole=1") && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                await Wire.OkText(http, "POST", report, GameJson.Serialize(me), entry);
+                await Task.Delay(100);
+            }
+            Assert.True(dying.Took("currenthole=1"), "the dying instance never got a report");
+            output.WriteLine("the dying instance got: " + string.Join(" | ", dying.Requests));
+
+            // One instance stopped as systemd stops it, then the other killed: reports, boards and joins still go through.
+            for (int down = 0; down < 2; down++)
+            {
+                if (down == 0) instances[down]!.Stop();
+                else instances[down]!.Kill();
+                for (int i = 0; i < 6; i++)
+                {
+                    await Wire.OkText(http, "POST", report, GameJson.Serialize(me), entry);
+                    await Wire.Ok<List<Player>>(http, "GET", $"?statid={entry}", GameJson.Serialize(me), entry);
+                }
+                Assert.Equal(HttpStatusCode.OK, (await Wire.Send(http, "POST", $"?tid={tid}", GameJson.Serialize(RunningService.NewPlayer("P" + down.ToString(CultureInfo.InvariantCulture))), tid)).status);
+                int port = instances[down]!.Port;
+                instances[down]!.Dispose();
+                instances[down] = StartInstance(database, port);
+                // nginx leaves an instance that failed out for a few seconds: the next one is stopped
+                // once this one takes reports again, as in a rolling restart.
+                using var back = new HttpClient { BaseAddress = new Uri(instances[down]!.Origin) };
+                var wait = Stopwatch.StartNew();
+                while (OperatorTests.Value(await OperatorTests.Metrics(back), "quorbel_reports_total") == 0)
+                {
+                    Assert.True(wait.Elapsed < TimeSpan.FromSeconds(30), "the restarted instance takes no reports");
+                    await Wire.OkText(http, "POST", report, GameJson.Serialize(me), entry);
+                    await Task.Delay(100);
+                }
+            }
+            var board = await Wire.Ok<List<Player>>(http, "GET", $"?statid={entry}", GameJson.Serialize(me), entry);
+            Assert.Equal(1, board.Single(p => p.id == entry).currenthole);
+
+            // Only the protocol's path is passed on: the operator's pages stay on the instances.
+            foreach (var path in new[] { "/metrics", "/healthz", "/readyz", "/" })
+                Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(path)).StatusCode);
+            using var direct = new HttpClient { BaseAddress = new Uri(instances[0]!.Origin) };
+            Assert.Equal(HttpStatusCode.OK, (await direct.GetAsync("/readyz")).StatusCode);
+        }
+        finally
+        {
+            var errors = Path.Combine(folder, "error.log");
+            if (File.Exists(errors)) output.WriteLine("nginx: " + string.Join("\n", File.ReadAllLines(errors).TakeLast(20)));
+            foreach (var s in instances)
+            {
+                if (s is not null) output.WriteLine($"instance on {s.Port}: exited {s.HasExited}: {s.Log}");
+                s?.Dispose();
+            }
+            PostgresCluster.DropDatabase(database);
+        }
+    }
+
+    [Fact]
+    public void The_systemd_unit_passes_systemd_analyze()
+    {
+        var unit = File.ReadAllText(Path.Combine(Repository(), "deploy", "quorbel-service@.service"));
+        if (!File.Exists("/usr/bin/systemd-analyze"))
+        {
+            output.WriteLine("systemd-analyze is not installed: the unit was not checked");
+            return;
+        }
+        // The program where the operator puts it does not exist here: the built one stands in.
+        var program = Path.Combine(AppContext.BaseDirectory, "Quorbel.Service");
+        var file = Path.Combine(folder, "quorbel-service@5101.service");
+        File.WriteAllText(file, Replace(unit, "/opt/quorbel-service/Quorbel.Service", program));
+        var info = new ProcessStartInfo("systemd-analyze") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "verify", file }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string said = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        output.WriteLine(said);
+        Assert.True(p.ExitCode == 0 && !said.Contains("quorbel-service", StringComparison.Ordinal), said);
+        foreach (var setting in new[] { "User=quorbel", "ProtectSystem=strict", "PrivateTmp=yes", "NoNewPrivileges=yes", "ProtectHome=yes", "CapabilityBoundingSet=\n" })
+            Assert.Contains(setting, unit, StringComparison.Ordinal);
+    }
+
+    /// <summary>A POST sent again by the client (up to 5 times) while nginx answers 502.</summary>
+    static async Task<T> Posted<T>(HttpClient http, string query, string body, int tokenFor)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (status, text) = await Wire.Send(http, "POST", query, body, tokenFor);
+            if (status == HttpStatusCode.OK) return GameJson.Deserialize<T>(text)!;
+            Assert.True(status == HttpStatusCode.BadGateway && attempt < 5, $"POST {query}: {status}: {text}");
+        }
+    }
+
+    ServiceProcess StartInstance(string database, int port = 0) =>
+        ServiceProcess.Start(RunningService.Postgres, database, port, environment: ("Tournaments__TrustedProxies", "127.0.0.1"));
+
+    /// <summary>The site of deploy/nginx with the test's instances, certificate and a port of its own ("{port}").</summary>
+    static string Site(string folder, int[] upstreams)
+    {
+        var site = File.ReadAllText(Path.Combine(Repository(), "deploy", "nginx", "quorbel-service.conf"));
+        site = Replace(site, "    server 127.0.0.1:5101 max_fails=1 fail_timeout=5s;\n    server 127.0.0.1:5102 max_fails=1 fail_timeout=5s;\n",
+            string.Concat(upstreams.Select(p => $"    server 127.0.0.1:{p} max_fails=1 fail_timeout=5s;\n")));
+        site = Replace(site, "listen 443 ssl http2;", "listen 127.0.0.1:{port} ssl http2;");
+        site = Replace(site, "    listen [::]:443 ssl http2;\n", "");
+        site = Replace(site, "/etc/ssl/quorbel-service/", folder + "/");
+        // The redirect from plain HTTP would need a second port; it is left out.
+        site = Replace(site, RedirectServer().Match(site).Value, "");
+        return site;
+    }
+
+    [GeneratedRegex(@"server \{\s*listen 80;.*?\n\}\n", RegexOptions.Singleline)]
+    private static partial Regex RedirectServer();
+
+    static string Replace(string text, string what, string with)
+    {
+        Assert.True(what.Length > 0 && text.Contains(what, StringComparison.Ordinal), $"the deploy file no longer has \"{what}\"");
+        return text.Replace(what, with, StringComparison.Ordinal);
+    }
+
+    /// <summary>A self-signed certificate for 127.0.0.1, written where the site expects it.</summary>
+    static X509Certificate2 Certificate(string folder)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        File.WriteAllText(Path.Combine(folder, "fullchain.pem"), certificate.ExportCertificatePem());
+        File.WriteAllText(Path.Combine(folder, "privkey.pem"), key.ExportPkcs8PrivateKeyPem());
+        return certificate;
+    }
+
+    static string Repository()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>nginx in the foreground (one process) with a site, on a free loopback port.</summary>
+    sealed class Nginx : IDisposable
+    {
+        readonly Process process;
+        public int Port { get; }
+
+        Nginx(Process process, int port)
+        {
+            this.process = process;
+            Port = port;
+        }
+
+        public static Nginx Start(string folder, string site) => LoopbackPort.Start(port =>
+        {
+            foreach (var sub in new[] { "body", "proxy", "fastcgi", "uwsgi", "scgi" }) Directory.CreateDirectory(Path.Combine(folder, sub));
+            File.WriteAllText(Path.Combine(folder, "site.conf"), site.Replace("{port}", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            var conf = Path.Combine(folder, "nginx.conf");
+            File.WriteAllText(conf, $$"""
+                daemon off;
+                master_process off;
+                worker_processes 1;
+                pid {{folder}}/nginx.pid;
+                error_log {{folder}}/error.log info;
+                events { worker_connections 256; }
+                http {
+                  access_log off;
+                  client_body_temp_path {{folder}}/body;
+                  proxy_temp_path {{folder}}/proxy;
+                  fastcgi_temp_path {{folder}}/fastcgi;
+                  uwsgi_temp_path {{folder}}/uwsgi;
+                  scgi_temp_path {{folder}}/scgi;
+                  include {{folder}}/site.conf;
+                }
+                """);
+            string errors = Path.Combine(folder, "error.log");
+            var check = Run(folder, conf, "-t");
+            check.WaitForExit();
+            if (check.ExitCode != 0) throw new InvalidOperationException("nginx -t: " + check.StandardError.ReadToEnd());
+            var p = Run(folder, conf);
+            var clock = Stopwatch.StartNew();
+            while (!LoopbackPort.Answers(port))
+            {
+                if (p.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20))
+                {
+                    if (!p.HasExited) p.Kill();
+                    string log = File.Exists(errors) ? File.ReadAllText(errors) : "";
+                    if (log.Contains("Address already in use", StringComparison.Ordinal)) throw new PortTakenException(port);
+                    throw new InvalidOperationException("nginx did not start: " + log + p.StandardError.ReadToEnd());
+                }
+                Thread.Sleep(20);
+            }
+            return new Nginx(p, port);
+        });
+
+        static Process Run(string folder, string conf, params string[] more)
+        {
+            var info = new ProcessStartInfo("nginx") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-e", Path.Combine(folder, "error.log"), "-p", folder + "/", "-c", conf }.Concat(more)) info.ArgumentList.Add(a);
+            return Process.Start(info) ?? throw new InvalidOperationException("nginx did not start (bash tools/deps.sh installs it)");
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+            process.Dispose();
+        }
+    }
+
+    /// <summary>An upstream that reads each request and closes the connection without an answer, as an instance that dies under it.</summary>
+    sealed class DyingInstance : IDisposable
+    {
+        readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        readonly ConcurrentQueue<string> requests = new();
+        readonly CancellationTokenSource stop = new();
+
+        public DyingInstance()
+        {
+            listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+        public IEnumerable<string> Requests => requests;
+        public bool Took(string query) => requests.Any(r => r.Contains(query, StringComparison.Ordinal));
+
+        async Task Serve()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                TcpClient client;
+                try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+                catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
+                using (client)
+                {
+                    var buffer = new byte[4096];
+                    try
+                    {
+                        int n = await client.GetStream().ReadAsync(buffer, stop.Token);
+                        if (n > 0) requests.Enqueue(Encoding.ASCII.GetString(buffer, 0, n).Split("\r\n")[0]);
+                        client.Client.LingerState = new LingerOption(true, 0); // a reset, as from a killed process
+                    }
+                    catch (Exception e) when (e is IOException or SocketException or OperationCanceledException) { }
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            listener.Stop();
+            stop.Dispose();
+        }
+    }
+}
