@@ -15,13 +15,8 @@ public static class ServiceSetup
     {
         builder.WebHost.UseKestrelHttpsConfiguration();
         var services = builder.Services;
-        services.AddOptions<TournamentServiceOptions>().Bind(builder.Configuration.GetSection(TournamentServiceOptions.Section))
-            .Validate(o => ServiceSettings.TryParseSecret(o.TokenKey ?? "01234567", out _) && ServiceSettings.TryParseSecret(o.TokenIv ?? "01234567", out _),
-                $"{TournamentServiceOptions.Section}:TokenKey and TokenIv must be 8 characters or 16 hexadecimal digits")
-            .Validate(o => o.MaxBodyBytes > 0 && o.MaxHoles > 0 && o.MaxPlayerNameLength > 0 && o.MaxTournamentNameLength > 0 && o.MaxColourLength > 0,
-                "The service's limits must be above 0")
-            .Validate(o => o.PrivateDays is >= 1 and <= 36500, $"{TournamentServiceOptions.Section}:PrivateDays must be 1 to 36500")
-            .ValidateOnStart();
+        services.AddOptions<TournamentServiceOptions>().Bind(builder.Configuration.GetSection(TournamentServiceOptions.Section)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<TournamentServiceOptions>, SettingsCheck>();
         services.TryAddSingletonTimeProvider();
         services.AddSingleton<ParBook>();
         services.AddSingleton<TournamentDesk>();
@@ -32,10 +27,18 @@ public static class ServiceSetup
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.OnRejected = (_, _) =>
+            o.OnRejected = async (context, cancel) =>
             {
+                var http = context.HttpContext;
+                // A fixed window tells when it opens again; a client waits at least a second.
                 ServiceMetrics.Refused("requests-per-minute");
-                return ValueTask.CompletedTask;
+                var wait = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : TimeSpan.FromMinutes(1);
+                http.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await http.RequestServices.GetRequiredService<IProblemDetailsService>().TryWriteAsync(new ProblemDetailsContext
+                {
+                    HttpContext = http,
+                    ProblemDetails = { Status = StatusCodes.Status429TooManyRequests, Title = "Too many requests", Detail = "This address has sent more requests than the service takes in a minute." },
+                });
             };
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
             {
@@ -70,16 +73,14 @@ public static class ServiceSetup
     /// <summary>The client's address (through trusted proxies only), errors as ProblemDetails (never a stack trace), the rate limit.</summary>
     public static WebApplication UseTournamentService(this WebApplication app)
     {
-        var proxies = app.Services.GetRequiredService<IOptions<TournamentServiceOptions>>().Value.TrustedProxies
-            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var proxies = SettingsCheck.Proxies(app.Services.GetRequiredService<IOptions<TournamentServiceOptions>>().Value);
         if (proxies.Length > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
             forwarded.KnownIPNetworks.Clear();
             forwarded.KnownProxies.Clear();
             foreach (var p in proxies)
-                forwarded.KnownProxies.Add(System.Net.IPAddress.TryParse(p, out var ip) ? ip
-                    : throw new InvalidOperationException($"{TournamentServiceOptions.Section}:TrustedProxies: \"{p}\" is not an address"));
+                forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(p));
             app.UseForwardedHeaders(forwarded);
         }
         app.UseExceptionHandler();
@@ -98,8 +99,6 @@ public static class ServiceSetup
         if (string.Equals(o.Storage, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
             return new PostgresTournamentStore(connection ?? throw new InvalidOperationException(
                 $"Storage PostgreSQL needs the connection string ConnectionStrings:{TournamentServiceOptions.ConnectionName}"));
-        if (!string.Equals(o.Storage, "Sqlite", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException($"{TournamentServiceOptions.Section}:Storage must be Sqlite or PostgreSQL");
         return new SqliteTournamentStore(connection ?? "Data Source=" + DefaultSqliteFile());
     }
 

@@ -5,13 +5,18 @@ using Microsoft.Extensions.Options;
 
 namespace Quorbel.Service;
 
-/// <summary>A request refused with a 4xx status and a reason for the client.</summary>
-public sealed class Refusal(int status, string message) : Exception(message)
+/// <summary>
+/// A request refused with a 4xx status and a reason for the client; <see cref="Rule"/> names the
+/// rule that refused it (the problem's "rule" and title), <see cref="RetryAfterSeconds"/> when to come back.
+/// </summary>
+public sealed class Refusal(int status, string message, string? rule = null, string? title = null) : Exception(message)
 {
     public int Status { get; } = status;
 
-    /// <summary>The rule that refused, as counted in the metrics (see <see cref="ServiceMetrics.Refused"/>); empty: named by the status.</summary>
-    public string Rule { get; init; } = "";
+    /// <summary>The rule that refused, as counted in the metrics (see <see cref="ServiceMetrics.Refused"/>) and named in the problem; empty: named by the status.</summary>
+    public string Rule { get; } = rule ?? "";
+    public string? Title { get; } = title;
+    public int? RetryAfterSeconds { get; init; }
 }
 
 /// <summary>The token a request carries and the number it must stand for.</summary>
@@ -29,8 +34,11 @@ public readonly record struct RequestToken(string Text, int Number)
 public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimeProvider time, IOptions<TournamentServiceOptions> options)
 {
     const long DayMs = 24L * 60 * 60 * 1000;
+    public const string NameRule = "name", JoinRule = "join-limit";
 
     public TournamentServiceOptions Options { get; } = options.Value;
+
+    readonly BoardCache boards = new(store, Math.Max(options.Value.LeaderboardCap, options.Value.ReportLines));
 
     void Check(RequestToken token)
     {
@@ -56,6 +64,8 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         if (d.holes < 1 || d.holes > Options.MaxHoles) throw new Refusal(400, $"A tournament has 1 to {Options.MaxHoles} holes");
         if (string.IsNullOrWhiteSpace(d.name) || d.name.Length > Options.MaxTournamentNameLength)
             throw new Refusal(400, $"A tournament name has 1 to {Options.MaxTournamentNameLength} characters");
+        // The game's own proposal ("NAME's\nTournament") breaks its line on purpose; nothing else hides.
+        if (ShownNames.Fault(d.name.Replace('\n', ' ')) is { } fault) throw new Refusal(400, fault.Replace("A name", "A tournament name", StringComparison.Ordinal), NameRule, "Names are shown as they are");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var t = await store.CreateTournamentAsync(new TournamentRow(0, d.name, d.holes, true, d.hintsallowed, now, now + Options.PrivateDays * DayMs), ct);
         return Json(Describe(t));
@@ -69,69 +79,65 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         return Json(Describe(t));
     }
 
-    public async Task<IResult> Join(RequestToken token, int tid, string body, CancellationToken ct)
+    public async Task<IResult> Join(RequestToken token, int tid, string body, string client, CancellationToken ct)
     {
         Check(token);
         var player = ReadPlayer(body);
         var t = await store.TournamentAsync(tid, ct) ?? throw new Refusal(404, "No such tournament");
-        if (time.GetUtcNow().ToUnixTimeMilliseconds() >= t.EndMs) throw new Refusal(409, "The tournament has ended");
-        int id = await store.AddEntryAsync(t.Id, StoredForm(player), ct);
-        return TypedResults.Text(id.ToString(CultureInfo.InvariantCulture), "text/plain");
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (now >= t.EndMs) throw new Refusal(409, "The tournament has ended");
+        var joined = await store.AddEntryAsync(t.Id, StoredForm(player),
+            new JoinBound(client, now, Options.JoinsPerAddress, Options.JoinWindowMinutes * 60_000L), boards.Lines, ct);
+        if (joined.Id == 0)
+            throw new Refusal(429, $"This address has joined the tournament {Options.JoinsPerAddress} times within {Options.JoinWindowMinutes} minutes", JoinRule,
+                "Joins from one address are bounded") { RetryAfterSeconds = (int)Math.Clamp((joined.RetryAtMs - now + 999) / 1000, 1, int.MaxValue) };
+        return TypedResults.Text(joined.Id.ToString(CultureInfo.InvariantCulture), "text/plain");
     }
 
     public async Task<IResult> Leaderboard(RequestToken token, int statid, string body, CancellationToken ct)
     {
         Check(token);
         var player = ReadPlayer(body);
-        switch (await store.KindAsync(statid, ct))
-        {
-            case NumberKind.Entry:
-                var entry = (await store.EntryAsync(statid, ct))!;
-                return Json(await Board(entry.TournamentId, entry.Id, ct));
-            case NumberKind.Tournament:
-                // Asked by tournament number: the own line is the entry the player last joined, when it is one of this tournament.
-                return Json(await Board(statid, player.id, ct));
-            default:
-                throw new Refusal(404, "No such entry or tournament");
-        }
+        if (await store.EntryWithTournamentAsync(statid, ct) is var (entry, t))
+            return Json(BoardCache.Reply(await boards.GetAsync(t.Id, t.Revision, ct), Cap, entry));
+        // Asked by tournament number: the own line is the entry the player last joined, when it is one of this tournament.
+        var tournament = await store.TournamentAsync(statid, ct) ?? throw new Refusal(404, "No such entry or tournament");
+        var board = await boards.GetAsync(tournament.Id, tournament.Revision, ct);
+        var own = player.id > 0 ? board.Rows.FirstOrDefault(r => r.Id == player.id) ?? await store.EntryAsync(player.id, ct) : null;
+        return Json(BoardCache.Reply(board, Cap, own?.TournamentId == tournament.Id ? own : null));
     }
 
     public async Task<IResult> Report(RequestToken token, int statid, int hole, int score, string body, CancellationToken ct)
     {
         Check(token);
         var player = ReadPlayer(body);
-        var (entry, t) = await store.EntryWithTournamentAsync(statid, ct) ?? throw new Refusal(404, "No such entry");
-        if (hole < 1 || hole > t.Holes) throw new Refusal(400, $"The hole must be 1 to {t.Holes}");
-        var (min, max) = pars.ScoreRange(t.Id, t.Holes, hole);
-        if (score < min || score > max) throw new Refusal(400, $"After hole {hole} the score lies between {min} and {max}");
-        var leaders = await store.ReportAsync(entry.Id, t.Id, hole, score, StoredForm(player), Cap, ct)
-            ?? throw new Refusal(409, "The entry already stands at a later hole");
-        return Json(await Board(leaders, t.Id, entry.Id, ct));
-    }
-
-    /// <summary>
-    /// The leaderboard in the service's order: every entrant up to the cap; above it the leading
-    /// entrants and then the own line. Only the own line carries its entry number.
-    /// </summary>
-    async Task<List<Player>> Board(int tournamentId, int ownEntry, CancellationToken ct) =>
-        await Board(await store.LeadersAsync(tournamentId, Cap, ct), tournamentId, ownEntry, ct);
-
-    int Cap => Math.Max(1, Options.LeaderboardCap);
-
-    async Task<List<Player>> Board(IReadOnlyList<EntryRow> leaders, int tournamentId, int ownEntry, CancellationToken ct)
-    {
-        var rows = leaders.ToList();
-        if (ownEntry > 0 && !rows.Exists(r => r.Id == ownEntry) && await store.EntryAsync(ownEntry, ct) is { } own && own.TournamentId == tournamentId)
-            rows.Add(own);
-        return rows.ConvertAll(r =>
+        string stored = StoredForm(player);
+        // A report that meets another of the same entry on its way (a resent one) is judged again against what that one left.
+        for (int attempt = 0; ; attempt++)
         {
-            var p = GameJson.Deserialize<Player>(r.PlayerJson) ?? new Player();
-            p.id = r.Id == ownEntry ? r.Id : 0;
-            p.currenthole = r.CurrentHole;
-            p.currentscore = r.CurrentScore;
-            return p;
-        });
+            var (entry, t) = await store.EntryWithTournamentAsync(statid, ct) ?? throw new Refusal(404, "No such entry");
+            if (hole < 1 || hole > t.Holes) throw new Refusal(400, $"The hole must be 1 to {t.Holes}");
+            var (min, max) = pars.ScoreRange(t.Id, t.Holes, hole);
+            if (score < min || score > max) throw new Refusal(400, $"After hole {hole} the score lies between {min} and {max}");
+            var (step, played) = ScoreRules.Judge(entry, hole, score, pars.Of(t.Id, t.Holes), time.GetUtcNow().ToUnixTimeMilliseconds(), Options.SecondsPerHole);
+            long revision = t.Revision;
+            var own = entry;
+            if (step == ReportStep.Advance)
+            {
+                var (done, raised) = await store.ReportAsync(entry, hole, score, played, stored, boards.Lines, ct);
+                if (!done)
+                {
+                    if (attempt < 3) continue;
+                    throw new Refusal(409, "The entry changed while this report was judged; send it again", ScoreRules.Order, "Holes are reported in order");
+                }
+                revision = raised ?? revision;
+                own = entry with { CurrentHole = hole, CurrentScore = score, Played = played, PlayerJson = stored };
+            }
+            return Json(BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own));
+        }
     }
+
+    int Cap => Options.LeaderboardCap;
 
     static otournament Describe(TournamentRow t) => new()
     {
@@ -144,7 +150,9 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         enddate = DateTimeOffset.FromUnixTimeMilliseconds(t.EndMs).UtcDateTime,
     };
 
-    static IResult Json<T>(T value) => TypedResults.Text(GameJson.Serialize(value), "application/json", Encoding.UTF8);
+    static IResult Json<T>(T value) => Json(GameJson.Serialize(value));
+
+    static IResult Json(string json) => TypedResults.Text(json, "application/json", Encoding.UTF8);
 
     static T Read<T>(string body, string what) where T : class
     {
@@ -158,6 +166,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         var p = Read<Player>(body, "player");
         if (p.playerName is null || p.playerName.Length > Options.MaxPlayerNameLength)
             throw new Refusal(400, $"A player name has at most {Options.MaxPlayerNameLength} characters");
+        if (ShownNames.Fault(p.playerName) is { } fault) throw new Refusal(400, fault, NameRule, "Names are shown as they are");
         foreach (var (type, id) in new[] { ("bg", p.cBackGround), ("hair", p.cHair), ("eyes", p.CEye), ("brows", p.CBrow), ("shirt", p.CShirt), ("beard", p.CBeard), ("glasses", p.CGlasses), ("mouth", p.CMouth) })
             if (id < 0 || id >= Helper.ItemCount(type)) throw new Refusal(400, $"No {type} item {id}");
         foreach (var colour in new[] { p.SkinColor, p.HairColor, p.BeardColor, p.ClothsColor, p.BackGroundColor })

@@ -24,6 +24,24 @@ public sealed class TournamentServiceOptions
     /// <summary>Above this many entrants a leaderboard carries the leading ones and the asking player's own line.</summary>
     public int LeaderboardCap { get; set; } = 200;
 
+    /// <summary>
+    /// The leading lines in a score report's reply (the reporter's own line comes after them when it
+    /// is not among them); the game shows the best eight. The leaderboard request keeps <see cref="LeaderboardCap"/>.
+    /// </summary>
+    public int ReportLines { get; set; } = 20;
+
+    /// <summary>
+    /// The least time a hole takes, in seconds: an entry cannot report hole h sooner than (h - 1) times
+    /// this after joining. The game's fastest hole, a hole in one typed at once, takes 2 seconds of its
+    /// own waiting (1.5 s before the hole's end panel, 0.5 s before the next hole's first letter) plus
+    /// the typing; 1.5 leaves a quarter of that for a network that delays one report and not the next.
+    /// </summary>
+    public double SecondsPerHole { get; set; } = 1.5;
+
+    /// <summary>Joins of one tournament from one client address within <see cref="JoinWindowMinutes"/>; more get 429.</summary>
+    public int JoinsPerAddress { get; set; } = 5;
+    public int JoinWindowMinutes { get; set; } = 24 * 60;
+
     /// <summary>The most holes a private tournament may have.</summary>
     public int MaxHoles { get; set; } = 36;
 
@@ -34,7 +52,7 @@ public sealed class TournamentServiceOptions
     /// <summary>The largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 
-    /// <summary>Requests per client address and minute; 0 switches the limit off.</summary>
+    /// <summary>Requests per client address and minute; 0 switches the limit off (the game's own service does).</summary>
     public int RequestsPerMinute { get; set; } = 600;
 
     /// <summary>

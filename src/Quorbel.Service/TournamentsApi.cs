@@ -35,7 +35,7 @@ public static class TournamentsApi
             if (Keys(q, "tid"))
             {
                 int tid = Number(q, "tid");
-                var joined = await desk.Join(Token(http, tid), tid, await Body(http, desk), ct);
+                var joined = await desk.Join(Token(http, tid), tid, await Body(http, desk), ClientOf(http), ct);
                 ServiceMetrics.Joined();
                 return joined;
             }
@@ -50,7 +50,7 @@ public static class TournamentsApi
         }
         catch (Refusal r)
         {
-            return Refuse(r);
+            return Refuse(http, r);
         }
     }
 
@@ -73,7 +73,7 @@ public static class TournamentsApi
         }
         catch (Refusal r)
         {
-            return Refuse(r);
+            return Refuse(http, r);
         }
     }
 
@@ -83,7 +83,7 @@ public static class TournamentsApi
         return TypedResults.Problem(detail: detail, statusCode: status);
     }
 
-    static ProblemHttpResult Refuse(Refusal r) => Refuse(r.Status, r.Message, r.Rule.Length > 0 ? r.Rule : r.Status switch
+    static string RuleOf(Refusal r) => r.Rule.Length > 0 ? r.Rule : r.Status switch
     {
         400 => "malformed",
         401 => "token-missing",
@@ -92,7 +92,31 @@ public static class TournamentsApi
         409 => "conflict",
         413 => "body-size",
         _ => "other",
-    });
+    };
+
+    /// <summary>A refusal as a problem: its rule under "rule" and as the title, and Retry-After when it has one.</summary>
+    static ProblemHttpResult Refuse(HttpContext http, Refusal r)
+    {
+        if (r.RetryAfterSeconds is int seconds) http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        if (r.Title is null) return Refuse(r.Status, r.Message, RuleOf(r));
+        ServiceMetrics.Refused(r.Rule);
+        return TypedResults.Problem(detail: r.Message, statusCode: r.Status, title: r.Title, extensions: new Dictionary<string, object?> { ["rule"] = r.Rule });
+    }
+
+    /// <summary>
+    /// Who joins, for the bound on joins: the client's address (as the trusted proxies give it); an
+    /// IPv6 client by its /64 network, which one household or one server usually has whole.
+    /// </summary>
+    static string ClientOf(HttpContext http)
+    {
+        var ip = http.Connection.RemoteIpAddress;
+        if (ip is null) return "unknown";
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return ip.ToString();
+        var bytes = ip.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new System.Net.IPAddress(bytes) + "/64";
+    }
 
     static bool Keys(IQueryCollection q, params string[] keys) => q.Count == keys.Length && keys.All(q.ContainsKey);
 

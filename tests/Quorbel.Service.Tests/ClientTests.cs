@@ -69,6 +69,7 @@ public sealed class ClientTests : IAsyncLifetime
         // The first hole, finished at its par + 3 after the opening report of hole 1 at 0; negative scores too.
         Assert.False(Wait(TournamentClient.ScoreReport(me)).failed);
         var pars = DB.createTourn(d.tournamentid, 4, new EmbeddedTextResources(typeof(DB).Assembly)).Holes!.Select(h => h.par).ToArray();
+        service.Advance(TimeSpan.FromSeconds(90));
         me.currenthole = 2;
         me.currentscore = 3 + (1 - pars[1]);
         var report = Wait(TournamentClient.ScoreReport(me));

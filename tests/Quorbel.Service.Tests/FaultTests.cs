@@ -200,6 +200,10 @@ sealed class ServiceProcess : IDisposable
         psi.Environment["Tournaments__Storage"] = store;
         psi.Environment["ConnectionStrings__Tournaments"] = connection;
         psi.Environment["Tournaments__RequestsPerMinute"] = "0";
+        // Entrants here report as fast as the machine lets them, all from one address: the pace of
+        // play and the bound on joins are the rules' own tests, not these.
+        psi.Environment["Tournaments__SecondsPerHole"] = "0";
+        psi.Environment["Tournaments__JoinsPerAddress"] = "1000";
         psi.Environment["Logging__LogLevel__Default"] = "Warning";
         // "Now listening on" says the port is bound by this process, not by another that took it first.
         psi.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";

@@ -14,6 +14,7 @@ public sealed class HostileRunTests
         var t = await s.Create(holes: 9);
         var ana = RunningService.NewPlayer("ANA");
         int e = await s.Join(t.tournamentid, ana);
+        s.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 2, -1, ana)).Item1);
         var board = GameJson.Serialize(await s.Board(t.tournamentid, ana));
         var offer = GameJson.Serialize(await s.Offer());

@@ -15,6 +15,7 @@ public sealed class RefusalTests
         var s = await RunningService.StartAsync(store, settings);
         var t = await s.Create(holes: 9);
         int e = await s.Join(t.tournamentid, RunningService.NewPlayer("ANA"));
+        s.Advance(TimeSpan.FromMinutes(5)); // as long as a game of nine holes: the pace is not in question here
         Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 2, -1, RunningService.NewPlayer("ANA"))).Item1);
         return (s, t.tournamentid, e);
     }
@@ -89,15 +90,17 @@ public sealed class RefusalTests
     [InlineData(RunningService.Postgres)]
     public async Task The_score_may_reach_every_bound_that_the_pars_allow(string store)
     {
-        var (s, t, e) = await Started(store);
+        var (s, t, _) = await Started(store);
         await using var _ = s;
         var holes = DB.createTourn(t, 9, new Engine.EmbeddedTextResources(typeof(DB).Assembly)).Holes!;
         int best = holes.Take(3).Sum(h => 1 - h.par);
-        var ana = RunningService.NewPlayer("ANA");
-        Assert.Equal(HttpStatusCode.BadRequest, (await s.Report(e, 3, best - 1, ana)).Item1);
-        Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 3, best, ana)).Item1);
-        Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 9, 27, ana)).Item1);
-        Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 9, 27, ana)).Item1); // the final report may come twice
+        var (ace, worst) = (RunningService.NewPlayer("ACE"), RunningService.NewPlayer("WORST"));
+        int a = await s.Join(t, ace), w = await s.Join(t, worst);
+        s.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.Report(a, 3, best - 1, ace)).Item1);
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(a, 3, best, ace)).Item1);
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(w, 9, 27, worst)).Item1);
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(w, 9, 27, worst)).Item1); // the final report may come twice
     }
 
     [Theory]

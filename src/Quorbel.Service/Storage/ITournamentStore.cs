@@ -1,17 +1,31 @@
 namespace Quorbel.Service;
 
-/// <summary>A tournament as stored; dates are milliseconds since 1970 (UTC).</summary>
-public sealed record TournamentRow(int Id, string Name, int Holes, bool IsPrivate, bool HintsAllowed, long StartMs, long EndMs);
-
-/// <summary>An entrant: the player's name and avatar (its JSON form, already checked) and its progress.</summary>
-public sealed record EntryRow(int Id, int TournamentId, int CurrentHole, int CurrentScore, string PlayerJson);
-
-/// <summary>What a number under "statid" names: an entry, a tournament, or nothing.</summary>
-public enum NumberKind { None, Tournament, Entry }
+/// <summary>
+/// A tournament as stored; dates are milliseconds since 1970 (UTC). <see cref="Revision"/> grows
+/// whenever a change may have altered the leading lines of its board (see <see cref="ITournamentStore.LeadersAsync"/>).
+/// </summary>
+public sealed record TournamentRow(int Id, string Name, int Holes, bool IsPrivate, bool HintsAllowed, long StartMs, long EndMs, long Revision = 0);
 
 /// <summary>
-/// The service's storage. Tournaments and entries draw their numbers from one sequence starting at
-/// 1, so a number names at most one of them. Every statement is parameterised.
+/// An entrant: the player's name and avatar (its JSON form, already checked) and its progress.
+/// <see cref="Played"/> is the last hole really reported: 0 while the entry stands at the report
+/// sent right after joining (hole 1, score 0). <see cref="JoinedMs"/> is 0 for entries older than it.
+/// </summary>
+public sealed record EntryRow(int Id, int TournamentId, int CurrentHole, int CurrentScore, string PlayerJson, int Played = 0, long JoinedMs = 0);
+
+/// <summary>What a number was drawn for.</summary>
+public enum NumberKind { None, Tournament, Entry }
+
+/// <summary>The bound on joins: at most <paramref name="Max"/> of one tournament from one client within the window before now.</summary>
+public readonly record struct JoinBound(string Client, long NowMs, int Max, long WindowMs);
+
+/// <summary>A join's outcome: the entry's number, or 0 with the moment (ms) when the client may join again.</summary>
+public readonly record struct JoinOutcome(int Id, long RetryAtMs);
+
+/// <summary>
+/// The service's storage. Tournaments and entries draw their numbers at random from one pool of
+/// positive 32-bit numbers, so a number names at most one of them and cannot be guessed from
+/// another. Every statement is parameterised.
 /// </summary>
 public interface ITournamentStore
 {
@@ -26,8 +40,12 @@ public interface ITournamentStore
 
     Task<TournamentRow?> TournamentAsync(int id, CancellationToken ct);
 
-    /// <summary>Enters a player; returns the entry's number.</summary>
-    Task<int> AddEntryAsync(int tournamentId, string playerJson, CancellationToken ct);
+    /// <summary>
+    /// Enters a player unless the client has joined the tournament <see cref="JoinBound.Max"/> times
+    /// within the window already (counted and entered as one step, whatever other instances do).
+    /// <paramref name="boardLines"/>: as for <see cref="ReportAsync"/>.
+    /// </summary>
+    Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, int boardLines, CancellationToken ct);
 
     Task<EntryRow?> EntryAsync(int id, CancellationToken ct);
 
@@ -35,17 +53,16 @@ public interface ITournamentStore
     Task<(EntryRow entry, TournamentRow tournament)?> EntryWithTournamentAsync(int id, CancellationToken ct);
 
     /// <summary>
-    /// Records progress unless the entry already stands at a later hole, then reads the leading
-    /// <paramref name="leaders"/> entries of its tournament (as <see cref="LeadersAsync"/>); null when
-    /// the entry stands at a later hole (or is gone).
+    /// Records progress when the entry still stands where <paramref name="before"/> says (false,
+    /// and nothing changed, when another report came first). When the change may alter the leading
+    /// <paramref name="boardLines"/> lines, the tournament's revision grows: then the new revision
+    /// comes back, else null.
     /// </summary>
-    Task<IReadOnlyList<EntryRow>?> ReportAsync(int entryId, int tournamentId, int hole, int score, string playerJson, int leaders, CancellationToken ct);
-
-    Task<NumberKind> KindAsync(int number, CancellationToken ct);
+    Task<(bool stored, long? revision)> ReportAsync(EntryRow before, int hole, int score, int played, string playerJson, int boardLines, CancellationToken ct);
 
     /// <summary>
     /// The leading <paramref name="limit"/> entries of a tournament, lowest score first, then the
-    /// furthest hole, then the earliest entry.
+    /// furthest hole, then the lower entry number, read from the board's index.
     /// </summary>
     Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct);
 

@@ -31,13 +31,20 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
             "CREATE TABLE qb_entries (id integer PRIMARY KEY, tournament_id integer NOT NULL REFERENCES qb_tournaments (id), currenthole integer NOT NULL, currentscore integer NOT NULL, player text NOT NULL)",
             "CREATE INDEX qb_entries_board ON qb_entries (tournament_id, currentscore, currenthole DESC, id)",
         ],
+        [
+            "CREATE TABLE qb_drawn (id integer PRIMARY KEY, kind smallint NOT NULL)",
+            "INSERT INTO qb_drawn (id, kind) SELECT id, 1 FROM qb_tournaments UNION ALL SELECT id, 2 FROM qb_entries",
+            "DROP SEQUENCE qb_numbers",
+            "ALTER TABLE qb_tournaments ADD COLUMN board_rev bigint NOT NULL DEFAULT 0",
+            "ALTER TABLE qb_entries ADD COLUMN played integer NOT NULL DEFAULT 0, ADD COLUMN joined_ms bigint NOT NULL DEFAULT 0, ADD COLUMN client text NOT NULL DEFAULT ''",
+            SqliteTournamentStore.PlayedSoFar,
+            "CREATE INDEX qb_entries_joins ON qb_entries (tournament_id, client, joined_ms)",
+        ],
     ];
 
-    protected override async Task<int> NextNumberAsync(DbConnection connection, DbTransaction transaction, NumberKind kind, CancellationToken ct)
-    {
-        var id = await Scalar(connection, transaction, "SELECT nextval('qb_numbers')", ct);
-        return Convert.ToInt32(id, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    // Joins of one tournament from one client are counted and entered one instance at a time.
+    protected override async Task LockJoinsAsync(DbConnection connection, DbTransaction transaction, int tournamentId, string client, CancellationToken ct) =>
+        await Scalar(connection, transaction, "SELECT pg_advisory_xact_lock(@t, hashtext(@c))", ct, ("@t", tournamentId), ("@c", client));
 
     public void Dispose() => source.Dispose();
 }

@@ -4,12 +4,14 @@ namespace Quorbel.Service;
 
 /// <summary>
 /// The storage in plain SQL that SQLite and PostgreSQL both speak; the two subclasses open
-/// connections, give the schema's column types and draw numbers.
+/// connections, give the schema's column types and hold off other instances where needed.
 /// </summary>
 public abstract class SqlTournamentStore : ITournamentStore
 {
-    const string TournamentColumns = "id, name, holes, isprivate, hintsallowed, start_ms, end_ms";
-    const string EntryColumns = "id, tournament_id, currenthole, currentscore, player";
+    const string TournamentColumns = "id, name, holes, isprivate, hintsallowed, start_ms, end_ms, board_rev";
+    const string NewTournamentColumns = "id, name, holes, isprivate, hintsallowed, start_ms, end_ms";
+    const string EntryColumns = "id, tournament_id, currenthole, currentscore, player, played, joined_ms";
+    const int EntryWidth = 7;
 
     /// <summary>An open connection, set up for use.</summary>
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
@@ -23,8 +25,23 @@ public abstract class SqlTournamentStore : ITournamentStore
     /// <summary>Holds off other instances while the schema is brought up to date (inside the transaction).</summary>
     protected abstract Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct);
 
-    /// <summary>A fresh number from the one sequence of tournaments and entries.</summary>
-    protected abstract Task<int> NextNumberAsync(DbConnection connection, DbTransaction transaction, NumberKind kind, CancellationToken ct);
+    /// <summary>Holds off other instances' joins of one tournament from one client until the transaction ends.</summary>
+    protected virtual Task LockJoinsAsync(DbConnection connection, DbTransaction transaction, int tournamentId, string client, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>
+    /// A fresh number for a tournament or an entry: drawn at random from 1 to 2^31 - 1 and kept in
+    /// qb_drawn, whose key makes it unique across both kinds (a number drawn twice is drawn again).
+    /// </summary>
+    static async Task<int> NextNumberAsync(DbConnection c, DbTransaction tx, NumberKind kind, CancellationToken ct)
+    {
+        for (int attempt = 0; attempt < 32; attempt++)
+        {
+            int n = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+            if (await Exec(c, tx, "INSERT INTO qb_drawn (id, kind) VALUES (@id, @k) ON CONFLICT (id) DO NOTHING", ct, ("@id", n), ("@k", (int)kind)) == 1)
+                return n;
+        }
+        throw new InvalidOperationException("No free number was found");
+    }
 
     public async Task InitializeAsync(CancellationToken ct)
     {
@@ -51,7 +68,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         int id = await NextNumberAsync(c, tx, NumberKind.Tournament, ct);
-        await Exec(c, tx, $"INSERT INTO qb_tournaments ({TournamentColumns}) VALUES (@id, @name, @holes, @priv, @hints, @start, @end)", ct,
+        await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}) VALUES (@id, @name, @holes, @priv, @hints, @start, @end)", ct,
             ("@id", id), ("@name", t.Name), ("@holes", t.Holes), ("@priv", t.IsPrivate ? 1 : 0), ("@hints", t.HintsAllowed ? 1 : 0),
             ("@start", t.StartMs), ("@end", t.EndMs));
         await tx.CommitAsync(ct);
@@ -67,7 +84,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         await using var tx = await c.BeginTransactionAsync(ct);
         int id = await NextNumberAsync(c, tx, NumberKind.Tournament, ct);
         // Another instance may have made the day's tournament meanwhile: then that one stands.
-        await Exec(c, tx, $"INSERT INTO qb_tournaments ({TournamentColumns}, public_day) VALUES (@id, @name, @holes, 0, @hints, @start, @end, @day) ON CONFLICT (public_day) DO NOTHING", ct,
+        await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}, public_day) VALUES (@id, @name, @holes, 0, @hints, @start, @end, @day) ON CONFLICT (public_day) DO NOTHING", ct,
             ("@id", id), ("@name", t.Name), ("@holes", t.Holes), ("@hints", t.HintsAllowed ? 1 : 0), ("@start", t.StartMs), ("@end", t.EndMs), ("@day", day));
         var made = await PublicOf(c, tx, day, ct);
         await tx.CommitAsync(ct);
@@ -87,14 +104,24 @@ public abstract class SqlTournamentStore : ITournamentStore
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<int> AddEntryAsync(int tournamentId, string playerJson, CancellationToken ct)
+    public async Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, int boardLines, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        int id = await NextNumberAsync(c, tx, NumberKind.Entry, ct);
-        await Exec(c, tx, $"INSERT INTO qb_entries ({EntryColumns}) VALUES (@id, @t, 0, 0, @p)", ct, ("@id", id), ("@t", tournamentId), ("@p", playerJson));
-        await tx.CommitAsync(ct);
-        return id;
+        int id;
+        await using (var tx = await c.BeginTransactionAsync(ct))
+        {
+            await LockJoinsAsync(c, tx, tournamentId, bound.Client, ct);
+            var recent = await Query(c, tx, "SELECT COUNT(*), MIN(joined_ms) FROM qb_entries WHERE tournament_id = @t AND client = @c AND joined_ms > @since",
+                r => (n: Convert.ToInt32(r.GetValue(0), Invariant), first: r.IsDBNull(1) ? 0L : Convert.ToInt64(r.GetValue(1), Invariant)), ct,
+                ("@t", tournamentId), ("@c", bound.Client), ("@since", bound.NowMs - bound.WindowMs));
+            if (recent[0].n >= bound.Max) return new JoinOutcome(0, recent[0].first + bound.WindowMs);
+            id = await NextNumberAsync(c, tx, NumberKind.Entry, ct);
+            await Exec(c, tx, $"INSERT INTO qb_entries ({EntryColumns}, client) VALUES (@id, @t, 0, 0, @p, 0, @now, @c)", ct,
+                ("@id", id), ("@t", tournamentId), ("@p", playerJson), ("@now", bound.NowMs), ("@c", bound.Client));
+            await tx.CommitAsync(ct);
+        }
+        await BumpIfLeading(c, tournamentId, id, (0, 0), (0, 0), boardLines, ct);
+        return new JoinOutcome(id, 0);
     }
 
     public async Task<EntryRow?> EntryAsync(int id, CancellationToken ct)
@@ -108,26 +135,38 @@ public abstract class SqlTournamentStore : ITournamentStore
     {
         await using var c = await OpenAsync(ct);
         var rows = await Query(c, null,
-            "SELECT e.id, e.tournament_id, e.currenthole, e.currentscore, e.player, t.id, t.name, t.holes, t.isprivate, t.hintsallowed, t.start_ms, t.end_ms "
+            "SELECT e.id, e.tournament_id, e.currenthole, e.currentscore, e.player, e.played, e.joined_ms, "
+            + "t.id, t.name, t.holes, t.isprivate, t.hintsallowed, t.start_ms, t.end_ms, t.board_rev "
             + "FROM qb_entries e JOIN qb_tournaments t ON t.id = e.tournament_id WHERE e.id = @id",
-            r => (ReadEntry(r), ReadTournament(r, 5)), ct, ("@id", id));
+            r => (ReadEntry(r), ReadTournament(r, EntryWidth)), ct, ("@id", id));
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<IReadOnlyList<EntryRow>?> ReportAsync(int entryId, int tournamentId, int hole, int score, string playerJson, int leaders, CancellationToken ct)
+    public async Task<(bool stored, long? revision)> ReportAsync(EntryRow before, int hole, int score, int played, string playerJson, int boardLines, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        int n = await Exec(c, null, "UPDATE qb_entries SET currenthole = @h, currentscore = @s, player = @p WHERE id = @id AND currenthole <= @h", ct,
-            ("@h", hole), ("@s", score), ("@p", playerJson), ("@id", entryId));
-        return n == 1 ? await Leaders(c, tournamentId, leaders, ct) : null;
+        int n = await Exec(c, null, "UPDATE qb_entries SET currenthole = @h, currentscore = @s, played = @played, player = @p "
+            + "WHERE id = @id AND currenthole = @h0 AND currentscore = @s0 AND played = @played0", ct,
+            ("@h", hole), ("@s", score), ("@played", played), ("@p", playerJson), ("@id", before.Id),
+            ("@h0", before.CurrentHole), ("@s0", before.CurrentScore), ("@played0", before.Played));
+        if (n != 1) return (false, null);
+        return (true, await BumpIfLeading(c, before.TournamentId, before.Id, (before.CurrentScore, before.CurrentHole), (score, hole), boardLines, ct));
     }
 
-    public async Task<NumberKind> KindAsync(int number, CancellationToken ct)
+    /// <summary>
+    /// After a change of one entry has been committed: the tournament's revision grows unless the
+    /// entry stands, before and after, behind the last of the leading lines as they are now (or the
+    /// board has fewer lines than that). Readers take the revision before they read the lines, so a
+    /// board kept under an older revision is read again. Returns the new revision, or null.
+    /// </summary>
+    static async Task<long?> BumpIfLeading(DbConnection c, int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, int boardLines, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        var kind = await Scalar(c, null,
-            "SELECT 2 FROM qb_entries WHERE id = @n UNION ALL SELECT 1 FROM qb_tournaments WHERE id = @n", ct, ("@n", number));
-        return kind is null or DBNull ? NumberKind.None : (NumberKind)Convert.ToInt32(kind, System.Globalization.CultureInfo.InvariantCulture);
+        const string Behind = "(@s{0} > l.currentscore OR (@s{0} = l.currentscore AND (@h{0} < l.currenthole OR (@h{0} = l.currenthole AND @id > l.id))))";
+        var rev = await Scalar(c, null, "UPDATE qb_tournaments SET board_rev = board_rev + 1 WHERE id = @t AND NOT EXISTS (SELECT 1 FROM "
+            + "(SELECT currentscore, currenthole, id FROM qb_entries WHERE tournament_id = @t ORDER BY currentscore, currenthole DESC, id LIMIT 1 OFFSET @last) l "
+            + "WHERE " + string.Format(Invariant, Behind, 0) + " AND " + string.Format(Invariant, Behind, 1) + ") RETURNING board_rev", ct,
+            ("@t", tournamentId), ("@id", entryId), ("@last", boardLines - 1), ("@s0", was.score), ("@h0", was.hole), ("@s1", now.score), ("@h1", now.hole));
+        return rev is null or DBNull ? null : Convert.ToInt64(rev, Invariant);
     }
 
     public async Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct)
@@ -168,13 +207,15 @@ public abstract class SqlTournamentStore : ITournamentStore
     static TournamentRow ReadTournament(DbDataReader r) => ReadTournament(r, 0);
 
     static TournamentRow ReadTournament(DbDataReader r, int at) =>
-        new(Int(r, at), r.GetString(at + 1), Int(r, at + 2), Int(r, at + 3) != 0, Int(r, at + 4) != 0,
-            Convert.ToInt64(r.GetValue(at + 5), System.Globalization.CultureInfo.InvariantCulture),
-            Convert.ToInt64(r.GetValue(at + 6), System.Globalization.CultureInfo.InvariantCulture));
+        new(Int(r, at), r.GetString(at + 1), Int(r, at + 2), Int(r, at + 3) != 0, Int(r, at + 4) != 0, Long(r, at + 5), Long(r, at + 6), Long(r, at + 7));
 
-    static EntryRow ReadEntry(DbDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), r.GetString(4));
+    static EntryRow ReadEntry(DbDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), r.GetString(4), Int(r, 5), Long(r, 6));
 
-    static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+    static readonly System.Globalization.CultureInfo Invariant = System.Globalization.CultureInfo.InvariantCulture;
+
+    static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), Invariant);
+
+    static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), Invariant);
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object value)[] parameters)
     {

@@ -43,6 +43,9 @@ public sealed class SqliteTournamentStore : SqlTournamentStore
     // The schema's transaction begins immediate: it already holds the file's write lock.
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Entries stored before the rules: the report sent right after joining is no hole played yet.</summary>
+    internal const string PlayedSoFar = "UPDATE qb_entries SET played = CASE WHEN currenthole = 1 AND currentscore = 0 THEN 0 ELSE currenthole END";
+
     protected override IReadOnlyList<string[]> Migrations { get; } =
     [
         [
@@ -51,13 +54,18 @@ public sealed class SqliteTournamentStore : SqlTournamentStore
             "CREATE TABLE qb_entries (id INTEGER PRIMARY KEY, tournament_id INTEGER NOT NULL REFERENCES qb_tournaments (id), currenthole INTEGER NOT NULL, currentscore INTEGER NOT NULL, player TEXT NOT NULL)",
             "CREATE INDEX qb_entries_board ON qb_entries (tournament_id, currentscore, currenthole DESC, id)",
         ],
+        [
+            // Numbers drawn at random (the ones counted out before stay taken), the board's revision,
+            // and what the score and join rules need of an entry.
+            "CREATE TABLE qb_drawn (id INTEGER PRIMARY KEY, kind INTEGER NOT NULL)",
+            "INSERT INTO qb_drawn (id, kind) SELECT id, kind FROM qb_numbers",
+            "DROP TABLE qb_numbers",
+            "ALTER TABLE qb_tournaments ADD COLUMN board_rev INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE qb_entries ADD COLUMN played INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE qb_entries ADD COLUMN joined_ms INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE qb_entries ADD COLUMN client TEXT NOT NULL DEFAULT ''",
+            PlayedSoFar,
+            "CREATE INDEX qb_entries_joins ON qb_entries (tournament_id, client, joined_ms)",
+        ],
     ];
-
-    protected override async Task<int> NextNumberAsync(DbConnection connection, DbTransaction transaction, NumberKind kind, CancellationToken ct)
-    {
-        // AUTOINCREMENT: a number is never handed out twice, even after rows are gone.
-        var id = await Scalar(connection, transaction, "INSERT INTO qb_numbers (kind) VALUES (@k) RETURNING id", ct, ("@k", (int)kind));
-        long n = Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
-        return n <= int.MaxValue ? (int)n : throw new InvalidOperationException("The numbers are used up");
-    }
 }

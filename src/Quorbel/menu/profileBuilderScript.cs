@@ -226,7 +226,9 @@ public sealed class profileBuilderScript : Behaviour
     public void SaveProfile()
     {
         var me = DB.me!;
-        me.playerName = nameText.text;
+        // A name every scoreboard can show: what cannot be shown is dropped, and a blank name keeps the old one.
+        var name = ShownNames.Clean(nameText.text);
+        me.playerName = name.Length > 0 ? name : ShownNames.Fault(me.playerName) is null ? me.playerName : "PLAYER";
         me.cHair = pfs.cHair;
         me.CEye = pfs.CEye;
         me.CBrow = pfs.CBrow;

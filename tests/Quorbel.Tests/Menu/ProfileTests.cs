@@ -117,13 +117,21 @@ public sealed class ProfileTests : MenuHost
         Assert.NotEqual(new Color(0, 0, 1, 1), menu.pfs.IBody.color);
     }
 
-    [Fact]
-    public void An_empty_name_is_stored_as_typed()
+    [Theory]
+    [InlineData("", "PLAYER")]                  // blank: the name stays as it was
+    [InlineData("   ", "PLAYER")]
+    [InlineData("\u202E\u200B", "PLAYER")]      // nothing left that a board can show
+    [InlineData(" ACE ", "ACE")]
+    [InlineData("A\u0000C\u001B[2JE", "AC[2JE")]
+    [InlineData("\u202EECA", "ECA")]             // no right-to-left override
+    [InlineData("A\nB", "AB")]
+    [InlineData("J\u00F6rg \U0001F600", "J\u00F6rg \U0001F600")]
+    public void The_stored_name_is_one_every_scoreboard_can_show(string typed, string stored)
     {
         OpenBuilder();
-        Host.Get<InputField>("nameText").text = "";
+        Host.Get<InputField>("nameText").text = typed;
         Host.Click("SaveProfile");
-        Assert.Equal("", StoredMe.playerName);
+        Assert.Equal(stored, StoredMe.playerName);
     }
 
     [Fact]

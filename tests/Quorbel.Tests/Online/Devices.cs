@@ -26,7 +26,8 @@ public sealed class LoopbackService : IAsyncDisposable
         Origin = origin;
     }
 
-    public static async Task<LoopbackService> StartAsync()
+    /// <summary>The service; its clock is <paramref name="time"/> when given (the players' own time, for the pace of play).</summary>
+    public static async Task<LoopbackService> StartAsync(TimeProvider? time = null)
     {
         var folder = Directory.CreateTempSubdirectory("qb-online-").FullName;
         var app = TournamentServiceHost.Create(["--urls", "http://127.0.0.1:0"], new Dictionary<string, string?>
@@ -35,7 +36,7 @@ public sealed class LoopbackService : IAsyncDisposable
             ["ConnectionStrings:Tournaments"] = "Data Source=" + Path.Combine(folder, "tournaments.db"),
             ["Tournaments:RequestsPerMinute"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
-        });
+        }, time);
         await app.PrepareStorageAsync();
         await app.StartAsync();
         var origin = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
@@ -51,6 +52,17 @@ public sealed class LoopbackService : IAsyncDisposable
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
     }
+}
+
+/// <summary>
+/// The time the players have spent, for a service that judges the pace of play: the headless games
+/// play on frame time, far quicker than the wall clock, and take turns, so the service's clock goes
+/// on by the frame time of every game.
+/// </summary>
+public sealed class PlayedTime(Func<double> seconds) : TimeProvider
+{
+    readonly DateTimeOffset start = new(2026, 3, 2, 9, 0, 0, TimeSpan.Zero);
+    public override DateTimeOffset GetUtcNow() => start.AddSeconds(seconds());
 }
 
 /// <summary>

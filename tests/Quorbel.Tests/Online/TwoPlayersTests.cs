@@ -9,11 +9,13 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     LoopbackService service = null!;
     HttpWebClient web = null!;
     readonly List<PlayerDevice> devices = [];
+    PlayerDevice[] playing = []; // the devices as the service's clock reads them, from its own threads
 
     public async Task InitializeAsync()
     {
         GameStart.RegisterScenes();
-        service = await LoopbackService.StartAsync();
+        // The service judges the pace of play by the time the games have played, as it would with real players.
+        service = await LoopbackService.StartAsync(new PlayedTime(() => Volatile.Read(ref playing).Sum(d => (double)d.Host.Time)));
         GameState.Reset();
         ServiceSettings.Current = new ServiceSettings { BaseAddress = service.Origin };
         web = new HttpWebClient(TimeSpan.FromSeconds(10));
@@ -31,6 +33,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     {
         var d = new PlayerDevice(name, web);
         devices.Add(d);
+        Volatile.Write(ref playing, [.. devices]);
         return d;
     }
 
