@@ -87,7 +87,7 @@ sealed class StoreAnswers(ITournamentStore store) : IHealthCheck
 {
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
     {
-        await store.KindAsync(0, cancellationToken);
+        await store.TournamentAsync(0, cancellationToken);
         return HealthCheckResult.Healthy();
     }
 }

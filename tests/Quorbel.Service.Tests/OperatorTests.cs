@@ -47,6 +47,7 @@ public class OperatorTests(ITestOutputHelper output)
         var me = RunningService.NewPlayer();
         int tid = (await s.Create(9)).tournamentid;
         int entry = await s.Join(tid, me);
+        s.Advance(TimeSpan.FromMinutes(1));
         for (int hole = 1; hole <= 2; hole++) Assert.Equal(HttpStatusCode.OK, (await s.Report(entry, hole, 0, me)).Item1);
         Assert.Equal(HttpStatusCode.Forbidden, (await s.Send("GET", $"?tourneyid={tid}", GameJson.Serialize(me), RunningService.Token(tid + 1))).status);
         Assert.Equal(HttpStatusCode.BadRequest, (await s.Send("GET", "?nothing=1", "", RunningService.Token(0))).status);
@@ -124,7 +125,8 @@ public class OperatorTests(ITestOutputHelper output)
         {
             long end = i < Ended ? 1_000 + i : long.MaxValue / 2;
             var t = await instances[0].CreateTournamentAsync(new TournamentRow(0, "T" + i.ToString(CultureInfo.InvariantCulture), 9, true, true, 0, end), default);
-            for (int e = 0; e < 20; e++) await instances[0].AddEntryAsync(t.Id, GameJson.Serialize(RunningService.NewPlayer()), default);
+            for (int e = 0; e < 20; e++)
+                await instances[0].AddEntryAsync(t.Id, GameJson.Serialize(RunningService.NewPlayer()), new JoinBound("10.0.0." + e.ToString(CultureInfo.InvariantCulture), 0, 1, 1), 200, default);
             if (i >= Ended) running.Add(t.Id);
         }
         int[] removed = await Task.WhenAll(instances.Select(i => Task.Run(() => i.RemoveEndedAsync(1_000_000, default))));
