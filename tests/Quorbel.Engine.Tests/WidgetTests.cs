@@ -74,6 +74,8 @@ public class WidgetTests : IDisposable
                 break;
             case Cover.Disabled: top.interactable = false; break;
         }
+        // What a key that presses the button asks first: would a click on its centre reach it?
+        Assert.Equal(expected == "Top", Input.ClickReaches(top));
         host.ClickAt(new Vector2(270, 480)); // the centre of the screen
         host.Step();
         Assert.Equal(expected, string.Concat(clicks));

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Quorbel.Engine;
 using Quorbel.Ui;
 using Quorbel.Play;
@@ -222,10 +221,10 @@ public sealed partial class gameplayScript : Behaviour
         var row = guesses[gss];
         switch (letter)
         {
-            case "BACK":
+            case PhysicalKeys.Back:
                 if (word.Length > 0) word = word[..^1];
                 break;
-            case "ENTER":
+            case PhysicalKeys.Enter:
                 Guess();
                 return;
             default:
@@ -374,35 +373,18 @@ public sealed partial class gameplayScript : Behaviour
     {
         if (notice is { activeSelf: true } && Time.time >= noticeUntil) notice.SetActive(false);
         if (DB.currentTourn is null) return; // on its way back to the menu
-        if (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
-            Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt)) return;
+        if (PhysicalKeys.ModifierHeld) return;
 
-        bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
-        if (enter && (OnTop(continueButton) ?? OnTop(replayButton)) is { } next)
+        if (PhysicalKeys.EnterDown && (Reachable(continueButton) ?? Reachable(replayButton)) is { } next)
         {
             next.onClick.Invoke();
             return;
         }
         if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true }) return;
-        // Every press counts, in the order it was made: fast typing puts several in one frame.
-        foreach (var key in Input.presses)
-        {
-            if (key is >= KeyCode.A and <= KeyCode.Z) LetterClicked(((char)('A' + (key - KeyCode.A))).ToString());
-            else if (key == KeyCode.Backspace) LetterClicked("BACK");
-            else if (key is KeyCode.Return or KeyCode.KeypadEnter) LetterClicked("ENTER");
-        }
+        foreach (var key in PhysicalKeys.Pressed()) LetterClicked(key);
     }
 
-    /// <summary>The button when it is the control a click on its centre would reach, else null.</summary>
-    static Button? OnTop(Button? button)
-    {
-        if (button is null || !button.gameObject.activeInHierarchy || !button.IsInteractable()) return null;
-        var eng = FrameLoop.Current;
-        if (eng is null) return null;
-        var r = SceneLayout.WorldRect(button.gameObject);
-        var (_, control) = eng.HitTest(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-        return control == button ? button : null;
-    }
+    static Button? Reachable(Button? button) => button is not null && Input.ClickReaches(button) ? button : null;
 
     void ShowNotice(string message)
     {
