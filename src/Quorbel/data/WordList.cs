@@ -1,7 +1,7 @@
 using System.Collections;
 using Quorbel.Engine;
 
-namespace Quorbel.Play;
+namespace Quorbel;
 
 /// <summary>
 /// One word list text resource ("allwords5", "goodwords4", "goodnames", ...): its entries in resource

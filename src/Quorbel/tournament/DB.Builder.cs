@@ -12,7 +12,7 @@ public static partial class DB
     {
         if (seed < 1) seed = GameRandom.Range(0, 99999);
         GameRandom.InitState(seed);
-        return BuildHoles(holes, GameRandom.Shared, WordList);
+        return BuildHoles(holes, GameRandom.Shared, Listed);
     }
 
     /// <summary>
@@ -23,7 +23,7 @@ public static partial class DB
     public static Tourn createTourn(int seed, int holes, ITextResources words)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(seed, 1);
-        return BuildHoles(holes, new SeededGenerator(seed), name => Play.WordList.AsWritten(words.Load(name) ?? ""));
+        return BuildHoles(holes, new SeededGenerator(seed), name => WordList.AsWritten(words.Load(name) ?? ""));
     }
 
     static Tourn BuildHoles(int holes, SeededGenerator random, Func<string, List<string>> wordList)
@@ -199,8 +199,8 @@ public static partial class DB
     }
 
     /// <summary>The opponents' names, upper case, in resource order.</summary>
-    public static List<string> Names() => WordList("goodnames").Select(n => n.ToUpperInvariant()).ToList();
+    public static List<string> Names() => Listed("goodnames").Select(n => n.ToUpperInvariant()).ToList();
 
     /// <summary>A word list resource split at single spaces, empty entries kept, entries as written.</summary>
-    static List<string> WordList(string name) => Play.WordList.AsWritten(Play.WordList.ReadText(name) ?? "");
+    static List<string> Listed(string name) => WordList.AsWritten(WordList.ReadText(name) ?? "");
 }

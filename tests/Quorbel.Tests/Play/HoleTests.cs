@@ -17,7 +17,7 @@ public sealed class HoleTests : PlayHost
 
     /// <summary>A listed word of the hole's length that the hidden word does not contain as such.</summary>
     static string Listed(Func<string, bool> fits) =>
-        Quorbel.Play.WordList.Load("goodwords" + Hidden.Length).First(w => w.Length == Hidden.Length && w != Hidden && fits(w));
+        WordList.Load("goodwords" + Hidden.Length).First(w => w.Length == Hidden.Length && w != Hidden && fits(w));
 
     [Fact]
     public void A_hole_left_after_two_accepted_guesses_comes_back_with_both_rows_the_keys_by_position_and_an_empty_third_row()

@@ -1,6 +1,5 @@
 using Quorbel.Engine;
 using Quorbel.Engine.Testing;
-using Quorbel.Play;
 
 namespace Quorbel.Tests.Play;
 
