@@ -12,6 +12,8 @@ debs=(xvfb xauth xdotool xclip x11-utils xdg-utils imagemagick libgl1 libglx-mes
 debs+=(postgresql nginx-light)
 # The natively compiled (NativeAOT) build: its linker and the compression library it links.
 debs+=(clang zlib1g-dev)
+# The check that the game's folders point one way (tools/folder-graph.py, run by the game's tests).
+debs+=(python3)
 
 missing=()
 for p in "${debs[@]}"; do

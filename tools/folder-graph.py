@@ -12,7 +12,7 @@ Layers, top to bottom; a folder uses only folders of lower layers:
 
 A type is named where its file names it outside comments and strings. A partial class that spans
 folders (DB, Helper) is resolved member by member: `DB.Name` belongs to the folder whose part declares
-`Name`. Usage: python3 tools/folder-graph.py [--graph]
+`Name`. Usage: python3 tools/folder-graph.py [--graph] [--root DIR] (DIR: another tree laid out the same)
 """
 import os
 import re
@@ -32,6 +32,10 @@ MEMBER_DECL = re.compile(
     r'virtual|required|partial|unsafe|extern|new|volatile|event)\s+)+[\w<>\[\],?. ()]*?\b(\w+)\s*'
     r'(?:<[^>]*>)?\s*(?:\(|=|\{|;|=>)', re.M)
 IDENT = re.compile(r'\b[A-Za-z_]\w*\b')
+
+
+if "--root" in sys.argv:
+    ROOT = sys.argv[sys.argv.index("--root") + 1]
 
 
 def folder_of(path):
