@@ -28,6 +28,44 @@ public class HostTests
         Assert.Equal(outside, Platform.Services);
     }
 
+    [Fact]
+    public void A_host_that_installs_no_files_or_clock_writes_nothing_to_the_disk_and_reads_no_real_time()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "stand-in-" + Guid.NewGuid().ToString("N"));
+        var onDisk = Path.Combine(folder, "shot.png");
+        var inDataFolder = Path.Combine(Device.dataFolder, "screenshots", "shot.png");
+        using (Platform.Install(new HostServices()))
+        {
+            Platform.Files.CreateFolder(folder);
+            Platform.Files.Write(onDisk, [1, 2, 3]);
+            Platform.Files.Write(inDataFolder, [4]);
+            Assert.True(Platform.Files.Exists(onDisk));
+            Assert.True(Platform.Files.Exists(inDataFolder));
+            Assert.False(Directory.Exists(folder));
+            Assert.False(Directory.Exists(Device.dataFolder));
+            Assert.Equal(new ManualClock().Now, Platform.Clock.Now); // the fixed start, not today
+        }
+    }
+
+    [Fact]
+    public void The_memory_file_store_keeps_the_last_content_and_tells_files_from_folders()
+    {
+        var files = new MemoryFileStore();
+        byte[] first = [1, 2];
+        files.Write("/data/a/b.png", first);
+        first[0] = 9; // the store keeps its own copy
+        Assert.Equal([1, 2], files.Read("/data/a/b.png"));
+        files.Write(@"\data\a\b.png", [3]); // either slash names the same file
+        Assert.Equal([3], files.Read("/data/a/b.png"));
+        Assert.Equal(["/data/a/b.png"], files.Files);
+
+        Assert.False(files.Exists("/data/a")); // a folder is no file
+        Assert.Null(files.Read("/data/a"));
+        Assert.Throws<IOException>(() => files.Write("/data/a", [0]));
+        Assert.Throws<IOException>(() => files.CreateFolder("/data/a/b.png/c"));
+        Assert.Throws<IOException>(() => files.Write("/data/a/b.png/c.png", [0]));
+    }
+
     /// <summary>A probe whose Start, then every Update, notes the frame it runs in.</summary>
     sealed class FrameNoter : Behaviour
     {

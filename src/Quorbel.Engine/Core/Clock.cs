@@ -1,4 +1,3 @@
-#pragma warning disable RS0030 // the engine's own clock is the one place that reads the system time
 namespace Quorbel.Engine;
 
 /// <summary>The current local date and time.</summary>
@@ -9,7 +8,9 @@ public interface IClock
 
 public sealed class SystemClock : IClock
 {
+#pragma warning disable RS0030 // the system clock: the one place that reads the time of day
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that tests set and move by hand.</summary>

@@ -1,4 +1,3 @@
-#pragma warning disable RS0030 // the one place that may use System.Random
 namespace Quorbel.Engine;
 
 /// <summary>
@@ -9,6 +8,7 @@ namespace Quorbel.Engine;
 /// </summary>
 public sealed class FreshRandom
 {
+#pragma warning disable RS0030 // the one generator seeded by the runtime, and the one source of fresh keys
     readonly Random rng = new();
 
     /// <summary>An integer x with min &lt;= x &lt; max; min when max &lt;= min.</summary>
@@ -16,6 +16,7 @@ public sealed class FreshRandom
 
     /// <summary>A fresh random key, for putting a list into random order (order by key).</summary>
     public static Guid NewKey() => Guid.NewGuid();
+#pragma warning restore RS0030
 
     /// <summary>Returns the items in a fresh random order (a new list; the source is untouched).</summary>
     public static List<T> InRandomOrder<T>(IEnumerable<T> items) => items.OrderBy(_ => NewKey()).ToList();

@@ -4,12 +4,14 @@ namespace Quorbel.Engine;
 /// Every service a host provides, as one value: a host (the window, the headless test host, a tool)
 /// describes its set and installs it with <see cref="Platform.Install"/>. Unset members are the
 /// silent stand-ins, so <c>new HostServices { Clock = clock }</c> changes only the clock, and
-/// <c>Platform.Services with { Resources = r }</c> keeps everything else that is installed.
+/// <c>Platform.Services with { Resources = r }</c> keeps everything else that is installed. The
+/// stand-ins touch nothing outside the process: files are kept in memory and the clock stands still
+/// until it is moved, so a host that forgets one writes no file and reads no real time.
 /// </summary>
 public sealed record HostServices
 {
     public ILog Log { get; init; } = new ConsoleLog();
-    public IClock Clock { get; init; } = new SystemClock();
+    public IClock Clock { get; init; } = new ManualClock();
     public IPreferenceStore Prefs { get; init; } = new MemoryPreferenceStore();
     public ITextResources Resources { get; init; } = new OverlayTextResources(new EmptyResources());
     public IScreen Screen { get; init; } = new Silent.NoScreen();
@@ -21,7 +23,7 @@ public sealed record HostServices
     public IShareSheet Share { get; init; } = new Silent.NoShare();
     public IDeepLinks DeepLinks { get; init; } = new Silent.NoDeepLinks();
     public IWebClient Web { get; init; } = new Silent.NoWeb();
-    public IFileStore Files { get; init; } = new DiskFileStore();
+    public IFileStore Files { get; init; } = new MemoryFileStore();
 
     sealed class EmptyResources : ITextResources { public string? Load(string name) => null; }
 }

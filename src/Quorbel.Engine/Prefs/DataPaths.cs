@@ -1,4 +1,3 @@
-#pragma warning disable RS0030 // the private data folder is made here, for the preference store and the host
 namespace Quorbel.Engine;
 
 /// <summary>
@@ -31,6 +30,11 @@ public static class DataPaths
     /// Creates a folder (and any missing parents) that only its owner can read or enter. A folder
     /// that exists already keeps its mode: the player may have chosen to share it.
     /// </summary>
-    public static DirectoryInfo CreatePrivateDirectory(string path) =>
-        OperatingSystem.IsWindows() ? Directory.CreateDirectory(path) : Directory.CreateDirectory(path, PrivateFolderMode);
+    public static void CreatePrivateDirectory(string path)
+    {
+#pragma warning disable RS0030 // the private data folder is made here, for the preference store and the host
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, PrivateFolderMode);
+#pragma warning restore RS0030
+    }
 }

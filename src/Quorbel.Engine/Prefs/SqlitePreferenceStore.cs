@@ -1,4 +1,3 @@
-#pragma warning disable RS0030 // the preference store owns its file: it checks, moves aside and protects it
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -60,6 +59,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     static void CreatePrivateFile(string file)
     {
+#pragma warning disable RS0030 // the preference store makes its own file, owner-only
         if (OperatingSystem.IsWindows() || File.Exists(file) || Directory.Exists(file)) return;
         try
         {
@@ -72,6 +72,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (IOException) { /* made meanwhile, or not makeable: opening says which */ }
         catch (UnauthorizedAccessException) { }
+#pragma warning restore RS0030
     }
 
     /// <summary>Opens with the settings every connection to a preference file gets.</summary>
@@ -190,7 +191,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             return new SqlitePreferenceStore(path, log);
         }
+#pragma warning disable RS0030 // the preference store checks its own file
         catch (Exception e) when (IsDamaged(e) && File.Exists(path))
+#pragma warning restore RS0030
         {
             var aside = MoveAside(path);
             log.Write($"Preference file '{path}' could not be used ({e.Message}); moved it to '{aside}' and started a fresh one");
@@ -215,10 +218,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         SqliteConnection.ClearAllPools();
         var stamp = Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
+#pragma warning disable RS0030 // the preference store moves its own damaged file aside
         for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.corrupt-{stamp}-{n}";
         File.Move(path, target);
         foreach (var side in new[] { "-wal", "-shm", "-journal" })
             if (File.Exists(path + side)) File.Move(path + side, target + side);
+#pragma warning restore RS0030
         return target;
     }
 

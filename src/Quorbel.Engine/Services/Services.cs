@@ -106,7 +106,8 @@ internal static class Silent
         public int width => 1080;
         public int height => 1920;
         public int targetFrameRate { get; set; } = 60;
-        public string dataFolder => Path.GetTempPath();
+        /// <summary>A name only: the silent file store keeps what is written there in memory.</summary>
+        public string dataFolder => MemoryFileStore.Root;
         public float dpi => 96;
         public void CaptureScreenshot(string path) { }
         public byte[]? ReadScreenPixelsRgb(int x, int y, int w, int h) => null;

@@ -1,4 +1,3 @@
-#pragma warning disable RS0030 // the headless screen owns the temporary data folder of a test
 namespace Quorbel.Engine.Testing;
 
 /// <summary>A screen of a settable size that draws nothing; its pixels are a flat colour.</summary>
@@ -10,7 +9,9 @@ public sealed class HeadlessScreen : IScreen
     {
         this.width = width;
         this.height = height;
+#pragma warning disable RS0030 // the headless screen owns the temporary data folder of a test
         this.dataFolder = dataFolder ?? Directory.CreateTempSubdirectory("headless-host-").FullName;
+#pragma warning restore RS0030
     }
 
     public int width { get; set; }
@@ -33,7 +34,9 @@ public sealed class HeadlessScreen : IScreen
     /// <summary>Removes the temporary data folder (the host does it when it is disposed).</summary>
     public void DeleteFolder()
     {
+#pragma warning disable RS0030 // the headless screen removes the temporary data folder it made
         try { Directory.Delete(dataFolder, recursive: true); }
+#pragma warning restore RS0030
         catch (DirectoryNotFoundException) { }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -1,5 +1,3 @@
-#pragma warning disable RS0030 // the one place where game code reads the process environment
-
 namespace Quorbel;
 
 /// <summary>
@@ -10,5 +8,7 @@ namespace Quorbel;
 public static class HostSettings
 {
     /// <summary>The value of the named setting, or null when it is not set.</summary>
+#pragma warning disable RS0030 // the one place where game code reads the process environment
     public static Func<string, string?> Read { get; set; } = Environment.GetEnvironmentVariable;
+#pragma warning restore RS0030
 }
