@@ -255,7 +255,7 @@ sealed class ServiceProcess : IDisposable
         process.WaitForExit();
     }
 
-    static string Program()
+    internal static string Program()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = dir.Parent?.Name ?? "Debug";

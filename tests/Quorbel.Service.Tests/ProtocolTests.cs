@@ -98,4 +98,58 @@ public sealed class ProtocolTests
         var made = await other.Create(holes: 1);
         Assert.DoesNotContain(made.tournamentid, new[] { t.tournamentid, entry });
     }
+
+    [Theory]
+    [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
+    public async Task A_report_replies_with_the_leading_lines_and_the_own_line_and_the_leaderboard_keeps_its_cap(string store)
+    {
+        await using var s = await RunningService.StartAsync(store, ("Tournaments:ReportLines", "2"), ("Tournaments:LeaderboardCap", "4"), ("Tournaments:JoinsPerAddress", "10"));
+        int t = (await s.Create(9)).tournamentid;
+        var players = Enumerable.Range(0, 6).Select(i => RunningService.NewPlayer("P" + i)).ToArray();
+        var ids = new List<int>();
+        foreach (var p in players) ids.Add(await s.Join(t, p));
+        s.Advance(TimeSpan.FromMinutes(1));
+        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, (await s.Report(ids[i], 1, i - 2, players[i])).Item1);
+        var (_, text) = await s.Report(ids[5], 1, 3, players[5]);
+        var reply = GameJson.Deserialize<List<Player>>(text)!;
+        Assert.Equal(["P0", "P1", "P5"], reply.Select(p => p.playerName));
+        Assert.Equal((ids[5], 3, 1), (reply[2].id, reply[2].currentscore, reply[2].currenthole));
+        Assert.Equal(["P0", "P1", "P2", "P3", "P5"], (await s.Board(ids[5], players[5])).Select(p => p.playerName));
+        // The game reads the reply as it reads a leaderboard, the own line kept on its card.
+        Assert.True(TournamentClient.TryReadLeaderboard(text, out var read));
+        var me = players[5];
+        me.id = ids[5];
+        Assert.Contains(Leaderboards.Bound(read, me), p => p.id == ids[5]);
+    }
+
+    [Theory]
+    [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
+    public async Task Two_instances_on_one_store_give_the_same_boards_while_entrants_move_in_and_out_of_the_lead(string store)
+    {
+        // The leading lines that each instance keeps ready follow the changes the other one makes.
+        await using var a = await RunningService.StartAsync(store, ("Tournaments:LeaderboardCap", "3"), ("Tournaments:JoinsPerAddress", "50"));
+        await using var b = await a.SecondInstanceAsync(("Tournaments:LeaderboardCap", "3"), ("Tournaments:JoinsPerAddress", "50"));
+        int t = (await a.Create(9)).tournamentid;
+        var players = Enumerable.Range(0, 8).Select(i => RunningService.NewPlayer("P" + i)).ToArray();
+        var ids = new int[players.Length];
+        for (int i = 0; i < players.Length; i++) ids[i] = await (i % 2 == 0 ? a : b).Join(t, players[i]);
+        var random = new Random(7);
+        var at = new (int hole, int score)[players.Length];
+        var watcher = RunningService.NewPlayer("WATCHER");
+        for (int step = 0; step < 60; step++)
+        {
+            a.Advance(TimeSpan.FromSeconds(30));
+            b.Advance(TimeSpan.FromSeconds(30));
+            int i = random.Next(players.Length);
+            if (at[i].hole == 9) continue;
+            int score = at[i].score + random.Next(-1, 4);
+            var (status, text) = await (random.Next(2) == 0 ? a : b).Report(ids[i], at[i].hole + 1, score, players[i]);
+            Assert.True(status == HttpStatusCode.OK, text);
+            at[i] = (at[i].hole + 1, score);
+            var expected = Enumerable.Range(0, players.Length).OrderBy(k => at[k].score).ThenByDescending(k => at[k].hole).ThenBy(k => ids[k]).Take(3)
+                .Select(k => $"P{k} {at[k].score} {at[k].hole}");
+            foreach (var s in new[] { a, b })
+                Assert.Equal(expected, (await s.Board(t, watcher)).Select(p => $"{p.playerName} {p.currentscore} {p.currenthole}"));
+        }
+    }
 }

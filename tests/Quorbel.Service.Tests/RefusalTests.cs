@@ -141,6 +141,13 @@ public sealed class RefusalTests
         var codes = new List<HttpStatusCode>();
         for (int i = 0; i < 7; i++) codes.Add((await s.Send("POST", "?meid=0", null, RunningService.Token(0), forwardedFor: "10.0.0.1")).status);
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 2)), codes);
+        using var over = new HttpRequestMessage(HttpMethod.Post, TournamentClient.Path + "?meid=0");
+        over.Headers.Add("token", RunningService.Token(0));
+        over.Headers.Add("X-Forwarded-For", "10.0.0.1");
+        using var refused = await s.Http.SendAsync(over);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.InRange(refused.Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        Assert.Contains("\"status\":429", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(otherClient, (await s.Send("POST", "?meid=0", null, RunningService.Token(0), forwardedFor: "10.0.0.2")).status);
     }
 

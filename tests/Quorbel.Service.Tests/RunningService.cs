@@ -76,7 +76,12 @@ public sealed class RunningService : IAsyncDisposable
     }
 
     /// <summary>Another instance on the same store; the store stays with the first.</summary>
-    public Task<RunningService> SecondInstanceAsync() => StartAsync(Store, ConnectionString, null, null, []);
+    public Task<RunningService> SecondInstanceAsync(params (string key, string value)[] settings) => StartAsync(Store, ConnectionString, null, null, settings);
+
+    /// <summary>The service over a store made by the test, which it takes over (removed on dispose).</summary>
+    public static Task<RunningService> OverAsync(string store, string connection) =>
+        StartAsync(store, connection, store == Sqlite ? Path.GetDirectoryName(new SqliteConnectionStringBuilder(connection).DataSource) : null,
+            store == Postgres ? connection : null, []);
 
     /// <summary>An instance on a store that the test keeps (a PostgreSQL server of its own, say).</summary>
     public static Task<RunningService> StartOnAsync(string store, string connection, params (string key, string value)[] settings) =>
