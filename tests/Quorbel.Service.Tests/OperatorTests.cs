@@ -115,7 +115,8 @@ public class OperatorTests(ITestOutputHelper output)
     [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
     public async Task Instances_removing_at_the_same_time_remove_each_ended_tournament_once_and_nothing_else(string store)
     {
-        await using var s = await RunningService.StartAsync(store, ("Tournaments:RemovalInterval", "7.00:00:00"));
+        // The service itself keeps every tournament here (ended in 1970, kept 100 years): only the instances below remove.
+        await using var s = await RunningService.StartAsync(store, ("Tournaments:KeepEndedDays", "36500"), ("Tournaments:RemovalInterval", "7.00:00:00"));
         ITournamentStore[] instances = store == RunningService.Postgres
             ? [new PostgresTournamentStore(s.ConnectionString), new PostgresTournamentStore(s.ConnectionString), new PostgresTournamentStore(s.ConnectionString)]
             : [new SqliteTournamentStore(s.ConnectionString), new SqliteTournamentStore(s.ConnectionString), new SqliteTournamentStore(s.ConnectionString)];
