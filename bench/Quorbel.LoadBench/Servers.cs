@@ -20,6 +20,9 @@ static class Servers
             ["Tournaments:Storage"] = storage,
             ["ConnectionStrings:Tournaments"] = connection,
             ["Tournaments:RequestsPerMinute"] = "0",
+            // The load generator is one address that joins every entrant and plays at machine speed.
+            ["Tournaments:JoinsPerAddress"] = "1000000",
+            ["Tournaments:SecondsPerHole"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
         });
         await app.PrepareStorageAsync();
