@@ -15,10 +15,17 @@ static class Prewarm
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         Methods(typeof(Renderer));
+        Methods(typeof(StillLayer));
+        Methods(typeof(NodeLook));
+        Methods(typeof(TextPainter));
+        Methods(typeof(ControlPainters));
+        Methods(typeof(Paint));
         Methods(typeof(DesktopHost));
         Methods(typeof(DesktopStart));
         Methods(typeof(WindowLoop));
         Methods(typeof(FrameCapture));
+        Methods(typeof(RunAutomation));
+        Methods(typeof(DesktopParts));
         Methods(typeof(InputCollector));
         Methods(typeof(TextLayout));
         Methods(typeof(HostLoop));

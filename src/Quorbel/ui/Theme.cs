@@ -23,6 +23,10 @@ public static class Theme
     public static readonly Color EmptyTileBorder = Hex("#4E6478");
     public static readonly Color TypedTileBorder = Hex("#8FA6BA");
     public static readonly Color KeyNeutral = Hex("#D7DEE5");
+    /// <summary>The track of a switch that is off.</summary>
+    public static readonly Color SwitchTrack = Hex("#B8C2CC");
+    /// <summary>The empty part of a slider's track.</summary>
+    public static readonly Color BarTrack = KeyNeutral;
     public static readonly Color Gold = Hex("#F2B705");
     public static readonly Color GoldRim = Hex("#C98E00");
     public static readonly Color Veil = new(0.05f, 0.08f, 0.12f, 0.6f);
