@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Quorbel.Engine;
 
 namespace Quorbel.Desktop;
@@ -25,7 +26,7 @@ sealed class RunAutomation
     }
 
     /// <summary>Reads the input script, if there is one; false (said in the log) when it cannot be used.</summary>
-    public static bool TryLoad(Options options, DesktopLog log, out RunAutomation automation)
+    public static bool TryLoad(Options options, DesktopLog log, [NotNullWhen(true)] out RunAutomation? automation)
     {
         InputScript? script = null;
         if (options.InputScriptPath is { } path)
@@ -34,7 +35,7 @@ sealed class RunAutomation
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
                 log.Write($"The input script {path} cannot be used: {e.Message}");
-                automation = new RunAutomation(options, log, null);
+                automation = null;
                 return false;
             }
         }
