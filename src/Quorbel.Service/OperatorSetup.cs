@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
@@ -42,9 +43,19 @@ public static class OperatorSetup
         services.AddHostedService<EndedTournamentRemoval>();
         // Decided before the host is built: without metrics (the game's own service) nothing of
         // OpenTelemetry is set up at all.
-        if (section.GetValue(nameof(OperatorOptions.Metrics), true)) AddMetrics(services);
+        if (MetricsBuiltIn && section.GetValue(nameof(OperatorOptions.Metrics), true)) AddMetrics(services);
         return builder;
     }
+
+    /// <summary>
+    /// The switch with which a program leaves the metrics out of its build: the game sets it to false
+    /// in its project (RuntimeHostConfigurationOption, Trim="true"), so that its native build carries
+    /// no OpenTelemetry (2 MB).
+    /// </summary>
+    public const string MetricsSwitch = "Quorbel.Service.Metrics.IsSupported";
+
+    [FeatureSwitchDefinition(MetricsSwitch)]
+    static bool MetricsBuiltIn => !AppContext.TryGetSwitch(MetricsSwitch, out bool on) || on;
 
     // Apart, and never inlined, so that the JIT does not load OpenTelemetry for a service without metrics.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -64,7 +75,7 @@ public static class OperatorSetup
     public static WebApplication UseOperatorParts(this WebApplication app)
     {
         var options = app.Services.GetRequiredService<IOptions<OperatorOptions>>().Value;
-        if (options.Metrics)
+        if (MetricsBuiltIn && options.Metrics)
         {
             if (!options.TryParseNetworks(out var networks, out string bad)) throw new InvalidOperationException($"MetricsNetworks: \"{bad}\" is not a network");
             UseMetrics(app, networks);

@@ -59,6 +59,14 @@ public sealed class EmbeddedServiceTests : IDisposable
         Assert.StartsWith("http://127.0.0.1:", first.Origin, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(dataDir, EmbeddedTournamentService.DatabaseFileName)));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PortFile));
+        // The game's own service answers its health but keeps no metrics.
+        using (var direct = new HttpClient { BaseAddress = new Uri(first.Origin!) })
+        {
+            using var health = new HttpRequestMessage(HttpMethod.Get, "/healthz");
+            using var metrics = new HttpRequestMessage(HttpMethod.Get, "/metrics");
+            Assert.Equal(System.Net.HttpStatusCode.OK, direct.Send(health).StatusCode);
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, direct.Send(metrics).StatusCode);
+        }
 
         var second = Copy();
         Assert.True(TournamentClient.TryReadOffer(Wait(TournamentClient.Offer()).text, out var offer));
