@@ -1,24 +1,58 @@
 #!/usr/bin/env bash
-# Runs every test of the solution (the real-window tests start their own virtual X display) and ends
-# with one line: "N passed, N failed".
+# Runs every test of the solution and ends with one line: "N passed, N failed". The test projects run
+# side by side, and so do the window tests: each class of them (on a virtual X screen of its own) runs
+# in a test process of its own, since a test process's headless mirrors share the game's process-wide
+# state. The other desktop tests share one more process.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/deps.sh || exit 1
 
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
-dotnet test Quorbel.slnx -c Release --logger "trx" --results-directory "$results" 2>&1 | tee "$results/console.log"
-rc=${PIPESTATUS[0]}
+dotnet build Quorbel.slnx -c Release 2>&1 | tee "$results/build.log"
+if [ "${PIPESTATUS[0]}" -ne 0 ]; then echo "0 passed, 1 failed"; exit 1; fi
 
-passed=0; failed=0
+# run NAME PROJECT [FILTER]: one test process; its console output goes to NAME.log, its results to NAME.trx.
+run() {
+  local name=$1 project=$2 filter=${3:-} start=$SECONDS
+  local args=(test "$project" -c Release --no-build --logger "trx;LogFileName=$name.trx" --results-directory "$results")
+  [ -n "$filter" ] && args+=(--filter "$filter")
+  dotnet "${args[@]}" >"$results/$name.log" 2>&1
+  local rc=$?
+  echo "$rc" >"$results/$name.rc"
+  echo "$name: $( [ "$rc" -eq 0 ] && echo passed || echo FAILED ) in $((SECONDS - start)) s"
+}
+
+desktop=tests/Quorbel.Desktop.Tests
+rest=""
+while IFS= read -r file; do
+  ns=$(sed -n 's/^namespace \([A-Za-z0-9_.]*\);.*/\1/p' "$file")
+  class=$(sed -n 's/^public \(partial \)\{0,1\}class \([A-Za-z0-9_]*\).*IClassFixture<XDisplay>.*/\2/p' "$file")
+  [ -n "$ns" ] && [ -n "$class" ] || continue
+  run "desktop-$class" "$desktop" "FullyQualifiedName~$ns.$class." &
+  rest+="${rest:+&}FullyQualifiedName!~$ns.$class."
+done < <(grep -rl --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'IClassFixture<XDisplay>' "$desktop" | sort)
+run desktop-other "$desktop" "$rest" &
+for project in tests/Quorbel.Tests tests/Quorbel.Engine.Tests tests/Quorbel.Service.Tests; do
+  run "$(basename "$project")" "$project" &
+done
+wait
+
+rc=0; passed=0; failed=0
 shopt -s nullglob
-for trx in "$results"/*.trx; do
-  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+for log in "$results"/*.log; do
+  name=$(basename "$log" .log)
+  [ "$name" = build ] && continue
+  echo "::: $name"
+  cat "$log"
+  code=$(cat "$results/$name.rc" 2>/dev/null || echo 1)
+  [ "$code" -ne 0 ] && rc=1
+  counters=$(grep -o '<Counters [^>]*>' "$results/$name.trx" 2>/dev/null | head -n 1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
   f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  # A crashed test host leaves no counters behind; it still counts as a failure.
+  if [ "$code" -ne 0 ] && [ "${f:-0}" -eq 0 ]; then f=1; fi
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
-# A build error or a crashed test host leaves no counters behind; it still counts as a failure.
-if [ "$rc" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed"
 exit "$rc"

@@ -8,8 +8,7 @@ namespace Quorbel.Desktop.Tests.Proof;
 /// The crash run in its bounded form (a handful of kills). QUORBEL_CRASH_KILLS and QUORBEL_CRASH_SEED
 /// give the full form (tools/crash-run.sh); the seed is printed so a run can be repeated.
 /// </summary>
-[Collection("Window")]
-public class CrashRunTests(XDisplay display, ITestOutputHelper output)
+public class CrashRunTests(XDisplay display, ITestOutputHelper output) : IClassFixture<XDisplay>
 {
     [Fact]
     public void Killed_at_random_moments_the_game_keeps_every_guess_coin_statistic_and_unlock_exactly_once()

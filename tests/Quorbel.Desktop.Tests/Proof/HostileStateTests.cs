@@ -15,9 +15,8 @@ namespace Quorbel.Desktop.Tests.Proof;
 /// must reach its menu and a hole, show its defaults and say what is wrong, keep every value it
 /// could not read (under its key or its backup key), and never write over a file it did not understand.
 /// </summary>
-[Collection("Window")]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public class HostileStateTests(XDisplay display, ITestOutputHelper output)
+public class HostileStateTests(XDisplay display, ITestOutputHelper output) : IClassFixture<XDisplay>
 {
     /// <summary>A value put straight into the store's table: kind 1 whole number, 2 text; the value may be of any SQLite type.</summary>
     public sealed record Row(string Key, int Kind, object Value)

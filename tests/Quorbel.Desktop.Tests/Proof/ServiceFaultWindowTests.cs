@@ -11,8 +11,7 @@ namespace Quorbel.Desktop.Tests.Proof;
 /// connection and never answers): the online scene says so within the request's time limit, and the
 /// window answers the player all the while.
 /// </summary>
-[Collection("Window")]
-public class ServiceFaultWindowTests(XDisplay display)
+public class ServiceFaultWindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     const int TimeLimit = 4;
 

@@ -7,8 +7,7 @@ namespace Quorbel.Desktop.Tests.Window;
 /// high-contrast colours, "Not enough letters", and the result copied as text. The walk also takes
 /// the README's pictures of them.
 /// </summary>
-[Collection("Window")]
-public class ComfortsTests(XDisplay display)
+public class ComfortsTests(XDisplay display) : IClassFixture<XDisplay>
 {
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
     static readonly (byte, byte, byte) Orange = (0xD5, 0x5E, 0x00);

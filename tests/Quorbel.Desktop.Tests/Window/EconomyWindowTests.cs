@@ -5,8 +5,7 @@ using Quorbel.Engine;
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>Spending coins in the real window: the store, the profile builder and a hint in a hole.</summary>
-[Collection("Window")]
-public partial class EconomyWindowTests(XDisplay display)
+public partial class EconomyWindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     const int Seed = 5151;
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);

@@ -4,8 +4,7 @@ using Quorbel.Engine;
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>The natively compiled game, as a player without the .NET SDK gets it, through a whole hole.</summary>
-[Collection("Window")]
-public class NativeBuildTests(XDisplay display, NativeBuild build) : IClassFixture<NativeBuild>
+public class NativeBuildTests(XDisplay display, NativeBuild build) : IClassFixture<NativeBuild>, IClassFixture<XDisplay>
 {
     const int Seed = 4242;
     static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons

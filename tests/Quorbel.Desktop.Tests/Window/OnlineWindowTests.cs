@@ -4,8 +4,7 @@ using Quorbel.Engine;
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>Online play in the real window against the tournament service running as its own program.</summary>
-[Collection("Window")]
-public class OnlineWindowTests(XDisplay display)
+public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);

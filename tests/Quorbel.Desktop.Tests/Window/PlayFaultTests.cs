@@ -4,8 +4,7 @@ namespace Quorbel.Desktop.Tests.Window;
 /// What a player does in the first minutes, in the real window: typing at full speed, and the game
 /// dying right after a winning word.
 /// </summary>
-[Collection("Window")]
-public class PlayFaultTests(XDisplay display)
+public class PlayFaultTests(XDisplay display) : IClassFixture<XDisplay>
 {
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 

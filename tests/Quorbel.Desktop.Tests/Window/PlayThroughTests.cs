@@ -5,8 +5,7 @@ using Quorbel.Play;
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>A player's way from the menu into a hole, in the real window, checked against a headless mirror.</summary>
-[Collection("Window")]
-public class PlayThroughTests(XDisplay display)
+public class PlayThroughTests(XDisplay display) : IClassFixture<XDisplay>
 {
     const int Seed = 4242;
     static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons

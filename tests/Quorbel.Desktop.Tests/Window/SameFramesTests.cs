@@ -9,8 +9,7 @@ namespace Quorbel.Desktop.Tests.Window;
 /// The window is the headless host plus pixels, input and audio: the same game, the same seed and
 /// the same input by frame reach the same state at the same frame in both.
 /// </summary>
-[Collection("Window")]
-public class SameFramesTests(XDisplay display)
+public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
 {
     const int Seed = 3;
     const int ClickFrame = 20;   // PLAY on the menu; the ladder opens in this frame's turn

@@ -9,8 +9,7 @@ namespace Quorbel.Desktop.Tests.Window;
 /// itself (--check-layers) while a hand walks it through the scenes, hovers and presses buttons and
 /// types guesses whose tiles flip.
 /// </summary>
-[Collection("Window")]
-public partial class StillLayerTests(XDisplay display)
+public partial class StillLayerTests(XDisplay display) : IClassFixture<XDisplay>
 {
     const int Seed = 4242;
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);

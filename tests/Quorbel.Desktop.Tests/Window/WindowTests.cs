@@ -1,8 +1,7 @@
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>The game in a real window on an X display, driven with real X input events.</summary>
-[Collection("Window")]
-public class WindowTests(XDisplay display)
+public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     [Fact]
     public void The_window_opens_on_the_menu_and_Ctrl_Q_quits_cleanly()

@@ -3,14 +3,16 @@ using System.Diagnostics;
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>
-/// The X display the window tests run on: $DISPLAY when it is set, otherwise a private Xvfb server
-/// started for the test run and stopped at its end.
+/// A private virtual screen (Xvfb) for the window tests of one test class, started with the class and
+/// stopped after it, so window tests of different classes run side by side without sharing the
+/// pointer or the keyboard focus. Xvfb picks the display number itself (the first free one) and
+/// reports it once it takes connections, so parallel starts never race for a number.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
     public const string Packages = "xvfb, xdotool and imagemagick (apt-get install xvfb xdotool imagemagick)";
 
-    readonly Process? server;
+    readonly Process server;
     public string Name { get; }
 
     public XDisplay()
@@ -18,43 +20,33 @@ public sealed class XDisplay : IDisposable
         foreach (var tool in new[] { "xdotool", "import", "convert" })
             if (Tools.Find(tool) == null)
                 throw new InvalidOperationException($"The window tests need the program '{tool}': install the Debian packages {Packages}.");
-
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Name = existing; return; }
-
         var xvfb = Tools.Find("Xvfb") ?? throw new InvalidOperationException(
-            $"DISPLAY is not set and Xvfb is not installed: install the Debian packages {Packages}.");
-        for (int n = 140 + Environment.ProcessId % 50; n < 400; n++)
+            $"The window tests run on virtual screens of their own and Xvfb is not installed: install the Debian packages {Packages}.");
+
+        // -displayfd 1: the number of the display found free is written to standard output when it is ready.
+        server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1100x24 -nolisten tcp -noreset")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1100x24 -nolisten tcp -noreset")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = Stopwatch.StartNew();
-            while (until.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(20);
-            if (p.HasExited) continue; // lost a race for this number: try the next one
-            server = p;
-            Name = $":{n}";
-            return;
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        var errors = new System.Text.StringBuilder();
+        server.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            Dispose();
+            lock (errors) throw new InvalidOperationException("Xvfb did not start:\n" + errors);
         }
-        throw new InvalidOperationException("Could not start Xvfb on any display number from 140 to 399.");
+        Name = ":" + number.Result.Trim();
     }
 
     public void Dispose()
     {
-        if (server is { HasExited: false })
+        if (!server.HasExited)
         {
             server.Kill();
             server.WaitForExit(5000);
         }
-        server?.Dispose();
+        server.Dispose();
     }
 }
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<XDisplay>;
