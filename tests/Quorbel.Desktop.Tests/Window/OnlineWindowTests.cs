@@ -101,8 +101,11 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
 
         // The standings first, then the hole: its word at the first stroke.
         var cont = Face(mirror, "tutButton");
+        var menu = mirror.Centre("MenuButton"); // on the standings, which the mirror leaves next
         game.ClickUntilGone(cont.X, cont.Y, Red, "tee-off");
-        Thread.Sleep(800); // the first row has opened
+        host.Click("tutButton");
+        host.RunFor(1f);
+        game.WaitForShot("row-open", mirror.ShowsOpenRow, Wait);
         game.Type(word[1..].ToLowerInvariant());
         game.Key("Return");
 
@@ -129,10 +132,9 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
 
         // Back to Online: the tournament is among the joined ones and shows its leaderboard.
         game.ClickUntilGone(cont.X, cont.Y, Red, "hole-2");
-        var menu = mirror.Centre("MenuButton");
         game.Click(menu.X, menu.Y);
         WaitForScene(game, Scenes.Menu, 1);
-        Thread.Sleep(300);
+        game.WaitForStill("menu-again", Wait);
         game.Click(online.X, online.Y);
         WaitForScene(game, Scenes.Online, 1);
         DB.addToOnlineList(new OnlineTourn { tournamentid = open.tournamentid, name = open.name, startdate = DateTime.Today });

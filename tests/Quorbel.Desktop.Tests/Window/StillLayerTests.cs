@@ -13,6 +13,7 @@ public partial class StillLayerTests(XDisplay display) : IClassFixture<XDisplay>
 {
     const int Seed = 4242;
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
 
     [Fact]
     public void Every_frame_drawn_over_the_still_pictures_equals_the_frame_drawn_as_a_whole()
@@ -21,30 +22,39 @@ public partial class StillLayerTests(XDisplay display) : IClassFixture<XDisplay>
         using var mirror = new Mirror(game.Width, game.Height, Seed);
         var host = mirror.Host;
 
-        // Over PLAY, then pressed as a hand does.
-        Thread.Sleep(500);
+        // Over PLAY once the menu has come in, then pressed as a hand does.
+        game.WaitForStill("menu", Wait);
         var play = mirror.Centre("PlayButton");
         game.Hover(play.X, play.Y);
-        Thread.Sleep(300);
+        game.WaitForStill("hover", Wait);
         game.Click(play.X, play.Y);
         host.Click("PlayButton");
         game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Play, StringComparison.Ordinal), Wait, "the hole");
         Assert.True(host.RunUntil(() => host.ActiveScene.name == Scenes.Play, 10), "the mirror never reached the hole");
         host.Step();
         var cont = mirror.Centre("tutButton");
-        Thread.Sleep(800);
+        game.WaitForStill("scoreboard", Wait);
         game.Click(cont.X, cont.Y);
         host.Click("tutButton");
         host.RunFor(1f);
         var gp = host.ActiveScene.FindObjectOfType<gameplayScript>()!;
         string hidden = gp.wordToWin.ToUpperInvariant();
         string rest = hidden[gp.word.Length..];
-        Thread.Sleep(800);
+        Assert.True(mirror.ShowsOpenRow(game.WaitForShot("row-open", mirror.ShowsOpenRow, Wait)), $"the first row never opened:\n{game.OutputText}");
 
         // The pointer rests on a key while the word is typed; the tiles pop and then flip one by one.
         var key = mirror.Centre("Key_" + rest[0]);
         game.TypeWithPointerAt(key.X, key.Y, rest.ToLowerInvariant(), "Return");
-        Thread.Sleep(3500); // the reveal, the hole's end and the panel's entrance
+        // The reveal and the hole's end, until the game-over panel has come in (the mirror says where).
+        foreach (char c in rest) host.Click("Key_" + c);
+        host.Click("Key_ENTER");
+        Assert.True(host.RunUntil(() => gp.gameOverPanel.activeInHierarchy, 10), "the mirror shows no game-over panel");
+        host.RunFor(1f);
+        var replay = mirror.RectOf(gp.gameOverPanel.Find("Replay")!);
+        var (rx, ry) = ((int)(replay.x + replay.width * 0.08f), (int)replay.center.Y);
+        var over = game.WaitForShot("gameover", s => Shot.Near(s.Dominant(rx, ry, 4), Red, 30), Wait);
+        Assert.True(Shot.Near(over.Dominant(rx, ry, 4), Red, 30), $"no game-over panel: {over.File}\n{game.OutputText}");
+        game.WaitForStill("gameover-still", Wait);
         game.Terminate();
         Assert.True(game.WaitForExit(Wait), "the game did not end");
 

@@ -16,6 +16,8 @@ namespace Quorbel.Tests.Online;
 public sealed class HostileReplyTests : PlayHost
 {
     const int Own = 4711;
+    /// <summary>The most memory a frame may take on the frame thread while a reply comes in (bytes).</summary>
+    const long FrameBudget = 1L << 20; // a frame takes some 10 KiB, a scoreboard some 300 KiB; a reply read on the frame thread, several MiB
     readonly LoopbackHttp server;
     readonly HttpWebClient client = new(TimeSpan.FromSeconds(60));
     Func<HttpListenerContext, Task> reply = _ => Task.CompletedTask;
@@ -58,8 +60,13 @@ public sealed class HostileReplyTests : PlayHost
         return GameJson.Serialize(players);
     }
 
-    /// <summary>Plays the hole to a win in real time and steps frames until the report's reply has been dealt with.</summary>
-    (TimeSpan longest, int frames) PlayAndWaitForTheReply()
+    /// <summary>
+    /// Plays the hole to a win and steps frames, paced about as a window paces them, until the report's
+    /// reply has been dealt with. Returns the most memory one frame (or the next visit's scoreboard)
+    /// took on the frame thread: the work a frame does, which the reading of a reply, however long,
+    /// must not add to.
+    /// </summary>
+    (long mostBytes, int frames) PlayAndWaitForTheReply()
     {
         var t = NewTournament();
         t.online = true;
@@ -70,34 +77,33 @@ public sealed class HostileReplyTests : PlayHost
         PlayHole(3);
 
         var clock = Stopwatch.StartNew();
-        var longest = TimeSpan.Zero;
+        long most = 0;
         int frames = 0;
         bool Dealt() => T.players is not [{ playerName: "KNOWN" }] || Host.LogLines.Any(l => l.StartsWith("UpdateScore Error", StringComparison.Ordinal));
         while (!Dealt() && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            var before = clock.Elapsed;
+            long before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step();
             frames++;
-            var gap = clock.Elapsed - before;
-            if (gap > longest) longest = gap;
-            Thread.Sleep(4); // about a frame's pacing of a real window
+            most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
+            Thread.Sleep(4); // about a frame's pacing of a real window, so the reply arrives while frames run
         }
         Assert.True(Dealt(), "the reply was never dealt with");
         // The scoreboard of the next visit is built from what was kept.
-        var start = clock.Elapsed;
+        long start = GC.GetAllocatedBytesForCurrentThread();
         Open();
-        var build = clock.Elapsed - start;
-        output.WriteLine($"{frames} frames while the reply was read; longest frame {longest.TotalMilliseconds:F1} ms; next scoreboard built in {build.TotalMilliseconds:F1} ms");
-        return (build > longest ? build : longest, frames);
+        long build = GC.GetAllocatedBytesForCurrentThread() - start;
+        output.WriteLine($"{frames} frames while the reply was read; most taken by a frame {most / 1024} KiB; next scoreboard built with {build / 1024} KiB");
+        return (Math.Max(build, most), frames);
     }
 
     [Fact]
     public void A_name_of_three_thousand_letters_is_cut_before_it_is_kept_or_shown()
     {
         reply = ctx => Send(ctx, Board(3, new string('W', 3000)));
-        var (longest, _) = PlayAndWaitForTheReply();
+        var (most, _) = PlayAndWaitForTheReply();
 
-        Assert.InRange(longest.TotalMilliseconds, 0, 100);
+        Assert.InRange(most, 0, FrameBudget);
         var name = T.players!.Single(p => p.id == 100).playerName!;
         Assert.Equal(Leaderboards.MaxNameLength, name.Length);
         Assert.EndsWith("\u2026", name);
@@ -108,9 +114,9 @@ public sealed class HostileReplyTests : PlayHost
     public void A_long_leaderboard_within_the_limit_is_cut_to_the_lines_the_card_holds_with_the_own_entry()
     {
         reply = ctx => Send(ctx, Board(5000));
-        var (longest, _) = PlayAndWaitForTheReply();
+        var (most, _) = PlayAndWaitForTheReply();
 
-        Assert.InRange(longest.TotalMilliseconds, 0, 100);
+        Assert.InRange(most, 0, FrameBudget);
         Assert.Equal(Leaderboards.MaxShown, T.players!.Count);
         Assert.Contains(T.players, p => p.id == Own);
         Assert.Equal(-25, T.players[0].currentscore);
@@ -137,9 +143,9 @@ public sealed class HostileReplyTests : PlayHost
             }
             : ctx => Send(ctx, Board(200_000));
 
-        var (longest, frames) = PlayAndWaitForTheReply();
+        var (most, frames) = PlayAndWaitForTheReply();
 
-        Assert.InRange(longest.TotalMilliseconds, 0, 100);
+        Assert.InRange(most, 0, FrameBudget);
         Assert.True(frames > 1);
         Assert.Contains(Host.LogLines, l => l.StartsWith("UpdateScore Error Reply too large", StringComparison.Ordinal));
         Assert.Equal("KNOWN", Assert.Single(T.players!).playerName);
