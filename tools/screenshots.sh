@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Writes the README pictures docs/screenshots/*.png from the real window: the window walk-through
-# tests start the game on a private Xvfb display (or $DISPLAY) and play it with real X input, from the
+# tests start the game on private Xvfb displays and play it with real X input, from the
 # menu through the ladder into a hole to its game-over panel (menu, ladder, hole, gameover); the
 # economy walk-through buys an item and a hint in the store and puts the item on in the profile
 # builder (store, profile); the comforts walk-through opens the statistics, takes the high-contrast
