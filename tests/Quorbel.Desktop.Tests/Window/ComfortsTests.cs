@@ -49,7 +49,8 @@ public class ComfortsTests(XDisplay display) : IClassFixture<XDisplay>
         var menu = game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));
 
         // The statistics with the win percentage and both streaks.
-        seeded.Click("StatsButton");
+        bool StatsShown(Shot s) => seeded.Mirror.RectOf(host.Find("tbeststreak")) is var r && s.Difference(menu, (int)r.x, (int)r.y, (int)r.width, (int)r.height) > 0.3;
+        seeded.ClickUntil("StatsButton", StatsShown, "stats-in");
         Assert.Equal("Win % : 75", host.Get<Text>("twinpercent").text);
         var stats = Settled(game, "stats");
         var line = seeded.Mirror.RectOf(host.Find("tbeststreak"));
@@ -60,9 +61,9 @@ public class ComfortsTests(XDisplay display) : IClassFixture<XDisplay>
         host.Step();
 
         // One click for the high-contrast colours; DONE stores them.
-        seeded.Click("OptionsButton");
+        bool OptionsShown(Shot s) => seeded.Mirror.Centre("gcolorImage") is var at && Shot.Near(s.Dominant((int)at.X, (int)at.Y - 30, 4), (0, 255, 0), 20);
+        seeded.ClickUntil("OptionsButton", OptionsShown, "options");
         var swatch = seeded.Mirror.Centre("gcolorImage");
-        game.WaitForShot("options", s => Shot.Near(s.Dominant((int)swatch.X, (int)swatch.Y - 30, 4), (0, 255, 0), 20), Wait);
         Settled(game, "options-settled");
         seeded.Click("HighContrastColors");
         var colours = game.WaitForShot("colours", s => Shot.Near(s.Dominant((int)swatch.X, (int)swatch.Y - 30, 4), Orange, 20), Wait);

@@ -57,6 +57,24 @@ public sealed class SeededGame : IDisposable
         Mirror.Host.Step();
     }
 
+    /// <summary>
+    /// Clicks a named button in the window until the window shows what it opens (a frame slower than
+    /// the click, on a loaded machine, can swallow both the press and the release), and once in the
+    /// mirror. Returns the first screenshot that shows it.
+    /// </summary>
+    public Shot ClickUntil(string name, Func<Shot, bool> shown, string label, int tries = 3)
+    {
+        var at = Mirror.Centre(name);
+        Mirror.Host.Click(name);
+        Mirror.Host.Step();
+        for (int i = 1; ; i++)
+        {
+            Game.Click(at.X, at.Y);
+            var shot = Game.WaitForShot(label, shown, TimeSpan.FromSeconds(4));
+            if (shown(shot) || i == tries) return shot;
+        }
+    }
+
     /// <summary>Starts the game (unless started), presses PLAY and Enter on the scoreboard, and waits for the given first letter.</summary>
     public void TeeOff(XDisplay display, string name, (byte, byte, byte)? given = null)
     {
