@@ -23,19 +23,38 @@ run() {
   echo "$name: $( [ "$rc" -eq 0 ] && echo passed || echo FAILED ) in $((SECONDS - start)) s"
 }
 
+# At most this many test processes at once: the window tests' real key presses and clicks need frames
+# on time, which a machine with more test processes than cores cannot give.
+slots=$(( $(nproc) / 2 )); [ "$slots" -lt 4 ] && slots=4
+start() {
+  while [ "$(jobs -rp | wc -l)" -ge "$slots" ]; do wait -n; done
+  run "$@" &
+}
+
 desktop=tests/Quorbel.Desktop.Tests
+# The slow proofs first, so that everything else runs beside them.
+slow="CrashRunTests NativeBuildTests HostileStateTests"
+groups=()
 rest=""
 while IFS= read -r file; do
   ns=$(sed -n 's/^namespace \([A-Za-z0-9_.]*\);.*/\1/p' "$file")
   class=$(sed -n 's/^public \(partial \)\{0,1\}class \([A-Za-z0-9_]*\).*IClassFixture<XDisplay>.*/\2/p' "$file")
   [ -n "$ns" ] && [ -n "$class" ] || continue
-  run "desktop-$class" "$desktop" "FullyQualifiedName~$ns.$class." &
+  groups+=("$class=$ns.$class.")
   rest+="${rest:+&}FullyQualifiedName!~$ns.$class."
 done < <(grep -rl --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'IClassFixture<XDisplay>' "$desktop" | sort)
-run desktop-other "$desktop" "$rest" &
-for project in tests/Quorbel.Tests tests/Quorbel.Engine.Tests tests/Quorbel.Service.Tests; do
-  run "$(basename "$project")" "$project" &
+for g in "${groups[@]}"; do
+  [[ " $slow " == *" ${g%%=*} "* ]] || continue
+  start "desktop-${g%%=*}" "$desktop" "FullyQualifiedName~${g#*=}"
 done
+for project in tests/Quorbel.Service.Tests tests/Quorbel.Tests tests/Quorbel.Engine.Tests; do
+  start "$(basename "$project")" "$project"
+done
+for g in "${groups[@]}"; do
+  [[ " $slow " == *" ${g%%=*} "* ]] && continue
+  start "desktop-${g%%=*}" "$desktop" "FullyQualifiedName~${g#*=}"
+done
+start desktop-other "$desktop" "$rest"
 wait
 
 rc=0; passed=0; failed=0
