@@ -11,9 +11,11 @@ public class OperatorTests(ITestOutputHelper output)
 {
     [Theory]
     [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
-    public async Task Health_and_readiness_answer_outside_the_rate_limit(string store)
+    public async Task Health_readiness_and_metrics_answer_outside_the_rate_limit(string store)
     {
         await using var s = await RunningService.StartAsync(store, ("Tournaments:RequestsPerMinute", "2"));
+        const string Limited = "rule=\"requests-per-minute\"";
+        double before = Value(await Metrics(s.Http), "quorbel_refusals_total", Limited);
         for (int i = 0; i < 2; i++) await s.Offer();
         Assert.Equal(HttpStatusCode.TooManyRequests, (await s.Send("POST", "?meid=0", null, RunningService.Token(0))).status);
         for (int i = 0; i < 5; i++)
@@ -21,6 +23,7 @@ public class OperatorTests(ITestOutputHelper output)
             Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("/healthz")).StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("/readyz")).StatusCode);
         }
+        Assert.Equal(1, Value(await Metrics(s.Http), "quorbel_refusals_total", Limited) - before);
     }
 
     [Fact]
