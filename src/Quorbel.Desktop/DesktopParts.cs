@@ -35,6 +35,8 @@ sealed class DesktopParts : IDisposable
     public required string? StartProblem { get; init; }
     /// <summary>Whether the window opened (when not, the parts are only taken apart).</summary>
     public required bool WindowOpen { get; init; }
+    /// <summary>Keeps the window's place for the next start (null when --size gave the size).</summary>
+    public WindowMemory? Memory { get; init; }
 
     /// <summary>Decodes the pictures and rasterises the type that the scene as it is now draws.</summary>
     public void PrepareDrawing() => PrepareDrawing(Engine, Textures, Fonts);
@@ -73,7 +75,11 @@ sealed class DesktopParts : IDisposable
         Fonts.Dispose();
         EmbeddedService?.Dispose();
         Web.Dispose();
-        if (WindowOpen) Raylib.CloseWindow();
+        if (WindowOpen)
+        {
+            Memory?.Save();
+            Raylib.CloseWindow();
+        }
         Installed.Dispose();
     }
 }

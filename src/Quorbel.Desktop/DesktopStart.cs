@@ -35,7 +35,10 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         var opening = Task.Run(OpenPreferences);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Seed is { } seed) GameRandom.InitState(seed);
-        var size = GameViewport.For(options.Width, options.Height);
+        var memory = options.SizeGiven ? null : new WindowMemory(dataDir, log);
+        var place = memory == null ? null : WindowPlacement.Choose(MonitorReader.Read(Environment.GetEnvironmentVariable("DISPLAY")), memory.Stored());
+        var (width, height) = place is { } p ? (p.Width, p.Height) : (options.Width, options.Height);
+        var size = GameViewport.For(width, height);
         FrameCapture? capture = null; // pixels are read back once the window and the game are ready
         var screen = new DesktopScreen(dataDir, (x, y, w, h) => capture?.ReadPixels(x, y, w, h)) { width = size.Width, height = size.Height };
         var textures = new TextureCache(assets, log);
@@ -46,7 +49,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         // frame draws are made while the window opens (none of it touches the window); the first
         // frame then only waits for the slower of the two.
         var preparing = Task.Run(() => PrepareGame(screen, textures, fonts, opening));
-        bool opened = OpenWindow(out string? displayProblem);
+        bool opened = OpenWindow(width, height, place, out string? displayProblem);
         if (opened) GetReadyWhileWaiting(renderer, textures, fonts, preparing);
         var game = preparing.GetAwaiter().GetResult();
         warming.GetAwaiter().GetResult();
@@ -57,6 +60,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
             Renderer = renderer, Textures = textures, Fonts = fonts, Capture = capture,
             Audio = game.Audio, Links = game.Links, Web = game.Web, EmbeddedService = game.EmbeddedService,
             Prefs = game.Prefs, Installed = game.Installed, StartProblem = game.StartProblem, WindowOpen = opened,
+            Memory = memory,
         };
         string? failure = !opened
             ? displayProblem != null ? $"The window cannot be opened: {displayProblem}"
@@ -174,16 +178,21 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         return Made();
     }
 
-    bool OpenWindow(out string? displayProblem)
+    static bool OpenWindow(int width, int height, WindowPlace? place, out string? displayProblem)
     {
         // Raylib does not survive a failed start of its window system, so a display that is missing or
         // does not answer is caught first.
         displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
         if (displayProblem != null) return false;
         Raylib.SetConfigFlags(DesktopHost.WindowFlags);
-        Raylib.InitWindow(options.Width, options.Height, DesktopHost.Title);
+        Raylib.InitWindow(width, height, DesktopHost.Title);
         if (!Raylib.IsWindowReady()) return false;
-        Raylib.SetWindowMinSize(270, 480);
+        if (place != null)
+        {
+            Raylib.SetWindowPosition(place.X, place.Y);
+            if (place.Maximised) Raylib.MaximizeWindow();
+        }
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape closes nothing by surprise; Ctrl+Q or the window quits
         Raylib.SetTargetFPS(60);
         return true;

@@ -4,7 +4,8 @@ namespace Quorbel.Desktop;
 
 /// <summary>
 /// Whether the window system can be reached, asked before Raylib opens its window: its window
-/// library does not survive a display that cannot be opened (the process ends in a crash).
+/// library does not survive a display that cannot be opened, nor one without OpenGL (the process
+/// ends in a crash).
 /// </summary>
 static partial class DisplayCheck
 {
@@ -14,24 +15,35 @@ static partial class DisplayCheck
         if (!OperatingSystem.IsLinux()) return null;
         var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set)";
-        return Answers(display) ? null : $"there is no display at DISPLAY={display} (no X server answers there)";
+        return Answer(display) switch
+        {
+            Reply.None => $"there is no display at DISPLAY={display} (no X server answers there)",
+            Reply.NoOpenGL => $"the display at DISPLAY={display} has no OpenGL (its X server lacks the GLX extension)",
+            _ => null,
+        };
     }
 
-    /// <summary>Opens and closes a connection to the X server; true too when the X library is missing (the window library says why then).</summary>
-    static bool Answers(string display)
+    enum Reply { Usable, None, NoOpenGL }
+
+    /// <summary>Opens and closes a connection to the X server; usable too when the X library is missing (the window library says why then).</summary>
+    static Reply Answer(string display)
     {
         try
         {
             var connection = XOpenDisplay(display);
-            if (connection == IntPtr.Zero) return false;
+            if (connection == IntPtr.Zero) return Reply.None;
+            bool glx = XQueryExtension(connection, "GLX", out _, out _, out _) != 0;
             _ = XCloseDisplay(connection);
-            return true;
+            return glx ? Reply.Usable : Reply.NoOpenGL;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return true;
+            return Reply.Usable;
         }
     }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);

@@ -12,7 +12,8 @@ public sealed record Options
         "                       [--fixed-step] [--input FILE] [--state-at FRAME FILE]\n" +
         "                       [LINK]\n" +
         "  --data-dir DIR       keep the saved state in DIR (also QUORBEL_DATA_DIR)\n" +
-        "  --size WxH           window size in pixels (default 540x960)\n" +
+        "  --size WxH           window size in pixels (default: the largest that fits the screen,\n" +
+        "                       or the size and place the window was left at)\n" +
         "  --seed N             seed the game's random generator (repeatable games)\n" +
         "  --screenshot-after S PATH  write a PNG of the window S seconds after start\n" +
         "  --exit               end the game once that screenshot is written\n" +
@@ -31,6 +32,8 @@ public sealed record Options
     public string? DataDir { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+    /// <summary>Whether --size gave the size (then the window neither fits the screen nor comes back where it was left).</summary>
+    public bool SizeGiven { get; init; }
     public int? Seed { get; init; }
     public double? ScreenshotAfter { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -74,7 +77,7 @@ public sealed record Options
                     break;
                 case "--size":
                     if (!TryParseSize(Next(), out int w, out int h)) { error = "--size needs WIDTHxHEIGHT, e.g. 540x960"; return null; }
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs an integer"; return null; }

@@ -65,6 +65,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
                 Raylib.SetWindowFocused();
             }
             bool resized = UpdateScreenSize();
+            parts.Memory?.Note(now);
             bool scriptedShot = automation.ScreenshotDue(now);
             if (automation.QuitDue(now)) break;
 

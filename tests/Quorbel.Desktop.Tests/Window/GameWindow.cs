@@ -60,8 +60,15 @@ public sealed class GameWindow : IDisposable
     public static GameWindow StartWith(XDisplay display, string name, IReadOnlyDictionary<string, string>? environment, string? dataDir, params string[] args) =>
         Launch(display, name, null, environment, dataDir, args);
 
-    static GameWindow Launch(XDisplay display, string name, string? program, IReadOnlyDictionary<string, string>? environment, string? dataDir, string[] args)
+    /// <summary>Starts the game without a size, as a player does: it fits the screen, or opens where it was left.</summary>
+    public static GameWindow StartFitting(XDisplay display, string name, string? dataDir = null) =>
+        Launch(display, name, null, null, dataDir, [], fitting: true);
+
+    static GameWindow Launch(XDisplay display, string name, string? program, IReadOnlyDictionary<string, string>? environment, string? dataDir, string[] args,
+        bool fitting = false)
     {
+        // The tests' pictures and clicks are laid out for the game's own size, whatever the test screen.
+        if (!fitting && !args.Contains("--size")) args = ["--size", "540x960", .. args];
         bool own = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
         var w = new GameWindow(display, dataDir, args, name, program, environment) { ownsDataDir = own };
@@ -129,9 +136,15 @@ public sealed class GameWindow : IDisposable
         throw new TimeoutException($"No {what} within {timeout.TotalSeconds} s:\n{OutputText}");
     }
 
-    void ReadGeometry()
+    public int X { get; private set; }
+    public int Y { get; private set; }
+
+    public void ReadGeometry()
     {
         var text = Tools.Run(display.Name, "xdotool", "getwindowgeometry", WindowId);
+        var at = text.Split('\n').First(l => l.Contains("Position:", StringComparison.Ordinal)).Split(':')[1].Trim().Split(' ')[0].Split(',');
+        X = int.Parse(at[0], CultureInfo.InvariantCulture);
+        Y = int.Parse(at[1], CultureInfo.InvariantCulture);
         var size = text.Split('\n').First(l => l.Contains("Geometry:", StringComparison.Ordinal)).Split(':')[1].Trim().Split('x');
         Width = int.Parse(size[0], CultureInfo.InvariantCulture);
         Height = int.Parse(size[1], CultureInfo.InvariantCulture);

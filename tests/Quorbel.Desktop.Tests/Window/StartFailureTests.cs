@@ -21,6 +21,17 @@ public class StartFailureTests
         Assert.Contains(said, output);
     }
 
+    /// <summary>An X server that answers but has no OpenGL: the window library would crash on it.</summary>
+    [Fact]
+    public void A_display_without_OpenGL_is_said_and_fails_without_a_crash()
+    {
+        using var display = new XDisplay("800x600", "-extension", "GLX");
+        using var dir = new TempFolder("quorbel-noglx-");
+        var (code, output) = GameWindow.RunToEnd(new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null }, "--data-dir", dir.Path);
+        Assert.True(code == 1, $"exit code {code}:\n{output}");
+        Assert.Contains($"The window cannot be opened: the display at DISPLAY={display.Name} has no OpenGL", output);
+    }
+
     static string UnservedDisplay()
     {
         int n = 900;

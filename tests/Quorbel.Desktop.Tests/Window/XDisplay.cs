@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 
 namespace Quorbel.Desktop.Tests.Window;
 
@@ -6,16 +7,24 @@ namespace Quorbel.Desktop.Tests.Window;
 /// A private virtual screen (Xvfb) for the window tests of one test class, started with the class and
 /// stopped after it, so window tests of different classes run side by side without sharing the
 /// pointer or the keyboard focus. Xvfb picks the display number itself (the first free one) and
-/// reports it once it takes connections, so parallel starts never race for a number.
+/// reports it; the screen is handed out once a client can connect to it.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
     public const string Packages = "xvfb, xdotool and imagemagick (apt-get install xvfb xdotool imagemagick)";
 
+    /// <summary>How long a started server has to report its number and to answer its first client.</summary>
+    static readonly TimeSpan Starting = TimeSpan.FromSeconds(30);
+
     readonly Process server;
     public string Name { get; }
 
-    public XDisplay()
+    public XDisplay() : this("1280x1100") { }
+
+    /// <summary>A screen of the given size ("1366x768"), its server started with the extra arguments.</summary>
+    public static XDisplay Sized(string screenSize, params string[] serverArgs) => new(screenSize, serverArgs);
+
+    XDisplay(string screenSize, params string[] serverArgs)
     {
         foreach (var tool in new[] { "xdotool", "import", "convert" })
             if (Tools.Find(tool) == null)
@@ -23,21 +32,47 @@ public sealed class XDisplay : IDisposable
         var xvfb = Tools.Find("Xvfb") ?? throw new InvalidOperationException(
             $"The window tests run on virtual screens of their own and Xvfb is not installed: install the Debian packages {Packages}.");
 
-        // -displayfd 1: the number of the display found free is written to standard output when it is ready.
-        server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1100x24 -nolisten tcp -noreset")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        })!;
+        // -displayfd 1: the number of the display found free is written to standard output.
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{screenSize}x24", "-nolisten", "tcp", "-noreset" }.Concat(serverArgs))
+            psi.ArgumentList.Add(a);
+        server = Process.Start(psi)!;
         var errors = new System.Text.StringBuilder();
         server.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         server.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
         var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(number.Result))
+        if (!number.Wait(Starting) || string.IsNullOrWhiteSpace(number.Result))
         {
             Dispose();
             lock (errors) throw new InvalidOperationException("Xvfb did not start:\n" + errors);
         }
         Name = ":" + number.Result.Trim();
+        // A game started on a server that does not take clients yet fails to open its window.
+        while (!Answers(number.Result.Trim()))
+        {
+            if (clock.Elapsed > Starting || server.HasExited)
+            {
+                Dispose();
+                lock (errors) throw new InvalidOperationException($"Xvfb on {Name} did not answer a client within {Starting.TotalSeconds} s:\n" + errors);
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Whether the server of display n answers a client's connection setup.</summary>
+    static bool Answers(string n)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { ReceiveTimeout = 2000 };
+            socket.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
+            // Setup request: little-endian, protocol 11.0, no authorisation; the first byte of the
+            // reply is its status (success, refused or authenticate): any of them is an answer.
+            socket.Send([(byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+            return socket.Receive(new byte[1]) == 1;
+        }
+        catch (SocketException) { return false; }
     }
 
     public void Dispose()
