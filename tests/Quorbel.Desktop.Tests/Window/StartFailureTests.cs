@@ -25,7 +25,7 @@ public class StartFailureTests
     [Fact]
     public void A_display_without_OpenGL_is_said_and_fails_without_a_crash()
     {
-        using var display = new XDisplay("800x600", "-extension", "GLX");
+        using var display = XDisplay.Sized("800x600", "-extension", "GLX");
         using var dir = new TempFolder("quorbel-noglx-");
         var (code, output) = GameWindow.RunToEnd(new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null }, "--data-dir", dir.Path);
         Assert.True(code == 1, $"exit code {code}:\n{output}");

@@ -11,7 +11,7 @@ public class WindowPlaceTests
     [InlineData(2560, 1600)]
     public void The_window_opens_at_the_largest_size_that_fits_the_screen(int width, int height)
     {
-        using var display = new XDisplay($"{width}x{height}");
+        using var display = XDisplay.Sized($"{width}x{height}");
         using var game = GameWindow.StartFitting(display, $"fit-{width}x{height}");
         var expected = WindowPlacement.Fitting(new Monitor(new Area(0, 0, width, height), null));
         Assert.Equal((expected.X, expected.Y, expected.Width, expected.Height), (game.X, game.Y, game.Width, game.Height));
@@ -24,7 +24,7 @@ public class WindowPlaceTests
     [Fact]
     public void A_moved_and_resized_window_opens_there_again_and_off_every_monitor_it_fits_again()
     {
-        using var display = new XDisplay("1920x1080");
+        using var display = XDisplay.Sized("1920x1080");
         using var dir = new TempFolder("quorbel-place-");
         using (var game = GameWindow.StartFitting(display, "place-first", dir.Path))
         {
