@@ -23,6 +23,15 @@ public sealed class OperatorOptions
     /// <summary>How often ended tournaments are looked for (and once at the start).</summary>
     public TimeSpan RemovalInterval { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>
+    /// SQLite's "synchronous" for the service's file: "Normal" (a commit is in the system's cache when
+    /// the reply goes out: it survives the process, not a power loss) or "Full" (each commit reaches
+    /// the disk first: it survives a power loss too, at the cost of a disk flush per report).
+    /// </summary>
+    public string SqliteSynchronous { get; set; } = "Normal";
+
+    internal bool SqliteSyncsEveryCommit => string.Equals(SqliteSynchronous, "Full", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The networks of <see cref="MetricsNetworks"/>; false when one of them is not a network.</summary>
     internal bool TryParseNetworks(out List<IPNetwork> networks, out string bad)
     {

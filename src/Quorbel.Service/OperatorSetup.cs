@@ -37,6 +37,8 @@ public static class OperatorSetup
             .Validate(o => o.KeepEndedDays is >= 1 and <= 36500, $"{TournamentServiceOptions.Section}:KeepEndedDays must be 1 to 36500")
             .Validate(o => o.RemovalInterval >= TimeSpan.FromSeconds(0.1) && o.RemovalInterval <= TimeSpan.FromDays(7),
                 $"{TournamentServiceOptions.Section}:RemovalInterval must lie between 00:00:00.1 and 7.00:00:00")
+            .Validate(o => o.SqliteSynchronous is not null && (o.SqliteSyncsEveryCommit || o.SqliteSynchronous.Equals("Normal", StringComparison.OrdinalIgnoreCase)),
+                $"{TournamentServiceOptions.Section}:SqliteSynchronous must be Normal or Full")
             .Validate(o => o.TryParseNetworks(out _, out _), $"{TournamentServiceOptions.Section}:MetricsNetworks must be networks such as 10.0.0.0/8, comma-separated")
             .ValidateOnStart();
         services.AddHealthChecks().AddCheck<StoreAnswers>("store", tags: [ReadyTag], timeout: TimeSpan.FromSeconds(3));

@@ -21,7 +21,7 @@ public static class ServiceSetup
         services.AddSingleton<ParBook>();
         services.AddSingleton<TournamentDesk>();
         services.AddSingleton<ITournamentStore>(sp => OpenStore(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value,
-            builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName)));
+            builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName), sp.GetRequiredService<IOptions<OperatorOptions>>().Value.SqliteSyncsEveryCommit));
         services.AddProblemDetails();
         services.AddExceptionHandler<StoreUnavailable>();
         services.AddRateLimiter(o =>
@@ -94,12 +94,12 @@ public static class ServiceSetup
     public static Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default) =>
         app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
 
-    static ITournamentStore OpenStore(TournamentServiceOptions o, string? connection)
+    static ITournamentStore OpenStore(TournamentServiceOptions o, string? connection, bool sqliteSyncsEveryCommit)
     {
         if (string.Equals(o.Storage, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
             return new PostgresTournamentStore(connection ?? throw new InvalidOperationException(
                 $"Storage PostgreSQL needs the connection string ConnectionStrings:{TournamentServiceOptions.ConnectionName}"));
-        return new SqliteTournamentStore(connection ?? "Data Source=" + DefaultSqliteFile());
+        return new SqliteTournamentStore(connection ?? "Data Source=" + DefaultSqliteFile(), sqliteSyncsEveryCommit);
     }
 
     /// <summary>$XDG_DATA_HOME (else ~/.local/share) /quorbel-service/tournaments.db.</summary>

@@ -187,6 +187,7 @@ public sealed class BoardGuardTests
     [InlineData("Tournaments__TrustedProxies", "10.0.0.1, proxy", "Tournaments:TrustedProxies")]
     [InlineData("Tournaments__Storage", "Oracle", "Tournaments:Storage")]
     [InlineData("Tournaments__KeepEndedDays", "0", "Tournaments:KeepEndedDays")]
+    [InlineData("Tournaments__SqliteSynchronous", "Off", "Tournaments:SqliteSynchronous")]
     [InlineData("Tournaments__RemovalInterval", "00:00:00", "Tournaments:RemovalInterval")]
     [InlineData("Tournaments__MetricsNetworks", "10.0.0.0/8, office", "Tournaments:MetricsNetworks")]
     public async Task A_setting_out_of_range_stops_the_start_with_one_line_and_exit_code_2(string variable, string value, string named)

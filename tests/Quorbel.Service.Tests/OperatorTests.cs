@@ -143,6 +143,18 @@ public class OperatorTests(ITestOutputHelper output)
         foreach (var i in instances) (i as IDisposable)?.Dispose();
     }
 
+    [Theory]
+    [InlineData(null, 1L)]      // NORMAL: a commit survives the process, not a power loss
+    [InlineData("Full", 2L)]    // FULL: each commit is on the disk before the reply
+    [InlineData("normal", 1L)]
+    public async Task The_SQLite_file_is_flushed_at_each_commit_when_the_setting_asks(string? setting, long synchronous)
+    {
+        await using var s = await RunningService.StartAsync(RunningService.Sqlite,
+            setting is null ? [] : [("Tournaments:SqliteSynchronous", setting)]);
+        var store = Assert.IsType<SqliteTournamentStore>(s.Services.GetService(typeof(ITournamentStore)));
+        Assert.Equal(synchronous, await store.SynchronousAsync(default));
+    }
+
     [Fact]
     public async Task Started_from_another_folder_the_service_reads_its_own_appsettings()
     {

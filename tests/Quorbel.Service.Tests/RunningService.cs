@@ -34,6 +34,9 @@ public sealed class RunningService : IAsyncDisposable
     /// <summary>The service's clock: noon (UTC) on 24 December 2026 until a test moves it.</summary>
     public TestClock Clock { get; }
     public HttpClient Http { get; }
+
+    /// <summary>The service's own parts (its store, say).</summary>
+    public IServiceProvider Services => app.Services;
     public string Origin { get; }
     public string Store { get; }
     public string ConnectionString { get; }

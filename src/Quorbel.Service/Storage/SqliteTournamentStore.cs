@@ -3,13 +3,19 @@ using Microsoft.Data.Sqlite;
 
 namespace Quorbel.Service;
 
-/// <summary>One SQLite file in WAL mode; every connection waits up to 5 seconds for a busy file.</summary>
+/// <summary>
+/// One SQLite file in WAL mode; every connection waits up to 5 seconds for a busy file. A commit is
+/// flushed to the disk before it returns only with <c>syncEveryCommit</c> (synchronous FULL); otherwise it
+/// survives the process but not a power loss (synchronous NORMAL).
+/// </summary>
 public sealed class SqliteTournamentStore : SqlTournamentStore
 {
     readonly string connectionString;
+    readonly string pragmas;
 
-    public SqliteTournamentStore(string connectionString)
+    public SqliteTournamentStore(string connectionString, bool syncEveryCommit = false)
     {
+        pragmas = "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA synchronous = " + (syncEveryCommit ? "FULL" : "NORMAL");
         var builder = new SqliteConnectionStringBuilder(connectionString) { Pooling = true };
         if (builder.Mode != SqliteOpenMode.Memory && !string.IsNullOrEmpty(builder.DataSource))
         {
@@ -26,7 +32,7 @@ public sealed class SqliteTournamentStore : SqlTournamentStore
         try
         {
             await c.OpenAsync(ct);
-            await Exec(c, null, "PRAGMA busy_timeout = 5000; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL", ct);
+            await Exec(c, null, pragmas, ct);
             return ServiceMetrics.Measured(c, "sqlite", asked);
         }
         catch
@@ -34,6 +40,13 @@ public sealed class SqliteTournamentStore : SqlTournamentStore
             await c.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>SQLite's "synchronous" on the store's connections: 1 NORMAL, 2 FULL.</summary>
+    internal async Task<long> SynchronousAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return Convert.ToInt64(await Scalar(c, null, "PRAGMA synchronous", ct), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // WAL lets readers go on while one writer works; it stays set in the file.
