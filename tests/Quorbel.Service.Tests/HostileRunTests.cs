@@ -2,7 +2,11 @@ using System.Net;
 
 namespace Quorbel.Service.Tests;
 
-/// <summary>A thousand hostile requests: each gets a 4xx reply and the data stays as it was.</summary>
+/// <summary>
+/// A thousand hostile requests, and three hundred more that break the score and board rules with
+/// sound bodies and tokens (skips, repeats, jumps, play too fast, join floods, names a board cannot
+/// show): each gets a 4xx reply and the data stays as it was.
+/// </summary>
 [Collection("Service")]
 public sealed class HostileRunTests
 {
@@ -16,6 +20,11 @@ public sealed class HostileRunTests
         int e = await s.Join(t.tournamentid, ana);
         s.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 2, -1, ana)).Item1);
+        // BO has just joined; with ANA and three more this address has used its five joins of the tournament.
+        var bo = RunningService.NewPlayer("BO");
+        int b = await s.Join(t.tournamentid, bo);
+        for (int i = 0; i < 3; i++) await s.Join(t.tournamentid, RunningService.NewPlayer("FILL" + i));
+        var pars = DB.createTourn(t.tournamentid, 9, new Engine.EmbeddedTextResources(typeof(DB).Assembly)).Holes!.Select(h => h.par).ToArray();
         var board = GameJson.Serialize(await s.Board(t.tournamentid, ana));
         var offer = GameJson.Serialize(await s.Offer());
 
@@ -58,6 +67,32 @@ public sealed class HostileRunTests
                 if (query.Contains("currenthole=3", StringComparison.Ordinal)) body = me; // a sound player, an impossible score
             }
             requests.Add(async () => (await s.Send(method, query, body, token)).status);
+        }
+
+        string Named(string name) => GameJson.Serialize(RunningService.NewPlayer(name));
+        string boBody = GameJson.Serialize(bo);
+        var ruled = new (string method, string query, string body, int token)[]
+        {
+            ("POST", $"?statid={e}&currenthole=2&currentscore=0", me, e),                       // hole 2 again, another score
+            ("POST", $"?statid={e}&currenthole=2&currentscore=-3", me, e),
+            ("POST", $"?statid={e}&currenthole=1&currentscore=0", me, e),                       // back to hole 1
+            ("POST", $"?statid={e}&currenthole=3&currentscore=3", me, e),                       // worse than the last stroke
+            ("POST", $"?statid={e}&currenthole=5&currentscore={-1 + pars[2..5].Sum(p => 1 - p) - 1}", me, e), // three holes better than aces
+            ("POST", $"?statid={e}&currenthole=9&currentscore=26", me, e),                      // seven holes, 27 strokes over
+            ("POST", $"?statid={b}&currenthole=9&currentscore=0", boBody, b),                   // nine holes a moment after joining
+            ("POST", $"?statid={b}&currenthole=3&currentscore=-2", boBody, b),
+            ("POST", $"?tid={t.tournamentid}", Named("FLOOD"), t.tournamentid),                 // a sixth join from this address
+            ("POST", $"?tid={t.tournamentid}", Named("\u202EANA"), t.tournamentid),            // names a board cannot show
+            ("POST", $"?tid={t.tournamentid}", Named("A\u0000B"), t.tournamentid),
+            ("POST", $"?statid={e}&currenthole=3&currentscore=0", Named("\u001B[2J"), e),
+            ("GET", $"?statid={e}", Named("TWO\nLINES"), e),
+            ("POST", $"?statid={e}&currenthole=3&currentscore=0", Named("   "), e),
+            ("POST", "", GameJson.Serialize(new otournament { name = "\u202ECUP", holes = 9 }), 0),
+        };
+        for (int i = 0; i < 300; i++)
+        {
+            var (method, query, body, token) = ruled[random.Next(ruled.Length)];
+            requests.Insert(random.Next(requests.Count + 1), async () => (await s.Send(method, query, body, RunningService.Token(token))).status);
         }
 
         var codes = new List<HttpStatusCode>();
