@@ -11,11 +11,13 @@ using Quorbel.TestSupport;
 
 // Load benchmark of the tournament service on the loopback address, in one bounded run:
 //   1. a bare ASP.NET Core endpoint doing one SQLite insert and a top-20 read (the yardstick),
-//   2. the service's score report on SQLite,
-//   3. the score report on PostgreSQL, one instance behind nginx,
-//   4. the same with two instances behind nginx.
-// Every server runs in a process of its own; this process is the load generator.
-// Usage: Quorbel.LoadBench [--seconds N] [--connections N] [--rounds N] [--cores N per PostgreSQL instance];
+//   2. the service's score report on SQLite, in small tournaments (each entrant's last report again),
+//   3. score reports and leaderboard requests in one tournament of 100,000 entrants, on SQLite,
+//   4. the same on PostgreSQL, one instance behind nginx and two.
+// Every server runs in a process of its own; this process is the load generator. Where the machine
+// has the cores, each server instance, nginx, PostgreSQL and the load generator run on cores of their
+// own (taskset), as machines of their own would: two instances then show what a second one adds.
+// Usage: Quorbel.LoadBench [--seconds N] [--connections N] [--rounds N] [--entrants N] [--cores N per instance];
 // "memory" measures the game's embedded service.
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "serve-service") { await Servers.Service(int.Parse(args[1], inv), args[2], args[3]); return 0; }
@@ -23,52 +25,67 @@ if (args.Length > 0 && args[0] == "serve-bare") { await Servers.Bare(int.Parse(a
 if (args.Length > 0 && args[0] == "memory") return Memory.Measure();
 
 int seconds = Option("--seconds", 5), connections = Option("--connections", 128), rounds = Option("--rounds", 3),
-    coresPerInstance = Option("--cores", 1);
+    entrants = Option("--entrants", 100_000), coresPerInstance = Option("--cores", 2);
 int Option(string name, int fallback)
 {
     int i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], inv) : fallback;
 }
 
+var layout = CoreLayout.For(Environment.ProcessorCount, coresPerInstance);
 var folder = Directory.CreateTempSubdirectory("qb-load-").FullName;
 var children = new List<Process>();
 // Every case is measured once per round, the rounds one after another, so that a burst of other work
 // on the machine spoils one sample of each case rather than one case; the table gives the medians.
-var cases = new List<(string name, string origin, Func<Random, HttpRequestMessage> next)>();
+var cases = new List<(string name, string origin, Func<int, Random, HttpRequestMessage> next)>();
 var samples = new List<List<Load.Result>>();
 try
 {
     const int Tournaments = 50, Entrants = 20;
 
-    int bare = await Child.Serve(children, port => Child.Start(null, "serve-bare", port.ToString(inv), Path.Combine(folder, "bare.db")));
+    int bare = await Child.Serve(children, port => Child.Start(layout?.First, "serve-bare", port.ToString(inv), Path.Combine(folder, "bare.db")));
     var player = GameJson.Serialize(Workload.Player("BENCH"));
-    cases.Add(("bare endpoint, SQLite (insert + top 20)", $"http://127.0.0.1:{bare}", random =>
+    cases.Add(("bare endpoint, SQLite (insert + top 20)", $"http://127.0.0.1:{bare}", (_, random) =>
         Load.Post($"/bare?t={random.Next(Tournaments)}&s={random.Next(-5, 6)}", player, null)));
 
-    int svc = await Child.Serve(children, port => Child.Start(null, "serve-service", port.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
+    int svc = await Child.Serve(children, port => Child.Start(layout?.First, "serve-service", port.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
     var entries = await Workload.Prepare($"http://127.0.0.1:{svc}", Tournaments, Entrants);
-    cases.Add(("score report, SQLite", $"http://127.0.0.1:{svc}", random => Workload.Report(entries, random)));
+    cases.Add(($"score report, SQLite, {Tournaments} x {Entrants} entrants", $"http://127.0.0.1:{svc}", (_, random) => Workload.Report(entries, random)));
+    var clock = Stopwatch.StartNew();
+    var big = await BigTournament.Seed($"http://127.0.0.1:{svc}", entrants);
+    Console.Error.WriteLine($"SQLite: {entrants} entrants joined and placed in {clock.Elapsed.TotalSeconds:0} s");
+    string many = entrants.ToString("N0", inv);
+    cases.Add(($"score report, SQLite, {many} entrants", $"http://127.0.0.1:{svc}", (w, random) => big.Report(w, connections, random)));
+    cases.Add(($"leaderboard request, SQLite, {many} entrants", $"http://127.0.0.1:{svc}", (w, random) => big.Leaderboard(w, connections, random)));
 
     using var cluster = new PostgresCluster();
+    // One database for both set-ups; pools small enough that the three instances fit the server's 200 connections.
+    string db = PostgresCluster.NewDatabase() + ";Maximum Pool Size=40";
+    if (layout is not null) Child.PinPostgres(db, layout.Postgres);
+    BigTournament? pgBig = null;
     foreach (int instances in new[] { 1, 2 })
     {
-        // Pools small enough that every instance of both cases fits the server's 200 connections.
-        string db = PostgresCluster.NewDatabase() + ";Maximum Pool Size=40";
         var ports = new List<int>();
         for (int i = 0; i < instances; i++)
         {
-            // Each instance gets cores of its own, as a machine of its own would: the comparison
-            // shows what a second instance adds, not how much of a shared box one can grab.
-            // Core 0 and 1 are left to the rest of the machine (interrupts, the load generator, nginx, PostgreSQL).
-            int cores = 2 + i * coresPerInstance;
-            ports.Add(await Child.Serve(children, port => Child.Start(Child.Cores(cores, coresPerInstance), "serve-service", port.ToString(inv), "PostgreSQL", db)));
+            string? cores = i == 0 ? layout?.First : layout?.Second;
+            ports.Add(await Child.Serve(children, port => Child.Start(cores, "serve-service", port.ToString(inv), "PostgreSQL", db)));
         }
-        int front = await Child.Serve(children, port => Nginx.Start(Path.Combine(folder, "nginx" + instances), port, ports));
-        var pgEntries = await Workload.Prepare($"http://127.0.0.1:{front}", Tournaments, Entrants);
-        cases.Add(($"score report, PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")} behind nginx", $"http://127.0.0.1:{front}",
-            random => Workload.Report(pgEntries, random)));
+        int front = await Child.Serve(children, port => Nginx.Start(Path.Combine(folder, "nginx" + instances), port, ports, layout?.Nginx));
+        if (pgBig is null)
+        {
+            clock.Restart();
+            pgBig = await BigTournament.Seed($"http://127.0.0.1:{front}", entrants);
+            Console.Error.WriteLine($"PostgreSQL: {entrants} entrants joined and placed in {clock.Elapsed.TotalSeconds:0} s");
+        }
+        var on = pgBig;
+        string setup = $"PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")}";
+        cases.Add(($"score report, {setup}, {many} entrants", $"http://127.0.0.1:{front}", (w, random) => on.Report(w, connections, random)));
+        cases.Add(($"leaderboard request, {setup}, {many} entrants", $"http://127.0.0.1:{front}", (w, random) => on.Leaderboard(w, connections, random)));
     }
 
+    // The load generator keeps to its own cores from here on (the servers were started on theirs).
+    if (layout is not null) Child.Pin(Environment.ProcessId, layout.Generator);
     for (int r = 0; r < rounds; r++)
     {
         var round = new List<Load.Result>();
@@ -93,21 +110,115 @@ static double Median(IEnumerable<double> values)
 }
 
 Console.WriteLine();
-Console.WriteLine($"Loopback, {connections} connections, {rounds} rounds of {seconds} s per case (after 2 s warm-up each), medians; "
-    + $"{Environment.ProcessorCount} cores, PostgreSQL instances on {(Child.Cores(2, 2 * coresPerInstance) is null ? "shared cores" : $"{coresPerInstance} core(s) each")}");
-Console.WriteLine($"| {"case",-52} | {"requests/s",10} | {"p50 ms",7} | {"p99 ms",7} | {"errors",6} |");
-Console.WriteLine($"|{new string('-', 54)}|{new string('-', 12)}|{new string('-', 9)}|{new string('-', 9)}|{new string('-', 8)}|");
+Console.WriteLine($"Loopback, {connections} connections, {rounds} rounds of {seconds} s per case (after 2 s warm-up each), medians; {Environment.ProcessorCount} cores; "
+    + (layout is null ? "all on shared cores" : $"cores of their own (taskset): load generator {layout.Generator}, nginx {layout.Nginx}, instance {layout.First} (and the SQLite servers), second instance {layout.Second}, PostgreSQL {layout.Postgres}"));
+Console.WriteLine($"| {"case",-58} | {"requests/s",10} | {"p50 ms",7} | {"p99 ms",7} | {"vs bare",12} | {"errors",6} |");
+Console.WriteLine($"|{new string('-', 60)}|{new string('-', 12)}|{new string('-', 9)}|{new string('-', 9)}|{new string('-', 14)}|{new string('-', 8)}|");
 for (int c = 0; c < cases.Count; c++)
 {
     var all = samples.Select(round => round[c]).ToList();
-    Console.WriteLine($"| {cases[c].name,-52} | {Median(all.Select(x => x.PerSecond)),10:0} | {Median(all.Select(x => x.P50)),7:0.00} | "
-        + $"{Median(all.Select(x => x.P99)),7:0.00} | {all.Sum(x => x.Errors),6} |");
+    // Against the bare endpoint: the median of the rounds' ratios of rate and of p99.
+    string versus = c == 0 ? "" : $"{Median(samples.Select(r => r[c].PerSecond / r[0].PerSecond)):0.00}x, {Median(samples.Select(r => r[c].P99 / r[0].P99)):0.00}x";
+    Console.WriteLine($"| {cases[c].name,-58} | {Median(all.Select(x => x.PerSecond)),10:0} | {Median(all.Select(x => x.P50)),7:0.00} | "
+        + $"{Median(all.Select(x => x.P99)),7:0.00} | {versus,12} | {all.Sum(x => x.Errors),6} |");
 }
 Console.WriteLine();
-Console.WriteLine($"score report vs bare endpoint (median of the rounds' ratios): {Median(samples.Select(r => r[1].PerSecond / r[0].PerSecond)):0.00}x the rate, "
-    + $"{Median(samples.Select(r => r[1].P99 / r[0].P99)):0.00}x the p99");
-Console.WriteLine($"PostgreSQL, two instances vs one: {Median(samples.Select(r => r[3].PerSecond / r[2].PerSecond)):0.00}x the rate");
+Console.WriteLine("vs bare: the rate and the p99 beside the bare endpoint's (aim for the large tournament: rate >= 0.8x, p99 <= 1.5x)");
+int Index(string start) => cases.FindIndex(x => x.name.StartsWith(start, StringComparison.Ordinal));
+foreach (var kind in new[] { "score report", "leaderboard request" })
+{
+    int one = Index($"{kind}, PostgreSQL, 1 instance,"), two = Index($"{kind}, PostgreSQL, 2 instances,");
+    Console.WriteLine($"PostgreSQL {kind}s, two instances vs one: {Median(samples.Select(r => r[two].PerSecond / r[one].PerSecond)):0.00}x the rate"
+        + (layout is null ? " (instances sharing the machine's cores)" : " (each instance, PostgreSQL and the load generator on cores of their own)"));
+}
 return 0;
+
+/// <summary>Which cores each part runs on: none when the machine has too few for each part to have its own.</summary>
+sealed record CoreLayout(string Generator, string Nginx, string First, string Second, string Postgres)
+{
+    public static CoreLayout? For(int cores, int perInstance)
+    {
+        // Load generator 4, nginx 2, each instance perInstance, PostgreSQL 4.
+        int need = 4 + 2 + 2 * perInstance + 4;
+        if (!OperatingSystem.IsLinux() || cores < need) return null;
+        static string Range(int from, int count) => $"{from}-{from + count - 1}";
+        return new CoreLayout(Range(0, 4), Range(4, 2), Range(6, perInstance), Range(6 + perInstance, perInstance), Range(6 + 2 * perInstance, 4));
+    }
+}
+
+/// <summary>
+/// One tournament with many entrants, each joined from an address of its own and placed somewhere on
+/// the course. The load moves each entrant on by a hole (or repeats its last one at the end); every
+/// entrant belongs to one connection, so its reports come one after another as a player's do.
+/// </summary>
+sealed class BigTournament
+{
+    readonly (int id, string body, string token)[] entries;
+    readonly int[] hole, score;
+
+    BigTournament((int, string, string)[] entries, int[] hole, int[] score)
+    {
+        this.entries = entries;
+        this.hole = hole;
+        this.score = score;
+    }
+
+    public static async Task<BigTournament> Seed(string origin, int count)
+    {
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 64 };
+        using var http = new HttpClient(handler) { BaseAddress = new Uri(origin) };
+        var inv = CultureInfo.InvariantCulture;
+        var made = await Workload.Send(http, "", GameJson.Serialize(new otournament { name = "Big", holes = 9, isprivate = true }), 0);
+        int tid = GameJson.Deserialize<otournament>(made)!.tournamentid;
+        var entries = new (int, string, string)[count];
+        int[] hole = new int[count], score = new int[count];
+        int next = -1;
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+        {
+            for (int i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
+            {
+                var body = GameJson.Serialize(Workload.Player("E" + i.ToString(inv)));
+                string from = $"10.{i >> 16 & 255}.{i >> 8 & 255}.{i & 255}";
+                int id = int.Parse(await Workload.Send(http, "?tid=" + tid.ToString(inv), body, tid, from), inv);
+                // Somewhere on the course: hole 1 to 8, a score those holes allow.
+                var random = new Random(i);
+                int h = 1 + random.Next(8), s = random.Next(-h, 2 * h + 1);
+                await Workload.Send(http, $"?statid={id}&currenthole={h}&currentscore={s}", body, id);
+                entries[i] = (id, body, DB.CreatePassWord(id.ToString(inv)));
+                (hole[i], score[i]) = (h, s);
+            }
+        })));
+        return new BigTournament(entries, hole, score);
+    }
+
+    int Pick(int worker, int workers, Random random)
+    {
+        int i = worker + workers * random.Next(Math.Max(1, entries.Length / workers));
+        return i < entries.Length ? i : worker % entries.Length;
+    }
+
+    /// <summary>The next report of one of the connection's entrants: one hole on (-1 to +2 on it), or the last hole again.</summary>
+    public HttpRequestMessage Report(int worker, int workers, Random random)
+    {
+        int i = Pick(worker, workers, random);
+        if (hole[i] < 9)
+        {
+            hole[i]++;
+            score[i] += random.Next(-1, 3);
+        }
+        var (id, body, token) = entries[i];
+        return Load.Post($"{TournamentClient.Path}?statid={id}&currenthole={hole[i]}&currentscore={score[i]}", body, token);
+    }
+
+    /// <summary>The leaderboard as one of the connection's entrants asks for it: the leading lines and its own.</summary>
+    public HttpRequestMessage Leaderboard(int worker, int workers, Random random)
+    {
+        var (id, body, token) = entries[Pick(worker, workers, random)];
+        var r = new HttpRequestMessage(HttpMethod.Get, $"{TournamentClient.Path}?statid={id}") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        r.Headers.TryAddWithoutValidation("token", token);
+        return r;
+    }
+}
 
 /// <summary>The tournaments and entrants of the score-report rows, made through the service's own requests.</summary>
 static class Workload
@@ -138,10 +249,11 @@ static class Workload
         return [.. list];
     }
 
-    static async Task<string> Send(HttpClient http, string query, string body, int tokenNumber)
+    public static async Task<string> Send(HttpClient http, string query, string body, int tokenNumber, string? from = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, TournamentClient.Path + query) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.Add("token", DB.CreatePassWord(tokenNumber.ToString(CultureInfo.InvariantCulture)));
+        if (from is not null) request.Headers.Add("X-Forwarded-For", from);
         using var reply = await http.SendAsync(request);
         var text = await reply.Content.ReadAsStringAsync();
         return reply.IsSuccessStatusCode ? text : throw new InvalidOperationException($"{reply.StatusCode}: {text}");
@@ -170,7 +282,7 @@ static class Load
         return r;
     }
 
-    public static async Task<Result> Run(string origin, int connections, int seconds, Func<Random, HttpRequestMessage> next)
+    public static async Task<Result> Run(string origin, int connections, int seconds, Func<int, Random, HttpRequestMessage> next)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var http = new HttpClient(handler) { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(30) };
@@ -190,7 +302,7 @@ static class Load
                 bool ok;
                 try
                 {
-                    using var request = next(random);
+                    using var request = next(w, random);
                     using var reply = await http.SendAsync(request);
                     var text = await reply.Content.ReadAsStringAsync();
                     ok = reply.StatusCode == HttpStatusCode.OK;
@@ -218,9 +330,33 @@ static class Load
 
 static class Child
 {
-    /// <summary>Cores first..first+count-1 for taskset, or null where there are not enough of them.</summary>
-    public static string? Cores(int first, int count) =>
-        OperatingSystem.IsLinux() && Environment.ProcessorCount >= first + count + 4 ? $"{first}-{first + count - 1}" : null;
+    /// <summary>Binds a running process, all its threads, to the given cores.</summary>
+    public static void Pin(int pid, string cores)
+    {
+        var info = new ProcessStartInfo("taskset") { RedirectStandardOutput = true };
+        foreach (var a in new[] { "-a", "-cp", cores, pid.ToString(CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"taskset could not bind process {pid} to cores {cores}");
+    }
+
+    /// <summary>
+    /// Binds the PostgreSQL server of a database to the given cores: its main process (whose new
+    /// backends inherit the binding) and the processes it runs already.
+    /// </summary>
+    public static void PinPostgres(string connection, string cores)
+    {
+        using var c = new Npgsql.NpgsqlConnection(connection);
+        c.Open();
+        using var cmd = new Npgsql.NpgsqlCommand("SELECT pg_backend_pid()", c);
+        int backend = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        var status = File.ReadAllLines($"/proc/{backend}/status").First(l => l.StartsWith("PPid:", StringComparison.Ordinal));
+        int main = int.Parse(status[5..].Trim(), CultureInfo.InvariantCulture);
+        Pin(main, cores);
+        foreach (var child in File.ReadAllText($"/proc/{main}/task/{main}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Pin(int.Parse(child, CultureInfo.InvariantCulture), cores);
+    }
 
     /// <summary>This program in a server mode, bound to the given cores (with as many processors seen by .NET) when they are given.</summary>
     public static Process Start(string? cores, params string[] arguments)
@@ -287,7 +423,7 @@ static class Child
 static class Nginx
 {
     /// <summary>nginx in the foreground, spreading requests over the instances with kept-alive upstream connections.</summary>
-    public static Process Start(string dir, int port, IReadOnlyList<int> upstreams)
+    public static Process Start(string dir, int port, IReadOnlyList<int> upstreams, string? cores)
     {
         Directory.CreateDirectory(dir);
         foreach (var sub in new[] { "body", "proxy", "fastcgi", "uwsgi", "scgi" })
@@ -298,7 +434,7 @@ static class Nginx
         }
         var servers = string.Concat(upstreams.Select(p => $"    server 127.0.0.1:{p};\n"));
         var conf = $$"""
-            worker_processes 4;
+            worker_processes {{(cores is null ? 4 : 2)}};
             daemon off;
             pid {{dir}}/nginx.pid;
             error_log {{dir}}/error.log warn;
@@ -325,8 +461,8 @@ static class Nginx
             """;
         var file = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(file, conf);
-        var info = new ProcessStartInfo("nginx") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-p", dir, "-c", file }) info.ArgumentList.Add(a);
+        var info = new ProcessStartInfo(cores is null ? "nginx" : "taskset") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in (cores is null ? [] : new[] { "-c", cores, "nginx" }).Concat(["-p", dir, "-c", file])) info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("nginx did not start (bash tools/deps.sh installs it)");
     }
 }

@@ -20,8 +20,10 @@ static class Servers
             ["Tournaments:Storage"] = storage,
             ["ConnectionStrings:Tournaments"] = connection,
             ["Tournaments:RequestsPerMinute"] = "0",
-            // The load generator is one address that joins every entrant and plays at machine speed.
-            ["Tournaments:JoinsPerAddress"] = "1000000",
+            // The load generator plays at machine speed; it joins as many addresses through X-Forwarded-For
+            // (nginx passes it on), and its small tournaments all from its own.
+            ["Tournaments:JoinsPerAddress"] = "100",
+            ["Tournaments:TrustedProxies"] = "127.0.0.1",
             ["Tournaments:SecondsPerHole"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
         });

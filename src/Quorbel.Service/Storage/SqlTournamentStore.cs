@@ -111,9 +111,11 @@ public abstract class SqlTournamentStore : ITournamentStore
         await using (var tx = await c.BeginTransactionAsync(ct))
         {
             await LockJoinsAsync(c, tx, tournamentId, bound.Client, ct);
-            var recent = await Query(c, tx, "SELECT COUNT(*), MIN(joined_ms) FROM qb_entries WHERE tournament_id = @t AND client = @c AND joined_ms > @since",
+            // At most Max joins are looked at, however many the client has made (the oldest of them says when one leaves the window).
+            var recent = await Query(c, tx, "SELECT COUNT(*), MIN(joined_ms) FROM (SELECT joined_ms FROM qb_entries "
+                + "WHERE tournament_id = @t AND client = @c AND joined_ms > @since ORDER BY joined_ms DESC LIMIT @max) j",
                 r => (n: Convert.ToInt32(r.GetValue(0), Invariant), first: r.IsDBNull(1) ? 0L : Convert.ToInt64(r.GetValue(1), Invariant)), ct,
-                ("@t", tournamentId), ("@c", bound.Client), ("@since", bound.NowMs - bound.WindowMs));
+                ("@t", tournamentId), ("@c", bound.Client), ("@since", bound.NowMs - bound.WindowMs), ("@max", bound.Max));
             if (recent[0].n >= bound.Max) return new JoinOutcome(0, recent[0].first + bound.WindowMs);
             id = await NextNumberAsync(c, tx, NumberKind.Entry, ct);
             await Exec(c, tx, $"INSERT INTO qb_entries ({EntryColumns}, client) VALUES (@id, @t, 0, 0, @p, 0, @now, @c)", ct,
