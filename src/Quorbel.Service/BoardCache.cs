@@ -4,20 +4,35 @@ using System.Text;
 namespace Quorbel.Service;
 
 /// <summary>
-/// The leading lines of each tournament's board, kept ready between requests with their JSON form:
+/// The leading lines of each tournament's board, kept ready between requests in their JSON form:
 /// a request costs the same however many entrants a tournament has. A board is kept under the
 /// tournament's revision as read before its lines were; every change that may alter the leading
 /// lines raises the revision in the store (whichever instance made it), and a request that sees a
-/// newer revision than the one kept reads the lines again.
+/// newer revision than the one kept reads the lines again, once for all the requests that wait for
+/// it, reusing the JSON of every line that has not changed.
 /// </summary>
 public sealed class BoardCache(ITournamentStore store, int lines)
 {
     const int Kept = 4096;
 
-    /// <summary>One tournament's leading entries, best first, and each one's line with no entry number.</summary>
-    public sealed record Board(long Revision, IReadOnlyList<EntryRow> Rows, string[] Lines);
+    /// <summary>
+    /// One tournament's leading entries, best first, and the UTF-8 JSON of their lines (no entry
+    /// number) one after another, each followed by a comma: line i is <c>Json[Ends[i-1]..Ends[i]]</c>.
+    /// </summary>
+    public sealed class Board(long revision, IReadOnlyList<EntryRow> rows, byte[] json, int[] ends)
+    {
+        public long Revision { get; } = revision;
+        public IReadOnlyList<EntryRow> Rows { get; } = rows;
+        public byte[] Json { get; } = json;
+        public int[] Ends { get; } = ends;
+
+        public ReadOnlyMemory<byte> Line(int i) => Json.AsMemory(i == 0 ? 0 : Ends[i - 1], Ends[i] - (i == 0 ? 0 : Ends[i - 1]));
+    }
+
+    sealed record Loading(long Revision, Task<Board> Task);
 
     readonly ConcurrentDictionary<int, Board> boards = new();
+    readonly ConcurrentDictionary<int, Loading> loading = new();
 
     /// <summary>How many leading lines are kept (and watched by the store's revision).</summary>
     public int Lines { get; } = lines;
@@ -26,8 +41,42 @@ public sealed class BoardCache(ITournamentStore store, int lines)
     public async ValueTask<Board> GetAsync(int tournamentId, long revision, CancellationToken ct)
     {
         if (boards.TryGetValue(tournamentId, out var kept) && kept.Revision >= revision) return kept;
-        var rows = await store.LeadersAsync(tournamentId, Lines, ct);
-        var board = new Board(revision, rows, [.. rows.Select(r => Line(r, 0))]);
+        // One read for every request that needs this revision or an older one; the read itself is not
+        // given up when the request that started it is.
+        var load = loading.AddOrUpdate(tournamentId,
+            _ => new Loading(revision, Load(tournamentId, revision)),
+            (_, now) => now.Revision >= revision && !now.Task.IsFaulted ? now : new Loading(revision, Load(tournamentId, revision)));
+        try
+        {
+            return await load.Task.WaitAsync(ct);
+        }
+        finally
+        {
+            if (load.Task.IsCompleted) loading.TryRemove(new KeyValuePair<int, Loading>(tournamentId, load));
+        }
+    }
+
+    async Task<Board> Load(int tournamentId, long revision)
+    {
+        await Task.Yield();
+        var rows = await store.LeadersAsync(tournamentId, Lines, CancellationToken.None);
+        boards.TryGetValue(tournamentId, out var before);
+        var known = new Dictionary<int, int>();
+        if (before is not null)
+            for (int i = 0; i < before.Rows.Count; i++) known[before.Rows[i].Id] = i;
+        var json = new List<byte>(rows.Count * 300);
+        var ends = new int[rows.Count];
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (before is not null && known.TryGetValue(rows[i].Id, out int k) && before.Rows[k] == rows[i]) json.AddRange(before.Line(k).Span);
+            else
+            {
+                json.AddRange(Encoding.UTF8.GetBytes(Line(rows[i], 0)));
+                json.Add((byte)',');
+            }
+            ends[i] = json.Count;
+        }
+        var board = new Board(revision, rows, [.. json], ends);
         if (boards.Count >= Kept) boards.Clear();
         return boards.AddOrUpdate(tournamentId, board, (_, old) => old.Revision > revision ? old : board);
     }
@@ -36,28 +85,7 @@ public sealed class BoardCache(ITournamentStore store, int lines)
     /// The reply: the first <paramref name="take"/> lines of the board, then the own entry's line
     /// when it is not among them. Only the own line carries its entry number.
     /// </summary>
-    public static string Reply(Board board, int take, EntryRow? own)
-    {
-        var json = new StringBuilder(2 + (take + 1) * 300).Append('[');
-        bool ownShown = false;
-        int n = Math.Min(take, board.Rows.Count);
-        for (int i = 0; i < n; i++)
-        {
-            if (i > 0) json.Append(',');
-            if (own is not null && board.Rows[i].Id == own.Id)
-            {
-                json.Append(Line(own, own.Id));
-                ownShown = true;
-            }
-            else json.Append(board.Lines[i]);
-        }
-        if (own is not null && !ownShown)
-        {
-            if (n > 0) json.Append(',');
-            json.Append(Line(own, own.Id));
-        }
-        return json.Append(']').ToString();
-    }
+    public static IResult Reply(Board board, int take, EntryRow? own) => new BoardReply(board, Math.Min(take, board.Rows.Count), own);
 
     static string Line(EntryRow r, int id)
     {
@@ -66,5 +94,51 @@ public sealed class BoardCache(ITournamentStore store, int lines)
         p.currenthole = r.CurrentHole;
         p.currentscore = r.CurrentScore;
         return GameJson.Serialize(p);
+    }
+
+    /// <summary>The reply written straight from the board's bytes: "[", the lines, the own line, "]".</summary>
+    sealed class BoardReply(Board board, int n, EntryRow? own) : IResult
+    {
+        static readonly byte[] Open = "["u8.ToArray(), Comma = ","u8.ToArray(), Close = "]"u8.ToArray();
+
+        List<ReadOnlyMemory<byte>> Parts()
+        {
+            var parts = new List<ReadOnlyMemory<byte>>(5) { Open };
+            int at = own is null ? -1 : IndexOf(own.Id);
+            byte[]? ownLine = own is null ? null : Encoding.UTF8.GetBytes(Line(own, own.Id));
+            int end(int i) => i == 0 ? 0 : board.Ends[i - 1];
+            if (at >= 0)
+            {
+                parts.Add(board.Json.AsMemory(0, end(at)));
+                parts.Add(ownLine);
+                if (at + 1 < n) parts.Add(Comma);
+                parts.Add(board.Json.AsMemory(end(at + 1), Math.Max(0, end(n) - end(at + 1) - 1)));
+            }
+            else
+            {
+                parts.Add(board.Json.AsMemory(0, Math.Max(0, end(n) - 1)));
+                if (ownLine is not null)
+                {
+                    if (n > 0) parts.Add(Comma);
+                    parts.Add(ownLine);
+                }
+            }
+            parts.Add(Close);
+            return parts;
+        }
+
+        int IndexOf(int id)
+        {
+            for (int i = 0; i < n; i++) if (board.Rows[i].Id == id) return i;
+            return -1;
+        }
+
+        public async Task ExecuteAsync(HttpContext http)
+        {
+            var parts = Parts();
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = parts.Sum(p => p.Length);
+            foreach (var part in parts) await http.Response.Body.WriteAsync(part, http.RequestAborted);
+        }
     }
 }

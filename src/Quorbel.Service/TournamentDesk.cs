@@ -99,12 +99,12 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         Check(token);
         var player = ReadPlayer(body);
         if (await store.EntryWithTournamentAsync(statid, ct) is var (entry, t))
-            return Json(BoardCache.Reply(await boards.GetAsync(t.Id, t.Revision, ct), Cap, entry));
+            return BoardCache.Reply(await boards.GetAsync(t.Id, t.Revision, ct), Cap, entry);
         // Asked by tournament number: the own line is the entry the player last joined, when it is one of this tournament.
         var tournament = await store.TournamentAsync(statid, ct) ?? throw new Refusal(404, "No such entry or tournament");
         var board = await boards.GetAsync(tournament.Id, tournament.Revision, ct);
         var own = player.id > 0 ? board.Rows.FirstOrDefault(r => r.Id == player.id) ?? await store.EntryAsync(player.id, ct) : null;
-        return Json(BoardCache.Reply(board, Cap, own?.TournamentId == tournament.Id ? own : null));
+        return BoardCache.Reply(board, Cap, own?.TournamentId == tournament.Id ? own : null);
     }
 
     public async Task<IResult> Report(RequestToken token, int statid, int hole, int score, string body, CancellationToken ct)
@@ -133,7 +133,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
                 revision = raised ?? revision;
                 own = entry with { CurrentHole = hole, CurrentScore = score, Played = played, PlayerJson = stored };
             }
-            return Json(BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own));
+            return BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own);
         }
     }
 
