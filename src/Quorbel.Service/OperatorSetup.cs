@@ -41,6 +41,8 @@ public static class OperatorSetup
                 $"{TournamentServiceOptions.Section}:SqliteSynchronous must be Normal or Full")
             .Validate(o => o.TryParseNetworks(out _, out _), $"{TournamentServiceOptions.Section}:MetricsNetworks must be networks such as 10.0.0.0/8, comma-separated")
             .ValidateOnStart();
+        // Under systemd (its journal on standard output) each log entry is one line with its priority.
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("JOURNAL_STREAM"))) builder.Logging.AddSystemdConsole();
         services.AddHealthChecks().AddCheck<StoreAnswers>("store", tags: [ReadyTag], timeout: TimeSpan.FromSeconds(3));
         services.AddHostedService<EndedTournamentRemoval>();
         // Decided before the host is built: without metrics (the game's own service) nothing of

@@ -155,20 +155,25 @@ public class OperatorTests(ITestOutputHelper output)
         Assert.Equal(synchronous, await store.SynchronousAsync(default));
     }
 
-    [Fact]
-    public async Task Started_from_another_folder_the_service_reads_its_own_appsettings()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // under systemd: one line per entry, with its priority for the journal
+    public async Task Started_from_another_folder_the_service_reads_its_own_appsettings(bool journal)
     {
         var folder = Directory.CreateTempSubdirectory("qb-cwd-").FullName;
         try
         {
             using var service = ServiceProcess.Start(RunningService.Sqlite, "Data Source=" + Path.Combine(folder, "tournaments.db"), folder: folder,
-                environment: ("Logging__LogLevel__Default", null));
+                environment: [("Logging__LogLevel__Default", null), ("JOURNAL_STREAM", journal ? "8:4242" : null)]);
             using (var http = new HttpClient { BaseAddress = new Uri(service.Origin) })
                 Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
             service.Stop();
             // appsettings.json keeps ASP.NET Core at warnings: the start is told, each request is not.
             Assert.Contains("Application started", service.Log, StringComparison.Ordinal);
             Assert.DoesNotContain("Request starting", service.Log, StringComparison.Ordinal);
+            if (journal)
+                Assert.All(service.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+                    line => Assert.Matches(@"^<[0-7]>", line));
         }
         finally
         {
