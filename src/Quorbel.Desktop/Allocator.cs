@@ -17,15 +17,12 @@ static partial class Allocator
     const int Pooled = 32 * 1024 * 1024;             // the highest value it raises that to by itself
 
     /// <summary>Large blocks get memory of their own until the returned scope ends.</summary>
-    public static IDisposable LargeBlocksApart()
-    {
-        Set(Apart, Apart);
-        return new Scope();
-    }
+    public static IDisposable LargeBlocksApart() => new Scope(changed: Set(Apart, Apart));
 
-    sealed class Scope : IDisposable
+    /// <summary>Puts the pools' values back at its end, unless the C library took neither value at its start.</summary>
+    sealed class Scope(bool changed) : IDisposable
     {
-        bool ended;
+        bool ended = !changed;
         public void Dispose()
         {
             if (ended) return;
@@ -34,15 +31,17 @@ static partial class Allocator
         }
     }
 
-    static void Set(int mmap, int trim)
+    /// <summary>Sets both thresholds; false when the C library took neither (mallopt answers 0 for a value it refuses).</summary>
+    static bool Set(int mmap, int trim)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            mallopt(MmapThreshold, mmap);
-            mallopt(TrimThreshold, trim);
+            bool mmapSet = mallopt(MmapThreshold, mmap) != 0;
+            bool trimSet = mallopt(TrimThreshold, trim) != 0;
+            return mmapSet || trimSet;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* another C library: its own ways */ }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; /* another C library: its own ways */ }
     }
 
     [LibraryImport("libc")]

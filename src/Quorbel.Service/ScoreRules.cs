@@ -29,16 +29,16 @@ public static class ScoreRules
 {
     public const string Order = "hole-order", Again = "hole-repeat", Change = "score-change", Pace = "pace";
 
-    /// <summary>The step to take, and the hole that counts as played after it; a broken rule throws its <see cref="Refusal"/>.</summary>
+    /// <summary>The step to take, and the hole that counts as played after it; a broken rule throws its <see cref="RefusalException"/>.</summary>
     public static (ReportStep step, int played) Judge(EntryRow entry, int hole, int score, IReadOnlyList<int> pars, long nowMs, double secondsPerHole)
     {
         var inv = CultureInfo.InvariantCulture;
         int played = entry.Played;
         if (hole < played)
-            throw new Refusal(409, string.Create(inv, $"Hole {hole} comes before hole {played}, which is reported already"), Order, "Holes are reported in order");
+            throw new RefusalException(409, string.Create(inv, $"Hole {hole} comes before hole {played}, which is reported already"), Order, "Holes are reported in order");
         if (hole == played)
             return score == entry.CurrentScore ? (ReportStep.Repeat, played)
-                : throw new Refusal(409, string.Create(inv, $"Hole {hole} was reported with the score {entry.CurrentScore}; it cannot become {score}"), Again,
+                : throw new RefusalException(409, string.Create(inv, $"Hole {hole} was reported with the score {entry.CurrentScore}; it cannot become {score}"), Again,
                     "A hole reported again keeps its score");
         if (played == 0 && hole == 1 && score == 0)
             return (entry.CurrentHole == 1 ? ReportStep.Repeat : ReportStep.Advance, 0);
@@ -48,14 +48,14 @@ public static class ScoreRules
         for (int i = played; i < hole && i < pars.Count; i++) least += 1 - pars[i];
         int most = 3 * (hole - played);
         if (score - from < least || score - from > most)
-            throw new Refusal(409, string.Create(inv,
+            throw new RefusalException(409, string.Create(inv,
                 $"From {from} after hole {played} the score after hole {hole} lies between {from + least} and {from + most}"), Change,
                 "The score changes only by what the holes played allow");
 
         double need = (hole - 1) * secondsPerHole;
         double taken = (nowMs - entry.JoinedMs) / 1000.0;
         if (entry.JoinedMs > 0 && taken < need)
-            throw new Refusal(409, string.Create(inv, $"Hole {hole} cannot be finished {taken:0.0} seconds after joining; it takes at least {need:0.0}"), Pace,
+            throw new RefusalException(409, string.Create(inv, $"Hole {hole} cannot be finished {taken:0.0} seconds after joining; it takes at least {need:0.0}"), Pace,
                 "No entry plays faster than a quick player");
         return (ReportStep.Advance, hole);
     }

@@ -116,14 +116,14 @@ public static class ServiceSetup
 /// answers 503 with a problem that says so and when to try again, instead of a bare 500; the
 /// service itself keeps running and takes requests again as soon as the store is back.
 /// </summary>
-sealed class StoreUnavailable(IProblemDetailsService problems, ILogger<StoreUnavailable> log) : IExceptionHandler
+sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<StoreUnavailable> log) : IExceptionHandler
 {
     public const int RetrySeconds = 5;
 
     public async ValueTask<bool> TryHandleAsync(HttpContext http, Exception exception, CancellationToken cancel)
     {
         if (!IsStoreDown(exception)) return false;
-        log.LogWarning("The tournament store cannot be reached: {Reason}", exception.GetBaseException().Message);
+        StoreDown(exception.GetBaseException().Message);
         http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         http.Response.Headers.RetryAfter = RetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return await problems.TryWriteAsync(new ProblemDetailsContext
@@ -145,4 +145,7 @@ sealed class StoreUnavailable(IProblemDetailsService problems, ILogger<StoreUnav
             if (x is System.Data.Common.DbException { IsTransient: true } or System.Net.Sockets.SocketException) return true;
         return false;
     }
+
+    [LoggerMessage(LogLevel.Warning, "The tournament store cannot be reached: {Reason}")]
+    partial void StoreDown(string reason);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
 namespace Quorbel.Service;
@@ -9,7 +10,7 @@ namespace Quorbel.Service;
 /// A request refused with a 4xx status and a reason for the client; <see cref="Rule"/> names the
 /// rule that refused it (the problem's "rule" and title), <see cref="RetryAfterSeconds"/> when to come back.
 /// </summary>
-public sealed class Refusal(int status, string message, string? rule = null, string? title = null) : Exception(message)
+public sealed class RefusalException(int status, string message, string? rule = null, string? title = null) : Exception(message)
 {
     public int Status { get; } = status;
 
@@ -42,13 +43,13 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
 
     void Check(RequestToken token)
     {
-        if (!token.Matches(Options.Key, Options.Iv)) throw new Refusal(403, "The token does not fit the request");
+        if (!token.Matches(Options.Key, Options.Iv)) throw new RefusalException(403, "The token does not fit the request");
     }
 
     public async Task<IResult> Offer(RequestToken token, CancellationToken ct)
     {
         Check(token);
-        if (token.Number != 0) throw new Refusal(400, "\"meid\" must be 0");
+        if (token.Number != 0) throw new RefusalException(400, "\"meid\" must be 0");
         if (Options.PublicHoles < 1) return TypedResults.Text("", "text/plain");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         int day = (int)(now / DayMs);
@@ -61,11 +62,11 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
     {
         Check(token);
         var d = Read<otournament>(body, "tournament");
-        if (d.holes < 1 || d.holes > Options.MaxHoles) throw new Refusal(400, $"A tournament has 1 to {Options.MaxHoles} holes");
+        if (d.holes < 1 || d.holes > Options.MaxHoles) throw new RefusalException(400, $"A tournament has 1 to {Options.MaxHoles} holes");
         if (string.IsNullOrWhiteSpace(d.name) || d.name.Length > Options.MaxTournamentNameLength)
-            throw new Refusal(400, $"A tournament name has 1 to {Options.MaxTournamentNameLength} characters");
+            throw new RefusalException(400, $"A tournament name has 1 to {Options.MaxTournamentNameLength} characters");
         // The game's own proposal ("NAME's\nTournament") breaks its line on purpose; nothing else hides.
-        if (ShownNames.Fault(d.name.Replace('\n', ' ')) is { } fault) throw new Refusal(400, fault.Replace("A name", "A tournament name", StringComparison.Ordinal), NameRule, "Names are shown as they are");
+        if (ShownNames.Fault(d.name.Replace('\n', ' ')) is { } fault) throw new RefusalException(400, fault.Replace("A name", "A tournament name", StringComparison.Ordinal), NameRule, "Names are shown as they are");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var t = await store.CreateTournamentAsync(new TournamentRow(0, d.name, d.holes, true, d.hintsallowed, now, now + Options.PrivateDays * DayMs), ct);
         return Json(Describe(t));
@@ -75,7 +76,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
     {
         Check(token);
         ReadPlayer(body);
-        var t = await store.TournamentAsync(tid, ct) ?? throw new Refusal(404, "No such tournament");
+        var t = await store.TournamentAsync(tid, ct) ?? throw new RefusalException(404, "No such tournament");
         return Json(Describe(t));
     }
 
@@ -83,13 +84,13 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
     {
         Check(token);
         var player = ReadPlayer(body);
-        var t = await store.TournamentAsync(tid, ct) ?? throw new Refusal(404, "No such tournament");
+        var t = await store.TournamentAsync(tid, ct) ?? throw new RefusalException(404, "No such tournament");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (now >= t.EndMs) throw new Refusal(409, "The tournament has ended");
+        if (now >= t.EndMs) throw new RefusalException(409, "The tournament has ended");
         var joined = await store.AddEntryAsync(t.Id, StoredForm(player),
             new JoinBound(client, now, Options.JoinsPerAddress, Options.JoinWindowMinutes * 60_000L), boards.Lines, ct);
         if (joined.Id == 0)
-            throw new Refusal(429, $"This address has joined the tournament {Options.JoinsPerAddress} times within {Options.JoinWindowMinutes} minutes", JoinRule,
+            throw new RefusalException(429, $"This address has joined the tournament {Options.JoinsPerAddress} times within {Options.JoinWindowMinutes} minutes", JoinRule,
                 "Joins from one address are bounded") { RetryAfterSeconds = (int)Math.Clamp((joined.RetryAtMs - now + 999) / 1000, 1, int.MaxValue) };
         return TypedResults.Text(joined.Id.ToString(CultureInfo.InvariantCulture), "text/plain");
     }
@@ -101,7 +102,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         if (await store.EntryWithTournamentAsync(statid, ct) is var (entry, t))
             return BoardCache.Reply(await boards.GetAsync(t.Id, t.Revision, ct), Cap, entry);
         // Asked by tournament number: the own line is the entry the player last joined, when it is one of this tournament.
-        var tournament = await store.TournamentAsync(statid, ct) ?? throw new Refusal(404, "No such entry or tournament");
+        var tournament = await store.TournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry or tournament");
         var board = await boards.GetAsync(tournament.Id, tournament.Revision, ct);
         var own = player.id > 0 ? board.Rows.FirstOrDefault(r => r.Id == player.id) ?? await store.EntryAsync(player.id, ct) : null;
         return BoardCache.Reply(board, Cap, own?.TournamentId == tournament.Id ? own : null);
@@ -115,10 +116,10 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         // A report that meets another of the same entry on its way (a resent one) is judged again against what that one left.
         for (int attempt = 0; ; attempt++)
         {
-            var (entry, t) = await store.EntryWithTournamentAsync(statid, ct) ?? throw new Refusal(404, "No such entry");
-            if (hole < 1 || hole > t.Holes) throw new Refusal(400, $"The hole must be 1 to {t.Holes}");
+            var (entry, t) = await store.EntryWithTournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry");
+            if (hole < 1 || hole > t.Holes) throw new RefusalException(400, $"The hole must be 1 to {t.Holes}");
             var (min, max) = pars.ScoreRange(t.Id, t.Holes, hole);
-            if (score < min || score > max) throw new Refusal(400, $"After hole {hole} the score lies between {min} and {max}");
+            if (score < min || score > max) throw new RefusalException(400, $"After hole {hole} the score lies between {min} and {max}");
             var (step, played) = ScoreRules.Judge(entry, hole, score, pars.Of(t.Id, t.Holes), time.GetUtcNow().ToUnixTimeMilliseconds(), Options.SecondsPerHole);
             long revision = t.Revision;
             var own = entry;
@@ -128,7 +129,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
                 if (!done)
                 {
                     if (attempt < 3) continue;
-                    throw new Refusal(409, "The entry changed while this report was judged; send it again", ScoreRules.Order, "Holes are reported in order");
+                    throw new RefusalException(409, "The entry changed while this report was judged; send it again", ScoreRules.Order, "Holes are reported in order");
                 }
                 revision = raised ?? revision;
                 own = entry with { CurrentHole = hole, CurrentScore = score, Played = played, PlayerJson = stored };
@@ -150,13 +151,13 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         enddate = DateTimeOffset.FromUnixTimeMilliseconds(t.EndMs).UtcDateTime,
     };
 
-    static IResult Json<T>(T value) => Json(GameJson.Serialize(value));
+    static ContentHttpResult Json<T>(T value) => Json(GameJson.Serialize(value));
 
-    static IResult Json(string json) => TypedResults.Text(json, "application/json", Encoding.UTF8);
+    static ContentHttpResult Json(string json) => TypedResults.Text(json, "application/json", Encoding.UTF8);
 
     static T Read<T>(string body, string what) where T : class
     {
-        if (!GameJson.TryDeserialize(body, out T? value, out _) || value is null) throw new Refusal(400, $"The body is not a {what} in JSON");
+        if (!GameJson.TryDeserialize(body, out T? value, out _) || value is null) throw new RefusalException(400, $"The body is not a {what} in JSON");
         return value;
     }
 
@@ -165,12 +166,12 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
     {
         var p = Read<Player>(body, "player");
         if (p.playerName is null || p.playerName.Length > Options.MaxPlayerNameLength)
-            throw new Refusal(400, $"A player name has at most {Options.MaxPlayerNameLength} characters");
-        if (ShownNames.Fault(p.playerName) is { } fault) throw new Refusal(400, fault, NameRule, "Names are shown as they are");
+            throw new RefusalException(400, $"A player name has at most {Options.MaxPlayerNameLength} characters");
+        if (ShownNames.Fault(p.playerName) is { } fault) throw new RefusalException(400, fault, NameRule, "Names are shown as they are");
         foreach (var (type, id) in new[] { ("bg", p.cBackGround), ("hair", p.cHair), ("eyes", p.CEye), ("brows", p.CBrow), ("shirt", p.CShirt), ("beard", p.CBeard), ("glasses", p.CGlasses), ("mouth", p.CMouth) })
-            if (id < 0 || id >= Helper.ItemCount(type)) throw new Refusal(400, $"No {type} item {id}");
+            if (id < 0 || id >= Helper.ItemCount(type)) throw new RefusalException(400, $"No {type} item {id}");
         foreach (var colour in new[] { p.SkinColor, p.HairColor, p.BeardColor, p.ClothsColor, p.BackGroundColor })
-            if (colour is not null && colour.Length > Options.MaxColourLength) throw new Refusal(400, $"A colour text has at most {Options.MaxColourLength} characters");
+            if (colour is not null && colour.Length > Options.MaxColourLength) throw new RefusalException(400, $"A colour text has at most {Options.MaxColourLength} characters");
         return p;
     }
 

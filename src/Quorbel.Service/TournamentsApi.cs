@@ -48,7 +48,7 @@ public static class TournamentsApi
             }
             return Refuse(400, "Unknown request", "unknown-request");
         }
-        catch (Refusal r)
+        catch (RefusalException r)
         {
             return Refuse(http, r);
         }
@@ -71,7 +71,7 @@ public static class TournamentsApi
             }
             return Refuse(400, "Unknown request", "unknown-request");
         }
-        catch (Refusal r)
+        catch (RefusalException r)
         {
             return Refuse(http, r);
         }
@@ -83,7 +83,7 @@ public static class TournamentsApi
         return TypedResults.Problem(detail: detail, statusCode: status);
     }
 
-    static string RuleOf(Refusal r) => r.Rule.Length > 0 ? r.Rule : r.Status switch
+    static string RuleOf(RefusalException r) => r.Rule.Length > 0 ? r.Rule : r.Status switch
     {
         400 => "malformed",
         401 => "token-missing",
@@ -95,7 +95,7 @@ public static class TournamentsApi
     };
 
     /// <summary>A refusal as a problem: its rule under "rule" and as the title, and Retry-After when it has one.</summary>
-    static ProblemHttpResult Refuse(HttpContext http, Refusal r)
+    static ProblemHttpResult Refuse(HttpContext http, RefusalException r)
     {
         if (r.RetryAfterSeconds is int seconds) http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         if (r.Title is null) return Refuse(r.Status, r.Message, RuleOf(r));
@@ -125,7 +125,7 @@ public static class TournamentsApi
     {
         var values = q[key];
         if (values.Count != 1 || !int.TryParse(values[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new Refusal(400, $"\"{key}\" must be one 32-bit decimal number");
+            throw new RefusalException(400, $"\"{key}\" must be one 32-bit decimal number");
         return n;
     }
 
@@ -133,7 +133,7 @@ public static class TournamentsApi
     static RequestToken Token(HttpContext http, int number)
     {
         var values = http.Request.Headers["token"];
-        if (values.Count != 1 || string.IsNullOrEmpty(values[0])) throw new Refusal(401, "The request has no token");
+        if (values.Count != 1 || string.IsNullOrEmpty(values[0])) throw new RefusalException(401, "The request has no token");
         return new RequestToken(values[0]!, number);
     }
 
@@ -141,7 +141,7 @@ public static class TournamentsApi
     static async Task<string> Body(HttpContext http, TournamentDesk desk)
     {
         int limit = desk.Options.MaxBodyBytes;
-        if (http.Request.ContentLength > limit) throw new Refusal(413, "The body is too large");
+        if (http.Request.ContentLength > limit) throw new RefusalException(413, "The body is too large");
         var buffer = new byte[Math.Min(limit, 4096) + 1];
         using var kept = new MemoryStream();
         try
@@ -149,13 +149,13 @@ public static class TournamentsApi
             int n;
             while ((n = await http.Request.Body.ReadAsync(buffer, http.RequestAborted)) > 0)
             {
-                if (kept.Length + n > limit) throw new Refusal(413, "The body is too large");
+                if (kept.Length + n > limit) throw new RefusalException(413, "The body is too large");
                 kept.Write(buffer, 0, n);
             }
         }
         catch (BadHttpRequestException e)
         {
-            throw new Refusal(e.StatusCode is >= 400 and < 500 ? e.StatusCode : 400, "The body could not be read");
+            throw new RefusalException(e.StatusCode is >= 400 and < 500 ? e.StatusCode : 400, "The body could not be read");
         }
         try
         {
@@ -163,7 +163,7 @@ public static class TournamentsApi
         }
         catch (DecoderFallbackException)
         {
-            throw new Refusal(400, "The body is not UTF-8");
+            throw new RefusalException(400, "The body is not UTF-8");
         }
     }
 }

@@ -5,7 +5,7 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Engine.Tests;
 
 [Collection("Serial")]
-public class FrameLoopTests : IDisposable
+public sealed class FrameLoopTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly List<string> log = [];
@@ -79,15 +79,15 @@ public class FrameLoopTests : IDisposable
         host.RunFor(0.18f);
         Assert.DoesNotContain(log, l => l.Contains("first") || l.Contains("hidden"));
         host.RunFor(0.05f);
-        var fired = log.Where(l => !l.EndsWith(":Update")).ToList();
+        var fired = log.Where(l => !l.EndsWith(":Update", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, fired.Count);
         Assert.StartsWith("p:first@", fired[0]);
         Assert.Equal("p:hidden", fired[1]);
         Assert.False(p.IsInvoking("first"));
 
         host.RunFor(0.5f);
-        Assert.Single(log, l => l.StartsWith("p:second@"));
-        Assert.Single(log, l => l.StartsWith("p:first@"));
+        Assert.Single(log, l => l.StartsWith("p:second@", StringComparison.Ordinal));
+        Assert.Single(log, l => l.StartsWith("p:first@", StringComparison.Ordinal));
         Assert.False(p.IsInvoking());
     }
 
@@ -98,7 +98,7 @@ public class FrameLoopTests : IDisposable
         p.Invoke("first", 0.1f);
         p.gameObject.SetActive(false);
         host.RunFor(0.2f);
-        Assert.Single(log, l => l.StartsWith("p:first@"));
+        Assert.Single(log, l => l.StartsWith("p:first@", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -258,8 +258,8 @@ public class FrameLoopTests : IDisposable
         Assert.Same(keeper.gameObject, host.Find("keeper"));
         Assert.Null(host.TryFind("local"));
         Assert.Contains("keeper:Update", log);
-        Assert.Single(log, l => l.StartsWith("keeper:first@"));
-        Assert.DoesNotContain(log, l => l.StartsWith("local:"));
+        Assert.Single(log, l => l.StartsWith("keeper:first@", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("local:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -336,7 +336,7 @@ public class FrameLoopTests : IDisposable
     public void Web_reply_from_a_handler_arrives_at_the_next_step()
     {
         host.Dispose();
-        using var web = new HeadlessHost(web: req => req.url.EndsWith("/ok") ? WebResponse.Ok("{\"a\":1}") : WebResponse.Status(404, "gone"));
+        using var web = new HeadlessHost(web: req => req.url.EndsWith("/ok", StringComparison.Ordinal) ? WebResponse.Ok("{\"a\":1}") : WebResponse.Status(404, "gone"));
         var results = new List<string>();
         Stage.Register("web", _ =>
         {

@@ -20,7 +20,7 @@ public class SceneTreeTests
         new GameObject("Label", hidden).AddComponent<Text>().text = "hidden";
         var row = new GameObject("Row", canvas);
         new GameObject("Label", row).AddComponent<Text>().text = "shown";
-        new GameObject("Item", row);
+        _ = new GameObject("Item", row);
         return (scene, canvas);
     }
 

@@ -184,7 +184,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(100, store.GetInt("coins", 100));
         Assert.Equal(StoredInt.OtherKind, store.ReadInt("coins", out _, out var stored));
         Assert.Equal(textForm, stored);
-        Assert.Equal(StoredInt.Integer, store.ReadInt("fine", out int fine, out _));
+        Assert.Equal(StoredInt.Found, store.ReadInt("fine", out int fine, out _));
         Assert.Equal(int.MaxValue, fine);
         Assert.Equal(StoredInt.Absent, store.ReadInt("none", out _, out _));
         store.SetInt("coins", 7); // a write replaces it as usual

@@ -4,7 +4,7 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Engine.Tests;
 
 [Collection("Serial")]
-public class WidgetTests : IDisposable
+public sealed class WidgetTests : IDisposable
 {
     readonly HeadlessHost host = new(width: 540, height: 960); // canvas factor 0.5
     readonly List<string> clicks = [];

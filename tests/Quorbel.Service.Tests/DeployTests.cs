@@ -146,7 +146,7 @@ public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    ServiceProcess StartInstance(string database, int port = 0) =>
+    static ServiceProcess StartInstance(string database, int port = 0) =>
         ServiceProcess.Start(RunningService.Postgres, database, port, environment: ("Tournaments__TrustedProxies", "127.0.0.1"));
 
     /// <summary>The site of deploy/nginx with the test's instances, certificate and a port of its own ("{port}").</summary>
@@ -205,9 +205,12 @@ public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
             Port = port;
         }
 
+        /// <summary>The folders nginx keeps its temporary files in.</summary>
+        static readonly string[] TemporaryFolders = ["body", "proxy", "fastcgi", "uwsgi", "scgi"];
+
         public static Nginx Start(string folder, string site) => LoopbackPort.Start(port =>
         {
-            foreach (var sub in new[] { "body", "proxy", "fastcgi", "uwsgi", "scgi" }) Directory.CreateDirectory(Path.Combine(folder, sub));
+            foreach (var sub in TemporaryFolders) Directory.CreateDirectory(Path.Combine(folder, sub));
             File.WriteAllText(Path.Combine(folder, "site.conf"), site.Replace("{port}", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
             var conf = Path.Combine(folder, "nginx.conf");
             File.WriteAllText(conf, $$"""

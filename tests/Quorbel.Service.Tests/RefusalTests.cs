@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 
@@ -73,7 +74,7 @@ public sealed class RefusalTests
     {
         var (s, t, e) = await Started(store);
         await using var _ = s;
-        string Fill(string x) => x.Replace("T", t.ToString(), StringComparison.Ordinal).Replace("E", e.ToString(), StringComparison.Ordinal);
+        string Fill(string x) => x.Replace("T", t.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal).Replace("E", e.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         string? token = tokenText switch { null => null, "bad" => "AAAAAAAAAAAA", _ => RunningService.Token(Fill(tokenText)) };
         var before = await s.Board(t, RunningService.NewPlayer());
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Quorbel.Tests;
 
 /// <summary>The folders of the game point one way: tools/folder-graph.py finds no use sideways or up.</summary>
-public class FolderLayersTests : IDisposable
+public sealed class FolderLayersTests : IDisposable
 {
     static readonly string Repo = FindRepo();
     readonly string fixture = Directory.CreateTempSubdirectory("quorbel-folders-").FullName;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Quorbel.Engine;
@@ -59,7 +60,7 @@ public sealed class SingleInstance : IDisposable
         // no secrecy, the folder is private, and a cryptographic hash would load its library at start).
         ulong h = 14695981039346656037;
         foreach (byte b in Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))) h = (h ^ b) * 1099511628211;
-        var socket = Path.Combine(folder, "game-" + h.ToString("x16") + ".sock");
+        var socket = Path.Combine(folder, "game-" + h.ToString("x16", CultureInfo.InvariantCulture) + ".sock");
         return socket.Length < 100 ? socket : null;
     }
 

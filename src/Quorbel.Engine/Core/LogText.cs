@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quorbel.Engine;
 
 /// <summary>Texts from outside made safe for a log line: control characters escaped, length bounded.</summary>
@@ -13,10 +15,10 @@ public static class LogText
         {
             char c = text[i];
             if (c == '\\') sb.Append(@"\\");
-            else if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append(@"\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append(@"\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
             else sb.Append(c);
         }
-        if (i < text.Length) sb.Append($"… ({text.Length - i} more)");
+        if (i < text.Length) sb.Append(CultureInfo.InvariantCulture, $"… ({text.Length - i} more)");
         return sb.ToString();
     }
 }

@@ -23,7 +23,7 @@ public interface IPreferenceStore
         stored = "";
         value = GetInt(key, 0);
         if (!HasKey(key)) return StoredInt.Absent;
-        if (value != 0 || GetInt(key, 1) == 0) return StoredInt.Integer;
+        if (value != 0 || GetInt(key, 1) == 0) return StoredInt.Found;
         stored = GetString(key, "");
         return StoredInt.OtherKind;
     }
@@ -38,8 +38,8 @@ public interface IPreferenceStore
     event Action<Exception?>? Saved { add { } remove { } }
 }
 
-/// <summary>What <see cref="IPreferenceStore.ReadInt"/> found under a key.</summary>
-public enum StoredInt { Absent, Integer, OtherKind }
+/// <summary>What <see cref="IPreferenceStore.ReadInt"/> found under a key: nothing, a 32-bit integer, or a value of another kind.</summary>
+public enum StoredInt { Absent, Found, OtherKind }
 
 /// <summary>A store in memory, for tests and as a fallback.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
@@ -54,7 +54,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         value = 0;
         stored = "";
         if (!values.TryGetValue(key, out var v)) return StoredInt.Absent;
-        if (v is int i) { value = i; return StoredInt.Integer; }
+        if (v is int i) { value = i; return StoredInt.Found; }
         stored = Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "";
         return StoredInt.OtherKind;
     }

@@ -243,7 +243,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (e.kind == KindInt && e.foreign is null)
         {
             value = (int)e.number;
-            return StoredInt.Integer;
+            return StoredInt.Found;
         }
         stored = e.foreign ?? e.text ?? "";
         return StoredInt.OtherKind;

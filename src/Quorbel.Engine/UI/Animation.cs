@@ -38,7 +38,7 @@ public sealed class Animation : Component
         MarkChanged();
     }
 
-    public bool IsPlaying(string clipName) => playing && clip == clipName;
+    public bool IsPlayingClip(string clipName) => playing && clip == clipName;
 
     /// <summary>The clip's values at the current time (identity without a clip).</summary>
     public ClipValues Sample() => clip is null ? ClipValues.Identity : ClipCurves.Evaluate(clip, t);

@@ -68,7 +68,7 @@ public sealed class WebRequest : IRoutineWait
     public object? read { get; private set; }
 
     /// <summary>The response with the reader's result added, on the calling (worker) thread.</summary>
-    internal WebResponse ReadOnWorker(WebResponse r)
+    internal WebResponse WithWorkerRead(WebResponse r)
     {
         if (readOnWorker is null || r.text is null || r.isNetworkError) return r;
         try { return r with { read = readOnWorker(r.text) }; }
@@ -105,7 +105,7 @@ public sealed class WebRequest : IRoutineWait
     {
         ArgumentNullException.ThrowIfNull(response);
         if (Interlocked.Exchange(ref completed, 1) != 0) return;
-        response = ReadOnWorker(response);
+        response = WithWorkerRead(response);
         MainThread.Post(() => Apply(response));
     }
 

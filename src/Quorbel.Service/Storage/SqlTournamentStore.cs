@@ -63,16 +63,16 @@ public abstract class SqlTournamentStore : ITournamentStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<TournamentRow> CreateTournamentAsync(TournamentRow t, CancellationToken ct)
+    public async Task<TournamentRow> CreateTournamentAsync(TournamentRow tournament, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         int id = await NextNumberAsync(c, tx, NumberKind.Tournament, ct);
         await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}) VALUES (@id, @name, @holes, @priv, @hints, @start, @end)", ct,
-            ("@id", id), ("@name", t.Name), ("@holes", t.Holes), ("@priv", t.IsPrivate ? 1 : 0), ("@hints", t.HintsAllowed ? 1 : 0),
-            ("@start", t.StartMs), ("@end", t.EndMs));
+            ("@id", id), ("@name", tournament.Name), ("@holes", tournament.Holes), ("@priv", tournament.IsPrivate ? 1 : 0), ("@hints", tournament.HintsAllowed ? 1 : 0),
+            ("@start", tournament.StartMs), ("@end", tournament.EndMs));
         await tx.CommitAsync(ct);
-        return t with { Id = id };
+        return tournament with { Id = id };
     }
 
     public async Task<TournamentRow> PublicTournamentAsync(int day, Func<TournamentRow> make, CancellationToken ct)
@@ -91,7 +91,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         return made ?? throw new InvalidOperationException("The public tournament was not stored");
     }
 
-    async Task<TournamentRow?> PublicOf(DbConnection c, DbTransaction? tx, int day, CancellationToken ct)
+    static async Task<TournamentRow?> PublicOf(DbConnection c, DbTransaction? tx, int day, CancellationToken ct)
     {
         var rows = await Query(c, tx, $"SELECT {TournamentColumns} FROM qb_tournaments WHERE public_day = @day", ReadTournament, ct, ("@day", day));
         return rows.Count > 0 ? rows[0] : null;

@@ -242,7 +242,7 @@ public static partial class DB
     {
         switch (Prefs.ReadInt(key, out int value, out string stored))
         {
-            case StoredInt.Integer: return value;
+            case StoredInt.Found: return value;
             case StoredInt.OtherKind:
                 KeepUnreadable(key, stored, "not a whole number of 32 bits");
                 return defaultValue;
@@ -285,7 +285,7 @@ public static partial class DB
         const string notText = "\u0001not a text";
         var text = Prefs.GetString(key, notText);
         if (text != notText) return text;
-        string stored = Prefs.ReadInt(key, out int number, out string other) == StoredInt.Integer
+        string stored = Prefs.ReadInt(key, out int number, out string other) == StoredInt.Found
             ? number.ToString(CultureInfo.InvariantCulture)
             : other;
         KeepUnreadable(key, stored, "a number where a text belongs");

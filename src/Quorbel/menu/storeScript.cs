@@ -40,7 +40,7 @@ public sealed class storeScript : Behaviour
         var items = DB.unlocks!;
         if (items.Any(u => u.isnew)) newProfileBadge.SetActive(true);
         DB.getShopUnlocks();
-        resetText.text = ResetText(DB.StoreDate - Platform.Clock.Now);
+        resetText.text = CountdownText(DB.StoreDate - Platform.Clock.Now);
 
         var offer = items.Where(u => u.instore).ToList();
         Platform.Log.Write("Store offer: " + string.Join(", ", offer.Select(u => $"{u.type} {u.Id}")));
@@ -50,7 +50,7 @@ public sealed class storeScript : Behaviour
     }
 
     /// <summary>"Resets in 37m" under an hour (minutes rounded, a half to even), else "Resets in 53h, 20m".</summary>
-    public static string ResetText(TimeSpan d)
+    public static string CountdownText(TimeSpan d)
     {
         if (d.TotalMinutes < 60)
             return "Resets in " + Math.Round(d.TotalMinutes, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "m";

@@ -20,7 +20,9 @@ public static partial class DB
     public static string CreatePassWord(string text, byte[] key, byte[] iv)
     {
         var plain = Encoding.UTF8.GetBytes((text ?? "").ToLowerInvariant());
+#pragma warning disable CA5351 // the request token's cipher is the one the tournament service checks
         using var des = DES.Create();
+#pragma warning restore CA5351
         des.Key = key;
         return Convert.ToBase64String(des.EncryptCbc(plain, iv, PaddingMode.PKCS7));
     }

@@ -119,7 +119,9 @@ public sealed class ServiceSettings
     static byte[] ReadKey(string? text, ILog log)
     {
         var key = ReadSecret(text, KeyVariable, DefaultTokenKey, log);
+#pragma warning disable CA5351 // the key is for the request token's cipher, the one the tournament service checks
         if (!DES.IsWeakKey(key) && !DES.IsSemiWeakKey(key)) return key;
+#pragma warning restore CA5351
         log.Write($"{KeyVariable} is a weak DES key; using the built-in value");
         return Encoding.UTF8.GetBytes(DefaultTokenKey);
     }

@@ -25,7 +25,7 @@ public sealed class ShippedPicturesTests
     /// The sprite keys of a scene once it has started: every image in its tree, shown or hidden, and
     /// every sprite its controllers hold (lists of avatar items, pictures they swap in).
     /// </summary>
-    static IEnumerable<string> KeysOf(string scene)
+    static HashSet<string> KeysOf(string scene)
     {
         GameStart.RegisterScenes();
         GameState.Reset();

@@ -78,7 +78,7 @@ public sealed class Ledger(int seed, Action<string> print)
     /// <summary>The daily reward's button was clicked; the next check sees whether it was paid.</summary>
     public void DailyClicked() => dailyInFlight = true;
 
-    static int Hint(SavedState s, int n) => (int)s.Int("hint" + n.ToString(CultureInfo.InvariantCulture), 0);
+    static int Hint(SavedState s, int n) => (int)s.Number("hint" + n.ToString(CultureInfo.InvariantCulture), 0);
 
     public static string IdOf(Tourn t) => string.Join(",", (t.Holes ?? []).Select(h => h?.word ?? "?")) + "/" + t.Dlevel;
 
@@ -265,7 +265,7 @@ public sealed class Ledger(int seed, Action<string> print)
         if (holes.Skip(streakFootingAt).Any(h => h.Lost)) footing.Remove("streak");
 
         long holeCoins = holes.Sum(h => h.Coins);
-        long coins = state.Int("Coins", StartCoins);
+        long coins = state.Number("Coins", StartCoins);
         int holeUnlocks = holes.Count(h => h.Number is 3 or 7);
         if (itemInFlight && CountUnlocked(state) - (startUnlocked!.Value + holeUnlocks + itemsBought + Footing("unlocked items")) == 1) itemsBought++;
         if (hintInFlight > 0 && Hint(state, hintInFlight) - (startHints![hintInFlight] + storeScript.HintPrices[hintInFlight].gain * hintsBought[hintInFlight] + Footing("hint" + hintInFlight)) == storeScript.HintPrices[hintInFlight].gain)
@@ -300,18 +300,18 @@ public sealed class Ledger(int seed, Action<string> print)
         var expected = new (string key, long want, long have)[]
         {
             ("Coins", StartCoins + holeCoins + rewardsPaid, coins),
-            ("tgames", holes.Count, state.Int("tgames", 0)),
-            ("wins", holes.Count(h => !h.Lost), state.Int("wins", 0)),
-            ("guesses", holes.Sum(h => h.Lost ? h.Strokes : h.Strokes - 1), state.Int("guesses", 0)),
-            ("streak", streak, state.Int("streak", 0)),
-            ("guess1", holes.Count(h => h.Strokes == 1), state.Int("guess1", 0)),
-            ("guess2", holes.Count(h => h.Strokes == 2), state.Int("guess2", 0)),
-            ("guess3", holes.Count(h => h.Strokes == 3), state.Int("guess3", 0)),
-            ("guess4", holes.Count(h => h.Strokes == 4), state.Int("guess4", 0)),
-            ("guess5", holes.Count(h => h.Strokes == 5), state.Int("guess5", 0)),
-            ("guess6", holes.Count(h => h.Strokes == 6), state.Int("guess6", 0)),
-            ("totalt", finished.Count, state.Int("totalt", 0)),
-            ("totals", finished.Sum(s => s.Decided.Values.Sum(p => p.AgainstPar)), state.Int("totals", 0)),
+            ("tgames", holes.Count, state.Number("tgames", 0)),
+            ("wins", holes.Count(h => !h.Lost), state.Number("wins", 0)),
+            ("guesses", holes.Sum(h => h.Lost ? h.Strokes : h.Strokes - 1), state.Number("guesses", 0)),
+            ("streak", streak, state.Number("streak", 0)),
+            ("guess1", holes.Count(h => h.Strokes == 1), state.Number("guess1", 0)),
+            ("guess2", holes.Count(h => h.Strokes == 2), state.Number("guess2", 0)),
+            ("guess3", holes.Count(h => h.Strokes == 3), state.Number("guess3", 0)),
+            ("guess4", holes.Count(h => h.Strokes == 4), state.Number("guess4", 0)),
+            ("guess5", holes.Count(h => h.Strokes == 5), state.Number("guess5", 0)),
+            ("guess6", holes.Count(h => h.Strokes == 6), state.Number("guess6", 0)),
+            ("totalt", finished.Count, state.Number("totalt", 0)),
+            ("totals", finished.Sum(s => s.Decided.Values.Sum(p => p.AgainstPar)), state.Number("totals", 0)),
             ("unlocked items", startUnlocked!.Value + holeUnlocks + itemsBought, CountUnlocked(state)),
             ("hint1", startHints![1] + hintsBought[1] * storeScript.HintPrices[1].gain, Hint(state, 1)),
             ("hint2", startHints[2] + hintsBought[2] * storeScript.HintPrices[2].gain, Hint(state, 2)),

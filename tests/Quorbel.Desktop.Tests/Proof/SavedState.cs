@@ -49,7 +49,7 @@ public sealed class SavedState
     public IEnumerable<string> Keys => rows.Keys;
     public bool Has(string key) => rows.ContainsKey(key);
 
-    public long Int(string key, long absent) => rows.TryGetValue(key, out var v) && v.number is { } n ? n : absent;
+    public long Number(string key, long absent) => rows.TryGetValue(key, out var v) && v.number is { } n ? n : absent;
 
     public string? Text(string key) => rows.TryGetValue(key, out var v) ? v.text : null;
 

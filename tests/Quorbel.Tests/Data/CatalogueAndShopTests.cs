@@ -94,7 +94,8 @@ public sealed class CatalogueAndShopTests : FreshPlatform
     {
         DB.Load();
         foreach (var u in DB.unlocks!) u.unlocked = true;
-        var expected = new[] { 7, 50, 91 }.Take(locked).ToList();
+        int[] items = [7, 50, 91];
+        var expected = items.Take(locked).ToList();
         foreach (var i in expected) DB.unlocks[i].unlocked = false;
 
         DB.getShopUnlocks();

@@ -110,11 +110,13 @@ public sealed class GameJsonTests : FreshPlatform
         Assert.Null(p.scores);
     }
 
+#pragma warning disable CA1708 // two members whose names differ only by case are what these cases are about
     public sealed class Twin
     {
         public int Score;
         public int score;
     }
+#pragma warning restore CA1708
 
     [Theory]
     [InlineData("""{"score":1}""", 0, 1)]

@@ -14,7 +14,7 @@ public sealed class SavedStateTests : FreshPlatform
         Assert.Equal(("#00FF00", "#FFEB04", "#808080"), (DB.gcolor, DB.ycolor, DB.xcolor));
         Assert.True(DB.sound && DB.vib);
         Assert.Equal((1, 1), (DB.GOAds, DB.chint));
-        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 },
+        Assert.Equal(new int[17],
             new[] { DB.tgames, DB.wins, DB.guesses, DB.streak, DB.guess1, DB.guess2, DB.guess3, DB.guess4, DB.guess5, DB.guess6,
                     DB.hint1, DB.hint2, DB.hint3, DB.hint4, DB.hint5, DB.totalt, DB.totals });
         Assert.Equal(Start, DB.lastAd);
@@ -30,7 +30,7 @@ public sealed class SavedStateTests : FreshPlatform
 
         Assert.True(Prefs.HasKey("me"));
         Assert.Equal("PLAYER", GameJson.Deserialize<Player>(Prefs.GetString("me"))!.playerName);
-        Assert.All(new[] { "unlocks", "lastAd", "lastHintAd", "Coins", "storedate", "ct" }, k => Assert.False(Prefs.HasKey(k), k));
+        Assert.All(["unlocks", "lastAd", "lastHintAd", "Coins", "storedate", "ct"], k => Assert.False(Prefs.HasKey(k), k));
         Assert.True(Prefs.Flushes > 0);
     }
 
@@ -165,7 +165,7 @@ public sealed class SavedStateTests : FreshPlatform
         Assert.Equal(92, DB.unlocks!.Count);
         Assert.Empty(DB.onlineTList());
         Assert.Empty(Log.Lines);
-        Assert.DoesNotContain(Prefs.Keys, k => k.EndsWith(".unreadable"));
+        Assert.DoesNotContain(Prefs.Keys, k => k.EndsWith(".unreadable", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -12,7 +12,7 @@ public sealed class AvatarTests : MenuHost
         SkinColor = skin, HairColor = hairColor, BeardColor = "#A55728", ClothsColor = "#5199E4", BackGroundColor = "#E6E6E6",
     };
 
-    profileScript NewAvatar()
+    static profileScript NewAvatar()
     {
         var root = new GameObject("Root");
         return AvatarView.Create(root, 300);

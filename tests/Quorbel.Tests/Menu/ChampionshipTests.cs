@@ -1,3 +1,4 @@
+using System.Globalization;
 
 namespace Quorbel.Tests.Menu;
 
@@ -85,7 +86,7 @@ public sealed class ChampionshipTests() : MenuHost(shippedWords: true)
         int coins = DB.Coins;
         Assert.True(Host.RunUntil(() => InScene(Scenes.Menu), 2.1f));
         Host.Step();
-        Assert.Equal(coins.ToString(), TextOf("coinText"));
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), TextOf("coinText"));
         Assert.Equal("Wins : 27", TextOf("twins"));
 
         // The next Play opens a new ladder at the first round.

@@ -26,9 +26,9 @@ public sealed class LadderTests : MenuHost
 
     static string Words(Tourn t) => string.Join(" ", t.Holes!.Select(h => h.word));
 
-    Vector2 Pivot(GameObject o) => SceneLayout.WorldPivot(o);
+    static Vector2 Pivot(GameObject o) => SceneLayout.WorldPivot(o);
 
-    void AssertAt(GameObject mover, GameObject target) =>
+    static void AssertAt(GameObject mover, GameObject target) =>
         Assert.True(Vector2.Distance(Pivot(mover), Pivot(target)) < 0.5f, $"{mover.name} at {Pivot(mover)}, {target.name} at {Pivot(target)}");
 
     static bool Grey(Image slot) => slot.color == tourneyScript.Passed;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quorbel.Engine;
 using Quorbel.Ui;
@@ -97,7 +98,7 @@ public sealed class MenuTests : MenuHost
         for (int k = 0; k < 6; k++)
         {
             Assert.Equal(shares[k], Host.Get<Slider>($"s{k + 1}").value, 3);
-            Assert.Equal(counts[k].ToString(), TextOf($"s{k + 1}text"));
+            Assert.Equal(counts[k].ToString(CultureInfo.InvariantCulture), TextOf($"s{k + 1}text"));
         }
         Assert.Equal("Total games : 12", TextOf("tgames"));
         Assert.Equal("Current Win Streak : 3", TextOf("tstreak"));

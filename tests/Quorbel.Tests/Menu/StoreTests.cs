@@ -18,7 +18,7 @@ public sealed class StoreTests : MenuHost
         Assert.True(Shop.filled);
     }
 
-    List<Unlock> Offer => DB.unlocks!.Where(u => u.instore).ToList();
+    static List<Unlock> Offer => DB.unlocks!.Where(u => u.instore).ToList();
 
     List<Unlock> StoredItems => GameJson.Deserialize<List<Unlock>>(Store.GetString("unlocks"))!;
 
@@ -181,7 +181,7 @@ public sealed class StoreTests : MenuHost
     [Theory]
     [MemberData(nameof(Countdowns))]
     public void The_reset_line_counts_minutes_under_an_hour_and_hours_and_minutes_after(double minutes, string expected) =>
-        Assert.Equal(expected, storeScript.ResetText(TimeSpan.FromMinutes(minutes)));
+        Assert.Equal(expected, storeScript.CountdownText(TimeSpan.FromMinutes(minutes)));
 
     [Fact]
     public void A_selection_made_on_an_earlier_day_shows_the_time_left_until_its_stored_end()

@@ -120,7 +120,7 @@ public sealed class HostileReplyTests : PlayHost
         Assert.Equal(Leaderboards.MaxShown, T.players!.Count);
         Assert.Contains(T.players, p => p.id == Own);
         Assert.Equal(-25, T.players[0].currentscore);
-        Assert.Equal(Leaderboards.MaxShown, Host.ActiveScene.FindObjectsOfType<lbpanelScript>().Count());
+        Assert.Equal(Leaderboards.MaxShown, Host.ActiveScene.FindObjectsOfType<lbpanelScript>().Count);
     }
 
     public static TheoryData<string> Floods => ["200,000 players", "600 MB of junk"];

@@ -57,7 +57,7 @@ public abstract class OnlineHost : IDisposable
     protected Tourn? Stored(string key) =>
         Store.HasKey(key) && Store.GetString(key, "0") is var s && s is not ("0" or "null") ? GameJson.Deserialize<Tourn>(s) : null;
 
-    protected List<OnlineTourn> Joined() => DB.onlineTList();
+    protected static List<OnlineTourn> Joined() => DB.onlineTList();
 
     public virtual void Dispose()
     {

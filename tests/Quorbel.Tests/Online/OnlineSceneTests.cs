@@ -101,7 +101,7 @@ public sealed class OnlineSceneTests : OnlineHost
         Assert.False(Shown("LBPanel"));
         Settle();
 
-        var request = Host.WebRequests.Last();
+        var request = Host.WebRequests[^1];
         Assert.Equal(Base + $"/qb/api/tournaments?statid={t.tournamentid}", request.url);
         Assert.Equal(("GET", DB.CreatePassWord(t.tournamentid.ToString(System.Globalization.CultureInfo.InvariantCulture))), (request.method, request.headers["token"]));
         Assert.Equal(GameJson.Serialize(Me), request.bodyText);

@@ -26,7 +26,9 @@ public sealed class ScoreReportTests : PlayHost
     /// <summary>The token worked out here, apart from the game's code: DES-CBC, PKCS #7, Base64 of the lower-case text.</summary>
     static string Token(string text)
     {
+#pragma warning disable CA5351 // the cipher the tournament service checks, worked out independently
         using var des = DES.Create();
+#pragma warning restore CA5351
         des.Mode = CipherMode.CBC;
         des.Padding = PaddingMode.PKCS7;
         des.Key = Encoding.UTF8.GetBytes(Key);

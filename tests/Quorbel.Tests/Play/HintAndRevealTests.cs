@@ -6,9 +6,9 @@ namespace Quorbel.Tests.Play;
 [Collection("Serial")]
 public sealed class HintAndRevealTests : PlayHost
 {
-    Color Green => PlayColors.Green;
-    Color Yellow => PlayColors.Yellow;
-    Color Grey => PlayColors.Grey;
+    static Color Green => PlayColors.Green;
+    static Color Yellow => PlayColors.Yellow;
+    static Color Grey => PlayColors.Grey;
 
     keyboardButtonScript Key(char letter) => Host.Get<keyboardButtonScript>("Key_" + letter);
 

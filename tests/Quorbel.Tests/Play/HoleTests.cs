@@ -7,13 +7,13 @@ namespace Quorbel.Tests.Play;
 [Collection("Serial")]
 public sealed class HoleTests : PlayHost
 {
-    Color Green => PlayColors.Green;
-    Color Yellow => PlayColors.Yellow;
-    Color Grey => PlayColors.Grey;
+    static Color Green => PlayColors.Green;
+    static Color Yellow => PlayColors.Yellow;
+    static Color Grey => PlayColors.Grey;
 
     keyboardButtonScript Key(char letter) => Host.Get<keyboardButtonScript>("Key_" + letter);
 
-    string[] RowTexts(guessPanelScript row) => Enumerable.Range(0, 6).Select(i => row.TileText(i).text).ToArray();
+    static string[] RowTexts(guessPanelScript row) => Enumerable.Range(0, 6).Select(i => row.TileText(i).text).ToArray();
 
     /// <summary>A listed word of the hole's length that the hidden word does not contain as such.</summary>
     static string Listed(Func<string, bool> fits) =>

@@ -34,7 +34,7 @@ public sealed class ScoreboardTests : PlayHost
     }
 
     /// <summary>An online tournament on its last hole; the own player entered as 77.</summary>
-    Tourn OnlineLastHole(List<Player> players)
+    static Tourn OnlineLastHole(List<Player> players)
     {
         var t = NewTournament();
         t.online = true;

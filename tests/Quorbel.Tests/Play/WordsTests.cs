@@ -222,7 +222,7 @@ public class AcceptanceTests : IDisposable
 /// <summary>The lists that ship with the game.</summary>
 public class ShippedListsTests
 {
-    static readonly ITextResources Shipped = new EmbeddedTextResources(typeof(WordList).Assembly);
+    static readonly EmbeddedTextResources Shipped = new(typeof(WordList).Assembly);
 
     internal static string Text(string name) => Shipped.Load(name) ?? throw new Xunit.Sdk.XunitException($"{name} is not shipped");
 
@@ -256,7 +256,7 @@ public class ShippedListsTests
             var good = Words($"goodwords{n}");
             var forms = good.Where(w =>
                 (w.EndsWith('S') && shorter.Contains(w[..^1])) ||
-                (w.EndsWith("ED") && (shorter.Contains(w[..^1]) || shorter.Contains(w[..^2]))));
+                (w.EndsWith("ED", StringComparison.Ordinal) && (shorter.Contains(w[..^1]) || shorter.Contains(w[..^2]))));
             Assert.Empty(forms.Except(allowed));
             shorter = [.. good];
         }
@@ -277,7 +277,7 @@ public class ShippedListsTests
         var text = Text(name);
         Assert.DoesNotContain("  ", text);
         Assert.False(text.StartsWith(' ') || text.EndsWith(' '), $"{name} has a space at an end");
-        Assert.True(text == text.ToLowerInvariant() || text == text.ToUpperInvariant(), $"{name} mixes letter cases");
+        Assert.True(!text.Any(char.IsUpper) || !text.Any(char.IsLower), $"{name} mixes letter cases");
         var list = WordList.Parse(name, text).ToList();
         Assert.Equal(list.Count, list.Distinct().Count());
         return list;

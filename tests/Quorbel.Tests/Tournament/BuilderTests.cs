@@ -304,7 +304,7 @@ public sealed class BuilderTests : FreshPlatform
         (DB.totalt, DB.totals) = (totalt, totals);
         var t = DB.createTourn2(0, 9, level);
 
-        Assert.Equal(["Par " + target], Log.Lines.Where(l => l.StartsWith("Par ")));
+        Assert.Equal(["Par " + target], Log.Lines.Where(l => l.StartsWith("Par ", StringComparison.Ordinal)));
         Assert.Equal([target, target + 2, target + 4], t.players!.Select(p => p.scores!.Sum()));
         Assert.All(t.players!, p => Assert.All(p.scores!, s => Assert.InRange(s, 3, 8)));
         Assert.Equal(level, t.Dlevel);
@@ -323,7 +323,8 @@ public sealed class BuilderTests : FreshPlatform
         Assert.Equal((0, 0), (DB.me.currentscore, DB.me.currenthole));
         var stored = GameJson.Deserialize<Player>(Prefs.GetString("me"))!;
         Assert.Equal((0, 0), (stored.currentscore, stored.currenthole));
-        Assert.All(t.players!, p => Assert.Contains(p.playerName, new[] { "ANN", "", "BOB" }));
+        string[] names = ["ANN", "", "BOB"];
+        Assert.All(t.players!, p => Assert.Contains(p.playerName, names));
         Assert.True(t.hintsallowed);
         Assert.Equal(1, t.CurrentHole);
         Assert.Empty(t.guesses!);
