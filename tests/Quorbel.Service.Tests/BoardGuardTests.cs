@@ -135,8 +135,9 @@ public sealed class BoardGuardTests
         Assert.Equal(HttpStatusCode.Conflict, (await s.Report(2, 1, 0, RunningService.NewPlayer("BO"))).Item1); // BO's hole 1 stands at -1
         var made = await s.Create(9);
         int joined = await s.Join(1, RunningService.NewPlayer("CY"));
-        Assert.DoesNotContain(made.tournamentid, new[] { 1, 2, 3, joined });
-        Assert.DoesNotContain(joined, new[] { 1, 2, 3 });
+        int[] stored = [1, 2, 3];
+        Assert.DoesNotContain(made.tournamentid, stored.Append(joined));
+        Assert.DoesNotContain(joined, stored);
     }
 
     static readonly string[] OldRows =
