@@ -19,8 +19,8 @@ public readonly record struct Area(int X, int Y, int Width, int Height)
 /// <summary>One monitor: its whole area and the part that panels and docks leave free (null when the desktop does not say).</summary>
 public sealed record Monitor(Area Bounds, Area? WorkArea);
 
-/// <summary>The monitors of the desktop and where the pointer is (null when unknown).</summary>
-public sealed record ScreenLayout(IReadOnlyList<Monitor> Monitors, (int X, int Y)? Pointer);
+/// <summary>The monitors of the desktop and where the mouse cursor is (null when unknown).</summary>
+public sealed record ScreenLayout(IReadOnlyList<Monitor> Monitors, (int X, int Y)? Cursor);
 
 /// <summary>Where the window is: its client area's top-left corner and size, and whether it is maximised.</summary>
 public sealed record WindowPlace(int X, int Y, int Width, int Height, bool Maximised)
@@ -88,7 +88,7 @@ public static class WindowPlacement
 
     /// <summary>The monitor under the pointer, else the first.</summary>
     static Monitor Under(ScreenLayout layout) =>
-        layout.Pointer is { } p ? layout.Monitors.FirstOrDefault(m => m.Bounds.Contains(p.X, p.Y)) ?? layout.Monitors[0] : layout.Monitors[0];
+        layout.Cursor is { } p ? layout.Monitors.FirstOrDefault(m => m.Bounds.Contains(p.X, p.Y)) ?? layout.Monitors[0] : layout.Monitors[0];
 
     /// <summary>Where a client area may go on the monitor: its free part less the title bar (and panel room when unknown).</summary>
     static Area Free(Monitor m)

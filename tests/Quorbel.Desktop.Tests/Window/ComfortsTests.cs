@@ -53,7 +53,7 @@ public class ComfortsTests(XDisplay display) : IClassFixture<XDisplay>
         seeded.ClickUntil("StatsButton", StatsShown, "stats-in");
         Assert.Equal("Win % : 75", host.Get<Text>("twinpercent").text);
         var stats = Settled(game, "stats");
-        var line = Mirror.RectOf(host.Find("tbeststreak"));
+        var line = seeded.Mirror.RectOf(host.Find("tbeststreak"));
         Assert.True(stats.Difference(menu, (int)line.x, (int)line.y, (int)line.width, (int)line.height) > 0.3, $"no statistics panel: {stats.File}");
         Keep(stats, "stats");
         game.Key("Escape");
@@ -78,7 +78,7 @@ public class ComfortsTests(XDisplay display) : IClassFixture<XDisplay>
         game.Key("Return");
         host.Click("Key_E");
         host.Click("Key_ENTER");
-        var notice = Mirror.RectOf(host.Find("notice"));
+        var notice = seeded.Mirror.RectOf(host.Find("notice"));
         var shortWord = game.WaitForShot("not-enough", s => Shot.Near(s.Dominant((int)notice.center.X, (int)notice.yMin + 12, 4), (0xF5, 0xF6, 0xF8), 16), TimeSpan.FromSeconds(5));
         Assert.True(Shot.Near(shortWord.Dominant((int)notice.center.X, (int)notice.yMin + 12, 4), (0xF5, 0xF6, 0xF8), 16), $"no notice: {shortWord.File}");
         Keep(shortWord, "notenough");
@@ -98,7 +98,7 @@ public class ComfortsTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.True(host.RunUntil(() => host.Find("gameOverPanel").activeSelf, 3), "the mirror shows no result");
         host.RunFor(2f);
         var copy = seeded.Mirror.Centre("CopyResult");
-        var replay = Mirror.RectOf(host.Find("Replay"));
+        var replay = seeded.Mirror.RectOf(host.Find("Replay"));
         var beforeCopy = game.WaitForShot("result", s => Shot.Near(s.Dominant((int)replay.x + 20, (int)replay.center.Y, 4), (0xE4, 0x57, 0x2E), 20), Wait);
         Assert.True(Shot.Near(beforeCopy.Dominant((int)replay.x + 20, (int)replay.center.Y, 4), (0xE4, 0x57, 0x2E), 20), $"no result panel: {beforeCopy.File}\n{game.OutputText}");
         beforeCopy = Settled(game, "result-settled");
@@ -108,7 +108,7 @@ public class ComfortsTests(XDisplay display) : IClassFixture<XDisplay>
         // The notice stands clear of the panel's buttons: they look as they did before it came.
         foreach (string button in new[] { "Replay", "Back", "CopyResult", "Share" })
         {
-            var r = Mirror.RectOf(host.Find(button));
+            var r = seeded.Mirror.RectOf(host.Find(button));
             Assert.True(copied.Difference(beforeCopy, (int)r.x, (int)r.y, (int)r.width, (int)r.height) < 0.01, $"the notice covers {button}: {copied.File}");
         }
         string clip = Tools.Run(display.Name, "xclip", "-selection", "clipboard", "-t", "UTF8_STRING", "-o");

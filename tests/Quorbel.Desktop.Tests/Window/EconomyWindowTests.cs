@@ -82,13 +82,13 @@ public partial class EconomyWindowTests(XDisplay display) : IClassFixture<XDispl
                 string type = bought.Groups[1].Value;
                 int id = int.Parse(bought.Groups[2].Value, CultureInfo.InvariantCulture);
                 ClickAndWaitForLog(game, mirror, "buyHint1", "Bought hint 1");
-                var price = Mirror.RectOf(host.Find("storeItem1/Price"));
+                var price = mirror.RectOf(host.Find("storeItem1/Price"));
                 var store = game.WaitForShot("store", s => !Shot.Near(s.Dominant((int)price.center.X, (int)price.center.Y, 3), (0xF2, 0xB7, 0x05), 30), Wait);
                 Keep(store, "store");
 
                 ClickAt(game, mirror, "StoreDone");
                 host.Click("StoreDone");
-                var ring = Mirror.RectOf(host.Find("AvatarRing"));
+                var ring = mirror.RectOf(host.Find("AvatarRing"));
                 var before = game.WaitForShot("menu-before", s => s.Difference(store, (int)ring.x, (int)ring.y, (int)ring.width, (int)ring.height) > 0.2, Wait);
 
                 // The builder lists the new item under its kind; putting it on and saving shows it on the menu.
@@ -101,10 +101,10 @@ public partial class EconomyWindowTests(XDisplay display) : IClassFixture<XDispl
                 host.Step();
                 host.Click("type_" + type);
                 host.Step();
-                var tab = Mirror.RectOf(host.Find("type_" + type));
+                var tab = mirror.RectOf(host.Find("type_" + type));
                 ClickAt(game, mirror, "type_" + type);
                 game.WaitForShot("tab", s => Shot.Near(s.Dominant((int)tab.center.X, (int)(tab.y + 6), 2), (0x22, 0x31, 0x3F), 20), Wait);
-                var entry = Mirror.RectOf(host.Find($"item_{type}_{id}"));
+                var entry = mirror.RectOf(host.Find($"item_{type}_{id}"));
                 game.Click(entry.center.X, entry.center.Y);
                 var worn = game.WaitForShot("worn", s => Shot.Near(s.Dominant((int)entry.x + 3, (int)entry.center.Y, 1), Red, 30), Wait);
                 Assert.True(Shot.Near(worn.Dominant((int)entry.x + 3, (int)entry.center.Y, 1), Red, 30), $"the item is not ringed as worn: {worn.File}");
@@ -127,13 +127,13 @@ public partial class EconomyWindowTests(XDisplay display) : IClassFixture<XDispl
                 game.ClickUntilGone(cont.X, cont.Y, Red, "continue");
                 host.Click("tutButton");
                 host.Step();
-                var hint = Mirror.RectOf(host.Find("Hint1"));
+                var hint = mirror.RectOf(host.Find("Hint1"));
                 game.WaitForShot("hint-row", s => Shot.Near(s.Dominant((int)hint.center.X, (int)hint.y + 4, 1), (0xFF, 0xFF, 0xFF), 20), Wait);
                 game.Click(hint.center.X, hint.center.Y);
-                var run = Mirror.RectOf(host.Find("RunHint"));
+                var run = mirror.RectOf(host.Find("RunHint"));
                 game.WaitForShot("confirm", s => Shot.Near(s.Dominant((int)run.x + 14, (int)run.center.Y, 3), Red, 30), Wait);
                 ClickAndWaitForLog(game, mirror, "RunHint", "Hint 1 used; 0 left");
-                var keys = Enumerable.Range('A', 26).Select(c => Mirror.RectOf(host.Find("Key_" + (char)c))).ToList();
+                var keys = Enumerable.Range('A', 26).Select(c => mirror.RectOf(host.Find("Key_" + (char)c))).ToList();
                 (byte, byte, byte) yellow = (0xFF, 0xEB, 0x04);
                 var marked = game.WaitForShot("hint-used", s => keys.Any(k => Shot.Near(s.Dominant((int)k.center.X, (int)(k.y + k.height * 0.2f), 2), yellow, 30)), Wait);
                 Assert.True(keys.Any(k => Shot.Near(marked.Dominant((int)k.center.X, (int)(k.y + k.height * 0.2f), 2), yellow, 30)),

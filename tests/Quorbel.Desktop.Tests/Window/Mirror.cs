@@ -29,7 +29,9 @@ public sealed class Mirror : IDisposable
     /// <summary>Screen pixels of the centre of a named active object.</summary>
     public Vector2 Centre(string name) => SceneLayout.WorldRect(Host.Find(name)).center;
 
-    public static Rect RectOf(GameObject o) => SceneLayout.WorldRect(o);
+#pragma warning disable CA1822 // asked of the mirror like its other questions, so a test need not know it needs nothing of it
+    public Rect RectOf(GameObject o) => SceneLayout.WorldRect(o);
+#pragma warning restore CA1822
 
     /// <summary>The colour the window shows at the face of tile <paramref name="index"/> (from 0) of the open row, and the game's.</summary>
     public ((byte r, byte g, byte b) seen, (byte r, byte g, byte b) expected) Tile(Shot shot, int index)

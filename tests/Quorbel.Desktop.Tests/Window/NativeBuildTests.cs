@@ -42,7 +42,7 @@ public class NativeBuildTests(XDisplay display, NativeBuild build) : IClassFixtu
         var before = game.WaitForShot("typed", mirror.ShowsOpenRow, TimeSpan.FromSeconds(5));
         game.Type(win.ToLowerInvariant());
         game.Key("Return");
-        var panel = Mirror.RectOf(gp.gameOverPanel);
+        var panel = mirror.RectOf(gp.gameOverPanel);
         var over = game.WaitForShot("gameover",
             s => s.Difference(before, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3, TimeSpan.FromSeconds(10));
         Assert.True(over.Difference(before, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3,

@@ -33,7 +33,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
     /// <summary>A point of a button's face clear of its label: near its left end, halfway up.</summary>
     static System.Numerics.Vector2 Face(Mirror mirror, string name)
     {
-        var r = Mirror.RectOf(mirror.Host.Find(name));
+        var r = mirror.RectOf(mirror.Host.Find(name));
         return new(r.x + r.width * 0.1f, r.center.Y);
     }
 
@@ -141,7 +141,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         host.LoadScene(Scenes.Online);
         host.Step();
         host.Step();
-        var first = Mirror.RectOf(host.Find("TButtonPanel").children[0]).center;
+        var first = mirror.RectOf(host.Find("TButtonPanel").children[0]).center;
         var scene = game.WaitForShot("online", s => Shot.Near(s.Dominant((int)join.X, (int)join.Y, 4), Red, 30), Wait);
         Keep(scene, "online");
         game.Click(first.X, first.Y);

@@ -71,7 +71,7 @@ public class PlayThroughTests(XDisplay display) : IClassFixture<XDisplay>
 
         // The stroke pill now reads differently from before the guess.
         Assert.Equal("STROKE 1", host.Get<Text>("strokeText").text);
-        var pill = Mirror.RectOf(host.Find("strokeText"));
+        var pill = mirror.RectOf(host.Find("strokeText"));
         Assert.True(after.Difference(before, (int)pill.x, (int)pill.y, (int)pill.width, (int)pill.height) > 0.01,
             $"stroke text unchanged in the window: {before.File} / {after.File}");
 
@@ -83,7 +83,7 @@ public class PlayThroughTests(XDisplay display) : IClassFixture<XDisplay>
         host.RunFor(1f);
         game.Type(win.ToLowerInvariant());
         game.Key("Return");
-        var panel = Mirror.RectOf(gp.gameOverPanel);
+        var panel = mirror.RectOf(gp.gameOverPanel);
         var over = game.WaitForShot("gameover",
             s => s.Difference(after, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3, TimeSpan.FromSeconds(10));
         Assert.True(over.Difference(after, (int)panel.x, (int)panel.y, (int)panel.width, (int)panel.height) > 0.3,
@@ -100,7 +100,7 @@ public class PlayThroughTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.True(File.Exists(picture), $"no shared picture:\n{game.OutputText}");
         var saved = game.Load(picture);
         Assert.Equal((game.Width, game.Height - shareScript.TopRowsLeftOut), (saved.Width, saved.Height));
-        var replay = Mirror.RectOf(gp.gameOverPanel.Find("Replay")!);
+        var replay = mirror.RectOf(gp.gameOverPanel.Find("Replay")!);
         int rx = (int)replay.center.X, ry = (int)replay.center.Y;
         Assert.True(Shot.Near(saved.Dominant(rx, ry - shareScript.TopRowsLeftOut, 6), settled.Dominant(rx, ry, 6), 10),
             $"the picture is not the screen moved up by 51 rows: {picture} / {settled.File}");
