@@ -129,7 +129,10 @@ sealed partial class EndedTournamentRemoval(ITournamentStore store, TimeProvider
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested) { }
     }
 
-    /// <summary>One round; a store that cannot be reached is tried again next round.</summary>
+    /// <summary>
+    /// One round. A failure (a store that cannot be reached, say) waits for the next round: it must
+    /// not end the host, as a background service's exception would.
+    /// </summary>
     internal async Task<int> RemoveOnceAsync(CancellationToken ct)
     {
         long before = time.GetUtcNow().ToUnixTimeMilliseconds() - options.Value.KeepEndedDays * DayMs;
@@ -140,7 +143,7 @@ sealed partial class EndedTournamentRemoval(ITournamentStore store, TimeProvider
             if (removed > 0) Removed(removed, DateTimeOffset.FromUnixTimeMilliseconds(before));
             return removed;
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException)
+        catch (Exception e) when (e is not OperationCanceledException || !ct.IsCancellationRequested)
         {
             NotRemoved(e.GetBaseException().Message);
             return 0;

@@ -30,12 +30,15 @@ public class OperatorTests(ITestOutputHelper output)
     public async Task Without_its_database_the_service_is_alive_but_not_ready_and_ready_again_when_it_is_back()
     {
         using var pg = PostgresServer.Start();
-        await using var s = await RunningService.StartOnAsync(RunningService.Postgres, pg.ConnectionString);
+        await using var s = await RunningService.StartOnAsync(RunningService.Postgres, pg.ConnectionString, ("Tournaments:RemovalInterval", "00:00:00.1"));
         Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("/readyz")).StatusCode);
         pg.Stop();
         var clock = Stopwatch.StartNew();
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await s.Http.GetAsync("/readyz")).StatusCode);
         output.WriteLine($"/readyz with the database down: 503 in {clock.ElapsedMilliseconds} ms");
+        // The removal of old tournaments fails meanwhile, and the service goes on.
+        Assert.True(await Until(() => Task.FromResult(RunningService.LogLines.Any(l => l.StartsWith("Ended tournaments not removed this time", StringComparison.Ordinal)))),
+            "the removal did not fail");
         Assert.Equal(HttpStatusCode.OK, (await s.Http.GetAsync("/healthz")).StatusCode);
         pg.Resume();
         Assert.True(await Until(async () => (await s.Http.GetAsync("/readyz")).StatusCode == HttpStatusCode.OK), "not ready again");
