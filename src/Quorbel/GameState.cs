@@ -15,6 +15,7 @@ public static class GameState
         ServiceSettings.Reset();
         TournamentClient.Endpoint = null;
         InvitationLink.Reset();
+        DB.LinkService = null;
         dlinkScript.Forwarded = null;
         screenshotScript._instance = null;
     }

@@ -139,6 +139,7 @@ public sealed class HttpWebClientTests : IDisposable
         small.Send(req);
         await Settle(req);
         Assert.Equal(tooLarge, req.isNetworkError);
+        Assert.Equal(tooLarge, req.isReplyTooLarge);
         if (tooLarge)
         {
             Assert.Null(req.text);

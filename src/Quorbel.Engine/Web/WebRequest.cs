@@ -5,6 +5,9 @@ namespace Quorbel.Engine;
 /// <summary>The outcome of a web request as a client reports it.</summary>
 public sealed record WebResponse(long responseCode, string? text, string? error = null, bool isNetworkError = false)
 {
+    /// <summary>The reply was longer than the client reads: no text, counted as a network failure.</summary>
+    public bool tooLarge { get; init; }
+
     /// <summary>What <see cref="WebRequest.readOnWorker"/> made of the text, on the client's thread.</summary>
     public object? read { get; init; }
 
@@ -12,6 +15,7 @@ public sealed record WebResponse(long responseCode, string? text, string? error 
     /// <summary>A reply with a status; codes of 400 and above get the error text "HTTP/1.1 code reason".</summary>
     public static WebResponse Status(long code, string? text = null) => new(code, text, code >= 400 ? HttpError(code) : null);
     public static WebResponse NetworkError(string message) => new(0, null, message, true);
+    public static WebResponse TooLarge(long limit) => new(0, null, $"Reply too large: more than {limit} bytes", true) { tooLarge = true };
 
     internal static string HttpError(long code)
     {
@@ -80,6 +84,8 @@ public sealed class WebRequest : IRoutineWait
     public bool isNetworkError { get; private set; }
     /// <summary>A reply came with a status of 400 or more.</summary>
     public bool isHttpError => isDone && !isNetworkError && responseCode >= 400;
+    /// <summary>The reply was longer than the client reads (a network error: no text).</summary>
+    public bool isReplyTooLarge { get; private set; }
     public long responseCode { get; private set; }
     public string? error { get; private set; }
     /// <summary>The reply body as text.</summary>
@@ -115,6 +121,7 @@ public sealed class WebRequest : IRoutineWait
         text = r.text;
         read = r.read;
         isNetworkError = r.isNetworkError;
+        isReplyTooLarge = r.tooLarge;
         error = r.error ?? (r.responseCode >= 400 ? WebResponse.HttpError(r.responseCode) : null);
         isDone = true;
         completedEvent?.Invoke(this);
@@ -206,7 +213,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             long code = (long)reply.StatusCode;
             if (text is null)
             {
-                request.Complete(WebResponse.NetworkError($"Reply too large: more than {MaxReplyBytes} bytes"));
+                request.Complete(WebResponse.TooLarge(MaxReplyBytes));
                 return;
             }
             string? error = reply.IsSuccessStatusCode ? null : $"HTTP/1.1 {code} {reply.ReasonPhrase}";

@@ -242,8 +242,11 @@ public sealed class FieldRecordConverterFactory(IJsonTypeInfoResolver records) :
             writer.WriteStartObject();
             foreach (var field in fields)
             {
+                var v = field.Get!(value);
+                // A field added to a record later is left out while unset, so older texts write back as they were.
+                if (field.ShouldSerialize is { } wanted && !wanted(value, v)) continue;
                 writer.WritePropertyName(field.Name);
-                JsonSerializer.Serialize(writer, field.Get!(value), options.GetTypeInfo(field.PropertyType));
+                JsonSerializer.Serialize(writer, v, options.GetTypeInfo(field.PropertyType));
             }
             writer.WriteEndObject();
         }

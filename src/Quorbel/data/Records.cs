@@ -26,6 +26,12 @@ public sealed class Tourn
     /// Emptied with <see cref="guesses"/> when the hole is decided.
     /// </summary>
     public List<string>? hintsused;
+    /// <summary>
+    /// The origin of the service that keeps this online tournament when it is not the game's own
+    /// (joined from a friend's link); absent in older saved games, which read as the own service.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? service;
 }
 
 /// <summary>One hidden word with its par.</summary>
@@ -99,4 +105,7 @@ public sealed class OnlineTourn
     public int statid;
     public string? name;
     public DateTime startdate;
+    /// <summary>The origin of the service that keeps the tournament; null (and absent when stored): the game's own.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? service;
 }

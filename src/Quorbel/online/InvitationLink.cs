@@ -4,8 +4,10 @@ namespace Quorbel;
 
 /// <summary>
 /// The invitation link of a tournament: "http://", the link host, "/?tourney=" and the number. The
-/// link host is the host of the tournament service unless QUORBEL_LINK_HOST names another; the short
-/// links of the deep-link service are made under QUORBEL_LINK_PREFIX.
+/// link host is where a friend's game reaches the service that keeps the tournament: the configured
+/// service's host, or the address and port of this computer's own service while it is shared on the
+/// network (QUORBEL_LINK_HOST names another); the short links of the deep-link service are made under
+/// QUORBEL_LINK_PREFIX. The game's own form, "quorbel://join?tourney=N&amp;host=HOST", carries the same host.
 /// </summary>
 public static class InvitationLink
 {
@@ -20,19 +22,30 @@ public static class InvitationLink
     public const string AppScheme = "quorbel";
 
     static string? host;
+    static bool hostSet;
     static string? domainPrefix;
 
-    /// <summary>Host (and port) of the invitation links.</summary>
-    public static string Host
+    /// <summary>
+    /// Set by a host that runs the game's own service: the address and port friends reach it at, or
+    /// null while it is not shared. Unset: the service is the configured one.
+    /// </summary>
+    public static Func<string?>? OwnSharedHost { get; set; }
+
+    /// <summary>Host (and port) of the invitation links; null while no address outside this computer reaches the service.</summary>
+    public static string? Host
     {
-        get => host ??= ReadHost(HostSettings.Read(HostVariable), ServiceSettings.Current.BaseAddress);
-        set => host = value;
+        get => hostSet ? host : ReadHost();
+        set
+        {
+            host = value;
+            hostSet = true;
+        }
     }
 
     /// <summary>The address under which the deep-link service makes the game's short links.</summary>
     public static string DomainPrefix
     {
-        get => domainPrefix ??= HostSettings.Read(PrefixVariable) is { Length: > 0 } p ? p : "https://" + Host + "/l";
+        get => domainPrefix ??= HostSettings.Read(PrefixVariable) is { Length: > 0 } p ? p : "https://" + (Host ?? "localhost") + "/l";
         set => domainPrefix = value;
     }
 
@@ -40,38 +53,108 @@ public static class InvitationLink
     public static void Reset()
     {
         host = null;
+        hostSet = false;
         domainPrefix = null;
+        OwnSharedHost = null;
     }
 
     /// <summary>The part of the link in front of the number, which the receiving side removes as text.</summary>
-    public static string Prefix => "http://" + Host + "/?tourney=";
+    public static string Prefix => "http://" + (Host ?? throw new InvalidOperationException(NotShared)) + "/?tourney=";
+
+    /// <summary>What the game says when the own service is not shared, so a link would name no reachable address.</summary>
+    public const string NotShared = "Friends on other computers cannot reach your tournaments yet.\nTurn on \"Let friends on this network join my tournaments\" in OPTIONS, or set a Tournament server there.";
 
     public static string For(int tid) => Prefix + tid.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The game link of the desktop for a tournament, with the host of its service when it has one.</summary>
+    public static string AppLink(int tid, string? linkHost = null) =>
+        AppScheme + "://join?tourney=" + tid.ToString(CultureInfo.InvariantCulture) + (linkHost is null ? "" : "&host=" + Uri.EscapeDataString(linkHost));
+
+    /// <summary>The game link of the desktop for a tournament of the own service, carrying the link host.</summary>
+    public static string AppLinkFor(int tid) => AppLink(tid, Host);
+
     /// <summary>
-    /// A game link of the desktop ("quorbel://join?tourney=42") as the invitation link it stands
-    /// for; any other text comes back unchanged.
+    /// A game link of the desktop ("quorbel://join?tourney=42&amp;host=...") as the invitation link it
+    /// stands for; any other text comes back unchanged.
     /// </summary>
     public static string Resolve(string link)
     {
-        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Scheme != AppScheme) return link;
-        foreach (var part in uri.Query.TrimStart('?').Split('&'))
-        {
-            var kv = part.Split('=', 2);
-            if (kv.Length == 2 && kv[0] == "tourney" &&
-                int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out int tid))
-                return For(tid);
-        }
-        return link;
+        if (!link.StartsWith(AppScheme + "://", StringComparison.OrdinalIgnoreCase) || !TryRead(link, out var at, out int tid)) return link;
+        var h = at ?? Host;
+        return h is null ? link : "http://" + h + "/?tourney=" + tid.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The game link of the desktop for a tournament.</summary>
-    public static string AppLink(int tid) => AppScheme + "://join?tourney=" + tid.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The host part of a service address, or a name of our own choosing when it has none.</summary>
-    static string ReadHost(string? configured, string serviceAddress)
+    /// <summary>
+    /// Reads an invitation: "http://HOST/?tourney=N" (nothing more) or the game's own form. The host
+    /// comes back null when the link names this game's own service (or, in the game's own form, no host).
+    /// </summary>
+    public static bool TryRead(string link, out string? linkHost, out int tid)
     {
-        if (!string.IsNullOrWhiteSpace(configured)) return configured.Trim().TrimEnd('/');
-        return Uri.TryCreate(serviceAddress, UriKind.Absolute, out var uri) ? uri.Authority : "127.0.0.1";
+        linkHost = null;
+        tid = 0;
+        link = link.Trim();
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.UserInfo.Length > 0 || uri.Fragment.Length > 0) return false;
+        string? at;
+        string query = uri.Query.TrimStart('?');
+        if (uri.Scheme == AppScheme)
+        {
+            if (uri.Host != "join") return false;
+            at = null;
+            string? number = null;
+            foreach (var part in query.Split('&'))
+            {
+                var kv = part.Split('=', 2);
+                if (kv.Length != 2) return false;
+                if (kv[0] == "tourney" && number is null) number = kv[1];
+                else if (kv[0] == "host" && at is null) at = Uri.UnescapeDataString(kv[1]);
+                else return false;
+            }
+            if (number is null || !ReadNumber(number, out tid)) return false;
+        }
+        else if (uri.Scheme == Uri.UriSchemeHttp)
+        {
+            if (uri.AbsolutePath != "/" || !query.StartsWith("tourney=", StringComparison.Ordinal) ||
+                !ReadNumber(query["tourney=".Length..], out tid)) return false;
+            at = uri.Authority;
+        }
+        else return false;
+        if (at is not null)
+        {
+            if (!IsHost(at)) return false;
+            if (IsOwn(at)) at = null;
+        }
+        linkHost = at;
+        return true;
+    }
+
+    static bool ReadNumber(string text, out int tid) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out tid) && tid >= 1;
+
+    /// <summary>A host name or address with an optional port, nothing else.</summary>
+    static bool IsHost(string text) =>
+        text.Length is > 0 and <= 255 && !text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c) || c is '/' or '@' or '?' or '#' or '\\') &&
+        Uri.TryCreate("http://" + text + "/", UriKind.Absolute, out var uri) && uri.AbsolutePath == "/" && uri.UserInfo.Length == 0;
+
+    /// <summary>True when a link host names the game's own service (its link host, or the configured service).</summary>
+    public static bool IsOwn(string linkHost)
+    {
+        if (Host is { } own && string.Equals(own, linkHost, StringComparison.OrdinalIgnoreCase)) return true;
+        if (OwnSharedHost is not null && !ServiceSettings.Current.AddressConfigured) return false;
+        return Uri.TryCreate(ServiceSettings.Current.BaseAddress, UriKind.Absolute, out var uri) &&
+               string.Equals(uri.Authority, linkHost, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// The origin of the service behind a link host: plain http for this computer and private network
+    /// addresses (a friend's shared game), https for any other host (a hosted server).
+    /// </summary>
+    public static string ServiceOf(string linkHost) =>
+        (ServiceSettings.IsPrivateHost(linkHost) ? "http://" : "https://") + linkHost;
+
+    static string? ReadHost()
+    {
+        if (HostSettings.Read(HostVariable) is { } configured && !string.IsNullOrWhiteSpace(configured)) return configured.Trim().TrimEnd('/');
+        if (OwnSharedHost is { } shared && !ServiceSettings.Current.AddressConfigured) return shared();
+        return Uri.TryCreate(ServiceSettings.Current.BaseAddress, UriKind.Absolute, out var uri) ? uri.Authority : null;
     }
 }

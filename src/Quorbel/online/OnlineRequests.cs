@@ -34,11 +34,16 @@ public static class OnlineRequests
     }
 
     /// <summary>What a failed request tells the player: what did not work, why in plain words, and the client's error in brackets.</summary>
-    public static string Explain(string what, ServiceCall failed)
+    public static string Explain(string what, ServiceCall failed) =>
+        what + "\n" + Reason(failed) + (string.IsNullOrEmpty(failed.error) ? "" : "\n(" + failed.error + ")");
+
+    /// <summary>Why a request failed, in the player's words: no answer, an answer too large, a problem of the service, or a refusal.</summary>
+    public static string Reason(ServiceCall failed) => failed switch
     {
-        string reason = failed.responseCode == 0
-            ? "The tournament service cannot be reached. Check your connection and try again."
-            : "The tournament service could not do it just now. Please try again later.";
-        return what + "\n" + reason + (string.IsNullOrEmpty(failed.error) ? "" : "\n(" + failed.error + ")");
-    }
+        { tooLarge: true } => "The tournament service sent an answer too large to read.",
+        { responseCode: 0 } => "The tournament service cannot be reached. Check your connection and try again.",
+        { responseCode: 404 } => "The tournament service does not know that tournament.",
+        { responseCode: >= 500 } => "The tournament service had a problem. Please try again later.",
+        _ => "The tournament service could not do it just now. Please try again later.",
+    };
 }

@@ -43,6 +43,7 @@ public static class OnlineScene
         BuildLeaderboard(canvas, stats);
         BuildCreatePanel(canvas, create);
         BuildLinkPanel(canvas, links);
+        BuildAskPanel(canvas, links);
 
         // One message line for everything that goes wrong, above the panels.
         var message = MessageLine(canvas);
@@ -184,14 +185,22 @@ public static class OnlineScene
         var send = UiKit.PrimaryButton(card, "sendButton", "CREATE & INVITE", UiKit.Bottom, new(0, 60), new(720, 150), create.CreateTournClick);
         send.rect.pivot = UiKit.Bottom;
         create.sendButton = send.gameObject;
-        // The confirmation: a note on the invitation and the button that joins and tees off.
-        var confirm = UiKit.Node(card, "okButton", UiKit.Bottom, new(0, 60), new(820, 280));
+        // The confirmation: the invitation on screen with a button that copies it, and the button that
+        // joins and tees off.
+        var confirm = UiKit.Node(card, "okButton", UiKit.Bottom, new(0, 60), new(820, 420));
         confirm.rect.pivot = UiKit.Bottom;
         var ok = UiKit.PrimaryButton(confirm, "PlayNow", "PLAY NOW", UiKit.Bottom, Vector2.Zero, new(720, 150), create.CloseCreate);
         ok.rect.pivot = UiKit.Bottom;
         ok.GetComponent<Image>()!.color = Theme.Fairway;
         UiKit.Label(confirm, "SharedNote", "Invitation ready: send it to your friends!", 38, Theme.FairwayDark,
             UiKit.Top, Vector2.Zero, new(820, 70)).rect.pivot = UiKit.Top;
+        var invite = UiKit.Label(confirm, "inviteText", "", 30, Theme.TextDark, UiKit.TopLeft, new(0, -80), new(570, 170), TextAnchor.UpperLeft, bold: false);
+        invite.rect.pivot = UiKit.TopLeft;
+        invite.wrap = true;
+        create.inviteText = invite;
+        var copy = UiKit.SecondaryButton(confirm, "CopyInvite", "COPY", UiKit.TopRight, new(0, -90), new(230, 120), create.CopyInvitation);
+        copy.rect.pivot = UiKit.TopRight;
+        create.copyButton = copy.gameObject;
         confirm.SetActive(false);
         create.okButton = confirm;
 
@@ -221,6 +230,25 @@ public static class OnlineScene
         panel.SetActive(false);
     }
 
+    // ------------------------------------------------------------------ another host's tournament
+
+    static void BuildAskPanel(GameObject canvas, dlinkScript links)
+    {
+        var panel = Modal(canvas, "AskPanel", new(940, 700), out var card);
+        links.askPanel = panel;
+        UiKit.Label(card, "Title", "JOIN A FRIEND", Theme.TitleSize - 8, Theme.TextDark, UiKit.Top, new(0, -50), new(820, 100));
+        var ask = UiKit.Label(card, "askText", "", 44, Theme.TextDark, UiKit.Top, new(0, -200), new(820, 160));
+        ask.wrap = true;
+        links.askText = ask;
+        UiKit.Label(card, "Note", "Your name, picture and scores go to that computer.", 34, Theme.TextMuted,
+            UiKit.Top, new(0, -330), new(820, 100), bold: false).wrap = true;
+        EscapeButton.On(UiKit.SecondaryButton(card, "AskCancel", "CANCEL", UiKit.Bottom, new(-220, 60), new(380, 130), links.AskCancel))
+            .rect.pivot = UiKit.Bottom;
+        UiKit.PrimaryButton(card, "AskJoin", "JOIN", UiKit.Bottom, new(220, 60), new(380, 130), links.AskJoin).rect.pivot = UiKit.Bottom;
+        panel.AddComponent<EnterAnswers>().answer = links.AskJoin;
+        panel.SetActive(false);
+    }
+
     // ------------------------------------------------------------------ message line
 
     static Text MessageLine(GameObject canvas)
@@ -234,6 +262,17 @@ public static class OnlineScene
         text.wrap = true;
         holder.AddComponent<ShownWhileText>().text = text;
         return text;
+    }
+}
+
+/// <summary>Enter (or the keypad's) gives a panel's main answer while the panel is shown.</summary>
+public sealed class EnterAnswers : Behaviour
+{
+    public Action? answer;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) answer?.Invoke();
     }
 }
 

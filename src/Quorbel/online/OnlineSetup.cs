@@ -16,7 +16,7 @@ public static class OnlineSetup
     /// its number and hole count and makes it current; returns the entry for the list of joined
     /// tournaments, which the join adds. The tournament itself is stored only when the join is complete.
     /// </summary>
-    public static OnlineTourn SetUp(otournament d)
+    public static OnlineTourn SetUp(otournament d, string? service = null)
     {
         if (DB.me is null) DB.getMe();
         // The menu does not load the current tournament, so the one in memory may be missing while a
@@ -37,6 +37,7 @@ public static class OnlineSetup
         t.hintsallowed = d.hintsallowed;
         t.TourneyID = d.tournamentid;
         t.name = d.name;
+        t.service = service;
 
         DB.Saveme();
 
@@ -46,6 +47,7 @@ public static class OnlineSetup
             startdate = Platform.Clock.Now,
             tournamentid = d.tournamentid,
             statid = 0,
+            service = service,
         };
     }
 
@@ -80,7 +82,7 @@ public static class OnlineSetup
     /// <summary>The join request for tournament <paramref name="tid"/>; on success the entry joins the list and <paramref name="getStats"/> follows with the entry number.</summary>
     public static IEnumerator JoinTourn(int tid, OnlineTourn entry, JoinReactions react, Func<int, IEnumerator> getStats)
     {
-        var request = TournamentClient.Join(tid, DB.me!);
+        var request = TournamentClient.Join(tid, DB.me!, DB.currentTourn?.service);
         yield return request;
         if (request.failed)
         {
@@ -99,7 +101,7 @@ public static class OnlineSetup
     /// <summary>The leaderboard request for entry <paramref name="statid"/>; on success the tournament's players are the reply and <paramref name="updateScore"/> follows.</summary>
     public static IEnumerator GetStats(int statid, JoinReactions react, Func<IEnumerator> updateScore)
     {
-        var request = TournamentClient.Leaderboard(statid, DB.me!);
+        var request = TournamentClient.Leaderboard(statid, DB.me!, DB.currentTourn?.service);
         yield return request;
         if (request.failed)
         {
@@ -119,7 +121,7 @@ public static class OnlineSetup
     public static IEnumerator UpdateScore(JoinReactions react)
     {
         var me = DB.me!;
-        var request = TournamentClient.ScoreReport(me);
+        var request = TournamentClient.ScoreReport(me, DB.currentTourn?.service);
         yield return request;
         if (request.failed)
         {

@@ -24,6 +24,11 @@ public sealed class createTournScript : Behaviour
     public GameObject okButton = null!;
     public Text errorText = null!;
     public OnlineTourn? ot;
+    /// <summary>The invitation as the player sees it on the panel (its text and link), and the button that copies it again.</summary>
+    public Text? inviteText;
+    public GameObject? copyButton;
+    /// <summary>The long invitation link of the tournament just created; null when friends cannot reach the service.</summary>
+    public string? invitation;
 
     /// <summary>Set while a create request is on its way, so that one press makes one tournament.</summary>
     bool creating;
@@ -81,9 +86,17 @@ public sealed class createTournScript : Behaviour
         }
         errorText.text = "";
         ot = OnlineSetup.SetUp(d);
-        dls.ShareIt(d.tournamentid);
+        invitation = dls.ShareIt(d.tournamentid);
+        if (inviteText is not null) inviteText.text = invitation is null ? InvitationLink.NotShared : InvitationLink.ShareText + "\n" + invitation;
+        copyButton?.SetActive(invitation is not null);
         sendButton.SetActive(false);
         okButton.SetActive(true);
+    }
+
+    /// <summary>COPY on the panel: the invitation goes to the share sheet (the clipboard on the desktop) again.</summary>
+    public void CopyInvitation()
+    {
+        if (invitation is not null) Platform.Share.ShareText(InvitationLink.ShareText, invitation);
     }
 
     public void CloseCreate()

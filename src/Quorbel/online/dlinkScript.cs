@@ -37,28 +37,71 @@ public sealed class dlinkScript : Behaviour
 
     protected override void OnDestroy() => Platform.DeepLinks.LinkReceived -= OnDynamicLink;
 
+    /// <summary>What the message line says about a link that names no tournament.</summary>
+    public const string NotInvitation = "That link is not a Quorbel invitation.";
+
+    /// <summary>The question before joining a tournament on another service than the game's own.</summary>
+    public static string AskText(string host) => "Join a tournament on " + host + "?";
+
+    /// <summary>The panel that asks before a tournament on another host is joined, and its question.</summary>
+    public GameObject? askPanel;
+    public Text? askText;
+    string? askHost;
+    int askTid;
+
     public void OnDynamicLink(string link)
     {
         Platform.Log.Write(string.Format(CultureInfo.InvariantCulture, "Received dynamic link {0}", LogText.Clip(link)));
-        string rest = link.Replace(InvitationLink.Prefix, "", StringComparison.Ordinal).Replace("%3D", "=", StringComparison.Ordinal);
-        Platform.Log.Write("TID" + LogText.Clip(rest));
+        string rest = InvitationLink.Host is { } own ? link.Replace("http://" + own + "/?tourney=", "", StringComparison.Ordinal) : link;
+        Platform.Log.Write("TID" + LogText.Clip(rest.Replace("%3D", "=", StringComparison.Ordinal)));
         DB.replay = false;
-        if (!int.TryParse(rest, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                CultureInfo.InvariantCulture, out int tid))
+        if (!InvitationLink.TryRead(link, out var host, out int tid))
         {
             Platform.Log.Write("The link does not name a tournament: " + LogText.Clip(rest));
-            errorText.text = "That link is not a Quorbel invitation.";
+            errorText.text = NotInvitation;
             return;
         }
-        JT(tid);
+        if (host is null) JT(tid);
+        else Ask(host, tid);
     }
 
-    /// <summary>Opens the leaderboard of a tournament already joined, or fetches, sets up and joins it.</summary>
-    public void JT(int tid)
+    /// <summary>
+    /// A link to a tournament kept by another service (a friend's game, a hosted server): the player
+    /// says first whether to go there, since the game then sends the own player's name and scores to it.
+    /// </summary>
+    void Ask(string host, int tid)
     {
-        if (DB.onlineTList().Any(e => e is not null && e.tournamentid == tid))
+        askHost = host;
+        askTid = tid;
+        errorText.text = "";
+        if (askText is not null) askText.text = AskText(host);
+        if (askPanel is null) AskJoin();
+        else askPanel.SetActive(true);
+    }
+
+    /// <summary>JOIN on the question: the tournament is opened or joined on the host the link names.</summary>
+    public void AskJoin()
+    {
+        askPanel?.SetActive(false);
+        if (askHost is not { } host) return;
+        askHost = null;
+        JT(askTid, InvitationLink.ServiceOf(host));
+    }
+
+    /// <summary>CANCEL on the question: nothing is sent anywhere.</summary>
+    public void AskCancel()
+    {
+        askPanel?.SetActive(false);
+        askHost = null;
+    }
+
+    /// <summary>Opens the leaderboard of a tournament already joined, or fetches, sets up and joins it (on <paramref name="service"/>, null: the own).</summary>
+    public void JT(int tid, string? service = null)
+    {
+        if (DB.onlineTList().Any(e => e is not null && e.tournamentid == tid && e.service == service))
         {
             DB.LinkTID = tid;
+            DB.LinkService = service;
             Stage.Load(Scenes.Online);
             return;
         }
@@ -69,17 +112,20 @@ public sealed class dlinkScript : Behaviour
         }
         joining = true;
         errorText.text = Joining;
-        StartRoutine(GetTourn(tid));
+        StartRoutine(GetTourn(tid, service));
     }
 
-    IEnumerator GetTourn(int tid)
+    IEnumerator GetTourn(int tid, string? service)
     {
-        var request = TournamentClient.Fetch(tid, DB.me!);
+        var request = TournamentClient.Fetch(tid, DB.me!, service);
         yield return request;
         if (request.failed)
         {
             Platform.Log.Write("GetTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
-            BackToMenu("The tournament could not be opened.", request);
+            string where = service is null ? "" : " on " + new Uri(service).Authority;
+            BackToMenu(request.responseCode == 404
+                ? $"There is no tournament {tid.ToString(CultureInfo.InvariantCulture)}{where}: it may have ended, or the link is wrong."
+                : $"The tournament{where} could not be opened.", request);
             yield break;
         }
         if (!OnlineRequests.TryReadTournament(request.text, out var d))
@@ -87,7 +133,7 @@ public sealed class dlinkScript : Behaviour
             Stuck();
             yield break;
         }
-        ot = OnlineSetup.SetUp(d);
+        ot = OnlineSetup.SetUp(d, service);
         yield return JoinTourn(tid);
     }
 
@@ -129,8 +175,11 @@ public sealed class dlinkScript : Behaviour
 
     // ---- sharing ----
 
-    /// <summary>Shares the invitation link of a tournament (a short form when the deep-link service makes one).</summary>
-    public void ShareIt(int tid)
+    /// <summary>
+    /// Shares the invitation link of a tournament (a short form when the deep-link service makes one)
+    /// and returns the long form; null when no address outside this computer reaches the service.
+    /// </summary>
+    public string? ShareIt(int tid)
     {
         string shortLink = "";
         errorText.text = "";
@@ -142,7 +191,7 @@ public sealed class dlinkScript : Behaviour
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
         {
             Platform.Log.Write("ShareIt failed: " + e.Message);
-            return;
+            return null;
         }
         Platform.DeepLinks.MakeShortLink(link, (s, error) =>
         {
@@ -160,6 +209,7 @@ public sealed class dlinkScript : Behaviour
                 Platform.Share.ShareText(InvitationLink.ShareText, shortLink.Length == 0 ? link : shortLink);
             });
         });
+        return link;
     }
 
     public void ShowPanel()
@@ -180,7 +230,7 @@ public sealed class dlinkScript : Behaviour
     /// <summary>The join button of the link panel: a pasted invitation link is taken as if it had been opened with the game.</summary>
     public void JoinPasted()
     {
-        string link = InvitationLink.Resolve(ifield.text.Trim());
+        string link = ifield.text.Trim();
         Panel.SetActive(false);
         ifield.text = "";
         if (link.Length > 0) OnDynamicLink(link);

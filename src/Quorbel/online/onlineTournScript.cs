@@ -35,7 +35,7 @@ public sealed class onlineTournScript : Behaviour
         if (request.failed)
         {
             Platform.Log.Write(request.error);
-            tname.text = Unreachable;
+            tname.text = request.responseCode == 0 && !request.tooLarge ? Unreachable : OnlineRequests.Reason(request);
             yield break;
         }
         Platform.Log.Write("json " + LogText.Clip(request.text ?? ""));

@@ -54,10 +54,11 @@ public sealed class tourneyStatScript : Behaviour
 
         if (DB.LinkTID > 0)
         {
-            var linked = all.FirstOrDefault(e => e is not null && e.tournamentid == DB.LinkTID);
+            var linked = all.FirstOrDefault(e => e is not null && e.tournamentid == DB.LinkTID && e.service == DB.LinkService);
             if (linked is not null) TbuttonClicked(linked);
         }
         DB.LinkTID = 0;
+        DB.LinkService = null;
     }
 
     public void TbuttonClicked(OnlineTourn ot)
@@ -77,7 +78,7 @@ public sealed class tourneyStatScript : Behaviour
 
     IEnumerator GetStats(OnlineTourn ot, int ticket)
     {
-        var request = TournamentClient.Leaderboard(ot.tournamentid, DB.me!);
+        var request = TournamentClient.Leaderboard(ot.tournamentid, DB.me!, ot.service);
         yield return request;
         if (ticket != asked)
         {

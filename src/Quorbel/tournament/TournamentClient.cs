@@ -44,20 +44,26 @@ public static class TournamentClient
     /// <summary>The create request: a new private tournament from its description.</summary>
     public static ServiceCall Create(otournament description) => Send("POST", "", GameJson.Serialize(description), "0");
 
+    // The requests about one tournament take the origin of the service that keeps it (a tournament
+    // joined from a friend's link lives on the friend's service); null: the game's own service.
+
     /// <summary>The fetch request: the description of tournament <paramref name="tid"/>.</summary>
-    public static ServiceCall Fetch(int tid, Player me) => Send("GET", "?tourneyid=" + Number(tid), GameJson.Serialize(me), Number(tid));
+    public static ServiceCall Fetch(int tid, Player me, string? service = null) =>
+        Send("GET", "?tourneyid=" + Number(tid), GameJson.Serialize(me), Number(tid), service: service);
 
     /// <summary>The join request: enters the own player in tournament <paramref name="tid"/>; the reply is the statistics number.</summary>
-    public static ServiceCall Join(int tid, Player me) => Send("POST", "?tid=" + Number(tid), GameJson.Serialize(me), Number(tid));
+    public static ServiceCall Join(int tid, Player me, string? service = null) =>
+        Send("POST", "?tid=" + Number(tid), GameJson.Serialize(me), Number(tid), service: service);
 
     /// <summary>The leaderboard request for a statistics number or a tournament number.</summary>
-    public static ServiceCall Leaderboard(int statid, Player me) => Send("GET", "?statid=" + Number(statid), GameJson.Serialize(me), Number(statid), PreReadLeaderboard);
+    public static ServiceCall Leaderboard(int statid, Player me, string? service = null) =>
+        Send("GET", "?statid=" + Number(statid), GameJson.Serialize(me), Number(statid), PreReadLeaderboard, service);
 
     /// <summary>The score report of the own player: its entry number, last hole and running score; the reply is the leaderboard.</summary>
-    public static ServiceCall ScoreReport(Player me)
+    public static ServiceCall ScoreReport(Player me, string? service = null)
     {
         string query = "?statid=" + Number(me.id) + "&currenthole=" + Number(me.currenthole) + "&currentscore=" + Number(me.currentscore);
-        return Send("POST", query, GameJson.Serialize(me), Number(me.id), PreReadLeaderboard);
+        return Send("POST", query, GameJson.Serialize(me), Number(me.id), PreReadLeaderboard, service);
     }
 
     /// <summary>A number as the query and the token take it: decimal digits, "-" when negative.</summary>
@@ -68,11 +74,12 @@ public static class TournamentClient
     /// (none when <paramref name="body"/> is null), "Content-Type: application/json" and the token of
     /// <paramref name="tokenText"/>.
     /// </summary>
-    public static ServiceCall Send(string method, string query, string? body, string tokenText, Func<string, object?>? readOnWorker = null)
+    public static ServiceCall Send(string method, string query, string? body, string tokenText, Func<string, object?>? readOnWorker = null, string? service = null)
     {
         var call = new ServiceCall(method, query, body is null ? null : Encoding.UTF8.GetBytes(body), DB.CreatePassWord(tokenText)) { readOnWorker = readOnWorker };
         var endpoint = Endpoint;
-        if (endpoint is null) call.Start(ServiceSettings.Current.BaseAddress);
+        if (service is not null) call.Start(service);
+        else if (endpoint is null) call.Start(ServiceSettings.Current.BaseAddress);
         else endpoint.Resolve(call);
         return call;
     }
@@ -198,6 +205,9 @@ public sealed class ServiceCall : IRoutineWait
     public string? text => request?.text;
 
     public long responseCode => request?.responseCode ?? 0;
+
+    /// <summary>The reply was cut off at the client's size limit (a failure without a status).</summary>
+    public bool tooLarge => request is { isReplyTooLarge: true };
 
     bool IRoutineWait.stillWaiting => !isDone;
 

@@ -21,6 +21,8 @@ public sealed class FakeTournamentService
     /// <summary>Replaces the text of a reply of a kind, as a faulty service would send it.</summary>
     public readonly Dictionary<string, string> Garbled = [];
     public readonly List<string> Kinds = [];
+    /// <summary>Requests of these kinds get the given reply instead of an answer (a status, a reply too large).</summary>
+    public readonly Dictionary<string, WebResponse> Failing = [];
 
     public otournament Add(string name, int holes, bool isPrivate = false, bool hints = true)
     {
@@ -46,6 +48,7 @@ public sealed class FakeTournamentService
         };
         Kinds.Add(kind);
         if (Down.Contains(kind)) return WebResponse.NetworkError("Connection refused");
+        if (Failing.TryGetValue(kind, out var failure)) return failure;
         var reply = Answer(kind, q, r);
         if (reply.responseCode < 400 && Garbled.TryGetValue(kind, out var text)) return WebResponse.Ok(text);
         return reply;

@@ -242,6 +242,31 @@ public sealed class JoiningTests : OnlineHost
         Assert.True(Shown("okButton"));
     }
 
+    public static TheoryData<WebResponse, string> NamedFailures => new()
+    {
+        { WebResponse.Status(500), "The tournament service had a problem. Please try again later." },
+        { WebResponse.Status(503), "The tournament service had a problem. Please try again later." },
+        { WebResponse.TooLarge(2048), "The tournament service sent an answer too large to read." },
+        { WebResponse.NetworkError("Connection refused"), "The tournament service cannot be reached. Check your connection and try again." },
+        { WebResponse.Status(429), "The tournament service could not do it just now. Please try again later." },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedFailures))]
+    public void A_failed_request_is_named_for_what_went_wrong(WebResponse failure, string reason)
+    {
+        Service.Failing["create"] = failure;
+        Service.Failing["offer"] = failure;
+        OpenOnline();
+        Host.RunFor(2);
+        string offerLine = TextOf("tname");
+        Host.Click("CreateButton");
+        Host.Click("sendButton");
+        Settle();
+        Assert.Equal("The tournament could not be created.\n" + reason + "\n(" + failure.error + ")", TextOf("errorText"));
+        Assert.Equal(failure.responseCode == 0 && !failure.tooLarge ? onlineTournScript.Unreachable : reason, offerLine);
+    }
+
     [Theory]
     [InlineData("join")]
     [InlineData("leaderboard")]
@@ -296,7 +321,6 @@ public sealed class JoiningTests : OnlineHost
 
     [Theory]
     [InlineData("https://qb.example.test/?tourney=42")]
-    [InlineData("http://other.example.test/?tourney=42")]
     [InlineData("http://qb.example.test/?tourney=42&from=chat")]
     [InlineData("http://qb.example.test/?tourney%3D42")]
     public void A_link_that_does_not_name_a_tournament_fetches_nothing_and_says_so(string link)

@@ -13,13 +13,22 @@ public abstract class OnlineHost : IDisposable
     public const string LinkPrefix = "http://qb.example.test/?tourney=";
 
     protected readonly FakeTournamentService Service = new();
+    /// <summary>Services of other hosts (a friend's game), by the authority of their origin; any other host does not answer.</summary>
+    protected readonly Dictionary<string, FakeTournamentService> Others = [];
     protected readonly MemoryPreferenceStore Store = new();
     protected readonly HeadlessHost Host;
 
     protected OnlineHost()
     {
-        Host = GameHost.Open(Store, Scenes.Resources, r => Service.Handle(r), new ServiceSettings { BaseAddress = Base });
+        Host = GameHost.Open(Store, Scenes.Resources, Route, new ServiceSettings { BaseAddress = Base });
         DB.Load();
+    }
+
+    WebResponse Route(WebRequest r)
+    {
+        var uri = new Uri(r.url);
+        if (uri.Authority == new Uri(Base).Authority) return Service.Handle(r);
+        return Others.TryGetValue(uri.Authority, out var other) ? other.Handle(r) : WebResponse.NetworkError("Connection refused");
     }
 
     protected static Tourn T => DB.currentTourn!;

@@ -114,7 +114,13 @@ public sealed class ScoreReportTests : PlayHost
     [InlineData("https://qb.example.com/", "https://qb.example.com")]
     [InlineData("http://127.0.0.1:5000", "http://127.0.0.1:5000")]
     [InlineData("http://localhost:5000", "http://localhost:5000")]
-    [InlineData("http://qb.example.com", null)] // tokens and players never cross the network in the clear
+    [InlineData("http://192.168.1.20:47800", "http://192.168.1.20:47800")] // a friend's game on the same network
+    [InlineData("http://10.0.0.2", "http://10.0.0.2")]
+    [InlineData("http://172.31.0.9:81", "http://172.31.0.9:81")]
+    [InlineData("http://[fd00::5]:47800", "http://[fd00::5]:47800")]
+    [InlineData("http://172.32.0.9", null)] // just outside the private range
+    [InlineData("http://8.8.8.8", null)]
+    [InlineData("http://qb.example.com", null)] // tokens and players never cross the internet in the clear
     [InlineData("https://qb.example.com/api", null)]
     [InlineData("ftp://qb.example.com", null)]
     [InlineData("qb.example.com", null)]
