@@ -15,7 +15,7 @@ public sealed record WebResponse(long responseCode, string? text, string? error 
     /// <summary>A reply with a status; codes of 400 and above get the error text "HTTP/1.1 code reason".</summary>
     public static WebResponse Status(long code, string? text = null) => new(code, text, code >= 400 ? HttpError(code) : null);
     public static WebResponse NetworkError(string message) => new(0, null, message, true);
-    public static WebResponse TooLarge(long limit) => new(0, null, $"Reply too large: more than {limit} bytes", true) { tooLarge = true };
+    public static WebResponse ReplyTooLarge(long limit) => new(0, null, $"Reply too large: more than {limit} bytes", true) { tooLarge = true };
 
     internal static string HttpError(long code)
     {
@@ -213,7 +213,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             long code = (long)reply.StatusCode;
             if (text is null)
             {
-                request.Complete(WebResponse.TooLarge(MaxReplyBytes));
+                request.Complete(WebResponse.ReplyTooLarge(MaxReplyBytes));
                 return;
             }
             string? error = reply.IsSuccessStatusCode ? null : $"HTTP/1.1 {code} {reply.ReasonPhrase}";

@@ -98,7 +98,6 @@ public static class InvitationLink
         string query = uri.Query.TrimStart('?');
         if (uri.Scheme == AppScheme)
         {
-            if (uri.Host != "join") return false;
             at = null;
             string? number = null;
             foreach (var part in query.Split('&'))

@@ -41,7 +41,7 @@ public sealed class dlinkScript : Behaviour
     public const string NotInvitation = "That link is not a Quorbel invitation.";
 
     /// <summary>The question before joining a tournament on another service than the game's own.</summary>
-    public static string AskText(string host) => "Join a tournament on " + host + "?";
+    public static string Question(string host) => "Join a tournament on " + host + "?";
 
     /// <summary>The panel that asks before a tournament on another host is joined, and its question.</summary>
     public GameObject? askPanel;
@@ -74,7 +74,7 @@ public sealed class dlinkScript : Behaviour
         askHost = host;
         askTid = tid;
         errorText.text = "";
-        if (askText is not null) askText.text = AskText(host);
+        if (askText is not null) askText.text = Question(host);
         if (askPanel is null) AskJoin();
         else askPanel.SetActive(true);
     }

@@ -144,7 +144,7 @@ public sealed class FriendLinkTests : OnlineHost
     [InlineData("quorbel://join?tourney=4&host=a/b")]
     [InlineData("quorbel://join?tourney=4&host=a%20b")]
     [InlineData("quorbel://join?tourney=4&evil=1")]
-    [InlineData("quorbel://leave?tourney=4")]
+    [InlineData("quorbel://join?tourney=4&tourney=5")]
     public void A_link_that_names_no_tournament_fetches_nothing_and_says_so(string link)
     {
         Receive(link);

@@ -246,7 +246,7 @@ public sealed class JoiningTests : OnlineHost
     {
         { WebResponse.Status(500), "The tournament service had a problem. Please try again later." },
         { WebResponse.Status(503), "The tournament service had a problem. Please try again later." },
-        { WebResponse.TooLarge(2048), "The tournament service sent an answer too large to read." },
+        { WebResponse.ReplyTooLarge(2048), "The tournament service sent an answer too large to read." },
         { WebResponse.NetworkError("Connection refused"), "The tournament service cannot be reached. Check your connection and try again." },
         { WebResponse.Status(429), "The tournament service could not do it just now. Please try again later." },
     };
