@@ -6,7 +6,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
-using System.Text.RegularExpressions;
 using Xunit.Abstractions;
 
 namespace Quorbel.Service.Tests;
@@ -17,7 +16,7 @@ namespace Quorbel.Service.Tests;
 /// and the systemd unit checked by systemd-analyze.
 /// </summary>
 [Collection("Service")]
-public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
+public sealed class DeployTests(ITestOutputHelper output) : IDisposable
 {
     readonly string folder = Folder();
 
@@ -92,6 +91,17 @@ public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
             var board = await Wire.Ok<List<Player>>(http, "GET", $"?statid={entry}", GameJson.Serialize(me), entry);
             Assert.Equal(1, board.Single(p => p.id == entry).currenthole);
 
+            // Plain HTTP only redirects, but for the certificate authority's requests.
+            Directory.CreateDirectory(Path.Combine(folder, "www", ".well-known", "acme-challenge"));
+            File.WriteAllText(Path.Combine(folder, "www", ".well-known", "acme-challenge", "t0ken"), "proof");
+            using var plain = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri($"http://127.0.0.1:{nginx.PlainPort}") };
+            using (var moved = await plain.GetAsync(new Uri(TournamentClient.Path + "?meid=0", UriKind.Relative)))
+            {
+                Assert.Equal(HttpStatusCode.MovedPermanently, moved.StatusCode);
+                Assert.Equal("https://127.0.0.1" + TournamentClient.Path + "?meid=0", moved.Headers.Location?.OriginalString);
+            }
+            Assert.Equal("proof", await plain.GetStringAsync(new Uri("/.well-known/acme-challenge/t0ken", UriKind.Relative)));
+
             // Only the protocol's path is passed on: the operator's pages stay on the instances.
             foreach (var path in new[] { "/metrics", "/healthz", "/readyz", "/" })
                 Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(path)).StatusCode);
@@ -149,7 +159,7 @@ public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
     static ServiceProcess StartInstance(string database, int port = 0) =>
         ServiceProcess.Start(RunningService.Postgres, database, port, environment: ("Tournaments__TrustedProxies", "127.0.0.1"));
 
-    /// <summary>The site of deploy/nginx with the test's instances, certificate and a port of its own ("{port}").</summary>
+    /// <summary>The site of deploy/nginx with the test's instances, certificate, web root and ports of its own ("{port}" for HTTPS, "{plain}").</summary>
     static string Site(string folder, int[] upstreams)
     {
         var site = File.ReadAllText(Path.Combine(Repository(), "deploy", "nginx", "quorbel-service.conf"));
@@ -158,13 +168,10 @@ public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
         site = Replace(site, "listen 443 ssl http2;", "listen 127.0.0.1:{port} ssl http2;");
         site = Replace(site, "    listen [::]:443 ssl http2;\n", "");
         site = Replace(site, "/etc/ssl/quorbel-service/", folder + "/");
-        // The redirect from plain HTTP would need a second port; it is left out.
-        site = Replace(site, RedirectServer().Match(site).Value, "");
+        site = Replace(site, "    listen 80;\n    listen [::]:80;\n", "    listen 127.0.0.1:{plain};\n");
+        site = Replace(site, "root /var/www/html;", $"root {folder}/www;");
         return site;
     }
-
-    [GeneratedRegex(@"server \{\s*listen 80;.*?\n\}\n", RegexOptions.Singleline)]
-    private static partial Regex RedirectServer();
 
     static string Replace(string text, string what, string with)
     {
@@ -193,25 +200,30 @@ public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
         return dir?.FullName ?? throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>nginx in the foreground (one process) with a site, on a free loopback port.</summary>
+    /// <summary>nginx in the foreground (one process) with a site, on two free loopback ports: HTTPS and plain HTTP.</summary>
     sealed class Nginx : IDisposable
     {
         readonly Process process;
         public int Port { get; }
+        public int PlainPort { get; }
 
-        Nginx(Process process, int port)
+        Nginx(Process process, int port, int plain)
         {
             this.process = process;
             Port = port;
+            PlainPort = plain;
         }
 
         /// <summary>The folders nginx keeps its temporary files in.</summary>
         static readonly string[] TemporaryFolders = ["body", "proxy", "fastcgi", "uwsgi", "scgi"];
 
-        public static Nginx Start(string folder, string site) => LoopbackPort.Start(port =>
+        public static Nginx Start(string folder, string site) => LoopbackPort.Start(port => LoopbackPort.Start(plain => StartOn(folder, site, port, plain)));
+
+        static Nginx StartOn(string folder, string site, int port, int plain)
         {
             foreach (var sub in TemporaryFolders) Directory.CreateDirectory(Path.Combine(folder, sub));
-            File.WriteAllText(Path.Combine(folder, "site.conf"), site.Replace("{port}", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            File.WriteAllText(Path.Combine(folder, "site.conf"), site.Replace("{port}", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{plain}", plain.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
             var conf = Path.Combine(folder, "nginx.conf");
             File.WriteAllText(conf, $$"""
                 daemon off;
@@ -236,19 +248,19 @@ public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
             if (check.ExitCode != 0) throw new InvalidOperationException("nginx -t: " + check.StandardError.ReadToEnd());
             var p = Run(folder, conf);
             var clock = Stopwatch.StartNew();
-            while (!LoopbackPort.Answers(port))
+            while (!LoopbackPort.Answers(port) || !LoopbackPort.Answers(plain))
             {
                 if (p.HasExited || clock.Elapsed > TimeSpan.FromSeconds(20))
                 {
                     if (!p.HasExited) p.Kill();
                     string log = File.Exists(errors) ? File.ReadAllText(errors) : "";
-                    if (log.Contains("Address already in use", StringComparison.Ordinal)) throw new PortTakenException(port);
+                    if (log.Contains("Address already in use", StringComparison.Ordinal)) throw new PortTakenException(plain);
                     throw new InvalidOperationException("nginx did not start: " + log + p.StandardError.ReadToEnd());
                 }
                 Thread.Sleep(20);
             }
-            return new Nginx(p, port);
-        });
+            return new Nginx(p, port, plain);
+        }
 
         static Process Run(string folder, string conf, params string[] more)
         {
