@@ -139,21 +139,36 @@ public sealed record Options
     }
 
     /// <summary>
-    /// The data folder: --data-dir (or $QUORBEL_DATA_DIR) when given; otherwise the XDG data home
-    /// ($XDG_DATA_HOME when it is an absolute path, else ~/.local/share) followed by "quorbel".
+    /// The data folder: --data-dir (or $QUORBEL_DATA_DIR) when given; otherwise on Windows the local
+    /// application-data folder's "Quorbel", elsewhere the XDG data home ($XDG_DATA_HOME when it is an
+    /// absolute path, else ~/.local/share) followed by "quorbel".
     /// </summary>
-    public string DataDirectory(Func<string, string?> environment)
+    public string DataDirectory(Func<string, string?> environment) =>
+        DataDirectory(environment, OperatingSystem.IsWindows(), Environment.GetFolderPath);
+
+    /// <summary>The data folder on the given kind of system, with its known folders from <paramref name="folder"/>.</summary>
+    public string DataDirectory(Func<string, string?> environment, bool windows, Func<Environment.SpecialFolder, string> folder)
     {
         if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        if (windows)
+        {
+            // XDG variables mean nothing there (a shell from elsewhere may still set them).
+            var local = folder(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrEmpty(local)) local = Path.Combine(folder(Environment.SpecialFolder.UserProfile), "AppData", "Local");
+            return Path.Combine(local, WindowsDataFolderName);
+        }
         var xdg = environment("XDG_DATA_HOME");
         string home = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
             ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            : Path.Combine(folder(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(home, DataFolderName);
     }
 
     /// <summary>The data folder's name under the XDG data home.</summary>
     public const string DataFolderName = "quorbel";
+
+    /// <summary>The data folder's name under the local application-data folder on Windows.</summary>
+    public const string WindowsDataFolderName = "Quorbel";
 
     public static bool IsLink(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) &&

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.Versioning;
 using Quorbel.Engine;
 
 namespace Quorbel.Desktop;
@@ -60,13 +61,34 @@ static class Prewarm
 
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    static void Methods([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    /// <summary>
+    /// Compiles the methods of a type, except calls into native libraries (their stubs would look for
+    /// the library now, and some libraries exist only on some systems) and code of other systems.
+    /// </summary>
+    internal static void Methods([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
+        if (!RunsHere(type)) return;
         foreach (var m in type.GetMethods(All))
         {
-            if (m.IsAbstract || m.ContainsGenericParameters) continue;
+            if (m.IsAbstract || m.ContainsGenericParameters || (m.Attributes & MethodAttributes.PinvokeImpl) != 0 || !RunsHere(m)) continue;
             try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { /* compiled on first use instead */ }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
+                                          or DllNotFoundException or EntryPointNotFoundException or TypeLoadException or BadImageFormatException)
+            { /* compiled on first use instead (or never, where it does not run) */ }
         }
+    }
+
+    /// <summary>Whether a member and the types around it are meant for this system (by their platform attributes).</summary>
+    internal static bool RunsHere(MemberInfo member)
+    {
+        for (MemberInfo? m = member; m != null; m = m.DeclaringType)
+        {
+            var supported = m.GetCustomAttributes<SupportedOSPlatformAttribute>(inherit: false).ToList();
+            if (supported.Count > 0 && !supported.Any(a => OperatingSystem.IsOSPlatform(Name(a.PlatformName)))) return false;
+            if (m.GetCustomAttributes<UnsupportedOSPlatformAttribute>(inherit: false).Any(a => OperatingSystem.IsOSPlatform(Name(a.PlatformName)))) return false;
+        }
+        return true;
+
+        static string Name(string platform) => platform.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', '.'); // "windows10.0" is windows
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.IO.Pipes;
 using System.Net.Sockets;
+using System.Runtime.Versioning;
 using System.Text;
 using Quorbel.Engine;
 
@@ -16,6 +18,12 @@ namespace Quorbel.Desktop;
 /// are served side by side, so a client that connects and says nothing holds up nobody. A link is
 /// checked before it is answered; the answer is "ok" or "refused" with the reason.
 /// </para>
+/// <para>
+/// On Windows a named pipe takes the socket's place, with the same messages, checks and limits: it
+/// is made for this user only, and a second start talks only to a pipe of this user's
+/// (<see cref="PipeOptions.CurrentUserOnly"/> on both ends). The first start holds the name as the
+/// pipe's first instance, so nobody else's pipe of that name can be there before it unnoticed.
+/// </para>
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
@@ -27,8 +35,9 @@ public sealed class SingleInstance : IDisposable
     /// <summary>Clients served at once; more are turned away at the door.</summary>
     public const int MaxClients = 64;
 
-    readonly Socket listener;
-    readonly string path;
+    readonly Socket? listener;        // Unix: the listening socket
+    readonly string path;             // Unix: the socket's path; Windows: the pipe's name
+    NamedPipeServerStream? waiting;   // Windows: the pipe instance the next client connects to
     readonly SemaphoreSlim slots = new(MaxClients);
     readonly CancellationTokenSource closing = new();
     // A person opens a link now and then: a flood is refused, and its log lines are few.
@@ -45,6 +54,30 @@ public sealed class SingleInstance : IDisposable
         this.log = log;
     }
 
+    SingleInstance(NamedPipeServerStream first, string pipeName, ILog log)
+    {
+        waiting = first;
+        path = pipeName;
+        this.log = log;
+    }
+
+    /// <summary>
+    /// A digest of the data folder's full path (FNV-1a: the name needs no secrecy, and a cryptographic
+    /// hash would load its library at start). Windows paths differ in case only for the same folder.
+    /// </summary>
+    static string Digest(string dataDir, bool ignoreCase)
+    {
+        var full = Path.GetFullPath(dataDir);
+        if (ignoreCase) full = full.ToUpperInvariant();
+        ulong h = 14695981039346656037;
+        foreach (byte b in Encoding.UTF8.GetBytes(full)) h = (h ^ b) * 1099511628211;
+        return h.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The name of the pipe of the game on <paramref name="dataDir"/> on Windows: one per user and data folder.</summary>
+    public static string PipeNameFor(string dataDir) =>
+        $"quorbel-{Environment.UserName.ToLowerInvariant()}-{Digest(dataDir, ignoreCase: true)}";
+
     /// <summary>Where the socket of the game on <paramref name="dataDir"/> is, or null where no private folder can be had.</summary>
     public static string? SocketPathFor(string dataDir, Func<string, string?>? environment = null)
     {
@@ -56,11 +89,8 @@ public sealed class SingleInstance : IDisposable
             folder = PrivateFolder.Ensure(runtime, "quorbel");
         folder ??= PrivateFolder.Ensure(Path.GetTempPath(), $"quorbel-{PrivateFolder.User}");
         if (folder is null) return null;
-        // One socket per data folder, named by a digest of the folder's full path (FNV-1a: the name needs
-        // no secrecy, the folder is private, and a cryptographic hash would load its library at start).
-        ulong h = 14695981039346656037;
-        foreach (byte b in Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))) h = (h ^ b) * 1099511628211;
-        var socket = Path.Combine(folder, "game-" + h.ToString("x16", CultureInfo.InvariantCulture) + ".sock");
+        // One socket per data folder, named by a digest of the folder's full path.
+        var socket = Path.Combine(folder, "game-" + Digest(dataDir, ignoreCase: false) + ".sock");
         return socket.Length < 100 ? socket : null;
     }
 
@@ -76,7 +106,8 @@ public sealed class SingleInstance : IDisposable
     public static Outcome HandOver(string dataDir, string? link, ILog log, out SingleInstance? instance, Func<string, string?>? environment = null)
     {
         instance = null;
-        if (!Socket.OSSupportsUnixDomainSockets || OperatingSystem.IsWindows()) return Outcome.Running;
+        if (OperatingSystem.IsWindows()) return HandOverByPipe(dataDir, link, log, out instance);
+        if (!Socket.OSSupportsUnixDomainSockets) return Outcome.Running;
         var path = SocketPathFor(dataDir, environment);
         if (path is null)
         {
@@ -140,18 +171,93 @@ public sealed class SingleInstance : IDisposable
             client.SendTimeout = (int)IoTimeout.TotalMilliseconds;
             // The running game may still be starting: its answer is given more time than a read.
             client.ReceiveTimeout = (int)(IoTimeout.TotalMilliseconds * 4);
-            client.Send(Encoding.UTF8.GetBytes((link == null ? "front" : "link " + link) + "\n"));
+            client.Send(Message(link));
             client.Shutdown(SocketShutdown.Send);
-            var answer = ReadLine(client, 256) ?? "";
-            if (answer == "ok")
-            {
-                log.Write(link == null ? "Quorbel is already running: brought it to the front" : $"Link handed to the running game: {LogText.Clip(link)}");
-                return Outcome.HandedOver;
-            }
-            log.Write($"Quorbel is already running but did not take the {(link == null ? "message" : "link")}: {LogText.Clip(answer.Length == 0 ? "no answer" : answer)}");
-            return Outcome.Refused;
+            return Judge(ReadLine(client, 256) ?? "", link, log);
         }
         catch (SocketException e)
+        {
+            log.Write($"Quorbel is already running but did not answer in time ({e.Message})");
+            return Outcome.Refused;
+        }
+    }
+
+    /// <summary>What the running game answered, said in the log.</summary>
+    static Outcome Judge(string answer, string? link, ILog log)
+    {
+        if (answer == "ok")
+        {
+            log.Write(link == null ? "Quorbel is already running: brought it to the front" : $"Link handed to the running game: {LogText.Clip(link)}");
+            return Outcome.HandedOver;
+        }
+        log.Write($"Quorbel is already running but did not take the {(link == null ? "message" : "link")}: {LogText.Clip(answer.Length == 0 ? "no answer" : answer)}");
+        return Outcome.Refused;
+    }
+
+    static byte[] Message(string? link) => Encoding.UTF8.GetBytes((link == null ? "front" : "link " + link) + "\n");
+
+    /// <summary>Windows: becomes the running game as the pipe's first instance, or hands over to the game that holds it.</summary>
+    [SupportedOSPlatform("windows")]
+    static Outcome HandOverByPipe(string dataDir, string? link, ILog log, out SingleInstance? instance)
+    {
+        instance = null;
+        var name = PipeNameFor(dataDir);
+        string? problem = null;
+        for (int attempt = 0; attempt < 2; attempt++) // the game holding the name may end in between
+        {
+            try
+            {
+                instance = new SingleInstance(NewPipe(name, first: true), name, log);
+                return Outcome.Running;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message; // somebody holds the name
+            }
+            if (TryHandOverByPipe(name, link, log) is { } outcome) return outcome;
+        }
+        log.Write($"Second starts cannot reach this game ({problem})");
+        return Outcome.Running;
+    }
+
+    [SupportedOSPlatform("windows")]
+    static NamedPipeServerStream NewPipe(string name, bool first) =>
+        new(name, PipeDirection.InOut, NamedPipeServerStream.MaxAllowedServerInstances, PipeTransmissionMode.Byte,
+            PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly | (first ? PipeOptions.FirstPipeInstance : PipeOptions.None));
+
+    /// <summary>Sends the message through the pipe of this user's running game; null when no such pipe is there any more.</summary>
+    [SupportedOSPlatform("windows")]
+    static Outcome? TryHandOverByPipe(string name, string? link, ILog log)
+    {
+        using var client = new NamedPipeClientStream(".", name, PipeDirection.InOut, PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly);
+        try
+        {
+            client.Connect((int)IoTimeout.TotalMilliseconds);
+        }
+        catch (TimeoutException)
+        {
+            log.Write("Quorbel is already running but does not answer");
+            return Outcome.Refused;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // The name is held by a pipe of another user: nothing is handed to it.
+            log.Write("Second start: the game's pipe belongs to another user; nothing was sent to it");
+            return Outcome.Refused;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        // The running game may still be starting: its answer is given more time than a read.
+        using var limit = new CancellationTokenSource(IoTimeout * 4);
+        try
+        {
+            client.WriteAsync(Message(link), limit.Token).AsTask().GetAwaiter().GetResult();
+            client.Flush();
+            return Judge(ReadLineAsync(client, 256, limit.Token).GetAwaiter().GetResult() ?? "", link, log);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException)
         {
             log.Write($"Quorbel is already running but did not answer in time ({e.Message})");
             return Outcome.Refused;
@@ -166,7 +272,43 @@ public sealed class SingleInstance : IDisposable
     {
         if (handler is not null) return;
         handler = handle;
-        new Thread(Accept) { IsBackground = true, Name = "Second start listener" }.Start();
+        if (OperatingSystem.IsWindows()) _ = Task.Run(AcceptPipes);
+        else new Thread(Accept) { IsBackground = true, Name = "Second start listener" }.Start();
+    }
+
+    /// <summary>Windows: a new instance of the pipe waits for the next client while the last one is served.</summary>
+    [SupportedOSPlatform("windows")]
+    async Task AcceptPipes()
+    {
+        while (!closing.IsCancellationRequested && waiting is { } pipe)
+        {
+            try { await pipe.WaitForConnectionAsync(closing.Token); }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or IOException)
+            {
+                if (!closing.IsCancellationRequested) log.Write($"Second starts can no longer reach this game ({e.Message})");
+                return;
+            }
+            try { waiting = NewPipe(path, first: false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                waiting = null;
+                log.Write($"Second starts can no longer reach this game ({e.Message})");
+            }
+            if (!slots.Wait(0))
+            {
+                await pipe.DisposeAsync(); // too many at once: turned away rather than queued
+                continue;
+            }
+            _ = Task.Run(async () =>
+            {
+                try { await Serve(pipe, null); }
+                finally
+                {
+                    await pipe.DisposeAsync();
+                    slots.Release();
+                }
+            });
+        }
     }
 
     void Accept()
@@ -174,7 +316,7 @@ public sealed class SingleInstance : IDisposable
         while (!closing.IsCancellationRequested)
         {
             Socket client;
-            try { client = listener.Accept(); }
+            try { client = listener!.Accept(); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
             if (!slots.Wait(0))
             {
@@ -183,17 +325,16 @@ public sealed class SingleInstance : IDisposable
             }
             _ = Task.Run(async () =>
             {
-                try { await Serve(client); }
-                finally
-                {
-                    client.Dispose();
-                    slots.Release();
-                }
+                using var stream = new NetworkStream(client, ownsSocket: true);
+                try { await Serve(stream, () => client.Shutdown(SocketShutdown.Send)); }
+                finally { slots.Release(); }
             });
         }
     }
 
-    async Task Serve(Socket client)
+    /// <summary>Reads one message, answers it and hangs up, all within the time limit.</summary>
+    /// <param name="endSending">Tells the client that nothing more comes (a socket's half close), where the channel has it.</param>
+    async Task Serve(Stream client, Action? endSending)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
         limit.CancelAfter(IoTimeout);
@@ -202,31 +343,32 @@ public sealed class SingleInstance : IDisposable
         {
             var line = await ReadLineAsync(client, MaxLine, limit.Token);
             answer = Answer(line);
-            await client.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None, limit.Token);
+            await client.WriteAsync(Encoding.UTF8.GetBytes(answer + "\n"), limit.Token);
+            await client.FlushAsync(limit.Token);
             // Whatever else the client sent is read and dropped (a little, within the time limit), so
             // that closing does not reset the connection before the answer has been read.
-            client.Shutdown(SocketShutdown.Send);
+            endSending?.Invoke();
             await Drain(client, limit.Token);
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
             Note(e is OperationCanceledException ? "Second start: said nothing in time; hung up" : $"Second start: {e.Message}");
         }
     }
 
-    static async Task Drain(Socket client, CancellationToken token)
+    static async Task Drain(Stream client, CancellationToken token)
     {
         var rest = new byte[4096];
         try
         {
             for (int drained = 0; drained < 64 * 1024;)
             {
-                int n = await client.ReceiveAsync(rest, SocketFlags.None, token);
+                int n = await client.ReadAsync(rest, token);
                 if (n == 0) return;
                 drained += n;
             }
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException) { /* the answer is out; the rest does not matter */ }
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException) { /* the answer is out; the rest does not matter */ }
     }
 
     /// <summary>Checks a message and hands it on: "ok", or "refused" and why.</summary>
@@ -283,13 +425,13 @@ public sealed class SingleInstance : IDisposable
         return length <= max ? Encoding.UTF8.GetString(buffer, 0, length) : null;
     }
 
-    static async Task<string?> ReadLineAsync(Socket client, int max, CancellationToken token)
+    static async Task<string?> ReadLineAsync(Stream client, int max, CancellationToken token)
     {
         var buffer = new byte[max + 1];
         int length = 0;
         while (length < buffer.Length)
         {
-            int n = await client.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, token);
+            int n = await client.ReadAsync(buffer.AsMemory(length), token);
             if (n == 0) break;
             int newline = Array.IndexOf(buffer, (byte)'\n', length, n);
             length += n;
@@ -303,7 +445,7 @@ public sealed class SingleInstance : IDisposable
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The path the game listens on.</summary>
+    /// <summary>The path the game listens on (on Windows the pipe's name).</summary>
     public string SocketPath => path;
 
     public void SetLog(ILog newLog) => log = newLog;
@@ -312,7 +454,8 @@ public sealed class SingleInstance : IDisposable
     {
         if (closing.IsCancellationRequested) return;
         closing.Cancel();
-        listener.Dispose();
+        listener?.Dispose();
+        waiting?.Dispose();
         if (OperatingSystem.IsWindows()) return;
         // Only our own socket is removed: something else in its place stays.
         var (kind, owner, _) = PrivateFolder.Inspect(path);

@@ -6,16 +6,25 @@ public class OptionsTests
         Options.Parse(line.Length == 0 ? [] : line.Split(' '), k => k == "QUORBEL_DATA_DIR" ? envDir : null, out _);
 
     [Theory]
-    [InlineData("", null, "/xdg/data", "/xdg/data/quorbel")]          // the XDG data home
-    [InlineData("", null, "relative/data", "~/.local/share/quorbel")] // a relative XDG path is ignored
-    [InlineData("", "/own/dir", "/xdg/data", "/own/dir")]             // $QUORBEL_DATA_DIR
-    [InlineData("--data-dir /arg/dir", "/own/dir", "/xdg/data", "/arg/dir")] // the option wins
-    public void The_data_folder_follows_the_options_and_the_environment(string line, string? own, string? xdg, string expected)
+    [InlineData(false, "", null, "/xdg/data", "/xdg/data/quorbel")]          // the XDG data home
+    [InlineData(false, "", null, "relative/data", "/home/p/.local/share/quorbel")] // a relative XDG path is ignored
+    [InlineData(false, "", null, null, "/home/p/.local/share/quorbel")]
+    [InlineData(false, "", "/own/dir", "/xdg/data", "/own/dir")]             // $QUORBEL_DATA_DIR
+    [InlineData(false, "--data-dir /arg/dir", "/own/dir", "/xdg/data", "/arg/dir")] // the option wins
+    [InlineData(true, "", null, null, "/home/p/AppData/Local/Quorbel")]      // the local application data
+    [InlineData(true, "", null, "/xdg/data", "/home/p/AppData/Local/Quorbel")] // XDG means nothing on Windows
+    [InlineData(true, "", "/own/dir", "/xdg/data", "/own/dir")]
+    [InlineData(true, "--data-dir /arg/dir", "/own/dir", null, "/arg/dir")]
+    public void The_data_folder_follows_the_options_the_environment_and_the_system(bool windows, string line, string? own, string? xdg, string expected)
     {
         var env = new Dictionary<string, string?> { ["QUORBEL_DATA_DIR"] = own, ["XDG_DATA_HOME"] = xdg };
         var o = Options.Parse(line.Length == 0 ? [] : line.Split(' '), env.GetValueOrDefault, out _)!;
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        Assert.Equal(expected.Replace("~", home, StringComparison.Ordinal), o.DataDirectory(env.GetValueOrDefault));
+        var folders = new Dictionary<Environment.SpecialFolder, string>
+        {
+            [Environment.SpecialFolder.UserProfile] = "/home/p",
+            [Environment.SpecialFolder.LocalApplicationData] = windows ? "/home/p/AppData/Local" : "/home/p/.local/share",
+        };
+        Assert.Equal(expected, o.DataDirectory(env.GetValueOrDefault, windows, f => folders[f]));
     }
 
     [Fact]
