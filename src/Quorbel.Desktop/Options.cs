@@ -11,6 +11,7 @@ public sealed record Options
         "                       [--redraw-always] [--frame-times FILE] [--check-layers]\n" +
         "                       [--fixed-step] [--input FILE] [--state-at FRAME FILE]\n" +
         "                       [LINK]\n" +
+        "       Quorbel.Desktop --register-links | --unregister-links   (Windows)\n" +
         "  --data-dir DIR       keep the saved state in DIR (also QUORBEL_DATA_DIR)\n" +
         "  --size WxH           window size in pixels (default: the largest that fits the screen,\n" +
         "                       or the size and place the window was left at)\n" +
@@ -27,7 +28,9 @@ public sealed record Options
         "  --input FILE         replay the input script FILE (lines \"FRAME click X Y\", \"FRAME key KEY\",\n" +
         "                       \"FRAME type TEXT\") instead of the keyboard and mouse\n" +
         "  --state-at FRAME FILE  after frame FRAME, write the state of the scene to FILE and end\n" +
-        "  LINK                 a quorbel:// or http(s):// invitation link to open";
+        "  LINK                 a quorbel:// or http(s):// invitation link to open\n" +
+        "  --register-links     make this program open quorbel:// links for this user, and end\n" +
+        "  --unregister-links   take that back, and end";
 
     public string? DataDir { get; init; }
     public int Width { get; init; } = 540;
@@ -48,6 +51,8 @@ public sealed record Options
     public string? StatePath { get; init; }
     public string? Link { get; init; }
     public bool Help { get; init; }
+    /// <summary>True: register this program for quorbel:// links; false: take that back; null: play.</summary>
+    public bool? RegisterLinks { get; init; }
 
     /// <summary>
     /// Reads the arguments; the environment supplies QUORBEL_DATA_DIR when --data-dir is absent.
@@ -69,6 +74,10 @@ public sealed record Options
             {
                 case "-h" or "--help":
                     o = o with { Help = true };
+                    break;
+                case "--register-links" or "--unregister-links":
+                    if (o.RegisterLinks is not null) { error = "--register-links and --unregister-links go alone"; return null; }
+                    o = o with { RegisterLinks = a == "--register-links" };
                     break;
                 case "--data-dir":
                     var dir = Next();

@@ -81,11 +81,19 @@ public class OptionsTests
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("file:///etc/passwd", "not a quorbel")]
     [InlineData("quorbel://a quorbel://b", "unexpected argument")]
+    [InlineData("--register-links --unregister-links", "go alone")]
     public void Bad_command_lines_are_refused_with_a_message_naming_the_problem(string line, string expected)
     {
         Assert.Null(Options.Parse(line.Split(' '), _ => null, out var error));
         Assert.Contains(expected, error);
     }
+
+    [Theory]
+    [InlineData("--register-links", true)]
+    [InlineData("--unregister-links", false)]
+    [InlineData("", null)]
+    public void The_link_registration_is_asked_for_by_its_own_option(string line, bool? register) =>
+        Assert.Equal(register, Parse(line)!.RegisterLinks);
 
     [Theory]
     [InlineData("quorbel://open?tourney=5", true)]
