@@ -38,6 +38,7 @@ public sealed class SingleInstance : IDisposable
     readonly Socket? listener;        // Unix: the listening socket
     readonly string path;             // Unix: the socket's path; Windows: the pipe's name
     NamedPipeServerStream? waiting;   // Windows: the pipe instance the next client connects to
+    Mutex? runningMutex;              // Windows: held while the game runs; later starts find it
     readonly SemaphoreSlim slots = new(MaxClients);
     readonly CancellationTokenSource closing = new();
     // A person opens a link now and then: a flood is refused, and its log lines are few.
@@ -196,27 +197,41 @@ public sealed class SingleInstance : IDisposable
 
     static byte[] Message(string? link) => Encoding.UTF8.GetBytes((link == null ? "front" : "link " + link) + "\n");
 
-    /// <summary>Windows: becomes the running game as the pipe's first instance, or hands over to the game that holds it.</summary>
+    /// <summary>
+    /// Windows: the first start on the data folder makes a named mutex of this session and becomes
+    /// the running game with the pipe as its first instance; a later start finds the mutex there and
+    /// hands over through the pipe.
+    /// </summary>
     [SupportedOSPlatform("windows")]
     static Outcome HandOverByPipe(string dataDir, string? link, ILog log, out SingleInstance? instance)
     {
         instance = null;
         var name = PipeNameFor(dataDir);
-        string? problem = null;
-        for (int attempt = 0; attempt < 2; attempt++) // the game holding the name may end in between
+        Mutex running;
+        bool first;
+        try { running = new Mutex(initiallyOwned: false, @"Local\" + name, out first); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or WaitHandleCannotBeOpenedException)
         {
-            try
-            {
-                instance = new SingleInstance(NewPipe(name, first: true), name, log);
-                return Outcome.Running;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = e.Message; // somebody holds the name
-            }
-            if (TryHandOverByPipe(name, link, log) is { } outcome) return outcome;
+            log.Write($"Second starts cannot reach this game ({e.Message})");
+            return Outcome.Running;
         }
-        log.Write($"Second starts cannot reach this game ({problem})");
+        if (!first)
+        {
+            running.Dispose();
+            if (TryHandOverByPipe(name, link, log) is { } outcome) return outcome;
+            log.Write("Second starts cannot reach this game: the game that held its pipe is gone");
+            return Outcome.Running;
+        }
+        try
+        {
+            instance = new SingleInstance(NewPipe(name, first: true), name, log) { runningMutex = running };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Somebody else holds the pipe's name: nothing is taken from it.
+            running.Dispose();
+            log.Write($"Second starts cannot reach this game ({e.Message})");
+        }
         return Outcome.Running;
     }
 
@@ -456,6 +471,7 @@ public sealed class SingleInstance : IDisposable
         closing.Cancel();
         listener?.Dispose();
         waiting?.Dispose();
+        runningMutex?.Dispose();
         if (OperatingSystem.IsWindows()) return;
         // Only our own socket is removed: something else in its place stays.
         var (kind, owner, _) = PrivateFolder.Inspect(path);
