@@ -14,6 +14,8 @@ debs+=(postgresql nginx-light)
 debs+=(clang zlib1g-dev)
 # The check that the game's folders point one way (tools/folder-graph.py, run by the game's tests).
 debs+=(python3)
+# The Windows build: zip packs it; its tests run it under Wine (64-bit only: no i386 packages needed).
+debs+=(zip wine wine64)
 
 missing=()
 for p in "${debs[@]}"; do

@@ -11,7 +11,7 @@ target=linux
 case "${1:-}" in
   linux|windows) target=$1; shift ;;
 esac
-bash tools/deps.sh
+[ "${QUORBEL_SKIP_DEPS:-}" = 1 ] || bash tools/deps.sh  # set by tests, whose machine has them already
 if [ "$target" = linux ]; then
   out=${1:-dist/quorbel}
   dotnet publish src/Quorbel.Desktop -c Release -r linux-x64 -p:PublishAot=true -p:DebugType=none -o "$out" --nologo

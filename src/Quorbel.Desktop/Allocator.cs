@@ -45,5 +45,6 @@ static partial class Allocator
     }
 
     [LibraryImport("libc")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     private static partial int mallopt(int param, int value);
 }

@@ -26,6 +26,7 @@ static partial class DisplayCheck
     enum Reply { Usable, None, NoOpenGL }
 
     /// <summary>Opens and closes a connection to the X server; usable too when the X library is missing (the window library says why then).</summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     static Reply Answer(string display)
     {
         try
@@ -43,11 +44,14 @@ static partial class DisplayCheck
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     private static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     private static partial IntPtr XOpenDisplay(string name);
 
     [LibraryImport("libX11.so.6")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     private static partial int XCloseDisplay(IntPtr display);
 }

@@ -21,7 +21,7 @@ public sealed class GameWindow : IDisposable
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    GameWindow(XDisplay display, string dataDir, IEnumerable<string> args, string name, string? program = null,
+    GameWindow(XDisplay display, string dataDir, IEnumerable<string> args, string name, GameLauncher launcher,
         IReadOnlyDictionary<string, string>? environment = null)
     {
         this.display = display;
@@ -29,14 +29,7 @@ public sealed class GameWindow : IDisposable
         shotDir = Path.Combine(AppContext.BaseDirectory, "window-shots", name);
         if (Directory.Exists(shotDir)) Directory.Delete(shotDir, recursive: true); // only this run's pictures
         Directory.CreateDirectory(shotDir);
-        var psi = new ProcessStartInfo(program ?? "dotnet")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        };
-        if (program == null) psi.ArgumentList.Add(GameProgram());
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = launcher.StartInfo(["--data-dir", launcher.HostPath(dataDir), .. args]);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["DOTNET_EnableDiagnostics"] = "0"; // a killed game leaves no debugger pipes in the temp folder
         psi.Environment.Remove("QUORBEL_DATA_DIR");
@@ -50,28 +43,32 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Starts the game and waits for its window and its first drawn frame.</summary>
     public static GameWindow Start(XDisplay display, string name, string? dataDir = null, params string[] args) =>
-        Launch(display, name, null, null, dataDir, args);
+        Launch(display, name, GameLauncher.Normal, null, dataDir, args);
 
     /// <summary>Starts a given build of the game (a native program; null: the normal build) with its own data folder.</summary>
     public static GameWindow StartProgram(XDisplay display, string name, string? program, string? dataDir, params string[] args) =>
-        Launch(display, name, program, null, dataDir, args);
+        Launch(display, name, program is null ? GameLauncher.Normal : GameLauncher.Native(program), null, dataDir, args);
 
     /// <summary>Starts the game with extra environment variables (for example the service address).</summary>
     public static GameWindow StartWith(XDisplay display, string name, IReadOnlyDictionary<string, string>? environment, string? dataDir, params string[] args) =>
-        Launch(display, name, null, environment, dataDir, args);
+        Launch(display, name, GameLauncher.Normal, environment, dataDir, args);
 
     /// <summary>Starts the game without a size, as a player does: it fits the screen, or opens where it was left.</summary>
     public static GameWindow StartFitting(XDisplay display, string name, string? dataDir = null) =>
-        Launch(display, name, null, null, dataDir, [], fitting: true);
+        Launch(display, name, GameLauncher.Normal, null, dataDir, [], fitting: true);
 
-    static GameWindow Launch(XDisplay display, string name, string? program, IReadOnlyDictionary<string, string>? environment, string? dataDir, string[] args,
+    /// <summary>Starts a build of the game the launcher starts (the Windows build under Wine, say), with extra environment variables.</summary>
+    public static GameWindow StartWith(GameLauncher launcher, XDisplay display, string name, IReadOnlyDictionary<string, string>? environment, string? dataDir, params string[] args) =>
+        Launch(display, name, launcher, environment, dataDir, args);
+
+    static GameWindow Launch(XDisplay display, string name, GameLauncher launcher, IReadOnlyDictionary<string, string>? environment, string? dataDir, string[] args,
         bool fitting = false)
     {
         // The tests' pictures and clicks are laid out for the game's own size, whatever the test screen.
         if (!fitting && !args.Contains("--size")) args = ["--size", "540x960", .. args];
         bool own = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
-        var w = new GameWindow(display, dataDir, args, name, program, environment) { ownsDataDir = own };
+        var w = new GameWindow(display, dataDir, args, name, launcher, environment) { ownsDataDir = own };
         try
         {
             w.WaitForLog(l => l.Contains("First frame drawn", StringComparison.Ordinal), TimeSpan.FromSeconds(60), "the first frame");
@@ -87,11 +84,13 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Runs the game to its end with the given environment changes; returns its exit code and output.</summary>
-    public static (int code, string output) RunToEnd(IDictionary<string, string?> environment, params string[] args)
+    public static (int code, string output) RunToEnd(IDictionary<string, string?> environment, params string[] args) =>
+        RunToEnd(GameLauncher.Normal, environment, args);
+
+    /// <summary>Runs the build the launcher starts to its end; returns its exit code and output.</summary>
+    public static (int code, string output) RunToEnd(GameLauncher launcher, IDictionary<string, string?> environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameProgram());
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = launcher.StartInfo(args);
         foreach (var (k, v) in environment)
             if (v == null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
@@ -104,7 +103,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>The built game program beside the test's own build (same configuration).</summary>
-    static string GameProgram()
+    internal static string GameProgram()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = dir.Parent?.Name ?? "Debug"; // .../bin/<Configuration>/net10.0/
@@ -298,5 +297,27 @@ public sealed class GameWindow : IDisposable
             try { Directory.Delete(DataDir, recursive: true); }
             catch (IOException) { /* a file still held open: left in the temp folder */ }
         }
+    }
+}
+
+/// <summary>
+/// How a build of the game is started: the program, what goes before the game's own arguments, the
+/// environment it needs, and how the game names a path of this machine.
+/// </summary>
+public sealed record GameLauncher(string Program, IReadOnlyList<string> Leading, IReadOnlyDictionary<string, string> Environment, Func<string, string> HostPath)
+{
+    /// <summary>The normal build beside the tests', run by dotnet.</summary>
+    public static GameLauncher Normal => new("dotnet", [GameWindow.GameProgram()], new Dictionary<string, string>(), p => p);
+
+    /// <summary>A program of this machine (the natively compiled game).</summary>
+    public static GameLauncher Native(string program) => new(program, [], new Dictionary<string, string>(), p => p);
+
+    public ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in Leading) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in Environment) psi.Environment[k] = v;
+        return psi;
     }
 }
