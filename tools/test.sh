@@ -33,16 +33,16 @@ start() {
 
 desktop=tests/Quorbel.Desktop.Tests
 # The slow proofs first, so that everything else runs beside them.
-slow="CrashRunTests NativeBuildTests HostileStateTests"
+slow="CrashRunTests NativeBuildTests WindowsBuildTests HostileStateTests"
 groups=()
 rest=""
 while IFS= read -r file; do
   ns=$(sed -n 's/^namespace \([A-Za-z0-9_.]*\);.*/\1/p' "$file")
-  class=$(sed -n 's/^public \(partial \)\{0,1\}class \([A-Za-z0-9_]*\).*IClassFixture<XDisplay>.*/\2/p' "$file")
+  class=$(sed -n 's/^public \(partial \)\{0,1\}class \([A-Za-z0-9_]*\).*IClassFixture<\(XDisplay\|WindowsBuild\)>.*/\2/p' "$file")
   [ -n "$ns" ] && [ -n "$class" ] || continue
   groups+=("$class=$ns.$class.")
   rest+="${rest:+&}FullyQualifiedName!~$ns.$class."
-done < <(grep -rl --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'IClassFixture<XDisplay>' "$desktop" | sort)
+done < <(grep -rlE --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'IClassFixture<(XDisplay|WindowsBuild)>' "$desktop" | sort)
 for g in "${groups[@]}"; do
   [[ " $slow " == *" ${g%%=*} "* ]] || continue
   start "desktop-${g%%=*}" "$desktop" "FullyQualifiedName~${g#*=}"

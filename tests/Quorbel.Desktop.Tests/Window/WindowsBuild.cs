@@ -6,7 +6,8 @@ namespace Quorbel.Desktop.Tests.Window;
 /// <summary>
 /// The Windows build as a player gets it (tools/publish.sh windows, its zip unpacked in a folder of
 /// its own), made once per test run, and Wine to run it: a Wine prefix of this run's own, set up by
-/// wineboot, and a virtual screen of its own. All of it is removed at the end.
+/// wineboot, and a virtual screen of its own. All of it is removed at the end. tools/test.sh runs its
+/// tests in a test process of their own, beside the other window tests.
 /// </summary>
 public sealed class WindowsBuild : IDisposable
 {
@@ -29,7 +30,12 @@ public sealed class WindowsBuild : IDisposable
 
     public WindowsBuild()
     {
-        if (Missing is { } why) throw new InvalidOperationException(why);
+        if (Missing is { } why)
+        {
+            // Its tests are skipped then (WineFact), except in CI, where Wine must be there.
+            if (Environment.GetEnvironmentVariable("CI") != "true") { Display = null!; Program = Folder = Prefix = ""; wine = []; Launcher = GameLauncher.Native(""); return; }
+            throw new InvalidOperationException(why);
+        }
         Display = new XDisplay();
         Prefix = Path.Combine(work, "prefix");
         wine = new Dictionary<string, string>
@@ -154,7 +160,3 @@ public sealed class WineFactAttribute : FactAttribute
         if (WindowsBuild.Missing is { } why && Environment.GetEnvironmentVariable("CI") != "true") Skip = why;
     }
 }
-
-/// <summary>The Wine tests: one build, one prefix and one virtual screen of their own, apart from the other window tests.</summary>
-[CollectionDefinition("Wine")]
-public sealed class WineCollection : ICollectionFixture<WindowsBuild>;

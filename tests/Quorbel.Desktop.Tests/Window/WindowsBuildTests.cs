@@ -9,8 +9,7 @@ namespace Quorbel.Desktop.Tests.Window;
 /// The Windows build, as published and unpacked, under Wine: the same checks as on Linux where they
 /// apply (the deterministic run against the headless host, the window, the second start, the service).
 /// </summary>
-[Collection("Wine")]
-public class WindowsBuildTests(WindowsBuild build)
+public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
 {
     const int Seed = 5;
     static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
