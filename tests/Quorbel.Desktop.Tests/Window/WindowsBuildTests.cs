@@ -23,6 +23,10 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         Assert.Equal(["Quorbel.Desktop.exe", "createdump.exe"], Directory.GetFiles(build.Folder, "*.exe").Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Empty(Directory.GetFiles(build.Folder, "*.so*"));
         Assert.Empty(Directory.GetFiles(build.Folder, "*.pdb"));
+        // A window program: no console window opens beside the game (PE optional header, subsystem 2).
+        var exe = File.ReadAllBytes(build.Program);
+        int pe = BitConverter.ToInt32(exe, 0x3C);
+        Assert.Equal(2, BitConverter.ToUInt16(exe, pe + 24 + 68));
     }
 
     [WineFact]
