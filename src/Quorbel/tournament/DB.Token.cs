@@ -58,7 +58,9 @@ static class TokenCipher
     {
         if (key.Length != 8) throw new ArgumentException("DES takes an 8-byte key", nameof(key));
         if (iv.Length != 8) throw new ArgumentException("DES takes an 8-byte vector", nameof(iv));
+#pragma warning disable CA5351 // only the key check of the token's cipher
         if (DES.IsWeakKey(key) || DES.IsSemiWeakKey(key)) throw new CryptographicException("The key is a known weak DES key");
+#pragma warning restore CA5351
         var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new DesEngine()), new Pkcs7Padding());
         cipher.Init(forEncryption: true, new ParametersWithIV(new KeyParameter(key), iv));
         return cipher.DoFinal(plain);

@@ -13,10 +13,11 @@ public sealed class WindowsBuild : IDisposable
 {
     readonly string work = Directory.CreateTempSubdirectory("quorbel-windows-").FullName;
     readonly Dictionary<string, string> wine;
+    static readonly string[] WineTools = ["wine", "wineboot", "wineserver"];
 
     /// <summary>Why the Wine tests cannot run here, or null. In CI they must: tools/deps.sh installs Wine.</summary>
     public static string? Missing =>
-        new[] { "wine", "wineboot", "wineserver" }.FirstOrDefault(p => Tools.Find(p) is null) is { } absent
+        WineTools.FirstOrDefault(p => Tools.Find(p) is null) is { } absent
             ? $"Wine is not installed ('{absent}' is not on PATH): tools/deps.sh installs the Debian packages wine and wine64"
             : null;
 

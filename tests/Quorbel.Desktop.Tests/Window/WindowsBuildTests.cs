@@ -218,7 +218,7 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         File.WriteAllText(script, run.Script);
         var (code, output) = GameWindow.RunToEnd(build.Launcher,
             new Dictionary<string, string?> { ["DISPLAY"] = build.Display.Name, ["QUORBEL_DATA_DIR"] = null, ["QUORBEL_NO_AUDIO"] = "1" },
-            "--data-dir", WindowsBuild.WinePath(data), "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--fixed-step",
+            "--data-dir", WindowsBuild.WinePath(data), "--size", "540x960", "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--fixed-step",
             "--input", WindowsBuild.WinePath(script), "--state-at", run.Frame.ToString(CultureInfo.InvariantCulture), WindowsBuild.WinePath(dump));
         Assert.True(code == 0 && File.Exists(dump), $"the Windows build failed ({code}):\n{output}");
         Assert.Contains("Quorbel closing", output);
