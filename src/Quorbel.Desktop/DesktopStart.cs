@@ -101,7 +101,9 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         var virtualClock = options.FixedStep ? new ManualClock() : null;
         IClock systemClock = virtualClock ?? (IClock)new SystemClock();
         var links = new DesktopDeepLinks(log);
-        var web = new LazyWebClient(() => new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes));
+        // The own service is reached through its private socket, by a host name that stands for it.
+        var web = new LazyWebClient(() => new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes,
+            localSocket: EmbeddedTournamentService.LocalSocket));
         // Without a configured address the game serves its own tournaments, from the first online request on.
         var embeddedService = EmbeddedTournamentService.InstallIfUnconfigured(dataDir, log);
         // The audio device opens after the first frame is on screen (see WindowLoop).
@@ -157,6 +159,8 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
             }
         });
         decoding?.GetAwaiter().GetResult();
+        // Shared with friends only when the player switched it on (it starts with the first request).
+        if (embeddedService is not null) embeddedService.Shared = ServerChoice.Sharing;
         Game Made(string? startProblem = null, string? failure = null) =>
             new(engine, turn, audio, links, web, embeddedService, prefs, installed, startProblem, failure);
         if (openFailure != null)

@@ -1,4 +1,8 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -8,49 +12,105 @@ namespace Quorbel.Service;
 
 /// <summary>
 /// The tournament service that the game runs itself when no service address is configured: in the
-/// game's process, on a free loopback port, over an SQLite file in the game's data folder. It is
-/// started in the background when the first request needs it, so it costs nothing until online play
-/// begins. Another copy of the game on the same data folder finds it through a port file and uses
-/// it (after checking that the server on that port is really this folder's service).
+/// game's process, over an SQLite file in the game's data folder. It is started in the background
+/// when the first request needs it, so it costs nothing until online play begins.
+/// <para>
+/// It is the player's alone: on Linux it listens on a Unix socket in the private runtime folder
+/// ($XDG_RUNTIME_DIR, else the private data folder), which no other user can open, and its files
+/// are readable by the player only; on Windows on a free loopback port. Only while the player
+/// shares it with friends (<see cref="Shared"/>) does it listen on the computer's network address
+/// as well, at <see cref="SharedPort"/> (another free port when that one is taken).
+/// </para>
+/// Another copy of the game on the same data folder finds it through the port file and uses it
+/// (after checking that the server there is really this folder's service).
 /// </summary>
 public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
 {
     public const string DatabaseFileName = "tournaments.db";
     public const string PortFileName = "service.port";
+    public const string SocketFileName = "service.sock";
+    /// <summary>The port the service is shared at on the network, when it is free.</summary>
+    public const int SharedPort = 47800;
     const string InstancePath = "/qb/instance";
+    /// <summary>What the port file says in place of a port when the service is on its socket.</summary>
+    const string OnSocket = "unix";
+
+    static readonly ConcurrentDictionary<string, string> sockets = new(StringComparer.OrdinalIgnoreCase);
 
     readonly string dataDir;
     readonly ILog log;
+    readonly Func<string, string?> environment;
     readonly object gate = new();
     readonly List<ServiceCall> waiting = [];
     string? origin;
+    string? sharedAt;
     bool foreign;
     bool starting;
+    bool shared;
     WebApplication? app;
     string? instanceKey;
 
-    public EmbeddedTournamentService(string dataDir, ILog log)
+    public EmbeddedTournamentService(string dataDir, ILog log, Func<string, string?>? environment = null)
     {
         this.dataDir = dataDir;
         this.log = log;
+        this.environment = environment ?? Environment.GetEnvironmentVariable;
     }
 
     /// <summary>Puts the game's own service behind the client unless an address is configured; null then.</summary>
-    public static EmbeddedTournamentService? InstallIfUnconfigured(string dataDir, ILog log)
+    public static EmbeddedTournamentService? InstallIfUnconfigured(string dataDir, ILog log, bool shared = false)
     {
         if (ServiceSettings.Current.AddressConfigured) return null;
-        var service = new EmbeddedTournamentService(dataDir, log);
+        var service = new EmbeddedTournamentService(dataDir, log) { Shared = shared };
         TournamentClient.Endpoint = service;
+        InvitationLink.OwnSharedHost = () => service.SharedAt;
         return service;
     }
+
+    /// <summary>
+    /// The socket of a host name that stands for a service of this process or of another copy on the
+    /// same data folder (see <see cref="HttpWebClient"/>'s local sockets); null for any other host.
+    /// </summary>
+    public static string? LocalSocket(string host) => sockets.TryGetValue(host, out var path) ? path : null;
 
     string PortFile => Path.Combine(dataDir, PortFileName);
 
     /// <summary>True once this process serves (rather than a copy found through the port file).</summary>
-    public bool Serving => app is not null;
+    public bool Serving { get { lock (gate) return app is not null; } }
 
-    /// <summary>The origin in use, once known.</summary>
+    /// <summary>The origin the game's client uses, once known.</summary>
     public string? Origin { get { lock (gate) return origin; } }
+
+    /// <summary>Where friends reach the service (address and port), while it is shared and up; else null.</summary>
+    public string? SharedAt { get { lock (gate) return shared ? sharedAt : null; } }
+
+    /// <summary>The Unix socket the service listens on (Linux), in the private runtime folder.</summary>
+    public string? SocketPath => OperatingSystem.IsWindows() ? null : ChooseSocketPath();
+
+    /// <summary>
+    /// Shared with friends on the network. A change while the service runs stops it; the next
+    /// request starts it again, listening where the switch now says.
+    /// </summary>
+    public bool Shared
+    {
+        get { lock (gate) return shared; }
+        set
+        {
+            WebApplication? running;
+            lock (gate)
+            {
+                if (shared == value) return;
+                shared = value;
+                running = app;
+                if (running is null) return;
+                app = null;
+                origin = null;
+                sharedAt = null;
+            }
+            RemovePortFile();
+            _ = Task.Run(() => Stop(running));
+        }
+    }
 
     public void Resolve(ServiceCall call)
     {
@@ -91,11 +151,12 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     {
         string? at = null, error = null;
         bool other = false;
+        string? friendsAt = null;
         try
         {
-            at = await FindRunning();
+            (at, friendsAt) = await FindRunning();
             other = at is not null;
-            at ??= await Serve();
+            if (at is null) (at, friendsAt) = await Serve();
         }
         catch (Exception e)
         {
@@ -106,6 +167,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         lock (gate)
         {
             origin = at;
+            sharedAt = friendsAt;
             foreign = other;
             starting = false;
             calls = [.. waiting];
@@ -121,58 +183,193 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         });
     }
 
+    /// <summary>The socket's stand-in host name: the client connects to that name through the socket.</summary>
+    static string SocketHost(string path)
+    {
+        string host = "q" + Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(path)))[..16] + ".own.invalid";
+        sockets[host] = path;
+        return host;
+    }
+
+    /// <summary>
+    /// The socket in $XDG_RUNTIME_DIR when that is a private folder of this user (named after the data
+    /// folder, so two data folders never meet), else in the data folder, which the game keeps private.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    string ChooseSocketPath()
+    {
+        string inData = Path.Combine(dataDir, SocketFileName);
+        var runtime = environment("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime) && Directory.Exists(runtime) &&
+            (File.GetUnixFileMode(runtime) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
+                                              UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute)) == 0)
+        {
+            string name = "quorbel-" + Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16] + ".sock";
+            string there = Path.Combine(runtime, name);
+            if (there.Length < 100) return there;
+        }
+        return inData;
+    }
+
     /// <summary>The origin of a running service of this data folder, found through the port file and asked for its key.</summary>
-    async Task<string?> FindRunning()
+    async Task<(string? at, string? friendsAt)> FindRunning()
     {
         string text;
         try { text = await File.ReadAllTextAsync(PortFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var parts = text.Split(' ', 2, StringSplitOptions.TrimEntries);
-        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535) return null;
-        string at = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, null); }
+        var parts = text.Split(' ', 3, StringSplitOptions.TrimEntries);
+        if (parts.Length < 2) return (null, null);
+        string at;
+        if (parts[0] == OnSocket && SocketPath is { } path) at = "http://" + SocketHost(path);
+        else if (int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535)
+            at = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+        else return (null, null);
         try
         {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var http = LocalClient();
             var key = await http.GetStringAsync(at + InstancePath);
-            return CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(parts[1])) ? at : null;
+            bool ours = CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(parts[1]));
+            return ours ? (at, parts.Length == 3 ? parts[2] : null) : (null, null);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or SocketException)
         {
-            return null;
+            return (null, null);
         }
     }
 
-    async Task<string> Serve()
+    /// <summary>An HTTP client that reaches the service's socket by its stand-in host name.</summary>
+    public static HttpClient LocalClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectCallback = async (context, token) =>
+            {
+                var path = LocalSocket(context.DnsEndPoint.Host);
+                var socket = path is null
+                    ? new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }
+                    : new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                try
+                {
+                    if (path is null) await socket.ConnectAsync(context.DnsEndPoint, token);
+                    else await socket.ConnectAsync(new UnixDomainSocketEndPoint(path), token);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(2) };
+    }
+
+    async Task<(string at, string? friendsAt)> Serve()
     {
         Directory.CreateDirectory(dataDir);
+        string database = Path.Combine(dataDir, DatabaseFileName);
+        KeepPrivate(database);
         var settings = new Dictionary<string, string?>
         {
             ["Tournaments:Storage"] = "Sqlite",
-            ["ConnectionStrings:Tournaments"] = "Data Source=" + Path.Combine(dataDir, DatabaseFileName),
+            ["ConnectionStrings:Tournaments"] = "Data Source=" + database,
             ["Tournaments:RequestsPerMinute"] = "0",
             ["Tournaments:Metrics"] = "false",
             ["Logging:LogLevel:Default"] = "Warning",
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };
-        // The game's own settings and environment do not configure where it listens: only loopback.
-        var web = TournamentServiceHost.Create(["--urls", "http://127.0.0.1:0"], settings, contentRoot: dataDir);
+        bool share;
+        lock (gate) share = shared;
+        string? socket = SocketPath;
+        // The game's own settings and environment do not configure where it listens: the private
+        // listener, and the network address only while shared.
+        string own = socket is null ? "http://127.0.0.1:0" : "http://unix:" + socket;
+        var network = share ? NetworkAddress() : null;
+        if (share && network is null) log.Write("Tournament service not shared: this computer has no network address");
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        web.MapGet(InstancePath, () => key);
-        await web.PrepareStorageAsync();
-        await web.StartAsync();
-        var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var at = address.TrimEnd('/');
+        if (socket is not null && File.Exists(socket)) File.Delete(socket); // left by a copy that ended (none answered above)
+        WebApplication web;
+        try
+        {
+            web = await Open(settings, own, network, SharedPort, key);
+        }
+        catch (IOException) when (network is not null)
+        {
+            if (socket is not null && File.Exists(socket)) File.Delete(socket);
+            web = await Open(settings, own, network, 0, key); // the shared port is taken: any free one, and the link names it
+        }
+        if (socket is not null && !OperatingSystem.IsWindows()) File.SetUnixFileMode(socket, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
+        string at = socket is null ? addresses.First(a => a.Contains("127.0.0.1", StringComparison.Ordinal)).TrimEnd('/') : "http://" + SocketHost(socket);
+        string? friendsAt = null;
+        if (network is not null)
+        {
+            var shown = addresses.Select(a => new Uri(a.Replace("unix:", "unix.invalid", StringComparison.Ordinal)))
+                .FirstOrDefault(u => IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && ip.Equals(network));
+            friendsAt = shown?.Authority;
+        }
         lock (gate)
         {
             app = web;
             instanceKey = key;
         }
-        WritePortFile(new Uri(at).Port, key);
-        log.Write($"Tournament service on {at}");
-        return at;
+        WritePortFile(socket is null ? new Uri(at).Port.ToString(CultureInfo.InvariantCulture) : OnSocket, key, friendsAt);
+        log.Write(friendsAt is null ? $"Tournament service on {socket ?? at}" : $"Tournament service on {socket ?? at}, shared at {friendsAt}");
+        return (at, friendsAt);
     }
 
-    void WritePortFile(int port, string key)
+    async Task<WebApplication> Open(Dictionary<string, string?> settings, string own, IPAddress? network, int port, string key)
+    {
+        string urls = own;
+        if (network is not null)
+            urls += ";http://" + (network.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + network + "]" : network.ToString()) + ":" + port.ToString(CultureInfo.InvariantCulture);
+        var web = TournamentServiceHost.Create(["--urls", urls], settings, contentRoot: dataDir);
+        // The key answers on the private listener only: a friend on the network never learns it.
+        web.MapGet(InstancePath, (HttpContext http) => http.Connection.LocalIpAddress is not { } a || IPAddress.IsLoopback(a)
+            ? Results.Text(key) : Results.NotFound());
+        await web.PrepareStorageAsync();
+        KeepPrivate(settings["ConnectionStrings:Tournaments"]!["Data Source=".Length..]);
+        try
+        {
+            await web.StartAsync();
+        }
+        catch
+        {
+            await web.DisposeAsync();
+            throw;
+        }
+        return web;
+    }
+
+    /// <summary>
+    /// The computer's address on its network: a private IPv4 address of an interface that is up
+    /// (before any other), never a loopback or link-local one. Null when there is none.
+    /// </summary>
+    public static IPAddress? NetworkAddress()
+    {
+        var candidates = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses.Select(u => u.Address))
+            .Where(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a) && !(a.GetAddressBytes() is [169, 254, ..]))
+            .ToList();
+        return candidates.FirstOrDefault(a => ServiceSettings.IsPrivateHost(a.ToString())) ?? candidates.FirstOrDefault();
+    }
+
+    /// <summary>The database and its journal files readable and writable by the player only (SQLite gives new journals the database's mode).</summary>
+    static void KeepPrivate(string database)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode Owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(database))
+        {
+            using var made = new FileStream(database, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = Owner });
+        }
+        foreach (var file in new[] { database, database + "-wal", database + "-shm", database + "-journal" })
+            if (File.Exists(file)) File.SetUnixFileMode(file, Owner);
+    }
+
+    void WritePortFile(string where, string key, string? friendsAt)
     {
         try
         {
@@ -181,7 +378,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var stream = new FileStream(temp, options))
             using (var writer = new StreamWriter(stream))
-                writer.Write(port.ToString(CultureInfo.InvariantCulture) + " " + key);
+                writer.Write(where + " " + key + (friendsAt is null ? "" : " " + friendsAt));
             File.Move(temp, PortFile, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -190,28 +387,38 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         }
     }
 
+    void RemovePortFile()
+    {
+        string? key;
+        lock (gate) key = instanceKey;
+        try
+        {
+            if (key is not null && File.Exists(PortFile) && File.ReadAllText(PortFile).Split(' ') is [_, var k, ..] && k == key) File.Delete(PortFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void Stop(WebApplication web)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        try { web.StopAsync(cts.Token).GetAwaiter().GetResult(); }
+        catch (OperationCanceledException) { }
+        web.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
     /// <summary>Stops the service this process runs (waiting a few seconds at most) and removes its port file.</summary>
     public void Dispose()
     {
         WebApplication? web;
-        string? key;
         lock (gate)
         {
             web = app;
-            key = instanceKey;
             app = null;
             origin = null;
         }
         if (TournamentClient.Endpoint == this) TournamentClient.Endpoint = null;
         if (web is null) return;
-        try
-        {
-            if (File.Exists(PortFile) && File.ReadAllText(PortFile).EndsWith(" " + key, StringComparison.Ordinal)) File.Delete(PortFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
-        try { web.StopAsync(cts.Token).GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) { }
-        web.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        RemovePortFile();
+        Stop(web);
     }
 }

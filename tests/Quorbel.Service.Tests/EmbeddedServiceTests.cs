@@ -10,7 +10,7 @@ public sealed class EmbeddedServiceTests : IDisposable
 {
     readonly string dataDir = Directory.CreateTempSubdirectory("qb-embedded-").FullName;
     readonly HeadlessHost host = new();
-    readonly HttpWebClient web = new(TimeSpan.FromSeconds(10));
+    readonly HttpWebClient web = new(TimeSpan.FromSeconds(10), localSocket: EmbeddedTournamentService.LocalSocket);
     readonly List<EmbeddedTournamentService> services = [];
 
     public EmbeddedServiceTests() => Platform.Web = web;
@@ -25,9 +25,12 @@ public sealed class EmbeddedServiceTests : IDisposable
         Directory.Delete(dataDir, recursive: true);
     }
 
+    /// <summary>No private runtime folder: the socket goes to the data folder (the tests below give one where they need it).</summary>
+    Func<string, string?> environment = _ => null;
+
     EmbeddedTournamentService Copy()
     {
-        var s = new EmbeddedTournamentService(dataDir, host.Log);
+        var s = new EmbeddedTournamentService(dataDir, host.Log, environment);
         services.Add(s);
         TournamentClient.Endpoint = s;
         return s;
@@ -56,12 +59,14 @@ public sealed class EmbeddedServiceTests : IDisposable
         Assert.False(call.isDone); // the frame goes on while the service starts
         Assert.False(Wait(call).failed, call.error);
         Assert.True(first.Serving);
-        Assert.StartsWith("http://127.0.0.1:", first.Origin, StringComparison.Ordinal);
+        if (OperatingSystem.IsWindows()) Assert.StartsWith("http://127.0.0.1:", first.Origin, StringComparison.Ordinal);
+        else Assert.Equal(Path.Combine(dataDir, EmbeddedTournamentService.SocketFileName), EmbeddedTournamentService.LocalSocket(new Uri(first.Origin!).Host));
         Assert.True(File.Exists(Path.Combine(dataDir, EmbeddedTournamentService.DatabaseFileName)));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(PortFile));
         // The game's own service answers its health but keeps no metrics.
-        using (var direct = new HttpClient { BaseAddress = new Uri(first.Origin!) })
+        using (var direct = EmbeddedTournamentService.LocalClient())
         {
+            direct.BaseAddress = new Uri(first.Origin!);
             using var health = new HttpRequestMessage(HttpMethod.Get, "/healthz");
             using var metrics = new HttpRequestMessage(HttpMethod.Get, "/metrics");
             Assert.Equal(System.Net.HttpStatusCode.OK, direct.Send(health).StatusCode);
@@ -116,5 +121,128 @@ public sealed class EmbeddedServiceTests : IDisposable
         Assert.False(call.failed, call.error);
         Assert.True(s.Serving);
         Assert.NotEqual(content, File.ReadAllText(PortFile));
+    }
+
+    public sealed class RootFactAttribute : FactAttribute
+    {
+        public RootFactAttribute(string needs) => Skip = RunAs.NotRoot(needs);
+    }
+
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    string Database => Path.Combine(dataDir, EmbeddedTournamentService.DatabaseFileName);
+
+    /// <summary>Starts the service with a tournament made, so that the database and its journal files exist.</summary>
+    EmbeddedTournamentService Started()
+    {
+        var s = Copy();
+        var made = Wait(TournamentClient.Create(new otournament { name = "Mine", holes = 3, isprivate = true }));
+        Assert.False(made.failed, made.error);
+        return s;
+    }
+
+    [Fact]
+    public void The_own_service_listens_on_a_private_socket_and_keeps_its_files_to_the_player()
+    {
+        if (OperatingSystem.IsWindows()) return; // loopback there
+        var runtime = Directory.CreateTempSubdirectory("qb-runtime-").FullName;
+        try
+        {
+            File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            environment = name => name == "XDG_RUNTIME_DIR" ? runtime : null;
+            var s = Started();
+            var socket = Assert.Single(Directory.GetFiles(runtime));
+            Assert.Equal(socket, s.SocketPath);
+            Assert.Equal(socket, EmbeddedTournamentService.LocalSocket(new Uri(s.Origin!).Host));
+            Assert.StartsWith("unix ", File.ReadAllText(PortFile), StringComparison.Ordinal); // no port anybody could open
+            Assert.Null(s.SharedAt);
+            foreach (var file in new[] { Database, Database + "-wal", Database + "-shm", PortFile, socket })
+                Assert.True(File.Exists(file) && File.GetUnixFileMode(file) == OwnerOnly, file + ": " + (File.Exists(file) ? File.GetUnixFileMode(file) : "missing"));
+        }
+        finally
+        {
+            foreach (var x in services) x.Dispose();
+            services.Clear();
+            Directory.Delete(runtime, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Files_of_an_older_game_readable_by_others_are_made_the_players_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        File.WriteAllBytes(Database, []);
+        File.SetUnixFileMode(Database, OwnerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Started();
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(Database));
+    }
+
+    [RootFact("a second user who tries the player's service")]
+    public void Another_user_can_neither_read_the_files_nor_reach_the_service()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var s = Started();
+        var socket = s.SocketPath!;
+        // The data folder of the tests is open to others, as a careless one might be: the files and the socket still refuse them.
+        File.SetUnixFileMode(dataDir, (UnixFileMode)Convert.ToInt32("755", 8));
+        int Other(params string[] command)
+        {
+            using var p = Process.Start(new ProcessStartInfo("setpriv", ["--reuid=65534", "--regid=65534", "--clear-groups", .. command])
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            p.WaitForExit(10_000);
+            return p.ExitCode;
+        }
+        Assert.NotEqual(0, Other("cat", Database));
+        Assert.NotEqual(0, Other("cat", PortFile));
+        Assert.NotEqual(0, Other("curl", "-sf", "--max-time", "5", "--unix-socket", socket, "http://x/qb/instance"));
+        Assert.Equal(0, Other("true")); // the other user itself can run commands
+    }
+
+    [Fact]
+    public void Shared_it_listens_on_the_network_address_at_the_fixed_port_or_a_free_one_and_only_while_on()
+    {
+        var network = EmbeddedTournamentService.NetworkAddress();
+        if (network is null) return; // a computer without a network has nothing to share on
+        System.Net.Sockets.TcpListener? taken = null;
+        try
+        {
+            // The fixed port taken by someone else: the service takes a free one and says which.
+            try
+            {
+                taken = new System.Net.Sockets.TcpListener(network, EmbeddedTournamentService.SharedPort);
+                taken.Start();
+            }
+            catch (System.Net.Sockets.SocketException) { taken = null; } // in use already: the same case
+            var s = Copy();
+            s.Shared = true;
+            Assert.False(Wait(TournamentClient.Offer()).failed);
+            var at = s.SharedAt;
+            Assert.NotNull(at);
+            var uri = new Uri("http://" + at);
+            Assert.Equal(network.ToString(), uri.Host);
+            Assert.NotEqual(EmbeddedTournamentService.SharedPort, uri.Port);
+            using (var friend = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
+            {
+                using var offer = new HttpRequestMessage(HttpMethod.Post, "http://" + at + TournamentClient.Path + "?meid=0");
+                offer.Headers.Add("token", DB.CreatePassWord("0"));
+                offer.Content = new ByteArrayContent([]);
+                Assert.True(friend.Send(offer).IsSuccessStatusCode);
+                using var key = new HttpRequestMessage(HttpMethod.Get, "http://" + at + "/qb/instance");
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, friend.Send(key).StatusCode); // the key stays private
+                using var loop = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1:" + uri.Port + "/healthz");
+                Assert.ThrowsAny<HttpRequestException>(() => friend.Send(loop)); // not all interfaces
+            }
+
+            // Switched off: the network address is left; the own client goes on through the socket.
+            s.Shared = false;
+            Assert.False(Wait(TournamentClient.Offer()).failed);
+            Assert.Null(s.SharedAt);
+            using var after = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            Assert.ThrowsAny<HttpRequestException>(() => after.Send(new HttpRequestMessage(HttpMethod.Get, "http://" + at + "/healthz")));
+        }
+        finally
+        {
+            taken?.Stop();
+        }
     }
 }

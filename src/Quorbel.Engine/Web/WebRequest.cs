@@ -163,11 +163,18 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     readonly HttpClient client;
     readonly TimeSpan timeout;
 
-    public HttpWebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null, long maxReplyBytes = DefaultMaxReplyBytes)
+    /// <param name="localSocket">
+    /// Gives the path of a local (Unix domain) socket for a host name that stands for a service on
+    /// this computer reached only by this user, or null for a host reached over TCP as usual.
+    /// </param>
+    public HttpWebClient(TimeSpan? timeout = null, HttpMessageHandler? handler = null, long maxReplyBytes = DefaultMaxReplyBytes,
+        Func<string, string?>? localSocket = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxReplyBytes, 1);
 #pragma warning disable RS0030 // the one HTTP client of the game, behind Platform.Web
-        client = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
+        var sockets = new SocketsHttpHandler { AllowAutoRedirect = false };
+        if (localSocket is not null) sockets.ConnectCallback = (context, token) => Connect(context.DnsEndPoint, localSocket, token);
+        client = new HttpClient(handler ?? sockets);
 #pragma warning restore RS0030
         // The client's own limit would only cover the wait for the headers: ours covers the body too.
         client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
@@ -176,6 +183,27 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     }
 
     public TimeSpan Timeout => timeout;
+
+#pragma warning disable RS0030 // the HTTP client's own connections: a local socket for the own service, TCP for the rest
+    static async ValueTask<Stream> Connect(System.Net.DnsEndPoint at, Func<string, string?> localSocket, CancellationToken token)
+    {
+        var path = localSocket(at.Host);
+        var socket = path is null
+            ? new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true }
+            : new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            if (path is null) await socket.ConnectAsync(at, token).ConfigureAwait(false);
+            else await socket.ConnectAsync(new System.Net.Sockets.UnixDomainSocketEndPoint(path), token).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+#pragma warning restore RS0030
 
     /// <summary>The longest reply body that is read, in bytes.</summary>
     public long MaxReplyBytes { get; }

@@ -161,7 +161,7 @@ public static class MenuScene
 
     static void BuildOptions(GameObject canvas, menuScript menu)
     {
-        var card = ModalCard(canvas, "optionPanel", 1300, "OPTIONS", out var panel);
+        var card = ModalCard(canvas, "optionPanel", 1300 + ServerRowsHeight, "OPTIONS", out var panel);
         menu.optionPanel = panel;
 
         Toggle SwitchRow(string name, string label, string icon, float y, Action onChange)
@@ -178,18 +178,20 @@ public static class MenuScene
         }
         menu.sToggle = SwitchRow("sToggle", "Sound", "ui/sound", -190, menu.toggleSound);
         menu.vToggle = SwitchRow("vToggle", "Vibration", "ui/vibrate", -340, menu.toggleVib);
+        BuildServerRows(card, -490);
 
-        UiKit.Label(card, "ColoursTitle", "TILE COLOURS", 46, Theme.TextDark, UiKit.Top, new(0, -480), new(820, 70));
-        UiKit.Label(card, "ColoursHint", "Tap a tile to change its colour", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -540), new(820, 56), bold: false);
+        const float Down = ServerRowsHeight;
+        UiKit.Label(card, "ColoursTitle", "TILE COLOURS", 46, Theme.TextDark, UiKit.Top, new(0, -480 - Down), new(820, 70));
+        UiKit.Label(card, "ColoursHint", "Tap a tile to change its colour", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -540 - Down), new(820, 56), bold: false);
 
         Image Swatch(string name, string caption, int which, float x)
         {
-            var b = UiKit.MakeButton(card, name, "", UiKit.Center, new(x, -90), new(180, 180), Color.white, Theme.TextLight,
+            var b = UiKit.MakeButton(card, name, "", UiKit.Center, new(x, -90 - Down / 2), new(180, 180), Color.white, Theme.TextLight,
                 () => menu.ChangeColorStart(which), radius: Theme.TileRadius * 1.5f);
             var letter = UiKit.FillLabel(b.gameObject, "Letter", "Q", 100, Color.white);
             letter.outline = true;
             letter.shadow = true;
-            UiKit.Label(card, name + "Caption", caption, 30, Theme.TextMuted, UiKit.Center, new(x, -215), new(260, 50), bold: false);
+            UiKit.Label(card, name + "Caption", caption, 30, Theme.TextMuted, UiKit.Center, new(x, -215 - Down / 2), new(260, 50), bold: false);
             return b.GetComponent<Image>()!;
         }
         menu.gcolorImage = Swatch("gcolorImage", "Right place", 1, -286);
@@ -205,6 +207,31 @@ public static class MenuScene
 
         BuildColorPanel(card, menu);
         panel.SetActive(false);
+    }
+
+    /// <summary>How much taller the options card is for the tournament server rows.</summary>
+    const float ServerRowsHeight = 380;
+
+    /// <summary>The tournament server field with its note, and the switch that shares the own service with friends.</summary>
+    static void BuildServerRows(GameObject card, float top)
+    {
+        var server = card.AddComponent<serverOptionsScript>();
+        var row = UiKit.Node(card, "serverRow", UiKit.Top, new(0, top), new(820, 150));
+        UiKit.Box(row, Theme.CardTint, 32);
+        UiKit.Label(row, "Label", "Tournament server", 40, Theme.TextDark, UiKit.TopLeft, new(30, -10), new(500, 56), TextAnchor.MiddleLeft, pivot: UiKit.TopLeft);
+        var field = UiKit.Field(row, "serverField", UiKit.Bottom, new(0, 12), new(780, 74), "https://... (empty: this computer)");
+        field.rect.pivot = UiKit.Bottom;
+        field.characterLimit = 200;
+        field.gameObject.GetComponent<Image>()!.color = Theme.Card;
+        field.onEndEdit.AddListener(server.ServerTyped);
+        server.serverField = field;
+        server.serverNote = UiKit.Label(card, "serverNote", serverOptionsScript.OwnNote, 28, Theme.TextMuted, UiKit.Top, new(0, top - 155), new(820, 44), bold: false);
+
+        var share = UiKit.Node(card, "shareRow", UiKit.Top, new(0, top - 210), new(820, 130));
+        UiKit.Box(share, Theme.CardTint, 32);
+        var label = UiKit.Label(share, "Label", "Let friends on this network join my tournaments", 36, Theme.TextDark, UiKit.Left, new(30, 0), new(600, 110), TextAnchor.MiddleLeft);
+        label.wrap = true;
+        server.shareToggle = UiKit.Switch(share, "shareToggle", UiKit.Right, new(-24, 0), server.ShareSwitched);
     }
 
     static void BuildColorPanel(GameObject optionsCard, menuScript menu)

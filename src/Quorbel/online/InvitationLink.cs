@@ -138,6 +138,7 @@ public static class InvitationLink
     public static bool IsOwn(string linkHost)
     {
         if (Host is { } own && string.Equals(own, linkHost, StringComparison.OrdinalIgnoreCase)) return true;
+        if (ServerChoice.Origin is { } chosen) return string.Equals(new Uri(chosen).Authority, linkHost, StringComparison.OrdinalIgnoreCase);
         if (OwnSharedHost is not null && !ServiceSettings.Current.AddressConfigured) return false;
         return Uri.TryCreate(ServiceSettings.Current.BaseAddress, UriKind.Absolute, out var uri) &&
                string.Equals(uri.Authority, linkHost, StringComparison.OrdinalIgnoreCase);
@@ -153,6 +154,7 @@ public static class InvitationLink
     static string? ReadHost()
     {
         if (HostSettings.Read(HostVariable) is { } configured && !string.IsNullOrWhiteSpace(configured)) return configured.Trim().TrimEnd('/');
+        if (ServerChoice.Origin is { } chosen) return new Uri(chosen).Authority;
         if (OwnSharedHost is { } shared && !ServiceSettings.Current.AddressConfigured) return shared();
         return Uri.TryCreate(ServiceSettings.Current.BaseAddress, UriKind.Absolute, out var uri) ? uri.Authority : null;
     }

@@ -37,6 +37,8 @@ public static class OnlineSetup
         t.hintsallowed = d.hintsallowed;
         t.TourneyID = d.tournamentid;
         t.name = d.name;
+        // A tournament of the typed server stays on it when the player types another later.
+        service ??= ServerChoice.Origin;
         t.service = service;
 
         DB.Saveme();

@@ -79,6 +79,7 @@ public static class TournamentClient
         var call = new ServiceCall(method, query, body is null ? null : Encoding.UTF8.GetBytes(body), DB.CreatePassWord(tokenText)) { readOnWorker = readOnWorker };
         var endpoint = Endpoint;
         if (service is not null) call.Start(service);
+        else if (ServerChoice.Origin is { } chosen) call.Start(chosen);
         else if (endpoint is null) call.Start(ServiceSettings.Current.BaseAddress);
         else endpoint.Resolve(call);
         return call;
@@ -240,4 +241,7 @@ public sealed class ServiceCall : IRoutineWait
 public interface IServiceEndpoint
 {
     void Resolve(ServiceCall call);
+
+    /// <summary>Shared with friends on the network (listening on the computer's address too).</summary>
+    bool Shared { get; set; }
 }
