@@ -16,14 +16,16 @@ sealed class FrameCapture(FrameLoop engine, Renderer renderer, DesktopScreen scr
 
     /// <summary>
     /// Called with the frame drawn and before it is shown: writes the screenshots the game asked for
-    /// and the scripted one (<paramref name="scriptedShot"/>), and checks the layers when asked to.
+    /// and the scripted ones (<paramref name="scriptedShot"/> after some seconds, <paramref name="framedShots"/>
+    /// at this frame), and checks the layers when asked to.
     /// </summary>
-    public void AtEndOfFrame(string? scriptedShot)
+    public void AtEndOfFrame(string? scriptedShot, IReadOnlyList<string>? framedShots = null)
     {
         var saved = new List<string>();
         foreach (var path in screen.TakeCaptures())
             if (SaveBackBuffer(path, keepOlder: true) is { } written) saved.Add(written);
         if (scriptedShot != null) SaveBackBuffer(scriptedShot, keepOlder: false);
+        foreach (var path in framedShots ?? []) SaveBackBuffer(path, keepOlder: false);
         if (checkLayers) CheckLayers();
         // The player's own screenshots say where they went (the notice shows from the next frame).
         if (saved.Count > 0) Notice.Show($"Screenshot saved: {Path.GetFileName(saved[^1])}\nin {Path.GetDirectoryName(saved[^1])}", Notice.ShortSeconds);

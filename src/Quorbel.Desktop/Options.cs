@@ -9,7 +9,8 @@ public sealed record Options
         "usage: Quorbel.Desktop [--data-dir DIR] [--size WxH] [--seed N]\n" +
         "                       [--screenshot-after SECONDS PATH [--exit]] [--quit-after SECONDS]\n" +
         "                       [--redraw-always] [--frame-times FILE] [--check-layers]\n" +
-        "                       [--fixed-step] [--input FILE] [--state-at FRAME FILE]\n" +
+        "                       [--fixed-step] [--input FILE] [--state-at FRAME FILE]...\n" +
+        "                       [--screenshot-at FRAME PATH]...\n" +
         "                       [LINK]\n" +
         "       Quorbel.Desktop --register-links | --unregister-links   (Windows)\n" +
         "  --data-dir DIR       keep the saved state in DIR (also QUORBEL_DATA_DIR)\n" +
@@ -25,9 +26,11 @@ public sealed record Options
         "                       (the still pictures kept between frames must change nothing; for tests)\n" +
         "  --fixed-step         run as the headless host does: 1/60 s per frame on a virtual clock\n" +
         "                       that starts at 2026-03-02 10:00 (repeatable runs, for tests)\n" +
-        "  --input FILE         replay the input script FILE (lines \"FRAME click X Y\", \"FRAME key KEY\",\n" +
-        "                       \"FRAME type TEXT\") instead of the keyboard and mouse\n" +
-        "  --state-at FRAME FILE  after frame FRAME, write the state of the scene to FILE and end\n" +
+        "  --input FILE         replay the input script FILE (lines \"FRAME click X Y\", \"FRAME move X Y\",\n" +
+        "                       \"FRAME key KEY\", \"FRAME type TEXT\") instead of the keyboard and mouse\n" +
+        "  --state-at FRAME FILE  after frame FRAME, write the state of the scene to FILE; the run ends\n" +
+        "                       after the last frame asked for (repeatable)\n" +
+        "  --screenshot-at FRAME PATH  write a PNG of the window as frame FRAME is drawn (repeatable)\n" +
         "  LINK                 a quorbel:// or http(s):// invitation link to open\n" +
         "  --register-links     make this program open quorbel:// links for this user, and end\n" +
         "  --unregister-links   take that back, and end";
@@ -47,8 +50,13 @@ public sealed record Options
     public string? FrameTimesPath { get; init; }
     public bool FixedStep { get; init; }
     public string? InputScriptPath { get; init; }
+    /// <summary>The last frame whose state is written (the run ends after it), and its file.</summary>
     public int? StateFrame { get; init; }
     public string? StatePath { get; init; }
+    /// <summary>Every state to write by frame (--state-at, repeatable), the last one included.</summary>
+    public IReadOnlyList<(int Frame, string Path)> States { get; init; } = [];
+    /// <summary>The screenshots to write by frame (--screenshot-at, repeatable).</summary>
+    public IReadOnlyList<(int Frame, string Path)> ScreenshotsAt { get; init; } = [];
     public string? Link { get; init; }
     public bool Help { get; init; }
     /// <summary>True: register this program for quorbel:// links; false: take that back; null: play.</summary>
@@ -121,7 +129,14 @@ public sealed record Options
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1) { error = "--state-at needs FRAME and FILE"; return null; }
                     var state = Next();
                     if (string.IsNullOrWhiteSpace(state) || state.StartsWith("--", StringComparison.Ordinal)) { error = "--state-at needs FRAME and FILE"; return null; }
-                    o = o with { StateFrame = frame, StatePath = state };
+                    o = o with { States = [.. o.States, (frame, state)] };
+                    if (o.StateFrame is not { } last || frame >= last) o = o with { StateFrame = frame, StatePath = state };
+                    break;
+                case "--screenshot-at":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int shotFrame) || shotFrame < 1) { error = "--screenshot-at needs FRAME and PATH"; return null; }
+                    var shot = Next();
+                    if (string.IsNullOrWhiteSpace(shot) || shot.StartsWith("--", StringComparison.Ordinal)) { error = "--screenshot-at needs FRAME and PATH"; return null; }
+                    o = o with { ScreenshotsAt = [.. o.ScreenshotsAt, (shotFrame, shot)] };
                     break;
                 case "--exit":
                     o = o with { ExitAfterScreenshot = true };

@@ -6,8 +6,9 @@ namespace Quorbel.Desktop;
 /// <summary>
 /// What the command line asks a run to do by itself: replay an input script (--input), write a
 /// screenshot some seconds after the first frame (--screenshot-after, --exit), end some seconds after
-/// it (--quit-after), write the scene's state at a frame and end (--state-at), and keep the moments
-/// of frames and scene changes (--frame-times). Times are seconds of the window's own clock.
+/// it (--quit-after), write the scene's state at frames and end after the last (--state-at), write
+/// screenshots as given frames are drawn (--screenshot-at), and keep the moments of frames and scene
+/// changes (--frame-times). Times are seconds of the window's own clock.
 /// </summary>
 sealed class RunAutomation
 {
@@ -16,6 +17,7 @@ sealed class RunAutomation
     readonly FrameTimes? frameTimes;
     double firstFrameAt = -1;
     bool screenshotDone;
+    int statesWritten, shotsWritten;
 
     RunAutomation(Options options, DesktopLog log, InputScript? script)
     {
@@ -39,6 +41,12 @@ sealed class RunAutomation
                 return false;
             }
         }
+        // States and screenshots are taken in frame order, whatever the order on the command line.
+        options = options with
+        {
+            States = [.. options.States.OrderBy(s => s.Frame)],
+            ScreenshotsAt = [.. options.ScreenshotsAt.OrderBy(s => s.Frame)],
+        };
         automation = new RunAutomation(options, log, script);
         return true;
     }
@@ -59,20 +67,36 @@ sealed class RunAutomation
     /// <summary>Whether the run has lasted as long as --quit-after asked.</summary>
     public bool QuitDue(double now) => options.QuitAfter is { } q && Started && now - firstFrameAt >= q;
 
-    /// <summary>After a step: writes the state when the frame asked for is reached; true when the run then ends.</summary>
+    /// <summary>
+    /// After a step: writes the states whose frames are reached (a frame the step passed counts as
+    /// reached); true when the last one asked for is written and the run ends with this frame.
+    /// </summary>
     public bool StateWritten(FrameLoop engine)
     {
-        if (options.StateFrame is not { } frame || engine.FrameCount < frame || options.StatePath is not { } path) return false;
-        try
+        var states = options.States;
+        for (; statesWritten < states.Count && states[statesWritten].Frame <= engine.FrameCount; statesWritten++)
         {
-            File.WriteAllText(path, SceneDump.Of(engine));
-            log.Write($"State at frame {engine.FrameCount} written: {path}");
+            var path = states[statesWritten].Path;
+            try
+            {
+                File.WriteAllText(path, SceneDump.Of(engine));
+                log.Write($"State at frame {engine.FrameCount} written: {path}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Write($"State not written: {path}: {ex.Message}");
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Write($"State not written: {path}: {ex.Message}");
-        }
-        return true;
+        return options.StateFrame is { } last && engine.FrameCount >= last;
+    }
+
+    /// <summary>The screenshots due with the frame about to be drawn (frame <paramref name="frame"/> or one it passed), in order.</summary>
+    public IReadOnlyList<string> ShotsAt(int frame)
+    {
+        var shots = options.ScreenshotsAt;
+        var due = new List<string>();
+        for (; shotsWritten < shots.Count && shots[shotsWritten].Frame <= frame; shotsWritten++) due.Add(shots[shotsWritten].Path);
+        return due;
     }
 
     public void SceneLoaded(string name) => frameTimes?.Scene(name);

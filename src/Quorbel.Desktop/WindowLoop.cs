@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Quorbel.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -52,10 +53,15 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
             var snapshot = input.Collect();
             bool activity = input.Activity;
             if (input.QuitPressed) break;
-            if (automation.Script != null) (snapshot, activity) = (InputSnapshot.Empty, false); // the script is the only input
-            if (input.MouseMoved)
+            Vector2? pointer = input.MouseMoved ? snapshot.mousePosition : null;
+            if (automation.Script is { } script)
             {
-                var over = e.HitTest(snapshot.mousePosition).control;
+                (snapshot, activity) = (InputSnapshot.Empty, false); // the script is the only input
+                pointer = script.PointerAt(e.FrameCount + 1);
+            }
+            if (pointer is { } at)
+            {
+                var over = e.HitTest(at).control;
                 if (!ReferenceEquals(over, hovered)) { hovered = over; activity = true; }
             }
             if (bringToFront)
@@ -83,18 +89,20 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
                 // A new scene's pictures and type are decoded on all cores at once, not one by one on
                 // this thread as its first frame meets them.
                 if (!ReferenceEquals(sceneBefore, e.ActiveScene)) parts.UploadWhileDecoding(Task.Run(parts.PrepareDrawing));
-                if (automation.StateWritten(e)) break;
+                bool lastState = automation.StateWritten(e);
+                var shotsAt = automation.ShotsAt(e.FrameCount);
+                if (lastState && shotsAt.Count == 0) break;
                 if (screen.targetFrameRate != fps)
                 {
                     fps = screen.targetFrameRate;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 60);
                 }
-                if (draw)
+                if (draw || shotsAt.Count > 0)
                 {
-                    DrawFrame(automation.ScreenshotPath(scriptedShot));
+                    DrawFrame(automation.ScreenshotPath(scriptedShot), shotsAt);
                     framesDrawn++;
                     if (automation.FrameDrawn(clock.Elapsed.TotalSeconds, scriptedShot, out bool end)) FirstFrameShown();
-                    if (end) break;
+                    if (end || lastState) break;
                     continue; // drawing polled the input and kept the frame rate
                 }
             }
@@ -120,7 +128,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
         Prewarm.GameCodeInBackground();
     }
 
-    void DrawFrame(string? scriptedShot)
+    void DrawFrame(string? scriptedShot, IReadOnlyList<string> framedShots)
     {
         var (e, renderer) = (parts.Engine, parts.Renderer);
         e.PrepareFrame();
@@ -146,7 +154,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
             Rlgl.PopMatrix();
             Raylib.EndScissorMode();
         }
-        parts.Capture.AtEndOfFrame(scriptedShot);
+        parts.Capture.AtEndOfFrame(scriptedShot, framedShots);
         Raylib.EndDrawing();
     }
 }

@@ -125,7 +125,23 @@ public class InputScriptTests
         Assert.Equal(7, script.LastFrame);
     }
 
+    [Fact]
+    public void The_pointer_rests_where_the_last_click_or_move_left_it()
+    {
+        var script = InputScript.Parse("4 move 30 40\n9 click 5 6\n12 move 7 8\n");
+        Assert.Null(script.PointerAt(3));
+        Assert.Equal(new System.Numerics.Vector2(30, 40), script.PointerAt(4));
+        Assert.Equal(new System.Numerics.Vector2(30, 40), script.PointerAt(8));
+        Assert.Equal(new System.Numerics.Vector2(5, 6), script.PointerAt(11));
+        Assert.Equal(new System.Numerics.Vector2(7, 8), script.PointerAt(50));
+        var move = script.For(4)!;
+        Assert.Equal(new System.Numerics.Vector2(30, 40), move.mousePosition);
+        Assert.Empty(move.mouseDown); // a move presses nothing
+        Assert.Empty(move.mouseUp);
+    }
+
     [Theory]
+    [InlineData("2 move 3", "a move needs X and Y")]
     [InlineData("click 1 2", "line 1")]
     [InlineData("0 click 1 2", "line 1")]
     [InlineData("\n2 press A", "line 2: unknown event 'press'")]

@@ -40,12 +40,14 @@ public class OptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always --check-layers --frame-times /tmp/f.txt --fixed-step --input /tmp/i.txt --state-at 90 /tmp/st.txt quorbel://join?tourney=12")!;
+        var o = Parse("--data-dir /tmp/q --size 720x1280 --seed -7 --screenshot-after 2.5 /tmp/s.png --exit --quit-after 4 --redraw-always --check-layers --frame-times /tmp/f.txt --fixed-step --input /tmp/i.txt --state-at 90 /tmp/st.txt --state-at 30 /tmp/early.txt --screenshot-at 40 /tmp/a.png --screenshot-at 40 /tmp/b.png quorbel://join?tourney=12")!;
         Assert.True(o.RedrawAlways);
         Assert.True(o.CheckLayers);
         Assert.True(o.FixedStep);
         Assert.Equal("/tmp/i.txt", o.InputScriptPath);
-        Assert.Equal((90, "/tmp/st.txt"), (o.StateFrame, o.StatePath));
+        Assert.Equal((90, "/tmp/st.txt"), (o.StateFrame, o.StatePath)); // the last frame ends the run, wherever it stands
+        Assert.Equal([(90, "/tmp/st.txt"), (30, "/tmp/early.txt")], o.States);
+        Assert.Equal([(40, "/tmp/a.png"), (40, "/tmp/b.png")], o.ScreenshotsAt);
         Assert.Equal("/tmp/f.txt", o.FrameTimesPath);
         Assert.Equal("/tmp/q", o.DataDir);
         Assert.Equal((720, 1280), (o.Width, o.Height));
@@ -78,6 +80,8 @@ public class OptionsTests
     [InlineData("--input", "--input")]
     [InlineData("--state-at 0 /tmp/s.txt", "--state-at")]
     [InlineData("--state-at 5", "--state-at")]
+    [InlineData("--screenshot-at 0 /tmp/s.png", "--screenshot-at")]
+    [InlineData("--screenshot-at 5 --exit", "--screenshot-at")]
     [InlineData("--fullscreen", "unknown option --fullscreen")]
     [InlineData("file:///etc/passwd", "not a quorbel")]
     [InlineData("quorbel://a quorbel://b", "unexpected argument")]

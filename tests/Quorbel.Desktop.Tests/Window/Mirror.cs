@@ -34,14 +34,25 @@ public sealed class Mirror : IDisposable
 #pragma warning restore CA1822
 
     /// <summary>The colour the window shows at the face of tile <paramref name="index"/> (from 0) of the open row, and the game's.</summary>
-    public ((byte r, byte g, byte b) seen, (byte r, byte g, byte b) expected) Tile(Shot shot, int index)
+    public ((byte r, byte g, byte b) seen, (byte r, byte g, byte b) expected) Tile(Shot shot, int index) => TileFace(Host, index).Seen(shot);
+
+    /// <summary>The face of tile <paramref name="index"/> (from 0) of the open row as the game shows it now.</summary>
+    public static TileLook TileFace(HeadlessHost host, int index)
     {
-        var row = Host.Find("GuessPanel").children.First(r => r.activeSelf);
+        var row = host.Find("GuessPanel").children.First(r => r.activeSelf);
         var face = row.Find($"Tiles/L{index + 1}/Face")!;
         var want = face.GetComponent<Image>()!.color;
-        var rect = RectOf(face);
-        var seen = shot.Dominant((int)rect.center.X, (int)(rect.yMin + rect.height * 0.2f), (int)(rect.width * 0.12f));
-        return (seen, ((byte)(want.r * 255 + 0.5f), (byte)(want.g * 255 + 0.5f), (byte)(want.b * 255 + 0.5f)));
+        return new TileLook(SceneLayout.WorldRect(face), ((byte)(want.r * 255 + 0.5f), (byte)(want.g * 255 + 0.5f), (byte)(want.b * 255 + 0.5f)));
+    }
+
+    /// <summary>Where a tile's face is and the colour the game gives it.</summary>
+    public readonly record struct TileLook(Rect Rect, (byte r, byte g, byte b) Expected)
+    {
+        /// <summary>The colour a picture shows at the face (clear of its letter), and the game's.</summary>
+        public ((byte r, byte g, byte b) seen, (byte r, byte g, byte b) expected) Seen(Shot shot) =>
+            (shot.Dominant((int)Rect.center.X, (int)(Rect.yMin + Rect.height * 0.2f), (int)(Rect.width * 0.12f)), Expected);
+
+        public bool Shows(Shot shot) => Seen(shot) is var (seen, expected) && Shot.Near(seen, expected, 14);
     }
 
     /// <summary>Whether the window shows the open row's first tile (the given letter) as the game does: the row takes typing.</summary>

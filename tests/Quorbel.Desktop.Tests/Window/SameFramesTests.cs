@@ -27,7 +27,7 @@ public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
 
         var (code, output) = GameWindow.RunToEnd(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = null, ["QUORBEL_NO_AUDIO"] = "1" },
-            "--data-dir", Path.Combine(dir, "data"), "--seed", Seed.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(dir, "data"), "--size", "540x960", "--seed", Seed.ToString(CultureInfo.InvariantCulture),
             "--fixed-step", "--input", scriptFile, "--state-at", StateFrame.ToString(CultureInfo.InvariantCulture), stateFile);
         Assert.True(code == 0, $"the game failed ({code}):\n{output}");
         Assert.Equal(expected, File.ReadAllText(stateFile));

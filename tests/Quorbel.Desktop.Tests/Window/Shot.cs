@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>A screenshot of the window as 8-bit RGB, rows top-down.</summary>
@@ -6,6 +8,17 @@ public sealed class Shot(int width, int height, byte[] rgb, string file)
     public int Width { get; } = width;
     public int Height { get; } = height;
     public string File { get; } = file;
+
+    /// <summary>Reads a PNG file (ImageMagick converts it to raw RGB beside it).</summary>
+    public static Shot Read(string display, string png)
+    {
+        string raw = png + ".rgb";
+        var dims = Tools.Run(display, "identify", "-format", "%w %h", png).Trim().Split(' ');
+        Tools.Run(display, "convert", png, "-depth", "8", "rgb:" + raw);
+        var bytes = System.IO.File.ReadAllBytes(raw);
+        System.IO.File.Delete(raw);
+        return new Shot(int.Parse(dims[0], CultureInfo.InvariantCulture), int.Parse(dims[1], CultureInfo.InvariantCulture), bytes, png);
+    }
 
     public (byte r, byte g, byte b) Pixel(int x, int y)
     {

@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Quorbel.Engine;
+using Quorbel.Engine.Testing;
+using Quorbel.InWindow;
+
+namespace Quorbel.Desktop.Tests.Window;
+
+/// <summary>
+/// The game on its deterministic path: a headless run of the game, from the same seed and saved
+/// state as the window will have, writes the input script by frame as a test walks it (clicks on
+/// named objects at the places the headless run shows them, key presses, typing) and marks the
+/// frames to look at. The window then replays the script on the fixed step (--fixed-step --input)
+/// and writes its state and a screenshot at each marked frame (--state-at, --screenshot-at); the
+/// window's state there is the headless run's, and its pictures show what the game shows.
+/// </summary>
+public sealed class ScriptedRun : IDisposable
+{
+    readonly StringBuilder script = new();
+    readonly List<(int frame, string label, string? state)> marks = [];
+    readonly IReadOnlyDictionary<string, object> saved;
+    readonly int seed;
+    readonly IDisposable inWindow;
+    readonly TempFolder temp = new("quorbel-scripted-");
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>The window's data folder (its saved state written before the run).</summary>
+    public string DataDir => Path.Combine(temp.Path, "data");
+
+    /// <param name="saved">Values of the saved state (integers or texts by key) both runs start from.</param>
+    public ScriptedRun(int seed, IReadOnlyDictionary<string, object>? saved = null, int width = 540, int height = 960)
+    {
+        this.seed = seed;
+        this.saved = saved ?? new Dictionary<string, object>();
+        GameStart.RegisterScenes();
+        GameState.Reset();
+        var prefs = new MemoryPreferenceStore();
+        Write(prefs, this.saved);
+        Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height) { ThrowOnErrors = false };
+        // The window's own in-window adverts and review prompt are game code: the headless run uses them too.
+        inWindow = Platform.Install(Platform.Services with
+        {
+            Ads = new InWindowAdverts(Host.Clock, Host.Log),
+            Review = new InWindowReviewPrompt(Host.Log),
+        });
+        GameRandom.InitState(seed);
+        Assert.True(GameStart.Begin(Host.Loop, Host.Screen.dataFolder)); // as the window opens the game
+    }
+
+    static void Write(IPreferenceStore store, IReadOnlyDictionary<string, object> values)
+    {
+        foreach (var (key, value) in values)
+            if (value is int i) store.SetInt(key, i);
+            else store.SetString(key, (string)value);
+        store.Save();
+    }
+
+    /// <summary>The frame the headless run stands at (the window's frame of the same number looks the same).</summary>
+    public int Frame => Host.Engine.FrameCount;
+
+    public string ActiveScene => Host.ActiveScene.name;
+
+    /// <summary>An event of the next frame, in the script's words ("click X Y", "key Return", ...).</summary>
+    void Add(string line)
+    {
+        script.Append(CultureInfo.InvariantCulture, $"{Frame + 1} {line}\n");
+        Host.Loop.Script = InputScript.Parse(script.ToString());
+    }
+
+    /// <summary>Clicks the centre of a named active object in the next frame, and runs that frame.</summary>
+    public void Click(string nameOrPath) => ClickAt(Centre(nameOrPath));
+
+    public void ClickAt(Vector2 at)
+    {
+        Add(string.Create(CultureInfo.InvariantCulture, $"click {at.X} {at.Y}"));
+        Step();
+    }
+
+    /// <summary>Rests the pointer on the centre of a named object from the next frame on, and runs that frame.</summary>
+    public void Hover(string nameOrPath)
+    {
+        var at = Centre(nameOrPath);
+        Add(string.Create(CultureInfo.InvariantCulture, $"move {at.X} {at.Y}"));
+        Step();
+    }
+
+    /// <summary>Presses keys, one a frame, as a hand types them (a frame between two presses).</summary>
+    public void Keys(params KeyCode[] keys)
+    {
+        foreach (var key in keys)
+        {
+            Add("key " + key);
+            Step();
+            Step();
+        }
+    }
+
+    /// <summary>Types the letters of a word on the physical keyboard (their key presses), one a frame.</summary>
+    public void TypeLetters(string word) => Keys([.. word.ToUpperInvariant().Select(c => Enum.Parse<KeyCode>(c.ToString()))]);
+
+    /// <summary>Characters arriving as typed text in the next frame (a field being edited takes them).</summary>
+    public void Type(string text)
+    {
+        Add("type " + text);
+        Step();
+    }
+
+    public void Step() => Host.Step();
+    public void RunFor(float seconds) => Host.RunFor(seconds);
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10) => Host.RunUntil(condition, maxSeconds);
+
+    /// <summary>Runs until the scene is open; fails the test when it does not open in time.</summary>
+    public void RunUntilScene(string scene, float maxSeconds = 10) =>
+        Assert.True(RunUntil(() => ActiveScene == scene, maxSeconds), $"the headless run never reached {scene} (at {ActiveScene})");
+
+    /// <summary>Screen pixels of the centre of a named active object, as the headless run shows it now.</summary>
+    public Vector2 Centre(string nameOrPath) => SceneLayout.WorldRect(Host.Find(nameOrPath)).center;
+
+#pragma warning disable CA1822 // asked of the run like its other questions about the screen
+    public Rect RectOf(GameObject o) => SceneLayout.WorldRect(o);
+#pragma warning restore CA1822
+
+    public Rect RectOf(string nameOrPath) => SceneLayout.WorldRect(Host.Find(nameOrPath));
+
+    /// <summary>
+    /// Marks this frame: the window writes its state and a screenshot here, under the label, and its
+    /// state must be the headless run's (<paramref name="sameState"/> false: the window shows more
+    /// of its own here, as the notice of where it saved a picture).
+    /// </summary>
+    public void Mark(string label, bool sameState = true)
+    {
+        if (marks.Any(m => m.label == label)) throw new ArgumentException("marked twice: " + label, nameof(label));
+        if (marks.Count > 0 && marks[^1].frame >= Frame) Step(); // one picture a frame
+        marks.Add((Frame, label, sameState ? SceneDump.Of(Host.Engine) : null));
+    }
+
+    /// <summary>
+    /// Replays the script in the window (the built game at 540x960 unless <paramref name="args"/>
+    /// give --size) up to the last marked frame, and checks that the window's state at every marked
+    /// frame is the headless run's. The wait is bounded by the run's own length.
+    /// </summary>
+    public WindowRun Play(XDisplay display, string name, params string[] args)
+    {
+        if (marks.Count == 0) throw new InvalidOperationException("no frame marked");
+        Directory.CreateDirectory(DataDir);
+        using (var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(DataDir, "prefs.db"), new RecordingLog()))
+            Write(store, saved);
+        var dir = Path.Combine(AppContext.BaseDirectory, "window-shots", name);
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); // only this run's pictures
+        Directory.CreateDirectory(dir);
+        string scriptFile = Path.Combine(dir, "input.txt");
+        File.WriteAllText(scriptFile, script.ToString());
+
+        var all = new List<string> { "--data-dir", DataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--fixed-step", "--input", scriptFile };
+        if (!args.Contains("--size")) all.AddRange(["--size", "540x960"]);
+        all.AddRange(args);
+        for (int i = 0; i < marks.Count; i++)
+        {
+            string file = Path.Combine(dir, $"{i + 1:00}-{marks[i].label}"), frame = marks[i].frame.ToString(CultureInfo.InvariantCulture);
+            all.AddRange(["--state-at", frame, file + ".txt", "--screenshot-at", frame, file + ".png"]);
+        }
+        // Frames follow at up to 60 a second: the run takes about its own length, with room for a loaded machine.
+        var limit = TimeSpan.FromSeconds(60 + marks[^1].frame / 60.0 * 4);
+        var (code, output) = Run(display, all, limit);
+        Assert.True(code == 0, $"the game failed ({code}):\n{output}");
+        var run = new WindowRun(display, dir, output);
+        for (int i = 0; i < marks.Count; i++)
+        {
+            var (frame, label, state) = marks[i];
+            string file = Path.Combine(dir, $"{i + 1:00}-{label}");
+            Assert.True(File.Exists(file + ".txt"), $"no state at frame {frame} ({label}):\n{output}");
+            if (state != null && state != File.ReadAllText(file + ".txt"))
+                Assert.Fail($"the window's state at frame {frame} ({label}) is not the game's: {file}.txt\n{Diff(state, File.ReadAllText(file + ".txt"))}");
+            run.Files[label] = file + ".png";
+        }
+        return run;
+    }
+
+    /// <summary>The first lines where two states part.</summary>
+    static string Diff(string expected, string actual)
+    {
+        var (a, b) = (expected.Split('\n'), actual.Split('\n'));
+        int i = 0;
+        while (i < Math.Min(a.Length, b.Length) && a[i] == b[i]) i++;
+        return $"line {i + 1}\n  game:   {(i < a.Length ? a[i] : "(end)")}\n  window: {(i < b.Length ? b[i] : "(end)")}";
+    }
+
+    static (int code, string output) Run(XDisplay display, IEnumerable<string> args, TimeSpan limit)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameWindow.GameProgram());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["QUORBEL_NO_AUDIO"] = "1";
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
+        psi.Environment.Remove("QUORBEL_DATA_DIR");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit)) { p.Kill(true); p.WaitForExit(); throw new TimeoutException($"the scripted run did not end within {limit.TotalSeconds:F0} s:\n{stdout.Result}{stderr.Result}"); }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        inWindow.Dispose();
+        GameState.Reset();
+        temp.Dispose();
+    }
+}
+
+/// <summary>What a scripted run of the window left: its pictures by label, its output.</summary>
+public sealed class WindowRun(XDisplay display, string folder, string output)
+{
+    readonly Dictionary<string, Shot> loaded = [];
+
+    public string Output { get; } = output;
+    public string Folder { get; } = folder;
+    internal Dictionary<string, string> Files { get; } = [];
+
+    /// <summary>The screenshot of a marked frame.</summary>
+    public Shot Shot(string label)
+    {
+        if (loaded.TryGetValue(label, out var shot)) return shot;
+        var png = Files[label];
+        Assert.True(File.Exists(png), $"no screenshot for {label}:\n{Output}");
+        return loaded[label] = Window.Shot.Read(display.Name, png);
+    }
+}
