@@ -6,10 +6,12 @@ namespace Quorbel.Service;
 /// <summary>
 /// The leading lines of each tournament's board, kept ready between requests in their JSON form:
 /// a request costs the same however many entrants a tournament has. A board is kept under the
-/// tournament's revision as read before its lines were; every change that may alter the leading
-/// lines raises the revision in the store (whichever instance made it), and a request that sees a
+/// tournament's revision as read before its lines were. After every change of an entry (once it is
+/// stored) <see cref="ChangedAsync"/> reads the revision again and raises it unless the entry stood,
+/// before and after, behind the last of the lines kept under that revision; a request that sees a
 /// newer revision than the one kept reads the lines again, once for all the requests that wait for
-/// it, reusing the JSON of every line that has not changed.
+/// it, reusing the JSON of every line that has not changed. So every instance on one store follows
+/// the changes that any of them makes.
 /// </summary>
 public sealed class BoardCache(ITournamentStore store, int lines)
 {
@@ -55,6 +57,22 @@ public sealed class BoardCache(ITournamentStore store, int lines)
             if (load.Task.IsCompleted) loading.TryRemove(new KeyValuePair<int, Loading>(tournamentId, load));
         }
     }
+
+    /// <summary>
+    /// After a change of entry <paramref name="entryId"/> from <paramref name="was"/> to
+    /// <paramref name="now"/> (score, hole) has been stored: the revision under which the board shows it.
+    /// </summary>
+    public async Task<long> ChangedAsync(int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, CancellationToken ct)
+    {
+        long revision = await store.RevisionAsync(tournamentId, ct);
+        var board = await GetAsync(tournamentId, revision, ct);
+        if (board.Rows.Count == Lines && Behind(board.Rows[^1], entryId, was) && Behind(board.Rows[^1], entryId, now)) return revision;
+        return await store.RaiseRevisionAsync(tournamentId, ct);
+    }
+
+    /// <summary>True when an entry at this score and hole stands after the line in the board's order.</summary>
+    static bool Behind(EntryRow line, int id, (int score, int hole) at) =>
+        at.score > line.CurrentScore || (at.score == line.CurrentScore && (at.hole < line.CurrentHole || (at.hole == line.CurrentHole && id > line.Id)));
 
     async Task<Board> Load(int tournamentId, long revision)
     {

@@ -88,10 +88,11 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (now >= t.EndMs) throw new RefusalException(409, "The tournament has ended");
         var joined = await store.AddEntryAsync(t.Id, StoredForm(player),
-            new JoinBound(client, now, Options.JoinsPerAddress, Options.JoinWindowMinutes * 60_000L), boards.Lines, ct);
+            new JoinBound(client, now, Options.JoinsPerAddress, Options.JoinWindowMinutes * 60_000L), ct);
         if (joined.Id == 0)
             throw new RefusalException(429, $"This address has joined the tournament {Options.JoinsPerAddress} times within {Options.JoinWindowMinutes} minutes", JoinRule,
                 "Joins from one address are bounded") { RetryAfterSeconds = (int)Math.Clamp((joined.RetryAtMs - now + 999) / 1000, 1, int.MaxValue) };
+        await boards.ChangedAsync(t.Id, joined.Id, (0, 0), (0, 0), ct);
         return TypedResults.Text(joined.Id.ToString(CultureInfo.InvariantCulture), "text/plain");
     }
 
@@ -125,13 +126,12 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
             var own = entry;
             if (step == ReportStep.Advance)
             {
-                var (done, raised) = await store.ReportAsync(entry, hole, score, played, stored, boards.Lines, ct);
-                if (!done)
+                if (!await store.ReportAsync(entry, hole, score, played, stored, ct))
                 {
                     if (attempt < 3) continue;
                     throw new RefusalException(409, "The entry changed while this report was judged; send it again", ScoreRules.Order, "Holes are reported in order");
                 }
-                revision = raised ?? revision;
+                revision = await boards.ChangedAsync(t.Id, entry.Id, (entry.CurrentScore, entry.CurrentHole), (score, hole), ct);
                 own = entry with { CurrentHole = hole, CurrentScore = score, Played = played, PlayerJson = stored };
             }
             return BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own);

@@ -133,7 +133,7 @@ public class OperatorTests(ITestOutputHelper output)
             long end = i < Ended ? 1_000 + i : long.MaxValue / 2;
             var t = await instances[0].CreateTournamentAsync(new TournamentRow(0, "T" + i.ToString(CultureInfo.InvariantCulture), 9, true, true, 0, end), default);
             for (int e = 0; e < 20; e++)
-                await instances[0].AddEntryAsync(t.Id, GameJson.Serialize(RunningService.NewPlayer()), new JoinBound("10.0.0." + e.ToString(CultureInfo.InvariantCulture), 0, 1, 1), 200, default);
+                await instances[0].AddEntryAsync(t.Id, GameJson.Serialize(RunningService.NewPlayer()), new JoinBound("10.0.0." + e.ToString(CultureInfo.InvariantCulture), 0, 1, 1), default);
             if (i >= Ended) running.Add(t.Id);
         }
         int[] removed = await Task.WhenAll(instances.Select(i => Task.Run(() => i.RemoveEndedAsync(1_000_000, default))));

@@ -43,9 +43,8 @@ public interface ITournamentStore
     /// <summary>
     /// Enters a player unless the client has joined the tournament <see cref="JoinBound.Max"/> times
     /// within the window already (counted and entered as one step, whatever other instances do).
-    /// <paramref name="boardLines"/>: as for <see cref="ReportAsync"/>.
     /// </summary>
-    Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, int boardLines, CancellationToken ct);
+    Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, CancellationToken ct);
 
     Task<EntryRow?> EntryAsync(int id, CancellationToken ct);
 
@@ -54,11 +53,15 @@ public interface ITournamentStore
 
     /// <summary>
     /// Records progress when the entry still stands where <paramref name="before"/> says (false,
-    /// and nothing changed, when another report came first). When the change may alter the leading
-    /// <paramref name="boardLines"/> lines, the tournament's revision grows: then the new revision
-    /// comes back, else null.
+    /// and nothing changed, when another report came first).
     /// </summary>
-    Task<(bool stored, long? revision)> ReportAsync(EntryRow before, int hole, int score, int played, string playerJson, int boardLines, CancellationToken ct);
+    Task<bool> ReportAsync(EntryRow before, int hole, int score, int played, string playerJson, CancellationToken ct);
+
+    /// <summary>The revision of a tournament's leading lines (see <see cref="BoardCache"/>).</summary>
+    Task<long> RevisionAsync(int tournamentId, CancellationToken ct);
+
+    /// <summary>Raises the revision of a tournament's leading lines; returns the new one.</summary>
+    Task<long> RaiseRevisionAsync(int tournamentId, CancellationToken ct);
 
     /// <summary>
     /// The leading <paramref name="limit"/> entries of a tournament, lowest score first, then the

@@ -104,7 +104,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, int boardLines, CancellationToken ct)
+    public async Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         int id;
@@ -122,7 +122,6 @@ public abstract class SqlTournamentStore : ITournamentStore
                 ("@id", id), ("@t", tournamentId), ("@p", playerJson), ("@now", bound.NowMs), ("@c", bound.Client));
             await tx.CommitAsync(ct);
         }
-        await BumpIfLeading(c, tournamentId, id, (0, 0), (0, 0), boardLines, ct);
         return new JoinOutcome(id, 0);
     }
 
@@ -144,31 +143,28 @@ public abstract class SqlTournamentStore : ITournamentStore
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<(bool stored, long? revision)> ReportAsync(EntryRow before, int hole, int score, int played, string playerJson, int boardLines, CancellationToken ct)
+    public async Task<bool> ReportAsync(EntryRow before, int hole, int score, int played, string playerJson, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         int n = await Exec(c, null, "UPDATE qb_entries SET currenthole = @h, currentscore = @s, played = @played, player = @p "
             + "WHERE id = @id AND currenthole = @h0 AND currentscore = @s0 AND played = @played0", ct,
             ("@h", hole), ("@s", score), ("@played", played), ("@p", playerJson), ("@id", before.Id),
             ("@h0", before.CurrentHole), ("@s0", before.CurrentScore), ("@played0", before.Played));
-        if (n != 1) return (false, null);
-        return (true, await BumpIfLeading(c, before.TournamentId, before.Id, (before.CurrentScore, before.CurrentHole), (score, hole), boardLines, ct));
+        return n == 1;
     }
 
-    /// <summary>
-    /// After a change of one entry has been committed: the tournament's revision grows unless the
-    /// entry stands, before and after, behind the last of the leading lines as they are now (or the
-    /// board has fewer lines than that). Readers take the revision before they read the lines, so a
-    /// board kept under an older revision is read again. Returns the new revision, or null.
-    /// </summary>
-    static async Task<long?> BumpIfLeading(DbConnection c, int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, int boardLines, CancellationToken ct)
+    public async Task<long> RevisionAsync(int tournamentId, CancellationToken ct)
     {
-        const string Behind = "(@s{0} > l.currentscore OR (@s{0} = l.currentscore AND (@h{0} < l.currenthole OR (@h{0} = l.currenthole AND @id > l.id))))";
-        var rev = await Scalar(c, null, "UPDATE qb_tournaments SET board_rev = board_rev + 1 WHERE id = @t AND NOT EXISTS (SELECT 1 FROM "
-            + "(SELECT currentscore, currenthole, id FROM qb_entries WHERE tournament_id = @t ORDER BY currentscore, currenthole DESC, id LIMIT 1 OFFSET @last) l "
-            + "WHERE " + string.Format(Invariant, Behind, 0) + " AND " + string.Format(Invariant, Behind, 1) + ") RETURNING board_rev", ct,
-            ("@t", tournamentId), ("@id", entryId), ("@last", boardLines - 1), ("@s0", was.score), ("@h0", was.hole), ("@s1", now.score), ("@h1", now.hole));
-        return rev is null or DBNull ? null : Convert.ToInt64(rev, Invariant);
+        await using var c = await OpenAsync(ct);
+        var rev = await Scalar(c, null, "SELECT board_rev FROM qb_tournaments WHERE id = @t", ct, ("@t", tournamentId));
+        return rev is null or DBNull ? 0 : Convert.ToInt64(rev, Invariant);
+    }
+
+    public async Task<long> RaiseRevisionAsync(int tournamentId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var rev = await Scalar(c, null, "UPDATE qb_tournaments SET board_rev = board_rev + 1 WHERE id = @t RETURNING board_rev", ct, ("@t", tournamentId));
+        return rev is null or DBNull ? 0 : Convert.ToInt64(rev, Invariant);
     }
 
     public async Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct)
