@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
-# Load benchmark of the tournament service on the loopback address (a bounded run of about a minute):
-# score reports per second and p99 beside a bare ASP.NET Core endpoint doing one SQLite insert and a
-# top-20 read, then on PostgreSQL with one and with two instances behind nginx.
-#   bash bench/service/run.sh [--seconds N] [--connections N] [--rounds N] [--cores N]
+# Load benchmark of the tournament service on the loopback address (a bounded run of about ten
+# minutes, most of it joining the entrants): requests per second and p99 beside a bare ASP.NET Core
+# endpoint doing one SQLite insert and a top-20 read: score reports in small tournaments, then score
+# reports and leaderboard requests in one tournament of 100,000 entrants on SQLite and on PostgreSQL
+# with one and with two instances behind nginx (each part on cores of its own where there are enough).
+#   bash bench/service/run.sh [--seconds N] [--connections N] [--rounds N] [--entrants N] [--cores N]
 #   bash bench/service/run.sh memory      what the game's own service costs in memory
 set -euo pipefail
 cd "$(dirname "$0")/../.."
