@@ -16,6 +16,9 @@ debs+=(clang zlib1g-dev)
 debs+=(python3)
 # The Windows build: zip packs it; its tests run it under Wine (64-bit only: no i386 packages needed).
 debs+=(zip wine wine64)
+# Playing with friends: the invitation page in a real browser (headless Chromium), two games in two
+# network namespaces (ip from iproute2), and another user's look at the own service (curl, setpriv).
+debs+=(chromium iproute2 curl util-linux)
 
 missing=()
 for p in "${debs[@]}"; do

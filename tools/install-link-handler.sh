@@ -3,6 +3,9 @@
 # desktop entry for the built game to $XDG_DATA_HOME/applications (usually ~/.local/share/applications)
 # and makes it the default handler of the x-scheme-handler/quorbel type. A link clicked in a browser or
 # a chat then starts the game, or hands the link to the game that is already running.
+# An http:// invitation opens the tournament's page in the browser, whose "Open in Quorbel" button is
+# such a quorbel:// link. The entry also offers the game for http:// links ("Open with" in a chat or a
+# file manager), without taking them over: the browser stays their default handler.
 #   bash tools/install-link-handler.sh            install (builds the game first when it is not built)
 #   bash tools/install-link-handler.sh --remove   remove the entry again
 # Needs xdg-utils (xdg-mime); tools/deps.sh installs it. Nothing here runs in CI by itself.
@@ -37,7 +40,7 @@ Exec=$(arg "$dotnet_path") $(arg "$game") %u
 Icon=$root/src/Quorbel.Desktop/assets/ui/flag.png
 Terminal=false
 Categories=Game;
-MimeType=x-scheme-handler/quorbel;
+MimeType=x-scheme-handler/quorbel;x-scheme-handler/http;
 ENTRY
 command -v update-desktop-database >/dev/null && update-desktop-database "$apps" 2>/dev/null || true
 xdg-mime default quorbel.desktop x-scheme-handler/quorbel

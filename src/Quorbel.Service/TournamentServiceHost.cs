@@ -21,6 +21,7 @@ public static class TournamentServiceHost
         var app = builder.Build();
         app.UseTournamentService();
         app.MapTournamentsApi();
+        app.MapInvitationPage();
         return app;
     }
 }
