@@ -99,6 +99,11 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
             Assert.True(handed == 0, output);
             Assert.Contains("Link handed to the running game", output);
             game.WaitForLog(l => l.Contains("Link from a second start: " + link, StringComparison.Ordinal), Wait, "the handed-over link");
+            // The pipe keeps the socket's limits: a link over the length limit is refused, and that start says so.
+            var (refused, why) = build.Wine(new Dictionary<string, string?> { ["QUORBEL_DATA_DIR"] = WindowsBuild.WinePath(game.DataDir) },
+                exe, "https://example.org/?" + new string('a', SingleInstance.MaxLinkLength));
+            Assert.True(refused == 1, why);
+            Assert.Contains("did not take the link: refused link too long", why);
 
             // The running game joins the tournament on the service (the token made by the managed DES
             // where Wine has none) and opens its first hole.
