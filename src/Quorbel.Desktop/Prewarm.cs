@@ -39,10 +39,15 @@ static class Prewarm
     /// Compiles the code of the game, its engine and its window on a background thread of low
     /// priority, so the first visit of each scene does not wait for its controllers to compile.
     /// </summary>
-    public static void GameCodeInBackground()
+    public static void GameCodeInBackground(ILog log)
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return;
-        new Thread(CompileGameCode) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Prewarm" }.Start();
+        new Thread(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            CompileGameCode();
+            log.Write($"Game code compiled ahead in {clock.ElapsedMilliseconds} ms");
+        }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Prewarm" }.Start();
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Runs only when code is compiled at run time, which a trimmed native build never is.")]

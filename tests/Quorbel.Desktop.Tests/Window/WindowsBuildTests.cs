@@ -42,6 +42,18 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         Assert.True(File.Exists(Path.Combine(build.Prefix, "drive_c", "users", user, "AppData", "Local", "Quorbel", "prefs.db")), output);
     }
 
+    [WineFact]
+    public void Without_its_precompiled_code_the_game_compiles_itself_ahead_and_calls_no_Linux_library()
+    {
+        // The runtime then compiles every method as on first use, native-library stubs too.
+        using var game = GameWindow.StartWith(build.Launcher, build.Display, "wine-prewarm", new Dictionary<string, string> { ["DOTNET_ReadyToRun"] = "0" }, null);
+        game.WaitForLog(l => l.Contains("Game code compiled ahead", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the background compilation");
+        game.Key("ctrl+q");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Ctrl+Q did not end the game");
+        Assert.True(game.ExitCode == 0, game.OutputText);
+        Assert.DoesNotContain(game.Output, l => l.Contains("DllNotFoundException", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// The headless host plays the hole first and writes the input script as it goes: a click on PLAY,
     /// Enter for the scoreboard's CONTINUE, a word typed on the keyboard and Enter. The Windows build replays it on
