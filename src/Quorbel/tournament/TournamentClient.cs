@@ -49,21 +49,35 @@ public static class TournamentClient
 
     /// <summary>The fetch request: the description of tournament <paramref name="tid"/>.</summary>
     public static ServiceCall Fetch(int tid, Player me, string? service = null) =>
-        Send("GET", "?tourneyid=" + Number(tid), GameJson.Serialize(me), Number(tid), service: service);
+        Send("GET", "?tourneyid=" + Number(tid), Body(me), Number(tid), service: service);
 
     /// <summary>The join request: enters the own player in tournament <paramref name="tid"/>; the reply is the statistics number.</summary>
     public static ServiceCall Join(int tid, Player me, string? service = null) =>
-        Send("POST", "?tid=" + Number(tid), GameJson.Serialize(me), Number(tid), service: service);
+        Send("POST", "?tid=" + Number(tid), Body(me), Number(tid), service: service);
 
     /// <summary>The leaderboard request for a statistics number or a tournament number.</summary>
     public static ServiceCall Leaderboard(int statid, Player me, string? service = null) =>
-        Send("GET", "?statid=" + Number(statid), GameJson.Serialize(me), Number(statid), PreReadLeaderboard, service);
+        Send("GET", "?statid=" + Number(statid), Body(me), Number(statid), PreReadLeaderboard, service);
 
     /// <summary>The score report of the own player: its entry number, last hole and running score; the reply is the leaderboard.</summary>
     public static ServiceCall ScoreReport(Player me, string? service = null)
     {
         string query = "?statid=" + Number(me.id) + "&currenthole=" + Number(me.currenthole) + "&currentscore=" + Number(me.currentscore);
-        return Send("POST", query, GameJson.Serialize(me), Number(me.id), PreReadLeaderboard, service);
+        return Send("POST", query, Body(me), Number(me.id), PreReadLeaderboard, service);
+    }
+
+    /// <summary>
+    /// The own player as the requests carry it. A name saved before names were kept showable (blank, or
+    /// with control or format characters) goes out cleaned, as the profile builder would save it now, so
+    /// the service does not refuse the player; the saved name itself is left as it is.
+    /// </summary>
+    static string Body(Player me)
+    {
+        if (ShownNames.Fault(me.playerName) is null) return GameJson.Serialize(me);
+        var sent = GameJson.Deserialize<Player>(GameJson.Serialize(me))!;
+        var clean = ShownNames.Clean(me.playerName);
+        sent.playerName = clean.Length > 0 ? clean : "PLAYER";
+        return GameJson.Serialize(sent);
     }
 
     /// <summary>A number as the query and the token take it: decimal digits, "-" when negative.</summary>

@@ -60,6 +60,22 @@ public sealed class JoiningTests : OnlineHost
         Assert.Equal((d.tournamentid, entry.Number, "Open", Host.Clock.Now.Date), (joined.tournamentid, joined.statid, joined.name, joined.startdate.Date));
     }
 
+    [Theory]
+    [InlineData("ADA\u202E\n", "ADA")]
+    [InlineData("  \u0000\u001B ", "PLAYER")]
+    [InlineData("Bo", "Bo")]
+    public void A_saved_name_the_service_would_refuse_goes_out_cleaned_and_stays_saved_as_it_was(string saved, string sent)
+    {
+        Me.playerName = saved;
+        DB.Saveme();
+        JoinOffer();
+
+        var bodies = Host.WebRequests.Skip(1).Select(r => GameJson.Deserialize<Player>(r.bodyText)!.playerName).ToList();
+        Assert.Equal(4, bodies.Count);
+        Assert.All(bodies, name => Assert.Equal(sent, name));
+        Assert.Equal(saved, GameJson.Deserialize<Player>(Store.GetString("me", ""))!.playerName);
+    }
+
     public static TheoryData<string, string?, string[]> FailedSteps => new()
     {
         { "fetch", "GetTourn Error ", ["offer", "fetch"] },
