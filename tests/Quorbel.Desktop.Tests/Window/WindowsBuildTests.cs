@@ -39,7 +39,9 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         Assert.True(code == 0, $"the game failed ({code}):\n{output}");
         string user = Environment.UserName;
         Assert.Contains($@"data folder C:\users\{user}\AppData\Local\Quorbel", output);
-        Assert.True(File.Exists(Path.Combine(build.Prefix, "drive_c", "users", user, "AppData", "Local", "Quorbel", "prefs.db")), output);
+        var folder = Path.Combine(build.Prefix, "drive_c", "users", user, "AppData", "Local", "Quorbel");
+        Assert.True(File.Exists(Path.Combine(folder, "prefs.db")), output);
+        Assert.Contains("First frame drawn", File.ReadAllText(Path.Combine(folder, "quorbel.log"))); // the log is kept there too
     }
 
     [WineFact]
