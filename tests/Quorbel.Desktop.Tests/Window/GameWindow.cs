@@ -115,6 +115,9 @@ public sealed class GameWindow : IDisposable
         return dll;
     }
 
+    /// <summary>The X display the game runs on.</summary>
+    public string Display => display.Name;
+
     public IReadOnlyList<string> Output { get { lock (output) return [.. output]; } }
     public string OutputText => string.Join('\n', Output);
     public bool HasExited => process.HasExited;

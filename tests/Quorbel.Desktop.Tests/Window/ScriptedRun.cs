@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -140,40 +139,68 @@ public sealed class ScriptedRun : IDisposable
     /// <summary>
     /// Replays the script in the window (the built game at 540x960 unless <paramref name="args"/>
     /// give --size) up to the last marked frame, and checks that the window's state at every marked
-    /// frame is the headless run's. The wait is bounded by the run's own length.
+    /// frame is the headless run's. <paramref name="during"/> runs while the game does (for what can
+    /// only be seen of a running game, as the clipboard it owns). The wait is bounded by the run's
+    /// own length.
     /// </summary>
-    public WindowRun Play(XDisplay display, string name, params string[] args)
+    public WindowRun Play(XDisplay display, string name, Action<GameWindow>? during = null, params string[] args)
+    {
+        using var game = Start(display, name, args);
+        during?.Invoke(game);
+        return Finish(game);
+    }
+
+    /// <summary>Starts the window on the script; <see cref="Finish"/> waits for its end and checks its states.</summary>
+    public GameWindow Start(XDisplay display, string name, params string[] args)
     {
         if (marks.Count == 0) throw new InvalidOperationException("no frame marked");
         Directory.CreateDirectory(DataDir);
         using (var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(DataDir, "prefs.db"), new RecordingLog()))
             Write(store, saved);
-        var dir = Path.Combine(AppContext.BaseDirectory, "window-shots", name);
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); // only this run's pictures
-        Directory.CreateDirectory(dir);
-        string scriptFile = Path.Combine(dir, "input.txt");
-        File.WriteAllText(scriptFile, script.ToString());
+        folder = Path.Combine(AppContext.BaseDirectory, "window-shots", name + "-frames");
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); // only this run's pictures
+        Directory.CreateDirectory(folder);
+        string scriptFile = Path.Combine(folder, "input.txt");
+        System.IO.File.WriteAllText(scriptFile, script.ToString());
 
-        var all = new List<string> { "--data-dir", DataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--fixed-step", "--input", scriptFile };
-        if (!args.Contains("--size")) all.AddRange(["--size", "540x960"]);
+        var all = new List<string> { "--seed", seed.ToString(CultureInfo.InvariantCulture), "--fixed-step", "--input", scriptFile };
         all.AddRange(args);
         for (int i = 0; i < marks.Count; i++)
         {
-            string file = Path.Combine(dir, $"{i + 1:00}-{marks[i].label}"), frame = marks[i].frame.ToString(CultureInfo.InvariantCulture);
-            all.AddRange(["--state-at", frame, file + ".txt", "--screenshot-at", frame, file + ".png"]);
+            string frame = marks[i].frame.ToString(CultureInfo.InvariantCulture);
+            all.AddRange(["--state-at", frame, MarkFile(i) + ".txt", "--screenshot-at", frame, MarkFile(i) + ".png"]);
         }
+        return GameWindow.StartWith(display, name, new Dictionary<string, string> { ["QUORBEL_NO_AUDIO"] = "1" }, DataDir, [.. all]);
+    }
+
+    string folder = "";
+
+    string MarkFile(int mark) => Path.Combine(folder, $"{mark + 1:00}-{marks[mark].label}");
+
+    /// <summary>Waits (bounded) until the window has reached a marked frame: its state there is written.</summary>
+    public void WaitForMark(GameWindow game, string label)
+    {
+        int i = marks.FindIndex(m => m.label == label);
+        game.WaitForLog(l => l.Contains("State at frame", StringComparison.Ordinal) && l.EndsWith(MarkFile(i) + ".txt", StringComparison.Ordinal),
+            TimeSpan.FromSeconds(30 + marks[i].frame / 60.0 * 4), "the state at " + label);
+    }
+
+    /// <summary>Waits for the window's end after the last marked frame and checks its state at every marked frame.</summary>
+    public WindowRun Finish(GameWindow game)
+    {
         // Frames follow at up to 60 a second: the run takes about its own length, with room for a loaded machine.
-        var limit = TimeSpan.FromSeconds(60 + marks[^1].frame / 60.0 * 4);
-        var (code, output) = Run(display, all, limit);
-        Assert.True(code == 0, $"the game failed ({code}):\n{output}");
-        var run = new WindowRun(display, dir, output);
+        var limit = TimeSpan.FromSeconds(30 + marks[^1].frame / 60.0 * 4);
+        Assert.True(game.WaitForExit(limit), $"the scripted run did not end within {limit.TotalSeconds:F0} s:\n{game.OutputText}");
+        var output = game.OutputText;
+        Assert.True(game.ExitCode == 0, $"the game failed ({game.ExitCode}):\n{output}");
+        var run = new WindowRun(game.Display, folder, output);
         for (int i = 0; i < marks.Count; i++)
         {
             var (frame, label, state) = marks[i];
-            string file = Path.Combine(dir, $"{i + 1:00}-{label}");
-            Assert.True(File.Exists(file + ".txt"), $"no state at frame {frame} ({label}):\n{output}");
-            if (state != null && state != File.ReadAllText(file + ".txt"))
-                Assert.Fail($"the window's state at frame {frame} ({label}) is not the game's: {file}.txt\n{Diff(state, File.ReadAllText(file + ".txt"))}");
+            string file = MarkFile(i);
+            Assert.True(System.IO.File.Exists(file + ".txt"), $"no state at frame {frame} ({label}):\n{output}");
+            if (state != null && state != System.IO.File.ReadAllText(file + ".txt"))
+                Assert.Fail($"the window's state at frame {frame} ({label}) is not the game's: {file}.txt\n{Diff(state, System.IO.File.ReadAllText(file + ".txt"))}");
             run.Files[label] = file + ".png";
         }
         return run;
@@ -188,23 +215,6 @@ public sealed class ScriptedRun : IDisposable
         return $"line {i + 1}\n  game:   {(i < a.Length ? a[i] : "(end)")}\n  window: {(i < b.Length ? b[i] : "(end)")}";
     }
 
-    static (int code, string output) Run(XDisplay display, IEnumerable<string> args, TimeSpan limit)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameWindow.GameProgram());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment["QUORBEL_NO_AUDIO"] = "1";
-        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
-        psi.Environment.Remove("QUORBEL_DATA_DIR");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit)) { p.Kill(true); p.WaitForExit(); throw new TimeoutException($"the scripted run did not end within {limit.TotalSeconds:F0} s:\n{stdout.Result}{stderr.Result}"); }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     public void Dispose()
     {
         Host.Dispose();
@@ -215,7 +225,7 @@ public sealed class ScriptedRun : IDisposable
 }
 
 /// <summary>What a scripted run of the window left: its pictures by label, its output.</summary>
-public sealed class WindowRun(XDisplay display, string folder, string output)
+public sealed class WindowRun(string display, string folder, string output)
 {
     readonly Dictionary<string, Shot> loaded = [];
 
@@ -229,6 +239,6 @@ public sealed class WindowRun(XDisplay display, string folder, string output)
         if (loaded.TryGetValue(label, out var shot)) return shot;
         var png = Files[label];
         Assert.True(File.Exists(png), $"no screenshot for {label}:\n{Output}");
-        return loaded[label] = Window.Shot.Read(display.Name, png);
+        return loaded[label] = Window.Shot.Read(display, png);
     }
 }
