@@ -29,16 +29,19 @@ public sealed class ScriptedRun : IDisposable
     /// <summary>The window's data folder (its saved state written before the run).</summary>
     public string DataDir => Path.Combine(temp.Path, "data");
 
-    /// <param name="saved">Values of the saved state (integers or texts by key) both runs start from.</param>
-    public ScriptedRun(int seed, IReadOnlyDictionary<string, object>? saved = null, int width = 540, int height = 960)
+    /// <param name="saved">
+    /// The values of the saved state (integers or texts by key) both runs start from, made once the
+    /// game's services are in place (a saved round is built by the game's own code).
+    /// </param>
+    public ScriptedRun(int seed, Func<IReadOnlyDictionary<string, object>>? saved = null, int width = 540, int height = 960)
     {
         this.seed = seed;
-        this.saved = saved ?? new Dictionary<string, object>();
         GameStart.RegisterScenes();
         GameState.Reset();
         var prefs = new MemoryPreferenceStore();
-        Write(prefs, this.saved);
         Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height) { ThrowOnErrors = false };
+        this.saved = saved?.Invoke() ?? new Dictionary<string, object>();
+        Write(prefs, this.saved);
         // The window's own in-window adverts and review prompt are game code: the headless run uses them too.
         inWindow = Platform.Install(Platform.Services with
         {

@@ -24,18 +24,23 @@ public sealed class SeededGame : IDisposable
     public SeededGame(IReadOnlyDictionary<string, object>? values = null)
     {
         Mirror = new Mirror(540, 960, 7);
-        var t = DB.createTourn2(0, 9, 1);
-        t.group = 1;
-        t.CurrentHole = 2;
-        t.Holes![1].word = Hidden.ToLowerInvariant();
-        t.Holes[1].par = 4;
-        string json = GameJson.Serialize(t);
-        var all = new Dictionary<string, object>(values ?? new Dictionary<string, object>()) { ["ct"] = json };
+        var all = Values(values);
         using (var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(Dir, "prefs.db"), new RecordingLog()))
             Write(store, all);
         Write(Platform.Prefs, all);
         Mirror.Host.LoadScene(Scenes.Menu); // the mirror's menu reads the values as the game's does
         Mirror.Host.Step();
+    }
+
+    /// <summary>The saved state: the given values and the round at hole 2 that hides THERE (par 4).</summary>
+    public static Dictionary<string, object> Values(IReadOnlyDictionary<string, object>? values = null)
+    {
+        var t = DB.createTourn2(0, 9, 1);
+        t.group = 1;
+        t.CurrentHole = 2;
+        t.Holes![1].word = Hidden.ToLowerInvariant();
+        t.Holes[1].par = 4;
+        return new Dictionary<string, object>(values ?? new Dictionary<string, object>()) { ["ct"] = GameJson.Serialize(t) };
     }
 
     static void Write(IPreferenceStore store, Dictionary<string, object> values)
