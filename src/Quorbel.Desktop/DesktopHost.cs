@@ -23,8 +23,10 @@ public sealed class DesktopHost : IDisposable
     readonly Options options;
     readonly DesktopLog log;
     readonly string dataDir;
-    readonly SingleInstance? single;
+    SingleInstance? single;
     readonly SingleInstance.Outcome handOver;
+    /// <summary>The first start's socket, set up beside the window's start (null: set up before it).</summary>
+    readonly Task<(SingleInstance.Outcome outcome, SingleInstance? instance)>? listening;
     DesktopParts? parts;
     volatile bool quitRequested;
 
@@ -35,12 +37,41 @@ public sealed class DesktopHost : IDisposable
         // A folder that cannot be made is reported when the saved game is opened.
         try { DataPaths.CreatePrivateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (NobodyListens(dataDir))
+        {
+            // No game runs on this folder: this start is the running game at once, and its socket (the
+            // sockets' code takes tens of milliseconds to load) is set up beside the window's start.
+            handOver = SingleInstance.Outcome.Running;
+            log = new DesktopLog(dataDir);
+            var link = options.Link;
+            var own = log;
+            listening = Task.Run(() => (SingleInstance.HandOver(dataDir, link, own, out var instance), instance));
+            return;
+        }
         // A second start on the same data folder only hands over its link; it must not touch the
         // running game's log file.
         using (var console = new DesktopLog(null))
             handOver = SingleInstance.HandOver(dataDir, options.Link, console, out single);
         log = new DesktopLog(handOver != SingleInstance.Outcome.Running ? null : dataDir);
         single?.SetLog(log);
+    }
+
+    /// <summary>Whether no socket of a game on the folder is there, which a look at its path tells without any socket code.</summary>
+    static bool NobodyListens(string dataDir) =>
+        !OperatingSystem.IsWindows()
+        && SingleInstance.SocketPathFor(dataDir) is { } path
+        && PrivateFolder.Inspect(path).kind == PrivateFolder.Kind.Missing;
+
+    /// <summary>
+    /// The socket set up beside the start, once it is. Another start on the same folder may have come
+    /// up at the same moment and set up its socket first: this one then handed its link to it and ends.
+    /// </summary>
+    SingleInstance.Outcome Listening()
+    {
+        if (listening == null) return handOver;
+        var (outcome, instance) = listening.GetAwaiter().GetResult();
+        single = instance;
+        return outcome;
     }
 
     public void RequestQuit() => quitRequested = true;
@@ -53,6 +84,7 @@ public sealed class DesktopHost : IDisposable
         if (!RunAutomation.TryLoad(options, log, out var automation)) return 2;
         if (!new DesktopStart(options, dataDir, log, automation, RequestQuit).TryOpen(out var started, out int failed)) return failed;
         parts = started;
+        if (Listening() is var late and not SingleInstance.Outcome.Running) return late == SingleInstance.Outcome.Refused ? 1 : 0;
         var loop = new WindowLoop(started, automation, options.RedrawAlways, () => quitRequested);
         loop.UpdateScreenSize();
         if (started.StartProblem != null)
@@ -75,6 +107,7 @@ public sealed class DesktopHost : IDisposable
     {
         parts?.Dispose();
         parts = null;
+        if (listening != null) single = listening.GetAwaiter().GetResult().instance;
         single?.Dispose();
         log.Dispose();
     }

@@ -75,12 +75,14 @@ public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         var (code, output) = GameWindow.RunToEnd(env, "--data-dir", game.DataDir, "quorbel://open?tourney=77");
         Assert.Equal(0, code);
         Assert.Contains("Link handed to the running game", output);
+        Assert.DoesNotContain("Scene loaded", output); // no window and no game of its own
         game.WaitForLog(l => l.Contains("Link from a second start: quorbel://open?tourney=77", StringComparison.Ordinal),
             TimeSpan.FromSeconds(10), "the handed-over link");
 
         (code, output) = GameWindow.RunToEnd(env, "--data-dir", game.DataDir);
         Assert.Equal(0, code);
         Assert.Contains("already running", output);
+        Assert.DoesNotContain("Scene loaded", output);
         Assert.False(game.HasExited);
         Assert.DoesNotContain(game.Output, l => l.Contains("not understood", StringComparison.Ordinal));
     }
