@@ -23,7 +23,9 @@ sealed class StillLayer : IDisposable
     readonly HashSet<GameObject> liveLookup = new(ReferenceEqualityComparer.Instance);
     readonly List<Rect> liveAreas = [];
     bool layerReady, anyStill;
-    int lastTreeVersion = int.MinValue, changedFrames;
+    // The first frame counts as one of a changing tree: it is drawn whole, without first drawing the
+    // layer, so the window shows its first picture sooner; the layer follows on the next frame.
+    int lastTreeVersion = int.MinValue, changedFrames = 1;
 
     /// <summary>Whether the frame prepared last is drawn from the layer (else as a whole).</summary>
     public bool Ready => layerReady && layer != null;
@@ -86,7 +88,7 @@ sealed class StillLayer : IDisposable
             Raylib.UnloadRenderTexture(old);
             layer = null;
         }
-        layer ??= Raylib.LoadRenderTexture(width, height);
+        layer ??= LoadColourOnly(width, height);
         Raylib.BeginTextureMode(layer.Value);
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         drawStill();
@@ -94,6 +96,25 @@ sealed class StillLayer : IDisposable
         layerVersion = engine.TreeVersion;
         layerLive.Clear();
         layerLive.AddRange(live);
+    }
+
+    /// <summary>
+    /// A render texture with a colour attachment only: 2D drawing never tests depth, so the depth
+    /// buffer the window library would attach is memory for nothing (about 2 MiB in a tall window).
+    /// </summary>
+    static unsafe RenderTexture2D LoadColourOnly(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        return target;
     }
 
     /// <summary>Draws the picture as the frame's background: it holds the whole picture without the live objects, so it is copied, not blended.</summary>
