@@ -8,7 +8,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 desk_args=() svc_args=()
-if [ "${1:-}" = "--quick" ]; then desk_args=(--starts 3 --walks 1 --no-aot); svc_args=(--seconds 5); fi
+if [ "${1:-}" = "--quick" ]; then desk_args=(--starts 3 --walks 1 --no-normal); svc_args=(--seconds 5); fi
 bash tools/deps.sh >/dev/null
 
 work=$(mktemp -d)

@@ -1,6 +1,13 @@
 #!/usr/bin/env bash
-# Builds and starts the game in a window. Extra arguments go to the game (e.g. --data-dir DIR).
+# Starts the game in a window, as players run it: the natively compiled build, which opens its window
+# sooner than the normal one (README, "Benchmarks"); tools/play-build.sh keeps it up to date.
+# Extra arguments go to the game (e.g. --data-dir DIR). QUORBEL_PLAY_BUILD=normal runs the normal
+# build instead (dotnet run: quicker to rebuild while changing the code).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash tools/deps.sh
-exec dotnet run --project src/Quorbel.Desktop -c Release -- "$@"
+if [ "${QUORBEL_PLAY_BUILD:-native}" = normal ]; then
+  exec dotnet run --project src/Quorbel.Desktop -c Release -- "$@"
+fi
+program=$(bash tools/play-build.sh)
+exec "$program" "$@"

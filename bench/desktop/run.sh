@@ -4,30 +4,33 @@
 # peak memory in each scene, idle CPU, CPU per frame while the menu animates (against the bare window
 # drawing the menu's picture), the longest frame gap across each scene change; each with its spread
 # and the ratio game / bare beside its aim. Not part of the test suite.
-# Usage: bash bench/desktop/run.sh [--starts N] [--walks N] [--no-aot]   (starts Xvfb when DISPLAY is unset)
+# Usage: bash bench/desktop/run.sh [--starts N] [--walks N] [--no-normal]   (starts Xvfb when DISPLAY is unset)
+# The game is measured as players run it (tools/play.sh: the native build, which is also what
+# tools/publish.sh makes) beside the bare window compiled natively too; the starts of the normal
+# build (dotnet build) beside the normal bare window are added unless --no-normal.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-aot=1
+normal=1
 args=()
 for a in "$@"; do
-  if [ "$a" = "--no-aot" ]; then aot=0; else args+=("$a"); fi
+  if [ "$a" = "--no-normal" ]; then normal=0; else args+=("$a"); fi
 done
 
-dotnet build src/Quorbel.Desktop -c Release --verbosity quiet --nologo >/dev/null
-dotnet build bench/desktop/BareWindow -c Release --verbosity quiet --nologo >/dev/null
-dotnet build bench/desktop/WindowBench -c Release --verbosity quiet --nologo >/dev/null
-# Both are started through their apphosts, from their own folders.
-game=src/Quorbel.Desktop/bin/Release/net10.0/Quorbel.Desktop
-bare=bench/desktop/BareWindow/bin/Release/net10.0/BareWindow
-extra=()
 work=$(mktemp -d)
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; rm -rf "$work"; }
 trap cleanup EXIT
-if [ "$aot" = 1 ]; then
-  echo "publishing the game with NativeAOT (about a minute)..."
-  dotnet publish src/Quorbel.Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$work/aot" --verbosity quiet --nologo >/dev/null
-  extra=(--game-aot "$work/aot/Quorbel.Desktop")
+dotnet build bench/desktop/WindowBench -c Release --verbosity quiet --nologo >/dev/null
+game=$(bash tools/play-build.sh)
+echo "publishing the bare window natively..."
+dotnet publish bench/desktop/BareWindow -c Release -r linux-x64 -p:PublishAot=true -o "$work/bare" --verbosity quiet --nologo >/dev/null
+bare=$work/bare/BareWindow
+extra=()
+if [ "$normal" = 1 ]; then
+  dotnet build src/Quorbel.Desktop -c Release --verbosity quiet --nologo >/dev/null
+  dotnet build bench/desktop/BareWindow -c Release --verbosity quiet --nologo >/dev/null
+  # Started through their apphosts, from their own folders.
+  extra=(--game-normal src/Quorbel.Desktop/bin/Release/net10.0/Quorbel.Desktop --bare-normal bench/desktop/BareWindow/bin/Release/net10.0/BareWindow)
 fi
 
 if [ -z "${DISPLAY:-}" ]; then

@@ -55,10 +55,11 @@ sealed class Bench(Settings settings) : IDisposable
             ("game", () => Launch(settings.Game, Temp("frames"), "--data-dir", data, "--quit-after", "0.3")),
             ("bare", () => Launch(settings.Bare, Temp("frames"), "--seconds", "0.3")),
         };
-        if (settings.GameAot != null)
+        if (settings.GameNormal != null && settings.BareNormal != null)
         {
-            string aotData = Temp("start-data-aot");
-            programs.Add(("aot", () => Launch(settings.GameAot, Temp("frames"), "--data-dir", aotData, "--quit-after", "0.3")));
+            string normalData = Temp("start-data-normal");
+            programs.Add(("normal", () => Launch(settings.GameNormal, Temp("frames"), "--data-dir", normalData, "--quit-after", "0.3")));
+            programs.Add(("bare-normal", () => Launch(settings.BareNormal, Temp("frames"), "--seconds", "0.3")));
         }
         foreach (var (_, start) in programs) StartOnce(start); // warm the disk cache; the first start makes the saved state
         for (int i = 0; i < settings.Starts; i++)
@@ -79,6 +80,7 @@ sealed class Bench(Settings settings) : IDisposable
     {
         using var p = start();
         p.WaitExit(60);
+        if (!File.Exists(FramesFile(p))) throw new InvalidOperationException("no frame times written:\n" + p.Output);
         var frames = FrameLog.Read(FramesFile(p));
         if (frames.Frames.Count == 0) throw new InvalidOperationException("no frame presented:\n" + p.Output);
         return frames.Ms(frames.Frames[0] - p.SpawnedAt);
@@ -231,8 +233,12 @@ sealed class Bench(Settings settings) : IDisposable
     {
         Console.WriteLine();
         Console.WriteLine($"{"figure",-52} {"game",-20} {"bare",-20} {"ratio",-18} aim");
-        Row("start to first frame, from outside (ms)", "start-game", "start-bare", "<= 1.2");
-        if (series.ContainsKey("start-aot")) Row("start, NativeAOT game vs the bare window (ms)", "start-aot", "start-bare", "<= 1.0");
+        Row("start to first frame, as players run it (ms)", "start-game", "start-bare", "<= 1.1");
+        if (series.ContainsKey("start-normal"))
+        {
+            Row("start, that build vs the normal bare window (ms)", "start-game", "start-bare-normal", "<= 1.0");
+            Row("start, normal build vs the normal bare window (ms)", "start-normal", "start-bare-normal", "<= 1.2");
+        }
         Row("peak memory on the menu (MiB)", "mem-menu", "mem-bare", "<= 1.3");
         Row("peak memory up to the ladder (MiB)", "mem-ladder", "mem-bare", "<= 1.3");
         Row("peak memory up to a won hole (MiB)", "mem-hole", "mem-bare", "<= 1.3");
@@ -242,7 +248,7 @@ sealed class Bench(Settings settings) : IDisposable
         Row("CPU ms per frame during a reveal (bare: its picture)", "cpu-frame-reveal", "cpu-frame-bare", "<= 2.0");
         Row("frames presented per second in those runs", "fps-game", "fps-bare", "");
         foreach (var (key, s) in series.Where(s => s.Key.StartsWith("gap ", StringComparison.Ordinal)))
-            Console.WriteLine($"{"longest frame gap, " + key[4..] + " (ms)",-52} {s.Text(),-20} {"-",-20} {"-",-18} <= 25 ms");
+            Console.WriteLine($"{"longest frame gap, " + key[4..] + " (ms)",-52} {s.Text(),-20} {"-",-20} {"-",-18} <= 20 ms");
         foreach (var n in notes.Distinct()) Console.WriteLine("note: " + n);
     }
 

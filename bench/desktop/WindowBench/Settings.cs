@@ -5,16 +5,18 @@ namespace Quorbel.WindowBench;
 sealed record Settings
 {
     public const string Usage =
-        "usage: WindowBench --game PROGRAM --bare PROGRAM [--game-aot PROGRAM] [--starts N] [--walks N]\n" +
-        "  --game      the game's built program (normal build)\n" +
-        "  --game-aot  the game published with NativeAOT (optional: adds its start)\n" +
-        "  --bare      the bare window's program\n" +
+        "usage: WindowBench --game PROGRAM --bare PROGRAM [--game-normal PROGRAM --bare-normal PROGRAM] [--starts N] [--walks N]\n" +
+        "  --game         the game as players run it (the native build): starts, walks and idle runs\n" +
+        "  --bare         the bare window built the same way\n" +
+        "  --game-normal  the game's normal build (optional: adds its start beside --bare-normal and --bare)\n" +
+        "  --bare-normal  the bare window's normal build\n" +
         "  --starts N  interleaved starts of each program (default 9)\n" +
         "  --walks N   interleaved walks through the scenes and idle runs (default 3)";
 
     public string Game { get; init; } = "";
-    public string? GameAot { get; init; }
+    public string? GameNormal { get; init; }
     public string Bare { get; init; } = "";
+    public string? BareNormal { get; init; }
     public int Starts { get; init; } = 9;
     public int Walks { get; init; } = 3;
 
@@ -27,15 +29,16 @@ sealed record Settings
             s = args[i] switch
             {
                 "--game" => s with { Game = v },
-                "--game-aot" => s with { GameAot = v },
+                "--game-normal" => s with { GameNormal = v },
                 "--bare" => s with { Bare = v },
+                "--bare-normal" => s with { BareNormal = v },
                 "--starts" => s with { Starts = int.Parse(v, CultureInfo.InvariantCulture) },
                 "--walks" => s with { Walks = int.Parse(v, CultureInfo.InvariantCulture) },
                 _ => null!,
             };
             if (s == null) return null;
         }
-        if (args.Length % 2 != 0 || s.Game.Length == 0 || s.Bare.Length == 0) return null;
+        if (args.Length % 2 != 0 || s.Game.Length == 0 || s.Bare.Length == 0 || (s.GameNormal == null) != (s.BareNormal == null)) return null;
         return s;
     }
 }
