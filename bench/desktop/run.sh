@@ -37,7 +37,8 @@ if [ -z "${DISPLAY:-}" ]; then
   command -v Xvfb >/dev/null || { echo "bench: DISPLAY is unset and Xvfb is missing (apt-get install xvfb)" >&2; exit 1; }
   for n in $(seq $((120 + $$ % 20)) 199); do
     [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
-    Xvfb ":$n" -screen 0 1280x1100x24 -nolisten tcp >/dev/null 2>&1 &
+    # -noreset: the game's look at the display before its window would otherwise, as the only client, reset the server under it
+    Xvfb ":$n" -screen 0 1280x1100x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     xvfb_pid=$!
     export DISPLAY=":$n"
     break
