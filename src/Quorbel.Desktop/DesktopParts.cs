@@ -45,7 +45,7 @@ sealed class DesktopParts : IDisposable
     {
         engine.PrepareFrame();
         var sprites = new List<string>();
-        var texts = new List<(bool, float)>();
+        var texts = new List<(bool, float, string)>();
         Renderer.Needs(engine, sprites, texts);
         Parallel.Invoke(() => textures.Prepare(sprites), () => fonts.Prepare(texts));
     }

@@ -132,14 +132,14 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     }
 
     /// <summary>The pictures and text sizes the tree would draw now (to prepare them ahead of time).</summary>
-    public static void Needs(FrameLoop engine, ICollection<string> sprites, ICollection<(bool bold, float pixels)> texts)
+    public static void Needs(FrameLoop engine, ICollection<string> sprites, ICollection<(bool bold, float pixels, string text)> texts)
     {
         foreach (var root in engine.DrawRoots)
             foreach (var o in root.SelfAndDescendants())
             {
                 if (!o.activeInHierarchy) continue;
                 if (o.GetComponent<EImage>()?.activeSprite is { isPlain: false } sprite) sprites.Add(sprite.key);
-                if (o.GetComponent<Text>() is { } t && t.text.Length > 0) texts.Add((t.bold, t.fontSize * SceneLayout.WorldScale(o).Y));
+                if (o.GetComponent<Text>() is { } t && t.text.Length > 0) texts.Add((t.bold, t.fontSize * SceneLayout.WorldScale(o).Y, t.text));
             }
     }
 
@@ -262,7 +262,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         Raylib.DrawTexturePro(shadow, new Rectangle(0, 0, ShadowSize, ShadowSize), new Rectangle(0, 0, 7, 7), Vector2.Zero, 0, RColor.White);
         FillRounded(new Rectangle(2, 2, 20, 12), 4, RColor.White);
         Raylib.DrawCircleV(new Vector2(16, 16), 4, RColor.White);
-        Raylib.DrawTextEx(text.Font(true, 14), "Qa", new Vector2(1, 1), 14, TextPainter.Spacing(14), RColor.White);
+        Raylib.DrawTextEx(text.Font(true, 14, "Qa"), "Qa", new Vector2(1, 1), 14, TextPainter.Spacing(14), RColor.White);
         Raylib.EndTextureMode();
         Raylib.UnloadTexture(picture);
         Raylib.UnloadRenderTexture(target);

@@ -21,12 +21,12 @@ sealed class TextPainter(FontCache fonts)
         if (layouts.Count > 4000) layouts.Clear();
     }
 
-    public Font Font(bool bold, float size) => fonts.Get(bold, size);
+    public Font Font(bool bold, float size, string text) => fonts.Get(bold, size, text);
 
     public static float Spacing(float size) => size / 40f;
 
     float Measure(bool bold, string s, float size) =>
-        s.Length == 0 ? 0 : Raylib.MeasureTextEx(fonts.Get(bold, size), s, size, Spacing(size)).X;
+        s.Length == 0 ? 0 : Raylib.MeasureTextEx(fonts.Get(bold, size, s), s, size, Spacing(size)).X;
 
     TextBlock Layout(string s, Text style, Rect r, float px)
     {
@@ -57,7 +57,7 @@ sealed class TextPainter(FontCache fonts)
     {
         if (s.Length == 0 || style.fontSize * px < 1) return;
         var block = Layout(s, style, r, px);
-        var font = fonts.Get(style.bold, block.Size);
+        var font = fonts.Get(style.bold, block.Size, s);
         var frac = style.alignment.Fraction();
         float top = r.y + (r.height - block.Height) * frac.Y;
         float spacing = Spacing(block.Size);

@@ -23,4 +23,14 @@ public class FontCacheTests
         }
         Assert.True(sizes.Count <= 32, $"{sizes.Count} atlases"); // a bounded set of atlases for all sizes
     }
+
+    [Theory]
+    [InlineData("PLAYER", false)]
+    [InlineData("Hole 1 \u2013 par 5\n\u201Cquoted\u201D \u2605 \u20AC3", false)] // signs of the plain atlas, a line break
+    [InlineData("Ren\u00E9e", true)]
+    [InlineData("\u0141ucja", true)]                                    // Latin Extended-A
+    [InlineData("\U0001F600", true)]                                    // beyond both: drawn from the fuller one
+    [InlineData("", false)]
+    public void Only_texts_with_letters_beyond_the_plain_ones_take_the_accented_atlas(string text, bool accents) =>
+        Assert.Equal(accents, FontCache.NeedsAccents(text));
 }
