@@ -19,7 +19,7 @@ if [ ! -x "$program" ] || [ ! -e "$stamp" ] || [ -n "$(changed)" ]; then
   echo "building the game natively into $out (a few minutes the first time and after each change)..." >&2
   mkdir -p "$out"
   touch "$out/.publishing"  # sources changed while it builds make the next start build again
-  dotnet publish src/Quorbel.Desktop -c Release -r "$rid" -p:PublishAot=true -p:DebugType=none -o "$out" \
+  dotnet publish src/Quorbel.Desktop -c Release -r "$rid" -p:PublishAot=true -o "$out" \
     --nologo --verbosity quiet >&2
   rm -f "$out"/*.dbg
   mv "$out/.publishing" "$stamp"
