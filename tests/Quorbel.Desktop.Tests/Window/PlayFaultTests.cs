@@ -1,8 +1,12 @@
+using Quorbel.Engine;
+
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>
-/// What a player does in the first minutes, in the real window: typing at full speed, and the game
-/// dying right after a winning word.
+/// What a player does in the first minutes, in the real window: typing at full speed, a held key and
+/// a paste with real key presses and clicks (smoke tests of the window's own keyboard and clipboard,
+/// which a script by frame passes by), and the game dying right after a winning word (on the
+/// deterministic path).
 /// </summary>
 public class PlayFaultTests(XDisplay display) : IClassFixture<XDisplay>
 {
@@ -15,6 +19,7 @@ public class PlayFaultTests(XDisplay display) : IClassFixture<XDisplay>
     static bool Until(Func<bool> condition, TimeSpan timeout, int pollMs = 20) => SeededGame.Until(condition, timeout, pollMs);
 
     [Fact]
+    [Trait("Input", "real")]
     public void A_word_typed_at_full_speed_is_taken_exactly_with_every_letter_in_order()
     {
         using var seeded = new SeededGame();
@@ -33,6 +38,7 @@ public class PlayFaultTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    [Trait("Input", "real")]
     public void A_held_Backspace_goes_on_deleting_the_row()
     {
         using var seeded = new SeededGame();
@@ -51,6 +57,7 @@ public class PlayFaultTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    [Trait("Input", "real")]
     public void Ctrl_V_pastes_the_clipboard_into_the_field_being_edited()
     {
         using var seeded = new SeededGame();
@@ -72,21 +79,30 @@ public class PlayFaultTests(XDisplay display) : IClassFixture<XDisplay>
     [Fact]
     public void A_win_is_in_the_stored_statistics_when_the_game_is_killed_right_after_the_winning_word()
     {
-        using var seeded = new SeededGame();
-        seeded.TeeOff(display, "killed-after-win");
-        var game = seeded.Game;
-        game.Type("here"); // the T is given
-        Tools.Run(display.Name, "xdotool", "key", "--delay", "0", "Return");
-        // The hole is decided as soon as the tournament stands at the next hole; die at once.
-        Assert.True(Until(() => StoredTournament(seeded.Dir)?.CurrentHole == 3, Wait, 5), $"the win was not stored:\n{game.OutputText}");
-        Assert.Equal(0, kill(game.ProcessId, 9));
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game survived kill -9");
+        using var run = new ScriptedRun(7, () => SeededGame.Values());
+        run.Click("PlayButton");
+        run.RunUntilScene(Scenes.Play);
+        run.Step();
+        run.Keys(KeyCode.Return); // Enter takes the scoreboard's CONTINUE
+        run.RunFor(1f);
+        run.TypeLetters("here"); // the T is given
+        run.Keys(KeyCode.Return);
+        run.RunFor(10f);
+        run.Mark("later", sameState: false); // never reached: the game dies first
 
-        Assert.Equal("1", Stored(seeded.Dir, "wins"));
-        Assert.Equal("1", Stored(seeded.Dir, "tgames"));
-        Assert.Equal("1", Stored(seeded.Dir, "streak"));
-        Assert.Equal("1", Stored(seeded.Dir, "guess1"));
-        Assert.Equal("110", Stored(seeded.Dir, "Coins")); // a hole in one pays 10
+        using (var game = run.Start(display, "killed-after-win"))
+        {
+            // The hole is decided as soon as the tournament stands at the next hole; die at once.
+            Assert.True(Until(() => StoredTournament(run.DataDir)?.CurrentHole == 3, Wait, 5), $"the win was not stored:\n{game.OutputText}");
+            Assert.Equal(0, kill(game.ProcessId, 9));
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game survived kill -9");
+        }
+
+        Assert.Equal("1", Stored(run.DataDir, "wins"));
+        Assert.Equal("1", Stored(run.DataDir, "tgames"));
+        Assert.Equal("1", Stored(run.DataDir, "streak"));
+        Assert.Equal("1", Stored(run.DataDir, "guess1"));
+        Assert.Equal("110", Stored(run.DataDir, "Coins")); // a hole in one pays 10
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
