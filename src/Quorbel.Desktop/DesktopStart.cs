@@ -91,8 +91,26 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
     /// <summary>The saved game, or why it cannot be opened.</summary>
     (SqlitePreferenceStore? store, Exception? error) OpenPreferences()
     {
-        try { return (SqlitePreferenceStore.OpenOrRecover(PreferencesFile, log), null); }
+        try
+        {
+            var store = SqlitePreferenceStore.OpenOrRecover(PreferencesFile, log);
+            if (options.ExitAfterCommit is { } n) EndAfterCommit(store, n);
+            return (store, null);
+        }
         catch (Exception e) { return (null, e); }
+    }
+
+    /// <summary>The crash tests' switch: the process is killed right after the store's Nth commit, with nothing more written.</summary>
+    void EndAfterCommit(SqlitePreferenceStore store, int n)
+    {
+        store.CommitLimit = n;
+        store.CommitLimitReached += () =>
+        {
+            log.Write($"Commit {n} made: ending the process ({Options.ExitAfterCommitVariable})");
+#pragma warning disable RS0030 // the crash tests' switch ends its own process as a crash does
+            Process.GetCurrentProcess().Kill();
+#pragma warning restore RS0030
+        };
     }
 
     Game PrepareGame(DesktopScreen screen, TextureCache textures, FontCache fonts, Task<(SqlitePreferenceStore? store, Exception? error)> opening)

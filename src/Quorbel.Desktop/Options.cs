@@ -62,6 +62,12 @@ public sealed record Options
     /// <summary>True: register this program for quorbel:// links; false: take that back; null: play.</summary>
     public bool? RegisterLinks { get; init; }
 
+    /// <summary>The variable that ends the process right after the saved game's Nth commit (crash tests only).</summary>
+    public const string ExitAfterCommitVariable = "QUORBEL_TEST_EXIT_AFTER_COMMIT";
+
+    /// <summary>For crash tests: end the process at once right after this many commits of the saved game (null: never).</summary>
+    public int? ExitAfterCommit { get; init; }
+
     /// <summary>
     /// Reads the arguments; the environment supplies QUORBEL_DATA_DIR when --data-dir is absent.
     /// Returns null and sets <paramref name="error"/> on anything it does not understand.
@@ -158,6 +164,11 @@ public sealed record Options
         {
             var env = environment("QUORBEL_DATA_DIR");
             if (!string.IsNullOrWhiteSpace(env)) o = o with { DataDir = env };
+        }
+        if (environment(ExitAfterCommitVariable) is { Length: > 0 } commits)
+        {
+            if (!int.TryParse(commits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) { error = $"{ExitAfterCommitVariable} needs a whole number from 1"; return null; }
+            o = o with { ExitAfterCommit = n };
         }
         return o;
     }

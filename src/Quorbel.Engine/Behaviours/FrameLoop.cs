@@ -41,10 +41,12 @@ public sealed partial class FrameLoop
     public int FrameCount { get; private set; }
     public InputSnapshot CurrentInput { get; private set; } = InputSnapshot.Empty;
 
-    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input.</summary>
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the given input; what it writes to the preference store is one commit.</summary>
     public void Step(float deltaTime, InputSnapshot? input = null)
     {
         Current = this;
+        // All that the frame writes to the preference store reaches the disk in one commit, at its end.
+        using var commit = PreferenceCommits.Hold();
         FrameCount++;
         DeltaTime = Math.Max(0, deltaTime);
         Clock += DeltaTime;

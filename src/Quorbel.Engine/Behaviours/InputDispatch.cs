@@ -77,9 +77,13 @@ internal sealed class InputDispatch(FrameLoop loop)
         }
     }
 
-    /// <summary>Activates a control as a completed click would: focus for fields, the click otherwise.</summary>
+    /// <summary>
+    /// Activates a control as a completed click would: focus for fields, the click otherwise. Like a
+    /// frame, the click is one step: what it writes to the preference store is one commit.
+    /// </summary>
     public void Activate(Selectable control)
     {
+        using var commit = PreferenceCommits.Hold();
         switch (control)
         {
             case InputField f: loop.Guard(f.ActivateInputField, "Focus"); break;

@@ -9,7 +9,10 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     void SetString(string key, string value);
     void DeleteKey(string key);
-    /// <summary>Commits every write since the last flush, all or nothing.</summary>
+    /// <summary>
+    /// Commits every write since the last flush, all or nothing; while <see cref="PreferenceCommits"/>
+    /// holds the flushes, at the end of the hold.
+    /// </summary>
     void Save();
 
     /// <summary>
@@ -63,6 +66,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetInt(string key, int value) => values[key] = value;
     public void SetString(string key, string value) => values[key] = value;
     public void DeleteKey(string key) => values.Remove(key);
-    public void Save() => Flushes++;
+    public void Save()
+    {
+        if (!PreferenceCommits.Defer(this)) Flushes++;
+    }
     public IEnumerable<string> Keys => values.Keys;
 }

@@ -271,14 +271,36 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public IEnumerable<string> Keys => values.Keys;
     public int PendingWrites => pending.Count;
 
+    /// <summary>Commits that reached the disk since the store was opened.</summary>
+    public int Commits { get; private set; }
+
     /// <summary>
-    /// Commits every buffered write and delete in one transaction. On failure nothing is written,
-    /// the error is logged and the writes stay buffered for the next save.
+    /// A switch for crash tests, off (null) in normal runs: after this many commits nothing more
+    /// reaches the disk and <see cref="CommitLimitReached"/> is raised, so what the file holds is
+    /// what a process ended right after that commit (or at the flush of the next) leaves.
+    /// </summary>
+    public int? CommitLimit { get; set; }
+
+    /// <summary>Raised once, right after the commit that reaches <see cref="CommitLimit"/>.</summary>
+    public event Action? CommitLimitReached;
+
+    bool stopped;
+
+    /// <summary>
+    /// Commits every buffered write and delete in one transaction; while <see cref="PreferenceCommits"/>
+    /// holds the flushes, at the end of the hold. On failure nothing is written, the error is logged
+    /// and the writes stay buffered for the next save.
     /// </summary>
     public void Save()
     {
+        if (PreferenceCommits.Defer(this)) return;
+        Commit();
+    }
+
+    void Commit()
+    {
         ObjectDisposedException.ThrowIf(disposed && pending.Count > 0, this);
-        if (pending.Count == 0) return;
+        if (pending.Count == 0 || stopped) return;
         try
         {
             // After a failure the file may have been opened read-only, or changed since: the retry
@@ -314,8 +336,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
             tx.Commit();
             pending.Clear();
+            Commits++;
             if (LastSaveError is not null) log.Write($"Preferences saved to '{path}' again");
             LastSaveError = null;
+            if (Commits == CommitLimit)
+            {
+                stopped = true;
+                CommitLimitReached?.Invoke();
+            }
         }
         catch (SqliteException e)
         {
@@ -362,8 +390,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void Dispose()
     {
         if (disposed) return;
-        Save();
-        if (pending.Count > 0) log.Write($"Closing the preferences with {pending.Count} writes that could not be saved: {LastSaveError?.Message}");
+        Commit();
+        if (pending.Count > 0 && !stopped) log.Write($"Closing the preferences with {pending.Count} writes that could not be saved: {LastSaveError?.Message}");
         disposed = true;
         connection.Dispose();
     }

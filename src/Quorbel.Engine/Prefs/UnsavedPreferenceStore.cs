@@ -22,5 +22,8 @@ public sealed class UnsavedPreferenceStore(string reason) : IPreferenceStore
     public void SetInt(string key, int value) => values.SetInt(key, value);
     public void SetString(string key, string value) => values.SetString(key, value);
     public void DeleteKey(string key) => values.DeleteKey(key);
-    public void Save() => Saved?.Invoke(LastSaveError);
+    public void Save()
+    {
+        if (!PreferenceCommits.Defer(this)) Saved?.Invoke(LastSaveError);
+    }
 }

@@ -49,6 +49,13 @@ public sealed class tourneyScript : Behaviour
         if (DB.me is null) DB.getMe();
         me.LoadProfile(DB.me!);
 
+        // The ladder's step is one commit: a round's coins with the round that earned them, the
+        // championship's prize with the new first round, so no crash can leave a prize paid and due again.
+        DB.WriteTogether(() => Climb(t));
+    }
+
+    void Climb(Tourn t)
+    {
         switch (t.Dlevel)
         {
             case 1:

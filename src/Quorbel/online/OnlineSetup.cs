@@ -66,10 +66,18 @@ public static class OnlineSetup
         DB.addToOnlineList(ot);
     }
 
-    /// <summary>The end of the joining sequence: the tournament with its first leaderboard is stored and its first hole opens.</summary>
+    /// <summary>
+    /// The end of the joining sequence: the tournament with its first leaderboard and the own player
+    /// with its entry number, in one commit, so a later start plays and reports the tournament as
+    /// this entry; then its first hole opens.
+    /// </summary>
     public static void Play()
     {
-        DB.SaveCurrentTournament();
+        DB.WriteTogether(() =>
+        {
+            DB.Saveme();
+            DB.SaveCurrentTournament();
+        });
         Stage.Load(Scenes.Play);
     }
 

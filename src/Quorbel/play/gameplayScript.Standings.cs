@@ -68,23 +68,18 @@ public sealed partial class gameplayScript
         tutPanel.SetActive(true);
     }
 
-    /// <summary>After the final standings: the next round, a fresh first round, or back from an online tournament.</summary>
-    void FinishTournament()
+    /// <summary>
+    /// After the final standings, in one commit: the next round, a fresh first round, or back from an
+    /// online tournament. The end of a local tournament counts in the statistics with the round that
+    /// replaces it, so no crash can leave it counted and still to be settled.
+    /// </summary>
+    void FinishTournament() => DB.WriteTogether(() =>
     {
         if (T.online)
         {
-            // The local tournament set aside for the online one comes back, with the own player as
-            // it was then (only when there really was one set aside).
-            bool setAside = DB.IsStored("ctl");
-            DB.getCurrentTournamentLocal();
+            DB.ReturnToLocalTournament();
             if (!DB.currentTourn!.complete)
             {
-                if (setAside && DB.IsStored("mel"))
-                {
-                    DB.getMeL();
-                    DB.Saveme();
-                }
-                DB.SaveCurrentTournament();
                 Stage.Load(Scenes.Menu);
                 return;
             }
@@ -106,7 +101,7 @@ public sealed partial class gameplayScript
         DB.currentTourn = DB.createTourn2(0, 9, 1);
         DB.SaveCurrentTournament();
         Stage.Load(Scenes.Menu);
-    }
+    });
 
     /// <summary>Reports the finished hole of an online tournament; the reply is the new leaderboard.</summary>
     public IEnumerator UpdateScore()

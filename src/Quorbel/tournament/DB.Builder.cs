@@ -159,10 +159,7 @@ public static partial class DB
         // the own player as it was then) instead of a new one, which would lose it at the next set-up.
         if (currentTourn is { online: true } && ReadJson<Tourn>("ctl") is not null)
         {
-            getCurrentTournamentLocal();
-            if (ReadJson<Player>("mel") is not null) getMeL();
-            Saveme();
-            SaveCurrentTournament();
+            ReturnToLocalTournament();
             return;
         }
         if (currentTourn is null)
@@ -182,8 +179,30 @@ public static partial class DB
     }
 
     /// <summary>
+    /// The way back from an online tournament, in one commit: the local tournament set aside under
+    /// "ctl" (or a new first-round one) becomes current under "ct" and is marked as taken, and the
+    /// own player gets back the running score, hole and entry number it had then (under "mel"), the
+    /// only parts of it that the online tournament changes. All else about
+    /// the player (a name or look saved meanwhile) stays as it is now.
+    /// </summary>
+    public static void ReturnToLocalTournament() => WriteTogether(() =>
+    {
+        if (me is null) getMe();
+        var then = IsStored("ctl") ? ReadJson<Player>("mel") : null;
+        getCurrentTournamentLocal();
+        if (then is not null)
+        {
+            me!.currentscore = then.currentscore;
+            me.currenthole = then.currenthole;
+            me.id = then.id;
+        }
+        Saveme();
+        SaveCurrentTournament();
+    });
+
+    /// <summary>
     /// Brings back the local tournament set aside under "ctl" (or a new first-round one) and marks it
-    /// as taken. The caller stores the result under "ct".
+    /// as taken. The caller stores the result under "ct" (with <see cref="ReturnToLocalTournament"/>).
     /// </summary>
     public static void getCurrentTournamentLocal()
     {

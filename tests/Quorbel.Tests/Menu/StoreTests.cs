@@ -231,6 +231,7 @@ public sealed class StoreTests : MenuHost
         public void DeleteKey(string key) { pending.Add(key); inner.DeleteKey(key); }
         public void Save()
         {
+            if (PreferenceCommits.Defer(this)) return;
             Commits.Add([.. pending]);
             pending.Clear();
             inner.Save();
