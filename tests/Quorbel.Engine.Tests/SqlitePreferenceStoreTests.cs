@@ -47,6 +47,36 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Held_flushes_commit_once_at_the_end_of_the_outer_hold_and_the_commit_limit_stops_all_later_writes()
+    {
+        int reached = 0;
+        using (var s = new SqlitePreferenceStore(File_, log) { CommitLimit = 2 })
+        {
+            s.CommitLimitReached += () => reached++;
+            s.SetInt("a", 1);
+            s.Save();
+            using (PreferenceCommits.Hold())
+            {
+                s.SetInt("b", 2);
+                s.Save();
+                using (PreferenceCommits.Hold())
+                {
+                    s.SetInt("c", 3);
+                    s.Save();
+                }
+                Assert.Equal(1, s.Commits); // the inner hold's end commits nothing
+                s.SetInt("d", 4);
+            }
+            Assert.Equal((2, 1), (s.Commits, reached));
+            s.SetInt("e", 5);
+            s.Save(); // past the limit: nothing more reaches the disk, not even at the close
+        }
+        using var again = new SqlitePreferenceStore(File_, log);
+        Assert.Equal([1, 2, 3, 4, 0], new[] { "a", "b", "c", "d", "e" }.Select(k => again.GetInt(k)));
+        Assert.Equal(1, reached);
+    }
+
+    [Fact]
     public async Task A_killed_process_keeps_every_saved_value_and_none_of_the_unsaved()
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";

@@ -5,7 +5,20 @@ namespace Quorbel.Tests.Online;
 public sealed class ReturnTests : OnlineHost
 {
     /// <summary>Joins the offered tournament of one hole and wins that hole with its word at the first stroke.</summary>
-    void PlayOneHoleOnline()
+    void PlayOneHoleOnline(Action? joined = null)
+    {
+        JoinOneHole();
+        joined?.Invoke();
+        Host.Click("tutButton");
+        Host.RunFor(0.6f);
+        var game = Host.ActiveScene.FindObjectOfType<gameplayScript>()!;
+        string word = game.wordToWin.ToUpperInvariant();
+        for (int i = game.word.Length; i < word.Length; i++) Host.Click("Key_" + word[i]);
+        Host.Click("Key_ENTER");
+        Assert.True(Host.RunUntil(() => game.gameOverPanel.activeInHierarchy, 8));
+    }
+
+    void JoinOneHole()
     {
         Service.Offered = Service.Add("Quick", 1);
         OpenOnline();
@@ -14,13 +27,50 @@ public sealed class ReturnTests : OnlineHost
         Settle(0.5f);
         Assert.Equal(Scenes.Play, Host.ActiveScene.name);
         Host.Step();
-        Host.Click("tutButton");
-        Host.RunFor(0.6f);
-        var game = Host.ActiveScene.FindObjectOfType<gameplayScript>()!;
-        string word = game.wordToWin.ToUpperInvariant();
-        for (int i = game.word.Length; i < word.Length; i++) Host.Click("Key_" + word[i]);
-        Host.Click("Key_ENTER");
-        Assert.True(Host.RunUntil(() => game.gameOverPanel.activeInHierarchy, 8));
+    }
+
+    /// <summary>What the profile builder's SAVE stores: a new name and look for the own player.</summary>
+    static void SaveNewLook()
+    {
+        Me.playerName = "ZED";
+        Me.cHair = 29;
+        Me.ClothsColor = "#112233";
+        DB.Saveme();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_name_and_look_saved_during_an_online_tournament_stay_when_the_local_one_comes_back(bool toTheEnd)
+    {
+        LocalInProgress();
+        Me.currentscore = -1;
+        Me.currenthole = 3;
+        DB.Saveme();
+        if (toTheEnd)
+        {
+            PlayOneHoleOnline(SaveNewLook);
+            Host.Click("Replay");
+            Settle(0.3f);
+            Host.Click("tutButton");
+        }
+        else
+        {
+            JoinOneHole();
+            SaveNewLook();
+            Host.Click("tutButton");
+            Host.Click("MenuButton");
+            Host.Step();
+            Host.Click("PlayButton");
+        }
+        Host.Step();
+
+        Assert.False(Stored("ct")!.online);
+        var me = GameJson.Deserialize<Player>(Store.GetString("me", ""))!;
+        // The running score, hole and entry are the local tournament's again; the name and look are the new ones.
+        Assert.Equal((-1, 3, 0), (me.currentscore, me.currenthole, me.id));
+        Assert.Equal(("ZED", 29, "#112233"), (me.playerName, me.cHair, me.ClothsColor));
+        Assert.Equal("ZED", Me.playerName);
     }
 
     [Fact]
