@@ -221,6 +221,23 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(7, store.GetInt("coins"));
     }
 
+    [Theory]
+    [InlineData("kind = 2, ivalue = 42, tvalue = NULL", "42")]     // a text row holding a number
+    [InlineData("kind = 2, ivalue = 4.5, tvalue = NULL", "4.5")]
+    [InlineData("kind = 1, ivalue = NULL, tvalue = 'lots'", "lots")] // a number row holding a text
+    [InlineData("kind = 7, ivalue = 3, tvalue = NULL", "3")]       // a kind of no store
+    public void A_value_in_the_other_kinds_column_is_of_another_kind_and_shows_what_is_stored(string planted, string textForm)
+    {
+        using (var s = new SqlitePreferenceStore(File_, log)) s.SetString("name", "Ada");
+        Sql(File_, $"UPDATE prefs SET {planted} WHERE key = 'name'");
+
+        using var store = new SqlitePreferenceStore(File_, log);
+        Assert.Equal("none", store.GetString("name", "none"));
+        Assert.Equal(-1, store.GetInt("name", -1));
+        Assert.Equal(StoredInt.OtherKind, store.ReadInt("name", out _, out var stored));
+        Assert.Equal(textForm, stored);
+    }
+
     [Fact]
     public void A_text_under_an_integer_key_is_of_another_kind_in_both_stores()
     {

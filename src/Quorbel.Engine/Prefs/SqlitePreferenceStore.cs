@@ -152,10 +152,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             values[r.GetString(0)] = kind switch
             {
                 KindInt when number is long n && n is >= int.MinValue and <= int.MaxValue => new Entry(KindInt, n, null),
-                KindInt => new Entry(KindInt, 0, null, TextForm(number)),
+                // A row may hold its value in the other kind's column: that value is the one kept.
+                KindInt => new Entry(KindInt, 0, null, TextForm(number is DBNull ? text : number)),
                 KindText when text is string t => new Entry(KindText, 0, t),
-                KindText when text is DBNull => new Entry(KindText, 0, ""),
-                KindText => new Entry(KindText, 0, null, TextForm(text)),
+                KindText when text is DBNull && number is DBNull => new Entry(KindText, 0, ""),
+                KindText => new Entry(KindText, 0, null, TextForm(text is DBNull ? number : text)),
                 _ => new Entry(0, 0, null, TextForm(text is DBNull ? number : text)),
             };
         }

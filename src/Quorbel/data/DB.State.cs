@@ -217,11 +217,18 @@ public static partial class DB
 
     static bool IsNothingStored(string text) => text is "0" or "null" || string.IsNullOrWhiteSpace(text);
 
+    /// <summary>
+    /// The longest text the game keeps as it is stored: longer than any screen shows and any field
+    /// takes. A longer one (a name of megabytes) would hold up the start while it is laid out.
+    /// </summary>
+    public const int MaxStoredTextLength = 256;
+
     /// <summary>The record stored as JSON under the key, or null when nothing (or nothing readable) is.</summary>
     static T? ReadJson<T>(string key) where T : class
     {
-        var text = ReadText(key);
+        var text = ReadText(key, json: true);
         if (text is null || IsNothingStored(text)) return null;
+        text = CutLongTexts(key, text);
         if (GameJson.TryDeserialize<T>(text, out var value, out var error)) return value;
         KeepUnreadable(key, text, error);
         return null;
@@ -277,19 +284,79 @@ public static partial class DB
 
     /// <summary>
     /// The text stored under the key, or null when none is. A value of another kind (a number where a
-    /// text belongs) is kept under its backup key, so that the text written later does not lose it.
+    /// text belongs) is kept under its backup key, so that the text written later does not lose it;
+    /// so is a plain text (not a JSON record, whose texts are cut one by one) longer than
+    /// <see cref="MaxStoredTextLength"/>, which is read as nothing stored.
     /// </summary>
-    static string? ReadText(string key)
+    static string? ReadText(string key, bool json = false)
     {
         if (!Prefs.HasKey(key)) return null;
         const string notText = "\u0001not a text";
         var text = Prefs.GetString(key, notText);
-        if (text != notText) return text;
+        if (text != notText)
+        {
+            if (json || text.Length <= MaxStoredTextLength) return text;
+            KeepUnreadable(key, text, $"longer than {MaxStoredTextLength} characters");
+            return null;
+        }
         string stored = Prefs.ReadInt(key, out int number, out string other) == StoredInt.Found
             ? number.ToString(CultureInfo.InvariantCulture)
             : other;
         KeepUnreadable(key, stored, "a number where a text belongs");
         return null;
+    }
+
+    /// <summary>
+    /// A stored record whose texts are all at most <see cref="MaxStoredTextLength"/> long; a record
+    /// with longer ones is kept whole under its backup key and stored again with them cut, so the
+    /// next start reads it as it is.
+    /// </summary>
+    static string CutLongTexts(string key, string text)
+    {
+        // A record no longer than the limit cannot hold a text beyond it.
+        if (text.Length <= MaxStoredTextLength) return text;
+        System.Text.Json.Nodes.JsonNode? root;
+        try { root = System.Text.Json.Nodes.JsonNode.Parse(text); }
+        catch (System.Text.Json.JsonException) { return text; } // unreadable: the reader keeps it aside
+        if (root is null || !Cut(root)) return text;
+        KeepUnreadable(key, text, $"texts longer than {MaxStoredTextLength} characters, cut");
+        var cut = root.ToJsonString();
+        Prefs.SetString(key, cut);
+        return cut;
+
+        static bool Cut(System.Text.Json.Nodes.JsonNode node)
+        {
+            bool any = false;
+            switch (node)
+            {
+                case System.Text.Json.Nodes.JsonObject o:
+                    foreach (var (name, child) in o.ToList())
+                    {
+                        if (child is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? s) && s.Length > MaxStoredTextLength)
+                        {
+                            o[name] = CutText(s);
+                            any = true;
+                        }
+                        else if (child is not null) any |= Cut(child);
+                    }
+                    break;
+                case System.Text.Json.Nodes.JsonArray a:
+                    for (int i = 0; i < a.Count; i++)
+                    {
+                        if (a[i] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? s) && s.Length > MaxStoredTextLength)
+                        {
+                            a[i] = CutText(s);
+                            any = true;
+                        }
+                        else if (a[i] is { } child) any |= Cut(child);
+                    }
+                    break;
+            }
+            return any;
+        }
+
+        // Never between the two halves of a character outside the basic plane.
+        static string CutText(string s) => s[..(char.IsHighSurrogate(s[MaxStoredTextLength - 1]) ? MaxStoredTextLength - 1 : MaxStoredTextLength)];
     }
 
     // A colour that was never loaded is left as stored rather than overwritten with nothing.

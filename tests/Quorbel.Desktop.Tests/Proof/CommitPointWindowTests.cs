@@ -58,7 +58,7 @@ public sealed class CommitPointWindowTests(XDisplay display) : IClassFixture<XDi
                 ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = null, ["QUORBEL_NO_AUDIO"] = "1",
                 [Options.ExitAfterCommitVariable] = exitAfter?.ToString(CultureInfo.InvariantCulture),
             },
-            "--data-dir", dir, "--seed", "1", "--fixed-step", "--input", script,
+            "--data-dir", dir, "--size", "540x960", "--seed", "1", "--fixed-step", "--input", script,
             "--state-at", EndFrame.ToString(CultureInfo.InvariantCulture), Path.Combine(dir, "state.txt"));
 
     static (int coins, int level) Saved(string dir)

@@ -94,6 +94,31 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output) : ICl
         }
     }
 
+    [Fact]
+    public void A_name_of_20_MB_is_kept_aside_and_the_game_opens_on_it_cut()
+    {
+        var dir = Directory.CreateTempSubdirectory("quorbel-long-name-").FullName;
+        try
+        {
+            string me = "{\"playerName\":\"" + new string('W', 20 << 20) + "\",\"cHair\":29}";
+            Write(Path.Combine(dir, SavedState.FileName), [Str("me", me)]);
+
+            var menu = RunTo(dir, 30);
+            Assert.Equal("Menu", menu.Scene);
+            Assert.StartsWith("WWW", menu.TextOf("meName"), StringComparison.Ordinal);
+            Assert.True(menu.TextOf("meName")!.Length <= DB.MaxStoredTextLength);
+            var after = SavedState.Read(dir);
+            Assert.Equal(me, after.Text("me" + DB.UnreadableSuffix));
+            var cut = GameJson.Deserialize<Player>(after.Text("me")!)!;
+            Assert.Equal((DB.MaxStoredTextLength, 29), (cut.playerName!.Length, cut.cHair));
+            output.WriteLine(menu.Output.Split('\n').FirstOrDefault(l => l.Contains("First frame drawn", StringComparison.Ordinal)) ?? "");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>The value is still under its key as it was, or its text is kept under the backup key.</summary>
     static bool Kept(SavedState after, Row r, string file)
     {

@@ -194,6 +194,47 @@ public sealed class SavedStateTests : FreshPlatform
     }
 
     [Theory]
+    [InlineData("me")]
+    [InlineData("ct")]
+    [InlineData("gcolor")]
+    public void A_text_longer_than_any_screen_needs_is_kept_aside_and_cut_on_reading(string key)
+    {
+        string huge = new('W', 1 << 20);
+        var t = DB.createTourn2(0, 9, 2);
+        t.name = huge;
+        t.players![0].playerName = huge;
+        string stored = key switch
+        {
+            "me" => GameJson.Serialize(new Player { playerName = huge, cHair = 29 }),
+            "ct" => GameJson.Serialize(t),
+            _ => huge,
+        };
+        Prefs.SetString(key, stored);
+        DB.Load();
+        DB.getCurrentTournament();
+
+        Assert.Equal(stored, Prefs.GetString(key + DB.UnreadableSuffix));
+        Assert.Contains(Log.Lines, l => l.Contains($"\"{key}\""));
+        switch (key)
+        {
+            case "me":
+                Assert.Equal((new string('W', DB.MaxStoredTextLength), 29), (DB.me!.playerName, DB.me.cHair)); // the rest of the record stays
+                break;
+            case "ct":
+                Assert.Equal((DB.MaxStoredTextLength, DB.MaxStoredTextLength, 2), (DB.currentTourn!.name!.Length, DB.currentTourn.players![0].playerName!.Length, DB.currentTourn.Dlevel));
+                break;
+            default:
+                Assert.Equal(PlayColors.DefaultGreen, DB.gcolor);
+                break;
+        }
+        // Stored cut (a plain text: replaced by the default), so the next start reads it as it is and keeps the backup as it was.
+        DB.Save();
+        Assert.True(Prefs.GetString(key).Length < 10_000);
+        DB.Load();
+        Assert.Equal(stored, Prefs.GetString(key + DB.UnreadableSuffix));
+    }
+
+    [Theory]
     [InlineData("Coins", 100)]
     [InlineData("tgames", 0)]
     [InlineData("GoAds", 1)]

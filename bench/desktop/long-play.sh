@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Long play in the window: 500 holes (or --holes N) won on the fixed frame clock from an input script
+# made on a headless copy of the game; prints the game's resident memory by hole and how much it
+# moved after warm-up. Not part of the test suite.
+# Usage: bash bench/desktop/long-play.sh [--holes N] [--seed N]   (starts Xvfb when DISPLAY is unset)
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+dotnet build src/Quorbel.Desktop -c Release --verbosity quiet --nologo >/dev/null
+dotnet build bench/desktop/LongPlay -c Release --verbosity quiet --nologo >/dev/null
+xvfb_pid=""
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+if [ -z "${DISPLAY:-}" ]; then
+  command -v Xvfb >/dev/null || { echo "long play: DISPLAY is unset and Xvfb is missing (apt-get install xvfb)" >&2; exit 1; }
+  for n in $(seq $((140 + $$ % 20)) 219); do
+    [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
+    Xvfb ":$n" -screen 0 1280x1100x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    export DISPLAY=":$n"
+    break
+  done
+  for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
+fi
+bench/desktop/LongPlay/bin/Release/net10.0/LongPlay --game src/Quorbel.Desktop/bin/Release/net10.0/Quorbel.Desktop "$@"
