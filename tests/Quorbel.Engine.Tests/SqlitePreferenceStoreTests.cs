@@ -72,7 +72,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             s.Save(); // past the limit: nothing more reaches the disk, not even at the close
         }
         using var again = new SqlitePreferenceStore(File_, log);
-        Assert.Equal([1, 2, 3, 4, 0], new[] { "a", "b", "c", "d", "e" }.Select(k => again.GetInt(k)));
+        Assert.Equal((1, 2, 3, 4, 0), (again.GetInt("a"), again.GetInt("b"), again.GetInt("c"), again.GetInt("d"), again.GetInt("e")));
         Assert.Equal(1, reached);
     }
 

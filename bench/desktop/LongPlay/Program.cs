@@ -66,7 +66,7 @@ try
         Console.WriteLine($"the window ended with {p.ExitCode} after {clock.Elapsed.TotalSeconds:F0} s: {started} holes opened, {saved.GetInt("tgames")} decided, {saved.GetInt("totalt")} tournaments finished, {saved.GetInt("Coins")} coins");
     if (samples.Count == 0) return 1;
     Console.WriteLine("hole   seconds   resident MB");
-    foreach (int mark in new[] { 1, 10, 25, 50, 100, 150, 200, 250, 300, 350, 400, 450, 500 }.Where(m => m <= holes))
+    foreach (int mark in Marks.Where(m => m <= holes))
         if (samples.FirstOrDefault(s => s.holes >= mark) is { rssMb: > 0 } s) Console.WriteLine($"{mark,4} {s.seconds,9:F0} {s.rssMb,13:F1}");
     var warm = samples.Where(s => s.holes >= Math.Min(50, holes / 4)).ToList();
     if (warm.Count > 1)
@@ -96,4 +96,9 @@ static double? Rss(int pid)
 sealed class Quiet : Quorbel.Engine.ILog
 {
     public void Write(string line) { }
+}
+
+static partial class Program
+{
+    static readonly int[] Marks = [1, 10, 25, 50, 100, 150, 200, 250, 300, 350, 400, 450, 500];
 }

@@ -20,6 +20,8 @@ static class Script
     public static Made For(int holes, int width, int height, int seed)
     {
         GameStart.RegisterScenes();
+        // First, as its own headless game resets the process-wide generator.
+        var (adClose, adCloseAt) = AdClosePoint(width, height);
         GameState.Reset();
         using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height) { ThrowOnErrors = false };
         using var inWindow = Platform.Install(Platform.Services with
@@ -33,7 +35,6 @@ static class Script
         var text = new StringBuilder();
         int played = 0, idle = 0;
         string lastScene = "";
-        var (adClose, adCloseAt) = AdClosePoint(width, height);
         void Give(string line)
         {
             int frame = host.Engine.FrameCount + 1;

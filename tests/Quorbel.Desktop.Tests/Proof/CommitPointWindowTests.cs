@@ -10,7 +10,7 @@ namespace Quorbel.Desktop.Tests.Proof;
 /// (QUORBEL_TEST_EXIT_AFTER_COMMIT) until a run ends uncut. After every kill the saved game holds
 /// the prize with the new first round or neither, and after a restart that plays on, the prize once.
 /// </summary>
-public sealed class CommitPointWindowTests(XDisplay display) : IClassFixture<XDisplay>
+public class CommitPointWindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     const int ClickFrame = 40;
     const int EndFrame = ClickFrame + 60 * 7; // the crowning is over and the menu is back
