@@ -311,7 +311,7 @@ public sealed class CrashRun
                 while (wait.Elapsed < TimeSpan.FromSeconds(3) && game.Output.Count(l => l.Contains("Store offer: ", StringComparison.Ordinal)) == offers) Thread.Sleep(40);
             }
             string line = game.Output.LastOrDefault(l => l.Contains("Store offer: ", StringComparison.Ordinal)) ?? throw new TimeoutException("the store never opened");
-            Thread.Sleep(1200); // the panel slides in
+            game.WaitForStill("store", TimeSpan.FromSeconds(5)); // the panel has slid in
             var owned = (state.Unlocks ?? Helper.allUnlocks()).Where(u => u.unlocked).Select(u => $"{u.type} {u.Id}").ToHashSet();
             var offer = line[(line.IndexOf("Store offer: ", StringComparison.Ordinal) + 13)..].Split(", ", StringSplitOptions.RemoveEmptyEntries);
             int slot = Array.FindIndex(offer, o => !owned.Contains(o.Trim()));
@@ -335,7 +335,7 @@ public sealed class CrashRun
                 }
                 if (game.Output.Any(l => l.Contains("Ad Loaded Check", StringComparison.Ordinal)))
                 {
-                    Thread.Sleep(300); // the button comes in
+                    game.WaitForStill("daily", TimeSpan.FromSeconds(3)); // the button has come in
                     ledger.DailyClicked();
                     game.Click(at.Daily.X, at.Daily.Y);
                     At(Phase.Reward);
@@ -361,7 +361,7 @@ public sealed class CrashRun
                 if (offered.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("no open tournament offered");
                 Thread.Sleep(50);
             }
-            Thread.Sleep(400); // the offer's card fills in
+            game.WaitForStill("offer", TimeSpan.FromSeconds(3)); // the offer's card has filled in
             int before = Scenes_().Count;
             for (int i = 0; i < 3 && Scenes_().Count == before; i++)
             {
@@ -452,7 +452,7 @@ public sealed class CrashRun
             At(Phase.GameOver);
             game.ClickUntilGone(at.Replay.X, at.Replay.Y, Red, "replay");
             if (!last) return NextScene(SceneWait);
-            Thread.Sleep(300); // the standings slide in
+            game.WaitForStill("standings", TimeSpan.FromSeconds(3)); // the standings have slid in
             At(Phase.Standings);
             game.Key("Return");
             return NextScene(SceneWait, () => game.Key("Return"));

@@ -3,7 +3,11 @@ using Quorbel.Engine;
 
 namespace Quorbel.Desktop.Tests.Window;
 
-/// <summary>Online play in the real window against the tournament service running as its own program.</summary>
+/// <summary>
+/// Online play in the real window against the tournament service running as its own program. The
+/// service's replies come in real time, not at frames a script could name, so these walks click
+/// with the real pointer and wait (bounded) for what the window shows.
+/// </summary>
 public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
@@ -74,6 +78,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    [Trait("Input", "real")]
     public void A_player_opens_Online_joins_the_open_tournament_plays_a_hole_and_sees_the_leaderboard()
     {
         using var service = ServiceProcess.Start();
@@ -156,6 +161,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    [Trait("Input", "real")]
     public void A_link_opened_on_the_desktop_joins_that_tournament_in_the_running_window()
     {
         using var service = ServiceProcess.Start();

@@ -1,9 +1,14 @@
 namespace Quorbel.Desktop.Tests.Window;
 
-/// <summary>The game in a real window on an X display, driven with real X input events.</summary>
+/// <summary>
+/// The game in a real window on an X display: the host's own keys (F12, Print Screen, Escape,
+/// Ctrl+Q) pressed for real as a smoke test of the window's keyboard, signals, second starts and a
+/// damaged saved state.
+/// </summary>
 public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     [Fact]
+    [Trait("Input", "real")]
     public void The_window_opens_on_the_menu_and_Ctrl_Q_quits_cleanly()
     {
         // Left behind by a game that was killed: the next start must not take it for a running game.
