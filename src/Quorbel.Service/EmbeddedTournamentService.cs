@@ -64,6 +64,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         var service = new EmbeddedTournamentService(dataDir, log) { Shared = shared };
         TournamentClient.Endpoint = service;
         InvitationLink.OwnSharedHost = () => service.SharedAt;
+        InvitationLink.NamesOwnSharedHost = service.Names;
         return service;
     }
 
@@ -83,6 +84,25 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
 
     /// <summary>Where friends reach the service (address and port), while it is shared and up; else null.</summary>
     public string? SharedAt { get { lock (gate) return shared ? sharedAt : null; } }
+
+    /// <summary>
+    /// Whether an address and port name this service where it is shared: where it listens now, or,
+    /// before it has started, where it listened last (the port file) or would listen first.
+    /// </summary>
+    public bool Names(string authority)
+    {
+        if (!Shared) return false;
+        if (SharedAt is { } at) return string.Equals(at, authority, StringComparison.OrdinalIgnoreCase);
+        if (!Uri.TryCreate("http://" + authority + "/", UriKind.Absolute, out var uri) || NetworkAddress() is not { } network ||
+            !IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) || !ip.Equals(network)) return false;
+        if (uri.Port == SharedPort) return true;
+        try
+        {
+            return File.Exists(PortFile) && File.ReadAllText(PortFile).Split(' ') is [_, _, var last] &&
+                   string.Equals(last.Trim(), authority, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     /// <summary>The Unix socket the service listens on (Linux), in the private runtime folder.</summary>
     public string? SocketPath => OperatingSystem.IsWindows() ? null : ChooseSocketPath();

@@ -31,6 +31,12 @@ public static class InvitationLink
     /// </summary>
     public static Func<string?>? OwnSharedHost { get; set; }
 
+    /// <summary>
+    /// Set with <see cref="OwnSharedHost"/>: whether a link host names the own service where it is
+    /// shared, also before it has started (a link of this computer opened at the game's start).
+    /// </summary>
+    public static Func<string, bool>? NamesOwnSharedHost { get; set; }
+
     /// <summary>Host (and port) of the invitation links; null while no address outside this computer reaches the service.</summary>
     public static string? Host
     {
@@ -56,6 +62,7 @@ public static class InvitationLink
         hostSet = false;
         domainPrefix = null;
         OwnSharedHost = null;
+        NamesOwnSharedHost = null;
     }
 
     /// <summary>The part of the link in front of the number, which the receiving side removes as text.</summary>
@@ -138,6 +145,7 @@ public static class InvitationLink
     public static bool IsOwn(string linkHost)
     {
         if (Host is { } own && string.Equals(own, linkHost, StringComparison.OrdinalIgnoreCase)) return true;
+        if (!ServiceSettings.Current.AddressConfigured && ServerChoice.Origin is null && NamesOwnSharedHost?.Invoke(linkHost) == true) return true;
         if (ServerChoice.Origin is { } chosen) return string.Equals(new Uri(chosen).Authority, linkHost, StringComparison.OrdinalIgnoreCase);
         if (OwnSharedHost is not null && !ServiceSettings.Current.AddressConfigured) return false;
         return Uri.TryCreate(ServiceSettings.Current.BaseAddress, UriKind.Absolute, out var uri) &&
