@@ -263,24 +263,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
-            ConnectCallback = async (context, token) =>
-            {
-                var path = LocalSocket(context.DnsEndPoint.Host);
-                var socket = path is null
-                    ? new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }
-                    : new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                try
-                {
-                    if (path is null) await socket.ConnectAsync(context.DnsEndPoint, token);
-                    else await socket.ConnectAsync(new UnixDomainSocketEndPoint(path), token);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
+            ConnectCallback = (context, token) => HttpWebClient.Connect(context.DnsEndPoint, LocalSocket, token),
         };
         return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(2) };
     }

@@ -214,13 +214,19 @@ public sealed class EmbeddedServiceTests : IDisposable
             }
             catch (System.Net.Sockets.SocketException) { taken = null; } // in use already: the same case
             var s = Copy();
+            string fixedPort = network + ":" + EmbeddedTournamentService.SharedPort;
+            Assert.False(s.Names(fixedPort)); // not shared: no address of the network is the own service
             s.Shared = true;
+            Assert.True(s.Names(fixedPort)); // before the start: where it would listen first
+            Assert.False(s.Names(network + ":1"));
             Assert.False(Wait(TournamentClient.Offer()).failed);
             var at = s.SharedAt;
             Assert.NotNull(at);
             var uri = new Uri("http://" + at);
             Assert.Equal(network.ToString(), uri.Host);
             Assert.NotEqual(EmbeddedTournamentService.SharedPort, uri.Port);
+            Assert.True(s.Names(at!));
+            Assert.False(s.Names(fixedPort)); // up: only where it really listens
             using (var friend = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
             {
                 using var offer = new HttpRequestMessage(HttpMethod.Post, "http://" + at + TournamentClient.Path + "?meid=0");

@@ -185,7 +185,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public TimeSpan Timeout => timeout;
 
 #pragma warning disable RS0030 // the HTTP client's own connections: a local socket for the own service, TCP for the rest
-    static async ValueTask<Stream> Connect(System.Net.DnsEndPoint at, Func<string, string?> localSocket, CancellationToken token)
+    /// <summary>A connection for an HTTP handler: to the local socket <paramref name="localSocket"/> gives for the host, else over TCP.</summary>
+    public static async ValueTask<Stream> Connect(System.Net.DnsEndPoint at, Func<string, string?> localSocket, CancellationToken token)
     {
         var path = localSocket(at.Host);
         var socket = path is null
