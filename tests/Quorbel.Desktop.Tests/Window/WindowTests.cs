@@ -47,7 +47,12 @@ public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
 
         // Escape on the menu is harmless; Ctrl+Q quits.
         game.Key("Escape");
-        Assert.False(game.WaitForExit(TimeSpan.FromSeconds(1)), "Escape ended the game");
+        // A key pressed after Escape is still answered: the game took Escape and runs on.
+        int shots = game.Output.Count(l => l.Contains("Screenshot saved", StringComparison.Ordinal));
+        game.Key("F12");
+        game.WaitForLog(l => l.Contains("Screenshot saved", StringComparison.Ordinal) &&
+            game.Output.Count(o => o.Contains("Screenshot saved", StringComparison.Ordinal)) > shots, TimeSpan.FromSeconds(10), "a screenshot after Escape");
+        Assert.False(game.HasExited, "Escape ended the game");
         game.Key("ctrl+q");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Ctrl+Q did not end the game");
         Assert.Equal(0, game.ExitCode);
