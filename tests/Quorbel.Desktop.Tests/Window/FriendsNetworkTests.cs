@@ -8,8 +8,10 @@ namespace Quorbel.Desktop.Tests.Window;
 /// <summary>
 /// Two games on two computers, as far as the network goes: each in a network namespace of its own
 /// (a veth pair between them), with its own virtual screen and data folder. A shares its own
-/// service from the options and creates a tournament; B, with no configuration, opens the invitation
-/// and joins it on A's service. Both run on the deterministic path (--fixed-step, --input).
+/// service from the options and creates a tournament; then A (its own invitation) and B (with no
+/// configuration, the same invitation and JOIN) play every hole on A's service, each seeing the other
+/// on the standings after each hole; with A gone, B's game says so. All on the deterministic path
+/// (--fixed-step, --input, --state-at).
 /// </summary>
 public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
 {
@@ -79,7 +81,7 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
         return file;
     }
 
-    /// <summary>Where A's clicks land: options, the sharing switch, done, online, create, the holes field, create &amp; invite, copy, play now.</summary>
+    /// <summary>Where A's clicks land: options, the sharing switch, done, online, create, the holes field, create &amp; invite, copy.</summary>
     static List<System.Numerics.Vector2> PlacesOfA()
     {
         using var mirror = new Mirror(540, 960, 1);
@@ -104,7 +106,6 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
         host.ActiveScene.FindObjectOfType<createTournScript>()!.okButton.SetActive(true);
         host.Step();
         places.Add(mirror.Centre("CopyInvite"));
-        places.Add(mirror.Centre("PlayNow"));
         return places;
     }
 
@@ -217,24 +218,37 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
         using var screenB = new XDisplay();
 
         const int Holes = 2;
-        // A: sharing on, a new tournament of two holes, its invitation copied; A joins it and waits on
-        // its first standings while B plays.
+        // A: sharing on, a new tournament of two holes, its invitation copied (the run ends there).
         var places = PlacesOfA();
         var holesField = places[5];
         string scriptA = Script(60, 40, places.Take(5)) + "\n" +
             string.Create(CultureInfo.InvariantCulture, $"270 click {holesField.X:F0} {holesField.Y:F0}\n290 key Backspace\n300 type {Holes}\n") +
             Script(340, 120, places.Skip(6));
-        string fileA = ScriptFile("a.txt", scriptA);
         string dataA = DataFolder("ANNA");
-        var a = GameWindow.StartWith(In(NsA), display, "friends-a", null, dataA, "--fixed-step", "--input", fileA);
-        owned.Add(a);
-        string? link = null;
-        WaitFor(() => (link = a.Output.Select(l => Regex.Match(l, @"(http://\S+/\?tourney=\d+) - ")).FirstOrDefault(m => m.Success)?.Groups[1].Value) is not null,
-            "A shared no invitation", () => a.OutputText);
-        var uri = new Uri(link!);
+        var environmentA = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = null };
+        var stateFolder = new TempFolder("quorbel-friends-state-");
+        owned.Add(stateFolder);
+        var (codeA1, outputA1) = GameWindow.RunToEnd(In(NsA), environmentA, "--data-dir", dataA, "--size", "540x960", "--fixed-step",
+            "--input", ScriptFile("a1.txt", scriptA), "--state-at", "900", Path.Combine(stateFolder.Path, "created.txt"));
+        Assert.True(codeA1 == 0, outputA1);
+        string link = Regex.Match(outputA1, @"(http://\S+/\?tourney=\d+) - ").Groups[1].Value;
+        Assert.True(link.Length > 0, "A shared no invitation:\n" + outputA1);
+        var uri = new Uri(link);
         Assert.Equal(AddressA, uri.Host); // the network address, not all interfaces, not loopback
-        Assert.Contains(a.Output, l => l.Contains("shared at " + uri.Authority, StringComparison.Ordinal));
+        Assert.Contains("shared at " + uri.Authority, outputA1, StringComparison.Ordinal);
         int tid = int.Parse(uri.Query["?tourney=".Length..], CultureInfo.InvariantCulture);
+
+        // A again, opening its own invitation (its own service: no question), joins and plays every
+        // hole; it waits on its final standings while B finishes.
+        var (playA, standingsA) = PlayEveryHole(tid, Holes, 1200);
+        var shotsA = new TempFolder("quorbel-friends-a-");
+        owned.Add(shotsA);
+        var argsA = new List<string> { "--fixed-step", "--input", ScriptFile("a2.txt", playA) };
+        for (int i = 0; i < standingsA.Count; i++)
+            argsA.AddRange(["--state-at", standingsA[i].ToString(CultureInfo.InvariantCulture), Path.Combine(shotsA.Path, $"a{i + 1}.txt")]);
+        argsA.AddRange(["--state-at", "4800", Path.Combine(shotsA.Path, "last.txt"), link]);
+        var a = GameWindow.StartWith(In(NsA), display, "friends-a", null, dataA, [.. argsA]);
+        owned.Add(a);
         WaitFor(() => BoardOnA(uri.Authority, tid).Contains("ANNA", StringComparison.Ordinal), "A did not join its own tournament", () => a.OutputText);
 
         // B: no configuration, the http link as its argument; JOIN is Enter on the question; every hole.
@@ -244,39 +258,25 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
         var argsB = new List<string> { "--data-dir", DataFolder("BORIS"), "--size", "540x960", "--fixed-step", "--input", ScriptFile("b.txt", "240 key Return\n" + playB) };
         for (int i = 0; i < standingsB.Count; i++)
             argsB.AddRange(["--state-at", standingsB[i].ToString(CultureInfo.InvariantCulture), Path.Combine(shotsB.Path, $"b{i + 1}.txt")]);
-        argsB.Add(link!);
+        argsB.Add(link);
         var (codeB, outputB) = GameWindow.RunToEnd(In(NsB), new Dictionary<string, string?> { ["DISPLAY"] = screenB.Name, ["QUORBEL_DATA_DIR"] = null }, [.. argsB]);
         Assert.True(codeB == 0, outputB);
-        Assert.Contains("Scene loaded: " + Scenes.Play, outputB, StringComparison.Ordinal);
-        for (int i = 0; i < standingsB.Count; i++)
-        {
-            string seen = File.ReadAllText(Path.Combine(shotsB.Path, $"b{i + 1}.txt"));
-            Assert.True(seen.Contains("\"ANNA\"", StringComparison.Ordinal) && seen.Contains("\"BORIS\"", StringComparison.Ordinal),
-                $"B's standings after hole {i + 1} do not show both:\n{seen}\n{outputB}");
-        }
-        var board = GameJson.Deserialize<List<Player>>(BoardOnA(uri.Authority, tid))!;
+        var board = GameJson.Deserialize<List<Player>>(BoardOnA(uri.Authority, tid))!; // A's service, still up
         Assert.Equal(["ANNA", "BORIS"], board.Select(p => p.playerName).Order());
         Assert.Equal(Holes, board.Single(p => p.playerName == "BORIS").currenthole);
+        Assert.True(a.WaitForExit(TimeSpan.FromSeconds(120)), "A did not end:\n" + a.OutputText);
+        Assert.True(a.ExitCode == 0, a.OutputText);
 
-        // A comes back (its service with it, on the same data folder) and opens its own invitation:
-        // the tournament is joined already, so its leaderboard opens, with B's finished round on it.
-        a.Terminate();
-        Assert.True(a.WaitForExit(Wait), "A did not end");
-        owned.Remove(a);
-        a.Dispose();
-        var shotsA = new TempFolder("quorbel-friends-a-");
-        owned.Add(shotsA);
-        string boardA = Path.Combine(shotsA.Path, "a.txt");
-        var (codeA, outputA) = GameWindow.RunToEnd(In(NsA), new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = null },
-            "--data-dir", dataA, "--size", "540x960", "--fixed-step", "--state-at", "600", boardA, link!);
-        Assert.True(codeA == 0, outputA);
-        string seenA = File.ReadAllText(boardA);
-        Assert.True(seenA.Contains("LBPanel [", StringComparison.Ordinal) && seenA.Contains("\"ANNA\"", StringComparison.Ordinal) &&
-            seenA.Contains("\"BORIS\"", StringComparison.Ordinal), $"A's leaderboard does not show both:\n{seenA}\n{outputA}");
+        // Each saw the other on the standings after every hole, the final ones included.
+        foreach (var (who, folder, count, said) in new[] { ("B", shotsB.Path, standingsB.Count, outputB), ("A", shotsA.Path, standingsA.Count, a.OutputText) })
+            for (int i = 0; i < count; i++)
+            {
+                string seen = File.ReadAllText(Path.Combine(folder, $"{who.ToLowerInvariant()}{i + 1}.txt"));
+                Assert.True(seen.Contains("\"ANNA\"", StringComparison.Ordinal) && seen.Contains("\"BORIS\"", StringComparison.Ordinal),
+                    $"{who}'s standings after hole {i + 1} do not show both:\n{seen}\n{said}");
+            }
 
         // A is gone: B, on a fresh data folder, opens the same link and is told on screen.
-        var stateFolder = new TempFolder("quorbel-friends-state-");
-        owned.Add(stateFolder);
         string state = Path.Combine(stateFolder.Path, "gone.txt");
         var fresh = new TempFolder("quorbel-friends-b2-");
         owned.Add(fresh);
