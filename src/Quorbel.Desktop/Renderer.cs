@@ -25,8 +25,19 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     public Selectable? Hovered { get; set; }
     public bool CaretOn { get; set; }
 
+    Scene? drawnScene;
+
+    /// <summary>Tells the pictures when a new scene is drawn, so the ones it no longer draws can go.</summary>
+    void NoteScene(FrameLoop engine)
+    {
+        if (ReferenceEquals(engine.ActiveScene, drawnScene)) return;
+        drawnScene = engine.ActiveScene;
+        textures.NewScene();
+    }
+
     public void Draw(FrameLoop engine)
     {
+        NoteScene(engine);
         foreach (var root in engine.DrawRoots) DrawNode(root, engine, 1f);
         text.Trim();
     }
@@ -39,6 +50,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     /// </summary>
     public void PrepareLayer(FrameLoop engine, int width, int height)
     {
+        NoteScene(engine);
         List<GameObject> roots = [.. engine.DrawRoots];
         FindLive(engine, roots);
         still.Prepare(engine, width, height, () =>

@@ -5,7 +5,9 @@ using Raylib_cs;
 namespace Quorbel.Desktop;
 
 /// <summary>
-/// Pictures by sprite key, loaded on first use and kept. Each gets mipmaps and trilinear filtering so
+/// Pictures by sprite key, loaded on first use and kept while they are drawn: one not drawn in the
+/// last <see cref="KeptScenes"/> scenes is unloaded (the avatars of past opponents would otherwise
+/// fill memory with the whole catalogue over a long session). Each gets mipmaps and trilinear filtering so
 /// that scaled pictures stay smooth. <see cref="Prepare"/> decodes expected pictures on worker
 /// threads; the main thread only uploads them. A missing or unreadable picture draws nothing and is
 /// logged once.
@@ -17,6 +19,29 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
     readonly ConcurrentDictionary<string, Lazy<Raylib_cs.Image?>> decoded = new(StringComparer.Ordinal);
 
     public int Count => loaded.Count;
+
+    /// <summary>How many scenes a picture stays loaded after the last one that drew it.</summary>
+    public const int KeptScenes = 12;
+
+    // The scene (counted from the start) in which each loaded picture was last asked for.
+    readonly ConcurrentDictionary<string, int> lastScene = new(StringComparer.Ordinal);
+    int scene;
+
+    /// <summary>
+    /// A new scene is drawn (main thread): the pictures none of the last <see cref="KeptScenes"/>
+    /// scenes asked for are unloaded; one asked for again is loaded again.
+    /// </summary>
+    public void NewScene()
+    {
+        scene++;
+        foreach (var (key, at) in lastScene)
+        {
+            if (at > scene - KeptScenes) continue;
+            lastScene.TryRemove(key, out _);
+            // A missing picture stays known as missing, so it is not looked for (and logged) again.
+            if (loaded.TryGetValue(key, out var tex) && tex is { } t && loaded.TryRemove(key, out _)) Raylib.UnloadTexture(t);
+        }
+    }
 
     /// <summary>Decodes these pictures in parallel (CPU only; safe off the main thread).</summary>
     public void Prepare(IEnumerable<string> keys) =>
@@ -38,6 +63,7 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
 
     public Texture2D? Get(string key)
     {
+        lastScene[key] = scene;
         if (loaded.TryGetValue(key, out var tex)) return tex;
         var image = decoded.TryRemove(key, out var d) ? d.Value : Decode(key);
         tex = image is { } img ? Upload(key, img) : null;

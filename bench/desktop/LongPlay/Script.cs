@@ -84,7 +84,7 @@ static class Script
                         Wait(30);
                         Give(At(gp.gameOverPanel.Find("Replay")!));
                         if (DB.tgames > played) (played, idle) = (DB.tgames, 0);
-                        if (Environment.GetEnvironmentVariable("LONG_PLAY_TRACE") == "1") Console.Error.WriteLine($"hole {played} at frame {host.Engine.FrameCount}, tgames {DB.tgames}");
+                        if (Environment.GetEnvironmentVariable("LONG_PLAY_TRACE") == "1" && played % 25 == 0) Console.Error.WriteLine($"hole {played} at frame {host.Engine.FrameCount}: managed {GC.GetTotalMemory(true) / 1e6:F1} MB");
                         Wait(20);
                     }
                     else if (!gp.decided && gp.word.Length < gp.wordToWin.Length && host.TryFind(AdvertOverlay.ObjectName) is null)
