@@ -15,6 +15,7 @@ namespace Quorbel.Desktop;
 static class ControlPainters
 {
     static readonly RColor Slate = ToRaylib(Theme.Slate, 1), Green = ToRaylib(Theme.Fairway, 1);
+    static readonly RColor FocusRing = ToRaylib(Theme.Gold, 1), FocusEdge = ToRaylib(Theme.TextDark, 1);
     static readonly RColor SwitchOff = ToRaylib(Theme.SwitchTrack, 1), BarTrack = ToRaylib(Theme.BarTrack, 1);
 
     /// <summary>The text style of a field without a label of its own.</summary>
@@ -87,11 +88,27 @@ static class ControlPainters
             Raylib.DrawRectangleRoundedLinesEx(rec, Math.Clamp(32 * px / MathF.Min(r.width, r.height), 0, 1), 8, MathF.Max(1, 4 * px), Fade(f.isFocused ? Green : Slate, alpha));
         }
         var (inner, style, lpx) = FieldText(f, r, px);
+        // All of the text selected (Ctrl+A): a band behind it says typing replaces it.
+        if (f.allSelected && f.isFocused) Raylib.DrawRectangleRec(new Rectangle(inner.x, inner.y, inner.width, inner.height), Fade(Green, alpha * 0.3f));
         if (f.text.Length == 0 && f.placeholder.Length > 0)
             text.Draw(f.placeholder, style, inner, lpx, alpha * 0.8f, Theme.TextMuted);
         if (f.textComponent == null && f.text.Length > 0) text.Draw(f.text, style, inner, lpx, alpha, Theme.TextDark);
         if (!f.caretVisible) return;
         var (end, top, height) = text.LineEnd(f.text, style, inner, lpx);
         Raylib.DrawRectangleRec(new Rectangle(end + 2 * lpx, top, MathF.Max(2, 4 * lpx), height), Fade(style.color.a > 0 ? ToRaylib(style.color, 1) : Slate, alpha));
+    }
+
+    /// <summary>The ring around the control the keyboard's focus is on (Tab), drawn over everything.</summary>
+    public static void DrawKeyFocus(Selectable control)
+    {
+        if (!control.gameObject.activeInHierarchy) return;
+        float px = SceneLayout.WorldScale(control.gameObject).Y;
+        // Gold with a dark edge outside it: seen on the light cards and on the gold and green buttons.
+        foreach (var (grow, thick, colour) in new[] { (14f, 4f, FocusEdge), (8f, 7f, FocusRing) })
+        {
+            var r = Grow(SceneLayout.WorldRect(control.gameObject), grow * px);
+            var rec = new Rectangle(r.x, r.y, r.width, r.height);
+            Raylib.DrawRectangleRoundedLinesEx(rec, Math.Clamp(48 * px / MathF.Max(1, MathF.Min(r.width, r.height)), 0, 1), 8, MathF.Max(2, thick * px), colour);
+        }
     }
 }

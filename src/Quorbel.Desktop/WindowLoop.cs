@@ -128,6 +128,11 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
         Prewarm.GameCodeInBackground(log);
     }
 
+    void DrawKeyFocus(FrameLoop e)
+    {
+        if (e.KeyFocus is { } focus) ControlPainters.DrawKeyFocus(focus);
+    }
+
     void DrawFrame(string? scriptedShot, IReadOnlyList<string> framedShots)
     {
         var (e, renderer) = (parts.Engine, parts.Renderer);
@@ -141,6 +146,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
         {
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             renderer.DrawOverLayer(e);
+            DrawKeyFocus(e);
         }
         else
         {
@@ -151,6 +157,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
             Rlgl.PushMatrix();
             Rlgl.Translatef(viewport.X, viewport.Y, 0);
             renderer.DrawOverLayer(e);
+            DrawKeyFocus(e);
             Rlgl.PopMatrix();
             Raylib.EndScissorMode();
         }

@@ -150,7 +150,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void Escape_clicks_the_topmost_marked_button_unless_a_field_is_being_edited()
+    public void Escape_clicks_the_topmost_marked_button_and_ends_an_edit_on_the_way()
     {
         Button Marked(string name, GameObject parent)
         {
@@ -167,13 +167,14 @@ public sealed class WidgetTests : IDisposable
         void Escape() { host.PressKey(KeyCode.Escape); host.Step(); }
         Escape();
         host.Click("Field");
-        Escape(); // ends the edit only
+        Escape(); // ends the edit and closes what the field stands on
+        Assert.False(field.isFocused);
         over.SetActive(false);
         Escape();
         under.SetActive(false);
         Escape(); // nothing marked is on screen: nothing happens
 
-        Assert.Equal(["OverClose", "UnderClose"], clicks);
+        Assert.Equal(["OverClose", "OverClose", "UnderClose"], clicks);
         Assert.False(field.isFocused);
     }
 

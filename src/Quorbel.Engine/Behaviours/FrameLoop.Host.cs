@@ -64,6 +64,12 @@ public sealed partial class FrameLoop
     public void Activate(Selectable control) => Input.Activate(control);
     /// <inheritdoc cref="InputDispatch.TopEscapeButton"/>
     public Button? TopEscapeButton() => Input.TopEscapeButton();
+    /// <inheritdoc cref="InputDispatch.TopMainButton"/>
+    public Button? TopMainButton() => Input.TopMainButton();
+    /// <inheritdoc cref="InputDispatch.KeyFocus"/>
+    public Selectable? KeyFocus => Input.KeyFocus;
+    /// <inheritdoc cref="InputDispatch.TabOrder"/>
+    public IReadOnlyList<Selectable> TabOrder() => Input.TabOrder();
 
     // ---------------------------------------------------------------- errors
 

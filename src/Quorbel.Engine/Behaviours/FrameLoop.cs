@@ -55,7 +55,7 @@ public sealed partial class FrameLoop
 
         MainThread.RunPending(e => Report(e, "Main-thread work"));
         PrepareFrame();
-        Input.Apply(CurrentInput);
+        CurrentInput = Input.Apply(CurrentInput);
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
         Calls.RunDue();

@@ -4,7 +4,10 @@ namespace Quorbel.Engine;
 
 /// <summary>
 /// Turns a frame's input snapshot into presses, drags and clicks on controls, keeps the focused
-/// text field and sends it typed keys, and lets Escape click the topmost way out of a panel.
+/// text field and sends it typed keys, and gives the keyboard the panel on top: Escape clicks its
+/// way out, Enter its main button, Tab and Shift+Tab move a focus through its controls and Space or
+/// Enter presses the focused one. A key used so is taken out of the frame's input, so no script
+/// reads it a second time.
 /// </summary>
 internal sealed class InputDispatch(FrameLoop loop)
 {
@@ -12,11 +15,14 @@ internal sealed class InputDispatch(FrameLoop loop)
     public double FocusTime { get; private set; }
     /// <summary>The control under a press that has not been released yet.</summary>
     public Selectable? Pressed { get; private set; }
+    /// <summary>The control Tab moved to (drawn with a focus ring), or null.</summary>
+    public Selectable? KeyFocus { get; private set; }
 
     public void Focus(InputField? field)
     {
         if (Focused == field) return;
         var old = Focused;
+        old?.Unselect();
         Focused = field;
         FocusTime = loop.Clock;
         loop.MarkChanged();
@@ -35,12 +41,14 @@ internal sealed class InputDispatch(FrameLoop loop)
     {
         if (Focused is { } f && objects.Contains(f.gameObject)) Focus(null);
         if (Pressed is not null && objects.Contains(Pressed.gameObject)) Pressed = null;
+        if (KeyFocus is not null && objects.Contains(KeyFocus.gameObject)) SetKeyFocus(null);
     }
 
     public void Reset()
     {
         Focused = null;
         Pressed = null;
+        KeyFocus = null;
     }
 
     /// <summary>The next half-second caret blink of the focused field; infinity without one.</summary>
@@ -95,11 +103,13 @@ internal sealed class InputDispatch(FrameLoop loop)
         loop.MarkChanged();
     }
 
-    public void Apply(InputSnapshot input)
+    /// <summary>Applies the frame's input; returns it without the keys the panels used.</summary>
+    public InputSnapshot Apply(InputSnapshot input)
     {
         var p = input.mousePosition;
         if (input.mouseDown.Contains(0))
         {
+            SetKeyFocus(null); // a hand on the mouse: the keyboard's focus goes
             var (_, control) = HitTest(p);
             if (Focused is not null && control != Focused) Focus(null);
             Pressed = control is not null && control.IsInteractable() ? control : null;
@@ -124,18 +134,132 @@ internal sealed class InputDispatch(FrameLoop loop)
             if (control == c && c.gameObject.activeInHierarchy && c.IsInteractable() && c is not InputField)
                 loop.Guard(c.Click, $"Click on '{c.gameObject.path}'");
         }
+        if (KeyFocus is { } kept && !Reaches(kept)) SetKeyFocus(null); // its panel closed or another covers it
 
+        var keys = input.keysDown;
+        bool enter = keys.Contains(KeyCode.Return) || keys.Contains(KeyCode.KeypadEnter);
+        bool ctrl = Held(input, KeyCode.LeftControl) || Held(input, KeyCode.RightControl);
+        if (keys.Contains(KeyCode.Tab) && !ctrl)
+        {
+            MoveKeyFocus(Held(input, KeyCode.LeftShift) || Held(input, KeyCode.RightShift) ? -1 : 1);
+            return Without(input, KeyCode.Tab);
+        }
         if (Focused is { } field && field.gameObject.activeInHierarchy && field.IsInteractable())
         {
-            if (input.typed.Length > 0) loop.Guard(() => field.Type(input.typed), "Typing");
-            if (input.keysDown.Contains(KeyCode.Backspace)) loop.Guard(field.Backspace, "Backspace");
-            if (input.keysDown.Contains(KeyCode.Return) || input.keysDown.Contains(KeyCode.KeypadEnter) || input.keysDown.Contains(KeyCode.Escape))
-                Focus(null);
+            if (ctrl && keys.Contains(KeyCode.A)) field.SelectAll();
+            else if (input.typed.Length > 0) loop.Guard(() => field.Type(input.typed), "Typing");
+            if (keys.Contains(KeyCode.Backspace)) loop.Guard(field.Backspace, "Backspace");
+            if (enter) Focus(null);
+            if (!keys.Contains(KeyCode.Escape)) return input;
+            Focus(null); // Escape ends the edit and goes on to close what the field stands on
         }
-        else if (input.keysDown.Contains(KeyCode.Escape) && TopEscapeButton() is { } escape)
+        if (keys.Contains(KeyCode.Escape) && TopEscapeButton() is { } escape)
         {
-            loop.Guard(escape.Click, $"Escape on '{escape.gameObject.path}'");
-            loop.MarkChanged();
+            Press(escape, "Escape");
+            return Without(input, KeyCode.Escape);
+        }
+        if ((enter || keys.Contains(KeyCode.Space)) && KeyFocus is { } focused)
+        {
+            Activate(focused);
+            return Without(input, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space);
+        }
+        if (enter && TopMainButton() is { } main)
+        {
+            Press(main, "Enter");
+            return Without(input, KeyCode.Return, KeyCode.KeypadEnter);
+        }
+        return input;
+    }
+
+    static bool Held(InputSnapshot input, KeyCode key) => input.keysHeld.Contains(key) || input.keysDown.Contains(key);
+
+    void Press(Button button, string key)
+    {
+        loop.Guard(button.Click, $"{key} on '{button.gameObject.path}'");
+        loop.MarkChanged();
+    }
+
+    void SetKeyFocus(Selectable? control)
+    {
+        if (KeyFocus == control) return;
+        KeyFocus = control;
+        loop.MarkChanged();
+    }
+
+    /// <summary>Whether a click on the control's centre would reach it (shown, usable, nothing over it).</summary>
+    bool Reaches(Selectable control)
+    {
+        if (!control.gameObject.activeInHierarchy || !control.IsInteractable()) return false;
+        var r = SceneLayout.WorldRect(control.gameObject);
+        return HitTest(new Vector2(r.x + r.width / 2, r.y + r.height / 2)).control == control;
+    }
+
+    /// <summary>
+    /// The controls Tab goes through, in reading order: those a click can reach now, inside the
+    /// topmost shown <see cref="KeyPanel"/> that has any (on the whole screen when none has).
+    /// </summary>
+    public List<Selectable> TabOrder()
+    {
+        var all = new List<Selectable>();
+        List<Selectable>? onTop = null;
+        foreach (var root in loop.DrawRoots) Visit(root, null);
+        var found = onTop ?? all;
+        return [.. found.OrderBy(c => MathF.Round(SceneLayout.WorldRect(c.gameObject).center.Y / 24)).ThenBy(c => SceneLayout.WorldRect(c.gameObject).x)];
+
+        void Visit(GameObject o, List<Selectable>? panel)
+        {
+            if (!o.activeSelf) return;
+            if (o.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
+            bool isPanel = o.GetComponent<KeyPanel>() is not null;
+            if (isPanel) panel = [];
+            var before = onTop;
+            if (o.GetComponent<Selectable>() is { tabStop: true } s && Reaches(s))
+            {
+                all.Add(s);
+                panel?.Add(s);
+            }
+            foreach (var c in o.children) Visit(c, panel);
+            // A panel drawn later lies over the ones before it, and one inside it over it.
+            if (isPanel && panel is { Count: > 0 } && ReferenceEquals(onTop, before)) onTop = panel;
+        }
+    }
+
+    /// <summary>Moves the keyboard's focus to the next (or, backwards, previous) control of the panel on top; a field so reached takes the typing.</summary>
+    void MoveKeyFocus(int step)
+    {
+        var order = TabOrder();
+        if (order.Count == 0) { SetKeyFocus(null); return; }
+        int at = KeyFocus is { } k ? order.IndexOf(k) : -1;
+        int next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : (at + step + order.Count) % order.Count;
+        var control = order[next];
+        SetKeyFocus(control);
+        if (control is InputField f) loop.Guard(f.ActivateInputField, "Focus");
+        else if (Focused is not null) Focus(null);
+    }
+
+    /// <summary>The input as if the keys had not gone down (they were used by a panel).</summary>
+    static InputSnapshot Without(InputSnapshot input, params KeyCode[] used) => new()
+    {
+        mousePosition = input.mousePosition, mouseDown = input.mouseDown, mouseHeld = input.mouseHeld, mouseUp = input.mouseUp,
+        keysDown = input.keysDown.Where(k => !used.Contains(k)).ToHashSet(),
+        presses = [.. input.presses.Where(k => !used.Contains(k))],
+        keysHeld = input.keysHeld, keysUp = input.keysUp, typed = used.Contains(KeyCode.Space) ? input.typed.Replace(" ", "") : input.typed,
+        scrollDelta = input.scrollDelta,
+    };
+
+    /// <summary>The last-drawn (so topmost) usable button marked with <see cref="MainButton"/> that a click can reach.</summary>
+    public Button? TopMainButton()
+    {
+        Button? top = null;
+        foreach (var root in loop.DrawRoots) Visit(root);
+        return top is not null && Reaches(top) ? top : null;
+
+        void Visit(GameObject o)
+        {
+            if (!o.activeSelf) return;
+            if (o.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
+            if (o.GetComponent<MainButton>() is not null && o.GetComponent<Button>() is { } b && b.IsInteractable()) top = b;
+            foreach (var c in o.children) Visit(c);
         }
     }
 

@@ -7,6 +7,9 @@ public abstract class Selectable : Component
 {
     bool canInteract = true;
 
+    /// <summary>Whether Tab stops at this control (keys that stand for typed letters do not).</summary>
+    public bool tabStop { get; set; } = true;
+
     public bool interactable { get => canInteract; set => Set(ref canInteract, value); }
 
     /// <summary>Interactable itself and not inside a non-interactable <see cref="CanvasGroup"/>.</summary>
@@ -120,6 +123,8 @@ public enum ContentType
     Standard,
     /// <summary>Digits, and a minus sign as the first character.</summary>
     IntegerNumber,
+    /// <summary>A colour code ("#RRGGBB" or "#RRGGBBAA"): hex digits after one '#'; a '#' typed starts a new code, as does typing over a full one.</summary>
+    ColourCode,
 }
 
 /// <summary>
@@ -178,6 +183,23 @@ public sealed class InputField : Selectable
 
     public bool isFocused => engine?.FocusedInput == this;
 
+    /// <summary>Whether the whole text is selected (Ctrl+A): typing replaces it, Backspace clears it.</summary>
+    public bool allSelected { get; private set; }
+
+    public void SelectAll()
+    {
+        if (value.Length == 0 || allSelected) return;
+        allSelected = true;
+        MarkChanged();
+    }
+
+    internal void Unselect()
+    {
+        if (!allSelected) return;
+        allSelected = false;
+        MarkChanged();
+    }
+
     /// <summary>Whether the blinking caret is in its visible half-second.</summary>
     public bool caretVisible => isFocused && engine is { } e && (e.Clock - e.FocusTime) % 1.0 < 0.5;
 
@@ -185,16 +207,7 @@ public sealed class InputField : Selectable
     public void DeactivateInputField() { if (isFocused) engine?.Focus(null); }
 
     /// <summary>Whether the character may be appended to the current text.</summary>
-    public bool Accepts(char c)
-    {
-        if (char.IsControl(c)) return false;
-        if (limit > 0 && value.Length >= limit) return false;
-        return kind switch
-        {
-            ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && value.Length == 0),
-            _ => true,
-        };
-    }
+    public bool Accepts(char c) => AcceptsAfter(new System.Text.StringBuilder(value), c);
 
     /// <summary>Types text as the keyboard would: each accepted character is appended.</summary>
     public void Type(string typed)
@@ -202,21 +215,42 @@ public sealed class InputField : Selectable
         var sb = new System.Text.StringBuilder(value);
         foreach (var c in typed)
         {
-            if (!AcceptsAfter(sb, c)) continue;
+            if (kind == ContentType.ColourCode && (c == '#' || (char.IsAsciiHexDigit(c) && (allSelected || sb.Length == 0 || IsFullCode(sb)))))
+            {
+                sb.Clear().Append('#');
+                allSelected = false;
+                if (c == '#') continue;
+            }
+            if (!AcceptsAfter(allSelected ? new System.Text.StringBuilder() : sb, c)) continue;
+            if (allSelected) { sb.Clear(); allSelected = false; }
             sb.Append(c);
         }
         text = sb.ToString();
     }
 
+    /// <summary>A colour code that takes no more digits: #RRGGBBAA, or #RRGGBB where the limit leaves no room for alpha.</summary>
+    bool IsFullCode(System.Text.StringBuilder sb) => sb.Length > 0 && sb[0] == '#' && (sb.Length >= 9 || (limit > 0 && sb.Length >= limit));
+
     bool AcceptsAfter(System.Text.StringBuilder sb, char c)
     {
         if (char.IsControl(c)) return false;
         if (limit > 0 && sb.Length >= limit) return false;
-        return kind != ContentType.IntegerNumber || char.IsAsciiDigit(c) || (c == '-' && sb.Length == 0);
+        return kind switch
+        {
+            ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && sb.Length == 0),
+            ContentType.ColourCode => char.IsAsciiHexDigit(c) && sb.Length > 0 && sb[0] == '#',
+            _ => true,
+        };
     }
 
     public void Backspace()
     {
+        if (allSelected)
+        {
+            allSelected = false;
+            text = "";
+            return;
+        }
         if (value.Length == 0) return;
         // Do not split a surrogate pair.
         int cut = value.Length >= 2 && char.IsSurrogatePair(value[^2], value[^1]) ? 2 : 1;

@@ -13,3 +13,31 @@ public sealed class EscapeButton : Component
         return button;
     }
 }
+
+/// <summary>
+/// Marks a button as the main one of its panel (DONE, CLOSE, USE IT, CONTINUE): Enter clicks the
+/// topmost such button a click can reach, unless a text field is being edited or Tab chose another.
+/// </summary>
+public sealed class MainButton : Component
+{
+    /// <summary>Marks the button's object and returns the button.</summary>
+    public static Button On(Button button)
+    {
+        if (button.gameObject.GetComponent<MainButton>() is null) button.gameObject.AddComponent<MainButton>();
+        return button;
+    }
+}
+
+/// <summary>
+/// Marks an object as a panel: while it is the topmost shown panel with usable controls, Tab and
+/// Shift+Tab move only among its controls.
+/// </summary>
+public sealed class KeyPanel : Component
+{
+    /// <summary>Marks the object and returns it.</summary>
+    public static GameObject On(GameObject panel)
+    {
+        if (panel.GetComponent<KeyPanel>() is null) panel.AddComponent<KeyPanel>();
+        return panel;
+    }
+}

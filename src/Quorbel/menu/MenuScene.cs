@@ -237,6 +237,7 @@ public static class MenuScene
     static void BuildColorPanel(GameObject optionsCard, menuScript menu)
     {
         var colorPanel = UiKit.Node(optionsCard, "ColorPanel", UiKit.Center, new(0, -20), new(640, 980));
+        KeyPanel.On(colorPanel);
         menu.ColorPanel = colorPanel;
         UiKit.Box(colorPanel, Theme.Card, Theme.CardRadius, raycast: true);
         colorPanel.AddComponent<DropShadow>().color = new(0, 0, 0, 0.35f);
@@ -249,6 +250,7 @@ public static class MenuScene
         menu.cpc = picker;
 
         var field = UiKit.Field(colorPanel, "colorText", UiKit.Top, new(70, -640), new(400, 110), "#RRGGBB");
+        field.contentType = ContentType.ColourCode;
         field.characterLimit = 9;
         menu.colorText = field;
         picker.target = field;

@@ -124,6 +124,7 @@ public static class ProfileScene
     {
         var shade = UiKit.Fill(canvas, "ColorShade");
         var colorPanel = UiKit.Node(shade, "ColorPanel", UiKit.Center, profileBuilderScript.SkinPanelAt, new(640, 980));
+        KeyPanel.On(colorPanel);
         UiKit.Box(colorPanel, Theme.Card, Theme.CardRadius, raycast: true);
         colorPanel.AddComponent<DropShadow>().color = new(0, 0, 0, 0.35f);
         PlayOnShow.Add(colorPanel, "panelin");
@@ -132,6 +133,7 @@ public static class ProfileScene
         var picker = UiKit.Node(colorPanel, "cpc", UiKit.Top, new(0, -140), new(560, 460)).AddComponent<ColorPicker>();
         pbs.cpc = picker;
         var field = UiKit.Field(colorPanel, "colorText", UiKit.Top, new(70, -640), new(400, 110), "#RRGGBB");
+        field.contentType = ContentType.ColourCode;
         field.characterLimit = 9;
         pbs.colorText = field;
         picker.target = field;

@@ -221,6 +221,7 @@ public sealed class menuScript : Behaviour
     public void oncolorchange()
     {
         Platform.Log.Write(colorText.text);
+        if (colorText.isFocused) cpc.SetFromText(colorText.text); // the picker follows a typed code
         SetSwatchText(colorText.text);
         setImageColors();
     }

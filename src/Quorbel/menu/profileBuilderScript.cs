@@ -162,6 +162,7 @@ public sealed class profileBuilderScript : Behaviour
     {
         var text = colorText.text;
         Platform.Log.Write(text);
+        if (colorText.isFocused) cpc.SetFromText(text); // the picker follows a typed code
         if (currentcolor == 2 && HasColour(currentType))
         {
             SetSwatchText(currentType, text);

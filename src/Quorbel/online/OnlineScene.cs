@@ -79,7 +79,7 @@ public static class OnlineScene
         UiKit.Label(card, "Heading", "PRIVATE TOURNAMENT", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -40), new(860, 50));
         UiKit.Label(card, "Body", "Choose the holes and invite your friends with a link.", 38, Theme.TextDark,
             UiKit.Top, new(0, -95), new(860, 60), bold: false);
-        UiKit.PrimaryButton(card, "CreateButton", "CREATE", UiKit.BottomLeft, new(40, 40), new(430, 130), create.ShowCreate);
+        UiKit.PrimaryButton(card, "CreateButton", "CREATE", UiKit.BottomLeft, new(40, 40), new(430, 130), create.ShowCreate, main: false);
         UiKit.SecondaryButton(card, "LinkButton", "I HAVE A LINK", UiKit.BottomRight, new(-40, 40), new(430, 130), links.ShowPanel);
     }
 

@@ -16,9 +16,6 @@ public static class PhysicalKeys
         Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
         Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
 
-    /// <summary>Whether either Enter key went down this frame.</summary>
-    public static bool EnterDown => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
-
     /// <summary>The board key a physical key stands for ("A" to "Z", <see cref="Back"/>, <see cref="Enter"/>), or null.</summary>
     public static string? BoardKey(KeyCode key) => key switch
     {

@@ -267,7 +267,9 @@ public static class PlayScene
         kb.ltext = text;
         kb.background = bg;
         kb.color = Theme.KeyNeutral;
-        key.AddComponent<Button>().onClick.AddListener(kb.LetterClicked);
+        var button = key.AddComponent<Button>();
+        button.onClick.AddListener(kb.LetterClicked);
+        button.tabStop = false; // the letters are typed; Tab goes to the buttons around the board
     }
 
     // ------------------------------------------------------------------ game over
@@ -275,6 +277,7 @@ public static class PlayScene
     static void BuildGameOver(GameObject canvas, gameplayScript gps)
     {
         var panel = UiKit.Fill(canvas, "gameOverPanel");
+        KeyPanel.On(panel);
         panel.AddComponent<Animation>();
         var card = UiKit.Card(panel, "Card", UiKit.Bottom, new(0, 30), new(1044, 960)).gameObject;
         card.rect.pivot = UiKit.Bottom;

@@ -375,16 +375,9 @@ public sealed partial class gameplayScript : Behaviour
         if (DB.currentTourn is null) return; // on its way back to the menu
         if (PhysicalKeys.ModifierHeld) return;
 
-        if (PhysicalKeys.EnterDown && (Reachable(continueButton) ?? Reachable(replayButton)) is { } next)
-        {
-            next.onClick.Invoke();
-            return;
-        }
         if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true }) return;
         foreach (var key in PhysicalKeys.Pressed()) LetterClicked(key);
     }
-
-    static Button? Reachable(Button? button) => button is not null && Input.ClickReaches(button) ? button : null;
 
     void ShowNotice(string message)
     {

@@ -95,9 +95,10 @@ public static class UiKit
         return img;
     }
 
-    /// <summary>A full-screen veil that dims what lies behind a panel and blocks clicks to it.</summary>
+    /// <summary>A full-screen veil that dims what lies behind a panel and blocks clicks to it; the panel takes Tab.</summary>
     public static Image Veil(GameObject parent, string name = "Veil", Color? color = null)
     {
+        KeyPanel.On(parent); // what a veil stands under is a panel: Tab stays in it
         var o = Fill(parent, name);
         o.rect.sizeDelta = new(4000, 4000); // reaches past the canvas in wide windows too
         return Box(o, color ?? Theme.Veil, 0, raycast: true);
@@ -145,9 +146,16 @@ public static class UiKit
         return img;
     }
 
-    /// <summary>The big red call-to-action button with white bold text.</summary>
-    public static Button PrimaryButton(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick = null) =>
-        MakeButton(parent, name, label, anchor, position, size, Theme.FlagRed, Theme.TextLight, onClick);
+    /// <summary>
+    /// The big red call-to-action button with white bold text; Enter presses it (it is the main
+    /// button of its panel) unless <paramref name="main"/> is false.
+    /// </summary>
+    public static Button PrimaryButton(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick = null,
+        bool main = true)
+    {
+        var button = MakeButton(parent, name, label, anchor, position, size, Theme.FlagRed, Theme.TextLight, onClick);
+        return main ? MainButton.On(button) : button;
+    }
 
     /// <summary>A white button with slate text.</summary>
     public static Button SecondaryButton(GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick = null) =>
