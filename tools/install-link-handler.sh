@@ -7,7 +7,7 @@
 # such a quorbel:// link. The entry also offers the game for http:// links ("Open with" in a chat or a
 # file manager), without taking them over: the browser stays their default handler.
 #   bash tools/install-link-handler.sh            install (builds the game first when it is not built)
-#   bash tools/install-link-handler.sh --remove   remove the entry again
+#   bash tools/install-link-handler.sh --remove   remove the entry and the default again
 # Needs xdg-utils (xdg-mime); tools/deps.sh installs it. Nothing here runs in CI by itself.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -17,6 +17,10 @@ entry="$apps/quorbel.desktop"
 
 if [ "${1:-}" = "--remove" ]; then
   rm -f "$entry"
+  # The default xdg-mime set, in the lists it may have written (the user's and, from older versions, the applications folder's).
+  for list in "${XDG_CONFIG_HOME:-$HOME/.config}/mimeapps.list" "$apps/mimeapps.list"; do
+    [ -f "$list" ] && sed -i '/^x-scheme-handler\/quorbel=/d' "$list"
+  done
   command -v update-desktop-database >/dev/null && update-desktop-database "$apps" 2>/dev/null || true
   echo "link handler removed: $entry"
   exit 0

@@ -59,13 +59,15 @@ public sealed class storeScript : Behaviour
 
     public void BuyProfile(Unlock u)
     {
-        if (DB.Coins < ItemPrice)
-        {
-            Refuse(ItemPrice);
-            return;
-        }
         DB.unlocks ??= Helper.allUnlocks();
         var entry = DB.unlocks.FirstOrDefault(e => e.Id == u.Id && e.type == u.type);
+        bool owned = entry is { unlocked: true };
+        if (DB.Coins < ItemPrice)
+        {
+            if (owned) Say(OwnedText, Theme.FairwayDark); // nothing to buy, whatever the coins
+            else Refuse(ItemPrice);
+            return;
+        }
         bool bought = entry is { unlocked: false };
         if (bought)
         {
@@ -83,6 +85,7 @@ public sealed class storeScript : Behaviour
             Platform.Log.Write($"Bought {u.type} {u.Id} for {ItemPrice} coins; {DB.Coins} left");
             Say($"New {ItemPreview.NameOf(u.type).ToLowerInvariant()}! Put it on in PROFILE.", Theme.FairwayDark);
         }
+        else if (owned) Say(OwnedText, Theme.FairwayDark);
         coinText.text = Dec(DB.Coins);
         newProfileBadge.SetActive(true);
         foreach (var slot in profiles) slot.ShowState();
@@ -120,6 +123,9 @@ public sealed class storeScript : Behaviour
         for (int k = 0; k < hintTexts.Count && k < LabelHints.Length; k++)
             hintTexts[k].text = Dec(OwnedHints(LabelHints[k]));
     }
+
+    /// <summary>Said when an item already owned is clicked.</summary>
+    public const string OwnedText = "You own this one: put it on in PROFILE.";
 
     void Refuse(int price) => Say($"Not enough coins: {price - DB.Coins} more needed", Theme.FlagRed);
 

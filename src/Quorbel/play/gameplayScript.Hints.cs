@@ -126,6 +126,11 @@ public sealed partial class gameplayScript
         }
     }
 
+    /// <summary>Whether the first-two-letters hint was spent on the open row of this hole.</summary>
+    bool FirstTwoGivenOnRow() =>
+        wordToWin.Length >= 2 && (T.hintsused ?? []).Any(e => e is not null && e.StartsWith("2:", StringComparison.Ordinal)
+            && e.EndsWith("@" + gss.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+
     public void ShowHintIcons()
     {
         var t = T;

@@ -255,8 +255,10 @@ public sealed partial class gameplayScript : Behaviour
             default:
                 guesses[gss].badWord(gss);
                 ShowNotice(NotInListText);
-                word = gss == 0 ? wordToWin[..1] : "";
-                // The first row is back at its given letter, even where the player had typed over it.
+                // The row is back at its given letters, even where the player had typed over them: the
+                // first letter on the first row, and the first two where that hint was spent on it.
+                if (FirstTwoGivenOnRow()) GiveFirstTwo();
+                else word = gss == 0 ? wordToWin[..1] : "";
                 guesses[gss].SetLetters(word);
                 return;
         }

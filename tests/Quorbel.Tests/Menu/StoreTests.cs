@@ -105,6 +105,17 @@ public sealed class StoreTests : MenuHost
         Assert.Equal(70, Store.GetInt("Coins", -1));
     }
 
+    [Theory]
+    [InlineData(120)]
+    [InlineData(70)] // 20 left after the first: too few to buy, yet it is owned, not short of coins
+    public void An_owned_item_clicked_again_says_it_is_owned(int coins)
+    {
+        OpenStore(coins);
+        Host.Click("storeItem1");
+        Host.Click("storeItem1");
+        Assert.Equal(storeScript.OwnedText, TextOf("storeMessage"));
+    }
+
     [Fact]
     public void Below_50_coins_even_an_owned_item_changes_nothing()
     {

@@ -128,6 +128,27 @@ public sealed class HintAndRevealTests : PlayHost
         Assert.True(Game.decided);
     }
 
+    /// <summary>A refused word leaves the row at its given letters: the first two after hint 2, on the first row and on a later one.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Hint_2_stays_on_its_row_after_a_refused_word(int misses)
+    {
+        OpenOn("APPLE");
+        for (int i = 0; i < misses; i++) Miss(i);
+        Game.ShowHint("2");
+        foreach (char c in "QZX") Press(c.ToString());
+        Press("ENTER");
+        Assert.True(Host.Find("notice").activeSelf, "the word was not refused");
+        var row = Game.guesses[misses];
+        Assert.Equal("AP", Game.word);
+        Assert.Equal(["A", "P", "", "", "", ""], Enumerable.Range(0, 6).Select(i => row.TileText(i).text));
+        Assert.Equal(Green, row.l2i.color);
+        foreach (char c in "PLE") Press(c.ToString());
+        Press("ENTER");
+        Assert.True(Game.decided);
+    }
+
     [Fact]
     public void Hint_2_does_nothing_while_no_row_is_open()
     {
