@@ -52,6 +52,25 @@ public static class PlayScene
         BuildHintPanel(canvas, canvas.GetComponent<hintScript>()!);
         BuildGameOver(canvas, gps);
         BuildScoreboard(canvas, gps);
+        BuildLeavePanel(canvas, gps);
+    }
+
+    // ------------------------------------------------------------------ leaving an online tournament
+
+    static void BuildLeavePanel(GameObject canvas, gameplayScript gps)
+    {
+        var panel = UiKit.Fill(canvas, "leavePanel");
+        UiKit.Veil(panel);
+        var card = UiKit.Card(panel, "Card", UiKit.Center, Vector2.Zero, new(900, 620)).gameObject;
+        PlayOnShow.Add(card, "panelin");
+        UiKit.Label(card, "Title", gameplayScript.LeaveTitle, Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(820, 100));
+        var body = UiKit.Label(card, "Text", gameplayScript.LeaveText, Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, -180), new(800, 180), bold: false);
+        body.wrap = true;
+        UiKit.SecondaryButton(card, "LeaveTournament", "LEAVE", UiKit.Bottom, new(-200, 60), new(360, 140), gps.LeaveOnline).rect.pivot = UiKit.Bottom;
+        EscapeButton.On(UiKit.PrimaryButton(card, "StayInTournament", "KEEP PLAYING", UiKit.Bottom, new(200, 60), new(360, 140), gps.StayOnline))
+            .rect.pivot = UiKit.Bottom;
+        panel.SetActive(false);
+        gps.leavePanel = panel;
     }
 
     // ------------------------------------------------------------------ title bar

@@ -309,7 +309,30 @@ public sealed partial class gameplayScript
         PressFeedback();
         // MENU waits for the game-over panel of a decided hole (the hole itself is stored at its decision).
         if (decided && !gameOverPanel.activeSelf) return;
+        // An online tournament left with holes to play is gone for good (the menu's PLAY never takes
+        // it up again): the player is asked first.
+        if (T is { online: true, complete: false, Holes: { } holes } t && t.CurrentHole <= holes.Count && leavePanel is { } ask)
+        {
+            ask.SetActive(true);
+            return;
+        }
         DB.SaveCurrentTournament();
         Stage.Load(Scenes.Menu);
     }
+
+    public const string LeaveTitle = "Leave the tournament?";
+    public const string LeaveText = "Its holes cannot be played later.";
+
+    /// <summary>Asks before an online tournament is left; null until the scene is built.</summary>
+    public GameObject? leavePanel;
+
+    /// <summary>The player leaves the online tournament after all.</summary>
+    public void LeaveOnline()
+    {
+        leavePanel?.SetActive(false);
+        DB.SaveCurrentTournament();
+        Stage.Load(Scenes.Menu);
+    }
+
+    public void StayOnline() => leavePanel?.SetActive(false);
 }

@@ -377,7 +377,7 @@ public sealed partial class gameplayScript : Behaviour
         if (DB.currentTourn is null) return; // on its way back to the menu
         if (PhysicalKeys.ModifierHeld) return;
 
-        if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true }) return;
+        if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true } || leavePanel is { activeSelf: true }) return;
         foreach (var key in PhysicalKeys.Pressed()) LetterClicked(key);
     }
 

@@ -90,6 +90,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs the build the launcher starts to its end; returns its exit code and output.</summary>
     public static (int code, string output) RunToEnd(GameLauncher launcher, IDictionary<string, string?> environment, params string[] args)
     {
+        if (!args.Contains("--size")) args = ["--size", "540x960", .. args]; // the scripts' clicks are laid out for it
         var psi = launcher.StartInfo(args);
         foreach (var (k, v) in environment)
             if (v == null) psi.Environment.Remove(k);

@@ -119,6 +119,7 @@ public sealed class ReturnTests : OnlineHost
         Host.Step();
         Host.Click("tutButton");
         Host.Click("MenuButton");
+        Host.Click("LeaveTournament"); // asked first: its holes cannot be played later
         Host.Step();
         Host.Step();
         Assert.Equal(Scenes.Menu, Host.ActiveScene.name);

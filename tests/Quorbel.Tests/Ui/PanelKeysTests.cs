@@ -23,6 +23,7 @@ public sealed class PanelKeysTests : PlayHost
         ["scoreboard"] = new(t => t.OnScoreboard(), "tutPanel", Closed, Closed),
         ["hint"] = new(t => t.OnHint(), "hintPanel", "hint used", Closed),
         ["result"] = new(t => t.OnResult(), "gameOverPanel", Closed, Closed),
+        ["leave online"] = new(t => t.OnLeaving(), "leavePanel", Closed, Closed),
         ["profile builder"] = new(t => t.OnMenu("ProfileButton"), "SaveProfile", Scenes.Menu, Scenes.Menu),
         // The field takes the paste at once: Enter ends its edit and joins (on nothing here, which closes the panel).
         ["link"] = new(t => t.OnOnline("LinkButton"), "LinkJoin", Closed, Closed),
@@ -62,6 +63,15 @@ public sealed class PanelKeysTests : PlayHost
         TeeOff();
         Host.RunFor(hintScript.FirstCheckDelay);
         Host.Click("Hint2");
+        Host.Step();
+    }
+
+    void OnLeaving()
+    {
+        NewTournament().online = true;
+        DB.SaveCurrentTournament();
+        TeeOff();
+        Host.Click("MenuButton");
         Host.Step();
     }
 
@@ -192,6 +202,28 @@ public sealed class PanelKeysTests : PlayHost
         Press(KeyCode.T);
         Press(KeyCode.H);
         Assert.Equal(before + "TH", Game.word);
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]   // online with holes to play: asked first; LEAVE goes
+    [InlineData(true, false, true)]   // KEEP PLAYING stays on the hole
+    [InlineData(false, false, false)] // a local tournament is kept: no question
+    public void Leaving_an_online_tournament_early_asks_first(bool online, bool leave, bool stays)
+    {
+        NewTournament().online = online;
+        DB.SaveCurrentTournament();
+        TeeOff();
+        Host.Click("MenuButton");
+        Host.Step();
+        Assert.Equal(online, Host.TryFind("leavePanel") is { activeSelf: true });
+        if (online)
+        {
+            Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+            Assert.Equal(gameplayScript.LeaveText, TextOf("leavePanel/Card/Text"));
+            Host.Click(leave ? "LeaveTournament" : "StayInTournament");
+            Host.Step();
+        }
+        Assert.Equal(stays ? Scenes.Play : Scenes.Menu, Host.ActiveScene.name);
     }
 
     // ------------------------------------------------------------------ text fields
