@@ -8,6 +8,9 @@ namespace Quorbel;
 /// </summary>
 public static class Hints
 {
+    /// <summary>The order in which the hints are shown, in the store and above the keyboard alike.</summary>
+    public static readonly int[] ShownOrder = [1, 2, 3, 5, 4];
+
     /// <summary>The line the confirmation panel and the store show for each hint, by number 1 to 5.</summary>
     public static readonly string[] Lines =
     [

@@ -19,7 +19,7 @@ public sealed class storeScript : Behaviour
     public static readonly (int price, int gain)[] HintPrices = [(0, 0), (50, 1), (100, 2), (100, 1), (300, 1), (150, 1)];
 
     /// <summary>The hint each of the panel's five hint labels shows, in the panel's order.</summary>
-    public static readonly int[] LabelHints = [1, 2, 3, 5, 4];
+    public static readonly int[] LabelHints = Hints.ShownOrder;
 
     public Text coinText = null!;
     public Text resetText = null!;

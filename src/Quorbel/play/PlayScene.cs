@@ -178,9 +178,14 @@ public static class PlayScene
         hs.gps = gps;
         // The hints act on the keyboard: the row keeps its place above it in a window of any height.
         var panel = UiKit.Node(canvas, "hintIconPanel", UiKit.Bottom, new(0, 600), new(800, 130));
-        for (int n = 1; n <= 5; n++)
+        // In the store's order; the hints in stock stand side by side, centred, without the gaps of those spent.
+        var row = panel.AddComponent<LayoutGroup>();
+        row.kind = LayoutKind.Horizontal;
+        row.spacing = 50;
+        row.childAlignment = TextAnchor.MiddleCenter;
+        foreach (int n in Hints.ShownOrder)
         {
-            var button = UiKit.IconButton(panel, "Hint" + n, "ui/hint" + n, UiKit.Center, new((n - 3) * 160, 0), 110,
+            var button = UiKit.IconButton(panel, "Hint" + n, "ui/hint" + n, UiKit.Center, Vector2.Zero, 110,
                 Theme.Card, Theme.Slate);
             var hint = button.gameObject.AddComponent<hintButtonScript>();
             hint.HintNumber = n.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -65,6 +65,13 @@ public sealed partial class gameplayScript
         foreach (var p in t.players ?? [])
             if (p is not null && !ReferenceEquals(p, me) && p.currentscore == me.currentscore) p.currentscore++;
         LoadScoreBoardEG();
+        ShowFinalPanel();
+    }
+
+    /// <summary>The final standings take the place of the result panel: one panel at a time.</summary>
+    void ShowFinalPanel()
+    {
+        gameOverPanel.SetActive(false);
         tutPanel.SetActive(true);
     }
 
@@ -125,6 +132,6 @@ public sealed partial class gameplayScript
         else if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = Leaderboards.Bound(players, DB.me);
         finalReportPending = false;
         LoadScoreBoardEG();
-        tutPanel.SetActive(true);
+        ShowFinalPanel();
     }
 }

@@ -73,10 +73,25 @@ public sealed class ScoreboardTests : PlayHost
         Host.Step();
 
         Assert.True(Host.Find("tutPanel").activeSelf);
+        Assert.False(Host.Find("gameOverPanel").activeSelf, "the result panel shows under the final standings");
         var names = Lines().Select(l => l.playername.text).ToList();
         Assert.Equal(answered ? ["ME", "ANN", "ZED"] : ["PLAYER", "OLD"], names);
         Assert.Equal(gameplayScript.FinalTitle, Game.scoreTitle!.text);
         Assert.Equal(Host.WebRequests[0].url, Host.WebRequests[1].url);
+    }
+
+    [Fact]
+    public void The_final_standings_of_a_local_tournament_replace_the_result_panel()
+    {
+        NewTournament().CurrentHole = 9;
+        DB.SaveCurrentTournament();
+        TeeOff();
+        PlayHole(2);
+        Assert.True(Host.RunUntil(() => Host.Find("gameOverPanel").activeSelf, 3));
+        Assert.True(T.complete);
+        Host.Click("Replay");
+        Assert.True(Host.Find("tutPanel").activeSelf);
+        Assert.False(Host.Find("gameOverPanel").activeSelf, "the result panel shows under the final standings");
     }
 
     [Fact]
