@@ -78,7 +78,7 @@ public sealed class profileBuilderScript : Behaviour
             entry.gameObject.name = $"item_{u.type}_{u.Id}";
             entry.pfs = pfs;
             entry.pbs = this;
-            entry.Set(u);
+            entry.Set(u, ChosenLook);
         }
         Layouts.RebuildNow(objectPanel.rect);
 
@@ -222,7 +222,13 @@ public sealed class profileBuilderScript : Behaviour
         pfs.IBeard.color = Beardcolor;
         pfs.backGroundCircle.color = bgcolor;
         pfs.IShirt.color = Clothcolor;
+        // The item pictures wear the colours being chosen, as the avatar does.
+        var look = ChosenLook;
+        foreach (var entry in objectPanel.GetComponentsInChildren<profileItemScript>()) entry.Tint(look);
     }
+
+    /// <summary>The colours as chosen so far (not yet saved), for the item pictures.</summary>
+    Player ChosenLook => new() { HairColor = tempHaircolor, ClothsColor = tempClothcolor, BeardColor = tempBeardcolor, BackGroundColor = tempbgcolor };
 
     public void SaveProfile()
     {
@@ -336,11 +342,19 @@ public sealed class profileItemScript : Behaviour
     /// <summary>The ring drawn around the entry of the item being worn.</summary>
     public GameObject? wornRing;
 
-    public void Set(Unlock u)
+    /// <summary>Shows the item, tinted with the colours chosen in the builder.</summary>
+    public void Set(Unlock u, Player look)
     {
         unlock = u;
         if (ItemPreview.LayerOf(pfs, u.type) is var (_, pictures) && u.Id >= 0 && u.Id < pictures.Count)
-            ItemPreview.Show(pfsC, u, DB.me);
+            ItemPreview.Show(pfsC, u, look);
+    }
+
+    /// <summary>Tints the item's layer with the chosen colour of its kind (kinds without one stay as they are).</summary>
+    public void Tint(Player look)
+    {
+        if (unlock is null || ItemPreview.LayerOf(pfsC, unlock.type) is not var (layer, _)) return;
+        if (ItemPreview.TintOf(look, unlock.type) is { } html && Color.TryParseHtmlString(html, out var c)) layer.color = c;
     }
 
     public void SetWorn(bool on) => wornRing?.SetActive(on);

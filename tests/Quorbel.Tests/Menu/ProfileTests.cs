@@ -58,6 +58,26 @@ public sealed class ProfileTests : MenuHost
         Assert.False(Entries[0].wornRing!.activeSelf);
     }
 
+    [Theory]
+    [InlineData("shirt")]
+    [InlineData("hair")]
+    public void The_item_pictures_wear_the_colour_being_chosen(string type)
+    {
+        OpenBuilder();
+        Host.Click("type_" + type);
+        Host.Click("OtherColorImage");
+        Host.Get<InputField>("colorText").text = "#FF0000";
+        Assert.NotEmpty(Entries);
+        Assert.All(Entries, e => Assert.Equal(new Color(1, 0, 0, 1), ItemPreview.LayerOf(e.pfsC, type)!.Value.layer.color));
+
+        // Cancelled: back to the colour the player has; a kind opened again wears it too.
+        Host.Click("CancelColor");
+        Host.Click("type_eyes");
+        Host.Click("type_" + type);
+        var had = ItemPreview.TintOf(DB.me, type)!;
+        Assert.All(Entries, e => Assert.Equal(had, ItemPreview.LayerOf(e.pfsC, type)!.Value.layer.color.ToHtmlRGB()));
+    }
+
     [Fact]
     public void Save_stores_name_items_and_colours_and_the_menu_the_scoreboard_and_the_ladder_show_them()
     {
