@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quorbel.Engine;
+using Quorbel.InWindow;
 
 namespace Quorbel;
 
@@ -49,7 +50,8 @@ public sealed class dailyAdScript : Behaviour
     public void DailyAdButtonClick()
     {
         DailyAdButton.SetActive(false);
-        rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); });
+        // The gift's coins are paid now, whatever the advert: it says so rather than count down to them.
+        if (rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); }) == true) AdvertOverlay.RewardAlreadyGiven();
         DB.lastHintAd = Platform.Clock.Now;
         DB.Add(ref DB.Coins, Reward);
         DB.Save();

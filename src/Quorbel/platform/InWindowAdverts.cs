@@ -108,6 +108,25 @@ public sealed class AdvertOverlay : Behaviour
     Action<AdResult>? done;
     float openedAt;
 
+    /// <summary>Said on a rewarded advert whose reward was given when it opened (the daily gift's coins).</summary>
+    public const string GivenText = "Coins added: close it when you like";
+
+    /// <summary>The advert opened last, while it is open.</summary>
+    static AdvertOverlay? latest;
+    bool given;
+
+    /// <summary>
+    /// The rewarded advert just opened gives nothing more at its end (its reward was given when it
+    /// opened): it says so instead of counting down to a reward.
+    /// </summary>
+    public static void RewardAlreadyGiven()
+    {
+        if (latest is not { gameObject.isAlive: true } overlay) return;
+        overlay.given = true;
+        overlay.status.text = GivenText;
+        overlay.progress?.gameObject.parent?.SetActive(false);
+    }
+
     static HouseAdvert Pick() => HouseAdverts[new FreshRandom().Next(0, HouseAdverts.Count)];
 
     public static GameObject Open(string placement, float rewardSeconds, Action<AdResult> done)
@@ -139,6 +158,7 @@ public sealed class AdvertOverlay : Behaviour
         pitch.wrap = true;
 
         var overlay = root.AddComponent<AdvertOverlay>();
+        latest = overlay;
         overlay.status = UiKit.Label(card, "Status", "", Theme.SmallSize, Theme.TextMuted, UiKit.Bottom, new(0, 250), new(800, 60), bold: false);
         if (rewardSeconds > 0)
         {
@@ -188,7 +208,7 @@ public sealed class AdvertOverlay : Behaviour
     protected override void Start()
     {
         openedAt = Time.time;
-        if (rewardSeconds > 0) StartRoutine(CountDown());
+        if (rewardSeconds > 0 && !given) StartRoutine(CountDown());
     }
 
     // A routine rather than Update, so an idle window keeps drawing the countdown.
@@ -204,7 +224,7 @@ public sealed class AdvertOverlay : Behaviour
         }
     }
 
-    bool RewardEarned => rewardSeconds <= 0 || Time.time - openedAt >= rewardSeconds;
+    bool RewardEarned => given || rewardSeconds <= 0 || Time.time - openedAt >= rewardSeconds;
 
     public void Close()
     {

@@ -64,5 +64,23 @@ public sealed class HouseAdvertTests : IDisposable
         Assert.Null(host.TryFind(AdvertOverlay.ObjectName));
     }
 
+    [Fact]
+    public void A_rewarded_advert_whose_reward_was_given_at_its_opening_says_so_and_counts_nothing()
+    {
+        var ads = Adverts(0);
+        ads.Load(InWindowAdverts.RewardedPlacement);
+        host.RunFor(1.6f);
+        AdResult? result = null;
+        ads.Show(InWindowAdverts.RewardedPlacement, r => result = r);
+        AdvertOverlay.RewardAlreadyGiven();
+        host.Step();
+        host.RunFor(1);
+        Assert.Equal(AdvertOverlay.GivenText, host.Get<Text>("Status").text);
+        Assert.False(host.Find("ProgressTrack").activeInHierarchy);
+        host.Click("AdDone");
+        host.Step();
+        Assert.Equal(AdResult.Completed, result);
+    }
+
     public void Dispose() => host.Dispose();
 }
