@@ -138,6 +138,15 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         // Back to Online: the tournament is among the joined ones and shows its leaderboard.
         game.ClickUntilGone(cont.X, cont.Y, Red, "hole-2");
         game.Click(menu.X, menu.Y);
+        // Leaving with holes to play is asked first.
+        host.Find("leavePanel").SetActive(true); // where the mirror lays the question out
+        host.Step();
+        var leave = Face(mirror, "LeaveTournament");
+        var stayRect = mirror.RectOf(host.Find("StayInTournament"));
+        var stay = new System.Numerics.Vector2(stayRect.center.X, stayRect.y + stayRect.height * 0.85f); // below its label
+        var asked = game.WaitForShot("leave-asked", s => Shot.Near(s.Dominant((int)stay.X, (int)stay.Y, 4), Red, 30), Wait);
+        Assert.True(Shot.Near(asked.Dominant((int)stay.X, (int)stay.Y, 4), Red, 30), $"leaving was not asked at {stay} (mirror on {host.ActiveScene.name}): {asked.File}");
+        game.Click(leave.X, leave.Y);
         WaitForScene(game, Scenes.Menu, 1);
         game.WaitForStill("menu-again", Wait);
         game.Click(online.X, online.Y);
