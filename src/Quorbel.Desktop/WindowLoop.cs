@@ -128,7 +128,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
         Prewarm.GameCodeInBackground(log);
     }
 
-    void DrawKeyFocus(FrameLoop e)
+    static void DrawKeyFocus(FrameLoop e)
     {
         if (e.KeyFocus is { } focus) ControlPainters.DrawKeyFocus(focus);
     }

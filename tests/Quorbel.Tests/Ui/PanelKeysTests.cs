@@ -155,7 +155,7 @@ public sealed class PanelKeysTests : PlayHost
     }
 
     /// <summary>The panel that the shown object stands for: its full-screen parent for panels, the scene's canvas for scenes.</summary>
-    GameObject PanelRoot(GameObject shown)
+    static GameObject PanelRoot(GameObject shown)
     {
         var o = shown;
         if (shown.GetComponent<Button>() is null) return o;
