@@ -367,6 +367,9 @@ public static class PlayScene
         gps.ximage = Swatch(legend, "ximage", "NOT IN WORD", 290);
 
         gps.continueButton = EscapeButton.On(UiKit.PrimaryButton(card, "tutButton", "CONTINUE", UiKit.Bottom, new(0, 60), new(720, 150), gps.tutDone));
+        // The way back stays while the standings are up before a hole (the veil covers the title
+        // bar's); after the last hole it goes. Escape goes on, as CONTINUE does.
+        gps.scoreBack = UiKit.IconButton(panel, "ScoreBack", "ui/back", UiKit.TopLeft, new(36, -34), 96, PillDark, Theme.TextLight, gps.Back).gameObject;
         gps.tutPanel = panel;
     }
 

@@ -41,9 +41,13 @@ public sealed partial class gameplayScript
     public Text? scoreTitle;
     public const string StandingsTitle = "LEADERBOARD", FinalTitle = "FINAL STANDINGS";
 
+    /// <summary>The back arrow over the standings before a hole.</summary>
+    public GameObject? scoreBack;
+
     public void LoadScoreBoardEG()
     {
         if (scoreTitle is not null) scoreTitle.text = FinalTitle;
+        scoreBack?.SetActive(false); // the tournament is over: the only way is on
         foreach (var child in lbPanel.children.ToList())
             if (child.name != "Header") GameObject.Destroy(child);
         BuildLines(includeMe: !T.online);

@@ -92,6 +92,9 @@ public sealed class ScoreboardTests : PlayHost
         Host.Click("Replay");
         Assert.True(Host.Find("tutPanel").activeSelf);
         Assert.False(Host.Find("gameOverPanel").activeSelf, "the result panel shows under the final standings");
+        // No way back from the final standings: Escape goes on, as CONTINUE does.
+        Assert.False(Host.Find("ScoreBack").activeSelf);
+        Assert.Equal("tutButton", Host.Engine.TopEscapeButton()!.gameObject.name);
     }
 
     [Fact]

@@ -205,6 +205,17 @@ public sealed class PanelKeysTests : PlayHost
         Assert.Equal(before + "TH", Game.word);
     }
 
+    [Fact]
+    public void The_back_arrow_goes_back_while_the_standings_are_up_before_a_hole()
+    {
+        OnScoreboard();
+        var at = SceneLayout.WorldRect(Host.Find("ScoreBack")).center;
+        Host.ClickAt(at);
+        Host.Step();
+        Host.Step();
+        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
+    }
+
     [Theory]
     [InlineData(true, true, false)]   // online with holes to play: asked first; LEAVE goes
     [InlineData(true, false, true)]   // KEEP PLAYING stays on the hole
