@@ -60,6 +60,7 @@ public sealed class ReturnTests : OnlineHost
             SaveNewLook();
             Host.Click("tutButton");
             Host.Click("MenuButton");
+            Host.Click("LeaveTournament"); // asked first: its holes cannot be played later
             Host.Step();
             Host.Click("PlayButton");
         }
