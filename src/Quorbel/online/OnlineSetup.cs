@@ -92,7 +92,7 @@ public static class OnlineSetup
     /// <summary>The join request for tournament <paramref name="tid"/>; on success the entry joins the list and <paramref name="getStats"/> follows with the entry number.</summary>
     public static IEnumerator JoinTourn(int tid, OnlineTourn entry, JoinReactions react, Func<int, IEnumerator> getStats)
     {
-        var request = TournamentClient.Join(tid, DB.me!, DB.currentTourn?.service);
+        var request = TournamentClient.Join(tid, DB.me!, TournamentClient.KeptAt(DB.currentTourn?.service));
         yield return request;
         if (request.failed)
         {
@@ -111,7 +111,7 @@ public static class OnlineSetup
     /// <summary>The leaderboard request for entry <paramref name="statid"/>; on success the tournament's players are the reply and <paramref name="updateScore"/> follows.</summary>
     public static IEnumerator GetStats(int statid, JoinReactions react, Func<IEnumerator> updateScore)
     {
-        var request = TournamentClient.Leaderboard(statid, DB.me!, DB.currentTourn?.service);
+        var request = TournamentClient.Leaderboard(statid, DB.me!, TournamentClient.KeptAt(DB.currentTourn?.service));
         yield return request;
         if (request.failed)
         {
@@ -131,7 +131,7 @@ public static class OnlineSetup
     public static IEnumerator UpdateScore(JoinReactions react)
     {
         var me = DB.me!;
-        var request = TournamentClient.ScoreReport(me, DB.currentTourn?.service);
+        var request = TournamentClient.ScoreReport(me, TournamentClient.KeptAt(DB.currentTourn?.service));
         yield return request;
         if (request.failed)
         {

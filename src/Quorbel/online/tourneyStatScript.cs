@@ -78,7 +78,7 @@ public sealed class tourneyStatScript : Behaviour
 
     IEnumerator GetStats(OnlineTourn ot, int ticket)
     {
-        var request = TournamentClient.Leaderboard(ot.tournamentid, DB.me!, ot.service);
+        var request = TournamentClient.Leaderboard(ot.tournamentid, DB.me!, TournamentClient.KeptAt(ot.service));
         yield return request;
         if (ticket != asked)
         {

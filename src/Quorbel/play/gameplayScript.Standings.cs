@@ -117,7 +117,7 @@ public sealed partial class gameplayScript
     /// <summary>Reports the finished hole of an online tournament; the reply is the new leaderboard.</summary>
     public IEnumerator UpdateScore()
     {
-        var call = TournamentClient.ScoreReport(DB.me!, DB.currentTourn?.service);
+        var call = TournamentClient.ScoreReport(DB.me!, TournamentClient.KeptAt(DB.currentTourn?.service));
         yield return call;
         if (call.failed)
         {
@@ -130,7 +130,7 @@ public sealed partial class gameplayScript
     /// <summary>The final report after the last hole; the final standings follow whatever its outcome.</summary>
     public IEnumerator UpdateScoreGO()
     {
-        var call = TournamentClient.ScoreReport(DB.me!, DB.currentTourn?.service);
+        var call = TournamentClient.ScoreReport(DB.me!, TournamentClient.KeptAt(DB.currentTourn?.service));
         yield return call;
         if (call.failed) Platform.Log.Write("UpdateScoreGO Error " + call.error);
         else if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = Leaderboards.Bound(players, DB.me);

@@ -80,6 +80,13 @@ public static class TournamentClient
         return GameJson.Serialize(sent);
     }
 
+    /// <summary>
+    /// The service to send a stored tournament's requests to. A tournament stored without a service was
+    /// made on the default one (this computer's own, or the configured address), not on a server typed
+    /// later in the options: the empty text keeps its requests there.
+    /// </summary>
+    public static string KeptAt(string? stored) => stored ?? "";
+
     /// <summary>A number as the query and the token take it: decimal digits, "-" when negative.</summary>
     public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
@@ -92,8 +99,8 @@ public static class TournamentClient
     {
         var call = new ServiceCall(method, query, body is null ? null : Encoding.UTF8.GetBytes(body), DB.CreatePassWord(tokenText)) { readOnWorker = readOnWorker };
         var endpoint = Endpoint;
-        if (service is not null) call.Start(service);
-        else if (ServerChoice.Origin is { } chosen) call.Start(chosen);
+        if (service is { Length: > 0 }) call.Start(service);
+        else if (service is null && ServerChoice.Origin is { } chosen) call.Start(chosen);
         else if (endpoint is null) call.Start(ServiceSettings.Current.BaseAddress);
         else endpoint.Resolve(call);
         return call;

@@ -82,6 +82,22 @@ public sealed class ScoreReportTests : PlayHost
     }
 
     [Theory]
+    [InlineData(null, Base)]                                   // made on the default service before a server was typed
+    [InlineData("https://typed.example.test", "https://typed.example.test")]
+    [InlineData("http://192.168.1.7:47800", "http://192.168.1.7:47800")]
+    public void A_report_goes_to_the_service_that_keeps_the_tournament_whatever_server_is_typed_now(string? kept, string sentTo)
+    {
+        Service = _ => WebResponse.Ok(GameJson.Serialize(Board));
+        OnlineHole();
+        T.service = kept;
+        Store.SetString(ServerChoice.AddressKey, "https://typed.example.test");
+        PlayHole(3);
+
+        var request = Assert.Single(Host.WebRequests);
+        Assert.StartsWith(sentTo + "/qb/api/tournaments?statid=4711&", request.url, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(500, "[]")]
     [InlineData(200, "{\"not\":\"a list\"}")]
     [InlineData(200, "null")]
