@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Quorbel.Engine;
-using Quorbel.Service;
 using Raylib_cs;
 
 namespace Quorbel.Desktop;
@@ -25,8 +24,8 @@ sealed class DesktopParts : IDisposable
     public required DesktopAudio Audio { get; init; }
     public required DesktopDeepLinks Links { get; init; }
     public required LazyWebClient Web { get; init; }
-    /// <summary>The game's own tournament service, when no address is configured.</summary>
-    public required EmbeddedTournamentService? EmbeddedService { get; init; }
+    /// <summary>The game's own tournament service, when no address is configured (made on the first online request).</summary>
+    public required LazyOwnService? EmbeddedService { get; init; }
     /// <summary>The saved game (null when the game plays on defaults kept in memory only).</summary>
     public required SqlitePreferenceStore? Prefs { get; init; }
     /// <summary>The services installed in <see cref="Platform"/>, uninstalled last.</summary>

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Quorbel.Engine;
 using Quorbel.InWindow;
-using Quorbel.Service;
 using Quorbel.Ui;
 using Raylib_cs;
 
@@ -23,7 +22,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
     /// <summary>The parts of the game that need no window, made on a worker meanwhile.</summary>
     sealed record Game(
         FrameLoop Engine, HostLoop Turn, DesktopAudio Audio, DesktopDeepLinks Links, LazyWebClient Web,
-        EmbeddedTournamentService? EmbeddedService, SqlitePreferenceStore? Prefs, IDisposable Installed,
+        LazyOwnService? EmbeddedService, SqlitePreferenceStore? Prefs, IDisposable Installed,
         string? StartProblem, string? Failure);
 
     /// <summary>Opens the window and the game; false with the process exit code when it cannot start (said in the log).</summary>
@@ -119,11 +118,10 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         var virtualClock = options.FixedStep ? new ManualClock() : null;
         IClock systemClock = virtualClock ?? (IClock)new SystemClock();
         var links = new DesktopDeepLinks(log);
-        // The own service is reached through its private socket, by a host name that stands for it.
-        var web = new LazyWebClient(() => new HttpWebClient(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes,
-            localSocket: EmbeddedTournamentService.LocalSocket));
-        // Without a configured address the game serves its own tournaments, from the first online request on.
-        var embeddedService = EmbeddedTournamentService.InstallIfUnconfigured(dataDir, log);
+        var web = new LazyWebClient(OnlineCode.WebClient);
+        // Without a configured address the game serves its own tournaments, from the first online request on
+        // (nothing of the service is loaded before).
+        var embeddedService = LazyOwnService.InstallIfUnconfigured(dataDir, log);
         // The audio device opens after the first frame is on screen (see WindowLoop).
         var audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
         var installed = Platform.Install(new HostServices

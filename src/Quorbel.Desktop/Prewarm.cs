@@ -1,5 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using System.Runtime.Versioning;
 using Quorbel.Engine;
@@ -47,6 +50,7 @@ static class Prewarm
             var clock = System.Diagnostics.Stopwatch.StartNew();
             CompileGameCode();
             log.Write($"Game code compiled ahead in {clock.ElapsedMilliseconds} ms");
+            LoadedAssemblies.Write("game code compiled");
         }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "Prewarm" }.Start();
     }
 
@@ -55,12 +59,53 @@ static class Prewarm
     static void CompileGameCode()
     {
         foreach (var assembly in new[] { typeof(Scenes).Assembly, typeof(FrameLoop).Assembly, typeof(Prewarm).Assembly })
-        {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
-            foreach (var type in types)
+            foreach (var type in TypesOffline(assembly))
                 if (!type.ContainsGenericParameters) Methods(type);
+    }
+
+    /// <summary>
+    /// Code that runs only once the game goes online: compiling it would load the service, the web
+    /// stack and the cryptography, which a run that stays offline never needs (it compiles on its
+    /// first use instead).
+    /// </summary>
+    /// <remarks>By name, as the assembly's metadata has them (the token's cipher is the game's own).</remarks>
+    internal static readonly HashSet<string> OnlineOnly = [typeof(OnlineCode).FullName!, typeof(HttpWebClient).FullName!, "Quorbel.TokenCipher"];
+
+    /// <summary>
+    /// The types of an assembly, less the online-only ones and the types inside them. Told apart by
+    /// their names in the assembly's metadata before any is loaded: loading a type lays out its
+    /// fields, and an online type's (its async methods' state, say) would load the web stack.
+    /// </summary>
+    [RequiresUnreferencedCode("Loads types by their metadata tokens")]
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "Without the assembly's file all its types are taken.")]
+    internal static List<Type> TypesOffline(Assembly assembly)
+    {
+        if (assembly.Location.Length == 0) return AllTypes(assembly);
+        var module = assembly.ManifestModule;
+        var types = new List<Type>();
+        using var file = File.OpenRead(assembly.Location);
+        using var pe = new PEReader(file);
+        var reader = pe.GetMetadataReader();
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            if (Online(reader, handle)) continue;
+            try { types.Add(module.ResolveType(MetadataTokens.GetToken(handle))); }
+            catch (Exception e) when (e is ArgumentException or TypeLoadException or FileNotFoundException or BadImageFormatException) { /* the module itself; or loaded on first use, if ever */ }
+        }
+        return types;
+
+        static List<Type> AllTypes(Assembly assembly)
+        {
+            try { return [.. assembly.GetTypes()]; }
+            catch (ReflectionTypeLoadException e) { return [.. e.Types.OfType<Type>()]; }
+        }
+
+        static bool Online(MetadataReader reader, TypeDefinitionHandle handle)
+        {
+            var type = reader.GetTypeDefinition(handle);
+            while (type.GetDeclaringType() is { IsNil: false } outer) type = reader.GetTypeDefinition(outer);
+            string ns = reader.GetString(type.Namespace), name = reader.GetString(type.Name);
+            return OnlineOnly.Contains(ns.Length == 0 ? name : ns + "." + name);
         }
     }
 
@@ -68,7 +113,8 @@ static class Prewarm
 
     /// <summary>
     /// Compiles the methods of a type, except calls into native libraries (their stubs would look for
-    /// the library now, and some libraries exist only on some systems) and code of other systems.
+    /// the library now, and some libraries exist only on some systems), code of other systems, and
+    /// methods kept out of line.
     /// </summary>
     internal static void Methods([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
@@ -76,6 +122,8 @@ static class Prewarm
         foreach (var m in type.GetMethods(All))
         {
             if (m.IsAbstract || m.ContainsGenericParameters || (m.Attributes & MethodAttributes.PinvokeImpl) != 0 || !RunsHere(m)) continue;
+            // Kept out of line so that what it names loads only with its first call (see OnlineCode).
+            if ((m.MethodImplementationFlags & MethodImplAttributes.NoInlining) != 0) continue;
             try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException
                                           or DllNotFoundException or EntryPointNotFoundException or TypeLoadException or BadImageFormatException)

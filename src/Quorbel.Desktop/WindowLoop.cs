@@ -125,6 +125,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
         var since = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
         log.Write($"First frame drawn {since.TotalMilliseconds:F0} ms after start ({parts.Screen.width}x{parts.Screen.height})");
         parts.Audio.Open();
+        LoadedAssemblies.Write("first frame");
         Prewarm.GameCodeInBackground(log);
     }
 

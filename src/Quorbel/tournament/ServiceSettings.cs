@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Quorbel.Engine;
@@ -140,12 +141,17 @@ public sealed class ServiceSettings
     static byte[] ReadKey(string? text, ILog log)
     {
         var key = ReadSecret(text, KeyVariable, DefaultTokenKey, log);
-#pragma warning disable CA5351 // the key is for the request token's cipher, the one the tournament service checks
-        if (!DES.IsWeakKey(key) && !DES.IsSemiWeakKey(key)) return key;
-#pragma warning restore CA5351
+        // The built-in key is a sound one: only a key of the player's own is looked at (which keeps the
+        // cryptography out of a start that sets none).
+        if (string.IsNullOrEmpty(text) || !Weak(key)) return key;
         log.Write($"{KeyVariable} is a weak DES key; using the built-in value");
         return Encoding.UTF8.GetBytes(DefaultTokenKey);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+#pragma warning disable CA5351 // the key is for the request token's cipher, the one the tournament service checks
+    static bool Weak(byte[] key) => DES.IsWeakKey(key) || DES.IsSemiWeakKey(key);
+#pragma warning restore CA5351
 
     /// <summary>8 bytes from a variable; the value itself never reaches the log.</summary>
     static byte[] ReadSecret(string? text, string name, string fallback, ILog log)

@@ -1,0 +1,83 @@
+using Quorbel.Engine;
+using Quorbel.Service;
+
+namespace Quorbel.Desktop;
+
+/// <summary>
+/// The game's own tournament service, made on the first online request that needs it: until then
+/// it stands in as the endpoint and keeps the sharing switch, so neither the service's code nor the
+/// web stack it runs on is loaded by a start that never goes online. Once made, the service takes
+/// its own place (see <see cref="EmbeddedTournamentService.InstallIfUnconfigured"/>) and this only
+/// hands on what still reaches it.
+/// </summary>
+/// <remarks>
+/// Nothing here names a type of the service (that is for <see cref="OnlineCode"/>): a field, parameter or local
+/// of such a type would load the service's assembly as soon as this class or its caller compiles.
+/// </remarks>
+public sealed class LazyOwnService : IServiceEndpoint, IDisposable
+{
+    readonly string dataDir;
+    readonly ILog log;
+    readonly Lock gate = new();
+    bool shared;
+    bool disposed;
+    IServiceEndpoint? made;
+
+    LazyOwnService(string dataDir, ILog log)
+    {
+        this.dataDir = dataDir;
+        this.log = log;
+    }
+
+    /// <summary>Stands in for the game's own service unless an address is configured; null then.</summary>
+    public static LazyOwnService? InstallIfUnconfigured(string dataDir, ILog log)
+    {
+        if (ServiceSettings.Current.AddressConfigured) return null;
+        var service = new LazyOwnService(dataDir, log);
+        TournamentClient.Endpoint = service;
+        // Not shared before the service is up; whether a link names where it is shared is for the service to tell.
+        InvitationLink.OwnSharedHost = () => service.MadeIfAny() is { } s ? OnlineCode.SharedAt(s) : null;
+        InvitationLink.NamesOwnSharedHost = authority => service.Shared && OnlineCode.Names(service.Service(), authority);
+        return service;
+    }
+
+    public bool Shared
+    {
+        get { lock (gate) return made?.Shared ?? shared; }
+        set
+        {
+            IServiceEndpoint? now;
+            lock (gate)
+            {
+                shared = value;
+                now = made;
+            }
+            if (now is not null) now.Shared = value;
+        }
+    }
+
+    public void Resolve(ServiceCall call) => Service().Resolve(call);
+
+    IServiceEndpoint? MadeIfAny() { lock (gate) return made; }
+
+    IServiceEndpoint Service()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return made ??= OnlineCode.Service(dataDir, log, shared);
+        }
+    }
+
+    public void Dispose()
+    {
+        IServiceEndpoint? now;
+        lock (gate)
+        {
+            disposed = true;
+            now = made;
+        }
+        if (TournamentClient.Endpoint == this) TournamentClient.Endpoint = null;
+        (now as IDisposable)?.Dispose();
+    }
+}
