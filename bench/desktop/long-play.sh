@@ -3,6 +3,10 @@
 # made on a headless copy of the game; prints the game's resident memory by hole and how much it
 # moved after warm-up. Not part of the test suite.
 # Usage: bash bench/desktop/long-play.sh [--holes N] [--seed N]   (starts Xvfb when DISPLAY is unset)
+# Measured here (540x960, Xvfb, software GL, a loaded machine; about 4.4 s a hole on the 60 fps clock):
+#   picture cache kept whole:      hole 25 256 MB, 50 277, 100 296, 200 ~300, 300 305, 425 309 (it filled with
+#                                  every avatar picture past opponents wore, about 118 by hole 300)
+#   pictures unloaded after 12 scenes without them: hole 25 242 MB, 50 251, 100 258, 150 261
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 dotnet build src/Quorbel.Desktop -c Release --verbosity quiet --nologo >/dev/null
