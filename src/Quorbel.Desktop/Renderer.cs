@@ -11,13 +11,18 @@ namespace Quorbel.Desktop;
 /// Draws the scene tree with Raylib, back to front: each active object's picture, then its control
 /// visuals and text, then its children. Only reads the tree. Clip values (scale and offset about the
 /// pivot, alpha), canvas-group alpha and the pressed-button scale apply to the whole subtree
-/// (<see cref="NodeLook"/>). What is still is drawn from the <see cref="StillLayer"/>.
+/// (<see cref="NodeLook"/>). What is still is drawn from the <see cref="StillLayer"/>. A
+/// <see cref="DrawnAsOne"/> subtree is drawn from its one picture (<see cref="GroupPictures"/>),
+/// whose layers are painted only when its look changes and then let go on the graphics card.
 /// </summary>
 public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposable
 {
     readonly TextPainter text = new(fonts);
     readonly StillLayer still = new();
+    readonly GroupPictures groups = new();
     Pass pass = Pass.All;
+    // Above 0 while painting the picture of a subtree drawn as one (its layers are only borrowed).
+    int inGroup;
 
     enum Pass { All, Still, Live }
 
@@ -51,6 +56,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     public void PrepareLayer(FrameLoop engine, int width, int height)
     {
         NoteScene(engine);
+        PrepareGroups(engine);
         List<GameObject> roots = [.. engine.DrawRoots];
         FindLive(engine, roots);
         still.Prepare(engine, width, height, () =>
@@ -96,8 +102,19 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             bool isLive = underLive || IsLive(o, look);
             if (look.Transformed) m = look.Matrix(o) * m;
             // Before the first live object nothing needs its area: all of it goes into the layer.
-            if (still.NeedsArea(isLive)) still.Add(o, Area(o, look.Alpha) is { } own ? StillLayer.Transform(own, m) : null, isLive);
+            var picture = groups.Ready(o);
+            if (still.NeedsArea(isLive))
+            {
+                var area = Area(o, look.Alpha);
+                if (picture != null)
+                {
+                    var box = new Rect(picture.X, picture.Y, picture.Width, picture.Height);
+                    area = area is { } a ? StillLayer.Union(a, box) : box;
+                }
+                still.Add(o, area is { } own ? StillLayer.Transform(own, m) : null, isLive);
+            }
             else still.AddStill();
+            if (picture != null) return; // its layers are in its picture
             foreach (var child in o.children) Walk(child, look.Alpha, m, isLive);
         }
         foreach (var root in roots) Walk(root, 1f, Matrix3x2.Identity, false);
@@ -144,15 +161,83 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     }
 
     /// <summary>The pictures and text sizes the tree would draw now (to prepare them ahead of time).</summary>
+    /// The layers of a subtree drawn as one are left out: they are loaded only while its picture is painted.
     public static void Needs(FrameLoop engine, ICollection<string> sprites, ICollection<(bool bold, float pixels, string text)> texts)
     {
-        foreach (var root in engine.DrawRoots)
-            foreach (var o in root.SelfAndDescendants())
+        void Walk(GameObject o)
+        {
+            if (!o.activeSelf) return;
+            if (o.GetComponent<EImage>()?.activeSprite is { isPlain: false } sprite) sprites.Add(sprite.key);
+            if (o.GetComponent<Text>() is { } t && t.text.Length > 0) texts.Add((t.bold, t.fontSize * SceneLayout.WorldScale(o).Y, t.text));
+            if (o.GetComponent<DrawnAsOne>() is not null) return;
+            foreach (var child in o.children) Walk(child);
+        }
+        foreach (var root in engine.DrawRoots) Walk(root);
+    }
+
+    // ------------------------------------------------------------------ subtrees drawn as one
+
+    /// <summary>
+    /// Paints the picture of each <see cref="DrawnAsOne"/> subtree that is shown and has changed, and
+    /// lets go of those no longer shown. Call before the frame's own drawing begins.
+    /// </summary>
+    void PrepareGroups(FrameLoop engine)
+    {
+        groups.BeginFrame();
+        void Walk(GameObject o, float alpha)
+        {
+            if (!NodeLook.TryOf(o, engine, alpha, out var look)) return;
+            if (o.GetComponent<DrawnAsOne>() is not null)
             {
-                if (!o.activeInHierarchy) continue;
-                if (o.GetComponent<EImage>()?.activeSprite is { isPlain: false } sprite) sprites.Add(sprite.key);
-                if (o.GetComponent<Text>() is { } t && t.text.Length > 0) texts.Add((t.bold, t.fontSize * SceneLayout.WorldScale(o).Y, t.text));
+                Paint(o, engine);
+                return;
             }
+            foreach (var child in o.children) Walk(child, look.Alpha);
+        }
+        foreach (var root in engine.DrawRoots) Walk(root, 1f);
+        groups.EndFrame();
+    }
+
+    void Paint(GameObject root, FrameLoop engine)
+    {
+        if (!GroupPictures.TryLook(root, out int x, out int y, out int w, out int h, out int signature))
+        {
+            groups.Forget(root);
+            return;
+        }
+        if (groups.Keep(root, x, y, w, h, signature, out var picture)) return;
+        Raylib.BeginTextureMode(picture.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour blended as on screen, coverage added up: the picture holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // SRC_ALPHA, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, ADD, ADD
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(-x, -y, 0);
+        var was = pass;
+        pass = Pass.All;
+        inGroup++;
+        try { foreach (var child in root.children) DrawNode(child, engine, 1f); }
+        finally
+        {
+            inGroup--;
+            pass = was;
+            Rlgl.PopMatrix();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+        // The draws are done (ending the picture sent them): its layers can go.
+        textures.ReturnBorrowed();
+    }
+
+    static void DrawGroup(GroupPictures.Picture picture, float alpha)
+    {
+        byte a = (byte)Math.Clamp(MathF.Round(alpha * 255), 0, 255);
+        var tex = picture.Target.Texture;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Whole pixels onto whole pixels: the picture is copied as it was painted.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(picture.X, picture.Y, tex.Width, tex.Height), Vector2.Zero, 0, new RColor(a, a, a, a));
+        Raylib.EndBlendMode();
     }
 
     // ------------------------------------------------------------------ the tree
@@ -162,8 +247,15 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         if (!NodeLook.TryOf(o, engine, alpha, out var look)) return;
         bool transformed = look.Transformed;
         if (transformed) look.Push(o);
-        if (pass == Pass.All || still.IsLive(o) == (pass == Pass.Live)) DrawOwn(o, look.Alpha, look.Pressed);
-        foreach (var child in o.children) DrawNode(child, engine, look.Alpha);
+        bool own = pass == Pass.All || still.IsLive(o) == (pass == Pass.Live);
+        if (own) DrawOwn(o, look.Alpha, look.Pressed);
+        bool group = o.GetComponent<DrawnAsOne>() is not null;
+        if (group && inGroup == 0 && groups.Ready(o) is { } picture)
+        {
+            if (own) DrawGroup(picture, look.Alpha);
+        }
+        // Without its picture (something under it moves) its layers are drawn, and kept, as any others.
+        else foreach (var child in o.children) DrawNode(child, engine, look.Alpha);
         if (transformed) Rlgl.PopMatrix();
     }
 
@@ -213,7 +305,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             FillRounded(rec, image.cornerRadius * px, c);
             return;
         }
-        if (textures.Get(sprite.key) is not { } tex) return;
+        if ((inGroup > 0 ? textures.Borrow(sprite.key) : textures.Get(sprite.key)) is not { } tex) return;
         var dest = new Rectangle(r.x, r.y, r.width, r.height);
         if (image.preserveAspect && tex.Width > 0 && tex.Height > 0)
         {
@@ -317,6 +409,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     public void Dispose()
     {
         still.Dispose();
+        groups.Dispose();
         if (shadowTexture is { } t) Raylib.UnloadTexture(t);
         shadowTexture = null;
     }

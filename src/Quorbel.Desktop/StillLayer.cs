@@ -102,7 +102,7 @@ sealed class StillLayer : IDisposable
     /// A render texture with a colour attachment only: 2D drawing never tests depth, so the depth
     /// buffer the window library would attach is memory for nothing (about 2 MiB in a tall window).
     /// </summary>
-    static unsafe RenderTexture2D LoadColourOnly(int width, int height)
+    internal static unsafe RenderTexture2D LoadColourOnly(int width, int height)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(target.Id);

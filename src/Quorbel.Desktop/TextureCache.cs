@@ -10,13 +10,17 @@ namespace Quorbel.Desktop;
 /// fill memory with the whole catalogue over a long session). Each gets mipmaps and trilinear filtering so
 /// that scaled pictures stay smooth. <see cref="Prepare"/> decodes expected pictures on worker
 /// threads; the main thread only uploads them. A missing or unreadable picture draws nothing and is
-/// logged once.
+/// logged once. A picture only painted into another one is <see cref="Borrow"/>ed and let go again
+/// (<see cref="ReturnBorrowed"/>) unless something draws it directly.
 /// </summary>
 public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposable
 {
     readonly ConcurrentDictionary<string, Texture2D?> loaded = new(StringComparer.Ordinal);
     // Each picture is decoded once, also when two threads ask for it at the same time.
     readonly ConcurrentDictionary<string, Lazy<Raylib_cs.Image?>> decoded = new(StringComparer.Ordinal);
+
+    // Main thread only: pictures drawn directly (kept) and pictures only borrowed for painting others.
+    readonly HashSet<string> kept = new(StringComparer.Ordinal), borrowed = new(StringComparer.Ordinal);
 
     public int Count => loaded.Count;
 
@@ -38,6 +42,7 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
         {
             if (at > scene - KeptScenes) continue;
             lastScene.TryRemove(key, out _);
+            kept.Remove(key);
             // A missing picture stays known as missing, so it is not looked for (and logged) again.
             if (loaded.TryGetValue(key, out var tex) && tex is { } t && loaded.TryRemove(key, out _)) Raylib.UnloadTexture(t);
         }
@@ -61,9 +66,32 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
     Lazy<Raylib_cs.Image?> Decoding(string key) =>
         decoded.GetOrAdd(key, k => new Lazy<Raylib_cs.Image?>(() => Decode(k), LazyThreadSafetyMode.ExecutionAndPublication));
 
+    /// <summary>A picture drawn directly: kept while scenes draw it.</summary>
     public Texture2D? Get(string key)
     {
         lastScene[key] = scene;
+        if (kept.Add(key)) borrowed.Remove(key);
+        return Load(key);
+    }
+
+    /// <summary>A picture painted into another one: let go at the next <see cref="ReturnBorrowed"/> unless drawn directly meanwhile.</summary>
+    public Texture2D? Borrow(string key)
+    {
+        if (!kept.Contains(key)) borrowed.Add(key);
+        return Load(key);
+    }
+
+    /// <summary>Unloads the borrowed pictures. Call only once the draws that used them are done (after the batch is flushed).</summary>
+    public void ReturnBorrowed()
+    {
+        foreach (var key in borrowed)
+            // A picture that could not be loaded stays as null, so it is logged once only.
+            if (loaded.TryGetValue(key, out var t) && t is { } tex && loaded.TryRemove(key, out _)) Raylib.UnloadTexture(tex);
+        borrowed.Clear();
+    }
+
+    Texture2D? Load(string key)
+    {
         if (loaded.TryGetValue(key, out var tex)) return tex;
         var image = decoded.TryRemove(key, out var d) ? d.Value : Decode(key);
         tex = image is { } img ? Upload(key, img) : null;
@@ -100,6 +128,8 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
     {
         foreach (var t in loaded.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         loaded.Clear();
+        kept.Clear();
+        borrowed.Clear();
         foreach (var i in decoded.Values) if (i.IsValueCreated && i.Value is { } img) Raylib.UnloadImage(img);
         decoded.Clear();
     }

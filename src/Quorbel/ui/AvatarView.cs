@@ -29,6 +29,7 @@ public static class AvatarView
     {
         var root = UiKit.Node(parent, name, UiKit.Center, Vector2.Zero, new(size, size));
         var pfs = root.AddComponent<profileScript>();
+        root.AddComponent<DrawnAsOne>(); // its layers are drawn as one picture
 
         // Drawing order of the pictures, back to front.
         pfs.backGroundCircle = Layer(root, "Background", "avatar/bg/00");
