@@ -106,11 +106,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             if (still.NeedsArea(isLive))
             {
                 var area = Area(o, look.Alpha);
-                if (picture != null)
-                {
-                    var box = new Rect(picture.X, picture.Y, picture.Width, picture.Height);
-                    area = area is { } a ? StillLayer.Union(a, box) : box;
-                }
+                if (picture is { dest: var box }) area = area is { } a ? StillLayer.Union(a, box) : box;
                 still.Add(o, area is { } own ? StillLayer.Transform(own, m) : null, isLive);
             }
             else still.AddStill();
@@ -200,12 +196,13 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
 
     void Paint(GameObject root, FrameLoop engine)
     {
-        if (!GroupPictures.TryLook(root, out int x, out int y, out int w, out int h, out int signature))
+        if (!GroupPictures.TryLook(root, out var box, out int signature))
         {
             groups.Forget(root);
             return;
         }
-        if (groups.Keep(root, x, y, w, h, signature, out var picture)) return;
+        if (groups.ToPaint(root, box, signature) is not { } picture) return;
+        var (x, y, _, _) = GroupPictures.Pixels(box);
         Raylib.BeginTextureMode(picture.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // Colour blended as on screen, coverage added up: the picture holds premultiplied colour.
@@ -229,14 +226,14 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         textures.ReturnBorrowed();
     }
 
-    static void DrawGroup(GroupPictures.Picture picture, float alpha)
+    static void DrawGroup(GroupPictures.Picture picture, Rect dest, float alpha)
     {
         byte a = (byte)Math.Clamp(MathF.Round(alpha * 255), 0, 255);
         var tex = picture.Target.Texture;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Whole pixels onto whole pixels: the picture is copied as it was painted.
+        // At rest, whole pixels onto whole pixels: the picture is copied as it was painted.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-            new Rectangle(picture.X, picture.Y, tex.Width, tex.Height), Vector2.Zero, 0, new RColor(a, a, a, a));
+            new Rectangle(dest.x, dest.y, dest.width, dest.height), Vector2.Zero, 0, new RColor(a, a, a, a));
         Raylib.EndBlendMode();
     }
 
@@ -250,9 +247,9 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         bool own = pass == Pass.All || still.IsLive(o) == (pass == Pass.Live);
         if (own) DrawOwn(o, look.Alpha, look.Pressed);
         bool group = o.GetComponent<DrawnAsOne>() is not null;
-        if (group && inGroup == 0 && groups.Ready(o) is { } picture)
+        if (group && inGroup == 0 && groups.Ready(o) is var (picture, dest))
         {
-            if (own) DrawGroup(picture, look.Alpha);
+            if (own) DrawGroup(picture, dest, look.Alpha);
         }
         // Without its picture (something under it moves) its layers are drawn, and kept, as any others.
         else foreach (var child in o.children) DrawNode(child, engine, look.Alpha);
