@@ -50,12 +50,13 @@ sealed class GroupPictures : IDisposable
         h.Add(o.activeSelf);
         if (!o.activeSelf) return true;
         if (o.GetComponent<Animation>() is { currentClip: not null } || o.GetComponent<Selectable>() is not null) return false;
-        // Places as parts of the box: a box that grows with its layers keeps its signature.
+        // Places as parts of the box, to about a thousandth (the layout's rounding changes no signature):
+        // a box that moves, or grows with its layers, keeps its signature.
         var r = SceneLayout.WorldRect(o);
-        h.Add((r.x - box.x) / box.width);
-        h.Add((r.y - box.y) / box.height);
-        h.Add(r.width / box.width);
-        h.Add(r.height / box.height);
+        h.Add(Part(r.x - box.x, box.width));
+        h.Add(Part(r.y - box.y, box.height));
+        h.Add(Part(r.width, box.width));
+        h.Add(Part(r.height, box.height));
         h.Add(o.rect.localRotation);
         if (o.GetComponent<CanvasGroup>() is { } group) h.Add(group.alpha);
         if (o.GetComponent<EImage>() is { } image)
@@ -83,6 +84,8 @@ sealed class GroupPictures : IDisposable
             if (!Add(ref h, child, box)) return false;
         return true;
     }
+
+    static int Part(float v, float of) => (int)MathF.Round(v / of * 1024);
 
     static void AddColour(ref HashCode h, Quorbel.Engine.Color c)
     {
