@@ -78,6 +78,24 @@ static class Flows
             g.Reach(Scenes.Menu);
         }, _ => WebResponse.Ok("[]")),
 
+        // The offered tournament joined by its number with a local semi final in progress: set-up,
+        // join, leaderboard and first report; a tournament already listed is opened, not joined again.
+        ["join"] = new(g =>
+        {
+            var local = DB.createTourn2(0, 9, 2);
+            local.CurrentHole = 5;
+            DB.me!.currentscore = -2;
+            DB.Saveme();
+            Store(local);
+        }, g =>
+        {
+            if (DB.onlineTList().Any(e => e.tournamentid == JoinedTournament)) return;
+            g.Host.LoadScene(Scenes.Online);
+            g.Host.Step();
+            g.Host.ActiveScene.FindObjectOfType<dlinkScript>()!.JT(JoinedTournament);
+            g.Reach(Scenes.Play);
+        }, JoinService),
+
         // An item and a hint bought in the store.
         ["purchase"] = new(g =>
         {
@@ -146,6 +164,18 @@ static class Flows
             g.Host.Step();
         }),
     };
+
+    const int JoinedTournament = 4242, JoinedEntry = 90001;
+
+    /// <summary>The service's answers to the joining sequence: the tournament, its one entry and a board of that entry.</summary>
+    static WebResponse JoinService(WebRequest r)
+    {
+        if (r.method == "GET" && r.url.Contains("?tourneyid=", StringComparison.Ordinal))
+            return WebResponse.Ok(GameJson.Serialize(new otournament { tournamentid = JoinedTournament, name = "Quick", holes = 3, hintsallowed = true }));
+        if (r.method == "POST" && r.url.Contains("?tid=", StringComparison.Ordinal))
+            return WebResponse.Ok(JoinedEntry.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return WebResponse.Ok(GameJson.Serialize(new List<Player> { new() { id = JoinedEntry, playerName = "PLAYER" } }));
+    }
 
     static void Store(Tourn t)
     {

@@ -14,7 +14,7 @@ public static class OnlineSetup
     /// <summary>
     /// Sets a local tournament in progress aside (with the own player), builds the online one from
     /// its number and hole count and makes it current; returns the entry for the list of joined
-    /// tournaments, which the join adds. The tournament itself is stored only when the join is complete.
+    /// tournaments, which the join adds. The tournament itself is stored with that entry at the join's answer.
     /// </summary>
     public static OnlineTourn SetUp(otournament d, string? service = null)
     {
@@ -53,7 +53,12 @@ public static class OnlineSetup
         };
     }
 
-    /// <summary>After the join reply: the entry number goes to the tournament, the own player and the entry, which joins the list.</summary>
+    /// <summary>
+    /// After the join reply: the entry number goes to the tournament, the own player and the entry,
+    /// which joins the list. The entry, the set-up tournament and the own player are stored in one
+    /// commit, so a stop before the leaderboard and the first report leaves the tournament joined
+    /// once and current as this entry, never listed with another tournament current.
+    /// </summary>
     public static void Joined(int entry, OnlineTourn ot)
     {
         var t = DB.currentTourn!;
@@ -63,7 +68,12 @@ public static class OnlineSetup
         me.currentscore = 0;
         me.currenthole = 1;
         ot.statid = entry;
-        DB.addToOnlineList(ot);
+        DB.WriteTogether(() =>
+        {
+            DB.addToOnlineList(ot);
+            DB.Saveme();
+            DB.SaveCurrentTournament();
+        });
     }
 
     /// <summary>

@@ -106,7 +106,16 @@ public sealed class JoiningTests : OnlineHost
         // Nothing local is lost: the local tournament is either still current or set aside.
         Assert.Equal(local.CurrentHole, (step == "fetch" ? Stored("ct") : Stored("ctl"))!.CurrentHole);
         Assert.Equal(step is "leaderboard" or "report", Joined().Count == 1);
-        if (step != "fetch") Assert.False(Stored("ct")!.online); // the online tournament is never stored half-joined
+        // The online tournament is never stored half-joined: not before the service has given the
+        // entry, and from then on as that entry, the one the list holds and the own player carries.
+        if (step == "join") Assert.False(Stored("ct")!.online);
+        if (step is "leaderboard" or "report")
+        {
+            int entry = Service.Entries.Single().Number;
+            Assert.Equal((true, entry), (Stored("ct")!.online, Stored("ct")!.TourneyID));
+            Assert.Equal(entry, Joined().Single().statid);
+            Assert.Equal(entry, GameJson.Deserialize<Player>(Store.GetString("me", ""))!.id);
+        }
         Host.RunFor(Notice.Seconds + 0.5f);
         Assert.Null(Host.TryFind(Notice.ObjectName));
     }
