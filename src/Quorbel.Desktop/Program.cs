@@ -31,13 +31,18 @@ if (options.RegisterLinks is { } register)
     }
 }
 
-using var host = new DesktopHost(options);
-var signals = host.HandleSignals();
-try
+int code;
+using (var host = new DesktopHost(options))
 {
-    return host.Run();
+    var signals = host.HandleSignals();
+    try
+    {
+        code = host.Run();
+    }
+    finally
+    {
+        foreach (var s in signals) s.Dispose();
+    }
 }
-finally
-{
-    foreach (var s in signals) s.Dispose();
-}
+if (OperatingSystem.IsWindows()) WindowsExit.Now(code);
+return code;
