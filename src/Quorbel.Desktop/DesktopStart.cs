@@ -132,7 +132,8 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
             Screen = screen,
             Audio = audio,
             Haptics = new DesktopHaptics(log),
-            Ads = new InWindowAdverts(systemClock, log),
+            // On the fixed step no advert fails to load by chance: a run there is the same run every time.
+            Ads = new InWindowAdverts(systemClock, log, failChance: virtualClock is null ? 0.1 : 0),
             Analytics = new FileAnalytics(dataDir, systemClock, log),
             Review = new InWindowReviewPrompt(log),
             Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Notice.Show(message, Notice.ShortSeconds), log),
@@ -173,8 +174,10 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
                     Platform.Prefs = new UnsavedPreferenceStore(why);
                     break;
             }
+            // The decoding walks the tree as built; what the start adds to it next (the screenshot
+            // helper, the notice about an unsaved game) waits until the walk is done.
+            decoding.GetAwaiter().GetResult();
         });
-        decoding?.GetAwaiter().GetResult();
         // Shared with friends only when the player switched it on (it starts with the first request).
         if (embeddedService is not null) embeddedService.Shared = ServerChoice.Sharing;
         Game Made(string? startProblem = null, string? failure = null) =>

@@ -61,7 +61,7 @@ public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
         // The window's own in-window adverts and review prompt are game code: the headless run uses them too.
         using var inWindow = Platform.Install(Platform.Services with
         {
-            Ads = new InWindowAdverts(host.Clock, host.Log),
+            Ads = new InWindowAdverts(host.Clock, host.Log, failChance: 0), // as the window on the fixed step
             Review = new InWindowReviewPrompt(host.Log),
         });
         GameRandom.InitState(Seed);

@@ -45,7 +45,7 @@ public sealed class ScriptedRun : IDisposable
         // The window's own in-window adverts and review prompt are game code: the headless run uses them too.
         inWindow = Platform.Install(Platform.Services with
         {
-            Ads = new InWindowAdverts(Host.Clock, Host.Log),
+            Ads = new InWindowAdverts(Host.Clock, Host.Log, failChance: 0), // as the window on the fixed step
             Review = new InWindowReviewPrompt(Host.Log),
         });
         GameRandom.InitState(seed);

@@ -190,7 +190,7 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         using var host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: 540, height: 960) { ThrowOnErrors = false };
         using var inWindow = Platform.Install(Platform.Services with
         {
-            Ads = new InWindowAdverts(host.Clock, host.Log),
+            Ads = new InWindowAdverts(host.Clock, host.Log, failChance: 0), // as the window on the fixed step
             Review = new InWindowReviewPrompt(host.Log),
         });
         GameRandom.InitState(Seed);
