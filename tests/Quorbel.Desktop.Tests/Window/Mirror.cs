@@ -58,6 +58,19 @@ public sealed class Mirror : IDisposable
     /// <summary>Whether the window shows the open row's first tile (the given letter) as the game does: the row takes typing.</summary>
     public bool ShowsOpenRow(Shot shot) => Tile(shot, 0) is var (seen, expected) && Shot.Near(seen, expected, 14);
 
+    /// <summary>The mirror in the play scene of online tournament <paramref name="t"/> at its first hole, for the positions of its controls.</summary>
+    public Tourn OpenOnlineHole(otournament t)
+    {
+        var tourn = DB.createTourn(t.tournamentid, t.holes);
+        tourn.online = true;
+        tourn.name = t.name;
+        tourn.players = [];
+        DB.currentTourn = tourn;
+        Host.LoadScene(Scenes.Play);
+        Host.Step();
+        return tourn;
+    }
+
     public void Dispose()
     {
         Host.Dispose();

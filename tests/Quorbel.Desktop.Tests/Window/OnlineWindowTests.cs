@@ -65,18 +65,6 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
 
     static int Loads(GameWindow game, string scene) => game.Output.Count(l => l.Contains("Scene loaded: " + scene, StringComparison.Ordinal));
 
-    /// <summary>The mirror in the play scene of an online tournament, for the positions of its controls.</summary>
-    static void MirrorPlay(Mirror mirror, otournament t)
-    {
-        var tourn = DB.createTourn(t.tournamentid, t.holes);
-        tourn.online = true;
-        tourn.name = t.name;
-        tourn.players = [];
-        DB.currentTourn = tourn;
-        mirror.Host.LoadScene(Scenes.Play);
-        mirror.Host.Step();
-    }
-
     [Fact]
     [Trait("Input", "real")]
     public void A_player_opens_Online_joins_the_open_tournament_plays_a_hole_and_sees_the_leaderboard()
@@ -102,7 +90,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
 
         game.ClickUntilGone(join.X, join.Y, Red, "join");
         WaitForScene(game, Scenes.Play);
-        MirrorPlay(mirror, open);
+        mirror.OpenOnlineHole(open);
 
         // The standings first, then the hole: its word at the first stroke.
         var cont = Face(mirror, "tutButton");
@@ -204,7 +192,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
             && l.EndsWith("/?tourney=" + t.tournamentid.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         Assert.Contains(service.Board(t.tournamentid), p => p.playerName == "PLAYER" && p.currenthole == 1);
         using var mirror = new Mirror(game.Width, game.Height, 1);
-        MirrorPlay(mirror, t);
+        mirror.OpenOnlineHole(t);
         var cont = Face(mirror, "tutButton");
         var shot = game.WaitForShot("joined", s => Shot.Near(s.Dominant((int)cont.X, (int)cont.Y, 4), Red, 30), Wait);
         Assert.True(Shot.Near(shot.Dominant((int)cont.X, (int)cont.Y, 4), Red, 30), $"the first hole's standings are not on screen at {cont}: {shot.File}");

@@ -126,13 +126,7 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
 
             // The hole's word at the first stroke; the report reaches the service.
             using var mirror = new Mirror(game.Width, game.Height, 1);
-            var tourn = DB.createTourn(t.tournamentid, t.holes);
-            tourn.online = true;
-            tourn.name = t.name;
-            tourn.players = [];
-            DB.currentTourn = tourn;
-            mirror.Host.LoadScene(Scenes.Play);
-            mirror.Host.Step();
+            var tourn = mirror.OpenOnlineHole(t);
             var hole = tourn.Holes![0];
             var r = mirror.RectOf(mirror.Host.Find("tutButton"));
             game.ClickUntilGone(r.x + r.width * 0.1f, r.center.Y, Red, "tee-off");
