@@ -109,7 +109,9 @@ public sealed class BoardCache(ITournamentStore store, int lines)
     {
         var p = GameJson.Deserialize<Player>(r.PlayerJson) ?? new Player();
         p.id = id;
-        p.currenthole = r.CurrentHole;
+        // A line's hole is the last hole the entrant has finished: 0 until the first real report, as
+        // a local scoreboard reads before its first hole (the entry itself keeps the reported hole).
+        p.currenthole = r.Played;
         p.currentscore = r.CurrentScore;
         return GameJson.Serialize(p);
     }

@@ -23,7 +23,9 @@ public enum ReportStep
 /// <item>pace: hole h comes at the earliest (h - 1) × SecondsPerHole after joining.</item>
 /// </list>
 /// The report sent right after joining (hole 1, score 0) is taken before any hole is played; the
-/// first hole finished may then still report any score hole 1 allows.
+/// first hole finished may then still report any score hole 1 allows. Hole 1 at par looks like that
+/// report sent again (a front that resends a report to another instance does send it again), so it
+/// counts as played only with the entry's next hole. The board shows the holes played.
 /// </summary>
 public static class ScoreRules
 {

@@ -89,7 +89,7 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
                 }
             }
             var board = await Wire.Ok<List<Player>>(http, "GET", $"?statid={entry}", GameJson.Serialize(me), entry);
-            Assert.Equal(1, board.Single(p => p.id == entry).currenthole);
+            Assert.Equal(0, board.Single(p => p.id == entry).currenthole); // the opening report: no hole played yet
 
             // Plain HTTP only redirects, but for the certificate authority's requests.
             Directory.CreateDirectory(Path.Combine(folder, "www", ".well-known", "acme-challenge"));

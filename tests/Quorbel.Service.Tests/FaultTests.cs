@@ -75,7 +75,9 @@ public class FaultTests(ITestOutputHelper output)
             {
                 var board = await Wire.Ok<List<Player>>(http, "GET", $"?statid={entries[i]}", GameJson.Serialize(players[i]), entries[i]);
                 var own = board.Single(p => p.id == entries[i]);
-                if (own.currenthole < acknowledged[i]) lost.Add($"P{i}: acknowledged hole {acknowledged[i]}, the board has {own.currenthole}");
+                // Every score is 0, so the acknowledged report of hole 1 is the one right after joining: no hole played yet.
+                int shown = acknowledged[i] == 1 ? 0 : acknowledged[i];
+                if (own.currenthole < shown) lost.Add($"P{i}: acknowledged hole {acknowledged[i]}, the board has {own.currenthole}");
             }
             output.WriteLine($"{store}: 2 kills (after {string.Join(" and ", kills)} acknowledged reports), {acknowledged.Sum()} acknowledged, {failedTries} tries without an answer, {refused} refused, lost {lost.Count}");
             Assert.True(kills[0] > 0 && kills[^1] < Entrants * Holes, $"the kills did not fall inside the load: {string.Join(", ", kills)}");

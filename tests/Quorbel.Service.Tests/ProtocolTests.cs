@@ -101,6 +101,30 @@ public sealed class ProtocolTests
 
     [Theory]
     [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
+    public async Task A_line_shows_the_holes_its_entrant_has_finished_from_0_after_joining(string store)
+    {
+        await using var s = await RunningService.StartAsync(store);
+        int t = (await s.Create(9)).tournamentid;
+        var me = RunningService.NewPlayer("ANA");
+        int ana = await s.Join(t, me);
+        async Task<string> Line() => (await s.Board(ana, me)).Single(p => p.playerName == "ANA") is var line ? $"{line.currentscore} {line.currenthole}" : "";
+
+        Assert.Equal("0 0", await Line());
+        foreach (int _ in new[] { 1, 2 })                 // the report right after joining, and the same sent again
+        {
+            Assert.Equal(HttpStatusCode.OK, (await s.Report(ana, 1, 0, me)).Item1);
+            Assert.Equal("0 0", await Line());
+        }
+        s.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(ana, 1, 2, me)).Item1); // a resent first report leaves hole 1 open
+        Assert.Equal("2 1", await Line());
+        s.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(ana, 2, 1, me)).Item1);
+        Assert.Equal("1 2", await Line());
+    }
+
+    [Theory]
+    [MemberData(nameof(RunningService.Stores), MemberType = typeof(RunningService))]
     public async Task A_report_replies_with_the_leading_lines_and_the_own_line_and_the_leaderboard_keeps_its_cap(string store)
     {
         await using var s = await RunningService.StartAsync(store, ("Tournaments:ReportLines", "2"), ("Tournaments:LeaderboardCap", "4"), ("Tournaments:JoinsPerAddress", "10"));
@@ -147,7 +171,7 @@ public sealed class ProtocolTests
             Assert.True(status == HttpStatusCode.OK, text);
             at[i] = (at[i].hole + 1, score);
             var expected = Enumerable.Range(0, players.Length).OrderBy(k => at[k].score).ThenByDescending(k => at[k].hole).ThenBy(k => ids[k]).Take(3)
-                .Select(k => $"P{k} {at[k].score} {at[k].hole}");
+                .Select(k => $"P{k} {at[k].score} {(at[k] == (1, 0) ? 0 : at[k].hole)}"); // hole 1 at 0 first is the report after joining
             foreach (var s in new[] { a, b })
                 Assert.Equal(expected, (await s.Board(t, watcher)).Select(p => $"{p.playerName} {p.currentscore} {p.currenthole}"));
         }

@@ -68,7 +68,7 @@ public sealed class ScoreRuleTests
         var me = RunningService.NewPlayer("ANA");
         int e = await s.Join(t.tournamentid, me);
         me.id = e;
-        int n = 0;
+        int n = 0, shown = 0;
         foreach (var step in Flows[flow])
         {
             n++;
@@ -81,7 +81,8 @@ public sealed class ScoreRuleTests
             {
                 Assert.True(status == HttpStatusCode.OK, $"{what}: {status} {text}");
                 var own = GameJson.Deserialize<List<Player>>(text)!.Single(p => p.id == e);
-                Assert.Equal((step.Hole, score), (own.currenthole, own.currentscore));
+                shown = (step.Hole, score) == (1, 0) && shown == 0 ? 0 : step.Hole; // hole 1 at 0 first: the report after joining
+                Assert.Equal((shown, score), (own.currenthole, own.currentscore));
                 continue;
             }
             Assert.True(status == HttpStatusCode.Conflict, $"{what}: {status} {text}");

@@ -20,11 +20,20 @@ public sealed partial class gameplayScript
         {
             var line = lbPF.Instantiate<lbpanelScript>(lbPanel, takeContainerScale: true);
             line.SetPlayer(p);
+            if (!T.online || DB.me is not { } me) continue;
             // Online, the own entry comes back from the service as a copy: known by its entry number.
-            if (T.online && DB.me is { id: not 0 } me && p.id == me.id) line.MarkOwn();
+            bool copy = me.id != 0 && p.id == me.id;
+            if (copy) line.MarkOwn();
+            // The own record reads hole 1 from the join on, and the service cannot tell hole 1 at par
+            // from the report sent on joining, so its line may lag a hole behind: while the line agrees
+            // on the score, the game's own count of finished holes stands, as in a local tournament.
+            if (ReferenceEquals(p, me) || (copy && p.currentscore == me.currentscore)) line.ShowHole(HolesFinished(T));
         }
         FitScoreCard(Math.Min(list.Count, Leaderboards.MaxShown));
     }
+
+    /// <summary>The holes of a tournament finished so far: what a scoreboard's HOLE column reads.</summary>
+    static int HolesFinished(Tourn t) => t.complete ? t.Holes?.Count ?? 0 : Math.Max(0, t.CurrentHole - 1);
 
     /// <summary>The scoreboard's card, sized to its lines.</summary>
     public GameObject? scoreCard;

@@ -23,6 +23,9 @@ public sealed class lbpanelScript : Behaviour
         if (backdrop is not null && ReferenceEquals(p, DB.me)) backdrop.color = ownColor;
     }
 
+    /// <summary>The last hole finished, in place of the one the line's player record carries.</summary>
+    public void ShowHole(int hole) => playerhole.text = hole.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Shows the line as the own player's (an online leaderboard's copy of the own entry).</summary>
     public void MarkOwn()
     {

@@ -115,7 +115,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         PlayHole(a, misses: 0);            // hole in one: -3
         WaitForReport(a, 1);
         NextHole(a);
-        Assert.Equal(["ANNA -3 1", "BORIS E 1"], Lines(a)); // B's start counts as hole 1 at par
+        Assert.Equal(["ANNA -3 1", "BORIS E 0"], Lines(a)); // B has joined and played no hole yet, as a local board reads before its first hole
         Assert.Equal(["ANNA"], Highlighted(a));
 
         PlayHole(b, misses: 1);            // two strokes: -2

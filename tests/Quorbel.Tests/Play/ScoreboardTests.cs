@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorbel.Engine;
 
 namespace Quorbel.Tests.Play;
@@ -50,6 +51,29 @@ public sealed class ScoreboardTests : PlayHost
         OnlineLastHole([]);
         Open();
         Assert.Equal(["PLAYER"], Lines().Select(l => l.playername.text));
+    }
+
+    [Theory]
+    [InlineData("local, before the first hole", false, 1, null, "0")]
+    [InlineData("online, just joined, no leaderboard yet", true, 1, null, "0")]
+    [InlineData("online, the service's line after joining", true, 1, "0 0", "0")]
+    [InlineData("online, hole 1 at par: the service's line lags", true, 2, "0 0", "1")]
+    [InlineData("online, a report lost: the service's line stands whole", true, 4, "-1 2", "2")]
+    public void The_own_line_shows_the_holes_finished_by_one_rule(string what, bool online, int currentHole, string? serviceLine, string hole)
+    {
+        var t = NewTournament();
+        if (online)
+        {
+            t.online = true;
+            Me.id = 77;
+            Me.currenthole = Math.Max(1, currentHole - 1); // the join sets 1, as after hole 1
+            Me.currentscore = 0;
+            t.players = serviceLine is null ? [] :
+                [new() { playerName = "PLAYER", id = 77, currentscore = int.Parse(serviceLine.Split(' ')[0], CultureInfo.InvariantCulture), currenthole = int.Parse(serviceLine.Split(' ')[1], CultureInfo.InvariantCulture) }];
+        }
+        t.CurrentHole = currentHole;
+        Open();
+        Assert.True(Lines().Single(l => l.playername.text == "PLAYER").playerhole.text == hole, what);
     }
 
     [Theory]
