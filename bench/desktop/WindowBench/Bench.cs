@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 
 namespace Quorbel.WindowBench;
 
@@ -12,7 +13,7 @@ namespace Quorbel.WindowBench;
 /// </summary>
 sealed class Bench(Settings settings) : IDisposable
 {
-    const int Seed = 4242, Width = 540, Height = 960;
+    const int Seed = 4242;
     readonly string work = Directory.CreateTempSubdirectory("quorbel-bench-").FullName;
     readonly Dictionary<string, Series> series = [];
     readonly List<string> notes = [];
@@ -111,6 +112,17 @@ sealed class Bench(Settings settings) : IDisposable
     // ------------------------------------------------------------------ walks
 
     /// <summary>
+    /// The mirror at the size the game's window drew its first frame (the window takes the size that
+    /// fits the screen), so the places it finds are where the window draws the buttons.
+    /// </summary>
+    static Mirror MirrorOf(Proc p)
+    {
+        var m = Regex.Match(p.Output, @"First frame drawn .*\((\d+)x(\d+)\)");
+        if (!m.Success) throw new InvalidOperationException("the game did not say the size of its first frame:\n" + p.Output);
+        return new Mirror(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), Seed);
+    }
+
+    /// <summary>
     /// Drawing every frame: the animating menu (CPU per frame, peak memory), PLAY into the ladder and on
     /// into the hole, the hole won, CONTINUE into the next hole; the longest frame gap at each scene change.
     /// </summary>
@@ -118,8 +130,8 @@ sealed class Bench(Settings settings) : IDisposable
     {
         string frames = Temp("walk-frames");
         using var p = Launch(settings.Game, frames, "--data-dir", Temp("walk-data"), "--seed", Seed.ToString(CultureInfo.InvariantCulture), "--redraw-always");
-        using var mirror = new Mirror(Width, Height, Seed);
         if (!p.WaitFor("First frame drawn", 60)) throw new InvalidOperationException("the game showed no frame:\n" + p.Output);
+        using var mirror = MirrorOf(p);
         var window = new Window("^Quorbel$");
         Thread.Sleep(2000);
         double c0 = p.CpuSeconds(); long t0 = Stopwatch.GetTimestamp();
@@ -187,8 +199,8 @@ sealed class Bench(Settings settings) : IDisposable
     void GameIdle()
     {
         using var p = Launch(settings.Game, Temp("idle-frames"), "--data-dir", Temp("idle-data"), "--seed", Seed.ToString(CultureInfo.InvariantCulture));
-        using var mirror = new Mirror(Width, Height, Seed);
         if (!p.WaitFor("First frame drawn", 60)) throw new InvalidOperationException("the game showed no frame:\n" + p.Output);
+        using var mirror = MirrorOf(p);
         var window = new Window("^Quorbel$");
         Thread.Sleep(2000);
         Get("idle-menu").Add(CpuPer10s(p, 5));
