@@ -27,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     readonly SingleInstance.Outcome handOver;
     /// <summary>The first start's socket, set up beside the window's start (null: set up before it).</summary>
     readonly Task<(SingleInstance.Outcome outcome, SingleInstance? instance)>? listening;
+    /// <summary>The window's size and place, worked out beside the rest of the start (null: in it).</summary>
+    readonly Task<DesktopStart.WindowPlan>? planning;
     DesktopParts? parts;
     volatile bool quitRequested;
 
@@ -45,6 +47,7 @@ public sealed class DesktopHost : IDisposable
             log = new DesktopLog(dataDir);
             var link = options.Link;
             var own = log;
+            planning = Task.Run(() => DesktopStart.PlanWindow(options, dataDir, own));
             listening = Task.Run(() => (SingleInstance.HandOver(dataDir, link, own, out var instance), instance));
             return;
         }
@@ -82,7 +85,7 @@ public sealed class DesktopHost : IDisposable
         log.Write($"Quorbel starting; data folder {dataDir}");
         if (handOver != SingleInstance.Outcome.Running) return handOver == SingleInstance.Outcome.Refused ? 1 : 0;
         if (!RunAutomation.TryLoad(options, log, out var automation)) return 2;
-        if (!new DesktopStart(options, dataDir, log, automation, RequestQuit).TryOpen(out var started, out int failed)) return failed;
+        if (!new DesktopStart(options, dataDir, log, automation, RequestQuit, planning).TryOpen(out var started, out int failed)) return failed;
         parts = started;
         if (Listening() is var late and not SingleInstance.Outcome.Running) return late == SingleInstance.Outcome.Refused ? 1 : 0;
         var loop = new WindowLoop(started, automation, options.RedrawAlways, () => quitRequested);

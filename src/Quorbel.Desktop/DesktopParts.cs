@@ -44,9 +44,10 @@ sealed class DesktopParts : IDisposable
     {
         engine.PrepareFrame();
         var sprites = new List<string>();
+        var layers = new List<string>();
         var texts = new List<(bool, float, string)>();
-        Renderer.Needs(engine, sprites, texts);
-        Parallel.Invoke(() => textures.Prepare(sprites), () => fonts.Prepare(texts));
+        Renderer.Needs(engine, sprites, layers, texts);
+        Parallel.Invoke(() => textures.Prepare(sprites, layers), () => fonts.Prepare(texts));
     }
 
     /// <summary>Uploads pictures and type as the workers finish them, so few decoded pictures wait in memory at once.</summary>

@@ -12,7 +12,7 @@ namespace Quorbel.Desktop;
 /// with its first step and decodes what its first frame draws, all while the window opens; then hands
 /// the parts over whole. A saved game in use by another program leaves only the screen that says so.
 /// </summary>
-sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAutomation automation, Action requestQuit)
+sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAutomation automation, Action requestQuit, Task<DesktopStart.WindowPlan>? planning = null)
 {
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly AssetPaths assets = AssetPaths.BesideExecutable();
@@ -25,6 +25,28 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         LazyOwnService? EmbeddedService, SqlitePreferenceStore? Prefs, IDisposable Installed,
         string? StartProblem, string? Failure);
 
+    /// <summary>
+    /// What the window opens with: its size and place (kept from the last run, fitted to the monitors)
+    /// and why no window can open on this display, if so.
+    /// </summary>
+    public sealed record WindowPlan(int Width, int Height, WindowPlace? Place, WindowMemory? Memory, string? DisplayProblem);
+
+    /// <summary>
+    /// Works out the window's plan. It asks the X server and reads a file, so the host starts it on a
+    /// worker as soon as it knows it is the running game, beside its own start.
+    /// </summary>
+    public static WindowPlan PlanWindow(Options options, string dataDir, DesktopLog log)
+    {
+        // Raylib does not survive a failed start of its window system, so a display that is missing or
+        // does not answer is caught first.
+        var displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        var memory = options.SizeGiven ? null : new WindowMemory(dataDir, log);
+        var place = memory == null || displayProblem != null ? null
+            : WindowPlacement.Choose(MonitorReader.Read(Environment.GetEnvironmentVariable("DISPLAY")), memory.Stored());
+        var (width, height) = place is { } p ? (p.Width, p.Height) : (options.Width, options.Height);
+        return new WindowPlan(width, height, place, memory, displayProblem);
+    }
+
     /// <summary>Opens the window and the game; false with the process exit code when it cannot start (said in the log).</summary>
     public bool TryOpen([NotNullWhen(true)] out DesktopParts? parts, out int exitCode)
     {
@@ -32,23 +54,27 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         // while the window opens and the start scene is built.
         var warming = Task.Run(Prewarm.WindowCode);
         var opening = Task.Run(OpenPreferences);
+        // Made on a worker too: their first use compiles a good deal of code, which the window need not wait for.
+        var caches = Task.Run(() => (new TextureCache(assets, log), new FontCache(assets, log)));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Seed is { } seed) GameRandom.InitState(seed);
-        var memory = options.SizeGiven ? null : new WindowMemory(dataDir, log);
-        var place = memory == null ? null : WindowPlacement.Choose(MonitorReader.Read(Environment.GetEnvironmentVariable("DISPLAY")), memory.Stored());
-        var (width, height) = place is { } p ? (p.Width, p.Height) : (options.Width, options.Height);
-        var size = GameViewport.For(width, height);
+        var plan = planning?.GetAwaiter().GetResult() ?? PlanWindow(options, dataDir, log);
+        var (memory, displayProblem) = (plan.Memory, plan.DisplayProblem);
+        var size = GameViewport.For(plan.Width, plan.Height);
         FrameCapture? capture = null; // pixels are read back once the window and the game are ready
         var screen = new DesktopScreen(dataDir, (x, y, w, h) => capture?.ReadPixels(x, y, w, h)) { width = size.Width, height = size.Height };
-        var textures = new TextureCache(assets, log);
-        var fonts = new FontCache(assets, log);
-        var renderer = new Renderer(textures, fonts);
 
         // The saved state, the start scene with its first frame step, and the pictures and fonts that
         // frame draws are made while the window opens (none of it touches the window); the first
         // frame then only waits for the slower of the two.
-        var preparing = Task.Run(() => PrepareGame(screen, textures, fonts, opening));
-        bool opened = OpenWindow(width, height, place, out string? displayProblem);
+        var preparing = Task.Run(() =>
+        {
+            var (textures, fonts) = caches.GetAwaiter().GetResult();
+            return PrepareGame(screen, textures, fonts, opening);
+        });
+        bool opened = displayProblem == null && OpenWindow(plan.Width, plan.Height, plan.Place);
+        var (textures, fonts) = caches.GetAwaiter().GetResult();
+        var renderer = new Renderer(textures, fonts);
         if (opened) GetReadyWhileWaiting(renderer, textures, fonts, preparing);
         var game = preparing.GetAwaiter().GetResult();
         warming.GetAwaiter().GetResult();
@@ -201,12 +227,8 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         return Made();
     }
 
-    static bool OpenWindow(int width, int height, WindowPlace? place, out string? displayProblem)
+    static bool OpenWindow(int width, int height, WindowPlace? place)
     {
-        // Raylib does not survive a failed start of its window system, so a display that is missing or
-        // does not answer is caught first.
-        displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
-        if (displayProblem != null) return false;
         Raylib.SetConfigFlags(DesktopHost.WindowFlags);
         Raylib.InitWindow(width, height, DesktopHost.Title);
         if (!Raylib.IsWindowReady()) return false;

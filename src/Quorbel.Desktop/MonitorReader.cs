@@ -41,7 +41,7 @@ static partial class MonitorReader
     }
 
     /// <summary>The monitors as the RandR extension lists them (none when it is missing).</summary>
-    static List<Area> MonitorAreas(IntPtr x, IntPtr root)
+    static unsafe List<Area> MonitorAreas(IntPtr x, IntPtr root)
     {
         var areas = new List<Area>();
         try
@@ -50,7 +50,7 @@ static partial class MonitorReader
             if (list == IntPtr.Zero) return areas;
             for (int i = 0; i < count; i++)
             {
-                var m = Marshal.PtrToStructure<RandrMonitor>(list + i * Marshal.SizeOf<RandrMonitor>());
+                var m = ((RandrMonitor*)list)[i]; // plain fields, read in place (no marshalling code to make first)
                 if (m.Width > 0 && m.Height > 0) areas.Add(new Area(m.X, m.Y, m.Width, m.Height));
             }
             XRRFreeMonitors(list);

@@ -156,19 +156,22 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         return area;
     }
 
-    /// <summary>The pictures and text sizes the tree would draw now (to prepare them ahead of time).</summary>
-    /// The layers of a subtree drawn as one are left out: they are loaded only while its picture is painted.
-    public static void Needs(FrameLoop engine, ICollection<string> sprites, ICollection<(bool bold, float pixels, string text)> texts)
+    /// <summary>
+    /// The pictures and text sizes the tree would draw now (to prepare them ahead of time). The layers
+    /// of a subtree drawn as one go to <paramref name="layers"/>: they are uploaded only while its
+    /// picture is painted.
+    /// </summary>
+    public static void Needs(FrameLoop engine, ICollection<string> sprites, ICollection<string> layers, ICollection<(bool bold, float pixels, string text)> texts)
     {
-        void Walk(GameObject o)
+        void Walk(GameObject o, bool inGroup)
         {
             if (!o.activeSelf) return;
-            if (o.GetComponent<EImage>()?.activeSprite is { isPlain: false } sprite) sprites.Add(sprite.key);
+            if (o.GetComponent<EImage>()?.activeSprite is { isPlain: false } sprite) (inGroup ? layers : sprites).Add(sprite.key);
             if (o.GetComponent<Text>() is { } t && t.text.Length > 0) texts.Add((t.bold, t.fontSize * SceneLayout.WorldScale(o).Y, t.text));
-            if (o.GetComponent<DrawnAsOne>() is not null) return;
-            foreach (var child in o.children) Walk(child);
+            inGroup |= o.GetComponent<DrawnAsOne>() is not null;
+            foreach (var child in o.children) Walk(child, inGroup);
         }
-        foreach (var root in engine.DrawRoots) Walk(root);
+        foreach (var root in engine.DrawRoots) Walk(root, false);
     }
 
     // ------------------------------------------------------------------ subtrees drawn as one

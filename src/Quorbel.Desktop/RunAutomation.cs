@@ -42,14 +42,14 @@ sealed class RunAutomation
             }
         }
         // States and screenshots are taken in frame order, whatever the order on the command line.
-        options = options with
-        {
-            States = [.. options.States.OrderBy(s => s.Frame)],
-            ScreenshotsAt = [.. options.ScreenshotsAt.OrderBy(s => s.Frame)],
-        };
+        options = options with { States = InFrameOrder(options.States), ScreenshotsAt = InFrameOrder(options.ScreenshotsAt) };
         automation = new RunAutomation(options, log, script);
         return true;
     }
+
+    // A plain start has none to order: it does not wait for the sorting code to compile.
+    static IReadOnlyList<(int Frame, string Path)> InFrameOrder(IReadOnlyList<(int Frame, string Path)> list) =>
+        list.Count < 2 ? list : [.. list.OrderBy(s => s.Frame)];
 
     /// <summary>The input replayed in place of the keyboard and mouse (null: the player's own).</summary>
     public InputScript? Script { get; }

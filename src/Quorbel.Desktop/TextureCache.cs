@@ -22,6 +22,10 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
     // Main thread only: pictures drawn directly (kept) and pictures only borrowed for painting others.
     readonly HashSet<string> kept = new(StringComparer.Ordinal), borrowed = new(StringComparer.Ordinal);
 
+    // Layers decoded ahead that are only painted into another picture: uploaded when it is painted (and
+    // let go after), not by UploadReady.
+    readonly ConcurrentDictionary<string, byte> layersAhead = new(StringComparer.Ordinal);
+
     public int Count => loaded.Count;
 
     /// <summary>How many scenes a picture stays loaded after the last one that drew it.</summary>
@@ -48,19 +52,40 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
         }
     }
 
-    /// <summary>Decodes these pictures in parallel (CPU only; safe off the main thread).</summary>
-    public void Prepare(IEnumerable<string> keys) =>
+    /// <summary>
+    /// Decodes these pictures in parallel (CPU only; safe off the main thread): the ones drawn directly
+    /// and the <paramref name="layers"/> only painted into another picture, which wait decoded until it
+    /// is painted.
+    /// </summary>
+    public void Prepare(IEnumerable<string> keys, IEnumerable<string>? layers = null)
+    {
+        var direct = keys.ToHashSet(StringComparer.Ordinal);
+        var all = new HashSet<string>(direct, StringComparer.Ordinal);
+        foreach (var key in direct) layersAhead.TryRemove(key, out _);
+        var painted = layers?.ToHashSet(StringComparer.Ordinal) ?? [];
+        // Layers decoded for a look the tree no longer has (the start scene's default avatar, before
+        // the player's own is filled in) are let go.
+        foreach (var key in layersAhead.Keys)
+            if (!painted.Contains(key) && decoded.TryGetValue(key, out var waiting) && waiting.IsValueCreated && decoded.TryRemove(key, out _))
+            {
+                layersAhead.TryRemove(key, out _);
+                if (waiting.Value is { } image) Raylib.UnloadImage(image);
+            }
+        // Marked before they are decoded, so UploadReady never takes one.
+        foreach (var key in painted)
+            if (!direct.Contains(key) && all.Add(key)) layersAhead[key] = 0;
         // A few workers: the main thread uploads as they finish, so few decoded pictures wait at once.
-        Parallel.ForEach(keys.Distinct(), new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, key =>
+        Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, key =>
         {
             if (!loaded.ContainsKey(key)) _ = Decoding(key).Value;
         });
+    }
 
     /// <summary>Uploads the pictures that are decoded by now (main thread), so the first frame that draws them need not.</summary>
     public void UploadReady()
     {
         foreach (var (key, image) in decoded)
-            if (image.IsValueCreated) Get(key);
+            if (image.IsValueCreated && !layersAhead.ContainsKey(key)) Get(key);
     }
 
     Lazy<Raylib_cs.Image?> Decoding(string key) =>
@@ -94,6 +119,7 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
     {
         if (loaded.TryGetValue(key, out var tex)) return tex;
         var image = decoded.TryRemove(key, out var d) ? d.Value : Decode(key);
+        layersAhead.TryRemove(key, out _);
         tex = image is { } img ? Upload(key, img) : null;
         loaded[key] = tex;
         return tex;

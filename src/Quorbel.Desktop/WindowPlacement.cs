@@ -66,14 +66,21 @@ public static class WindowPlacement
         return Fitting(Under(layout));
     }
 
-    /// <summary>The monitor that shows most of the stored window, when enough of it shows.</summary>
-    static Monitor? Showing(ScreenLayout layout, WindowPlace stored) =>
-        layout.Monitors
-            .Select(m => (m, seen: m.Bounds.Meet(stored.Area)))
-            .Where(s => s.seen.Width >= Math.Min(Seen, stored.Width) && s.seen.Height >= Math.Min(Seen, stored.Height))
-            .OrderByDescending(s => (long)s.seen.Width * s.seen.Height)
-            .Select(s => s.m)
-            .FirstOrDefault();
+    /// <summary>The monitor that shows most of the stored window (the first of equals), when enough of it shows.</summary>
+    /// A plain loop: this runs before the window opens, where a query over these pairs first had its code compiled.
+    static Monitor? Showing(ScreenLayout layout, WindowPlace stored)
+    {
+        Monitor? best = null;
+        long most = -1;
+        foreach (var m in layout.Monitors)
+        {
+            var seen = m.Bounds.Meet(stored.Area);
+            if (seen.Width < Math.Min(Seen, stored.Width) || seen.Height < Math.Min(Seen, stored.Height)) continue;
+            long shown = (long)seen.Width * seen.Height;
+            if (shown > most) (best, most) = (m, shown);
+        }
+        return best;
+    }
 
     /// <summary>The stored place on its monitor: no larger than its free part, moved in when it sticks out.</summary>
     static WindowPlace Within(Monitor m, WindowPlace stored)

@@ -18,6 +18,9 @@ public class WindowPlacementTests
         { "kept where it was left", new([Laptop, Wide], (10, 10)), new(1500, 200, 500, 900, true), new(1500, 200, 500, 900, true) },
         { "off every monitor: fitted", new([Laptop], (10, 10)), new(4000, 200, 500, 900, false), new(492, 40, 382, 680, false) },
         { "barely showing: fitted", new([Laptop], null), new(1330, 700, 500, 900, false), new(492, 40, 382, 680, false) },
+        // Across two monitors: moved onto the one that shows most of it, whichever comes first.
+        { "across two: on the one showing most", new([Laptop, Wide], null), new(1200, 100, 500, 900, false), new(1366, 100, 500, 900, false) },
+        { "across two, the first showing most", new([Laptop, Wide], null), new(1100, 100, 500, 600, false), new(866, 100, 500, 600, false) },
         // Left on a larger screen than there is now: shrunk to fit the free part, moved in.
         { "shrunk to its monitor", new([Laptop], null), new(600, 100, 900, 1500, false), new(466, 40, 900, 680, false) },
     };
