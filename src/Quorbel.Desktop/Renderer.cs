@@ -21,8 +21,9 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
     readonly StillLayer still = new();
     readonly GroupPictures groups = new();
     Pass pass = Pass.All;
-    // Above 0 while painting the picture of a subtree drawn as one (its layers are only borrowed).
-    int inGroup;
+    // Above 0 while painting the picture of a subtree drawn as one (its layers are only borrowed);
+    // transformedInGroup counts the objects in it that scale or turn what is under them.
+    int inGroup, transformedInGroup;
 
     enum Pass { All, Still, Live }
 
@@ -247,6 +248,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         if (!NodeLook.TryOf(o, engine, alpha, out var look)) return;
         bool transformed = look.Transformed;
         if (transformed) look.Push(o);
+        if (transformed && inGroup > 0) transformedInGroup++;
         bool own = pass == Pass.All || still.IsLive(o) == (pass == Pass.Live);
         if (own) DrawOwn(o, look.Alpha, look.Pressed);
         bool group = o.GetComponent<DrawnAsOne>() is not null;
@@ -256,6 +258,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         }
         // Without its picture (something under it moves) its layers are drawn, and kept, as any others.
         else foreach (var child in o.children) DrawNode(child, engine, look.Alpha);
+        if (transformed && inGroup > 0) transformedInGroup--;
         if (transformed) Rlgl.PopMatrix();
     }
 
@@ -305,7 +308,11 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
             FillRounded(rec, image.cornerRadius * px, c);
             return;
         }
-        if ((inGroup > 0 ? textures.Borrow(sprite.key) : textures.Get(sprite.key)) is not { } tex) return;
+        // Painted into a picture with nothing scaling it there: no larger than its box.
+        var picture = inGroup == 0 ? textures.Get(sprite.key)
+            : transformedInGroup == 0 ? textures.Borrow(sprite.key, MathF.Max(r.width, r.height))
+            : textures.Borrow(sprite.key);
+        if (picture is not { } tex) return;
         var dest = new Rectangle(r.x, r.y, r.width, r.height);
         if (image.preserveAspect && tex.Width > 0 && tex.Height > 0)
         {

@@ -10,7 +10,7 @@ namespace Quorbel.Desktop;
 /// fill memory with the whole catalogue over a long session). Each gets mipmaps and trilinear filtering so
 /// that scaled pictures stay smooth. <see cref="Prepare"/> decodes expected pictures on worker
 /// threads; the main thread only uploads them. A missing or unreadable picture draws nothing and is
-/// logged once. A picture only painted into another one is <see cref="Borrow"/>ed and let go again
+/// logged once. A picture only painted into another one is <see cref="Borrow(string)"/>ed and let go again
 /// (<see cref="ReturnBorrowed"/>) unless something draws it directly.
 /// </summary>
 public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposable
@@ -106,6 +106,13 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
         return Load(key);
     }
 
+    /// <summary>
+    /// A picture painted into another one at most <paramref name="pixels"/> wide and high: its smaller
+    /// shipped level when one samples the same (<see cref="PictureLevels"/>), else the picture itself.
+    /// </summary>
+    public Texture2D? Borrow(string key, float pixels) =>
+        Borrow(PictureLevels.Has(key) && PictureLevels.SizeFor(pixels) is > 0 and var size ? PictureLevels.Key(key, size) : key);
+
     /// <summary>Unloads the borrowed pictures. Call only once the draws that used them are done (after the batch is flushed).</summary>
     public void ReturnBorrowed()
     {
@@ -129,6 +136,16 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
     {
         var path = paths.Picture(key);
         if (path == null) { log.Write($"Picture key not usable: \"{key}\""); return null; }
+        if (!File.Exists(path) && LevelOf(key) is var (full, size))
+        {
+            // Not shipped (a picture added without its levels): made from the full picture, to the same pixels.
+            if (Decode(full) is not { } whole) return null;
+            var made = PictureLevels.Level(whole, size);
+            Raylib.UnloadImage(whole);
+            if (made is not { } level) { log.Write($"Picture has no level of {size} px: {full}"); return null; }
+            Raylib.ImageMipmaps(ref level);
+            return level;
+        }
         if (!File.Exists(path)) { log.Write($"Picture missing: {key} ({path})"); return null; }
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image)) { log.Write($"Picture unreadable: {path}"); return null; }
@@ -138,6 +155,14 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
         // mipmap pass on software renderers.
         Raylib.ImageMipmaps(ref image);
         return image;
+    }
+
+    /// <summary>The full picture's key and the size of a level's key ("levels/64/avatar/bg/00"), or null for another key.</summary>
+    static (string full, int size)? LevelOf(string key)
+    {
+        var parts = key.Split('/', 3);
+        return parts.Length == 3 && parts[0] == PictureLevels.Folder && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int size)
+            ? (parts[2], size) : null;
     }
 
     Texture2D? Upload(string key, Raylib_cs.Image image)

@@ -52,12 +52,13 @@ export IM OUT HERE
 case "$WHAT" in
   fonts)  need_npm; bash "$HERE/fonts.sh" ;;
   sounds) bash "$HERE/sounds.sh" ;;
-  avatar) need_npm; bash "$HERE/avatar.sh" ;;
+  avatar) need_npm; bash "$HERE/avatar.sh"; dotnet run "$HERE/levels.cs" "$OUT" ;;
   ui)     need_npm; bash "$HERE/ui.sh" ;;
   all)    need_npm
           bash "$HERE/fonts.sh"
           bash "$HERE/sounds.sh"
           bash "$HERE/avatar.sh"
+          dotnet run "$HERE/levels.cs" "$OUT"
           bash "$HERE/ui.sh"
           bash "$HERE/licenses.sh" ;;
   *) echo "unknown target: $WHAT" >&2; exit 2 ;;
