@@ -89,7 +89,9 @@ public class TransparentEdgeTests
     {
         var root = AssetPaths.BesideExecutable().Picture("ui/coin")!;
         var folder = Path.GetDirectoryName(Path.GetDirectoryName(root))!;
-        var pictures = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
+        // The layers' levels are cut from the filled pictures' mipmaps, as they are (PictureLevelsTests).
+        var levels = Path.Combine(folder, PictureLevels.Folder) + Path.DirectorySeparatorChar;
+        var pictures = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories).Where(f => !f.StartsWith(levels, StringComparison.Ordinal)).ToArray();
         Assert.NotEmpty(pictures);
         var unfilled = new List<string>();
         foreach (var file in pictures)
