@@ -167,13 +167,24 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         void Walk(GameObject o, bool inGroup)
         {
             if (!o.activeSelf) return;
-            if (o.GetComponent<EImage>()?.activeSprite is { isPlain: false } sprite) (inGroup ? layers : sprites).Add(sprite.key);
+            if (o.GetComponent<EImage>()?.activeSprite is { isPlain: false } sprite)
+            {
+                if (!inGroup) sprites.Add(sprite.key);
+                else layers.Add(LayerKey(sprite.key, SceneLayout.WorldRect(o))); // as painted, with nothing scaling it
+            }
             if (o.GetComponent<Text>() is { } t && t.text.Length > 0) texts.Add((t.bold, t.fontSize * SceneLayout.WorldScale(o).Y, t.text));
             inGroup |= o.GetComponent<DrawnAsOne>() is not null;
             foreach (var child in o.children) Walk(child, inGroup);
         }
         foreach (var root in engine.DrawRoots) Walk(root, false);
     }
+
+    /// <summary>
+    /// The picture a layer painted into a subtree's picture over box <paramref name="r"/> is loaded
+    /// from: its smaller shipped level when one samples the same (<see cref="PictureLevels"/>), else itself.
+    /// </summary>
+    internal static string LayerKey(string key, Rect r) =>
+        PictureLevels.Has(key) && PictureLevels.SizeFor(MathF.Max(r.width, r.height)) is > 0 and var size ? PictureLevels.Key(key, size) : key;
 
     // ------------------------------------------------------------------ subtrees drawn as one
 
@@ -310,8 +321,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         }
         // Painted into a picture with nothing scaling it there: no larger than its box.
         var picture = inGroup == 0 ? textures.Get(sprite.key)
-            : transformedInGroup == 0 ? textures.Borrow(sprite.key, MathF.Max(r.width, r.height))
-            : textures.Borrow(sprite.key);
+            : textures.Borrow(transformedInGroup == 0 ? LayerKey(sprite.key, r) : sprite.key);
         if (picture is not { } tex) return;
         var dest = new Rectangle(r.x, r.y, r.width, r.height);
         if (image.preserveAspect && tex.Width > 0 && tex.Height > 0)

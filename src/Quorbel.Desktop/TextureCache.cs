@@ -10,7 +10,7 @@ namespace Quorbel.Desktop;
 /// fill memory with the whole catalogue over a long session). Each gets mipmaps and trilinear filtering so
 /// that scaled pictures stay smooth. <see cref="Prepare"/> decodes expected pictures on worker
 /// threads; the main thread only uploads them. A missing or unreadable picture draws nothing and is
-/// logged once. A picture only painted into another one is <see cref="Borrow(string)"/>ed and let go again
+/// logged once. A picture only painted into another one is <see cref="Borrow"/>ed and let go again
 /// (<see cref="ReturnBorrowed"/>) unless something draws it directly.
 /// </summary>
 public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposable
@@ -105,13 +105,6 @@ public sealed unsafe class TextureCache(AssetPaths paths, ILog log) : IDisposabl
         if (!kept.Contains(key)) borrowed.Add(key);
         return Load(key);
     }
-
-    /// <summary>
-    /// A picture painted into another one at most <paramref name="pixels"/> wide and high: its smaller
-    /// shipped level when one samples the same (<see cref="PictureLevels"/>), else the picture itself.
-    /// </summary>
-    public Texture2D? Borrow(string key, float pixels) =>
-        Borrow(PictureLevels.Has(key) && PictureLevels.SizeFor(pixels) is > 0 and var size ? PictureLevels.Key(key, size) : key);
 
     /// <summary>Unloads the borrowed pictures. Call only once the draws that used them are done (after the batch is flushed).</summary>
     public void ReturnBorrowed()
