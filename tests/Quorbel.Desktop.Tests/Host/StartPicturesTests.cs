@@ -30,9 +30,11 @@ public class StartPicturesTests
         Renderer.Needs(host.Engine, sprites, layers, new List<(bool, float, string)>());
 
         Assert.Equal(["ui/bg_menu"], sprites);
-        Assert.Contains(avatar.IBody.activeSprite!.key, layers);
-        Assert.Contains(avatar.IHair.activeSprite!.key, layers);
-        Assert.DoesNotContain(avatar.IGlasses.activeSprite!.key, layers);
-        Assert.All(layers, key => Assert.StartsWith("avatar/", key, StringComparison.Ordinal));
+        // Painted this small, from their smallest levels.
+        string Level(Image layer) => PictureLevels.Key(layer.activeSprite!.key, PictureLevels.Sizes[0]);
+        Assert.Contains(Level(avatar.IBody), layers);
+        Assert.Contains(Level(avatar.IHair), layers);
+        Assert.DoesNotContain(Level(avatar.IGlasses), layers);
+        Assert.All(layers, key => Assert.StartsWith(PictureLevels.Key("avatar/", PictureLevels.Sizes[0]), key, StringComparison.Ordinal));
     }
 }
