@@ -4,7 +4,7 @@
 # peak memory in each scene, idle CPU, CPU per frame while the menu animates (against the bare window
 # drawing the menu's picture), the longest frame gap across each scene change; each with its spread
 # and the ratio game / bare beside its aim. Not part of the test suite.
-# Usage: bash bench/desktop/run.sh [--starts N] [--walks N] [--no-normal]   (starts Xvfb when DISPLAY is unset)
+# Usage: bash bench/desktop/run.sh [--starts N] [--walks N] [--no-normal] [--memory-maps DIR]   (starts Xvfb when DISPLAY is unset)
 # The game is measured as players run it (tools/play.sh: the native build, which is also what
 # tools/publish.sh makes) beside the bare window compiled natively too; the starts of the normal
 # build (dotnet build) beside the normal bare window are added unless --no-normal.

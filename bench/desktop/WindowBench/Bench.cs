@@ -137,12 +137,12 @@ sealed class Bench(Settings settings) : IDisposable
         double c0 = p.CpuSeconds(); long t0 = Stopwatch.GetTimestamp();
         Thread.Sleep(4000);
         double c1 = p.CpuSeconds(); long t1 = Stopwatch.GetTimestamp();
-        Get("mem-menu").Add(p.PeakMiB());
+        Memory("mem-menu", p);
 
         var play = mirror.Centre("PlayButton");
         if (!ClickUntil(window, play, () => p.Count("Scene loaded: tourney") > 0)) { notes.Add("walk: PLAY did not open the ladder"); p.Stop(); return; }
         if (!p.WaitFor("Scene loaded: 5letter", 20)) { notes.Add("walk: the ladder did not go on to the hole"); p.Stop(); return; }
-        Get("mem-ladder").Add(p.PeakMiB());
+        Memory("mem-ladder", p);
         Thread.Sleep(1500);
         var cont = mirror.IntoHole();
         string word = mirror.CloseScoreboard();
@@ -157,7 +157,7 @@ sealed class Bench(Settings settings) : IDisposable
         Thread.Sleep(1000);
         double r1 = p.CpuSeconds(); long rt1 = Stopwatch.GetTimestamp();
         Thread.Sleep(4000); // the 1.5 s before the result and the panel's entrance
-        Get("mem-hole").Add(p.PeakMiB());
+        Memory("mem-hole", p);
         if (!ClickUntil(window, replay, () => p.Count("Scene loaded: 5letter") > 1)) notes.Add("walk: CONTINUE did not open the next hole");
         Thread.Sleep(1500);
         p.Stop();
@@ -185,7 +185,7 @@ sealed class Bench(Settings settings) : IDisposable
         double c0 = p.CpuSeconds(); long t0 = Stopwatch.GetTimestamp();
         Thread.Sleep(4000);
         double c1 = p.CpuSeconds(); long t1 = Stopwatch.GetTimestamp();
-        Get("mem-bare").Add(p.PeakMiB());
+        Memory("mem-bare", p);
         p.WaitExit(30);
         var log = FrameLog.Read(frames);
         int n = log.FramesBetween(t0, t1);
@@ -237,6 +237,17 @@ sealed class Bench(Settings settings) : IDisposable
             while (until.Elapsed.TotalSeconds < 3) { if (done()) return true; Thread.Sleep(20); }
         }
         return false;
+    }
+
+    /// <summary>The peak so far; with --memory-maps, the process's maps as they are now, for a look at where it goes.</summary>
+    void Memory(string key, Proc p)
+    {
+        var s = Get(key);
+        s.Add(p.PeakMiB());
+        if (settings.MemoryMaps is not { } dir) return;
+        Directory.CreateDirectory(dir);
+        foreach (var name in new[] { "smaps_rollup", "smaps", "status" })
+            File.Copy($"/proc/{p.Id}/{name}", Path.Combine(dir, $"{key}-{s.Count}.{name}"), overwrite: true);
     }
 
     // ------------------------------------------------------------------ table

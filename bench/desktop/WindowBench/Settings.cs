@@ -5,13 +5,14 @@ namespace Quorbel.WindowBench;
 sealed record Settings
 {
     public const string Usage =
-        "usage: WindowBench --game PROGRAM --bare PROGRAM [--game-normal PROGRAM --bare-normal PROGRAM] [--starts N] [--walks N]\n" +
+        "usage: WindowBench --game PROGRAM --bare PROGRAM [--game-normal PROGRAM --bare-normal PROGRAM] [--starts N] [--walks N] [--memory-maps DIR]\n" +
         "  --game         the game as players run it (the native build): starts, walks and idle runs\n" +
         "  --bare         the bare window built the same way\n" +
         "  --game-normal  the game's normal build (optional: adds its start beside --bare-normal and --bare)\n" +
         "  --bare-normal  the bare window's normal build\n" +
         "  --starts N  interleaved starts of each program (default 9)\n" +
-        "  --walks N   interleaved walks through the scenes and idle runs (default 3)";
+        "  --walks N   interleaved walks through the scenes and idle runs (default 3)\n" +
+        "  --memory-maps DIR  copy each program's /proc smaps, smaps_rollup and status into DIR at each memory figure";
 
     public string Game { get; init; } = "";
     public string? GameNormal { get; init; }
@@ -19,6 +20,7 @@ sealed record Settings
     public string? BareNormal { get; init; }
     public int Starts { get; init; } = 9;
     public int Walks { get; init; } = 3;
+    public string? MemoryMaps { get; init; }
 
     public static Settings? Parse(string[] args)
     {
@@ -34,6 +36,7 @@ sealed record Settings
                 "--bare-normal" => s with { BareNormal = v },
                 "--starts" => s with { Starts = int.Parse(v, CultureInfo.InvariantCulture) },
                 "--walks" => s with { Walks = int.Parse(v, CultureInfo.InvariantCulture) },
+                "--memory-maps" => s with { MemoryMaps = Path.GetFullPath(v) },
                 _ => null!,
             };
             if (s == null) return null;
