@@ -121,6 +121,12 @@ public sealed unsafe class FontCache(AssetPaths paths, ILog log) : IDisposable
         }
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        // Text is drawn from the atlas: each glyph's own picture is not needed once it is in there.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         return new Rasterised((nint)glyphs, (nint)recs, atlas, size, codepoints.Length);
     }
 

@@ -1,5 +1,6 @@
 using Quorbel.Desktop;
 
+Allocator.OnePool();
 var options = Options.Parse(args, Environment.GetEnvironmentVariable, out var error);
 if (options == null)
 {

@@ -18,6 +18,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
     GameViewport viewport = GameViewport.For(1, 1);
     volatile bool bringToFront;
     long framesDrawn;
+    bool sceneShown;
 
     /// <summary>Raises the window at its next turn (another start of the game asked for it).</summary>
     public void BringToFront() => bringToFront = true;
@@ -88,7 +89,11 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
                 lastStep = now;
                 // A new scene's pictures and type are decoded on all cores at once, not one by one on
                 // this thread as its first frame meets them.
-                if (!ReferenceEquals(sceneBefore, e.ActiveScene)) parts.UploadWhileDecoding(Task.Run(parts.PrepareDrawing));
+                if (!ReferenceEquals(sceneBefore, e.ActiveScene))
+                {
+                    parts.UploadWhileDecoding(Task.Run(parts.PrepareDrawing));
+                    sceneShown = false;
+                }
                 bool lastState = automation.StateWritten(e);
                 var shotsAt = automation.ShotsAt(e.FrameCount);
                 if (lastState && shotsAt.Count == 0) break;
@@ -102,6 +107,12 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
                     DrawFrame(automation.ScreenshotPath(scriptedShot), shotsAt);
                     framesDrawn++;
                     if (automation.FrameDrawn(clock.Elapsed.TotalSeconds, scriptedShot, out bool end)) FirstFrameShown();
+                    if (!sceneShown)
+                    {
+                        // What the start or the scene's change read of the program alone can go now.
+                        sceneShown = true;
+                        _ = Task.Run(ProgramPages.LetGo);
+                    }
                     if (end || lastState) break;
                     continue; // drawing polled the input and kept the frame rate
                 }
