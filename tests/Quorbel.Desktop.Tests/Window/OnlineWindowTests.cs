@@ -190,7 +190,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         WaitForScene(game, Scenes.Play);
         Assert.Contains(game.Output, l => l.Contains("Received dynamic link http://", StringComparison.Ordinal)
             && l.EndsWith("/?tourney=" + t.tournamentid.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        Assert.Contains(service.Board(t.tournamentid), p => p.playerName == "PLAYER" && p.currenthole == 1);
+        Assert.Contains(service.Board(t.tournamentid), p => p.playerName == "PLAYER" && p.currenthole == 0); // joined, no hole played yet
         using var mirror = new Mirror(game.Width, game.Height, 1);
         mirror.OpenOnlineHole(t);
         var cont = Face(mirror, "tutButton");
