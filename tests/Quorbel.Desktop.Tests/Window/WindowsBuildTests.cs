@@ -122,7 +122,7 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
             // The running game joins the tournament on the service (the token made by the managed DES
             // where Wine has none) and opens its first hole.
             game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Play, StringComparison.Ordinal), Wait, "the hole");
-            Assert.Contains(service.Board(t.tournamentid), p => p.playerName == "PLAYER" && p.currenthole == 1);
+            Assert.Contains(service.Board(t.tournamentid), p => p.playerName == "PLAYER" && p.currenthole == 0); // joined, no hole played yet
 
             // The hole's word at the first stroke; the report reaches the service.
             using var mirror = new Mirror(game.Width, game.Height, 1);
