@@ -39,6 +39,7 @@ public sealed class Renderer(TextureCache textures, FontCache fonts) : IDisposab
         if (ReferenceEquals(engine.ActiveScene, drawnScene)) return;
         drawnScene = engine.ActiveScene;
         textures.NewScene();
+        still.NewScene();
     }
 
     public void Draw(FrameLoop engine)

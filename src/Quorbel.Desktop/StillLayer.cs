@@ -38,6 +38,12 @@ sealed class StillLayer : IDisposable
 
     public bool IsLive(GameObject o) => liveLookup.Contains(o);
 
+    /// <summary>
+    /// A new scene is drawn: its first frame is drawn as a whole, as the window's first is, and the
+    /// layer follows on the next frame (the frame that changes scenes has the least time to spare).
+    /// </summary>
+    public void NewScene() => changedFrames = Math.Max(changedFrames, 1);
+
     /// <summary>Starts a frame's search for live objects.</summary>
     public void BeginFrame()
     {
