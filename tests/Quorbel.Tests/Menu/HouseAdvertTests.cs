@@ -21,6 +21,17 @@ public sealed class HouseAdvertTests : IDisposable
 
     InWindowAdverts Adverts(double failChance) => new(host.Clock, host.Log, loadSeconds: 1.5f, failChance: failChance, draw: () => 0.5);
 
+    /// <summary>A rewarded advert loaded and opened; the result it closes with, once it has.</summary>
+    Func<AdResult?> ShowRewarded()
+    {
+        var ads = Adverts(0);
+        ads.Load(InWindowAdverts.RewardedPlacement);
+        host.RunFor(1.6f);
+        AdResult? result = null;
+        ads.Show(InWindowAdverts.RewardedPlacement, r => result = r);
+        return () => result;
+    }
+
     GameObject? Strip => host.TryFind(AdvertOverlay.BannerName)?.Find("Strip");
 
     [Theory]
@@ -45,11 +56,7 @@ public sealed class HouseAdvertTests : IDisposable
     [Fact]
     public void A_rewarded_advert_counts_down_to_its_reward_while_the_window_is_idle()
     {
-        var ads = Adverts(0);
-        ads.Load(InWindowAdverts.RewardedPlacement);
-        host.RunFor(1.6f);
-        AdResult? result = null;
-        ads.Show(InWindowAdverts.RewardedPlacement, r => result = r);
+        var result = ShowRewarded();
         host.Step();
         // Something is due every frame while the countdown runs, so the window keeps stepping.
         Assert.True(host.Engine.NextWakeTime <= host.Time);
@@ -60,18 +67,14 @@ public sealed class HouseAdvertTests : IDisposable
         Assert.StartsWith("Reward earned", host.Get<Text>("Status").text, StringComparison.Ordinal);
         host.Click("AdDone");
         host.Step();
-        Assert.Equal(AdResult.Completed, result);
+        Assert.Equal(AdResult.Completed, result());
         Assert.Null(host.TryFind(AdvertOverlay.ObjectName));
     }
 
     [Fact]
     public void A_rewarded_advert_whose_reward_was_given_at_its_opening_says_so_and_counts_nothing()
     {
-        var ads = Adverts(0);
-        ads.Load(InWindowAdverts.RewardedPlacement);
-        host.RunFor(1.6f);
-        AdResult? result = null;
-        ads.Show(InWindowAdverts.RewardedPlacement, r => result = r);
+        var result = ShowRewarded();
         AdvertOverlay.RewardAlreadyGiven();
         host.Step();
         host.RunFor(1);
@@ -79,7 +82,7 @@ public sealed class HouseAdvertTests : IDisposable
         Assert.False(host.Find("ProgressTrack").activeInHierarchy);
         host.Click("AdDone");
         host.Step();
-        Assert.Equal(AdResult.Completed, result);
+        Assert.Equal(AdResult.Completed, result());
     }
 
     public void Dispose() => host.Dispose();

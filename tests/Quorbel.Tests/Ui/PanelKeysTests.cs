@@ -111,28 +111,28 @@ public sealed class PanelKeysTests : PlayHost
         Assert.True(Up(p).activeInHierarchy, $"{p.Shown} did not open");
     }
 
-    [Theory]
-    [MemberData(nameof(Names))]
-    public void Enter_presses_the_main_button(string name)
+    public static TheoryData<string, KeyCode> NamesAndKeys
     {
-        var p = Panels[name];
-        OpenPanel(p);
-        var shown = Up(p);
-        Press(KeyCode.Return);
-        Host.RunFor(1);
-        Assert.Equal(p.AfterEnter, Outcome(p, shown));
+        get
+        {
+            var d = new TheoryData<string, KeyCode>();
+            foreach (var name in Panels.Keys)
+                foreach (var key in new[] { KeyCode.Return, KeyCode.Escape }) d.Add(name, key);
+            return d;
+        }
     }
 
+    /// <summary>Enter presses the panel's main button; Escape closes it or goes back.</summary>
     [Theory]
-    [MemberData(nameof(Names))]
-    public void Escape_closes_the_panel_or_goes_back(string name)
+    [MemberData(nameof(NamesAndKeys))]
+    public void Enter_and_Escape_take_the_panel_s_way(string name, KeyCode key)
     {
         var p = Panels[name];
         OpenPanel(p);
         var shown = Up(p);
-        Press(KeyCode.Escape);
+        Press(key);
         Host.RunFor(1);
-        Assert.Equal(p.AfterEscape, Outcome(p, shown));
+        Assert.Equal(key == KeyCode.Return ? p.AfterEnter : p.AfterEscape, Outcome(p, shown));
     }
 
     [Theory]
