@@ -13,6 +13,7 @@ public sealed class InputCollector
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     Vector2 lastMouse = new(-1, -1);
     readonly HashSet<KeyCode> held = [];
+    readonly List<KeyCode> downAtPoll = [], downAtLastPoll = [];
 
     /// <summary>True when the snapshot holds anything the game or the visuals react to.</summary>
     public bool Activity { get; private set; }
@@ -31,11 +32,15 @@ public sealed class InputCollector
         var chars = new List<int>();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) chars.Add(c);
 
-        bool ctrlOrAlt = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
-                         Raylib.IsKeyDown(KeyboardKey.LeftAlt);
-        var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrlOrAlt);
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        downAtLastPoll.Clear();
+        downAtLastPoll.AddRange(downAtPoll);
+        downAtPoll.Clear();
+        foreach (var key in KeyMap.Keys)
+            if (Raylib.IsKeyDown(key)) downAtPoll.Add(KeyMap.ToKeyCode(key));
+        var nowHeld = KeyMap.HeldInFrame(pressed, downAtPoll, downAtLastPoll);
+        bool ctrl = nowHeld.Contains(KeyCode.LeftControl) || nowHeld.Contains(KeyCode.RightControl);
+        bool shift = nowHeld.Contains(KeyCode.LeftShift) || nowHeld.Contains(KeyCode.RightShift);
+        var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrl || nowHeld.Contains(KeyCode.LeftAlt));
         if (Paste.Asked(pressed, ctrl, shift, Raylib.IsKeyPressed(KeyboardKey.Insert)))
             typed += Paste.Line(Raylib.GetClipboardText_());
         // A held Backspace goes on deleting at the system's repeat rate, as in any text box; held
@@ -43,13 +48,8 @@ public sealed class InputCollector
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) keys.Add(KeyCode.Backspace);
 
         var keysUp = new HashSet<KeyCode>();
-        var nowHeld = new HashSet<KeyCode>();
-        foreach (var key in KeyMap.Keys)
-        {
-            var code = KeyMap.ToKeyCode(key);
-            if (Raylib.IsKeyDown(key)) nowHeld.Add(code);
-            else if (held.Contains(code)) keysUp.Add(code);
-        }
+        foreach (var code in held)
+            if (!nowHeld.Contains(code)) keysUp.Add(code);
         held.Clear();
         held.UnionWith(nowHeld);
 

@@ -18,6 +18,20 @@ public static class KeyMap
     public static bool IsModifier(KeyCode code) => code is KeyCode.LeftControl or KeyCode.RightControl or
         KeyCode.LeftAlt or KeyCode.RightAlt or KeyCode.LeftShift or KeyCode.RightShift;
 
+    /// <summary>
+    /// The keys held in a frame: those down at this poll, and the modifiers down at any time since the
+    /// last one (down at it, or pressed since). A quick Ctrl+Q on a slow frame is down and up again
+    /// before the poll, and a system may deliver Ctrl's release in the frame of Q's press: it is still
+    /// Ctrl+Q, not Q.
+    /// </summary>
+    public static HashSet<KeyCode> HeldInFrame(IEnumerable<KeyCode> pressed, IEnumerable<KeyCode> downAtPoll, IEnumerable<KeyCode> downAtLastPoll)
+    {
+        var held = downAtPoll.ToHashSet();
+        foreach (var k in pressed.Concat(downAtLastPoll))
+            if (IsModifier(k)) held.Add(k);
+        return held;
+    }
+
     static Dictionary<KeyboardKey, KeyCode> Build()
     {
         var m = new Dictionary<KeyboardKey, KeyCode>();

@@ -45,6 +45,22 @@ public class KeyMapTests
         Assert.Equal(keys, k);
         Assert.Equal(typed, t);
     }
+    public static TheoryData<KeyCode[], KeyCode[], KeyCode[], KeyCode[]> HeldFrames => new()
+    {
+        // pressed since the last poll, down at this poll, down at the last poll -> held in the frame
+        { [KeyCode.LeftControl, KeyCode.Q], [], [], [KeyCode.LeftControl] },         // a quick Ctrl+Q, all up again by a slow frame's poll
+        { [KeyCode.Q], [KeyCode.Q], [KeyCode.LeftControl], [KeyCode.Q, KeyCode.LeftControl] }, // Ctrl's release came in Q's frame
+        { [KeyCode.Q], [KeyCode.RightControl], [KeyCode.RightControl], [KeyCode.RightControl] },
+        { [KeyCode.LeftShift, KeyCode.LeftAlt], [KeyCode.A], [], [KeyCode.LeftShift, KeyCode.LeftAlt, KeyCode.A] },
+        { [KeyCode.A], [], [], [] },                                                   // a letter tapped is pressed, not held
+        { [], [], [KeyCode.A, KeyCode.LeftShift], [KeyCode.LeftShift] },               // a letter let go is up, a modifier a frame later
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldFrames))]
+    public void A_modifier_down_at_any_time_since_the_last_poll_is_held_in_the_frame(KeyCode[] pressed, KeyCode[] down, KeyCode[] downBefore, KeyCode[] held) =>
+        Assert.Equal(held.Order(), KeyMap.HeldInFrame(pressed, down, downBefore).Order());
+
     [Theory]
     [InlineData(null, "")]
     [InlineData("Wilhelmina", "Wilhelmina")]

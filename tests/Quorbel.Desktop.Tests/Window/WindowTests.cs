@@ -53,7 +53,8 @@ public class WindowTests(XDisplay display) : IClassFixture<XDisplay>
         game.WaitForLog(l => l.Contains("Screenshot saved", StringComparison.Ordinal) &&
             game.Output.Count(o => o.Contains("Screenshot saved", StringComparison.Ordinal)) > shots, TimeSpan.FromSeconds(10), "a screenshot after Escape");
         Assert.False(game.HasExited, "Escape ended the game");
-        game.Key("ctrl+q");
+        // Tapped with no delay, Ctrl is down and up again before the frame's poll, as on a slow frame.
+        game.KeysWithDelay(0, "ctrl+q");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "Ctrl+Q did not end the game");
         Assert.Equal(0, game.ExitCode);
         Assert.Contains(game.Output, l => l.Contains("Quorbel closing", StringComparison.Ordinal));
