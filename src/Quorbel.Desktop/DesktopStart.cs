@@ -229,6 +229,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
 
     static bool OpenWindow(int width, int height, WindowPlace? place)
     {
+        WindowsInputLibrary.Keep();
         Raylib.SetConfigFlags(DesktopHost.WindowFlags);
         Raylib.InitWindow(width, height, DesktopHost.Title);
         if (!Raylib.IsWindowReady()) return false;

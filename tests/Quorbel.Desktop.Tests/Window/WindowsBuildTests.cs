@@ -51,7 +51,7 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         using var game = GameWindow.StartWith(build.Launcher, build.Display, "wine-prewarm", new Dictionary<string, string> { ["DOTNET_ReadyToRun"] = "0" }, null);
         game.WaitForLog(l => l.Contains("Game code compiled ahead", StringComparison.Ordinal), TimeSpan.FromSeconds(90), "the background compilation");
         game.Key("ctrl+q");
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Ctrl+Q did not end the game");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), $"Ctrl+Q did not end the game:\n{game.OutputText}");
         Assert.True(game.ExitCode == 0, game.OutputText);
         Assert.DoesNotContain(game.Output, l => l.Contains("DllNotFoundException", StringComparison.Ordinal));
     }
