@@ -67,9 +67,9 @@ public static class WindowPlacement
     }
 
     /// <summary>The monitor that shows most of the stored window (the first of equals), when enough of it shows.</summary>
-    /// A plain loop: this runs before the window opens, where a query over these pairs first had its code compiled.
     static Monitor? Showing(ScreenLayout layout, WindowPlace stored)
     {
+        // A plain loop: this runs before the window opens, where a query over these pairs first had its code compiled.
         Monitor? best = null;
         long most = -1;
         foreach (var m in layout.Monitors)

@@ -14,12 +14,11 @@ static class WindowsInputLibrary
     // The names in the order the window library tries them; it uses the first that loads.
     static readonly string[] Names = ["xinput1_4.dll", "xinput1_3.dll", "xinput9_1_0.dll", "xinput1_2.dll", "xinput1_1.dll"];
 
-    /// <summary>The name of the library now kept loaded, or null (none there, or not Windows).</summary>
-    public static string? Keep()
+    /// <summary>Loads the first of the libraries there is and keeps it (Windows; elsewhere nothing).</summary>
+    public static void Keep()
     {
-        if (!OperatingSystem.IsWindows()) return null;
+        if (!OperatingSystem.IsWindows()) return;
         foreach (var name in Names)
-            if (NativeLibrary.TryLoad(name, out _)) return name; // never freed: the process ends with it loaded
-        return null;
+            if (NativeLibrary.TryLoad(name, out _)) return; // never freed: the process ends with it loaded
     }
 }
