@@ -33,7 +33,7 @@ public static class OperatorSetup
     {
         var services = builder.Services;
         var section = builder.Configuration.GetSection(TournamentServiceOptions.Section);
-        services.AddOptions<OperatorOptions>().Bind(section)
+        services.AddOptions<OperatorOptions>().Configure(o => BadSettingException.Binding(() => section.Bind(o)))
             .Validate(o => o.KeepEndedDays is >= 1 and <= 36500, $"{TournamentServiceOptions.Section}:KeepEndedDays must be 1 to 36500")
             .Validate(o => o.RemovalInterval >= TimeSpan.FromSeconds(0.1) && o.RemovalInterval <= TimeSpan.FromDays(7),
                 $"{TournamentServiceOptions.Section}:RemovalInterval must lie between 00:00:00.1 and 7.00:00:00")
@@ -89,9 +89,13 @@ public static class OperatorSetup
         return app;
     }
 
+    /// <summary>
+    /// Loopback, the configured networks, and a peer on a Unix socket that no trusted proxy forwarded
+    /// (it has no address: only those whom the socket's folder lets in can connect).
+    /// </summary>
     internal static bool MayReadMetrics(IPAddress? client, List<IPNetwork> networks)
     {
-        if (client is null) return false;
+        if (client is null) return true;
         if (client.IsIPv4MappedToIPv6) client = client.MapToIPv4();
         return IPAddress.IsLoopback(client) || networks.Exists(n => n.Contains(client));
     }

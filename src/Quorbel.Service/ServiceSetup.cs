@@ -1,6 +1,7 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 
 namespace Quorbel.Service;
@@ -13,15 +14,21 @@ public static class ServiceSetup
     /// <summary>Options, storage, the clock, limits and error replies.</summary>
     public static WebApplicationBuilder AddTournamentService(this WebApplicationBuilder builder)
     {
+        ListenCheck.Check(builder.Configuration);
         builder.WebHost.UseKestrelHttpsConfiguration();
         var services = builder.Services;
-        services.AddOptions<TournamentServiceOptions>().Bind(builder.Configuration.GetSection(TournamentServiceOptions.Section)).ValidateOnStart();
+        var section = builder.Configuration.GetSection(TournamentServiceOptions.Section);
+        services.AddOptions<TournamentServiceOptions>().Configure(o => BadSettingException.Binding(() => section.Bind(o))).ValidateOnStart();
         services.AddSingleton<IValidateOptions<TournamentServiceOptions>, SettingsCheck>();
         services.TryAddSingletonTimeProvider();
         services.AddSingleton<ParBook>();
         services.AddSingleton<TournamentDesk>();
         services.AddSingleton<ITournamentStore>(sp => OpenStore(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value,
             builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName), sp.GetRequiredService<IOptions<OperatorOptions>>().Value.SqliteSyncsEveryCommit));
+        // Each request's line (its query names entries) is not logged, whatever level the operator sets;
+        // nor the raw lines of malformed requests.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.BadRequests", LogLevel.Information);
         services.AddProblemDetails();
         services.AddExceptionHandler<StoreUnavailable>();
         services.AddRateLimiter(o =>
@@ -44,8 +51,7 @@ public static class ServiceSetup
             {
                 int perMinute = http.RequestServices.GetRequiredService<IOptions<TournamentServiceOptions>>().Value.RequestsPerMinute;
                 if (perMinute <= 0) return RateLimitPartition.GetNoLimiter("all");
-                var client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-                return RateLimitPartition.GetFixedWindowLimiter(client, _ => new FixedWindowRateLimiterOptions
+                return RateLimitPartition.GetFixedWindowLimiter(ClientKey.Of(http), _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = perMinute,
                     Window = TimeSpan.FromMinutes(1),
@@ -54,12 +60,11 @@ public static class ServiceSetup
             });
         });
         builder.AddOperatorParts();
-        builder.WebHost.ConfigureKestrel((context, kestrel) =>
+        services.AddOptions<KestrelServerOptions>().Configure<IOptions<TournamentServiceOptions>>((kestrel, options) =>
         {
-            var o = context.Configuration.GetSection(TournamentServiceOptions.Section).Get<TournamentServiceOptions>() ?? new();
             // Bodies over the service's own limit are refused with 413; up to this size the server still
             // reads them to the end, so that the client gets to see the refusal instead of a reset.
-            kestrel.Limits.MaxRequestBodySize = Math.Max(o.MaxBodyBytes, DrainLimit);
+            kestrel.Limits.MaxRequestBodySize = Math.Max(options.Value.MaxBodyBytes, DrainLimit);
             kestrel.AddServerHeader = false;
         });
         return builder;
@@ -73,21 +78,36 @@ public static class ServiceSetup
     /// <summary>The client's address (through trusted proxies only), errors as ProblemDetails (never a stack trace), the rate limit.</summary>
     public static WebApplication UseTournamentService(this WebApplication app)
     {
-        var proxies = SettingsCheck.Proxies(app.Services.GetRequiredService<IOptions<TournamentServiceOptions>>().Value);
-        if (proxies.Length > 0)
-        {
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
-            forwarded.KnownIPNetworks.Clear();
-            forwarded.KnownProxies.Clear();
-            foreach (var p in proxies)
-                forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(p));
-            app.UseForwardedHeaders(forwarded);
-        }
+        UseTrustedProxies(app, SettingsCheck.Proxies(app.Services.GetRequiredService<IOptions<TournamentServiceOptions>>().Value));
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseOperatorParts();
         app.UseRateLimiter();
         return app;
+    }
+
+    /// <summary>
+    /// X-Forwarded-For believed from the configured proxies alone: from a peer whose address is one
+    /// of the addresses or lies in one of the networks, and from a peer on a Unix socket (which has no
+    /// address) only when "unix" is among them. Nobody by default. ASP.NET Core's own middleware
+    /// believes every peer when it knows no proxy, and every peer without an address always, so it
+    /// runs only for the connections it may judge.
+    /// </summary>
+    static void UseTrustedProxies(WebApplication app, string[] proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        bool unixPeers = false;
+        foreach (var p in proxies)
+        {
+            if (p.Equals(SettingsCheck.UnixPeers, StringComparison.OrdinalIgnoreCase)) unixPeers = true;
+            else if (System.Net.IPAddress.TryParse(p, out var address)) forwarded.KnownProxies.Add(address);
+            else forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(p));
+        }
+        bool addressed = forwarded.KnownProxies.Count + forwarded.KnownIPNetworks.Count > 0;
+        if (!addressed && !unixPeers) return;
+        app.UseWhen(http => http.Connection.RemoteIpAddress is null ? unixPeers : addressed, branch => branch.UseForwardedHeaders(forwarded));
     }
 
     /// <summary>Creates or migrates the schema before the first request.</summary>
@@ -96,10 +116,20 @@ public static class ServiceSetup
 
     static ITournamentStore OpenStore(TournamentServiceOptions o, string? connection, bool sqliteSyncsEveryCommit)
     {
-        if (string.Equals(o.Storage, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
-            return new PostgresTournamentStore(connection ?? throw new InvalidOperationException(
-                $"Storage PostgreSQL needs the connection string ConnectionStrings:{TournamentServiceOptions.ConnectionName}"));
-        return new SqliteTournamentStore(connection ?? "Data Source=" + DefaultSqliteFile(), sqliteSyncsEveryCommit);
+        const string Setting = "ConnectionStrings:" + TournamentServiceOptions.ConnectionName;
+        try
+        {
+            if (string.Equals(o.Storage, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
+                return new PostgresTournamentStore(string.IsNullOrWhiteSpace(connection)
+                    ? throw new BadSettingException(Setting, $"{TournamentServiceOptions.Section}:Storage PostgreSQL needs the connection string {Setting}")
+                    : connection);
+            return new SqliteTournamentStore(connection ?? "Data Source=" + DefaultSqliteFile(), sqliteSyncsEveryCommit);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // A keyword the database client does not know, a value of the wrong form, a folder that cannot be made.
+            throw new BadSettingException(Setting, $"{Setting} cannot be used: {e.Message}", e);
+        }
     }
 
     /// <summary>$XDG_DATA_HOME (else ~/.local/share) /quorbel-service/tournaments.db.</summary>

@@ -35,10 +35,16 @@ public sealed class SettingsCheck : IValidateOptions<TournamentServiceOptions>
         Need(o.JoinWindowMinutes is >= 1 and <= 525_600, nameof(o.JoinWindowMinutes), "1 to 525600");
         Need(o.PublicHoles >= 0, nameof(o.PublicHoles), "0 (none on offer) or more");
         Need(o.PrivateDays is >= 1 and <= 36500, nameof(o.PrivateDays), "1 to 36500");
+        Need(o.CreatesPerAddress >= 1, nameof(o.CreatesPerAddress), "1 or more");
+        Need(o.CreateWindowMinutes is >= 1 and <= 525_600, nameof(o.CreateWindowMinutes), "1 to 525600");
         foreach (var p in Proxies(o))
-            Need(IPAddress.TryParse(p, out _), nameof(o.TrustedProxies), string.Create(CultureInfo.InvariantCulture, $"addresses separated by commas (\"{p}\" is not one)"));
+            Need(p == UnixPeers || IPAddress.TryParse(p, out _) || IPNetwork.TryParse(p, out _), nameof(o.TrustedProxies),
+                string.Create(CultureInfo.InvariantCulture, $"addresses, networks such as 10.0.0.0/24 or \"{UnixPeers}\", separated by commas (\"{p}\" is none of them)"));
         return wrong.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(wrong);
     }
+
+    /// <summary>The entry of TrustedProxies that trusts the peers on the service's Unix sockets.</summary>
+    public const string UnixPeers = "unix";
 
     public static string[] Proxies(TournamentServiceOptions o) =>
         (o.TrustedProxies ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -35,7 +35,7 @@ public readonly record struct RequestToken(string Text, int Number)
 public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimeProvider time, IOptions<TournamentServiceOptions> options)
 {
     const long DayMs = 24L * 60 * 60 * 1000;
-    public const string NameRule = "name", JoinRule = "join-limit";
+    public const string NameRule = "name", JoinRule = "join-limit", CreateRule = "create-limit";
 
     public TournamentServiceOptions Options { get; } = options.Value;
 
@@ -58,7 +58,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         return Json(Describe(t));
     }
 
-    public async Task<IResult> Create(RequestToken token, string body, CancellationToken ct)
+    public async Task<IResult> Create(RequestToken token, string body, string client, CancellationToken ct)
     {
         Check(token);
         var d = Read<otournament>(body, "tournament");
@@ -68,7 +68,11 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         // The game's own proposal ("NAME's\nTournament") breaks its line on purpose; nothing else hides.
         if (ShownNames.Fault(d.name.Replace('\n', ' ')) is { } fault) throw new RefusalException(400, fault.Replace("A name", "A tournament name", StringComparison.Ordinal), NameRule, "Names are shown as they are");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var t = await store.CreateTournamentAsync(new TournamentRow(0, d.name, d.holes, true, d.hintsallowed, now, now + Options.PrivateDays * DayMs), ct);
+        var made = await store.CreateTournamentAsync(new TournamentRow(0, d.name, d.holes, true, d.hintsallowed, now, now + Options.PrivateDays * DayMs),
+            new CreateBound(client, now, Options.CreatesPerAddress, Options.CreateWindowMinutes * 60_000L), ct);
+        if (made.Made is not { } t)
+            throw new RefusalException(429, $"This address has created {Options.CreatesPerAddress} tournaments within {Options.CreateWindowMinutes} minutes", CreateRule,
+                "New tournaments from one address are bounded") { RetryAfterSeconds = (int)Math.Clamp((made.RetryAtMs - now + 999) / 1000, 1, int.MaxValue) };
         return Json(Describe(t));
     }
 
@@ -87,13 +91,14 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         var t = await store.TournamentAsync(tid, ct) ?? throw new RefusalException(404, "No such tournament");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (now >= t.EndMs) throw new RefusalException(409, "The tournament has ended");
-        var joined = await store.AddEntryAsync(t.Id, StoredForm(player),
+        string secret = EntrySecret.New();
+        var joined = await store.AddEntryAsync(t.Id, StoredForm(player), EntrySecret.Hash(secret),
             new JoinBound(client, now, Options.JoinsPerAddress, Options.JoinWindowMinutes * 60_000L), ct);
         if (joined.Id == 0)
             throw new RefusalException(429, $"This address has joined the tournament {Options.JoinsPerAddress} times within {Options.JoinWindowMinutes} minutes", JoinRule,
                 "Joins from one address are bounded") { RetryAfterSeconds = (int)Math.Clamp((joined.RetryAtMs - now + 999) / 1000, 1, int.MaxValue) };
         await boards.ChangedAsync(t.Id, joined.Id, (0, 0), (0, 0), ct);
-        return TypedResults.Text(joined.Id.ToString(CultureInfo.InvariantCulture), "text/plain");
+        return new EntryMade(joined.Id, secret);
     }
 
     public async Task<IResult> Leaderboard(RequestToken token, int statid, string body, CancellationToken ct)
@@ -109,15 +114,19 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         return BoardCache.Reply(board, Cap, own?.TournamentId == tournament.Id ? own : null);
     }
 
-    public async Task<IResult> Report(RequestToken token, int statid, int hole, int score, string body, CancellationToken ct)
+    /// <summary>A score report; <paramref name="secret"/> is the request's Entry-Secret (null when it has none).</summary>
+    public async Task<IResult> Report(RequestToken token, int statid, int hole, int score, string body, string? secret, CancellationToken ct)
     {
         Check(token);
+        // The entry's secret is judged before anything else: a report without it neither changes the entry nor learns its state.
+        var first = await store.EntryWithTournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry");
+        EntrySecret.Require(first.entry, secret);
         var player = ReadPlayer(body);
         string stored = StoredForm(player);
         // A report that meets another of the same entry on its way (a resent one) is judged again against what that one left.
         for (int attempt = 0; ; attempt++)
         {
-            var (entry, t) = await store.EntryWithTournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry");
+            var (entry, t) = attempt == 0 ? first : await store.EntryWithTournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry");
             if (hole < 1 || hole > t.Holes) throw new RefusalException(400, $"The hole must be 1 to {t.Holes}");
             var (min, max) = pars.ScoreRange(t.Id, t.Holes, hole);
             if (score < min || score > max) throw new RefusalException(400, $"After hole {hole} the score lies between {min} and {max}");

@@ -42,6 +42,14 @@ public sealed class TournamentServiceOptions
     public int JoinsPerAddress { get; set; } = 5;
     public int JoinWindowMinutes { get; set; } = 24 * 60;
 
+    /// <summary>
+    /// New private tournaments from one client (an IPv6 client by its /64) within
+    /// <see cref="CreateWindowMinutes"/>; more get 429. Counted in the store, so instances on one
+    /// database share the count.
+    /// </summary>
+    public int CreatesPerAddress { get; set; } = 20;
+    public int CreateWindowMinutes { get; set; } = 60;
+
     /// <summary>The most holes a private tournament may have.</summary>
     public int MaxHoles { get; set; } = 36;
 
@@ -52,12 +60,14 @@ public sealed class TournamentServiceOptions
     /// <summary>The largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 
-    /// <summary>Requests per client address and minute; 0 switches the limit off (the game's own service does).</summary>
+    /// <summary>Requests per client (an IPv6 client by its /64) and minute; 0 switches the limit off (the game's own service does).</summary>
     public int RequestsPerMinute { get; set; } = 600;
 
     /// <summary>
-    /// Addresses of the proxies in front of the service (comma-separated, for example the load
-    /// balancer's): from them alone the client's address is taken from X-Forwarded-For. Empty: none.
+    /// The proxies in front of the service, comma-separated: addresses ("10.0.0.5"), networks
+    /// ("10.0.0.0/24", "fd00::/8") and "unix" for the peers on the service's Unix sockets (where the
+    /// socket's folder decides who may connect). From them alone the client's address is taken from
+    /// X-Forwarded-For. Empty (the default): from nobody.
     /// </summary>
     public string TrustedProxies { get; set; } = "";
 

@@ -10,9 +10,9 @@ namespace Quorbel.Service;
 /// <item>POST ?meid=0: the offer (the public tournament open now); token of "0".</item>
 /// <item>POST, no query: create a private tournament from an <c>otournament</c> body; token of "0".</item>
 /// <item>GET ?tourneyid=N: tournament N; token of N.</item>
-/// <item>POST ?tid=N: enter the player of the body in tournament N; the reply is the entry's number.</item>
+/// <item>POST ?tid=N: enter the player of the body in tournament N; the reply is the entry's number, its secret in the header Entry-Secret.</item>
 /// <item>GET ?statid=S: the leaderboard of entry S's tournament, or of tournament S.</item>
-/// <item>POST ?statid=S&amp;currenthole=H&amp;currentscore=C: entry S's progress; the reply is the leaderboard.</item>
+/// <item>POST ?statid=S&amp;currenthole=H&amp;currentscore=C: entry S's progress, with S's secret in Entry-Secret; the reply is the leaderboard.</item>
 /// </list>
 /// Every refusal is a ProblemDetails reply with a 4xx status.
 /// </summary>
@@ -30,19 +30,20 @@ public static class TournamentsApi
         var q = http.Request.Query;
         try
         {
-            if (q.Count == 0) return await desk.Create(Token(http, 0), await Body(http, desk), ct);
+            if (q.Count == 0) return await desk.Create(Token(http, 0), await Body(http, desk), ClientKey.Of(http), ct);
             if (Keys(q, "meid")) return await desk.Offer(Token(http, Number(q, "meid")), ct);
             if (Keys(q, "tid"))
             {
                 int tid = Number(q, "tid");
-                var joined = await desk.Join(Token(http, tid), tid, await Body(http, desk), ClientOf(http), ct);
+                var joined = await desk.Join(Token(http, tid), tid, await Body(http, desk), ClientKey.Of(http), ct);
                 ServiceMetrics.Joined();
                 return joined;
             }
             if (Keys(q, "statid", "currenthole", "currentscore"))
             {
                 int statid = Number(q, "statid");
-                var board = await desk.Report(Token(http, statid), statid, Number(q, "currenthole"), Number(q, "currentscore"), await Body(http, desk), ct);
+                var board = await desk.Report(Token(http, statid), statid, Number(q, "currenthole"), Number(q, "currentscore"), await Body(http, desk),
+                    EntrySecret.Of(http.Request), ct);
                 ServiceMetrics.Reported();
                 return board;
             }
@@ -101,21 +102,6 @@ public static class TournamentsApi
         if (r.Title is null) return Refuse(r.Status, r.Message, RuleOf(r));
         ServiceMetrics.Refused(r.Rule);
         return TypedResults.Problem(detail: r.Message, statusCode: r.Status, title: r.Title, extensions: new Dictionary<string, object?> { ["rule"] = r.Rule });
-    }
-
-    /// <summary>
-    /// Who joins, for the bound on joins: the client's address (as the trusted proxies give it); an
-    /// IPv6 client by its /64 network, which one household or one server usually has whole.
-    /// </summary>
-    static string ClientOf(HttpContext http)
-    {
-        var ip = http.Connection.RemoteIpAddress;
-        if (ip is null) return "unknown";
-        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
-        if (ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return ip.ToString();
-        var bytes = ip.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new System.Net.IPAddress(bytes) + "/64";
     }
 
     static bool Keys(IQueryCollection q, params string[] keys) => q.Count == keys.Length && keys.All(q.ContainsKey);

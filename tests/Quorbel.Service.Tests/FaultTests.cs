@@ -154,8 +154,11 @@ static class Wire
         request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         request.Headers.TryAddWithoutValidation("token", RunningService.Token(tokenFor));
+        KnownSecrets.Attach(request, query);
         using var reply = await http.SendAsync(request);
-        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        var text = await reply.Content.ReadAsStringAsync();
+        KnownSecrets.Keep(query, reply, text);
+        return (reply.StatusCode, text);
     }
 
     public static async Task<string> OkText(HttpClient http, string method, string query, string? body, int tokenFor)

@@ -123,16 +123,24 @@ public sealed class RunningService : IAsyncDisposable
     public static string Token(string text) => DB.CreatePassWord(text);
     public static string Token(int n) => Token(n.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Sends a request in the wire form: path + query, JSON body (none when null), the token header unless null.</summary>
-    public async Task<(HttpStatusCode status, string text)> Send(string method, string query, string? body, string? token, string? forwardedFor = null)
+    /// <summary>
+    /// Sends a request in the wire form: path + query, JSON body (none when null), the token header
+    /// unless null. A score report carries the entry's secret as the join gave it (see
+    /// <see cref="KnownSecrets"/>), or <paramref name="secret"/> when that is not <see cref="KnownSecrets.Own"/> (null: none).
+    /// </summary>
+    public async Task<(HttpStatusCode status, string text)> Send(string method, string query, string? body, string? token, string? forwardedFor = null,
+        string? secret = KnownSecrets.Own)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), TournamentClient.Path + query);
         request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         if (token is not null) request.Headers.TryAddWithoutValidation("token", token);
         if (forwardedFor is not null) request.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
+        KnownSecrets.Attach(request, query, secret);
         using var reply = await Http.SendAsync(request);
-        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+        var text = await reply.Content.ReadAsStringAsync();
+        KnownSecrets.Keep(query, reply, text);
+        return (reply.StatusCode, text);
     }
 
     public static Player NewPlayer(string name = "PLAYER") => new()
@@ -156,8 +164,8 @@ public sealed class RunningService : IAsyncDisposable
 
     public async Task<List<Player>> Board(int statid, Player me) => Ok<List<Player>>(await Send("GET", $"?statid={statid}", GameJson.Serialize(me), Token(statid)));
 
-    public Task<(HttpStatusCode, string)> Report(int statid, int hole, int score, Player me) =>
-        Send("POST", $"?statid={statid}&currenthole={hole}&currentscore={score}", GameJson.Serialize(me), Token(statid));
+    public Task<(HttpStatusCode, string)> Report(int statid, int hole, int score, Player me, string? secret = KnownSecrets.Own) =>
+        Send("POST", $"?statid={statid}&currenthole={hole}&currentscore={score}", GameJson.Serialize(me), Token(statid), secret: secret);
 
     static T Ok<T>((HttpStatusCode status, string text) reply)
     {
@@ -177,6 +185,41 @@ public sealed class RunningService : IAsyncDisposable
             Directory.Delete(folder, recursive: true);
         }
     }
+}
+
+/// <summary>
+/// The secret of every entry joined through the tests' requests, as the join reply's Entry-Secret
+/// header gave it, sent with that entry's score reports as the game sends it.
+/// </summary>
+public static partial class KnownSecrets
+{
+    /// <summary>Stands for "the secret the join gave" where a test may name another or none.</summary>
+    public const string Own = "(the entry's own)";
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> Secrets = new();
+
+    public static string? Of(int entry) => Secrets.TryGetValue(entry, out var s) ? s : null;
+
+    /// <summary>Entry-Secret on a score report: the entry's own, or <paramref name="secret"/>.</summary>
+    public static void Attach(HttpRequestMessage request, string query, string? secret = Own)
+    {
+        if (secret == Own) secret = ReportOf(query) is int entry ? Of(entry) : null;
+        if (secret is not null) request.Headers.TryAddWithoutValidation("Entry-Secret", secret);
+    }
+
+    /// <summary>Keeps the secret of a join's reply.</summary>
+    public static void Keep(string query, HttpResponseMessage reply, string text)
+    {
+        if (reply.IsSuccessStatusCode && query.StartsWith("?tid=", StringComparison.Ordinal) && int.TryParse(text, CultureInfo.InvariantCulture, out int entry)
+            && reply.Headers.TryGetValues("Entry-Secret", out var values))
+            Secrets[entry] = values.Single();
+    }
+
+    static int? ReportOf(string query) =>
+        ReportQuery().Match(query) is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\?statid=(-?\d+)&currenthole=")]
+    private static partial System.Text.RegularExpressions.Regex ReportQuery();
 }
 
 /// <summary>Keeps what the service writes to its log, at every level that is switched on.</summary>

@@ -10,8 +10,12 @@ public sealed record TournamentRow(int Id, string Name, int Holes, bool IsPrivat
 /// An entrant: the player's name and avatar (its JSON form, already checked) and its progress.
 /// <see cref="Played"/> is the last hole really reported: 0 while the entry stands at the report
 /// sent right after joining (hole 1, score 0). <see cref="JoinedMs"/> is 0 for entries older than it.
+/// <see cref="SecretHash"/> is the SHA-256 of the entry's secret in lower-case hexadecimal, null for an
+/// entry made without one (by an older game or service); it is read with the entry alone
+/// (<see cref="ITournamentStore.EntryWithTournamentAsync"/>), never with a board's lines.
 /// </summary>
-public sealed record EntryRow(int Id, int TournamentId, int CurrentHole, int CurrentScore, string PlayerJson, int Played = 0, long JoinedMs = 0);
+public sealed record EntryRow(int Id, int TournamentId, int CurrentHole, int CurrentScore, string PlayerJson, int Played = 0, long JoinedMs = 0,
+    string? SecretHash = null);
 
 /// <summary>What a number was drawn for.</summary>
 public enum NumberKind { None, Tournament, Entry }
@@ -21,6 +25,12 @@ public readonly record struct JoinBound(string Client, long NowMs, int Max, long
 
 /// <summary>A join's outcome: the entry's number, or 0 with the moment (ms) when the client may join again.</summary>
 public readonly record struct JoinOutcome(int Id, long RetryAtMs);
+
+/// <summary>The bound on new private tournaments: at most <paramref name="Max"/> from one client within the window before now.</summary>
+public readonly record struct CreateBound(string Client, long NowMs, int Max, long WindowMs);
+
+/// <summary>A create's outcome: the new tournament, or null with the moment (ms) when the client may create again.</summary>
+public readonly record struct CreateOutcome(TournamentRow? Made, long RetryAtMs);
 
 /// <summary>
 /// The service's storage. Tournaments and entries draw their numbers at random from one pool of
@@ -35,6 +45,12 @@ public interface ITournamentStore
     /// <summary>Stores a new tournament under a fresh number (the row's own number is ignored) and returns it with its number.</summary>
     Task<TournamentRow> CreateTournamentAsync(TournamentRow tournament, CancellationToken ct);
 
+    /// <summary>
+    /// Stores a new tournament for a client unless the client has made <see cref="CreateBound.Max"/>
+    /// within the window already (counted and stored as one step, whatever other instances do).
+    /// </summary>
+    Task<CreateOutcome> CreateTournamentAsync(TournamentRow tournament, CreateBound bound, CancellationToken ct);
+
     /// <summary>The public tournament of a day, made from <paramref name="make"/> when that day has none yet (once, however many ask).</summary>
     Task<TournamentRow> PublicTournamentAsync(int day, Func<TournamentRow> make, CancellationToken ct);
 
@@ -43,8 +59,13 @@ public interface ITournamentStore
     /// <summary>
     /// Enters a player unless the client has joined the tournament <see cref="JoinBound.Max"/> times
     /// within the window already (counted and entered as one step, whatever other instances do).
+    /// <paramref name="secretHash"/> is kept with the entry (see <see cref="EntryRow.SecretHash"/>).
     /// </summary>
-    Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, CancellationToken ct);
+    Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, string? secretHash, JoinBound bound, CancellationToken ct);
+
+    /// <summary>An entry without a secret, as older services made them.</summary>
+    Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, CancellationToken ct) =>
+        AddEntryAsync(tournamentId, playerJson, null, bound, ct);
 
     Task<EntryRow?> EntryAsync(int id, CancellationToken ct);
 

@@ -40,11 +40,20 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
             SqliteTournamentStore.PlayedSoFar,
             "CREATE INDEX qb_entries_joins ON qb_entries (tournament_id, client, joined_ms)",
         ],
+        [
+            "ALTER TABLE qb_entries ADD COLUMN secret_hash text",
+            "ALTER TABLE qb_tournaments ADD COLUMN client text NOT NULL DEFAULT ''",
+            "CREATE INDEX qb_tournaments_creates ON qb_tournaments (client, start_ms)",
+        ],
     ];
 
     // Joins of one tournament from one client are counted and entered one instance at a time.
     protected override async Task LockJoinsAsync(DbConnection connection, DbTransaction transaction, int tournamentId, string client, CancellationToken ct) =>
         await Scalar(connection, transaction, "SELECT pg_advisory_xact_lock(@t, hashtext(@c))", ct, ("@t", tournamentId), ("@c", client));
+
+    // Creates from one client are counted and stored one instance at a time.
+    protected override async Task LockCreatesAsync(DbConnection connection, DbTransaction transaction, string client, CancellationToken ct) =>
+        await Scalar(connection, transaction, "SELECT pg_advisory_xact_lock(7405118, hashtext(@c))", ct, ("@c", client));
 
     public void Dispose() => source.Dispose();
 }

@@ -11,7 +11,7 @@ public abstract class SqlTournamentStore : ITournamentStore
     const string TournamentColumns = "id, name, holes, isprivate, hintsallowed, start_ms, end_ms, board_rev";
     const string NewTournamentColumns = "id, name, holes, isprivate, hintsallowed, start_ms, end_ms";
     const string EntryColumns = "id, tournament_id, currenthole, currentscore, player, played, joined_ms";
-    const int EntryWidth = 7;
+    const int EntryWidth = 7, TournamentWidth = 8;
 
     /// <summary>An open connection, set up for use.</summary>
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
@@ -27,6 +27,9 @@ public abstract class SqlTournamentStore : ITournamentStore
 
     /// <summary>Holds off other instances' joins of one tournament from one client until the transaction ends.</summary>
     protected virtual Task LockJoinsAsync(DbConnection connection, DbTransaction transaction, int tournamentId, string client, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>Holds off other instances' creates from one client until the transaction ends.</summary>
+    protected virtual Task LockCreatesAsync(DbConnection connection, DbTransaction transaction, string client, CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>
     /// A fresh number for a tournament or an entry: drawn at random from 1 to 2^31 - 1 and kept in
@@ -63,16 +66,29 @@ public abstract class SqlTournamentStore : ITournamentStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<TournamentRow> CreateTournamentAsync(TournamentRow tournament, CancellationToken ct)
+    public async Task<TournamentRow> CreateTournamentAsync(TournamentRow tournament, CancellationToken ct) =>
+        (await CreateTournamentAsync(tournament, new CreateBound("", 0, int.MaxValue, 0), ct)).Made!;
+
+    public async Task<CreateOutcome> CreateTournamentAsync(TournamentRow tournament, CreateBound bound, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        if (bound.Client.Length > 0)
+        {
+            await LockCreatesAsync(c, tx, bound.Client, ct);
+            // As for joins: at most Max of the client's tournaments are looked at, the oldest of them says when one leaves the window.
+            var recent = await Query(c, tx, "SELECT COUNT(*), MIN(start_ms) FROM (SELECT start_ms FROM qb_tournaments "
+                + "WHERE client = @c AND start_ms > @since ORDER BY start_ms DESC LIMIT @max) t",
+                r => (n: Convert.ToInt32(r.GetValue(0), Invariant), first: r.IsDBNull(1) ? 0L : Convert.ToInt64(r.GetValue(1), Invariant)), ct,
+                ("@c", bound.Client), ("@since", bound.NowMs - bound.WindowMs), ("@max", bound.Max));
+            if (recent[0].n >= bound.Max) return new CreateOutcome(null, recent[0].first + bound.WindowMs);
+        }
         int id = await NextNumberAsync(c, tx, NumberKind.Tournament, ct);
-        await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}) VALUES (@id, @name, @holes, @priv, @hints, @start, @end)", ct,
+        await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}, client) VALUES (@id, @name, @holes, @priv, @hints, @start, @end, @c)", ct,
             ("@id", id), ("@name", tournament.Name), ("@holes", tournament.Holes), ("@priv", tournament.IsPrivate ? 1 : 0), ("@hints", tournament.HintsAllowed ? 1 : 0),
-            ("@start", tournament.StartMs), ("@end", tournament.EndMs));
+            ("@start", tournament.StartMs), ("@end", tournament.EndMs), ("@c", bound.Client));
         await tx.CommitAsync(ct);
-        return tournament with { Id = id };
+        return new CreateOutcome(tournament with { Id = id }, 0);
     }
 
     public async Task<TournamentRow> PublicTournamentAsync(int day, Func<TournamentRow> make, CancellationToken ct)
@@ -104,7 +120,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, JoinBound bound, CancellationToken ct)
+    public async Task<JoinOutcome> AddEntryAsync(int tournamentId, string playerJson, string? secretHash, JoinBound bound, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         int id;
@@ -118,8 +134,8 @@ public abstract class SqlTournamentStore : ITournamentStore
                 ("@t", tournamentId), ("@c", bound.Client), ("@since", bound.NowMs - bound.WindowMs), ("@max", bound.Max));
             if (recent[0].n >= bound.Max) return new JoinOutcome(0, recent[0].first + bound.WindowMs);
             id = await NextNumberAsync(c, tx, NumberKind.Entry, ct);
-            await Exec(c, tx, $"INSERT INTO qb_entries ({EntryColumns}, client) VALUES (@id, @t, 0, 0, @p, 0, @now, @c)", ct,
-                ("@id", id), ("@t", tournamentId), ("@p", playerJson), ("@now", bound.NowMs), ("@c", bound.Client));
+            await Exec(c, tx, $"INSERT INTO qb_entries ({EntryColumns}, client, secret_hash) VALUES (@id, @t, 0, 0, @p, 0, @now, @c, @secret)", ct,
+                ("@id", id), ("@t", tournamentId), ("@p", playerJson), ("@now", bound.NowMs), ("@c", bound.Client), ("@secret", (object?)secretHash ?? DBNull.Value));
             await tx.CommitAsync(ct);
         }
         return new JoinOutcome(id, 0);
@@ -137,9 +153,10 @@ public abstract class SqlTournamentStore : ITournamentStore
         await using var c = await OpenAsync(ct);
         var rows = await Query(c, null,
             "SELECT e.id, e.tournament_id, e.currenthole, e.currentscore, e.player, e.played, e.joined_ms, "
-            + "t.id, t.name, t.holes, t.isprivate, t.hintsallowed, t.start_ms, t.end_ms, t.board_rev "
+            + "t.id, t.name, t.holes, t.isprivate, t.hintsallowed, t.start_ms, t.end_ms, t.board_rev, e.secret_hash "
             + "FROM qb_entries e JOIN qb_tournaments t ON t.id = e.tournament_id WHERE e.id = @id",
-            r => (ReadEntry(r), ReadTournament(r, EntryWidth)), ct, ("@id", id));
+            r => (ReadEntry(r) with { SecretHash = r.IsDBNull(EntryWidth + TournamentWidth) ? null : r.GetString(EntryWidth + TournamentWidth) },
+                ReadTournament(r, EntryWidth)), ct, ("@id", id));
         return rows.Count > 0 ? rows[0] : null;
     }
 

@@ -80,5 +80,12 @@ public sealed class SqliteTournamentStore : SqlTournamentStore
             PlayedSoFar,
             "CREATE INDEX qb_entries_joins ON qb_entries (tournament_id, client, joined_ms)",
         ],
+        [
+            // The hash of each new entry's secret (entries made before stay without one), and who
+            // made each private tournament, for the bound on creates.
+            "ALTER TABLE qb_entries ADD COLUMN secret_hash TEXT",
+            "ALTER TABLE qb_tournaments ADD COLUMN client TEXT NOT NULL DEFAULT ''",
+            "CREATE INDEX qb_tournaments_creates ON qb_tournaments (client, start_ms)",
+        ],
     ];
 }
