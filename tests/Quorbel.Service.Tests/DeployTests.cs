@@ -36,11 +36,11 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
         var instances = new ServiceProcess?[2];
         try
         {
-            for (int i = 0; i < 2; i++) instances[i] = StartInstance(database);
+            for (int i = 0; i < 2; i++) instances[i] = StartInstance(RunningService.Postgres, database, Sockets(folder) + $"/510{i + 1}.sock");
             using var dying = new DyingInstance();
             using var certificate = Certificate(folder);
             // First upstream: an instance that takes each request and dies before it answers.
-            using var nginx = Nginx.Start(folder, Site(folder, [dying.Port, instances[0]!.Port, instances[1]!.Port]));
+            using var nginx = Nginx.Start(folder, Site(folder, [$"127.0.0.1:{dying.Port}", "unix:" + instances[0]!.Socket, "unix:" + instances[1]!.Socket]));
             using var http = new HttpClient(new HttpClientHandler
             {
                 ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert is not null && cert.Thumbprint == certificate.Thumbprint,
@@ -74,12 +74,13 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
                     await Wire.Ok<List<Player>>(http, "GET", $"?statid={entry}", GameJson.Serialize(me), entry);
                 }
                 Assert.Equal(HttpStatusCode.OK, (await Wire.Send(http, "POST", $"?tid={tid}", GameJson.Serialize(RunningService.NewPlayer("P" + down.ToString(CultureInfo.InvariantCulture))), tid)).status);
-                int port = instances[down]!.Port;
+                string socket = instances[down]!.Socket!;
                 instances[down]!.Dispose();
-                instances[down] = StartInstance(database, port);
+                instances[down] = null;
+                instances[down] = StartInstance(RunningService.Postgres, database, socket);
                 // nginx leaves an instance that failed out for a few seconds: the next one is stopped
                 // once this one takes reports again, as in a rolling restart.
-                using var back = new HttpClient { BaseAddress = new Uri(instances[down]!.Origin) };
+                using var back = instances[down]!.Client();
                 var wait = Stopwatch.StartNew();
                 while (OperatorTests.Value(await OperatorTests.Metrics(back), "quorbel_reports_total") == 0)
                 {
@@ -105,7 +106,7 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
             // Only the protocol's path is passed on: the operator's pages stay on the instances.
             foreach (var path in new[] { "/metrics", "/healthz", "/readyz", "/" })
                 Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(path)).StatusCode);
-            using var direct = new HttpClient { BaseAddress = new Uri(instances[0]!.Origin) };
+            using var direct = instances[0]!.Client();
             Assert.Equal(HttpStatusCode.OK, (await direct.GetAsync("/readyz")).StatusCode);
         }
         finally
@@ -114,7 +115,7 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
             if (File.Exists(errors)) output.WriteLine("nginx: " + string.Join("\n", File.ReadAllLines(errors).TakeLast(20)));
             foreach (var s in instances)
             {
-                if (s is not null) output.WriteLine($"instance on {s.Port}: exited {s.HasExited}: {s.Log}");
+                if (s is not null) output.WriteLine($"instance on {s.Socket}: exited {s.HasExited}: {s.Log}");
                 s?.Dispose();
             }
             PostgresCluster.DropDatabase(database);
@@ -122,7 +123,7 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void The_systemd_unit_passes_systemd_analyze()
+    public void The_systemd_unit_passes_systemd_analyze_and_listens_where_nginx_looks()
     {
         var unit = File.ReadAllText(Path.Combine(Repository(), "deploy", "quorbel-service@.service"));
         if (!File.Exists("/usr/bin/systemd-analyze"))
@@ -141,8 +142,11 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
         p.WaitForExit();
         output.WriteLine(said);
         Assert.True(p.ExitCode == 0 && !said.Contains("quorbel-service", StringComparison.Ordinal), said);
-        foreach (var setting in new[] { "User=quorbel", "ProtectSystem=strict", "PrivateTmp=yes", "NoNewPrivileges=yes", "ProtectHome=yes", "CapabilityBoundingSet=\n" })
+        foreach (var setting in new[] { "User=quorbel", "ProtectSystem=strict", "PrivateTmp=yes", "NoNewPrivileges=yes", "ProtectHome=yes", "CapabilityBoundingSet=\n",
+            "--urls http://unix:/run/quorbel-service/%i.sock\n", "ReadWritePaths=/run/quorbel-service\n", "UMask=0007\n" })
             Assert.Contains(setting, unit, StringComparison.Ordinal);
+        // No port of its own that another user of the host could talk to past nginx.
+        Assert.DoesNotContain("127.0.0.1", unit.Split('\n').Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 
     /// <summary>A POST sent again by the client (up to 5 times) while nginx answers 502.</summary>
@@ -156,15 +160,81 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    static ServiceProcess StartInstance(string database, int port = 0) =>
-        ServiceProcess.Start(RunningService.Postgres, database, port, environment: ("Tournaments__TrustedProxies", "127.0.0.1"));
+    [Fact]
+    public async Task Only_nginx_reaches_the_instances_and_a_forged_X_Forwarded_For_does_not_move_the_join_bound()
+    {
+        string sockets = Sockets(folder);
+        using var instance = StartInstance(RunningService.Sqlite, "Data Source=" + Path.Combine(folder, "tournaments.db"), sockets + "/5101.sock",
+            ("Tournaments__JoinsPerAddress", "3"));
+        using var certificate = Certificate(folder);
+        using var nginx = Nginx.Start(folder, Site(folder, ["unix:" + instance.Socket]));
+        using var http = new HttpClient(new HttpClientHandler
+        {
+            ServerCertificateCustomValidationCallback = (_, cert, _, _) => cert is not null && cert.Thumbprint == certificate.Thumbprint,
+        }) { BaseAddress = new Uri($"https://127.0.0.1:{nginx.Port}") };
 
-    /// <summary>The site of deploy/nginx with the test's instances, certificate, web root and ports of its own ("{port}" for HTTPS, "{plain}").</summary>
-    static string Site(string folder, int[] upstreams)
+        // nginx sets the header to the client's own address: however each join names another, they are one client's.
+        int tid = (await Posted<otournament>(http, "", GameJson.Serialize(new otournament { name = "FORGED", holes = 9, isprivate = true }), 0)).tournamentid;
+        var codes = new List<HttpStatusCode>();
+        for (int i = 1; i <= 4; i++)
+        {
+            using var join = new HttpRequestMessage(HttpMethod.Post, $"{TournamentClient.Path}?tid={tid}") { Content = new StringContent(GameJson.Serialize(RunningService.NewPlayer())) };
+            join.Headers.Add("token", RunningService.Token(tid));
+            join.Headers.Add("X-Forwarded-For", $"203.0.113.{i}");
+            using var reply = await http.SendAsync(join);
+            codes.Add(reply.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], codes);
+
+        // The folder of the sockets lets in its owner and its group (nginx's) alone: another user of the host cannot connect.
+        if (RunAs.Root && File.Exists("/usr/bin/setpriv"))
+        {
+            var (code, said) = Run("setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "--", "curl", "-sS", "--unix-socket", instance.Socket!, "http://localhost/healthz");
+            output.WriteLine($"another user: exit {code}: {said}");
+            Assert.True(code != 0 && !said.Contains("Healthy", StringComparison.Ordinal), said);
+        }
+        using var own = instance.Client();
+        Assert.Equal("Healthy", await own.GetStringAsync(new Uri("/healthz", UriKind.Relative)));
+    }
+
+    /// <summary>
+    /// The folder of the instances' sockets as deploy/quorbel-service.tmpfiles makes it (its mode,
+    /// setgid; owned here by root, the test's nginx), inside the test's folder.
+    /// </summary>
+    static string Sockets(string folder)
+    {
+        var line = File.ReadAllLines(Path.Combine(Repository(), "deploy", "quorbel-service.tmpfiles")).Single(l => l.StartsWith("d ", StringComparison.Ordinal));
+        var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["d", "/run/quorbel-service", "2750", "quorbel", "www-data", "-"], fields);
+        var dir = Path.Combine(folder, "run");
+        Directory.CreateDirectory(dir);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, (UnixFileMode)Convert.ToInt32(fields[2], 8));
+        return dir;
+    }
+
+    static (int code, string said) Run(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string said = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, said);
+    }
+
+    /// <summary>An instance as the unit starts it: on its socket, believing X-Forwarded-For from the socket's peers (nginx) alone.</summary>
+    static ServiceProcess StartInstance(string store, string connection, string socket, params (string, string?)[] more)
+    {
+        File.Delete(socket);   // as the unit's ExecStartPre: a killed instance leaves its socket behind
+        return ServiceProcess.StartOnSocket(store, connection, socket, [("Tournaments__TrustedProxies", "unix"), .. more]);
+    }
+
+    /// <summary>The site of deploy/nginx with the test's upstreams, certificate, web root and ports of its own ("{port}" for HTTPS, "{plain}").</summary>
+    static string Site(string folder, string[] upstreams)
     {
         var site = File.ReadAllText(Path.Combine(Repository(), "deploy", "nginx", "quorbel-service.conf"));
-        site = Replace(site, "    server 127.0.0.1:5101 max_fails=1 fail_timeout=5s;\n    server 127.0.0.1:5102 max_fails=1 fail_timeout=5s;\n",
-            string.Concat(upstreams.Select(p => $"    server 127.0.0.1:{p} max_fails=1 fail_timeout=5s;\n")));
+        site = Replace(site, "    server unix:/run/quorbel-service/5101.sock max_fails=1 fail_timeout=5s;\n    server unix:/run/quorbel-service/5102.sock max_fails=1 fail_timeout=5s;\n",
+            string.Concat(upstreams.Select(u => $"    server {u} max_fails=1 fail_timeout=5s;\n")));
         site = Replace(site, "listen 443 ssl http2;", "listen 127.0.0.1:{port} ssl http2;");
         site = Replace(site, "    listen [::]:443 ssl http2;\n", "");
         site = Replace(site, "/etc/ssl/quorbel-service/", folder + "/");

@@ -181,10 +181,14 @@ sealed class ServiceProcess : IDisposable
     public string Origin => $"http://127.0.0.1:{Port}";
     public bool HasExited => process.HasExited;
 
-    ServiceProcess(Process process, int port)
+    /// <summary>The Unix socket it listens on instead of a port, or null.</summary>
+    public string? Socket { get; }
+
+    ServiceProcess(Process process, int port, string? socket = null)
     {
         this.process = process;
         Port = port;
+        Socket = socket;
     }
 
     /// <summary>
@@ -193,15 +197,20 @@ sealed class ServiceProcess : IDisposable
     /// <paramref name="environment"/> over the test settings (a null value unsets one).
     /// </summary>
     public static ServiceProcess Start(string store, string connection, int port = 0, string? folder = null, params (string name, string? value)[] environment) =>
-        port == 0 ? LoopbackPort.Start(p => StartOn(store, connection, p, folder, environment)) : StartOn(store, connection, port, folder, environment);
+        port == 0 ? LoopbackPort.Start(p => StartOn(store, connection, $"http://127.0.0.1:{p}", p, null, folder, environment))
+            : StartOn(store, connection, $"http://127.0.0.1:{port}", port, null, folder, environment);
 
-    static ServiceProcess StartOn(string store, string connection, int port, string? folder, (string name, string? value)[] environment)
+    /// <summary>Starts the service on the Unix socket <paramref name="socket"/>, as the deploy's unit does.</summary>
+    public static ServiceProcess StartOnSocket(string store, string connection, string socket, params (string name, string? value)[] environment) =>
+        StartOn(store, connection, "http://unix:" + socket, 0, socket, null, environment);
+
+    static ServiceProcess StartOn(string store, string connection, string url, int port, string? socket, string? folder, (string name, string? value)[] environment)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (folder is not null) psi.WorkingDirectory = folder;
         psi.ArgumentList.Add(Program());
         psi.ArgumentList.Add("--urls");
-        psi.ArgumentList.Add($"http://127.0.0.1:{port}");
+        psi.ArgumentList.Add(url);
         psi.Environment["Tournaments__Storage"] = store;
         psi.Environment["ConnectionStrings__Tournaments"] = connection;
         psi.Environment["Tournaments__RequestsPerMinute"] = "0";
@@ -217,19 +226,19 @@ sealed class ServiceProcess : IDisposable
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-        var p = Process.Start(psi)!;
-        var s = new ServiceProcess(p, port);
+        var p = System.Diagnostics.Process.Start(psi)!;
+        var s = new ServiceProcess(p, port, socket);
         p.OutputDataReceived += (_, e) => { lock (s.log) s.log.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { lock (s.log) s.log.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
-        while (!s.Listening(port))
+        while (!s.Log.Contains("Now listening on: " + url, StringComparison.Ordinal))
         {
             if (p.HasExited || clock.Elapsed > TimeSpan.FromSeconds(60))
             {
                 s.Dispose();
-                if (s.Log.Contains("address already in use", StringComparison.OrdinalIgnoreCase)) throw new PortTakenException(port);
+                if (socket is null && s.Log.Contains("address already in use", StringComparison.OrdinalIgnoreCase)) throw new PortTakenException(port);
                 throw new InvalidOperationException("the service did not start:\n" + s.Log);
             }
             Thread.Sleep(50);
@@ -237,13 +246,14 @@ sealed class ServiceProcess : IDisposable
         return s;
     }
 
+    /// <summary>A client of this instance, on its port or its socket.</summary>
+    public HttpClient Client() => Socket is null ? new HttpClient { BaseAddress = new Uri(Origin) } : ClientLimitTests.UnixClient(Socket);
+
     /// <summary>What the process wrote so far, standard output and error.</summary>
     public string Log
     {
         get { lock (log) return log.ToString(); }
     }
-
-    bool Listening(int port) => Log.Contains($"Now listening on: http://127.0.0.1:{port}", StringComparison.Ordinal);
 
     /// <summary>SIGTERM, as systemd stops it: the service finishes its requests and its log, then ends.</summary>
     public void Stop()
