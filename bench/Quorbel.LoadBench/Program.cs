@@ -183,7 +183,7 @@ sealed class BigTournament
                 // Somewhere on the course: hole 1 to 8, a score those holes allow.
                 var random = new Random(i);
                 int h = 1 + random.Next(8), s = random.Next(-h, 2 * h + 1);
-                await Workload.Send(http, $"?statid={id}&currenthole={h}&currentscore={s}", body, id);
+                await Workload.Send(http, $"?statid={id}&currenthole={h}&currentscore={s}", body, id, secret: Workload.Secrets[id]);
                 entries[i] = (id, body, DB.CreatePassWord(id.ToString(inv)));
                 (hole[i], score[i]) = (h, s);
             }
@@ -207,7 +207,7 @@ sealed class BigTournament
             score[i] += random.Next(-1, 3);
         }
         var (id, body, token) = entries[i];
-        return Load.Post($"{TournamentClient.Path}?statid={id}&currenthole={hole[i]}&currentscore={score[i]}", body, token);
+        return Load.Post($"{TournamentClient.Path}?statid={id}&currenthole={hole[i]}&currentscore={score[i]}", body, token, Workload.Secrets[id]);
     }
 
     /// <summary>The leaderboard as one of the connection's entrants asks for it: the leading lines and its own.</summary>
@@ -242,21 +242,28 @@ static class Workload
                 var body = GameJson.Serialize(Player($"P{t}-{e}"));
                 int id = int.Parse(await Send(http, "?tid=" + tid, body, tid), CultureInfo.InvariantCulture);
                 // Each entrant finishes the tournament at par; the load then repeats that last report.
-                await Send(http, $"?statid={id}&currenthole=9&currentscore=0", body, id);
+                await Send(http, $"?statid={id}&currenthole=9&currentscore=0", body, id, secret: Secrets[id]);
                 list.Add((id, body, DB.CreatePassWord(id.ToString(CultureInfo.InvariantCulture))));
             }
         }
         return [.. list];
     }
 
-    public static async Task<string> Send(HttpClient http, string query, string body, int tokenNumber, string? from = null)
+    /// <summary>The secret of each entry joined, as the join's reply gave it: its score reports carry it, as the game's do.</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> Secrets = new();
+
+    public static async Task<string> Send(HttpClient http, string query, string body, int tokenNumber, string? from = null, string? secret = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, TournamentClient.Path + query) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         request.Headers.Add("token", DB.CreatePassWord(tokenNumber.ToString(CultureInfo.InvariantCulture)));
         if (from is not null) request.Headers.Add("X-Forwarded-For", from);
+        if (secret is not null) request.Headers.Add(EntrySecret.Header, secret);
         using var reply = await http.SendAsync(request);
         var text = await reply.Content.ReadAsStringAsync();
-        return reply.IsSuccessStatusCode ? text : throw new InvalidOperationException($"{reply.StatusCode}: {text}");
+        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"{reply.StatusCode}: {text}");
+        if (query.StartsWith("?tid=", StringComparison.Ordinal) && reply.Headers.TryGetValues(EntrySecret.Header, out var given))
+            Secrets[int.Parse(text, CultureInfo.InvariantCulture)] = given.Single();
+        return text;
     }
 
     /// <summary>
@@ -266,7 +273,7 @@ static class Workload
     public static HttpRequestMessage Report((int id, string body, string token)[] entries, Random random)
     {
         var (id, body, token) = entries[random.Next(entries.Length)];
-        return Load.Post($"{TournamentClient.Path}?statid={id}&currenthole=9&currentscore=0", body, token);
+        return Load.Post($"{TournamentClient.Path}?statid={id}&currenthole=9&currentscore=0", body, token, Secrets[id]);
     }
 }
 
@@ -275,10 +282,11 @@ static class Load
 {
     public sealed record Result(double PerSecond, double P50, double P99, long Errors);
 
-    public static HttpRequestMessage Post(string pathAndQuery, string body, string? token)
+    public static HttpRequestMessage Post(string pathAndQuery, string body, string? token, string? secret = null)
     {
         var r = new HttpRequestMessage(HttpMethod.Post, pathAndQuery) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         if (token is not null) r.Headers.TryAddWithoutValidation("token", token);
+        if (secret is not null) r.Headers.TryAddWithoutValidation(EntrySecret.Header, secret);
         return r;
     }
 

@@ -23,6 +23,7 @@ static class Servers
             // The load generator plays at machine speed; it joins as many addresses through X-Forwarded-For
             // (nginx passes it on), and its small tournaments all from its own.
             ["Tournaments:JoinsPerAddress"] = "100",
+            ["Tournaments:CreatesPerAddress"] = "1000",
             ["Tournaments:TrustedProxies"] = "127.0.0.1",
             ["Tournaments:SecondsPerHole"] = "0",
             ["Logging:LogLevel:Default"] = "Warning",
