@@ -14,7 +14,6 @@ public static class ServiceSetup
     /// <summary>Options, storage, the clock, limits and error replies.</summary>
     public static WebApplicationBuilder AddTournamentService(this WebApplicationBuilder builder)
     {
-        ListenCheck.Check(builder.Configuration);
         builder.WebHost.UseKestrelHttpsConfiguration();
         var services = builder.Services;
         var section = builder.Configuration.GetSection(TournamentServiceOptions.Section);

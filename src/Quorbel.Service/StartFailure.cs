@@ -84,9 +84,15 @@ public static class StartFailure
     /// </summary>
     public static bool Starting { get; set; }
 
-    /// <summary>The host's log filter for the program: its warnings and errors, but none of its errors while starting.</summary>
-    public static void QuietStart(WebApplicationBuilder builder) =>
+    /// <summary>
+    /// The program's own part of the set-up: its listening addresses checked, and the host's log
+    /// filtered to its warnings and errors, but none of its errors while starting.
+    /// </summary>
+    public static void QuietStart(WebApplicationBuilder builder)
+    {
+        ListenCheck.Check(builder.Configuration);
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", level => level >= LogLevel.Warning && !(Starting && level >= LogLevel.Error));
+    }
 
     static bool IsUnreachable(Exception e)
     {
