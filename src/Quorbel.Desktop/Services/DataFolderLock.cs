@@ -46,13 +46,13 @@ public sealed partial class DataFolderLock : IDisposable
         var path = System.IO.Path.Combine(dataDir, FileName);
         FileStream stream;
         try { stream = Open(path, FileMode.OpenOrCreate, FileAccess.ReadWrite); }
-        catch (UnauthorizedAccessException) when (File.Exists(path))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A read-only file or folder: a lock needs no writing.
+            if (IsHeld(e) || !File.Exists(path)) return Failed(path, e);
+            // A read-only file, folder or disk: a lock needs no writing.
             try { stream = Open(path, FileMode.Open, FileAccess.Read); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Failed(path, e); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { return Failed(path, again); }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Failed(path, e); }
         if (OperatingSystem.IsWindows()) return new(path, State.Owned, stream, null);
         // .NET takes the same lock when it opens a file shared with nobody, except where file locking
         // is switched off for the process; the lock is taken here in its own right, so it holds either way.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quorbel.TestSupport;
 
 namespace Quorbel.Desktop.Tests.Host;
 
@@ -49,6 +50,22 @@ public sealed class DataFolderLockTests : IDisposable
         }
         using var after = DataFolderLock.Take(data.Path);
         Assert.Equal(DataFolderLock.State.Owned, after.Outcome);
+    }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_written_still_locks()
+    {
+        string file;
+        using (var made = DataFolderLock.Take(data.Path)) file = made.Path;
+        ReadOnlyFiles.Lock(file);
+        try
+        {
+            using var first = DataFolderLock.Take(data.Path);
+            Assert.Equal(DataFolderLock.State.Owned, first.Outcome);
+            using var second = DataFolderLock.Take(data.Path);
+            Assert.Equal(DataFolderLock.State.HeldByAnother, second.Outcome);
+        }
+        finally { ReadOnlyFiles.Unlock(file); }
     }
 
     public static TheoryData<string> NoLock => ["a folder in the lock file's place", "a data folder that is not there"];
