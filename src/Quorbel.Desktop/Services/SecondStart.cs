@@ -33,14 +33,14 @@ public static class SecondStart
         {
             var (kind, owner, _) = PrivateFolder.Inspect(path);
             if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User && TryAt(path, link, log) is { } outcome)
-                return outcome;
+                return outcome == Outcome.Unreachable ? Unreachable(dataDir, link, log, "another user's program listens at its socket") : outcome;
             // Missing, left over from a game that ended, or not yet replaced: the game holding the lock may be starting.
             if (clock.Elapsed >= FindTimeout) return Unreachable(dataDir, link, log, "its socket is not there");
             Thread.Sleep(50);
         }
     }
 
-    /// <summary>Sends the message to the game listening at the path; null when nobody listens there.</summary>
+    /// <summary>Sends the message to the game listening at the path; null when nobody listens there, unreachable when another user's program does.</summary>
     [UnsupportedOSPlatform("windows")]
     internal static Outcome? TryAt(string path, string? link, ILog log)
     {
@@ -63,7 +63,7 @@ public static class SecondStart
         if (peer is { } p ? p.uid != PrivateFolder.User : OperatingSystem.IsLinux())
         {
             log.Write($"Second start: the socket {path} is held by {(peer is { } q ? $"a program of user {q.uid}" : "a program the system does not name")}, not this user's game; nothing was sent to it");
-            return null;
+            return Outcome.Unreachable;
         }
         using var stream = new NetworkStream(client, ownsSocket: false);
         int? pid = peer?.pid;

@@ -194,7 +194,8 @@ public sealed class SingleInstance : IDisposable
             return Outcome.Running;
         }
         var (kind, owner, _) = PrivateFolder.Inspect(path);
-        if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User && SecondStart.TryAt(path, link, log) is { } outcome)
+        // A socket another user's program listens behind is replaced, as anything else in its place.
+        if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User && SecondStart.TryAt(path, link, log) is { } outcome and not Outcome.Unreachable)
             return outcome;
         instance = ListenAt(path, log);
         return Outcome.Running;
