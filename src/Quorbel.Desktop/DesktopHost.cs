@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Quorbel.Desktop;
 
 /// <summary>
-/// The game in a Raylib window: a second start on the same data folder hands its link over and ends;
-/// the first reads its run's automation, starts the window and the game (<see cref="DesktopStart"/>)
-/// and runs the window's loop (<see cref="WindowLoop"/>) until the player quits.
+/// The game in a Raylib window. The start that takes the data folder's lock owns the saved game: it
+/// reads its run's automation, starts the window and the game (<see cref="DesktopStart"/>) and runs
+/// the window's loop (<see cref="WindowLoop"/>) until the player quits. A start that finds the lock
+/// held only hands its link to that game and ends.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -23,10 +24,12 @@ public sealed class DesktopHost : IDisposable
     readonly Options options;
     readonly DesktopLog log;
     readonly string dataDir;
+    /// <summary>The data folder's lock: held by this start for as long as it runs the game on it.</summary>
+    readonly DataFolderLock ownership;
     SingleInstance? single;
     readonly SingleInstance.Outcome handOver;
-    /// <summary>The first start's socket, set up beside the window's start (null: set up before it).</summary>
-    readonly Task<(SingleInstance.Outcome outcome, SingleInstance? instance)>? listening;
+    /// <summary>The door for later starts, set up beside the window's start (null: set up before it, or none).</summary>
+    readonly Task<SingleInstance?>? listening;
     /// <summary>The window's size and place, worked out beside the rest of the start (null: in it).</summary>
     readonly Task<DesktopStart.WindowPlan>? planning;
     DesktopParts? parts;
@@ -39,42 +42,30 @@ public sealed class DesktopHost : IDisposable
         // A folder that cannot be made is reported when the saved game is opened.
         try { DataPaths.CreatePrivateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        if (NobodyListens(dataDir))
+        ownership = DataFolderLock.Take(dataDir);
+        if (ownership.Outcome == DataFolderLock.State.Owned)
         {
-            // No game runs on this folder: this start is the running game at once, and its socket (the
+            // The saved game is this start's: it is the running game at once, and its socket (the
             // sockets' code takes tens of milliseconds to load) is set up beside the window's start.
             handOver = SingleInstance.Outcome.Running;
             log = new DesktopLog(dataDir);
-            var link = options.Link;
             var own = log;
             planning = Task.Run(() => DesktopStart.PlanWindow(options, dataDir, own));
-            listening = Task.Run(() => (SingleInstance.HandOver(dataDir, link, own, out var instance), instance));
+            listening = Task.Run(() => SingleInstance.Listen(dataDir, own));
             return;
         }
-        // A second start on the same data folder only hands over its link; it must not touch the
-        // running game's log file.
+        // Another game holds the saved game: this start only hands over its link, and must not touch
+        // that game's log file. Where no lock can be had at all (a folder that cannot be written: no
+        // game saves anything there), a game listening already takes the link, else this one runs.
         using (var console = new DesktopLog(null))
-            handOver = SingleInstance.HandOver(dataDir, options.Link, console, out single);
+        {
+            handOver = ownership.Outcome == DataFolderLock.State.HeldByAnother
+                ? SecondStart.HandTo(dataDir, options.Link, console)
+                : SingleInstance.ListenOrHandOver(dataDir, options.Link, console, out single);
+        }
         log = new DesktopLog(handOver != SingleInstance.Outcome.Running ? null : dataDir);
+        if (handOver == SingleInstance.Outcome.Running) log.Write($"No lock keeps a second start off this saved game: {ownership.Problem}");
         single?.SetLog(log);
-    }
-
-    /// <summary>Whether no socket of a game on the folder is there, which a look at its path tells without any socket code.</summary>
-    static bool NobodyListens(string dataDir) =>
-        !OperatingSystem.IsWindows()
-        && SingleInstance.SocketPathFor(dataDir) is { } path
-        && PrivateFolder.Inspect(path).kind == PrivateFolder.Kind.Missing;
-
-    /// <summary>
-    /// The socket set up beside the start, once it is. Another start on the same folder may have come
-    /// up at the same moment and set up its socket first: this one then handed its link to it and ends.
-    /// </summary>
-    SingleInstance.Outcome Listening()
-    {
-        if (listening == null) return handOver;
-        var (outcome, instance) = listening.GetAwaiter().GetResult();
-        single = instance;
-        return outcome;
     }
 
     public void RequestQuit() => quitRequested = true;
@@ -83,11 +74,11 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         log.Write($"Quorbel starting; data folder {dataDir}");
-        if (handOver != SingleInstance.Outcome.Running) return handOver == SingleInstance.Outcome.Refused ? 1 : 0;
+        if (handOver != SingleInstance.Outcome.Running) return handOver == SingleInstance.Outcome.HandedOver ? 0 : 1;
         if (!RunAutomation.TryLoad(options, log, out var automation)) return 2;
         if (!new DesktopStart(options, dataDir, log, automation, RequestQuit, planning).TryOpen(out var started, out int failed)) return failed;
         parts = started;
-        if (Listening() is var late and not SingleInstance.Outcome.Running) return late == SingleInstance.Outcome.Refused ? 1 : 0;
+        if (listening != null) single = listening.GetAwaiter().GetResult();
         var loop = new WindowLoop(started, automation, options.RedrawAlways, () => quitRequested);
         loop.UpdateScreenSize();
         if (started.StartProblem != null)
@@ -110,8 +101,9 @@ public sealed class DesktopHost : IDisposable
     {
         parts?.Dispose();
         parts = null;
-        if (listening != null) single = listening.GetAwaiter().GetResult().instance;
-        single?.Dispose();
+        if (listening != null) single = listening.GetAwaiter().GetResult();
+        single?.Dispose(); // the socket goes before the lock, so a next game never finds this one's
+        ownership.Dispose();
         log.Dispose();
     }
 

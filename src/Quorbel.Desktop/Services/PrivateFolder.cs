@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Quorbel.Desktop;
@@ -55,6 +57,37 @@ public static partial class PrivateFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         return IsPrivate(folder) ? folder : null;
+    }
+
+    /// <summary>
+    /// The process and user at the other end of a connected Unix socket, as the kernel recorded them
+    /// when it connected (SO_PEERCRED; for a client, the game that listens); null where the system does not say.
+    /// </summary>
+    public static (int pid, uint uid)? Peer(Socket socket)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        Span<byte> credentials = stackalloc byte[12]; // struct ucred: pid, uid, gid
+        try
+        {
+            if (socket.GetRawSocketOption(SocketLevel, PeerCredentials, credentials) < 12) return null;
+        }
+        catch (SocketException) { return null; }
+        return (BitConverter.ToInt32(credentials), BitConverter.ToUInt32(credentials[4..]));
+    }
+
+    const int SocketLevel = 1, PeerCredentials = 17; // SOL_SOCKET, SO_PEERCRED
+
+    /// <summary>Whether the process is stopped (SIGSTOP, Ctrl+Z, a debugger): it runs none of its code until it is continued.</summary>
+    public static bool IsStopped(int pid)
+    {
+        try
+        {
+            // "pid (name) state ...": the name may hold spaces and parentheses, the state follows the last ')'.
+            var stat = File.ReadAllText($"/proc/{pid.ToString(CultureInfo.InvariantCulture)}/stat");
+            int end = stat.LastIndexOf(')');
+            return end >= 0 && end + 2 < stat.Length && stat[end + 2] is 'T' or 't';
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static int LStat(string path, byte[] buffer)

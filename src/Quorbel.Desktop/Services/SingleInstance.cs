@@ -8,21 +8,28 @@ using Quorbel.Engine;
 namespace Quorbel.Desktop;
 
 /// <summary>
-/// One running game per data folder. The first start listens on a local socket in a folder that
-/// only this user can reach (the user's runtime folder, else a private folder in /tmp); a second
-/// start hands its link (or just "come to the front") to it and ends, so an invitation link opened
-/// while the game runs reaches the running game.
+/// The running game's door for later starts on its data folder. Which start is the running game the
+/// data folder's lock decides (<see cref="DataFolderLock"/>); that game listens on a local socket in a
+/// folder only this user can reach (the user's runtime folder, else the private data folder itself),
+/// and a later start hands its link (or just "come to the front") to it through
+/// <see cref="SecondStart"/> and ends, so an invitation link opened while the game runs reaches it.
 /// <para>
-/// Nothing at the socket's path is trusted: it must be a socket of this user (a link is never
-/// followed, anything else is replaced). Every read and write has a short time limit, and clients
-/// are served side by side, so a client that connects and says nothing holds up nobody. A link is
-/// checked before it is answered; the answer is "ok" or "refused" with the reason.
+/// Nothing at the socket's path is trusted: a client and the game each take the other only when the
+/// kernel names this user at the other end (SO_PEERCRED), a link is never followed, and anything in
+/// the socket's place is replaced. Every read and write has a short time limit, and clients are
+/// served side by side, so a client that connects and says nothing holds up nobody.
+/// </para>
+/// <para>
+/// A link is taken in two steps, so that both sides agree whether it was: the game checks the message
+/// and answers "ready" (or "refused" and why); only when the second start then says "go" does the
+/// game take it and answer "ok". A second start that gave up waiting (the game stopped or stuck) says
+/// no "go", and the game drops the link when it reads on, however much later that is.
 /// </para>
 /// <para>
 /// On Windows a named pipe takes the socket's place, with the same messages, checks and limits: it
 /// is made for this user only, and a second start talks only to a pipe of this user's
-/// (<see cref="PipeOptions.CurrentUserOnly"/> on both ends). The first start holds the name as the
-/// pipe's first instance, so nobody else's pipe of that name can be there before it unnoticed.
+/// (<see cref="PipeOptions.CurrentUserOnly"/> on both ends). The game holds the name as the pipe's
+/// first instance, so nobody else's pipe of that name can be there before it unnoticed.
 /// </para>
 /// </summary>
 public sealed class SingleInstance : IDisposable
@@ -32,13 +39,14 @@ public sealed class SingleInstance : IDisposable
     public const int MaxLinkLength = 2048;
     /// <summary>How long either side waits for the other to read or write.</summary>
     public static readonly TimeSpan IoTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>How long the game, having said "ready", waits for the second start's "go" before it drops the link.</summary>
+    public static readonly TimeSpan GoTimeout = IoTimeout * 4;
     /// <summary>Clients served at once; more are turned away at the door.</summary>
     public const int MaxClients = 64;
 
     readonly Socket? listener;        // Unix: the listening socket
     readonly string path;             // Unix: the socket's path; Windows: the pipe's name
     NamedPipeServerStream? waiting;   // Windows: the pipe instance the next client connects to
-    Mutex? runningMutex;              // Windows: held while the game runs; later starts find it
     readonly SemaphoreSlim slots = new(MaxClients);
     readonly CancellationTokenSource closing = new();
     // A person opens a link now and then: a flood is refused, and its log lines are few.
@@ -79,51 +87,68 @@ public sealed class SingleInstance : IDisposable
     public static string PipeNameFor(string dataDir) =>
         $"quorbel-{Environment.UserName.ToLowerInvariant()}-{Digest(dataDir, ignoreCase: true)}";
 
-    /// <summary>Where the socket of the game on <paramref name="dataDir"/> is, or null where no private folder can be had.</summary>
+    /// <summary>The socket's name in the data folder, where no private runtime folder is there.</summary>
+    public const string DataFolderSocket = "game.sock";
+
+    /// <summary>
+    /// Where the socket of the game on <paramref name="dataDir"/> is: in the user's runtime folder
+    /// when it is private, else in the data folder when that is private (a folder of this user's, not
+    /// a link, that nobody else may enter); null where neither is, or the path is too long for a socket.
+    /// Never in a shared folder such as /tmp, where another user could make the folder first.
+    /// </summary>
     public static string? SocketPathFor(string dataDir, Func<string, string?>? environment = null)
     {
         if (OperatingSystem.IsWindows()) return null;
         environment ??= Environment.GetEnvironmentVariable;
-        string? folder = null;
+        string? socket = null;
         var runtime = environment("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrWhiteSpace(runtime) && Path.IsPathRooted(runtime) && PrivateFolder.IsPrivate(runtime))
-            folder = PrivateFolder.Ensure(runtime, "quorbel");
-        folder ??= PrivateFolder.Ensure(Path.GetTempPath(), $"quorbel-{PrivateFolder.User}");
-        if (folder is null) return null;
-        // One socket per data folder, named by a digest of the folder's full path.
-        var socket = Path.Combine(folder, "game-" + Digest(dataDir, ignoreCase: false) + ".sock");
-        return socket.Length < 100 ? socket : null;
+        if (!string.IsNullOrWhiteSpace(runtime) && Path.IsPathRooted(runtime) && PrivateFolder.IsPrivate(runtime)
+            && PrivateFolder.Ensure(runtime, "quorbel") is { } folder)
+            socket = Path.Combine(folder, "game-" + Digest(dataDir, ignoreCase: false) + ".sock"); // one per data folder
+        else if (PrivateFolder.IsPrivate(Path.GetFullPath(dataDir).TrimEnd('/')))
+            socket = Path.Combine(Path.GetFullPath(dataDir), DataFolderSocket);
+        return socket is { Length: < 100 } ? socket : null; // a socket's path has room for 107 bytes
     }
 
-    /// <summary>How a start went: it is the running game, or it handed over to one (which took or refused the message).</summary>
-    public enum Outcome { Running, HandedOver, Refused }
+    /// <summary>How a start went: it is the running game, or what became of its message to the running one.</summary>
+    public enum Outcome
+    {
+        Running,
+        /// <summary>The running game took the message.</summary>
+        HandedOver,
+        /// <summary>The running game answered and did not take it.</summary>
+        Refused,
+        /// <summary>The running game did not answer in time (stopped or stuck) and will not act on the message.</summary>
+        NotAnswering,
+        /// <summary>A game holds the data folder, and this start found no way to reach it.</summary>
+        Unreachable,
+    }
 
     /// <summary>
-    /// Hands the link to a game already running on this data folder (this start should then end),
-    /// or becomes the running game with <paramref name="instance"/> set (call <see cref="Start"/>
-    /// once the game can take messages). Where no private socket can be had the game simply runs
-    /// (instance null).
+    /// The data folder's owner (the start that holds its lock) opens its door for later starts, or
+    /// says in the log why it cannot (then it simply runs). Call <see cref="Start"/> once the game
+    /// can take messages; until then clients wait at the door.
     /// </summary>
-    public static Outcome HandOver(string dataDir, string? link, ILog log, out SingleInstance? instance, Func<string, string?>? environment = null)
+    public static SingleInstance? Listen(string dataDir, ILog log, Func<string, string?>? environment = null)
     {
-        instance = null;
-        if (OperatingSystem.IsWindows()) return HandOverByPipe(dataDir, link, log, out instance);
-        if (!Socket.OSSupportsUnixDomainSockets) return Outcome.Running;
+        if (OperatingSystem.IsWindows()) return ListenOnPipe(PipeNameFor(dataDir), log, out _);
+        if (!Socket.OSSupportsUnixDomainSockets) return null;
         var path = SocketPathFor(dataDir, environment);
         if (path is null)
         {
-            log.Write("Second starts cannot reach this game: no folder of this user's own for its socket");
-            return Outcome.Running;
+            log.Write("Second starts cannot reach this game: no folder of this user's own for its socket (a private runtime folder, or a private data folder with a short path)");
+            return null;
         }
+        return ListenAt(path, log);
+    }
+
+    [UnsupportedOSPlatform("windows")]
+    static SingleInstance? ListenAt(string path, ILog log)
+    {
+        // Whatever is at the path was left by a game that ended, or put there by somebody else: it goes.
         var (kind, owner, _) = PrivateFolder.Inspect(path);
-        if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User)
-        {
-            if (TryHandOver(path, link, log) is { } outcome) return outcome;
-        }
-        else if (kind != PrivateFolder.Kind.Missing)
-        {
+        if (kind != PrivateFolder.Kind.Missing && (kind != PrivateFolder.Kind.Socket || owner != PrivateFolder.User))
             log.Write($"Second-start socket {path}: a {kind.ToString().ToLowerInvariant()} of user {owner} was in its place; replaced");
-        }
         if (kind != PrivateFolder.Kind.Missing) TryDelete(path); // deletes a link itself, never what it points to
         try
         {
@@ -139,145 +164,65 @@ public sealed class SingleInstance : IDisposable
                 server.Dispose();
                 throw;
             }
-            instance = new SingleInstance(server, path, log);
+            return new SingleInstance(server, path, log);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
             log.Write($"Second starts cannot reach this game ({e.Message})");
+            return null;
         }
+    }
+
+    /// <summary>
+    /// Where the data folder has no lock to decide (it cannot be written, say, so neither game can
+    /// save anything): a game listening already takes the message, else this start listens itself.
+    /// </summary>
+    public static Outcome ListenOrHandOver(string dataDir, string? link, ILog log, out SingleInstance? instance, Func<string, string?>? environment = null)
+    {
+        instance = null;
+        if (OperatingSystem.IsWindows())
+        {
+            var name = PipeNameFor(dataDir);
+            instance = ListenOnPipe(name, log, out bool taken);
+            return instance is null && taken ? SecondStart.ToPipe(name, link, log, IoTimeout) : Outcome.Running;
+        }
+        if (!Socket.OSSupportsUnixDomainSockets) return Outcome.Running;
+        var path = SocketPathFor(dataDir, environment);
+        if (path is null)
+        {
+            log.Write("Second starts cannot reach this game: no folder of this user's own for its socket");
+            return Outcome.Running;
+        }
+        var (kind, owner, _) = PrivateFolder.Inspect(path);
+        // A socket another user's program listens behind is replaced, as anything else in its place.
+        if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User && SecondStart.TryAt(path, link, log) is { } outcome and not Outcome.Unreachable)
+            return outcome;
+        instance = ListenAt(path, log);
         return Outcome.Running;
     }
 
-    /// <summary>Sends the message to the game listening at the path; null when nobody listens there (a socket left behind).</summary>
-    static Outcome? TryHandOver(string path, string? link, ILog log)
-    {
-        using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        try
-        {
-            using (var connecting = new CancellationTokenSource(IoTimeout))
-                client.ConnectAsync(new UnixDomainSocketEndPoint(path), connecting.Token).AsTask().GetAwaiter().GetResult();
-        }
-        catch (SocketException)
-        {
-            return null; // nobody listens: left over from a game that did not end cleanly
-        }
-        catch (OperationCanceledException)
-        {
-            // Somebody listens but takes nobody in: a game that is stuck, not one that is gone.
-            log.Write("Quorbel is already running but does not answer");
-            return Outcome.Refused;
-        }
-        try
-        {
-            client.SendTimeout = (int)IoTimeout.TotalMilliseconds;
-            // The running game may still be starting: its answer is given more time than a read.
-            client.ReceiveTimeout = (int)(IoTimeout.TotalMilliseconds * 4);
-            client.Send(Message(link));
-            client.Shutdown(SocketShutdown.Send);
-            return Judge(ReadLine(client, 256) ?? "", link, log);
-        }
-        catch (SocketException e)
-        {
-            log.Write($"Quorbel is already running but did not answer in time ({e.Message})");
-            return Outcome.Refused;
-        }
-    }
-
-    /// <summary>What the running game answered, said in the log.</summary>
-    static Outcome Judge(string answer, string? link, ILog log)
-    {
-        if (answer == "ok")
-        {
-            log.Write(link == null ? "Quorbel is already running: brought it to the front" : $"Link handed to the running game: {LogText.Clip(link)}");
-            return Outcome.HandedOver;
-        }
-        log.Write($"Quorbel is already running but did not take the {(link == null ? "message" : "link")}: {LogText.Clip(answer.Length == 0 ? "no answer" : answer)}");
-        return Outcome.Refused;
-    }
-
-    static byte[] Message(string? link) => Encoding.UTF8.GetBytes((link == null ? "front" : "link " + link) + "\n");
-
-    /// <summary>
-    /// Windows: the first start on the data folder makes a named mutex of this session and becomes
-    /// the running game with the pipe as its first instance; a later start finds the mutex there and
-    /// hands over through the pipe.
-    /// </summary>
+    /// <summary>Windows: the pipe's first instance; null when it cannot be made (<paramref name="taken"/>: its name is held).</summary>
     [SupportedOSPlatform("windows")]
-    static Outcome HandOverByPipe(string dataDir, string? link, ILog log, out SingleInstance? instance)
+    static SingleInstance? ListenOnPipe(string name, ILog log, out bool taken)
     {
-        instance = null;
-        var name = PipeNameFor(dataDir);
-        Mutex running;
-        bool first;
-        try { running = new Mutex(initiallyOwned: false, @"Local\" + name, out first); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or WaitHandleCannotBeOpenedException)
-        {
-            log.Write($"Second starts cannot reach this game ({e.Message})");
-            return Outcome.Running;
-        }
-        if (!first)
-        {
-            running.Dispose();
-            if (TryHandOverByPipe(name, link, log) is { } outcome) return outcome;
-            log.Write("Second starts cannot reach this game: the game that held its pipe is gone");
-            return Outcome.Running;
-        }
+        taken = false;
         try
         {
-            instance = new SingleInstance(NewPipe(name, first: true), name, log) { runningMutex = running };
+            return new SingleInstance(NewPipe(name, first: true), name, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Somebody else holds the pipe's name: nothing is taken from it.
-            running.Dispose();
+            // Somebody holds the pipe's name: nothing is taken from it.
+            taken = true;
             log.Write($"Second starts cannot reach this game ({e.Message})");
+            return null;
         }
-        return Outcome.Running;
     }
 
     [SupportedOSPlatform("windows")]
     static NamedPipeServerStream NewPipe(string name, bool first) =>
         new(name, PipeDirection.InOut, NamedPipeServerStream.MaxAllowedServerInstances, PipeTransmissionMode.Byte,
             PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly | (first ? PipeOptions.FirstPipeInstance : PipeOptions.None));
-
-    /// <summary>Sends the message through the pipe of this user's running game; null when no such pipe is there any more.</summary>
-    [SupportedOSPlatform("windows")]
-    static Outcome? TryHandOverByPipe(string name, string? link, ILog log)
-    {
-        using var client = new NamedPipeClientStream(".", name, PipeDirection.InOut, PipeOptions.Asynchronous | PipeOptions.CurrentUserOnly);
-        try
-        {
-            client.Connect((int)IoTimeout.TotalMilliseconds);
-        }
-        catch (TimeoutException)
-        {
-            log.Write("Quorbel is already running but does not answer");
-            return Outcome.Refused;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            // The name is held by a pipe of another user: nothing is handed to it.
-            log.Write("Second start: the game's pipe belongs to another user; nothing was sent to it");
-            return Outcome.Refused;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-        // The running game may still be starting: its answer is given more time than a read.
-        using var limit = new CancellationTokenSource(IoTimeout * 4);
-        try
-        {
-            client.WriteAsync(Message(link), limit.Token).AsTask().GetAwaiter().GetResult();
-            client.Flush();
-            return Judge(ReadLineAsync(client, 256, limit.Token).GetAwaiter().GetResult() ?? "", link, log);
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException)
-        {
-            log.Write($"Quorbel is already running but did not answer in time ({e.Message})");
-            return Outcome.Refused;
-        }
-    }
 
     /// <summary>
     /// Starts taking messages. The handler runs on a worker thread with the link (null: come to the
@@ -316,7 +261,7 @@ public sealed class SingleInstance : IDisposable
             }
             _ = Task.Run(async () =>
             {
-                try { await Serve(pipe, null); }
+                try { await Serve(pipe, null, null); }
                 finally
                 {
                     await pipe.DisposeAsync();
@@ -326,6 +271,7 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
+    [UnsupportedOSPlatform("windows")]
     void Accept()
     {
         while (!closing.IsCancellationRequested)
@@ -333,6 +279,13 @@ public sealed class SingleInstance : IDisposable
             Socket client;
             try { client = listener!.Accept(); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+            // The socket is this user's only; should another user's program reach it anyway, it is not heard.
+            if (PrivateFolder.Peer(client) is { } peer && peer.uid != PrivateFolder.User)
+            {
+                Note($"Second start refused: a program of user {peer.uid} (process {peer.pid}) connected");
+                client.Dispose();
+                continue;
+            }
             if (!slots.Wait(0))
             {
                 client.Dispose(); // too many at once: turned away rather than queued
@@ -341,25 +294,54 @@ public sealed class SingleInstance : IDisposable
             _ = Task.Run(async () =>
             {
                 using var stream = new NetworkStream(client, ownsSocket: true);
-                try { await Serve(stream, () => client.Shutdown(SocketShutdown.Send)); }
+                try { await Serve(stream, () => client.Shutdown(SocketShutdown.Send), () => client.Available > 0); }
                 finally { slots.Release(); }
             });
         }
     }
 
-    /// <summary>Reads one message, answers it and hangs up, all within the time limit.</summary>
+    /// <summary>
+    /// Reads one message and answers it; a message that passes its checks is taken only on the
+    /// client's "go", and dropped without it. Every step has its time limit.
+    /// </summary>
     /// <param name="endSending">Tells the client that nothing more comes (a socket's half close), where the channel has it.</param>
-    async Task Serve(Stream client, Action? endSending)
+    /// <param name="bytesWaiting">Whether the client's bytes wait unread in the channel, where the channel says.</param>
+    async Task Serve(Stream client, Action? endSending, Func<bool>? bytesWaiting)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
         limit.CancelAfter(IoTimeout);
-        string answer;
+        var lines = new LineReader(client, MaxLine);
+        string? line = null;
+        bool pending = false; // passed its checks, not taken yet
         try
         {
-            var line = await ReadLineAsync(client, MaxLine, limit.Token);
-            answer = Answer(line);
-            await client.WriteAsync(Encoding.UTF8.GetBytes(answer + "\n"), limit.Token);
-            await client.FlushAsync(limit.Token);
+            line = await lines.ReadLineAsync(limit.Token);
+            var (refusal, link) = Check(line);
+            if (refusal is null)
+            {
+                pending = true;
+                await Say(client, "ready", limit.Token);
+                limit.CancelAfter(GoTimeout);
+                string? go;
+                try { go = await lines.ReadLineAsync(limit.Token); }
+                catch (OperationCanceledException) when (!closing.IsCancellationRequested && (lines.HasBuffered || bytesWaiting?.Invoke() == true))
+                {
+                    // This game was held up itself (stopped, say) and its clock ran out while the "go" was already here.
+                    using var grace = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
+                    grace.CancelAfter(IoTimeout);
+                    go = await lines.ReadLineAsync(grace.Token);
+                }
+                if (go != "go")
+                {
+                    GaveUp(line);
+                    return;
+                }
+                pending = false;
+                refusal = handler!(link);
+                if (refusal is null) Note(link == null ? "Second start: brought to the front" : $"Link from a second start: {LogText.Clip(link)}");
+            }
+            if (refusal is not null) Note($"Second start refused ({refusal}): {LogText.Clip(line ?? "(too long)")}");
+            await Say(client, refusal is null ? "ok" : "refused " + refusal, limit.Token);
             // Whatever else the client sent is read and dropped (a little, within the time limit), so
             // that closing does not reset the connection before the answer has been read.
             endSending?.Invoke();
@@ -367,8 +349,17 @@ public sealed class SingleInstance : IDisposable
         }
         catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
-            Note(e is OperationCanceledException ? "Second start: said nothing in time; hung up" : $"Second start: {e.Message}");
+            if (pending) GaveUp(line);
+            else Note(e is OperationCanceledException ? "Second start: said nothing in time; hung up" : $"Second start: {e.Message}");
         }
+    }
+
+    void GaveUp(string? line) => Note($"Second start gave up before its message was taken; not acted on: {LogText.Clip(line ?? "")}");
+
+    static async Task Say(Stream client, string answer, CancellationToken token)
+    {
+        await client.WriteAsync(Encoding.UTF8.GetBytes(answer + "\n"), token);
+        await client.FlushAsync(token);
     }
 
     static async Task Drain(Stream client, CancellationToken token)
@@ -386,26 +377,19 @@ public sealed class SingleInstance : IDisposable
         catch (Exception e) when (e is SocketException or IOException or OperationCanceledException) { /* the answer is out; the rest does not matter */ }
     }
 
-    /// <summary>Checks a message and hands it on: "ok", or "refused" and why.</summary>
-    string Answer(string? line)
+    /// <summary>Checks a message before anything is taken: why it is refused (null: it may be), and its link (null: come to the front).</summary>
+    (string? refusal, string? link) Check(string? line)
     {
-        string? refusal;
-        if (line is null) refusal = "message too long";
-        else if (line == "front") refusal = handler!(null);
-        else if (line.StartsWith("link ", StringComparison.Ordinal))
-        {
-            var link = line[5..];
-            refusal = link.Length > MaxLinkLength ? "link too long"
-                : link.Any(char.IsControl) ? "link with control characters"
-                : !Options.IsLink(link) ? "not a game or web link"
-                : !linkBudget.TryTake() ? "too many links in a short time"
-                : handler!(link);
-            if (refusal is null) Note($"Link from a second start: {LogText.Clip(link)}");
-        }
-        else refusal = "message not understood";
-        if (refusal is null) return "ok";
-        Note($"Second start refused ({refusal}): {LogText.Clip(line ?? "(too long)")}");
-        return "refused " + refusal;
+        if (line is null) return ("message too long", null);
+        if (line == "front") return (null, null);
+        if (!line.StartsWith("link ", StringComparison.Ordinal)) return ("message not understood", null);
+        var link = line[5..];
+        string? refusal = link.Length > MaxLinkLength ? "link too long"
+            : link.Any(char.IsControl) ? "link with control characters"
+            : !Options.IsLink(link) ? "not a game or web link"
+            : !linkBudget.TryTake() ? "too many links in a short time"
+            : null;
+        return (refusal, link);
     }
 
     /// <summary>A log line about a client, within the budget; the ones beyond it are counted and summed up later.</summary>
@@ -424,38 +408,7 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
-    /// <summary>One line of UTF-8 up to a newline or the end; null when it is longer than <paramref name="max"/> bytes.</summary>
-    static string? ReadLine(Socket client, int max)
-    {
-        var buffer = new byte[max + 1];
-        int length = 0;
-        while (length < buffer.Length)
-        {
-            int n = client.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
-            if (n == 0) break;
-            int newline = Array.IndexOf(buffer, (byte)'\n', length, n);
-            length += n;
-            if (newline >= 0) return Encoding.UTF8.GetString(buffer, 0, newline);
-        }
-        return length <= max ? Encoding.UTF8.GetString(buffer, 0, length) : null;
-    }
-
-    static async Task<string?> ReadLineAsync(Stream client, int max, CancellationToken token)
-    {
-        var buffer = new byte[max + 1];
-        int length = 0;
-        while (length < buffer.Length)
-        {
-            int n = await client.ReadAsync(buffer.AsMemory(length), token);
-            if (n == 0) break;
-            int newline = Array.IndexOf(buffer, (byte)'\n', length, n);
-            length += n;
-            if (newline >= 0) return Encoding.UTF8.GetString(buffer, 0, newline);
-        }
-        return length <= max ? Encoding.UTF8.GetString(buffer, 0, length) : null;
-    }
-
-    static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -471,32 +424,9 @@ public sealed class SingleInstance : IDisposable
         closing.Cancel();
         listener?.Dispose();
         waiting?.Dispose();
-        runningMutex?.Dispose();
         if (OperatingSystem.IsWindows()) return;
         // Only our own socket is removed: something else in its place stays.
         var (kind, owner, _) = PrivateFolder.Inspect(path);
         if (kind == PrivateFolder.Kind.Socket && owner == PrivateFolder.User) TryDelete(path);
-    }
-}
-
-/// <summary>A budget of events that fills up again over time: a burst at once, then one per interval.</summary>
-public sealed class Budget(int burst, double refillSeconds)
-{
-    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
-    readonly Lock gate = new();
-    double tokens = burst;
-    double last;
-
-    public bool TryTake()
-    {
-        lock (gate)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            tokens = Math.Min(burst, tokens + (now - last) / refillSeconds);
-            last = now;
-            if (tokens < 1) return false;
-            tokens--;
-            return true;
-        }
     }
 }

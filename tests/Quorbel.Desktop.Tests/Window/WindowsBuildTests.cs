@@ -112,6 +112,8 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
             }, exe, link);
             Assert.True(handed == 0, output);
             Assert.Contains("Link handed to the running game", output);
+            // The data folder's lock told it that a game runs there: it did not try to be the game itself first.
+            Assert.DoesNotContain("Second starts cannot reach this game", output);
             game.WaitForLog(l => l.Contains("Link from a second start: " + link, StringComparison.Ordinal), Wait, "the handed-over link");
             // The pipe keeps the socket's limits: a link over the length limit is refused, and that start says so.
             var (refused, why) = build.Wine(new Dictionary<string, string?> { ["QUORBEL_DATA_DIR"] = WindowsBuild.WinePath(game.DataDir) },
