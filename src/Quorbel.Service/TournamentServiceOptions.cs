@@ -38,6 +38,13 @@ public sealed class TournamentServiceOptions
     /// </summary>
     public double SecondsPerHole { get; set; } = 1.5;
 
+    /// <summary>
+    /// The least chance of a run: a report is refused when a player who cannot see the words reaches a
+    /// run that good, hole by hole, in fewer than this share of tournaments (see <see cref="RunChance"/>);
+    /// 0 switches the rule off.
+    /// </summary>
+    public double LeastRunChance { get; set; } = 1e-6;
+
     /// <summary>Joins of one tournament from one client address within <see cref="JoinWindowMinutes"/>; more get 429.</summary>
     public int JoinsPerAddress { get; set; } = 5;
     public int JoinWindowMinutes { get; set; } = 24 * 60;
