@@ -140,7 +140,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         await using var c = await OpenAsync(ct);
         var rows = await Query(c, null,
             "SELECT e.id, e.tournament_id, e.currenthole, e.currentscore, e.player, e.played, e.joined_ms, e.luck, "
-            + $"{TournamentColumns} FROM qb_entries e JOIN {TournamentsWithRevision} ON t.id = e.tournament_id WHERE e.id = @id",
+            + $"{TournamentColumns} FROM qb_entries e JOIN qb_tournaments t ON t.id = e.tournament_id LEFT JOIN qb_boards b ON b.tournament_id = t.id WHERE e.id = @id",
             r => (ReadEntry(r), ReadTournament(r, EntryWidth)), ct, ("@id", id));
         return rows.Count > 0 ? rows[0] : null;
     }
