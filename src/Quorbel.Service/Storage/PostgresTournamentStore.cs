@@ -47,7 +47,7 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
             // moves to a row of its own and the entries no longer reference the tournament's row (a join
             // looks the tournament up first; entries go with their tournament when it is removed).
             "CREATE TABLE qb_boards (tournament_id integer PRIMARY KEY, rev bigint NOT NULL)",
-            "INSERT INTO qb_boards (tournament_id, rev) SELECT id, board_rev FROM qb_tournaments WHERE board_rev > 0",
+            "INSERT INTO qb_boards (tournament_id, rev) SELECT id, board_rev FROM qb_tournaments",
             "ALTER TABLE qb_tournaments DROP COLUMN board_rev",
             "ALTER TABLE qb_entries DROP CONSTRAINT IF EXISTS qb_entries_tournament_id_fkey",
             "ALTER TABLE qb_entries ADD COLUMN luck double precision NOT NULL DEFAULT 0",

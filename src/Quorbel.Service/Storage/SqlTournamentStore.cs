@@ -74,6 +74,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}) VALUES (@id, @name, @holes, @priv, @hints, @start, @end)", ct,
             ("@id", id), ("@name", tournament.Name), ("@holes", tournament.Holes), ("@priv", tournament.IsPrivate ? 1 : 0), ("@hints", tournament.HintsAllowed ? 1 : 0),
             ("@start", tournament.StartMs), ("@end", tournament.EndMs));
+        await Exec(c, tx, "INSERT INTO qb_boards (tournament_id, rev) VALUES (@id, 0)", ct, ("@id", id));
         await tx.CommitAsync(ct);
         return tournament with { Id = id };
     }
@@ -90,6 +91,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}, public_day) VALUES (@id, @name, @holes, 0, @hints, @start, @end, @day) ON CONFLICT (public_day) DO NOTHING", ct,
             ("@id", id), ("@name", t.Name), ("@holes", t.Holes), ("@hints", t.HintsAllowed ? 1 : 0), ("@start", t.StartMs), ("@end", t.EndMs), ("@day", day));
         var made = await PublicOf(c, tx, day, ct);
+        if (made?.Id == id) await Exec(c, tx, "INSERT INTO qb_boards (tournament_id, rev) VALUES (@id, 0)", ct, ("@id", id));
         await tx.CommitAsync(ct);
         return made ?? throw new InvalidOperationException("The public tournament was not stored");
     }
@@ -165,8 +167,10 @@ public abstract class SqlTournamentStore : ITournamentStore
     public async Task<long> RaiseRevisionAsync(int tournamentId, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        var rev = await Scalar(c, null, "INSERT INTO qb_boards (tournament_id, rev) VALUES (@t, 1) "
-            + "ON CONFLICT (tournament_id) DO UPDATE SET rev = qb_boards.rev + 1 RETURNING rev", ct, ("@t", tournamentId));
+        // The row is made with the tournament; a tournament older than the table may not have one yet.
+        var rev = await Scalar(c, null, "UPDATE qb_boards SET rev = rev + 1 WHERE tournament_id = @t RETURNING rev", ct, ("@t", tournamentId))
+            ?? await Scalar(c, null, "INSERT INTO qb_boards (tournament_id, rev) VALUES (@t, 1) "
+                + "ON CONFLICT (tournament_id) DO UPDATE SET rev = qb_boards.rev + 1 RETURNING rev", ct, ("@t", tournamentId));
         return rev is null or DBNull ? 0 : Convert.ToInt64(rev, Invariant);
     }
 
