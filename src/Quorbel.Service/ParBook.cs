@@ -50,7 +50,7 @@ public sealed class ParBook
     /// list's words of that length and first letter (the list's last entry is never drawn); with hints,
     /// split by their first two letters and their letters.
     /// </summary>
-    public HoleChance HoleChanceOf(string word, int par, bool hints)
+    HoleChance HoleChanceOf(string word, int par, bool hints)
     {
         if (word.Length == 0) return new HoleChance(0, par, Array.Empty<int>());
         char first = char.ToUpperInvariant(word[0]);
