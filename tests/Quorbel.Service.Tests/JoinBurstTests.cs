@@ -35,13 +35,20 @@ public sealed class JoinBurstTests
             hold.Parameters.AddWithValue("t", t);
             await hold.ExecuteNonQueryAsync();
         }
+        await using var watch = new NpgsqlConnection(s.ConnectionString);
+        await watch.OpenAsync();
+        if (holder.StartsWith("a join", StringComparison.Ordinal))
+        {
+            // The entry a join adds locks nothing of its tournament's row (a foreign key would share-lock it).
+            await using (var extension = new NpgsqlCommand("CREATE EXTENSION IF NOT EXISTS pgrowlocks", watch)) await extension.ExecuteNonQueryAsync();
+            await using var locks = new NpgsqlCommand("SELECT count(*) FROM pgrowlocks('qb_tournaments')", watch);
+            Assert.Equal(0L, (long)(await locks.ExecuteScalarAsync())!);
+        }
 
         // A report that moves the board on (its revision is raised) and a join; each either comes back
         // or is seen waiting on a lock in the database, whichever happens first.
         var report = s.Report(e, 2, -2, me);
         var join = s.Send("POST", $"?tid={t}", GameJson.Serialize(RunningService.NewPlayer("BO")), RunningService.Token(t));
-        await using var watch = new NpgsqlConnection(s.ConnectionString);
-        await watch.OpenAsync();
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!(report.IsCompleted && join.IsCompleted))
         {
