@@ -17,8 +17,12 @@ using Quorbel.TestSupport;
 // Every server runs in a process of its own; this process is the load generator. Where the machine
 // has the cores, each server instance, nginx, PostgreSQL and the load generator run on cores of their
 // own (taskset), as machines of their own would: two instances then show what a second one adds.
+// Right after the PostgreSQL tournament's joins, the first 20 s of score reports are watched second by
+// second: their worst latency beside the steady p99 of the rounds shows whether a burst of joins holds
+// the reports that follow it up.
 // Usage: Quorbel.LoadBench [--seconds N] [--connections N] [--rounds N] [--entrants N] [--cores N per instance];
-// "memory" measures the game's embedded service.
+// "memory" measures the game's embedded service; "burst" only the PostgreSQL tournament: its joins, the
+// first 20 s after them and the steady rounds of one instance.
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "serve-service") { await Servers.Service(int.Parse(args[1], inv), args[2], args[3]); return 0; }
 if (args.Length > 0 && args[0] == "serve-bare") { await Servers.Bare(int.Parse(args[1], inv), args[2]); return 0; }
@@ -32,6 +36,8 @@ int Option(string name, int fallback)
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], inv) : fallback;
 }
 
+bool burstOnly = args.Length > 0 && args[0] == "burst";
+string many = entrants.ToString("N0", inv);
 var layout = CoreLayout.For(Environment.ProcessorCount, coresPerInstance);
 var folder = Directory.CreateTempSubdirectory("qb-load-").FullName;
 var children = new List<Process>();
@@ -39,31 +45,36 @@ var children = new List<Process>();
 // on the machine spoils one sample of each case rather than one case; the table gives the medians.
 var cases = new List<(string name, string origin, Func<int, Random, HttpRequestMessage> next)>();
 var samples = new List<List<Load.Result>>();
+Load.Result? afterJoins = null;
+const int AfterJoinsSeconds = 20;
 try
 {
     const int Tournaments = 50, Entrants = 20;
-
-    int bare = await Child.Serve(children, port => Child.Start(layout?.First, "serve-bare", port.ToString(inv), Path.Combine(folder, "bare.db")));
-    var player = GameJson.Serialize(Workload.Player("BENCH"));
-    cases.Add(("bare endpoint, SQLite (insert + top 20)", $"http://127.0.0.1:{bare}", (_, random) =>
-        Load.Post($"/bare?t={random.Next(Tournaments)}&s={random.Next(-5, 6)}", player, null)));
-
-    int svc = await Child.Serve(children, port => Child.Start(layout?.First, "serve-service", port.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
-    var entries = await Workload.Prepare($"http://127.0.0.1:{svc}", Tournaments, Entrants);
-    cases.Add(($"score report, SQLite, {Tournaments} x {Entrants} entrants", $"http://127.0.0.1:{svc}", (_, random) => Workload.Report(entries, random)));
     var clock = Stopwatch.StartNew();
-    var big = await BigTournament.Seed($"http://127.0.0.1:{svc}", entrants);
-    Console.Error.WriteLine($"SQLite: {entrants} entrants joined and placed in {clock.Elapsed.TotalSeconds:0} s");
-    string many = entrants.ToString("N0", inv);
-    cases.Add(($"score report, SQLite, {many} entrants", $"http://127.0.0.1:{svc}", (w, random) => big.Report(w, connections, random)));
-    cases.Add(($"leaderboard request, SQLite, {many} entrants", $"http://127.0.0.1:{svc}", (w, random) => big.Leaderboard(w, connections, random)));
+    if (!burstOnly)
+    {
+
+        int bare = await Child.Serve(children, port => Child.Start(layout?.First, "serve-bare", port.ToString(inv), Path.Combine(folder, "bare.db")));
+        var player = GameJson.Serialize(Workload.Player("BENCH"));
+        cases.Add(("bare endpoint, SQLite (insert + top 20)", $"http://127.0.0.1:{bare}", (_, random) =>
+            Load.Post($"/bare?t={random.Next(Tournaments)}&s={random.Next(-5, 6)}", player, null)));
+
+        int svc = await Child.Serve(children, port => Child.Start(layout?.First, "serve-service", port.ToString(inv), "Sqlite", "Data Source=" + Path.Combine(folder, "service.db")));
+        var entries = await Workload.Prepare($"http://127.0.0.1:{svc}", Tournaments, Entrants);
+        cases.Add(($"score report, SQLite, {Tournaments} x {Entrants} entrants", $"http://127.0.0.1:{svc}", (_, random) => Workload.Report(entries, random)));
+        clock.Restart();
+        var big = await BigTournament.Seed($"http://127.0.0.1:{svc}", entrants);
+        Console.Error.WriteLine($"SQLite: {entrants} entrants joined and placed in {clock.Elapsed.TotalSeconds:0} s");
+        cases.Add(($"score report, SQLite, {many} entrants", $"http://127.0.0.1:{svc}", (w, random) => big.Report(w, connections, random)));
+        cases.Add(($"leaderboard request, SQLite, {many} entrants", $"http://127.0.0.1:{svc}", (w, random) => big.Leaderboard(w, connections, random)));
+    }
 
     using var cluster = new PostgresCluster();
     // One database for both set-ups; pools small enough that the three instances fit the server's 200 connections.
     string db = PostgresCluster.NewDatabase() + ";Maximum Pool Size=40";
     if (layout is not null) Child.PinPostgres(db, layout.Postgres);
     BigTournament? pgBig = null;
-    foreach (int instances in new[] { 1, 2 })
+    foreach (int instances in burstOnly ? new[] { 1 } : [1, 2])
     {
         var ports = new List<int>();
         for (int i = 0; i < instances; i++)
@@ -77,6 +88,11 @@ try
             clock.Restart();
             pgBig = await BigTournament.Seed($"http://127.0.0.1:{front}", entrants);
             Console.Error.WriteLine($"PostgreSQL: {entrants} entrants joined and placed in {clock.Elapsed.TotalSeconds:0} s");
+            // Straight on, before anything else runs: the reports that follow the burst of joins.
+            var watched = pgBig;
+            afterJoins = await Load.Run($"http://127.0.0.1:{front}", connections, AfterJoinsSeconds, (w, random) => watched.Report(w, connections, random), warmUpSeconds: 0);
+            Console.Error.WriteLine($"PostgreSQL, first {AfterJoinsSeconds} s after the joins: {afterJoins.PerSecond:0}/s "
+                + $"(each second {afterJoins.SlowestSecond:0} to {afterJoins.FastestSecond:0}), p99 {afterJoins.P99:0.00} ms, worst {afterJoins.Worst:0.00} ms");
         }
         var on = pgBig;
         string setup = $"PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")}";
@@ -118,14 +134,21 @@ for (int c = 0; c < cases.Count; c++)
 {
     var all = samples.Select(round => round[c]).ToList();
     // Against the bare endpoint: the median of the rounds' ratios of rate and of p99.
-    string versus = c == 0 ? "" : $"{Median(samples.Select(r => r[c].PerSecond / r[0].PerSecond)):0.00}x, {Median(samples.Select(r => r[c].P99 / r[0].P99)):0.00}x";
+    string versus = c == 0 || burstOnly ? "" : $"{Median(samples.Select(r => r[c].PerSecond / r[0].PerSecond)):0.00}x, {Median(samples.Select(r => r[c].P99 / r[0].P99)):0.00}x";
     Console.WriteLine($"| {cases[c].name,-58} | {Median(all.Select(x => x.PerSecond)),10:0} | {Median(all.Select(x => x.P50)),7:0.00} | "
         + $"{Median(all.Select(x => x.P99)),7:0.00} | {versus,12} | {all.Sum(x => x.Errors),6} |");
 }
 Console.WriteLine();
 Console.WriteLine("vs bare: the rate and the p99 beside the bare endpoint's (aim for the large tournament: rate >= 0.8x, p99 <= 1.5x)");
 int Index(string start) => cases.FindIndex(x => x.name.StartsWith(start, StringComparison.Ordinal));
-foreach (var kind in new[] { "score report", "leaderboard request" })
+if (afterJoins is not null)
+{
+    var steady = Median(samples.Select(r => r[Index("score report, PostgreSQL, 1 instance,")].P99));
+    Console.WriteLine($"PostgreSQL score reports in the first {AfterJoinsSeconds} s after {many} joins, one instance: {afterJoins.PerSecond:0}/s "
+        + $"(each second {afterJoins.SlowestSecond:0} to {afterJoins.FastestSecond:0}), p99 {afterJoins.P99:0.00} ms, worst {afterJoins.Worst:0.00} ms; "
+        + $"steady p99 {steady:0.00} ms: worst {afterJoins.Worst / steady:0.00}x the steady p99 (aim <= 2x)");
+}
+foreach (var kind in burstOnly ? [] : new[] { "score report", "leaderboard request" })
 {
     int one = Index($"{kind}, PostgreSQL, 1 instance,"), two = Index($"{kind}, PostgreSQL, 2 instances,");
     Console.WriteLine($"PostgreSQL {kind}s, two instances vs one: {Median(samples.Select(r => r[two].PerSecond / r[one].PerSecond)):0.00}x the rate"
@@ -280,7 +303,11 @@ static class Workload
 /// <summary>A closed-loop load generator: each connection sends its next request when the last reply is in.</summary>
 static class Load
 {
-    public sealed record Result(double PerSecond, double P50, double P99, long Errors);
+    /// <summary>
+    /// The rate and latencies of the measured span: its slowest and fastest whole second, and the
+    /// worst latency of any request in it.
+    /// </summary>
+    public sealed record Result(double PerSecond, double P50, double P99, long Errors, double Worst = 0, double SlowestSecond = 0, double FastestSecond = 0);
 
     public static HttpRequestMessage Post(string pathAndQuery, string body, string? token, string? secret = null)
     {
@@ -290,12 +317,13 @@ static class Load
         return r;
     }
 
-    public static async Task<Result> Run(string origin, int connections, int seconds, Func<int, Random, HttpRequestMessage> next)
+    public static async Task<Result> Run(string origin, int connections, int seconds, Func<int, Random, HttpRequestMessage> next, int warmUpSeconds = 2)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var http = new HttpClient(handler) { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(30) };
         long start = Stopwatch.GetTimestamp();
-        long measureFrom = start + 2 * Stopwatch.Frequency;
+        long measureFrom = start + warmUpSeconds * Stopwatch.Frequency;
+        var perSecond = new long[seconds];
         long end = measureFrom + seconds * Stopwatch.Frequency;
         long errors = 0;
         int shown = 0;
@@ -323,7 +351,11 @@ static class Load
                 }
                 long t1 = Stopwatch.GetTimestamp();
                 if (t0 < measureFrom || t1 > end) continue;
-                if (ok) latencies.Add(t1 - t0);
+                if (ok)
+                {
+                    latencies.Add(t1 - t0);
+                    Interlocked.Increment(ref perSecond[Math.Min(seconds - 1, (t1 - measureFrom) / Stopwatch.Frequency)]);
+                }
                 else Interlocked.Increment(ref errors);
             }
             return latencies;
@@ -332,7 +364,7 @@ static class Load
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         return all.Length == 0
             ? new Result(0, 0, 0, errors)
-            : new Result(all.Length / (double)seconds, ms(all[all.Length / 2]), ms(all[(int)(all.Length * 0.99)]), errors);
+            : new Result(all.Length / (double)seconds, ms(all[all.Length / 2]), ms(all[(int)(all.Length * 0.99)]), errors, ms(all[^1]), perSecond.Min(), perSecond.Max());
     }
 }
 

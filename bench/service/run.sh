@@ -6,6 +6,8 @@
 # with one and with two instances behind nginx (each part on cores of its own where there are enough).
 #   bash bench/service/run.sh [--seconds N] [--connections N] [--rounds N] [--entrants N] [--cores N]
 #   bash bench/service/run.sh memory      what the game's own service costs in memory
+#   bash bench/service/run.sh burst       only the PostgreSQL tournament: the first 20 s of reports after its
+#                                         joins beside the steady p99 (a few minutes)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 bash tools/deps.sh >/dev/null

@@ -20,7 +20,9 @@ public enum ReportStep
 /// report whose reply was lost may come again);</item>
 /// <item>score change: between two reports the score changes by what the holes in between allow,
 /// from a hole in one (1 - par) to the last stroke (par + 3) on each;</item>
-/// <item>pace: hole h comes at the earliest (h - 1) × SecondsPerHole after joining.</item>
+/// <item>pace: hole h comes at the earliest (h - 1) × SecondsPerHole after joining;</item>
+/// <item>luck: the run so far, hole by hole, is one that a player who cannot see the words reaches in
+/// at least LeastRunChance of tournaments (see <see cref="RunChance"/>).</item>
 /// </list>
 /// The report sent right after joining (hole 1, score 0) is taken before any hole is played; the
 /// first hole finished may then still report any score hole 1 allows. Hole 1 at par looks like that
@@ -29,7 +31,7 @@ public enum ReportStep
 /// </summary>
 public static class ScoreRules
 {
-    public const string Order = "hole-order", Again = "hole-repeat", Change = "score-change", Pace = "pace";
+    public const string Order = "hole-order", Again = "hole-repeat", Change = "score-change", Pace = "pace", Luck = "luck";
 
     /// <summary>The step to take, and the hole that counts as played after it; a broken rule throws its <see cref="RefusalException"/>.</summary>
     public static (ReportStep step, int played) Judge(EntryRow entry, int hole, int score, IReadOnlyList<int> pars, long nowMs, double secondsPerHole)
@@ -60,5 +62,22 @@ public static class ScoreRules
             throw new RefusalException(409, string.Create(inv, $"Hole {hole} cannot be finished {taken:0.0} seconds after joining; it takes at least {need:0.0}"), Pace,
                 "No entry plays faster than a quick player");
         return (ReportStep.Advance, hole);
+    }
+
+    /// <summary>
+    /// The run's chance after a report that <see cref="Judge"/> passed, to be stored with it; a run
+    /// beyond the least chance throws its <see cref="RefusalException"/>. Holes whose strokes cannot
+    /// be told apart (several in one report) count at their likeliest split.
+    /// </summary>
+    public static double RunLuck(EntryRow entry, ReportStep step, int played, int score, RunChance chance, double leastChance)
+    {
+        if (step != ReportStep.Advance || played <= entry.Played) return entry.Luck;
+        int from = entry.Played == 0 ? 0 : entry.CurrentScore;
+        double luck = chance.Next(entry.Luck, entry.Played, played, score - from);
+        if (chance.TooGood(played, luck))
+            throw new RefusalException(409, string.Create(CultureInfo.InvariantCulture,
+                $"A run to {score} after hole {played}, hole by hole as reported, comes less than once in {1 / leastChance:N0} tournaments to a player who cannot see the words"),
+                Luck, "No run is better than luck allows");
+        return luck;
     }
 }

@@ -31,6 +31,7 @@ public sealed class SettingsCheck : IValidateOptions<TournamentServiceOptions>
         Need(o.MaxBodyBytes is >= 1 and <= 1 << 20, nameof(o.MaxBodyBytes), "1 to 1048576");
         Need(o.RequestsPerMinute >= 0, nameof(o.RequestsPerMinute), "0 (no limit) or more");
         Need(o.SecondsPerHole is >= 0 and <= 3600, nameof(o.SecondsPerHole), "0 to 3600");
+        Need(o.LeastRunChance == 0 || o.LeastRunChance is > 0 and < 1, nameof(o.LeastRunChance), "0 (no such rule) or more than 0 and less than 1");
         Need(o.JoinsPerAddress >= 1, nameof(o.JoinsPerAddress), "1 or more");
         Need(o.JoinWindowMinutes is >= 1 and <= 525_600, nameof(o.JoinWindowMinutes), "1 to 525600");
         Need(o.PublicHoles >= 0, nameof(o.PublicHoles), "0 (none on offer) or more");

@@ -131,17 +131,18 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
             var (min, max) = pars.ScoreRange(t.Id, t.Holes, hole);
             if (score < min || score > max) throw new RefusalException(400, $"After hole {hole} the score lies between {min} and {max}");
             var (step, played) = ScoreRules.Judge(entry, hole, score, pars.Of(t.Id, t.Holes), time.GetUtcNow().ToUnixTimeMilliseconds(), Options.SecondsPerHole);
+            double luck = ScoreRules.RunLuck(entry, step, played, score, pars.Chance(t.Id, t.Holes, t.HintsAllowed), Options.LeastRunChance);
             long revision = t.Revision;
             var own = entry;
             if (step == ReportStep.Advance)
             {
-                if (!await store.ReportAsync(entry, hole, score, played, stored, ct))
+                if (!await store.ReportAsync(entry, hole, score, played, luck, stored, ct))
                 {
                     if (attempt < 3) continue;
                     throw new RefusalException(409, "The entry changed while this report was judged; send it again", ScoreRules.Order, "Holes are reported in order");
                 }
                 revision = await boards.ChangedAsync(t.Id, entry.Id, (entry.CurrentScore, entry.CurrentHole), (score, hole), ct);
-                own = entry with { CurrentHole = hole, CurrentScore = score, Played = played, PlayerJson = stored };
+                own = entry with { CurrentHole = hole, CurrentScore = score, Played = played, PlayerJson = stored, Luck = luck };
             }
             return BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own);
         }

@@ -38,6 +38,13 @@ public sealed class TournamentServiceOptions
     /// </summary>
     public double SecondsPerHole { get; set; } = 1.5;
 
+    /// <summary>
+    /// The least chance of a run: a report is refused when a player who cannot see the words reaches a
+    /// run that good, hole by hole, in fewer than this share of tournaments (see <see cref="RunChance"/>);
+    /// 0 switches the rule off.
+    /// </summary>
+    public double LeastRunChance { get; set; } = 1e-6;
+
     /// <summary>Joins of one tournament from one client address within <see cref="JoinWindowMinutes"/>; more get 429.</summary>
     public int JoinsPerAddress { get; set; } = 5;
     public int JoinWindowMinutes { get; set; } = 24 * 60;
@@ -74,7 +81,12 @@ public sealed class TournamentServiceOptions
     /// <summary>The public tournament on offer: one a day (UTC), of this many holes.</summary>
     public int PublicHoles { get; set; } = 9;
     public string PublicName { get; set; } = "Daily Tournament";
-    public bool PublicHintsAllowed { get; set; } = true;
+
+    /// <summary>
+    /// Off by default: hints can name nearly every word before the first guess, and the board every
+    /// stranger shares is only judged for luck where they cannot.
+    /// </summary>
+    public bool PublicHintsAllowed { get; set; }
 
     /// <summary>How long a private tournament takes new entrants.</summary>
     public int PrivateDays { get; set; } = 30;

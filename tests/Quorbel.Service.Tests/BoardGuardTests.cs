@@ -185,6 +185,8 @@ public sealed class BoardGuardTests
     [InlineData("Tournaments__ReportLines", "0", "Tournaments:ReportLines")]
     [InlineData("Tournaments__SecondsPerHole", "-1", "Tournaments:SecondsPerHole")]
     [InlineData("Tournaments__JoinsPerAddress", "0", "Tournaments:JoinsPerAddress")]
+    [InlineData("Tournaments__LeastRunChance", "1", "Tournaments:LeastRunChance")]
+    [InlineData("Tournaments__LeastRunChance", "-1e-6", "Tournaments:LeastRunChance")]
     [InlineData("Tournaments__TrustedProxies", "10.0.0.1, proxy", "Tournaments:TrustedProxies")]
     [InlineData("Tournaments__Storage", "Oracle", "Tournaments:Storage")]
     [InlineData("Tournaments__KeepEndedDays", "0", "Tournaments:KeepEndedDays")]

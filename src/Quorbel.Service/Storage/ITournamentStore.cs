@@ -10,12 +10,14 @@ public sealed record TournamentRow(int Id, string Name, int Holes, bool IsPrivat
 /// An entrant: the player's name and avatar (its JSON form, already checked) and its progress.
 /// <see cref="Played"/> is the last hole really reported: 0 while the entry stands at the report
 /// sent right after joining (hole 1, score 0). <see cref="JoinedMs"/> is 0 for entries older than it.
+/// <see cref="Luck"/> is the run's chance so far as <see cref="RunChance"/> counts it (log10; 0 for
+/// entries older than it, which count their holes before it as nothing out of the ordinary).
 /// <see cref="SecretHash"/> is the SHA-256 of the entry's secret in lower-case hexadecimal, null for an
 /// entry made without one (by an older game or service); it is read with the entry alone
 /// (<see cref="ITournamentStore.EntryWithTournamentAsync"/>), never with a board's lines.
 /// </summary>
 public sealed record EntryRow(int Id, int TournamentId, int CurrentHole, int CurrentScore, string PlayerJson, int Played = 0, long JoinedMs = 0,
-    string? SecretHash = null);
+    double Luck = 0, string? SecretHash = null);
 
 /// <summary>What a number was drawn for.</summary>
 public enum NumberKind { None, Tournament, Entry }
@@ -73,12 +75,15 @@ public interface ITournamentStore
     Task<(EntryRow entry, TournamentRow tournament)?> EntryWithTournamentAsync(int id, CancellationToken ct);
 
     /// <summary>
-    /// Records progress when the entry still stands where <paramref name="before"/> says (false,
-    /// and nothing changed, when another report came first).
+    /// Records progress (with the run's chance so far, <paramref name="luck"/>) when the entry still
+    /// stands where <paramref name="before"/> says (false, and nothing changed, when another report came first).
     /// </summary>
-    Task<bool> ReportAsync(EntryRow before, int hole, int score, int played, string playerJson, CancellationToken ct);
+    Task<bool> ReportAsync(EntryRow before, int hole, int score, int played, double luck, string playerJson, CancellationToken ct);
 
-    /// <summary>The revision of a tournament's leading lines (see <see cref="BoardCache"/>).</summary>
+    /// <summary>
+    /// The revision of a tournament's leading lines (see <see cref="BoardCache"/>), kept in a row of
+    /// its own: neither raising it nor a join takes a lock on the tournament's row.
+    /// </summary>
     Task<long> RevisionAsync(int tournamentId, CancellationToken ct);
 
     /// <summary>Raises the revision of a tournament's leading lines; returns the new one.</summary>

@@ -45,6 +45,18 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
             "ALTER TABLE qb_tournaments ADD COLUMN client text NOT NULL DEFAULT ''",
             "CREATE INDEX qb_tournaments_creates ON qb_tournaments (client, start_ms)",
         ],
+        [
+            // A burst of joins and the reports after it: each join's foreign-key check took a key-share
+            // lock on the tournament's row while every report wrote the board's revision there, and the
+            // shared locks of many joins made that row a MultiXact that reports waited on. The revision
+            // moves to a row of its own and the entries no longer reference the tournament's row (a join
+            // looks the tournament up first; entries go with their tournament when it is removed).
+            "CREATE TABLE qb_boards (tournament_id integer PRIMARY KEY, rev bigint NOT NULL)",
+            "INSERT INTO qb_boards (tournament_id, rev) SELECT id, board_rev FROM qb_tournaments",
+            "ALTER TABLE qb_tournaments DROP COLUMN board_rev",
+            "ALTER TABLE qb_entries DROP CONSTRAINT IF EXISTS qb_entries_tournament_id_fkey",
+            "ALTER TABLE qb_entries ADD COLUMN luck double precision NOT NULL DEFAULT 0",
+        ],
     ];
 
     // Joins of one tournament from one client are counted and entered one instance at a time.

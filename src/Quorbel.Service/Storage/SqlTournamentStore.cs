@@ -8,10 +8,13 @@ namespace Quorbel.Service;
 /// </summary>
 public abstract class SqlTournamentStore : ITournamentStore
 {
-    const string TournamentColumns = "id, name, holes, isprivate, hintsallowed, start_ms, end_ms, board_rev";
+    // A board's revision lives in qb_boards, a row of its own per tournament (none until it is first
+    // raised): the reports that raise it never write the tournament's row.
+    const string TournamentColumns = "t.id, t.name, t.holes, t.isprivate, t.hintsallowed, t.start_ms, t.end_ms, COALESCE(b.rev, 0)";
+    const string TournamentsWithRevision = "qb_tournaments t LEFT JOIN qb_boards b ON b.tournament_id = t.id";
     const string NewTournamentColumns = "id, name, holes, isprivate, hintsallowed, start_ms, end_ms";
-    const string EntryColumns = "id, tournament_id, currenthole, currentscore, player, played, joined_ms";
-    const int EntryWidth = 7, TournamentWidth = 8;
+    const string EntryColumns = "id, tournament_id, currenthole, currentscore, player, played, joined_ms, luck";
+    const int EntryWidth = 8, TournamentWidth = 8;
 
     /// <summary>An open connection, set up for use.</summary>
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
@@ -87,6 +90,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}, client) VALUES (@id, @name, @holes, @priv, @hints, @start, @end, @c)", ct,
             ("@id", id), ("@name", tournament.Name), ("@holes", tournament.Holes), ("@priv", tournament.IsPrivate ? 1 : 0), ("@hints", tournament.HintsAllowed ? 1 : 0),
             ("@start", tournament.StartMs), ("@end", tournament.EndMs), ("@c", bound.Client));
+        await Exec(c, tx, "INSERT INTO qb_boards (tournament_id, rev) VALUES (@id, 0)", ct, ("@id", id));
         await tx.CommitAsync(ct);
         return new CreateOutcome(tournament with { Id = id }, 0);
     }
@@ -103,20 +107,21 @@ public abstract class SqlTournamentStore : ITournamentStore
         await Exec(c, tx, $"INSERT INTO qb_tournaments ({NewTournamentColumns}, public_day) VALUES (@id, @name, @holes, 0, @hints, @start, @end, @day) ON CONFLICT (public_day) DO NOTHING", ct,
             ("@id", id), ("@name", t.Name), ("@holes", t.Holes), ("@hints", t.HintsAllowed ? 1 : 0), ("@start", t.StartMs), ("@end", t.EndMs), ("@day", day));
         var made = await PublicOf(c, tx, day, ct);
+        if (made?.Id == id) await Exec(c, tx, "INSERT INTO qb_boards (tournament_id, rev) VALUES (@id, 0)", ct, ("@id", id));
         await tx.CommitAsync(ct);
         return made ?? throw new InvalidOperationException("The public tournament was not stored");
     }
 
     static async Task<TournamentRow?> PublicOf(DbConnection c, DbTransaction? tx, int day, CancellationToken ct)
     {
-        var rows = await Query(c, tx, $"SELECT {TournamentColumns} FROM qb_tournaments WHERE public_day = @day", ReadTournament, ct, ("@day", day));
+        var rows = await Query(c, tx, $"SELECT {TournamentColumns} FROM {TournamentsWithRevision} WHERE t.public_day = @day", ReadTournament, ct, ("@day", day));
         return rows.Count > 0 ? rows[0] : null;
     }
 
     public async Task<TournamentRow?> TournamentAsync(int id, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        var rows = await Query(c, null, $"SELECT {TournamentColumns} FROM qb_tournaments WHERE id = @id", ReadTournament, ct, ("@id", id));
+        var rows = await Query(c, null, $"SELECT {TournamentColumns} FROM {TournamentsWithRevision} WHERE t.id = @id", ReadTournament, ct, ("@id", id));
         return rows.Count > 0 ? rows[0] : null;
     }
 
@@ -134,7 +139,7 @@ public abstract class SqlTournamentStore : ITournamentStore
                 ("@t", tournamentId), ("@c", bound.Client), ("@since", bound.NowMs - bound.WindowMs), ("@max", bound.Max));
             if (recent[0].n >= bound.Max) return new JoinOutcome(0, recent[0].first + bound.WindowMs);
             id = await NextNumberAsync(c, tx, NumberKind.Entry, ct);
-            await Exec(c, tx, $"INSERT INTO qb_entries ({EntryColumns}, client, secret_hash) VALUES (@id, @t, 0, 0, @p, 0, @now, @c, @secret)", ct,
+            await Exec(c, tx, $"INSERT INTO qb_entries ({EntryColumns}, client, secret_hash) VALUES (@id, @t, 0, 0, @p, 0, @now, 0, @c, @secret)", ct,
                 ("@id", id), ("@t", tournamentId), ("@p", playerJson), ("@now", bound.NowMs), ("@c", bound.Client), ("@secret", (object?)secretHash ?? DBNull.Value));
             await tx.CommitAsync(ct);
         }
@@ -152,20 +157,19 @@ public abstract class SqlTournamentStore : ITournamentStore
     {
         await using var c = await OpenAsync(ct);
         var rows = await Query(c, null,
-            "SELECT e.id, e.tournament_id, e.currenthole, e.currentscore, e.player, e.played, e.joined_ms, "
-            + "t.id, t.name, t.holes, t.isprivate, t.hintsallowed, t.start_ms, t.end_ms, t.board_rev, e.secret_hash "
-            + "FROM qb_entries e JOIN qb_tournaments t ON t.id = e.tournament_id WHERE e.id = @id",
+            "SELECT e.id, e.tournament_id, e.currenthole, e.currentscore, e.player, e.played, e.joined_ms, e.luck, "
+            + $"{TournamentColumns}, e.secret_hash FROM qb_entries e JOIN qb_tournaments t ON t.id = e.tournament_id LEFT JOIN qb_boards b ON b.tournament_id = t.id WHERE e.id = @id",
             r => (ReadEntry(r) with { SecretHash = r.IsDBNull(EntryWidth + TournamentWidth) ? null : r.GetString(EntryWidth + TournamentWidth) },
                 ReadTournament(r, EntryWidth)), ct, ("@id", id));
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public async Task<bool> ReportAsync(EntryRow before, int hole, int score, int played, string playerJson, CancellationToken ct)
+    public async Task<bool> ReportAsync(EntryRow before, int hole, int score, int played, double luck, string playerJson, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        int n = await Exec(c, null, "UPDATE qb_entries SET currenthole = @h, currentscore = @s, played = @played, player = @p "
+        int n = await Exec(c, null, "UPDATE qb_entries SET currenthole = @h, currentscore = @s, played = @played, luck = @luck, player = @p "
             + "WHERE id = @id AND currenthole = @h0 AND currentscore = @s0 AND played = @played0", ct,
-            ("@h", hole), ("@s", score), ("@played", played), ("@p", playerJson), ("@id", before.Id),
+            ("@h", hole), ("@s", score), ("@played", played), ("@luck", luck), ("@p", playerJson), ("@id", before.Id),
             ("@h0", before.CurrentHole), ("@s0", before.CurrentScore), ("@played0", before.Played));
         return n == 1;
     }
@@ -173,14 +177,17 @@ public abstract class SqlTournamentStore : ITournamentStore
     public async Task<long> RevisionAsync(int tournamentId, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        var rev = await Scalar(c, null, "SELECT board_rev FROM qb_tournaments WHERE id = @t", ct, ("@t", tournamentId));
+        var rev = await Scalar(c, null, "SELECT rev FROM qb_boards WHERE tournament_id = @t", ct, ("@t", tournamentId));
         return rev is null or DBNull ? 0 : Convert.ToInt64(rev, Invariant);
     }
 
     public async Task<long> RaiseRevisionAsync(int tournamentId, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        var rev = await Scalar(c, null, "UPDATE qb_tournaments SET board_rev = board_rev + 1 WHERE id = @t RETURNING board_rev", ct, ("@t", tournamentId));
+        // The row is made with the tournament; a tournament older than the table may not have one yet.
+        var rev = await Scalar(c, null, "UPDATE qb_boards SET rev = rev + 1 WHERE tournament_id = @t RETURNING rev", ct, ("@t", tournamentId))
+            ?? await Scalar(c, null, "INSERT INTO qb_boards (tournament_id, rev) VALUES (@t, 1) "
+                + "ON CONFLICT (tournament_id) DO UPDATE SET rev = qb_boards.rev + 1 RETURNING rev", ct, ("@t", tournamentId));
         return rev is null or DBNull ? 0 : Convert.ToInt64(rev, Invariant);
     }
 
@@ -203,6 +210,7 @@ public abstract class SqlTournamentStore : ITournamentStore
                 await using var tx = await c.BeginTransactionAsync(ct);
                 if (!await TryLockRemovalAsync(c, tx, ct)) return removed;
                 await Exec(c, tx, "DELETE FROM qb_entries WHERE tournament_id = @t", ct, ("@t", id));
+                await Exec(c, tx, "DELETE FROM qb_boards WHERE tournament_id = @t", ct, ("@t", id));
                 removed += await Exec(c, tx, "DELETE FROM qb_tournaments WHERE id = @t", ct, ("@t", id));
                 await tx.CommitAsync(ct);
             }
@@ -224,7 +232,7 @@ public abstract class SqlTournamentStore : ITournamentStore
     static TournamentRow ReadTournament(DbDataReader r, int at) =>
         new(Int(r, at), r.GetString(at + 1), Int(r, at + 2), Int(r, at + 3) != 0, Int(r, at + 4) != 0, Long(r, at + 5), Long(r, at + 6), Long(r, at + 7));
 
-    static EntryRow ReadEntry(DbDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), r.GetString(4), Int(r, 5), Long(r, 6));
+    static EntryRow ReadEntry(DbDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), r.GetString(4), Int(r, 5), Long(r, 6), Convert.ToDouble(r.GetValue(7), Invariant));
 
     static readonly System.Globalization.CultureInfo Invariant = System.Globalization.CultureInfo.InvariantCulture;
 

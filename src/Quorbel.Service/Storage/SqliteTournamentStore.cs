@@ -87,5 +87,13 @@ public sealed class SqliteTournamentStore : SqlTournamentStore
             "ALTER TABLE qb_tournaments ADD COLUMN client TEXT NOT NULL DEFAULT ''",
             "CREATE INDEX qb_tournaments_creates ON qb_tournaments (client, start_ms)",
         ],
+        [
+            // The board's revision in a row of its own (the same shape as on PostgreSQL, where reports
+            // must not write the tournament's row), and the run's chance so far.
+            "CREATE TABLE qb_boards (tournament_id INTEGER PRIMARY KEY, rev INTEGER NOT NULL)",
+            "INSERT INTO qb_boards (tournament_id, rev) SELECT id, board_rev FROM qb_tournaments",
+            "ALTER TABLE qb_tournaments DROP COLUMN board_rev",
+            "ALTER TABLE qb_entries ADD COLUMN luck REAL NOT NULL DEFAULT 0",
+        ],
     ];
 }
