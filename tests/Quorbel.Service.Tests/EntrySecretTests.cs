@@ -132,6 +132,10 @@ public sealed partial class EntrySecretTests
         {
             foreach (var sql in new[]
             {
+                // The steps after version 2 undone, the newest first: the board's own row and the run's chance, then the secret and the creator.
+                "ALTER TABLE qb_tournaments ADD COLUMN board_rev INTEGER NOT NULL DEFAULT 0",
+                "DROP TABLE qb_boards",
+                "ALTER TABLE qb_entries DROP COLUMN luck",
                 "DROP INDEX qb_tournaments_creates",
                 "ALTER TABLE qb_tournaments DROP COLUMN client",
                 "ALTER TABLE qb_entries DROP COLUMN secret_hash",

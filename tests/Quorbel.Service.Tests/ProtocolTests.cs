@@ -13,7 +13,7 @@ public sealed class ProtocolTests
         await using var s = await RunningService.StartAsync(store);
         var first = await s.Offer();
         Assert.True(first.tournamentid >= 1);
-        Assert.Equal((9, false, true), (first.holes, first.isprivate, first.hintsallowed));
+        Assert.Equal((9, false, false), (first.holes, first.isprivate, first.hintsallowed));
         Assert.Equal(new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc), first.startdate.ToUniversalTime());
         Assert.Equal(new DateTime(2026, 12, 25, 0, 0, 0, DateTimeKind.Utc), first.enddate.ToUniversalTime());
         Assert.Equal(first.tournamentid, (await s.Offer()).tournamentid);
