@@ -52,6 +52,8 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     WebApplication? app;
     WebApplication? friendsApp;
     string? instanceKey;
+    /// <summary>The stop of the applications a change of <see cref="Shared"/> ended: a new start waits for it (they share the socket's path).</summary>
+    Task stopping = Task.CompletedTask;
 
     /// <summary>The addresses of this computer's interfaces that are up, where the shared listener's address is chosen.</summary>
     internal Func<IEnumerable<IPAddress>> Addresses { get; init; } = InterfaceAddresses;
@@ -139,7 +141,8 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
                 sharedAt = null;
             }
             RemovePortFile();
-            _ = Task.Run(() => Stop(friends, running));
+            var stop = Task.Run(() => Stop(friends, running));
+            lock (gate) stopping = stop;
         }
     }
 
@@ -185,6 +188,9 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         string? friendsAt = null;
         try
         {
+            Task before;
+            lock (gate) before = stopping;
+            await before;
             (at, friendsAt) = await FindRunning();
             other = at is not null;
             if (at is null) (at, friendsAt) = await Serve();
@@ -493,6 +499,9 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             origin = null;
         }
         if (TournamentClient.Endpoint == this) TournamentClient.Endpoint = null;
+        Task before;
+        lock (gate) before = stopping;
+        before.GetAwaiter().GetResult();
         if (web is null) return;
         RemovePortFile();
         Stop(friends, web);

@@ -214,16 +214,16 @@ public sealed class EmbeddedServiceTests : IDisposable
             }
             catch (System.Net.Sockets.SocketException) { taken = null; } // in use already: the same case
             var s = Copy();
-            string fixedPort = network + ":" + EmbeddedTournamentService.SharedPort;
+            string fixedPort = OwnNetwork.Format(network, EmbeddedTournamentService.SharedPort);
             Assert.False(s.Names(fixedPort)); // not shared: no address of the network is the own service
             s.Shared = true;
             Assert.True(s.Names(fixedPort)); // before the start: where it would listen first
-            Assert.False(s.Names(network + ":1"));
+            Assert.False(s.Names(OwnNetwork.Format(network, 1)));
             Assert.False(Wait(TournamentClient.Offer()).failed);
             var at = s.SharedAt;
             Assert.NotNull(at);
             var uri = new Uri("http://" + at);
-            Assert.Equal(network.ToString(), uri.Host);
+            Assert.Equal(new System.Net.IPAddress(network.GetAddressBytes()), System.Net.IPAddress.Parse(uri.IdnHost));
             Assert.NotEqual(EmbeddedTournamentService.SharedPort, uri.Port);
             Assert.True(s.Names(at!));
             Assert.False(s.Names(fixedPort)); // up: only where it really listens
@@ -241,7 +241,8 @@ public sealed class EmbeddedServiceTests : IDisposable
 
             // Switched off: the network address is left; the own client goes on through the socket.
             s.Shared = false;
-            Assert.False(Wait(TournamentClient.Offer()).failed);
+            var unshared = Wait(TournamentClient.Offer());
+            Assert.False(unshared.failed, unshared.error);
             Assert.Null(s.SharedAt);
             using var after = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             Assert.ThrowsAny<HttpRequestException>(() => after.Send(new HttpRequestMessage(HttpMethod.Get, "http://" + at + "/healthz")));
