@@ -56,10 +56,10 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     Task stopping = Task.CompletedTask;
 
     /// <summary>The addresses of this computer's interfaces that are up, where the shared listener's address is chosen.</summary>
-    internal Func<IEnumerable<IPAddress>> Addresses { get; init; } = InterfaceAddresses;
+    public Func<IEnumerable<IPAddress>> Addresses { get; init; } = InterfaceAddresses;
 
     /// <summary>Makes the shared listener's socket (tests make it in a network namespace); null: Kestrel's own.</summary>
-    internal Func<EndPoint, Socket>? MakeSharedSocket { get; init; }
+    public Func<EndPoint, Socket>? MakeSharedSocket { get; init; }
 
     public EmbeddedTournamentService(string dataDir, ILog log, Func<string, string?>? environment = null)
     {

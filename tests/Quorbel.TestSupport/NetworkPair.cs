@@ -39,6 +39,14 @@ public sealed class NetworkPair : IDisposable
         {
             Ip("netns", "add", A);
             Ip("netns", "add", B);
+            // No duplicate address detection in either: every IPv6 address (the link-local ones the
+            // kernel gives each interface too) is usable as soon as it is there.
+            foreach (var ns in new[] { A, B })
+                In(ns, () =>
+                {
+                    File.WriteAllText("/proc/sys/net/ipv6/conf/default/accept_dad", "0");
+                    return 0;
+                });
             string devA = "qa" + tag, devB = "qb" + tag;
             Ip("link", "add", devA, "netns", A, "type", "veth", "peer", "name", devB, "netns", B);
             foreach (var (ns, dev, address) in new[] { (A, devA, a), (B, devB, b) })
