@@ -43,6 +43,8 @@ public static class SharedListener
         new("Tournaments:RequestsPerMinute", RequestsPerMinute.ToString(CultureInfo.InvariantCulture)),
         new("Tournaments:CreatesPerAddress", CreatesPerAddress.ToString(CultureInfo.InvariantCulture)),
         new("Tournaments:CreateWindowMinutes", CreateWindowMinutes.ToString(CultureInfo.InvariantCulture)),
+        // A line for every connection turned away would let a flood fill the game's log: errors only.
+        new("Logging:LogLevel:Microsoft.AspNetCore.Server.Kestrel", "Error"),
     ];
 
     /// <summary>Kestrel on <paramref name="address"/> and <paramref name="port"/> alone, with the bounds above.</summary>

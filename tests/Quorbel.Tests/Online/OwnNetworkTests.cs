@@ -62,6 +62,18 @@ public sealed class OwnNetworkTests : OnlineHost
         Assert.Equal(own, ServiceSettings.TryParseOrigin("http://" + OwnNetwork.Format(IPAddress.Parse(address), 47800), out _));
     }
 
+    [Theory]
+    [InlineData("http://[fe80::1%3]:47800", "http://[fe80::1%3]:47800")] // the zone stays: it is how the address is reached
+    [InlineData("http://100.64.1.2:47800/", "http://100.64.1.2:47800")]
+    [InlineData("http://[fd00::2]:47800", "http://[fd00::2]:47800")]
+    [InlineData("http://203.0.113.9:47800", null)]
+    [InlineData("https://203.0.113.9:47800", "https://203.0.113.9:47800")]
+    public void A_typed_server_may_be_plain_http_on_the_own_network_only(string typed, string? origin)
+    {
+        Assert.Equal(origin is not null, ServiceSettings.TryParseOrigin(typed, out var parsed));
+        if (origin is not null) Assert.Equal(origin, parsed);
+    }
+
     public static TheoryData<string[], string?> Choices => new()
     {
         { ["fe80::1%2", "2001:db8::7", "203.0.113.4", "fd00::2", "100.64.3.3", "192.168.1.20"], "192.168.1.20" },
