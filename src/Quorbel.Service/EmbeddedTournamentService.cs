@@ -300,7 +300,11 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         if (share && network is null) log.Write("Tournament service not shared: this computer has no network address");
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         if (socket is not null && File.Exists(socket)) File.Delete(socket); // left by a copy that ended (none answered above)
-        var web = await Open(Settings(database, requestsPerMinute: 0), own, key);
+        var ownSettings = Settings(database, requestsPerMinute: 0);
+        // The player's own creates are not bounded either (as good as: ten thousand a minute).
+        ownSettings["Tournaments:CreatesPerAddress"] = "10000";
+        ownSettings["Tournaments:CreateWindowMinutes"] = "1";
+        var web = await Open(ownSettings, own, key);
         if (socket is not null && !OperatingSystem.IsWindows()) File.SetUnixFileMode(socket, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
         string at = socket is null ? addresses.First(a => a.Contains("127.0.0.1", StringComparison.Ordinal)).TrimEnd('/') : "http://" + SocketHost(socket);
