@@ -357,7 +357,7 @@ public sealed class EmbeddedServiceTests : IDisposable
         using (var trickle = NetworkPair.Connect(pair.B, at))
         {
             trickle.Send(System.Text.Encoding.ASCII.GetBytes("POST /qb/api/tournaments HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\ntoken: " +
-                DB.CreatePassWord("0") + "\r\nContent-Length: 60000\r\n\r\n"));
+                DB.CreatePassWord("0") + "\r\nContent-Length: 10000\r\n\r\n"));
             var clock = Stopwatch.StartNew();
             bool cut = false;
             while (!cut && clock.Elapsed < TimeSpan.FromSeconds(20))
