@@ -313,24 +313,30 @@ public sealed class EmbeddedServiceTests : IDisposable
     {
         // B, the stranger's computer, with twelve addresses: more than the connections of everybody together allow.
         var more = Enumerable.Range(3, 11).Select(i => "10.214.9." + i).ToArray();
-        using var pair = new NetworkPair("10.214.9.1", "10.214.9.2", 24, more);
+        using var pair = new NetworkPair("10.214.9.1", "10.214.9.2", 24, [.. more, "10.214.9.20"]);
         var s = SharedIn(pair);
         var at = System.Net.IPEndPoint.Parse(s.SharedAt!);
         Assert.Equal(pair.AddressA, at.Address);
         var held = new List<System.Net.Sockets.Socket>();
         try
         {
-            int before = OpenFiles(0);
+            // A friend whose game sent a whole request and then left the connection open.
+            var idle = NetworkPair.Connect(pair.B, at, System.Net.IPAddress.Parse("10.214.9.20"));
+            held.Add(idle);
+            idle.Send("GET /healthz HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+            Assert.True(Within(TimeSpan.FromSeconds(5), () => idle.Available > 0), "the friend's request got no answer");
+            var idleSince = Stopwatch.StartNew();
+            int before = OpenFiles(held.Count);
             byte[] half = "POST /qb/api/tournaments HTTP/1.1\r\nHost: x\r\nContent-Type: app"u8.ToArray();
             // Half-sent headers: 300 connections from one address, then 40 from each of the others.
             held.AddRange(NetworkPair.In(pair.B, () => Enumerable.Range(0, 300).Select(_ => NetworkPair.Connect(pair.B, at)).ToList()));
             foreach (var from in more)
                 held.AddRange(NetworkPair.In(pair.B, () => Enumerable.Range(0, 40).Select(_ => NetworkPair.Connect(pair.B, at, System.Net.IPAddress.Parse(from))).ToList()));
-            foreach (var c in held) c.Send(half);
+            foreach (var c in held.Skip(1)) c.Send(half);
 
             // The server keeps a few connections of one address and a bounded number of everybody's; the rest it closes at once.
-            Assert.True(Within(TimeSpan.FromSeconds(10), () => held.Take(300).Count(c => !ClosedByServer(c)) <= SharedListener.MaxConnectionsPerAddress),
-                $"one address kept {held.Take(300).Count(c => !ClosedByServer(c))} connections");
+            Assert.True(Within(TimeSpan.FromSeconds(10), () => held.Skip(1).Take(300).Count(c => !ClosedByServer(c)) <= SharedListener.MaxConnectionsPerAddress),
+                $"one address kept {held.Skip(1).Take(300).Count(c => !ClosedByServer(c))} connections");
             Assert.True(Within(TimeSpan.FromSeconds(10), () => held.Count(c => !ClosedByServer(c)) <= SharedListener.MaxConnections),
                 $"everybody kept {held.Count(c => !ClosedByServer(c))} connections");
             int during = OpenFiles(held.Count);
@@ -345,8 +351,11 @@ public sealed class EmbeddedServiceTests : IDisposable
             File.WriteAllText(Path.Combine(dataDir, "saved.txt"), "the game's own file");
 
             // Headers never finished are given up within the header time.
-            Assert.True(Within(TimeSpan.FromSeconds(SharedListener.HeadersSeconds + 10), () => held.All(ClosedByServer)),
-                $"{held.Count(c => !ClosedByServer(c))} half-sent requests still held after {SharedListener.HeadersSeconds + 10} s");
+            Assert.True(Within(TimeSpan.FromSeconds(SharedListener.HeadersSeconds + 10), () => held.Skip(1).All(ClosedByServer)),
+                $"{held.Skip(1).Count(c => !ClosedByServer(c))} half-sent requests still held after {SharedListener.HeadersSeconds + 10} s");
+            // An idle connection is let go after the idle time.
+            Assert.True(Within(TimeSpan.FromSeconds(SharedListener.IdleSeconds + 10) - idleSince.Elapsed, () => ClosedByServer(idle)),
+                $"an idle connection was still held after {idleSince.Elapsed.TotalSeconds:F0} s");
         }
         finally
         {
