@@ -109,6 +109,8 @@ public static class InvitationLink
     {
         if (!link.StartsWith(AppScheme + "://", StringComparison.OrdinalIgnoreCase) || !TryRead(link, out var at, out int tid, out var scheme)) return link;
         if (at is null) return Host is null ? link : Prefix + tid.ToString(CultureInfo.InvariantCulture);
+        // Plain http asked beyond the own network stays as it is, so the receiving side refuses it as such.
+        if (scheme == Uri.UriSchemeHttp && !OwnNetwork.ContainsHost(at)) return link;
         return (scheme == Uri.UriSchemeHttps ? "https://" : "http://") + at + "/?tourney=" + tid.ToString(CultureInfo.InvariantCulture);
     }
 

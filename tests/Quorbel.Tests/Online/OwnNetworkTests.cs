@@ -149,6 +149,9 @@ public sealed class OwnNetworkTests : OnlineHost
         Assert.Equal("http://100.64.1.2:47800/?tourney=5", InvitationLink.For(5));
         Assert.Equal("quorbel://join?tourney=5&host=100.64.1.2%3A47800&scheme=http", InvitationLink.AppLinkFor(5));
         Assert.Equal("https://10.0.0.5:5443/?tourney=5", InvitationLink.Resolve("quorbel://join?tourney=5&host=10.0.0.5%3A5443&scheme=https"));
+        Assert.Equal("http://100.64.1.9:47800/?tourney=5", InvitationLink.Resolve("quorbel://join?tourney=5&host=100.64.1.9%3A47800&scheme=http"));
+        const string beyond = "quorbel://join?tourney=5&host=203.0.113.9%3A47800&scheme=http";
+        Assert.Equal(beyond, InvitationLink.Resolve(beyond)); // left as it is, to be refused as plain http
     }
 
     string NoticeText() => Host.TryFind(Notice.ObjectName)?.GetComponent<Notice>()?.message.text ?? "";
