@@ -19,7 +19,9 @@ namespace Quorbel.Service;
 /// ($XDG_RUNTIME_DIR, else the private data folder), which no other user can open, and its files
 /// are readable by the player only; on Windows on a free loopback port. Only while the player
 /// shares it with friends (<see cref="Shared"/>) does it listen on the computer's network address
-/// as well, at <see cref="SharedPort"/> (another free port when that one is taken).
+/// as well, at <see cref="SharedPort"/> (another free port when that one is taken): a second
+/// application over the same file, with the bounds of <see cref="SharedListener"/>, so that nobody
+/// on the network can starve the game, while the game's own listener stays unbounded.
 /// </para>
 /// Another copy of the game on the same data folder finds it through the port file and uses it
 /// (after checking that the server there is really this folder's service).
@@ -48,7 +50,16 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     bool starting;
     bool shared;
     WebApplication? app;
+    WebApplication? friendsApp;
     string? instanceKey;
+    /// <summary>The stop of the applications a change of <see cref="Shared"/> ended: a new start waits for it (they share the socket's path).</summary>
+    Task stopping = Task.CompletedTask;
+
+    /// <summary>The addresses of this computer's interfaces that are up, where the shared listener's address is chosen.</summary>
+    public Func<IEnumerable<IPAddress>> Addresses { get; init; } = InterfaceAddresses;
+
+    /// <summary>Makes the shared listener's socket (tests make it in a network namespace); null: Kestrel's own.</summary>
+    public Func<EndPoint, Socket>? MakeSharedSocket { get; init; }
 
     public EmbeddedTournamentService(string dataDir, ILog log, Func<string, string?>? environment = null)
     {
@@ -93,8 +104,8 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     {
         if (!Shared) return false;
         if (SharedAt is { } at) return string.Equals(at, authority, StringComparison.OrdinalIgnoreCase);
-        if (!Uri.TryCreate("http://" + authority + "/", UriKind.Absolute, out var uri) || NetworkAddress() is not { } network ||
-            !IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) || !ip.Equals(network)) return false;
+        if (!Uri.TryCreate("http://" + authority + "/", UriKind.Absolute, out var uri) || ChooseNetworkAddress(Addresses()) is not { } network ||
+            !IPAddress.TryParse(uri.IdnHost, out var ip) || !ip.GetAddressBytes().AsSpan().SequenceEqual(network.GetAddressBytes())) return false;
         if (uri.Port == SharedPort) return true;
         try
         {
@@ -116,19 +127,22 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         get { lock (gate) return shared; }
         set
         {
-            WebApplication? running;
+            WebApplication? running, friends;
             lock (gate)
             {
                 if (shared == value) return;
                 shared = value;
                 running = app;
                 if (running is null) return;
+                friends = friendsApp;
                 app = null;
+                friendsApp = null;
                 origin = null;
                 sharedAt = null;
             }
             RemovePortFile();
-            _ = Task.Run(() => Stop(running));
+            var stop = Task.Run(() => Stop(friends, running));
+            lock (gate) stopping = stop;
         }
     }
 
@@ -174,6 +188,9 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         string? friendsAt = null;
         try
         {
+            Task before;
+            lock (gate) before = stopping;
+            await before;
             (at, friendsAt) = await FindRunning();
             other = at is not null;
             if (at is null) (at, friendsAt) = await Serve();
@@ -273,48 +290,51 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         Directory.CreateDirectory(dataDir);
         string database = Path.Combine(dataDir, DatabaseFileName);
         KeepPrivate(database);
-        var settings = new Dictionary<string, string?>
-        {
-            ["Tournaments:Storage"] = "Sqlite",
-            ["ConnectionStrings:Tournaments"] = "Data Source=" + database,
-            ["Tournaments:RequestsPerMinute"] = "0",
-            ["Tournaments:Metrics"] = "false",
-            ["Logging:LogLevel:Default"] = "Warning",
-            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
-        };
         bool share;
         lock (gate) share = shared;
         string? socket = SocketPath;
         // The game's own settings and environment do not configure where it listens: the private
         // listener, and the network address only while shared.
         string own = socket is null ? "http://127.0.0.1:0" : "http://unix:" + socket;
-        var network = share ? NetworkAddress() : null;
+        var network = share ? ChooseNetworkAddress(Addresses()) : null;
         if (share && network is null) log.Write("Tournament service not shared: this computer has no network address");
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         if (socket is not null && File.Exists(socket)) File.Delete(socket); // left by a copy that ended (none answered above)
-        WebApplication web;
-        try
-        {
-            web = await Open(settings, own, network, SharedPort, key);
-        }
-        catch (IOException) when (network is not null)
-        {
-            if (socket is not null && File.Exists(socket)) File.Delete(socket);
-            web = await Open(settings, own, network, 0, key); // the shared port is taken: any free one, and the link names it
-        }
+        var ownSettings = Settings(database, requestsPerMinute: 0);
+        // The player's own creates are not bounded either (as good as: ten thousand a minute).
+        ownSettings["Tournaments:CreatesPerAddress"] = "10000";
+        ownSettings["Tournaments:CreateWindowMinutes"] = "1";
+        var web = await Open(ownSettings, own, key);
         if (socket is not null && !OperatingSystem.IsWindows()) File.SetUnixFileMode(socket, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
         string at = socket is null ? addresses.First(a => a.Contains("127.0.0.1", StringComparison.Ordinal)).TrimEnd('/') : "http://" + SocketHost(socket);
+        WebApplication? friends = null;
         string? friendsAt = null;
         if (network is not null)
         {
-            var shown = addresses.Select(a => new Uri(a.Replace("unix:", "unix.invalid", StringComparison.Ordinal)))
-                .FirstOrDefault(u => IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && ip.Equals(network));
-            friendsAt = shown?.Authority;
+            try
+            {
+                try
+                {
+                    friends = await OpenShared(database, network, SharedPort);
+                }
+                catch (IOException)
+                {
+                    friends = await OpenShared(database, network, 0); // the shared port is taken: any free one, and the link names it
+                }
+                var listening = friends.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+                int port = int.Parse(listening.TrimEnd('/')[(listening.TrimEnd('/').LastIndexOf(':') + 1)..], NumberStyles.None, CultureInfo.InvariantCulture);
+                friendsAt = OwnNetwork.Format(network, port);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or SocketException)
+            {
+                log.Write("Tournament service not shared: " + e.Message);
+            }
         }
         lock (gate)
         {
             app = web;
+            friendsApp = friends;
             instanceKey = key;
         }
         WritePortFile(socket is null ? new Uri(at).Port.ToString(CultureInfo.InvariantCulture) : OnSocket, key, friendsAt);
@@ -322,17 +342,46 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         return (at, friendsAt);
     }
 
-    async Task<WebApplication> Open(Dictionary<string, string?> settings, string own, IPAddress? network, int port, string key)
+    static Dictionary<string, string?> Settings(string database, int requestsPerMinute) => new()
     {
-        string urls = own;
-        if (network is not null)
-            urls += ";http://" + (network.AddressFamily == AddressFamily.InterNetworkV6 ? "[" + network + "]" : network.ToString()) + ":" + port.ToString(CultureInfo.InvariantCulture);
-        var web = TournamentServiceHost.Create(["--urls", urls], settings, contentRoot: dataDir);
-        // The key answers on the private listener only: a friend on the network never learns it.
+        ["Tournaments:Storage"] = "Sqlite",
+        ["ConnectionStrings:Tournaments"] = "Data Source=" + database,
+        ["Tournaments:RequestsPerMinute"] = requestsPerMinute.ToString(CultureInfo.InvariantCulture),
+        ["Tournaments:Metrics"] = "false",
+        ["Logging:LogLevel:Default"] = "Warning",
+        ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+    };
+
+    async Task<WebApplication> Open(Dictionary<string, string?> settings, string own, string key)
+    {
+        var web = TournamentServiceHost.Create(["--urls", own], settings, contentRoot: dataDir);
+        // The key answers on the private listener only.
         web.MapGet(InstancePath, (HttpContext http) => http.Connection.LocalIpAddress is not { } a || IPAddress.IsLoopback(a)
             ? Results.Text(key) : Results.NotFound());
         await web.PrepareStorageAsync();
         KeepPrivate(settings["ConnectionStrings:Tournaments"]!["Data Source=".Length..]);
+        await StartOrDispose(web);
+        return web;
+    }
+
+    /// <summary>The service where friends reach it: the same file, the network address alone, with the bounds of <see cref="SharedListener"/>.</summary>
+    async Task<WebApplication> OpenShared(string database, IPAddress network, int port)
+    {
+        var settings = Settings(database, SharedListener.RequestsPerMinute);
+        foreach (var (k, v) in SharedListener.Settings()) settings[k] = v;
+        var web = TournamentServiceHost.Create([], settings, contentRoot: dataDir, configure: builder =>
+        {
+            SharedListener.Configure(builder, network, port);
+            if (MakeSharedSocket is { } make)
+                builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = make);
+        });
+        SharedListener.Bound(web);
+        await StartOrDispose(web);
+        return web;
+    }
+
+    static async Task StartOrDispose(WebApplication web)
+    {
         try
         {
             await web.StartAsync();
@@ -342,21 +391,48 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             await web.DisposeAsync();
             throw;
         }
-        return web;
     }
 
-    /// <summary>
-    /// The computer's address on its network: a private IPv4 address of an interface that is up
-    /// (before any other), never a loopback or link-local one. Null when there is none.
-    /// </summary>
-    public static IPAddress? NetworkAddress()
-    {
-        var candidates = NetworkInterface.GetAllNetworkInterfaces()
+    /// <summary>The computer's address on its network (see <see cref="ChooseNetworkAddress"/>); null when there is none.</summary>
+    public static IPAddress? NetworkAddress() => ChooseNetworkAddress(InterfaceAddresses());
+
+    static IEnumerable<IPAddress> InterfaceAddresses() =>
+        NetworkInterface.GetAllNetworkInterfaces()
             .Where(n => n.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
-            .SelectMany(n => n.GetIPProperties().UnicastAddresses.Select(u => u.Address))
-            .Where(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a) && !(a.GetAddressBytes() is [169, 254, ..]))
-            .ToList();
-        return candidates.FirstOrDefault(a => ServiceSettings.IsPrivateHost(a.ToString())) ?? candidates.FirstOrDefault();
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses.Select(u => u.Address));
+
+    /// <summary>
+    /// The address friends reach this computer at, of those of its interfaces: a private IPv4 address
+    /// first (a home or office network), then a carrier-grade NAT or mesh VPN one (100.64/10), an IPv6
+    /// unique-local one, any other IPv4 address, a global IPv6 one, and last the link-local ones
+    /// (IPv4, then IPv6 with its zone), which reach only the same link. Never a loopback or multicast
+    /// address. Null when there is none.
+    /// </summary>
+    public static IPAddress? ChooseNetworkAddress(IEnumerable<IPAddress> addresses) =>
+        addresses.Select(a => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a)
+            .Where(a => !IPAddress.IsLoopback(a) && !a.IsIPv6Multicast && !IPAddress.Any.Equals(a) && !IPAddress.IPv6Any.Equals(a) &&
+                        a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+            .Select(a => (a, rank: Rank(a)))
+            .Where(x => x.rank >= 0)
+            .OrderBy(x => x.rank)
+            .Select(x => x.a)
+            .FirstOrDefault();
+
+    static int Rank(IPAddress a)
+    {
+        if (a.AddressFamily == AddressFamily.InterNetwork)
+        {
+            var b = a.GetAddressBytes();
+            if (b[0] >= 224) return -1; // multicast and reserved
+            if (b[0] == 10 || (b[0] == 172 && b[1] is >= 16 and <= 31) || (b[0] == 192 && b[1] == 168)) return 0;
+            if (b[0] == 100 && b[1] is >= 64 and <= 127) return 1;
+            if (b[0] == 169 && b[1] == 254) return 5;
+            return 3;
+        }
+        if (a.IsIPv6UniqueLocal) return 2;
+        if (a.IsIPv6LinkLocal) return a.ScopeId == 0 ? -1 : 6;
+        if (a.IsIPv6SiteLocal || a.IsIPv4MappedToIPv6 || a.IsIPv6Teredo) return -1;
+        return 4;
     }
 
     /// <summary>The database and its journal files readable and writable by the player only (SQLite gives new journals the database's mode).</summary>
@@ -401,27 +477,37 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static void Stop(WebApplication web)
+    /// <summary>Stops the applications given (the shared one first: nobody from the network comes in while the game's own ends).</summary>
+    static void Stop(params WebApplication?[] apps)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
-        try { web.StopAsync(cts.Token).GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) { }
-        web.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        foreach (var web in apps)
+        {
+            if (web is null) continue;
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            try { web.StopAsync(cts.Token).GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { }
+            web.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>Stops the service this process runs (waiting a few seconds at most) and removes its port file.</summary>
     public void Dispose()
     {
-        WebApplication? web;
+        WebApplication? web, friends;
         lock (gate)
         {
             web = app;
+            friends = friendsApp;
             app = null;
+            friendsApp = null;
             origin = null;
         }
         if (TournamentClient.Endpoint == this) TournamentClient.Endpoint = null;
+        Task before;
+        lock (gate) before = stopping;
+        before.GetAwaiter().GetResult();
         if (web is null) return;
         RemovePortFile();
-        Stop(web);
+        Stop(friends, web);
     }
 }

@@ -11,11 +11,14 @@ namespace Quorbel.Desktop;
 /// </summary>
 static class OnlineCode
 {
-    /// <summary>The game's web client; the own service is reached through its private socket, by a host name that stands for it.</summary>
+    /// <summary>
+    /// The game's web client; the own service is reached through its private socket, by a host name
+    /// that stands for it, and a host that answers in the other scheme is told apart (<see cref="SchemeCheck"/>).
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static HttpWebClient WebClient() =>
-        new(ServiceSettings.Current.RequestTimeout, maxReplyBytes: ServiceSettings.Current.MaxReplyBytes,
-            localSocket: EmbeddedTournamentService.LocalSocket);
+        new(ServiceSettings.Current.RequestTimeout, SchemeCheck.Over(EmbeddedTournamentService.LocalSocket),
+            maxReplyBytes: ServiceSettings.Current.MaxReplyBytes);
 
     /// <summary>The game's own service, put in the endpoint's place.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -47,31 +47,38 @@ public sealed class dlinkScript : Behaviour
     public GameObject? askPanel;
     public Text? askText;
     string? askHost;
+    string? askService;
     int askTid;
 
     public void OnDynamicLink(string link)
     {
         Platform.Log.Write(string.Format(CultureInfo.InvariantCulture, "Received dynamic link {0}", LogText.Clip(link)));
-        string rest = InvitationLink.Host is { } own ? link.Replace("http://" + own + "/?tourney=", "", StringComparison.Ordinal) : link;
+        string rest = InvitationLink.Host is not null ? link.Replace(InvitationLink.Prefix, "", StringComparison.Ordinal) : link;
         Platform.Log.Write("TID" + LogText.Clip(rest.Replace("%3D", "=", StringComparison.Ordinal)));
         DB.replay = false;
-        if (!InvitationLink.TryRead(link, out var host, out int tid))
+        if (!InvitationLink.TryRead(link, out var host, out int tid, out var scheme))
         {
             Platform.Log.Write("The link does not name a tournament: " + LogText.Clip(rest));
             errorText.text = NotInvitation;
             return;
         }
         if (host is null) JT(tid);
-        else Ask(host, tid);
+        else if (InvitationLink.ServiceOf(host, scheme) is { } service) Ask(host, tid, service);
+        else
+        {
+            Platform.Log.Write("The link asks for plain http to a host on the internet: " + LogText.Clip(host));
+            errorText.text = InvitationLink.PlainHttpRefused(host);
+        }
     }
 
     /// <summary>
     /// A link to a tournament kept by another service (a friend's game, a hosted server): the player
     /// says first whether to go there, since the game then sends the own player's name and scores to it.
     /// </summary>
-    void Ask(string host, int tid)
+    void Ask(string host, int tid, string service)
     {
         askHost = host;
+        askService = service;
         askTid = tid;
         errorText.text = "";
         if (askText is not null) askText.text = Question(host);
@@ -83,9 +90,10 @@ public sealed class dlinkScript : Behaviour
     public void AskJoin()
     {
         askPanel?.SetActive(false);
-        if (askHost is not { } host) return;
+        if (askHost is null || askService is not { } service) return;
         askHost = null;
-        JT(askTid, InvitationLink.ServiceOf(host));
+        askService = null;
+        JT(askTid, service);
     }
 
     /// <summary>CANCEL on the question: nothing is sent anywhere.</summary>
@@ -123,6 +131,13 @@ public sealed class dlinkScript : Behaviour
         {
             Platform.Log.Write("GetTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
             string where = service is null ? "" : " on " + new Uri(service).Authority;
+            if (service is not null && SchemeMismatch(request.error, new Uri(service)) is { } words)
+            {
+                joining = false;
+                Notice.Show($"The tournament{where} could not be opened.\n" + words);
+                Stage.Load(Scenes.Menu);
+                yield break;
+            }
             BackToMenu(request.responseCode == 404
                 ? $"There is no tournament {tid.ToString(CultureInfo.InvariantCulture)}{where}: it may have ended, or the link is wrong."
                 : $"The tournament{where} could not be opened.", request);
@@ -157,6 +172,20 @@ public sealed class dlinkScript : Behaviour
         });
         BackToMenu(OnlineSetup.Failure(step), request);
     }
+
+    /// <summary>
+    /// What to tell the player when the host answered in the other scheme than the one asked for (the
+    /// web client's words say which); null for any other failure.
+    /// </summary>
+    static string? SchemeMismatch(string error, Uri service) => error switch
+    {
+        InvitationLink.AnswersPlainHttp =>
+            service.Authority + " answered, but in plain http, not in the secure https the game uses for hosts beyond your network.\n" +
+            "If it is a friend's game, join from the same network as theirs; if it is a server, it needs https.",
+        InvitationLink.AnswersHttps =>
+            service.Authority + " answers only in https, and the link asked for plain http.\nAsk for a new invitation: it says https.",
+        _ => null,
+    };
 
     /// <summary>A failed request of the join: back to the menu, which tells the player why.</summary>
     void BackToMenu(string what, ServiceCall failed)

@@ -73,7 +73,7 @@ public sealed class ServiceSettings
                 baseAddress = origin;
                 configured = true;
             }
-            else log.Write($"{UrlVariable} is not an https origin (plain http only on this computer and private networks); using {DefaultBaseAddress}");
+            else log.Write($"{UrlVariable} is not an https origin (plain http only on this computer and its own network); using {DefaultBaseAddress}");
         }
         return new ServiceSettings
         {
@@ -87,8 +87,9 @@ public sealed class ServiceSettings
     }
 
     /// <summary>
-    /// "https://host[:port]" from an address (plain http only to this computer and private network
-    /// addresses, where a friend's game shares its own service); a trailing "/" is dropped, a path is refused.
+    /// "https://host[:port]" from an address (plain http only to this computer and its own network,
+    /// see <see cref="OwnNetwork"/>, where a friend's game shares its own service); a trailing "/" is
+    /// dropped, a path is refused.
     /// </summary>
     public static bool TryParseOrigin(string text, out string origin)
     {
@@ -96,29 +97,22 @@ public sealed class ServiceSettings
         var trimmed = text.Trim().TrimEnd('/');
         if (!Uri.TryCreate(trimmed, UriKind.Absolute, out var uri)) return false;
         // Any host out on the internet is reached over https.
-        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && IsPrivateHost(uri.Authority))) return false;
+        if (uri.Scheme != Uri.UriSchemeHttps && !(uri.Scheme == Uri.UriSchemeHttp && OwnNetwork.ContainsHost(uri.Authority))) return false;
         if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0) return false;
         origin = uri.GetLeftPart(UriPartial.Authority);
+        // A link-local address keeps its zone (the interface it is reached through), which the authority drops.
+        if (uri.HostNameType == UriHostNameType.IPv6 && uri.IdnHost.Contains('%', StringComparison.Ordinal))
+            origin = uri.Scheme + "://[" + uri.IdnHost + "]" + (uri.IsDefaultPort ? "" : ":" + uri.Port.ToString(CultureInfo.InvariantCulture));
         return true;
     }
 
     /// <summary>
-    /// True for a host (with or without a port) on this computer or a private network: loopback,
-    /// "localhost", 10/8, 172.16/12, 192.168/16, link-local, and the IPv6 unique-local and link-local ranges.
+    /// True for a host (with or without a port) in the ranges of this computer and of home, office and
+    /// mesh networks: loopback, "localhost", 10/8, 172.16/12, 192.168/16, 100.64/10, link-local, and the
+    /// IPv6 unique-local and link-local ranges (<see cref="OwnNetwork.InOwnRanges"/>).
     /// </summary>
-    public static bool IsPrivateHost(string authority)
-    {
-        if (!Uri.TryCreate("http://" + authority + "/", UriKind.Absolute, out var uri)) return false;
-        if (uri.IsLoopback || string.Equals(uri.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
-        if (!System.Net.IPAddress.TryParse(uri.IdnHost.Trim('[', ']'), out var ip)) return false;
-        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
-        if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
-        {
-            var b = ip.GetAddressBytes();
-            return b[0] == 10 || (b[0] == 172 && b[1] is >= 16 and <= 31) || (b[0] == 192 && b[1] == 168) || (b[0] == 169 && b[1] == 254);
-        }
-        return ip.IsIPv6LinkLocal || ip.IsIPv6UniqueLocal;
-    }
+    public static bool IsPrivateHost(string authority) =>
+        OwnNetwork.TryAddress(authority, out var ip, out bool local) && (local || OwnNetwork.InOwnRanges(ip!));
 
     static long ReadMaxReply(string? text, ILog log)
     {

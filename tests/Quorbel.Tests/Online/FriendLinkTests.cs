@@ -31,6 +31,7 @@ public sealed class FriendLinkTests : OnlineHost
     public static TheoryData<string, bool> OwnLinks => new()
     {
         { "http://qb.example.test/?tourney={0}", false },
+        { "https://qb.example.test/?tourney={0}", false },
         { "quorbel://join?tourney={0}", false },
         { "quorbel://join?tourney={0}&host=qb.example.test", false },
         { "quorbel://join?tourney={0}&host=QB.example.test", false },
@@ -134,7 +135,7 @@ public sealed class FriendLinkTests : OnlineHost
     [Theory]
     [InlineData("")]
     [InlineData("hello")]
-    [InlineData("https://qb.example.test/?tourney=42")]
+    [InlineData("ftp://qb.example.test/?tourney=42")]
     [InlineData("http://qb.example.test/?tourney=42&from=chat")]
     [InlineData("http://qb.example.test/?tourney%3D42")]
     [InlineData("http://qb.example.test/join?tourney=42")]
@@ -192,7 +193,8 @@ public sealed class FriendLinkTests : OnlineHost
             Assert.Empty(Host.Shares);
             return;
         }
-        string link = "http://" + (shared ?? "qb.example.test") + "/?tourney=" + id;
+        // The configured service speaks https, a game shared on its network plain http: each link says which.
+        string link = (shared is null ? "https://qb.example.test" : "http://" + shared) + "/?tourney=" + id;
         Assert.Equal(InvitationLink.ShareText + "\n" + link, TextOf("inviteText"));
         Assert.Equal(link, Host.Shares.Single().linkOrMime);
         Host.Click("CopyInvite");

@@ -345,7 +345,7 @@ public sealed class JoiningTests : OnlineHost
     }
 
     [Theory]
-    [InlineData("https://qb.example.test/?tourney=42")]
+    [InlineData("ftp://qb.example.test/?tourney=42")]
     [InlineData("http://qb.example.test/?tourney=42&from=chat")]
     [InlineData("http://qb.example.test/?tourney%3D42")]
     public void A_link_that_does_not_name_a_tournament_fetches_nothing_and_says_so(string link)

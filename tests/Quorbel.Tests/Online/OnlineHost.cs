@@ -10,7 +10,8 @@ namespace Quorbel.Tests.Online;
 public abstract class OnlineHost : IDisposable
 {
     public const string Base = "https://qb.example.test";
-    public const string LinkPrefix = "http://qb.example.test/?tourney=";
+    /// <summary>The invitation links of the service at <see cref="Base"/>: they say the scheme it speaks.</summary>
+    public const string LinkPrefix = "https://qb.example.test/?tourney=";
 
     protected readonly FakeTournamentService Service = new();
     /// <summary>Services of other hosts (a friend's game), by the authority of their origin; any other host does not answer.</summary>
