@@ -79,7 +79,8 @@ static class Flows
         }, _ => WebResponse.Ok("[]")),
 
         // The offered tournament joined by its number with a local semi final in progress: set-up,
-        // join, leaderboard and first report; a tournament already listed is opened, not joined again.
+        // join, leaderboard and first report; a tournament already joined (the game stopped during
+        // the join) is kept, and opening it again continues it instead of joining it again.
         ["join"] = new(g =>
         {
             var local = DB.createTourn2(0, 9, 2);
@@ -89,7 +90,6 @@ static class Flows
             Store(local);
         }, g =>
         {
-            if (DB.onlineTList().Any(e => e.tournamentid == JoinedTournament)) return;
             g.Host.LoadScene(Scenes.Online);
             g.Host.Step();
             g.Host.ActiveScene.FindObjectOfType<dlinkScript>()!.JT(JoinedTournament);

@@ -36,9 +36,19 @@ public sealed class tourneyStatScript : Behaviour
     /// <summary>Counts the leaderboards asked for; only the reply to the latest one is shown.</summary>
     int asked;
 
+    /// <summary>The leaderboard's CONTINUE: shown for a tournament left with holes to play.</summary>
+    public GameObject? continueButton;
+    /// <summary>The leaderboard's CLOSE.</summary>
+    public GameObject? doneButton;
+
+    /// <summary>The entry whose leaderboard was asked for last.</summary>
+    OnlineTourn? shown;
+
     protected override void Start()
     {
         ScreenRatio.Apply(canvasScaler);
+        // A tournament still current (the game left during it) is kept first, so the list shows it waiting.
+        DB.SetOnlineAside();
 
         var all = DB.onlineTList();
         var newest = all.Where(e => e is not null).OrderByDescending(e => e.startdate).Take(Shown).ToList();
@@ -66,7 +76,23 @@ public sealed class tourneyStatScript : Behaviour
         foreach (var child in LBDataPanel.children.ToList())
             if (child.name != "Header") GameObject.Destroy(child);
         if (errorText is not null) errorText.text = "";
+        shown = ot;
+        bool waiting = ot.kept is { complete: false };
+        continueButton?.SetActive(waiting);
+        // CLOSE makes room beside CONTINUE.
+        if (doneButton is not null)
+        {
+            doneButton.rect.anchoredPosition = new(waiting ? -220 : 0, doneButton.rect.anchoredPosition.Y);
+            doneButton.rect.sizeDelta = new(waiting ? 420 : 520, doneButton.rect.sizeDelta.Y);
+        }
         StartRoutine(GetStats(ot, ++asked));
+    }
+
+    /// <summary>CONTINUE on the leaderboard: the tournament goes on where the player left it.</summary>
+    public void ContinueClicked()
+    {
+        if (shown is not null && !OnlineSetup.Continue(shown) && errorText is not null)
+            errorText.text = "That tournament cannot be continued any more.";
     }
 
     /// <summary>Closes the leaderboard; a reply still on its way is not shown.</summary>
