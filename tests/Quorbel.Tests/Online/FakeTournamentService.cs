@@ -24,7 +24,7 @@ public sealed class FakeTournamentService
     /// <summary>Requests of these kinds get the given reply instead of an answer (a status, a reply too large).</summary>
     public readonly Dictionary<string, WebResponse> Failing = [];
 
-    /// <summary>Joins are answered with a fresh secret for the entry in the "Entry-Secret" header (as the service does), or with this text when set.</summary>
+    /// <summary>Joins are answered with a fresh secret for the entry in the "Entry-Secret" header (as the service does), or with <see cref="SecretReply"/> when set.</summary>
     public bool GivesSecrets;
     public string? SecretReply;
     /// <summary>The secret each entry was given, by entry number.</summary>
@@ -85,7 +85,8 @@ public sealed class FakeTournamentService
                 var joined = WebResponse.Ok(e.Number.ToString(CultureInfo.InvariantCulture));
                 if (!GivesSecrets) return joined;
                 var secret = SecretReply ?? Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-                Secrets[e.Number] = secret;
+                // A malformed secret is one the game cannot keep: the entry is judged as one without a secret.
+                if (SecretReply is null) Secrets[e.Number] = secret;
                 return joined with { headers = WebResponse.HeadersOf(("entry-secret", secret)) };
             case "leaderboard":
                 return Board(q["statid"]);
