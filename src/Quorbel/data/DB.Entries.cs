@@ -20,9 +20,8 @@ public static partial class DB
     /// <summary>The entry that an online tournament is played as (its entry number and service), or null.</summary>
     public static OnlineTourn? EntryOf(List<OnlineTourn> list, Tourn t) => t.online ? EntryOf(list, t.TourneyID, t.service) : null;
 
-    /// <summary>The joined tournaments left with holes to play, newest first: those the player can continue.</summary>
-    public static List<OnlineTourn> WaitingTournaments() =>
-        onlineTList().Where(e => e?.kept is { complete: false }).OrderByDescending(e => e.startdate).ToList();
+    /// <summary>The joined tournaments left with holes to play, in the list's order: those the player can continue.</summary>
+    public static List<OnlineTourn> WaitingTournaments() => onlineTList().FindAll(e => e?.kept is { complete: false });
 
     /// <summary>The score reports not acknowledged yet, oldest first.</summary>
     public static List<UnsentReport> UnsentReports() => ReadJson<List<UnsentReport>>(UnsentKey)?.Where(r => r is not null).ToList() ?? [];

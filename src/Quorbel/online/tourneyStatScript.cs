@@ -51,7 +51,8 @@ public sealed class tourneyStatScript : Behaviour
         DB.SetOnlineAside();
 
         var all = DB.onlineTList();
-        var newest = all.Where(e => e is not null).OrderByDescending(e => e.startdate).Take(Shown).ToList();
+        // Those left with holes to play come first, so an old one is never out of reach; then the newest.
+        var newest = all.Where(e => e is not null).OrderByDescending(e => e.kept is { complete: false }).ThenByDescending(e => e.startdate).Take(Shown).ToList();
         foreach (var entry in newest)
         {
             var b = TButtonPF.Instantiate<tbuttonScript>(TButtonPanel, takeContainerScale: true);

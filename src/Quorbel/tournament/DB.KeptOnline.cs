@@ -15,7 +15,9 @@ public static partial class DB
     /// </summary>
     public static OnlineTourn? SetOnlineAside()
     {
-        var t = currentTourn is { online: true } now ? now : currentTourn is null ? ReadJson<Tourn>("ct") : null;
+        // The stored one is read only when it is an online one, as the game writes it (a plain start reads no tournament).
+        var t = currentTourn is { online: true } now ? now
+            : currentTourn is null && Prefs.GetString("ct", "").Contains("\"online\":true", StringComparison.OrdinalIgnoreCase) ? ReadJson<Tourn>("ct") : null;
         if (t is not { online: true }) return null;
         var list = onlineTList();
         // One set up but not joined (no entry yet) stays as it is: the menu's PLAY brings the local one back.

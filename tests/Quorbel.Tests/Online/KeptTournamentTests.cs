@@ -153,6 +153,23 @@ public sealed class KeptTournamentTests : OnlinePlayHost
     }
 
     [Fact]
+    public void A_tournament_waiting_to_be_continued_is_listed_first_however_old_it_is()
+    {
+        var old = DB.createTourn(Service.Add("Old", 3).tournamentid, 3);
+        old.online = true;
+        old.TourneyID = 500;
+        old.CurrentHole = 2;
+        var list = Enumerable.Range(1, 6).Select(i => new OnlineTourn { tournamentid = 1000 + i, statid = 2000 + i, name = "New " + i, startdate = new DateTime(2026, 12, i) }).ToList();
+        list.Insert(0, new OnlineTourn { tournamentid = 41, statid = 500, name = "Old", startdate = new DateTime(2026, 1, 1), kept = old });
+        DB.SaveOnlineList(list);
+
+        OpenOnline();
+        var names = Host.Find("TButtonPanel").children.Select(b => b.GetComponent<tbuttonScript>()!.nameText.text).ToList();
+        Assert.Equal(["Old", "New 6", "New 5", "New 4", "New 3"], names);
+        Assert.Equal(tbuttonScript.WaitingText(2, 3), Host.Find("TButtonPanel").children[0].GetComponent<tbuttonScript>()!.dateText.text);
+    }
+
+    [Fact]
     public void An_old_saved_game_left_during_an_online_tournament_loads_and_keeps_it()
     {
         // As a game of before kept them: the list of joined tournaments without secrets or kept
