@@ -25,8 +25,10 @@ public static class ReportOutbox
 
     static ServiceCall? inFlight;
     static UnsentReport? sending;
+    /// <summary>When each service (by origin, "" for the own) is tried again, and after how many failures in a row.</summary>
+    static readonly Dictionary<string, (double next, int failures)> waits = [];
+    /// <summary>The next moment any report is due (none before it).</summary>
     static double nextTry;
-    static int failures;
     /// <summary>Whether the saved game holds reports to send; null: not looked at yet.</summary>
     static bool? pending;
 
@@ -38,8 +40,8 @@ public static class ReportOutbox
     {
         inFlight = null;
         sending = null;
+        waits.Clear();
         nextTry = 0;
-        failures = 0;
         pending = null;
         Changes = 0;
     }
@@ -59,17 +61,28 @@ public static class ReportOutbox
         Changes++;
     }
 
-    /// <summary>The next attempt is due at once (a hole decided, the service answered again).</summary>
+    /// <summary>The next attempt is due at once for every service (a hole decided, a service answered again).</summary>
     public static void SendSoon()
     {
+        waits.Clear();
         nextTry = 0;
-        failures = 0;
     }
+
+    static string Key(string? service) => service ?? "";
+
+    /// <summary>The service answered: its next report goes at once.</summary>
+    static void Answered(string? service)
+    {
+        waits.Remove(Key(service));
+        nextTry = 0;
+    }
+
+    static bool Due(UnsentReport r) => !waits.TryGetValue(Key(r.service), out var w) || Time.timeAsDouble >= w.next;
 
     /// <summary>A report of the entry is on its way or due now: a screen that waits for its answer waits on.</summary>
     public static bool Sending(int statid, string? service) =>
         (sending is { } s && s.statid == statid && s.service == service)
-        || (Time.timeAsDouble >= nextTry && DB.UnsentReports().Any(r => r.statid == statid && r.service == service));
+        || (DB.UnsentReports().Any(r => r.statid == statid && r.service == service && Due(r)));
 
     /// <summary>Takes in the answer of the report on its way, then sends the next one when it is due.</summary>
     public static void Tick()
@@ -83,9 +96,16 @@ public static class ReportOutbox
             Settle(call, report);
         }
         if (pending == false || Time.timeAsDouble < nextTry) return;
-        var next = DB.UnsentReports().FirstOrDefault();
-        pending = next is not null;
-        if (next is null) return;
+        var reports = DB.UnsentReports();
+        pending = reports.Count > 0;
+        // The oldest report of a service that is due: a service that does not answer (a friend's game
+        // switched off) holds back only its own reports, in their order.
+        var next = reports.Where(r => reports.First(o => o.service == r.service) == r).FirstOrDefault(Due);
+        if (next is null)
+        {
+            nextTry = waits.Count == 0 ? 0 : waits.Values.Min(w => w.next);
+            return;
+        }
         if (DB.me is null) DB.getMe();
         sending = next;
         inFlight = TournamentClient.ScoreReport(Body(next), next.service is null ? "" : next.service, SecretOf(next));
@@ -114,7 +134,7 @@ public static class ReportOutbox
         if (!call.failed || call.tooLarge)
         {
             Remove(report);
-            SendSoon();
+            Answered(report.service);
             if (!call.tooLarge && DB.currentTourn is { online: true } t && DB.me?.id == report.statid && t.service == report.service
                 && TournamentClient.TryReadLeaderboard(call.text, out var players))
                 t.players = Leaderboards.Bound(players, DB.me);
@@ -126,14 +146,14 @@ public static class ReportOutbox
             Platform.Log.Write($"Score report of hole {hole} refused ({call.responseCode.ToString(CultureInfo.InvariantCulture)}{(rule is null ? "" : " " + rule)}): "
                 + LogText.Clip(title ?? call.error, 120) + "; it is not sent again");
             Remove(report);
-            SendSoon();
+            Answered(report.service);
             Notice.Show(RefusedLine(report.currenthole, title));
             return;
         }
-        failures++;
+        int failures = (waits.TryGetValue(Key(report.service), out var before) ? before.failures : 0) + 1;
         double wait = Math.Min(LongestWait, FirstWait * Math.Pow(2, failures - 1));
         if (RetryAfter(call) is { } asked) wait = Math.Max(wait, Math.Min(asked, LongestAskedWait));
-        nextTry = Time.timeAsDouble + wait;
+        waits[Key(report.service)] = (Time.timeAsDouble + wait, failures);
         Platform.Log.Write($"Score report of hole {hole} not acknowledged; it is sent again in {wait.ToString("0.#", CultureInfo.InvariantCulture)} s");
     }
 

@@ -65,6 +65,28 @@ public sealed class UnsentReportTests : OnlinePlayHost
         Assert.Equal([1, 2], Unsent().Select(r => r.currenthole));
     }
 
+    [Fact]
+    public void A_service_that_does_not_answer_holds_back_only_its_own_reports()
+    {
+        const string Gone = "http://192.168.1.9:47800"; // a friend's game, switched off
+        var d = Service.Add("Mine", 3);
+        Service.Entries.Add(new FakeTournamentService.Entry(90001, d.tournamentid, new Player { playerName = "PLAYER" }));
+        DB.SaveUnsentReports([
+            new UnsentReport { statid = 7, service = Gone, currenthole = 1, currentscore = -1 },
+            new UnsentReport { statid = 7, service = Gone, currenthole = 2, currentscore = -2 },
+            new UnsentReport { statid = 90001, currenthole = 1, currentscore = -3 },
+        ]);
+
+        Restart();
+        Host.RunFor(30);
+        Assert.Equal(["1:-3"], ReportsReceived());
+        Assert.Equal([(Gone, 1), (Gone, 2)], Unsent().Select(r => (r.service, r.currenthole)));
+        // The friend's game is tried with its own doubling wait, its oldest report first, and not more.
+        var tried = Host.WebRequests.Where(r => r.url.StartsWith(Gone, StringComparison.Ordinal)).ToList();
+        Assert.InRange(tried.Count, 3, 5);
+        Assert.All(tried, r => Assert.Contains("currenthole=1&", r.url, StringComparison.Ordinal));
+    }
+
     public static TheoryData<int, string, string?, bool> Refusals => new()
     {
         { 400, "{\"title\":\"Bad Request\",\"detail\":\"The hole must be 1 to 3\"}", "Bad Request", true },
