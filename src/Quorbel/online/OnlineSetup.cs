@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel;
 
@@ -102,6 +103,7 @@ public static class OnlineSetup
     public static bool Continue(OnlineTourn entry)
     {
         if (!DB.ContinueKept(entry)) return false;
+        Notice.Clear(); // "continue it from ONLINE" is done
         Stage.Load(Scenes.Play);
         return true;
     }

@@ -206,6 +206,7 @@ public sealed class KeptTournamentTests : OnlinePlayHost
         Host.Click("LBContinue");
         Host.Step();
         Host.Step();
+        Assert.Null(NoticeText); // "continue it from ONLINE" is done: the notice goes with it
         TeeOff();
         Assert.Equal(1, Game.gss);
         WinHole();
