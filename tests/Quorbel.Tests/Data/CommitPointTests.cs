@@ -19,7 +19,7 @@ public sealed class CommitPointTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Flows => new()
     {
-        "hole", "standings", "ladder3", "ladder4", "return", "online end", "join", "purchase", "hint", "daily", "profile", "options",
+        "hole", "standings", "ladder3", "ladder4", "return", "online end", "online offline", "join", "purchase", "hint", "daily", "profile", "options",
     };
 
     [Theory]
