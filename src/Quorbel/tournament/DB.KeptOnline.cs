@@ -74,4 +74,26 @@ public static partial class DB
         });
         return continued;
     }
+
+    /// <summary>
+    /// Keeps, with an entry whose tournament was lost here, the tournament as the service has it: its
+    /// holes built from its number, going on after the last hole the service shows reported for the
+    /// own entry (so no hole is played twice), with that running score and the board just read.
+    /// </summary>
+    public static void KeepAsReported(OnlineTourn chosen, otournament d, Player own, List<Player> board)
+    {
+        var list = onlineTList();
+        if (EntryOf(list, chosen.statid, chosen.service) is not { kept: null } entry) return;
+        var t = createTourn(d.tournamentid, d.holes);
+        t.online = true;
+        t.TourneyID = chosen.statid;
+        t.CurrentHole = Math.Clamp(own.currenthole + 1, 1, d.holes);
+        t.Score = own.currentscore;
+        t.hintsallowed = d.hintsallowed;
+        t.name = d.name;
+        t.service = chosen.service;
+        t.players = board;
+        entry.kept = t;
+        SaveOnlineList(list);
+    }
 }

@@ -152,6 +152,40 @@ public sealed class KeptTournamentTests : OnlinePlayHost
         Assert.Equal((entry, -3, 1), (Me.id, Me.currentscore, Me.currenthole));
     }
 
+    [Theory]
+    [InlineData(0, true)]  // joined, nothing played
+    [InlineData(1, true)]
+    [InlineData(3, false)] // finished
+    public void A_tournament_an_older_game_lost_goes_on_after_the_last_hole_the_service_shows_reported(int reported, bool continues)
+    {
+        // As an older game left it: PLAY took the local tournament back and the online one was gone,
+        // with its entry still in the list and on the service.
+        var d = Service.Add("Lost", 3);
+        Service.Entries.Add(new FakeTournamentService.Entry(90001, d.tournamentid,
+            new Player { id = 90001, playerName = "PLAYER", currenthole = reported, currentscore = -3 * reported }));
+        DB.addToOnlineList(new OnlineTourn { tournamentid = d.tournamentid, statid = 90001, name = "Lost", startdate = new DateTime(2026, 12, 30) });
+
+        OpenOnline();
+        Host.Click("TButton");
+        Settle();
+        Assert.True(Shown("LBPanel"));
+        Assert.Equal(continues, Shown("LBContinue"));
+        if (!continues) return;
+        Host.Click("LBContinue");
+        Host.Step();
+        Host.Step();
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+        Assert.Equal((90001, reported + 1, -3 * reported), (T.TourneyID, T.CurrentHole, T.Score));
+        Assert.Equal(DB.createTourn(d.tournamentid, 3).Holes!.Select(h => h.word), T.Holes!.Select(h => h.word));
+        Service.Kinds.Clear();
+        TeeOff();
+        WinHole();
+        Settle();
+        Assert.Equal($"{reported + 1}:{-3 * reported - 3}", ReportsReceived()[^1]);
+        Assert.DoesNotContain("join", Service.Kinds);
+        Assert.Single(Service.Entries);
+    }
+
     [Fact]
     public void A_tournament_waiting_to_be_continued_is_listed_first_however_old_it_is()
     {
