@@ -14,6 +14,7 @@ public static class GameState
         DB.Reset();
         ServiceSettings.Reset();
         TournamentClient.Endpoint = null;
+        ReportOutbox.Reset();
         InvitationLink.Reset();
         DB.LinkService = null;
         dlinkScript.Forwarded = null;

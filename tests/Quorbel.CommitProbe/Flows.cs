@@ -78,8 +78,25 @@ static class Flows
             g.Reach(Scenes.Menu);
         }, _ => WebResponse.Ok("[]")),
 
+        // An online tournament left at its first hole (its entry in the list, so it is kept) and continued,
+        // its first hole decided while the service takes no report: the report waits in the saved game.
+        ["online offline"] = new(g =>
+        {
+            OnlineWithLocalAside(holes: 2);
+            DB.addToOnlineList(new OnlineTourn { tournamentid = 4242, statid = 901, name = "Quick", startdate = new DateTime(2026, 12, 30) });
+        }, g =>
+        {
+            if (DB.WaitingTournaments().Count == 0) return;
+            g.Host.LoadScene(Scenes.Online);
+            g.Host.Step();
+            g.Host.ActiveScene.FindObjectOfType<dlinkScript>()!.JT(4242); // continues it
+            g.Reach(Scenes.Play);
+            if (Game.T.CurrentHole == 1) g.PlayHole();
+        }, r => r.url.Contains("currenthole=", StringComparison.Ordinal) ? WebResponse.NetworkError("Connection refused") : WebResponse.Ok("")),
+
         // The offered tournament joined by its number with a local semi final in progress: set-up,
-        // join, leaderboard and first report; a tournament already listed is opened, not joined again.
+        // join, leaderboard and first report; a tournament already joined (the game stopped during
+        // the join) is kept, and opening it again continues it instead of joining it again.
         ["join"] = new(g =>
         {
             var local = DB.createTourn2(0, 9, 2);
@@ -89,7 +106,6 @@ static class Flows
             Store(local);
         }, g =>
         {
-            if (DB.onlineTList().Any(e => e.tournamentid == JoinedTournament)) return;
             g.Host.LoadScene(Scenes.Online);
             g.Host.Step();
             g.Host.ActiveScene.FindObjectOfType<dlinkScript>()!.JT(JoinedTournament);

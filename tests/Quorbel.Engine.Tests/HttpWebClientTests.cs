@@ -42,6 +42,11 @@ public sealed class HttpWebClientTests : IDisposable
         var reply = $"{ctx.Request.HttpMethod}|{ctx.Request.Headers["token"]}|{ctx.Request.ContentType}|{body}";
         var path = ctx.Request.Url!.AbsolutePath;
         ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
+        // Headers of the reply, to be read back by any letter case: one given twice, one on an error.
+        ctx.Response.AddHeader("Entry-Secret", "s3cr3t-_AZ");
+        ctx.Response.AppendHeader("X-Twice", "one");
+        ctx.Response.AppendHeader("X-Twice", "two");
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
         if (path == "/moved")
         {
             ctx.Response.StatusCode = 307;
@@ -81,6 +86,33 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Equal(200, req.responseCode);
         Assert.Null(req.error);
         Assert.Equal("POST|abc|application/json|{\"a\":1}", req.text);
+    }
+
+    [Theory]
+    [InlineData("headers")]
+    [InlineData("missing")] // a refusal's headers too (a Retry-After, say)
+    public async Task The_reply_s_headers_are_handed_over_and_found_by_any_letter_case(string path)
+    {
+        var req = WebRequest.Get(baseUrl + path);
+        Assert.Null(req.GetResponseHeader("Entry-Secret")); // none before the reply
+        client.Send(req);
+        await Settle(req);
+        foreach (var name in new[] { "Entry-Secret", "entry-secret", "ENTRY-SECRET" })
+            Assert.Equal("s3cr3t-_AZ", req.GetResponseHeader(name));
+        Assert.Equal("one, two", req.GetResponseHeader("x-twice"));
+        Assert.Equal("text/plain; charset=utf-8", req.GetResponseHeader("content-type")); // the content's headers as well
+        Assert.Null(req.GetResponseHeader("Retry-After"));
+    }
+
+    [Fact]
+    public void A_handler_client_hands_over_the_headers_of_its_reply()
+    {
+        var web = new HandlerWebClient(_ => WebResponse.Ok("7") with { headers = WebResponse.HeadersOf(("entry-secret", "abc"), ("Vary", "a"), ("vary", "b")) });
+        var req = WebRequest.Get("https://qb.example.test/");
+        web.Send(req);
+        MainThread.RunPending();
+        Assert.Equal(("abc", "a, b"), (req.GetResponseHeader("Entry-Secret"), req.GetResponseHeader("VARY")));
+        Assert.Empty(new WebRequest("https://qb.example.test/").responseHeaders);
     }
 
     [Fact]

@@ -11,6 +11,17 @@ public sealed record WebResponse(long responseCode, string? text, string? error 
     /// <summary>What <see cref="WebRequest.readOnWorker"/> made of the text, on the client's thread.</summary>
     public object? read { get; init; }
 
+    /// <summary>The reply's headers by name, letter case ignored (several values of one name joined by ", "); null: none.</summary>
+    public IReadOnlyDictionary<string, string>? headers { get; init; }
+
+    /// <summary>Headers for a reply, their names looked up regardless of letter case.</summary>
+    public static IReadOnlyDictionary<string, string> HeadersOf(params (string name, string value)[] headers)
+    {
+        var d = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, value) in headers) d[name] = d.TryGetValue(name, out var before) ? before + ", " + value : value;
+        return d;
+    }
+
     public static WebResponse Ok(string text) => new(200, text);
     /// <summary>A reply with a status; codes of 400 and above get the error text "HTTP/1.1 code reason".</summary>
     public static WebResponse Status(long code, string? text = null) => new(code, text, code >= 400 ? HttpError(code) : null);
@@ -91,6 +102,14 @@ public sealed class WebRequest : IRoutineWait
     /// <summary>The reply body as text.</summary>
     public string? text { get; private set; }
 
+    static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The reply's headers, letter case of their names ignored; empty before the reply and without one.</summary>
+    public IReadOnlyDictionary<string, string> responseHeaders { get; private set; } = NoHeaders;
+
+    /// <summary>The value of a reply header (letter case of the name ignored), or null when the reply has none of that name.</summary>
+    public string? GetResponseHeader(string name) => responseHeaders.TryGetValue(name, out var v) ? v : null;
+
     bool IRoutineWait.stillWaiting => !isDone;
 
     /// <summary>Raised on the main thread once the result is visible.</summary>
@@ -122,6 +141,13 @@ public sealed class WebRequest : IRoutineWait
         read = r.read;
         isNetworkError = r.isNetworkError;
         isReplyTooLarge = r.tooLarge;
+        if (r.headers is { Count: > 0 } h)
+        {
+            // Looked up regardless of letter case, whatever dictionary the client handed over.
+            var copy = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var (name, value) in h) copy[name] = copy.TryGetValue(name, out var before) ? before + ", " + value : value;
+            responseHeaders = copy;
+        }
         error = r.error ?? (r.responseCode >= 400 ? WebResponse.HttpError(r.responseCode) : null);
         isDone = true;
         completedEvent?.Invoke(this);
@@ -246,7 +272,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 return;
             }
             string? error = reply.IsSuccessStatusCode ? null : $"HTTP/1.1 {code} {reply.ReasonPhrase}";
-            request.Complete(new WebResponse(code, text, error));
+            request.Complete(new WebResponse(code, text, error) { headers = HeadersOf(reply) });
         }
         catch (OperationCanceledException)
         {
@@ -256,6 +282,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             request.Complete(WebResponse.NetworkError(e.InnerException?.Message ?? e.Message));
         }
+    }
+
+    /// <summary>The reply's headers and its content's, by name regardless of letter case.</summary>
+    static Dictionary<string, string> HeadersOf(HttpResponseMessage reply)
+    {
+        var d = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in reply.Headers.Concat(reply.Content.Headers))
+            d[name] = string.Join(", ", d.TryGetValue(name, out var before) ? values.Prepend(before) : values);
+        return d;
     }
 
     /// <summary>The body as UTF-8 text (a byte order mark dropped), or null when it is longer than the limit.</summary>

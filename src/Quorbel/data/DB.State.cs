@@ -46,12 +46,15 @@ public static partial class DB
     public static int totals;
     public static int chint;
     public static int Coins;
+    /// <summary>The menu has been on screen in this run (what it says once at the start is said).</summary>
+    public static bool menuShown;
 
     /// <summary>Puts every field back to its value before the first <see cref="Load"/> (hosts and tests).</summary>
     public static void Reset()
     {
         foreach (var value in StoredValues) value.Reset();
         LinkTID = 0;
+        menuShown = false;
         replay = false;
         StoreDate = default;
         isshared = false;

@@ -105,6 +105,7 @@ public static class GameJson
 [JsonSerializable(typeof(TournStat[]))]
 [JsonSerializable(typeof(otournament[]))]
 [JsonSerializable(typeof(OnlineTourn[]))]
+[JsonSerializable(typeof(List<UnsentReport>))]
 public sealed partial class GameRecords : JsonSerializerContext;
 
 /// <summary>Writes local time with its offset; reads any ISO 8601 form into local time.</summary>

@@ -108,4 +108,30 @@ public sealed class OnlineTourn
     /// <summary>The origin of the service that keeps the tournament; null (and absent when stored): the game's own.</summary>
     [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
     public string? service;
+    /// <summary>
+    /// The entry's secret from the join's reply, sent with every score report of the entry; null (and
+    /// absent when stored) for an entry joined before the service gave one. Never logged or shown.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? secret;
+    /// <summary>
+    /// The tournament as the player left it (quit, crash, the back arrow) while holes were still to be
+    /// played: the player continues it from here. Null (and absent when stored) while it is being played
+    /// or once it is finished.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public Tourn? kept;
+}
+
+/// <summary>
+/// A score report that the service has not acknowledged yet: the entry it belongs to (its number and
+/// service) and the hole and running score it reports. Kept in the saved game until it is answered.
+/// </summary>
+public sealed class UnsentReport
+{
+    public int statid;
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? service;
+    public int currenthole;
+    public int currentscore;
 }

@@ -18,6 +18,7 @@ public static class MenuScene
         var canvas = UiKit.Canvas();
         canvas.AddComponent<AudioSource>();
         var menu = canvas.AddComponent<menuScript>();
+        canvas.AddComponent<ReportSender>(); // scores kept offline go out while the scene is up
         menu.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
         menu.clickSound = new AudioClip("click");
 
@@ -279,6 +280,15 @@ public static class MenuScene
         UiKit.FillLabel(badge, "Text", "NEW", 32, Theme.TextLight);
         badge.SetActive(false);
         menu.newProfileBadge = badge;
+
+        // The waiting badge sits on the online button: a tournament left unfinished goes on from there.
+        var online = canvas.Find("OnlineButton")!;
+        var waiting = UiKit.Node(online, "onlineWaiting", UiKit.TopRight, new(14, 18), new(230, 56));
+        UiKit.Box(waiting, Theme.FairwayDark, 28);
+        waiting.AddComponent<DropShadow>().offset = new(0, -4);
+        menu.onlineWaitingText = UiKit.FillLabel(waiting, "Text", menuScript.WaitingBadge(1), 30, Theme.TextLight);
+        waiting.SetActive(false);
+        menu.onlineWaiting = waiting;
 
         menu.storePanel = StorePanel.Build(canvas, menu.coinText, badge, () => menu.storePanel.SetActive(false)).gameObject;
         canvas.Find("StoreButton")!.GetComponent<Button>()!.onClick.AddListener(menu.StoreClick);

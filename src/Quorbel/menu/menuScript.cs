@@ -50,6 +50,17 @@ public sealed class menuScript : Behaviour
     /// <summary>Marks items not yet seen in the profile builder (the store raises it too).</summary>
     public GameObject? newProfileBadge;
 
+    /// <summary>The badge on ONLINE while a tournament left unfinished waits to be continued, and its text.</summary>
+    public GameObject? onlineWaiting;
+    public Text? onlineWaitingText;
+
+    /// <summary>What the menu says once after the game was left during an online tournament.</summary>
+    public static string KeptNotice(string? name) =>
+        "Your tournament " + (name ?? "").Replace("\n", " ") + " is kept.\nContinue it from ONLINE.";
+
+    /// <summary>The badge's text: "WAITING", or how many wait.</summary>
+    public static string WaitingBadge(int count) => count <= 1 ? "WAITING" : count.ToString(CultureInfo.InvariantCulture) + " WAITING";
+
     protected override void Start()
     {
         ScreenRatio.Apply(canvasScaler);
@@ -57,6 +68,14 @@ public sealed class menuScript : Behaviour
         Device.targetFrameRate = 60;
 
         DB.Load();
+
+        // An online tournament the game was left in (closed, killed) is kept for later, and the first
+        // menu of the run says so once; the local tournament set aside for it is current again.
+        if (DB.SetOnlineAside() is { } kept && !DB.menuShown) Notice.Show(KeptNotice(kept.name));
+        DB.menuShown = true;
+        var waiting = DB.WaitingTournaments();
+        onlineWaiting?.SetActive(waiting.Count > 0);
+        if (onlineWaitingText is not null) onlineWaitingText.text = WaitingBadge(waiting.Count);
 
         vToggle.isOn = DB.vib;
         sToggle.isOn = DB.sound;

@@ -22,6 +22,7 @@ public static class OnlineScene
         var controllers = new GameObject("Controllers", canvas);
         var offer = controllers.AddComponent<onlineTournScript>();
         var stats = canvas.AddComponent<tourneyStatScript>();
+        canvas.AddComponent<ReportSender>(); // scores kept offline go out while the scene is up
         stats.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
         var create = controllers.AddComponent<createTournScript>();
         var links = controllers.AddComponent<dlinkScript>();
@@ -146,8 +147,14 @@ public static class OnlineScene
         stats.lbPF = new Template("lbLine", ScoreboardLines.BuildLine);
 
         stats.moreText = UiKit.Label(card, "moreText", "", 36, Theme.TextMuted, UiKit.Bottom, new(0, 200), new(800, 60), bold: false);
-        EscapeButton.On(UiKit.PrimaryButton(card, "LBDone", "CLOSE", UiKit.Bottom, new(0, 50), new(520, 130), stats.CloseLeaderboard))
-            .rect.pivot = UiKit.Bottom;
+        var done = EscapeButton.On(UiKit.PrimaryButton(card, "LBDone", "CLOSE", UiKit.Bottom, new(0, 50), new(520, 130), stats.CloseLeaderboard));
+        done.rect.pivot = UiKit.Bottom;
+        stats.doneButton = done.gameObject;
+        // A tournament left with holes to play goes on from its leaderboard; CLOSE then makes room.
+        var go = UiKit.PrimaryButton(card, "LBContinue", "CONTINUE", UiKit.Bottom, new(220, 50), new(420, 130), stats.ContinueClicked);
+        go.rect.pivot = UiKit.Bottom;
+        stats.continueButton = go.gameObject;
+        go.gameObject.SetActive(false);
         panel.SetActive(false);
     }
 

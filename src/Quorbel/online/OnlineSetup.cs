@@ -1,5 +1,6 @@
 using System.Collections;
 using Quorbel.Engine;
+using Quorbel.Ui;
 
 namespace Quorbel;
 
@@ -19,6 +20,9 @@ public static class OnlineSetup
     public static OnlineTourn SetUp(otournament d, string? service = null)
     {
         if (DB.me is null) DB.getMe();
+        // An online tournament still current (left unfinished) is kept with its entry, and the local
+        // one set aside for it comes back, to be set aside again below.
+        DB.SetOnlineAside();
         // The menu does not load the current tournament, so the one in memory may be missing while a
         // local one is stored: that one is set aside too, or the end of the join would overwrite it.
         var current = DB.currentTourn ?? DB.StoredTournament();
@@ -59,7 +63,7 @@ public static class OnlineSetup
     /// commit, so a stop before the leaderboard and the first report leaves the tournament joined
     /// once and current as this entry, never listed with another tournament current.
     /// </summary>
-    public static void Joined(int entry, OnlineTourn ot)
+    public static void Joined(int entry, OnlineTourn ot, string? secret = null)
     {
         var t = DB.currentTourn!;
         var me = DB.me!;
@@ -68,6 +72,7 @@ public static class OnlineSetup
         me.currentscore = 0;
         me.currenthole = 1;
         ot.statid = entry;
+        ot.secret = secret;
         DB.WriteTogether(() =>
         {
             DB.addToOnlineList(ot);
@@ -89,6 +94,26 @@ public static class OnlineSetup
             DB.SaveCurrentTournament();
         });
         Stage.Load(Scenes.Play);
+    }
+
+    /// <summary>
+    /// Continues a tournament the player left unfinished, as its entry, at the hole it was left on
+    /// (with that hole's guesses); no request is needed. False when the entry has nothing kept.
+    /// </summary>
+    public static bool Continue(OnlineTourn entry)
+    {
+        if (!DB.ContinueKept(entry)) return false;
+        Notice.Clear(); // "continue it from ONLINE" is done
+        Stage.Load(Scenes.Play);
+        return true;
+    }
+
+    /// <summary>The kept entry of tournament <paramref name="tid"/> on <paramref name="service"/> (null: the own), or null when none is waiting.</summary>
+    public static OnlineTourn? Waiting(int tid, string? service)
+    {
+        // A tournament still current (the game left during it, the menu not seen since) is kept first.
+        DB.SetOnlineAside();
+        return DB.onlineTList().LastOrDefault(e => e is not null && e.tournamentid == tid && e.service == service && e.kept is { complete: false });
     }
 
     /// <summary>What the player reads first when a step of the joining sequence fails.</summary>
@@ -114,7 +139,8 @@ public static class OnlineSetup
             react.Unreadable();
             yield break;
         }
-        Joined(number, entry);
+        // The entry's secret (from a service that gives one) goes with the entry into the saved game.
+        Joined(number, entry, TournamentClient.SecretOf(request));
         yield return getStats(DB.currentTourn!.TourneyID);
     }
 
@@ -141,7 +167,9 @@ public static class OnlineSetup
     public static IEnumerator UpdateScore(JoinReactions react)
     {
         var me = DB.me!;
-        var request = TournamentClient.ScoreReport(me, TournamentClient.KeptAt(DB.currentTourn?.service));
+        var t = DB.currentTourn;
+        var secret = t is null ? null : DB.EntryOf(DB.onlineTList(), t)?.secret;
+        var request = TournamentClient.ScoreReport(me, TournamentClient.KeptAt(t?.service), secret);
         yield return request;
         if (request.failed)
         {

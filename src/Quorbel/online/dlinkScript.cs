@@ -103,9 +103,15 @@ public sealed class dlinkScript : Behaviour
         askHost = null;
     }
 
-    /// <summary>Opens the leaderboard of a tournament already joined, or fetches, sets up and joins it (on <paramref name="service"/>, null: the own).</summary>
+    /// <summary>
+    /// Continues a tournament left unfinished, opens the leaderboard of one already joined, or fetches,
+    /// sets up and joins it (on <paramref name="service"/>, null: the own).
+    /// </summary>
     public void JT(int tid, string? service = null)
     {
+        // A tournament the player left with holes to play goes on where it was left: a second entry
+        // would start it again at hole 1.
+        if (OnlineSetup.Waiting(tid, service) is { } kept && OnlineSetup.Continue(kept)) return;
         if (DB.onlineTList().Any(e => e is not null && e.tournamentid == tid && e.service == service))
         {
             DB.LinkTID = tid;

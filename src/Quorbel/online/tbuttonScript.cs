@@ -3,7 +3,7 @@ using Quorbel.Engine;
 
 namespace Quorbel;
 
-/// <summary>One joined tournament in the list: its name and the day it was set up here.</summary>
+/// <summary>One joined tournament in the list: its name and the day it was set up here (or, left unfinished, the hole it goes on with).</summary>
 public sealed class tbuttonScript : Behaviour
 {
     public Text nameText = null!;
@@ -16,7 +16,17 @@ public sealed class tbuttonScript : Behaviour
         ot = o;
         nameText.text = o.name ?? "";
         dateText.text = o.startdate.ToString("d", CultureInfo.CurrentCulture);
+        if (o.kept is { complete: false, Holes: { } holes } kept)
+        {
+            // Left with holes to play: the button says where it goes on.
+            dateText.text = WaitingText(kept.CurrentHole, holes.Count);
+            dateText.color = Quorbel.Ui.Theme.FairwayDark;
+        }
     }
+
+    /// <summary>What a tournament left unfinished shows in place of its date: the hole it goes on with.</summary>
+    public static string WaitingText(int hole, int holes) =>
+        "HOLE " + hole.ToString(CultureInfo.InvariantCulture) + " OF " + holes.ToString(CultureInfo.InvariantCulture);
 
     public void Clicked() => tss.TbuttonClicked(ot);
 }

@@ -36,12 +36,29 @@ public sealed class tourneyStatScript : Behaviour
     /// <summary>Counts the leaderboards asked for; only the reply to the latest one is shown.</summary>
     int asked;
 
+    /// <summary>The leaderboard's CONTINUE: shown for a tournament left with holes to play.</summary>
+    public GameObject? continueButton;
+    /// <summary>The leaderboard's CLOSE.</summary>
+    public GameObject? doneButton;
+
+    /// <summary>The entry whose leaderboard was asked for last.</summary>
+    OnlineTourn? chosen;
+
+    /// <summary>
+    /// How the chosen entry goes on when nothing of it is kept here but the service shows its own
+    /// line unfinished (a game of before lost it): the tournament's description and the own line.
+    /// </summary>
+    (OnlineTourn entry, otournament d, Player own, List<Player> board)? fromService;
+
     protected override void Start()
     {
         ScreenRatio.Apply(canvasScaler);
+        // A tournament still current (the game left during it) is kept first, so the list shows it waiting.
+        DB.SetOnlineAside();
 
         var all = DB.onlineTList();
-        var newest = all.Where(e => e is not null).OrderByDescending(e => e.startdate).Take(Shown).ToList();
+        // Those left with holes to play come first, so an old one is never out of reach; then the newest.
+        var newest = all.Where(e => e is not null).OrderByDescending(e => e.kept is { complete: false }).ThenByDescending(e => e.startdate).Take(Shown).ToList();
         foreach (var entry in newest)
         {
             var b = TButtonPF.Instantiate<tbuttonScript>(TButtonPanel, takeContainerScale: true);
@@ -66,7 +83,28 @@ public sealed class tourneyStatScript : Behaviour
         foreach (var child in LBDataPanel.children.ToList())
             if (child.name != "Header") GameObject.Destroy(child);
         if (errorText is not null) errorText.text = "";
+        chosen = ot;
+        fromService = null;
+        ShowContinue(ot.kept is { complete: false });
         StartRoutine(GetStats(ot, ++asked));
+    }
+
+    /// <summary>CONTINUE on the leaderboard, or not; CLOSE makes room beside it.</summary>
+    void ShowContinue(bool waiting)
+    {
+        continueButton?.SetActive(waiting);
+        if (doneButton is null) return;
+        doneButton.rect.anchoredPosition = new(waiting ? -220 : 0, doneButton.rect.anchoredPosition.Y);
+        doneButton.rect.sizeDelta = new(waiting ? 420 : 520, doneButton.rect.sizeDelta.Y);
+    }
+
+    /// <summary>CONTINUE on the leaderboard: the tournament goes on where the player left it.</summary>
+    public void ContinueClicked()
+    {
+        if (chosen is null) return;
+        if (chosen.kept is null && fromService is { } f && ReferenceEquals(f.entry, chosen)) DB.KeepAsReported(chosen, f.d, f.own, f.board);
+        if (!OnlineSetup.Continue(chosen) && errorText is not null)
+            errorText.text = "That tournament cannot be continued any more.";
     }
 
     /// <summary>Closes the leaderboard; a reply still on its way is not shown.</summary>
@@ -111,5 +149,21 @@ public sealed class tourneyStatScript : Behaviour
             moreText.text = players.Count > shown.Count ? $"and {players.Count - shown.Count} more" : "";
         if (LBTitle is not null) LBTitle.text = (ot.name ?? "").Replace("\n", " ");
         LBPanel.SetActive(true);
+        if (ot.kept is null && ot.statid != 0 && players.FirstOrDefault(p => p.id == ot.statid) is { } own)
+            StartRoutine(CheckUnfinished(ot, own, shown, ticket));
+    }
+
+    /// <summary>
+    /// A joined tournament nothing of which is kept here: when the service's own line shows holes still
+    /// to play (the tournament's description says how many), CONTINUE goes on after the last hole reported.
+    /// </summary>
+    IEnumerator CheckUnfinished(OnlineTourn ot, Player own, List<Player> board, int ticket)
+    {
+        var request = TournamentClient.Fetch(ot.tournamentid, DB.me!, TournamentClient.KeptAt(ot.service));
+        yield return request;
+        if (ticket != asked || request.failed || !OnlineRequests.TryReadTournament(request.text, out var d)) yield break;
+        if (d.tournamentid != ot.tournamentid || own.currenthole < 0 || own.currenthole >= d.holes) yield break;
+        fromService = (ot, d, own, board);
+        ShowContinue(true);
     }
 }

@@ -34,6 +34,7 @@ public static class PlayScene
         var canvas = UiKit.Canvas();
         var aus = canvas.AddComponent<AudioSource>();
         var gps = canvas.AddComponent<gameplayScript>();
+        canvas.AddComponent<ReportSender>(); // scores kept offline go out while the scene is up
         gps.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
         gps.aus = aus;
         gps.clickSound = new AudioClip("click");
@@ -359,6 +360,10 @@ public static class PlayScene
         ScoreboardLines.BuildHeader(lines);
         gps.lbPanel = lines;
         gps.lbPF = new Template("lbLine", ScoreboardLines.BuildLine);
+        // Which own holes are not sent yet, over the legend.
+        gps.unsentNote = UiKit.Label(card, "unsentNote", "", 32, Theme.GoldRim, UiKit.Bottom, new(0, 320), new(880, 100), bold: false);
+        gps.unsentNote.wrap = true;
+        gps.unsentNote.gameObject.SetActive(false);
 
         // The player's three mark colours, as a legend.
         var legend = UiKit.Node(card, "Legend", UiKit.Bottom, new(0, 240), new(880, 70));

@@ -309,8 +309,8 @@ public sealed partial class gameplayScript
         PressFeedback();
         // MENU waits for the game-over panel of a decided hole (the hole itself is stored at its decision).
         if (decided && !gameOverPanel.activeSelf) return;
-        // An online tournament left with holes to play is gone for good (the menu's PLAY never takes
-        // it up again): the player is asked first.
+        // An online tournament left with holes to play is kept for later (ONLINE goes on with it): the
+        // player is asked first, since the menu's PLAY goes on with the local tournament.
         if (T is { online: true, complete: false, Holes: { } holes } t && t.CurrentHole <= holes.Count && leavePanel is { } ask)
         {
             ask.SetActive(true);
@@ -321,16 +321,20 @@ public sealed partial class gameplayScript
     }
 
     public const string LeaveTitle = "Leave the tournament?";
-    public const string LeaveText = "Its holes cannot be played later.";
+    public const string LeaveText = "It is kept: continue it later from ONLINE on the menu.";
 
     /// <summary>Asks before an online tournament is left; null until the scene is built.</summary>
     public GameObject? leavePanel;
 
-    /// <summary>The player leaves the online tournament after all.</summary>
+    /// <summary>The player leaves the online tournament for now: it is kept with its entry, and the local one is current again.</summary>
     public void LeaveOnline()
     {
         leavePanel?.SetActive(false);
-        DB.SaveCurrentTournament();
+        DB.WriteTogether(() =>
+        {
+            DB.SaveCurrentTournament();
+            DB.SetOnlineAside();
+        });
         Stage.Load(Scenes.Menu);
     }
 

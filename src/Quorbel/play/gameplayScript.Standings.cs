@@ -16,6 +16,14 @@ public sealed partial class gameplayScript
         var list = new List<Player>();
         if (includeMe && DB.me is not null) list.Add(DB.me);
         list.AddRange((T.players ?? []).Where(p => p is not null));
+        // While holes of the own entry are not sent, the service's copy of it lags: the own line is the game's own.
+        bool unsent = T.online && DB.me is { id: not 0 } && DB.UnsentHoles(T).Count > 0;
+        if (unsent && !list.Contains(DB.me!))
+        {
+            list.RemoveAll(p => p.id == DB.me!.id);
+            list.Add(DB.me!);
+        }
+        ownLine = null;
         foreach (var p in list.OrderBy(p => p.currentscore).Take(Leaderboards.MaxShown))
         {
             var line = lbPF.Instantiate<lbpanelScript>(lbPanel, takeContainerScale: true);
@@ -24,12 +32,40 @@ public sealed partial class gameplayScript
             // Online, the own entry comes back from the service as a copy: known by its entry number.
             bool copy = me.id != 0 && p.id == me.id;
             if (copy) line.MarkOwn();
+            if (copy || ReferenceEquals(p, me)) ownLine = line;
             // The own record reads hole 1 from the join on, and the service cannot tell hole 1 at par
             // from the report sent on joining, so its line may lag a hole behind: while the line agrees
             // on the score, the game's own count of finished holes stands, as in a local tournament.
             if (ReferenceEquals(p, me) || (copy && p.currentscore == me.currentscore)) line.ShowHole(HolesFinished(T));
         }
         FitScoreCard(Math.Min(list.Count, Leaderboards.MaxShown));
+        ShowUnsent();
+    }
+
+    /// <summary>The own line of an online scoreboard, which says when its holes are not sent yet.</summary>
+    lbpanelScript? ownLine;
+    /// <summary>The scoreboard's line that names the holes not sent yet.</summary>
+    public Text? unsentNote;
+    int unsentSeen = -1;
+
+    /// <summary>What the scoreboard says of the own holes the service has not acknowledged (empty: none).</summary>
+    public static string UnsentText(IReadOnlyList<int> holes)
+    {
+        if (holes.Count == 0) return "";
+        string list = string.Join(", ", holes.Select(h => h.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        return (holes.Count == 1 ? "Your score for hole " + list + " is not sent yet." : "Your scores for holes " + list + " are not sent yet.")
+            + "\nThey go to the tournament service as soon as it answers.";
+    }
+
+    /// <summary>Shows which own holes are still to reach the service: the note over the scoreboard and the mark on the own line.</summary>
+    void ShowUnsent()
+    {
+        unsentSeen = ReportOutbox.Changes;
+        var holes = T.online ? DB.UnsentHoles(T) : [];
+        ownLine?.ShowUnsent(holes.Count > 0);
+        if (unsentNote is null) return;
+        unsentNote.text = UnsentText(holes);
+        unsentNote.gameObject.SetActive(holes.Count > 0);
     }
 
     /// <summary>The holes of a tournament finished so far: what a scoreboard's HOLE column reads.</summary>
@@ -123,26 +159,19 @@ public sealed partial class gameplayScript
         Stage.Load(Scenes.Menu);
     });
 
-    /// <summary>Reports the finished hole of an online tournament; the reply is the new leaderboard.</summary>
-    public IEnumerator UpdateScore()
-    {
-        var call = TournamentClient.ScoreReport(DB.me!, TournamentClient.KeptAt(DB.currentTourn?.service));
-        yield return call;
-        if (call.failed)
-        {
-            Platform.Log.Write("UpdateScore Error " + call.error);
-            yield break;
-        }
-        if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = Leaderboards.Bound(players, DB.me);
-    }
-
-    /// <summary>The final report after the last hole; the final standings follow whatever its outcome.</summary>
+    /// <summary>
+    /// The final report after the last hole, kept like every other report until the service takes it;
+    /// the final standings follow once it is answered or waits for a later attempt.
+    /// </summary>
     public IEnumerator UpdateScoreGO()
     {
-        var call = TournamentClient.ScoreReport(DB.me!, TournamentClient.KeptAt(DB.currentTourn?.service));
-        yield return call;
-        if (call.failed) Platform.Log.Write("UpdateScoreGO Error " + call.error);
-        else if (TournamentClient.TryReadLeaderboard(call.text, out var players) && DB.currentTourn is { } t) t.players = Leaderboards.Bound(players, DB.me);
+        var t = T;
+        var me = DB.me!;
+        DB.WriteTogether(() => ReportOutbox.Add(t, me));
+        ReportOutbox.Tick();
+        // Bounded by the client's time limit: after it the report waits for a later attempt.
+        while (ReportOutbox.Sending(me.id, t.service)) yield return null;
+        if (DB.UnsentHoles(t).Count > 0) Platform.Log.Write("UpdateScoreGO Error: the final report waits for the service");
         finalReportPending = false;
         LoadScoreBoardEG();
         ShowFinalPanel();

@@ -344,8 +344,13 @@ public sealed partial class gameplayScript : Behaviour
     {
         if (!DB.isshared) DB.Add(ref DB.tgames, 1);
         if (T.CurrentHole is 4 or 8 or 12 or 16) Unlock();
-        DB.SaveDecidedHole();
-        if (T.online) StartRoutine(UpdateScore());
+        // An online hole's report is kept with the decision, and goes from there until the service takes it.
+        DB.WriteTogether(() =>
+        {
+            DB.SaveDecidedHole();
+            if (T.online) ReportOutbox.Add(T, DB.me!);
+        });
+        if (T.online) ReportOutbox.Tick();
     }
 
     // ---- key colours ----
@@ -375,6 +380,7 @@ public sealed partial class gameplayScript : Behaviour
     {
         if (notice is { activeSelf: true } && Time.time >= noticeUntil) notice.SetActive(false);
         if (DB.currentTourn is null) return; // on its way back to the menu
+        if (ReportOutbox.Changes != unsentSeen) ShowUnsent();
         if (PhysicalKeys.ModifierHeld) return;
 
         if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true } || leavePanel is { activeSelf: true }) return;

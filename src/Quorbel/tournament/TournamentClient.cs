@@ -59,11 +59,31 @@ public static class TournamentClient
     public static ServiceCall Leaderboard(int statid, Player me, string? service = null) =>
         Send("GET", "?statid=" + Number(statid), Body(me), Number(statid), PreReadLeaderboard, service);
 
-    /// <summary>The score report of the own player: its entry number, last hole and running score; the reply is the leaderboard.</summary>
-    public static ServiceCall ScoreReport(Player me, string? service = null)
+    /// <summary>
+    /// The score report of the own player: its entry number, last hole and running score; the reply is
+    /// the leaderboard. The entry's secret from its join, when it has one, goes in the
+    /// <see cref="SecretHeader"/> header.
+    /// </summary>
+    public static ServiceCall ScoreReport(Player me, string? service = null, string? secret = null)
     {
         string query = "?statid=" + Number(me.id) + "&currenthole=" + Number(me.currenthole) + "&currentscore=" + Number(me.currentscore);
-        return Send("POST", query, Body(me), Number(me.id), PreReadLeaderboard, service);
+        return Send("POST", query, Body(me), Number(me.id), PreReadLeaderboard, service, secret);
+    }
+
+    /// <summary>The header of the join's reply and of the entry's reports that carries the entry's secret.</summary>
+    public const string SecretHeader = "Entry-Secret";
+
+    /// <summary>
+    /// The entry's secret of a join reply: the <see cref="SecretHeader"/> header when it has the form the
+    /// service gives (43 characters of base64url, 32 bytes); null when there is none (an older service)
+    /// or it has another form (logged, without its value).
+    /// </summary>
+    public static string? SecretOf(ServiceCall join)
+    {
+        if (join.ResponseHeader(SecretHeader) is not { } secret) return null;
+        if (secret.Length == 43 && secret.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return secret;
+        Platform.Log.Write("The join reply's entry secret does not have the expected form; the entry is kept without one");
+        return null;
     }
 
     /// <summary>
@@ -95,9 +115,10 @@ public static class TournamentClient
     /// (none when <paramref name="body"/> is null), "Content-Type: application/json" and the token of
     /// <paramref name="tokenText"/>.
     /// </summary>
-    public static ServiceCall Send(string method, string query, string? body, string tokenText, Func<string, object?>? readOnWorker = null, string? service = null)
+    public static ServiceCall Send(string method, string query, string? body, string tokenText, Func<string, object?>? readOnWorker = null, string? service = null,
+        string? secret = null)
     {
-        var call = new ServiceCall(method, query, body is null ? null : Encoding.UTF8.GetBytes(body), DB.CreatePassWord(tokenText)) { readOnWorker = readOnWorker };
+        var call = new ServiceCall(method, query, body is null ? null : Encoding.UTF8.GetBytes(body), DB.CreatePassWord(tokenText)) { readOnWorker = readOnWorker, secret = secret };
         var endpoint = Endpoint;
         if (service is { Length: > 0 }) call.Start(service);
         else if (service is null && ServerChoice.Origin is { } chosen) call.Start(chosen);
@@ -211,6 +232,12 @@ public sealed class ServiceCall : IRoutineWait
     /// <summary>Reads the reply on the web client's thread (see <see cref="WebRequest.readOnWorker"/>).</summary>
     public Func<string, object?>? readOnWorker { get; init; }
 
+    /// <summary>The entry's secret sent in <see cref="TournamentClient.SecretHeader"/>; null: none. Never part of <see cref="ToString"/>.</summary>
+    internal string? secret { get; init; }
+
+    /// <summary>The value of a header of the reply (letter case of the name ignored), or null.</summary>
+    public string? ResponseHeader(string name) => request?.GetResponseHeader(name);
+
     /// <summary>The request as sent; null while the service's address is not yet known.</summary>
     public WebRequest? request { get; private set; }
 
@@ -240,6 +267,7 @@ public sealed class ServiceCall : IRoutineWait
         var r = new WebRequest(origin + TournamentClient.Path + query, method, body);
         r.SetRequestHeader("Content-Type", "application/json");
         r.SetRequestHeader("token", token);
+        if (secret is not null) r.SetRequestHeader(TournamentClient.SecretHeader, secret);
         r.readOnWorker = readOnWorker;
         request = r;
         r.SendWebRequest();

@@ -22,9 +22,7 @@ public sealed class Notice : Behaviour
     /// <summary>Shows the message now for <paramref name="seconds"/>; it survives the scene change that often follows.</summary>
     public static Notice Show(string text, float seconds = Seconds)
     {
-        foreach (var scene in new[] { Stage.Active, FrameLoop.Current?.PersistentScene })
-            foreach (var old in scene?.rootObjects.Where(o => o.name == ObjectName).ToList() ?? [])
-                GameObject.Destroy(old);
+        Clear();
 
         var root = new GameObject(ObjectName);
         root.rect.SetFill();
@@ -46,6 +44,14 @@ public sealed class Notice : Behaviour
         notice.seconds = Math.Max(2 * FadeSeconds, seconds);
         ClearOfControls.Keep(root, card);
         return notice;
+    }
+
+    /// <summary>Takes the notice shown away at once (what it said has been done).</summary>
+    public static void Clear()
+    {
+        foreach (var scene in new[] { Stage.Active, FrameLoop.Current?.PersistentScene })
+            foreach (var old in scene?.rootObjects.Where(o => o.name == ObjectName).ToList() ?? [])
+                GameObject.Destroy(old);
     }
 
     protected override void Start()

@@ -39,6 +39,8 @@ public static class ScoreboardLines
         var avatar = AvatarView.Create(ring, 96, "pfs");
         lb.pfs = avatar;
         lb.playername = UiKit.Label(line, "playername", "", Theme.BodySize, Theme.TextDark, UiKit.Left, new(140, 0), new(400, 90), TextAnchor.MiddleLeft);
+        lb.unsentMark = UiKit.Label(line, "unsentMark", lbpanelScript.UnsentText, 26, Theme.GoldRim, UiKit.Left, new(140, -40), new(400, 36), TextAnchor.MiddleLeft);
+        lb.unsentMark.gameObject.SetActive(false);
         lb.playerscore = UiKit.Label(line, "playerscore", "E", 56, Theme.TextDark, UiKit.Right, new(-160, 0), new(170, 90));
         lb.playerhole = UiKit.Label(line, "playerhole", "0", Theme.BodySize, Theme.TextMuted, UiKit.Right, new(-10, 0), new(140, 90));
     }

@@ -23,6 +23,14 @@ public sealed class lbpanelScript : Behaviour
         if (backdrop is not null && ReferenceEquals(p, DB.me)) backdrop.color = ownColor;
     }
 
+    /// <summary>"NOT SENT YET" under the name of the own line while its holes are still to reach the service.</summary>
+    public Text? unsentMark;
+
+    public const string UnsentText = "NOT SENT YET";
+
+    /// <summary>Shows (or takes away) the mark of holes not sent yet.</summary>
+    public void ShowUnsent(bool unsent) => unsentMark?.gameObject.SetActive(unsent);
+
     /// <summary>The last hole finished, in place of the one the line's player record carries.</summary>
     public void ShowHole(int hole) => playerhole.text = hole.ToString(CultureInfo.InvariantCulture);
 

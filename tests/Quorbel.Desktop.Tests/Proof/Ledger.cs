@@ -152,7 +152,9 @@ public sealed class Ledger(int seed, Action<string> print)
             var earlier = seen.FirstOrDefault(s => s.Id == id);
             if (earlier is not null && cur is { Online: true } && !earlier.Online && !earlier.Finished)
             {
-                // Back from an online tournament: the local one set aside for it goes on.
+                // Back from an online tournament: the local one set aside for it goes on, and an
+                // online one left with holes to play (a kill during it) is kept with its entry as far as it had got.
+                if (cur.Decided.Count < cur.HoleCount) Kept(cur, state, when);
                 seen.Remove(earlier);
                 seen.Add(earlier);
                 cur = earlier;
@@ -207,6 +209,15 @@ public sealed class Ledger(int seed, Action<string> print)
             if (stored.Count > cur.LastGuesses.Count) cur.LastGuesses = [.. stored];
         }
         cur.LastHole = t.CurrentHole;
+    }
+
+    /// <summary>An online tournament left before its end must be kept with its entry as far as it had got, to be continued.</summary>
+    void Kept(SeenTournament online, SavedState state, string when)
+    {
+        var entry = (state.Json<List<OnlineTourn>>("onlineList") ?? []).LastOrDefault(e => e?.kept is { } k && IdOf(k) == online.Id);
+        var kept = entry?.kept;
+        if (kept is null || kept.CurrentHole < online.LastHole || (kept.CurrentHole == online.LastHole && (kept.guesses?.Count ?? 0) < online.LastGuesses.Count))
+            Finding(true, $"{when}: the online tournament left at hole {online.LastHole} ({online.LastGuesses.Count} guesses) is not kept to be continued");
     }
 
     /// <summary>While an online tournament is played, the local one in progress must be kept under "ctl" as far as it had got.</summary>

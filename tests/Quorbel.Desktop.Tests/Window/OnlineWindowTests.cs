@@ -139,7 +139,11 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         game.WaitForStill("menu-again", Wait);
         game.Click(online.X, online.Y);
         WaitForScene(game, Scenes.Online, 1);
-        DB.addToOnlineList(new OnlineTourn { tournamentid = open.tournamentid, name = open.name, startdate = DateTime.Today });
+        // The tournament left at hole 2 is kept: its leaderboard offers CONTINUE beside CLOSE, as the mirror's does.
+        var left = DB.createTourn(open.tournamentid, open.holes);
+        left.online = true;
+        left.CurrentHole = 2;
+        DB.addToOnlineList(new OnlineTourn { tournamentid = open.tournamentid, name = open.name, startdate = DateTime.Today, kept = left });
         host.LoadScene(Scenes.Online);
         host.Step();
         host.Step();
@@ -154,6 +158,8 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         var close = Face(mirror, "LBDone");
         var leaderboard = game.WaitForShot("leaderboard", s => Shot.Near(s.Dominant((int)close.X, (int)close.Y, 4), Red, 30), Wait);
         Assert.True(Shot.Near(leaderboard.Dominant((int)close.X, (int)close.Y, 4), Red, 30), $"no leaderboard panel: {leaderboard.File}\n{game.OutputText}");
+        var go = Face(mirror, "LBContinue");
+        Assert.True(Shot.Near(leaderboard.Dominant((int)go.X, (int)go.Y, 4), Red, 30), $"no CONTINUE for the tournament left: {leaderboard.File}");
         Keep(leaderboard, "online-leaderboard");
     }
 

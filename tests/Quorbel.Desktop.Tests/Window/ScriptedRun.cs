@@ -173,8 +173,11 @@ public sealed class ScriptedRun : IDisposable
             string frame = marks[i].frame.ToString(CultureInfo.InvariantCulture);
             all.AddRange(["--state-at", frame, MarkFile(i) + ".txt", "--screenshot-at", frame, MarkFile(i) + ".png"]);
         }
-        return GameWindow.StartWith(display, name, new Dictionary<string, string> { ["QUORBEL_NO_AUDIO"] = "1" }, DataDir, [.. all]);
+        return GameWindow.StartWith(display, name, Environment, DataDir, [.. all]);
     }
+
+    /// <summary>The window's environment (a test adds the tournament service's address, say).</summary>
+    public Dictionary<string, string> Environment { get; } = new() { ["QUORBEL_NO_AUDIO"] = "1" };
 
     string folder = "";
 

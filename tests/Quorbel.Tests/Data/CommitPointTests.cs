@@ -19,7 +19,7 @@ public sealed class CommitPointTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Flows => new()
     {
-        "hole", "standings", "ladder3", "ladder4", "return", "online end", "join", "purchase", "hint", "daily", "profile", "options",
+        "hole", "standings", "ladder3", "ladder4", "return", "online end", "online offline", "join", "purchase", "hint", "daily", "profile", "options",
     };
 
     [Theory]
@@ -126,7 +126,9 @@ public sealed class CommitPointTests(ITestOutputHelper output)
             // Counted, not named: the store's offer is drawn afresh when none was stored.
             l["owned items"] = unlocks is null ? "-" : unlocks.Count(u => u.unlocked).ToString(CultureInfo.InvariantCulture);
             var joined = Read<List<OnlineTourn>>(store, "onlineList");
-            l["onlineList"] = joined is null ? "-" : string.Join(" ", joined.Select(o => $"{o.tournamentid}/{o.statid}"));
+            l["onlineList"] = joined is null ? "-" : string.Join(" ", joined.Select(o => $"{o.tournamentid}/{o.statid}" + (o.kept is { } k ? " kept " + Tournament(k) : "")));
+            var unsent = Read<List<UnsentReport>>(store, DB.UnsentKey);
+            l["unsent reports"] = unsent is not { Count: > 0 } ? "-" : string.Join(" ", unsent.Select(r => $"{r.statid}:{r.currenthole}:{r.currentscore}"));
             return l;
         }
 

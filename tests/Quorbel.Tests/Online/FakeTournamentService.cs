@@ -24,6 +24,14 @@ public sealed class FakeTournamentService
     /// <summary>Requests of these kinds get the given reply instead of an answer (a status, a reply too large).</summary>
     public readonly Dictionary<string, WebResponse> Failing = [];
 
+    /// <summary>Joins are answered with a fresh secret for the entry in the "Entry-Secret" header (as the service does), or with <see cref="SecretReply"/> when set.</summary>
+    public bool GivesSecrets;
+    public string? SecretReply;
+    /// <summary>The secret each entry was given, by entry number.</summary>
+    public readonly Dictionary<int, string> Secrets = [];
+    /// <summary>Every score report as it arrived: entry, hole, score and the secret it carried (null: none).</summary>
+    public readonly List<(int Entry, int Hole, int Score, string? Secret)> Reports = [];
+
     public otournament Add(string name, int holes, bool isPrivate = false, bool hints = true)
     {
         var t = new otournament { tournamentid = nextTournament++, name = name, holes = holes, isprivate = isPrivate, hintsallowed = hints };
@@ -74,12 +82,22 @@ public sealed class FakeTournamentService
                 p.currentscore = 0;
                 p.currenthole = 0;
                 Entries.Add(e);
-                return WebResponse.Ok(e.Number.ToString(CultureInfo.InvariantCulture));
+                var joined = WebResponse.Ok(e.Number.ToString(CultureInfo.InvariantCulture));
+                if (!GivesSecrets) return joined;
+                var secret = SecretReply ?? Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+                // A malformed secret is one the game cannot keep: the entry is judged as one without a secret.
+                if (SecretReply is null) Secrets[e.Number] = secret;
+                return joined with { headers = WebResponse.HeadersOf(("entry-secret", secret)) };
             case "leaderboard":
                 return Board(q["statid"]);
             case "report":
                 var entry = Entries.FirstOrDefault(x => x.Number == q["statid"]);
+                r.headers.TryGetValue("Entry-Secret", out var carried);
+                Reports.Add((q["statid"], q["currenthole"], q["currentscore"], carried));
                 if (entry is null) return WebResponse.Status(404);
+                // An entry with a secret takes only reports that carry it.
+                if (Secrets.TryGetValue(entry.Number, out var own) && carried != own)
+                    return WebResponse.Status(403, "{\"title\":\"entry-secret\",\"rule\":\"entry-secret\",\"detail\":\"The report does not carry this entry's secret.\"}");
                 entry.Player.currenthole = q["currenthole"];
                 entry.Player.currentscore = q["currentscore"];
                 return Board(entry.Number);

@@ -92,15 +92,17 @@ public sealed class FriendLinkTests : OnlineHost
         Assert.Equal(["leaderboard"], friend.Kinds);
         Assert.True(Shown("LBPanel"));
 
-        // The same link again opens the leaderboard of the tournament joined, asking first as before.
+        // The same link again continues the tournament joined (left before its end), asking first as
+        // before, without a second join: its holes go on on the friend's service.
         friend.Kinds.Clear();
         Host.Click("LBDone");
         Host.DeepLinks.Receive(InvitationLink.AppLink(theirs.tournamentid, Friend));
         Settle();
         Host.Click("AskJoin");
         Settle(0.5f);
-        Assert.Equal(["leaderboard"], friend.Kinds);
-        Assert.Equal(Scenes.Online, Host.ActiveScene.name);
+        Assert.Empty(friend.Kinds);
+        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
+        Assert.Equal((FriendOrigin, friend.Entries.Single().Number), (T.service, T.TourneyID));
     }
 
     [Fact]

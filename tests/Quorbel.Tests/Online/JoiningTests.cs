@@ -103,18 +103,19 @@ public sealed class JoiningTests : OnlineHost
         var notice = Host.Find(Notice.ObjectName).GetComponent<Notice>()!;
         Assert.Contains("tournament service cannot be reached", notice.message.text, StringComparison.Ordinal);
 
-        // Nothing local is lost: the local tournament is either still current or set aside.
-        Assert.Equal(local.CurrentHole, (step == "fetch" ? Stored("ct") : Stored("ctl"))!.CurrentHole);
+        // Nothing local is lost: the local tournament is either still current, set aside, or (once
+        // the online one is joined and kept for later) current again.
+        Assert.Equal(local.CurrentHole, (step == "join" ? Stored("ctl") : Stored("ct"))!.CurrentHole);
+        Assert.False(Stored("ct")!.online);
         Assert.Equal(step is "leaderboard" or "report", Joined().Count == 1);
         // The online tournament is never stored half-joined: not before the service has given the
-        // entry, and from then on as that entry, the one the list holds and the own player carries.
-        if (step == "join") Assert.False(Stored("ct")!.online);
+        // entry, and from then on as that entry, the one the list holds, kept to be continued.
         if (step is "leaderboard" or "report")
         {
             int entry = Service.Entries.Single().Number;
-            Assert.Equal((true, entry), (Stored("ct")!.online, Stored("ct")!.TourneyID));
+            var kept = Joined().Single().kept!;
+            Assert.Equal((true, entry, 1), (kept.online, kept.TourneyID, kept.CurrentHole));
             Assert.Equal(entry, Joined().Single().statid);
-            Assert.Equal(entry, GameJson.Deserialize<Player>(Store.GetString("me", ""))!.id);
         }
         Host.RunFor(Notice.Seconds + 0.5f);
         Assert.Null(Host.TryFind(Notice.ObjectName));
