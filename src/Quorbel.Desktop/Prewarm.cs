@@ -68,8 +68,8 @@ static class Prewarm
     /// stack and the cryptography, which a run that stays offline never needs (it compiles on its
     /// first use instead).
     /// </summary>
-    /// <remarks>By name, as the assembly's metadata has them (the token's cipher is the game's own).</remarks>
-    internal static readonly HashSet<string> OnlineOnly = [typeof(OnlineCode).FullName!, typeof(HttpWebClient).FullName!, "Quorbel.TokenCipher"];
+    /// <remarks>By name, as the assembly's metadata has them (the token's cipher is the game's own; the scheme check by name too, since naming its type would load the web stack it derives from).</remarks>
+    internal static readonly HashSet<string> OnlineOnly = [typeof(OnlineCode).FullName!, typeof(HttpWebClient).FullName!, "Quorbel.Desktop." + nameof(SchemeCheck), "Quorbel.TokenCipher"];
 
     /// <summary>
     /// The types of an assembly, less the online-only ones and the types inside them. Told apart by
