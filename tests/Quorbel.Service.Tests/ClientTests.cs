@@ -60,6 +60,9 @@ public sealed class ClientTests : IAsyncLifetime
 
         var joined = Wait(TournamentClient.Join(d.tournamentid, me));
         Assert.True(TournamentClient.TryReadJoinNumber(joined.text, out int statid));
+        // The join hands the entry its secret, which every report of it carries.
+        string? secret = TournamentClient.SecretOf(joined);
+        Assert.NotNull(secret);
         me.id = statid;
         me.currenthole = 1;
         var board = Wait(TournamentClient.Leaderboard(statid, me));
@@ -67,12 +70,13 @@ public sealed class ClientTests : IAsyncLifetime
         Assert.Equal("ANA", Assert.Single(lines).playerName);
 
         // The first hole, finished at its par + 3 after the opening report of hole 1 at 0; negative scores too.
-        Assert.False(Wait(TournamentClient.ScoreReport(me)).failed);
+        Assert.False(Wait(TournamentClient.ScoreReport(me, secret: secret)).failed);
         var pars = DB.createTourn(d.tournamentid, 4, new EmbeddedTextResources(typeof(DB).Assembly)).Holes!.Select(h => h.par).ToArray();
         service.Advance(TimeSpan.FromSeconds(90));
         me.currenthole = 2;
         me.currentscore = 3 + (1 - pars[1]);
-        var report = Wait(TournamentClient.ScoreReport(me));
+        Assert.Equal(403, Wait(TournamentClient.ScoreReport(me)).responseCode);
+        var report = Wait(TournamentClient.ScoreReport(me, secret: secret));
         Assert.False(report.failed, report.error);
         Assert.True(TournamentClient.TryReadLeaderboard(report.text, out lines));
         Assert.Equal((me.currentscore, 2), (lines[0].currentscore, lines[0].currenthole));
