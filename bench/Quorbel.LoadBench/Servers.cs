@@ -15,7 +15,7 @@ static class Servers
     /// <summary>The tournament service as shipped, on SQLite or PostgreSQL.</summary>
     public static async Task Service(int port, string storage, string connection)
     {
-        var app = TournamentServiceHost.Create(["--urls", $"http://127.0.0.1:{port}"], new Dictionary<string, string?>
+        var app = OperatorHost.Create(["--urls", $"http://127.0.0.1:{port}"], new Dictionary<string, string?>
         {
             ["Tournaments:Storage"] = storage,
             ["ConnectionStrings:Tournaments"] = connection,

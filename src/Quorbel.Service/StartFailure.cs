@@ -4,28 +4,6 @@ using Microsoft.Extensions.Options;
 
 namespace Quorbel.Service;
 
-/// <summary>A setting that cannot be used, named in the message (the service then does not start).</summary>
-public sealed class BadSettingException(string setting, string message, Exception? inner = null) : Exception(message, inner)
-{
-    public string Setting { get; } = setting;
-
-    /// <summary>
-    /// Binds the configuration to options, a value of the wrong kind ("abc" for a number) becoming a
-    /// bad setting; the message names the key ("Failed to convert configuration value at 'Tournaments:LeaderboardCap' ...").
-    /// </summary>
-    public static void Binding(Action bind)
-    {
-        try
-        {
-            bind();
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new BadSettingException("", e.Message, e);
-        }
-    }
-}
-
 /// <summary>
 /// The listening addresses of "urls" (--urls, ASPNETCORE_URLS) checked before the start: Kestrel
 /// reads an address it cannot parse ("http://127.0.0.1:abc") as a host name, and so listens on every

@@ -101,7 +101,7 @@ public sealed class RunningService : IAsyncDisposable
             ["Logging:LogLevel:Default"] = "Warning",
         };
         foreach (var (k, v) in settings) all[k] = v;
-        var app = TournamentServiceHost.Create(["--urls", "http://127.0.0.1:0"], all, clock,
+        var app = OperatorHost.Create(["--urls", "http://127.0.0.1:0"], all, clock,
             configure: b => b.Logging.AddProvider(new CollectingLogger()));
         try
         {

@@ -13,6 +13,9 @@ public sealed class NativeBuild : IDisposable
     /// <summary>The published program.</summary>
     public string Program { get; }
 
+    /// <summary>The folder it was published to, as a player gets it.</summary>
+    public string Folder { get; }
+
     public NativeBuild()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
@@ -38,6 +41,7 @@ public sealed class NativeBuild : IDisposable
         // The published game must be free of trimming and native-compilation warnings.
         var warnings = log.Split('\n').Where(l => l.Contains("warning", StringComparison.OrdinalIgnoreCase) && l.Contains(": warning ", StringComparison.Ordinal)).ToList();
         if (warnings.Count > 0) throw new InvalidOperationException("dotnet publish with NativeAOT warned:\n" + string.Join('\n', warnings));
+        Folder = output;
         Program = Path.Combine(output, "Quorbel.Desktop");
         if (!File.Exists(Program)) throw new InvalidOperationException("no published program at " + Program + ":\n" + log);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorbel.Desktop.Tests.Shipped;
 using Quorbel.Engine;
 
 namespace Quorbel.Desktop.Tests.Window;
@@ -9,6 +10,16 @@ public class NativeBuildTests(XDisplay display, NativeBuild build) : IClassFixtu
     const int Seed = 4242;
     static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public void The_native_copy_holds_the_listed_files_only()
+    {
+        ShippedFiles.AssertMatches(build.Folder, ShippedFiles.Linux);
+        // The native libraries beside the program are named in the notice that ships with them.
+        string notice = File.ReadAllText(Path.Combine(build.Folder, ShippedFiles.Notice));
+        foreach (var library in Directory.GetFiles(build.Folder, "*.so").Select(Path.GetFileName))
+            Assert.Contains(library!, notice, StringComparison.Ordinal);
+    }
 
     [Fact]
     public void The_native_game_plays_a_hole_to_its_result_and_stores_it_as_the_normal_build_does()

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Quorbel.Desktop.Tests.Shipped;
 using Quorbel.Engine;
 using Quorbel.Engine.Testing;
 using Quorbel.InWindow;
@@ -16,13 +18,28 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     [WineFact]
-    public void The_published_folder_holds_what_the_game_needs_and_no_program_that_cannot_run()
+    public void The_published_folder_holds_the_listed_files_only_and_its_notice_names_every_package_in_it()
     {
-        foreach (var needed in new[] { "Quorbel.Desktop.exe", "raylib.dll", "e_sqlite3.dll", "assets/fonts", "assets/sounds", "assets/ui" })
-            Assert.True(File.Exists(Path.Combine(build.Folder, needed)) || Directory.Exists(Path.Combine(build.Folder, needed)), $"{needed} is missing");
-        Assert.Equal(["Quorbel.Desktop.exe", "createdump.exe"], Directory.GetFiles(build.Folder, "*.exe").Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Empty(Directory.GetFiles(build.Folder, "*.so*"));
-        Assert.Empty(Directory.GetFiles(build.Folder, "*.pdb"));
+        ShippedFiles.AssertMatches(build.Folder, ShippedFiles.Windows);
+        // Every package and runtime the program loads from, with the version that ships.
+        string notice = File.ReadAllText(Path.Combine(build.Folder, ShippedFiles.Notice));
+        using var deps = JsonDocument.Parse(File.ReadAllText(Path.Combine(build.Folder, "Quorbel.Desktop.deps.json")));
+        var unnamed = new List<string>();
+        foreach (var library in deps.RootElement.GetProperty("libraries").EnumerateObject())
+        {
+            string type = library.Value.GetProperty("type").GetString()!;
+            if (type == "project") continue;
+            var (name, version) = (library.Name[..library.Name.IndexOf('/', StringComparison.Ordinal)], library.Name[(library.Name.IndexOf('/', StringComparison.Ordinal) + 1)..]);
+            // runtimepack.Microsoft.NETCore.App.Runtime.win-x64: the shared framework Microsoft.NETCore.App.
+            if (type == "runtimepack") name = name["runtimepack.".Length..name.IndexOf(".Runtime.", StringComparison.Ordinal)];
+            if (!ShippedFiles.NoticeNames(notice, name, version)) unnamed.Add($"{name} {version}");
+        }
+        Assert.True(unnamed.Count == 0, $"{ShippedFiles.Notice} does not name: {string.Join(", ", unnamed)}");
+    }
+
+    [WineFact]
+    public void The_published_program_is_a_window_program()
+    {
         // A window program: no console window opens beside the game (PE optional header, subsystem 2).
         var exe = File.ReadAllBytes(build.Program);
         int pe = BitConverter.ToInt32(exe, 0x3C);

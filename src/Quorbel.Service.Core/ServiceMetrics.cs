@@ -5,9 +5,9 @@ using System.Diagnostics.Metrics;
 namespace Quorbel.Service;
 
 /// <summary>
-/// The service's own measurements, on the meter "Quorbel.Service" (served at /metrics with ASP.NET
-/// Core's and the runtime's, see <see cref="OperatorSetup"/>). Without a listener (the game's own
-/// service) each call costs a check and nothing more.
+/// The service's own measurements, on the meter "Quorbel.Service" (the service program serves them
+/// at /metrics with ASP.NET Core's and the runtime's). Without a listener (the game's own service)
+/// each call costs a check and nothing more.
 /// <list type="table">
 /// <item>quorbel.reports: score reports taken.</item>
 /// <item>quorbel.joins: entries made.</item>

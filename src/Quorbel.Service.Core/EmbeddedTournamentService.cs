@@ -347,7 +347,6 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         ["Tournaments:Storage"] = "Sqlite",
         ["ConnectionStrings:Tournaments"] = "Data Source=" + database,
         ["Tournaments:RequestsPerMinute"] = requestsPerMinute.ToString(CultureInfo.InvariantCulture),
-        ["Tournaments:Metrics"] = "false",
         ["Logging:LogLevel:Default"] = "Warning",
         ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
     };

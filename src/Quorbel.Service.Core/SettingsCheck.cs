@@ -9,7 +9,7 @@ namespace Quorbel.Service;
 /// be, so that a wrong value stops the start instead of quietly meaning something else (a negative
 /// rate switching the limit off, a negative cap becoming one line).
 /// </summary>
-public sealed class SettingsCheck : IValidateOptions<TournamentServiceOptions>
+public sealed class SettingsCheck(IEnumerable<StoreKind> kinds) : IValidateOptions<TournamentServiceOptions>
 {
     public ValidateOptionsResult Validate(string? name, TournamentServiceOptions o)
     {
@@ -18,8 +18,9 @@ public sealed class SettingsCheck : IValidateOptions<TournamentServiceOptions>
         {
             if (!ok) wrong.Add($"{TournamentServiceOptions.Section}:{setting} must be {what}");
         }
-        Need(o.Storage is not null && (o.Storage.Equals("Sqlite", StringComparison.OrdinalIgnoreCase) || o.Storage.Equals("PostgreSQL", StringComparison.OrdinalIgnoreCase)),
-            nameof(o.Storage), "Sqlite or PostgreSQL");
+        var stores = kinds.Select(k => k.Name).Prepend(StoreKind.Sqlite).ToList();
+        Need(o.Storage is not null && stores.Contains(o.Storage, StringComparer.OrdinalIgnoreCase),
+            nameof(o.Storage), stores.Count == 1 ? StoreKind.Sqlite + " (the one store this program has)" : string.Join(" or ", stores));
         Need(ServiceSettings.TryParseSecret(o.TokenKey ?? "01234567", out _), nameof(o.TokenKey), "8 characters or 16 hexadecimal digits");
         Need(ServiceSettings.TryParseSecret(o.TokenIv ?? "01234567", out _), nameof(o.TokenIv), "8 characters or 16 hexadecimal digits");
         Need(o.LeaderboardCap is >= 1 and <= 10_000, nameof(o.LeaderboardCap), "1 to 10000");

@@ -11,7 +11,7 @@ public sealed class TournamentServiceOptions
     public const string Section = "Tournaments";
     public const string ConnectionName = "Tournaments";
 
-    /// <summary>"Sqlite" (one file; the default) or "PostgreSQL".</summary>
+    /// <summary>"Sqlite" (one file; the default) or a store the program carries (see <see cref="StoreKind"/>: the service program has "PostgreSQL").</summary>
     public string Storage { get; set; } = "Sqlite";
 
     /// <summary>

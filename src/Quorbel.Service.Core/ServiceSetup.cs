@@ -23,7 +23,8 @@ public static class ServiceSetup
         services.AddSingleton<ParBook>();
         services.AddSingleton<TournamentDesk>();
         services.AddSingleton<ITournamentStore>(sp => OpenStore(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value,
-            builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName), sp.GetRequiredService<IOptions<OperatorOptions>>().Value.SqliteSyncsEveryCommit));
+            builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName), sp.GetRequiredService<IOptions<KeepingOptions>>().Value.SqliteSyncsEveryCommit,
+            sp.GetServices<StoreKind>()));
         // Each request's line (its query names entries) is not logged, whatever level the operator sets;
         // nor the raw lines of malformed requests.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
@@ -58,7 +59,7 @@ public static class ServiceSetup
                 });
             });
         });
-        builder.AddOperatorParts();
+        builder.AddUpkeep();
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<TournamentServiceOptions>>((kestrel, options) =>
         {
             // Bodies over the service's own limit are refused with 413; up to this size the server still
@@ -74,13 +75,18 @@ public static class ServiceSetup
         if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
     }
 
-    /// <summary>The client's address (through trusted proxies only), errors as ProblemDetails (never a stack trace), the rate limit.</summary>
-    public static WebApplication UseTournamentService(this WebApplication app)
+    /// <summary>
+    /// The client's address (through trusted proxies only), errors as ProblemDetails (never a stack
+    /// trace), the health endpoints, <paramref name="beforeLimits"/> (a program's own middleware,
+    /// which sees each client with its own address and is not rate-limited), the rate limit.
+    /// </summary>
+    public static WebApplication UseTournamentService(this WebApplication app, Action<WebApplication>? beforeLimits = null)
     {
         UseTrustedProxies(app, SettingsCheck.Proxies(app.Services.GetRequiredService<IOptions<TournamentServiceOptions>>().Value));
         app.UseExceptionHandler();
         app.UseStatusCodePages();
-        app.UseOperatorParts();
+        app.UseUpkeep();
+        beforeLimits?.Invoke(app);
         app.UseRateLimiter();
         return app;
     }
@@ -113,15 +119,19 @@ public static class ServiceSetup
     public static Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default) =>
         app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
 
-    static ITournamentStore OpenStore(TournamentServiceOptions o, string? connection, bool sqliteSyncsEveryCommit)
+    static ITournamentStore OpenStore(TournamentServiceOptions o, string? connection, bool sqliteSyncsEveryCommit, IEnumerable<StoreKind> kinds)
     {
         const string Setting = "ConnectionStrings:" + TournamentServiceOptions.ConnectionName;
         try
         {
-            if (string.Equals(o.Storage, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
-                return new PostgresTournamentStore(string.IsNullOrWhiteSpace(connection)
-                    ? throw new BadSettingException(Setting, $"{TournamentServiceOptions.Section}:Storage PostgreSQL needs the connection string {Setting}")
+            if (!string.Equals(o.Storage, StoreKind.Sqlite, StringComparison.OrdinalIgnoreCase))
+            {
+                // SettingsCheck has made sure that the program carries this store.
+                var kind = kinds.First(k => string.Equals(k.Name, o.Storage, StringComparison.OrdinalIgnoreCase));
+                return kind.Open(string.IsNullOrWhiteSpace(connection)
+                    ? throw new BadSettingException(Setting, $"{TournamentServiceOptions.Section}:Storage {kind.Name} needs the connection string {Setting}")
                     : connection);
+            }
             return new SqliteTournamentStore(connection ?? "Data Source=" + DefaultSqliteFile(), sqliteSyncsEveryCommit);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException or NotSupportedException)
