@@ -329,6 +329,12 @@ public static class PlayScene
         unlock.SetActive(false);
         gps.unlockPanel = unlock;
 
+        // The hidden word's meaning, between the notices and the buttons.
+        var meaning = UiKit.Label(card, "meaningText", "", 40, Theme.TextMuted, UiKit.Top, new(0, -540), new(940, 140), bold: false, pivot: UiKit.Top);
+        meaning.wrap = true;
+        meaning.gameObject.SetActive(false);
+        gps.meaningText = meaning;
+
         // Escape and Enter take the panel's way on, as its main button does.
         gps.replayButton = EscapeButton.On(UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 190), new(780, 160), gps.Replay));
         UiKit.SecondaryButton(card, "Back", "MENU", UiKit.Bottom, new(-325, 46), new(290, 120), gps.Back);
