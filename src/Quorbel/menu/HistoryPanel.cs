@@ -10,7 +10,7 @@ namespace Quorbel;
 public static class HistoryPanel
 {
     public const int Rows = 5;
-    public const float RowHeight = 196, RowStep = 210, FirstRowTop = -270;
+    public const float RowHeight = 214, RowStep = 222, FirstRowTop = -280;
 
     /// <summary>Builds the panel (hidden) over the menu.</summary>
     public static historyScript Build(GameObject canvas)
@@ -24,9 +24,9 @@ public static class HistoryPanel
         UiKit.Label(card, "Title", "HISTORY", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
         UiKit.IconButton(card, "HistoryClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: history.Close);
 
-        history.holesTab = UiKit.MakeButton(card, "HolesTab", "HOLES", UiKit.Top, new(-205, -185), new(400, 96), Theme.Slate, Theme.TextLight,
+        history.holesTab = UiKit.MakeButton(card, "HolesTab", "HOLES", UiKit.Top, new(-205, -165), new(400, 96), Theme.Slate, Theme.TextLight,
             history.ShowHoles, radius: 48);
-        history.tournamentsTab = UiKit.MakeButton(card, "TournamentsTab", "TOURNAMENTS", UiKit.Top, new(205, -185), new(400, 96), Theme.CardTint,
+        history.tournamentsTab = UiKit.MakeButton(card, "TournamentsTab", "TOURNAMENTS", UiKit.Top, new(205, -165), new(400, 96), Theme.CardTint,
             Theme.TextDark, history.ShowTournaments, radius: 48);
         UiKit.LabelSize(history.holesTab, 40);
         UiKit.LabelSize(history.tournamentsTab, 40);
@@ -35,7 +35,7 @@ public static class HistoryPanel
 
         history.emptyText = UiKit.Label(card, "historyEmpty", "", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, -500), new(820, 100), bold: false);
         history.positionText = UiKit.Label(card, "historyPosition", "", Theme.SmallSize, Theme.TextMuted, UiKit.Top,
-            new(0, FirstRowTop - Rows * RowStep - 10), new(820, 50), bold: false, pivot: UiKit.Top);
+            new(0, FirstRowTop - Rows * RowStep - 2), new(820, 44), bold: false, pivot: UiKit.Top);
 
         EscapeButton.On(UiKit.PrimaryButton(card, "HistoryDone", "CLOSE", UiKit.Bottom, new(0, 50), new(520, 130), history.Close)).rect.pivot = UiKit.Bottom;
         panel.SetActive(false);
@@ -48,12 +48,12 @@ public static class HistoryPanel
             new(0, FirstRowTop - i * RowStep), new(860, RowHeight), UiKit.Top);
         UiKit.Box(o, Theme.CardTint, 28);
         var row = o.AddComponent<HistoryRow>();
-        row.title = UiKit.Label(o, "title", "", 46, Theme.TextDark, UiKit.TopLeft, new(28, -14), new(380, 60), TextAnchor.MiddleLeft, pivot: UiKit.TopLeft);
-        row.result = UiKit.Label(o, "result", "", 38, Theme.TextDark, UiKit.TopRight, new(-28, -14), new(440, 60), TextAnchor.MiddleRight,
+        row.title = UiKit.Label(o, "title", "", 52, Theme.TextDark, UiKit.TopLeft, new(26, -10), new(330, 66), TextAnchor.MiddleLeft, pivot: UiKit.TopLeft);
+        row.result = UiKit.Label(o, "result", "", 42, Theme.TextDark, UiKit.TopRight, new(-26, -10), new(470, 66), TextAnchor.MiddleRight,
             pivot: UiKit.TopRight);
-        row.detail = UiKit.Label(o, "detail", "", 30, Theme.TextMuted, UiKit.TopLeft, new(28, -78), new(804, 42), TextAnchor.MiddleLeft, bold: false,
+        row.detail = UiKit.Label(o, "detail", "", 34, Theme.TextMuted, UiKit.TopLeft, new(26, -78), new(808, 46), TextAnchor.MiddleLeft, bold: false,
             pivot: UiKit.TopLeft);
-        row.meaning = UiKit.Label(o, "meaning", "", 30, Theme.TextDark, UiKit.TopLeft, new(28, -118), new(804, 70), TextAnchor.UpperLeft, bold: false,
+        row.meaning = UiKit.Label(o, "meaning", "", 36, Theme.TextDark, UiKit.TopLeft, new(26, -124), new(808, 86), TextAnchor.UpperLeft, bold: false,
             pivot: UiKit.TopLeft);
         row.meaning.wrap = true;
         return row;

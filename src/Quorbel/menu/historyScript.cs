@@ -111,6 +111,18 @@ public sealed class historyScript : Behaviour
     /// <summary>A score against par as the boards show it: "E", "-2", "+3".</summary>
     public static string ScoreText(int score) => score == 0 ? "E" : score < 0 ? N(score) : "+" + N(score);
 
+    /// <summary>A found hole's result in golf terms, as the result panel names it.</summary>
+    public static string ResultName(int strokes, int par) => strokes == 1 ? "HOLE IN ONE" : (strokes - par) switch
+    {
+        <= -3 => "DOUBLE EAGLE",
+        -2 => "EAGLE",
+        -1 => "BIRDY",
+        0 => "PAR",
+        1 => "BOGEY",
+        2 => "DOUBLE BOGEY",
+        _ => "TRIPLE BOGEY",
+    };
+
     /// <summary>A place as the history shows it: "1st", "2nd", "3rd", "4th", "11th", "21st".</summary>
     public static string PlaceText(int place)
     {
@@ -124,8 +136,10 @@ public sealed class historyScript : Behaviour
     {
         string word = (h.word ?? "").ToUpperInvariant();
         string strokes = N(h.strokes) + (h.strokes == 1 ? " stroke" : " strokes");
-        string result = h.found ? $"{ScoreText(h.strokes - h.par)}  ·  {strokes}, par {N(h.par)}" : $"missed  ·  par {N(h.par)}";
+        // Par says its score by itself.
+        string result = !h.found ? "MISSED" : h.strokes == h.par ? "PAR" : $"{ResultName(h.strokes, h.par)}  {ScoreText(h.strokes - h.par)}";
         string where = h.tournament is { Length: > 0 } t ? $"{DateText(h.date)}  ·  {t}, hole {N(h.hole)}" : DateText(h.date);
+        where += $"  ·  par {N(h.par)}, {strokes}";
         string meaning = meanings?.Of(word) is var (pos, definition) ? $"{pos}: {definition}" : "";
         return new(word, result, where, meaning);
     }

@@ -124,6 +124,8 @@ public sealed partial class gameplayScript
         if (meaningText is null) return;
         meaningText.text = Meanings.Shipped().LineOf(wordToWin);
         meaningText.gameObject.SetActive(meaningText.text.Length > 0);
+        var at = meaningText.rect.anchoredPosition;
+        meaningText.rect.anchoredPosition = new(at.X, unlocked ? PlayScene.MeaningTop : PlayScene.MeaningTopNoUnlock);
     }
 
     /// <summary>The row that shows the hidden word after a lost hole.</summary>

@@ -42,12 +42,12 @@ public sealed class HistoryPanelTests : MenuHost
         Open(holes: 3);
 
         // The newest: APPLE (n = 2) in three strokes at par 4.
-        Assert.Equal(("APPLE", "-1  ·  3 strokes, par 4", "4 Jan 2027, 09:32  ·  First Round, hole 3"), (Row(1, "title"), Row(1, "result"), Row(1, "detail")));
+        Assert.Equal(("APPLE", "BIRDY  -1", "4 Jan 2027, 09:32  ·  First Round, hole 3  ·  par 4, 3 strokes"), (Row(1, "title"), Row(1, "result"), Row(1, "detail")));
         Assert.StartsWith("noun: fruit with red or yellow or green skin", Row(1, "meaning"), StringComparison.Ordinal);
         // WHICH has no meaning: its row shows none.
         Assert.Equal("WHICH", Row(2, "title"));
         Assert.False(Host.Find("historyRow2/meaning").activeInHierarchy);
-        Assert.Equal(("BURNER", "-3  ·  1 stroke, par 4"), (Row(3, "title"), Row(3, "result")));
+        Assert.Equal(("BURNER", "HOLE IN ONE  -3", "4 Jan 2027, 09:30  ·  First Round, hole 1  ·  par 4, 1 stroke"), (Row(3, "title"), Row(3, "result"), Row(3, "detail")));
         Assert.False(Host.Find("historyRow4").activeInHierarchy);
         Assert.Equal("1-3 of 3", TextOf("historyPosition"));
     }
