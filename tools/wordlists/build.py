@@ -5,9 +5,9 @@ Output (one text each, entries separated by single spaces, lower case, sorted):
   allwords4..6   every accepted guess of that length
   goodwords4..6  the hidden-word candidates of that length (a subset of allwords of the same length)
   goodnames      first names for the computer golfers
-  meanings       a short definition of each hidden word, from WordNet's glosses (one line a word:
-                 word, tab, part of speech, tab, definition); a word WordNet does not define as it
-                 stands gets no line
+  meanings/a..z  a short definition of each hidden word, from WordNet's glosses, a file a first
+                 letter (one line a word: word, tab, part of speech, tab, definition); a word WordNet
+                 does not define as it stands gets no line
 
 Everything here is deterministic: the inputs are pinned archives and hand-kept lists, sets are only
 ever written out sorted, and nothing depends on the clock or on chance.
@@ -426,9 +426,13 @@ def write(out, name, words):
 
 
 def write_meanings(out, defined):
-    lines = [f"{w}\t{pos}\t{text}\n" for w, (pos, text) in sorted(defined.items())]
-    with open(os.path.join(out, "meanings.txt"), "w", encoding="utf-8", newline="") as f:
-        f.write("".join(lines))
+    """One file a first letter (meanings/a.txt ...), so the game reads only the part it needs."""
+    folder = os.path.join(out, "meanings")
+    os.makedirs(folder, exist_ok=True)
+    for letter in sorted({w[0] for w in defined}):
+        lines = [f"{w}\t{pos}\t{text}\n" for w, (pos, text) in sorted(defined.items()) if w[0] == letter]
+        with open(os.path.join(folder, letter + ".txt"), "w", encoding="utf-8", newline="") as f:
+            f.write("".join(lines))
 
 
 def main():

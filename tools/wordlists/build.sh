@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Rebuilds the seven word-list resources of the game from pinned, openly licensed sources.
+# Rebuilds the seven word-list resources of the game and the hidden words' meanings from pinned,
+# openly licensed sources.
 #
-#   bash tools/wordlists/build.sh            write src/Quorbel/resources/*.txt
+#   bash tools/wordlists/build.sh            write src/Quorbel/resources/*.txt and resources/meanings/*.txt
 #   bash tools/wordlists/build.sh --check    rebuild into a temporary folder and compare byte for byte
 #   bash tools/wordlists/build.sh --report   also print counts and the words each filter removed
 #
@@ -74,9 +75,13 @@ if [[ "$mode" == check ]]; then
   trap 'rm -rf "$tmpout"' EXIT
   python3 "$here/build.py" --sources "$cache/src" --out "$tmpout" "${report[@]}"
   status=0
-  for f in "$tmpout"/*.txt; do
-    name="$(basename "$f")"
+  for f in "$tmpout"/*.txt "$tmpout"/meanings/*.txt; do
+    name="${f#"$tmpout"/}"
     if cmp -s "$f" "$out/$name"; then echo "same: $name"; else echo "DIFFERENT: $name"; status=1; fi
+  done
+  # A meanings file the build no longer writes is stale.
+  for f in "$out"/meanings/*.txt; do
+    [[ -f "$tmpout/${f#"$out"/}" ]] || { echo "STALE: ${f#"$out"/}"; status=1; }
   done
   exit $status
 fi
