@@ -334,7 +334,7 @@ public static class PlayScene
         gps.unlockPanel = unlock;
 
         // The hidden word's meaning, between the notices and the buttons (higher while no item is unlocked).
-        var meaning = UiKit.Label(card, "meaningText", "", 40, Theme.TextMuted, UiKit.Top, new(0, MeaningTop), new(940, 180), bold: false, pivot: UiKit.Top);
+        var meaning = UiKit.Label(card, "meaningText", "", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, MeaningTop), new(940, 190), bold: false, pivot: UiKit.Top);
         meaning.wrap = true;
         meaning.gameObject.SetActive(false);
         gps.meaningText = meaning;
