@@ -39,6 +39,21 @@ sources=(
   "npm humannames 1.0.5 humannames-1.0.5.tgz 2fe1b08a4805e5f643f4b007f49c833f74d14c78a1b1860445783eb1f432c628"
 )
 
+# What the build runs, installed here (not by tools/deps.sh: the game's tests only read the built lists).
+need=()
+command -v python3 >/dev/null || need+=(python3)
+command -v npm >/dev/null || need+=(npm)
+command -v dpkg-deb >/dev/null || need+=(dpkg)
+if ((${#need[@]})); then
+  sudo_cmd=""
+  if [[ $(id -u) -ne 0 ]]; then
+    command -v sudo >/dev/null || { echo "the word-list build needs ${need[*]} and no root rights to install them" >&2; exit 1; }
+    sudo_cmd=sudo
+  fi
+  $sudo_cmd apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+fi
+
 mkdir -p "$cache/archives"
 for line in "${sources[@]}"; do
   read -r kind name version file sha <<<"$line"
