@@ -5,6 +5,9 @@ Output (one text each, entries separated by single spaces, lower case, sorted):
   allwords4..6   every accepted guess of that length
   goodwords4..6  the hidden-word candidates of that length (a subset of allwords of the same length)
   goodnames      first names for the computer golfers
+  meanings/a..z  a short definition of each hidden word, from WordNet's glosses, a file a first
+                 letter (one line a word: word, tab, part of speech, tab, definition); a word WordNet
+                 does not define as it stands gets no line
 
 Everything here is deterministic: the inputs are pinned archives and hand-kept lists, sets are only
 ever written out sorted, and nothing depends on the clock or on chance.
@@ -115,6 +118,47 @@ class Sources:
                             forms[parts[0]].add(base)
         return forms
 
+    def senses(self, pos):
+        """lemma -> synset offsets of that part of speech, in WordNet's sense order (commonest first)."""
+        out = {}
+        with open(os.path.join(self.wordnet_dir, f"index.{pos}"), encoding="latin-1") as f:
+            for line in f:
+                if line.startswith(" "):
+                    continue
+                parts = line.split()
+                lemma, synsets, pointers = parts[0], int(parts[2]), int(parts[3])
+                offsets = parts[6 + pointers:]
+                if LETTERS.match(lemma) and len(offsets) == synsets:
+                    out[lemma] = offsets
+        return out
+
+    def synsets(self, pos):
+        """synset offset -> (its words as written, its gloss) of one part of speech."""
+        out = {}
+        with open(os.path.join(self.wordnet_dir, f"data.{pos}"), encoding="latin-1") as f:
+            for line in f:
+                if line.startswith(" "):
+                    continue
+                head, _, gloss = line.partition(" | ")
+                parts = head.split()
+                count = int(parts[3], 16)
+                words = [re.sub(r"\(.*\)$", "", parts[4 + 2 * i]) for i in range(count)]
+                out[parts[0]] = (words, gloss.strip())
+        return out
+
+    def tag_counts(self):
+        """(lemma, part of speech, sense number) -> how often the sense was tagged in WordNet's corpus."""
+        kinds = {"1": "noun", "2": "verb", "3": "adj", "4": "adv", "5": "adj"}
+        out = {}
+        with open(os.path.join(self.wordnet_dir, "cntlist.rev"), encoding="latin-1") as f:
+            for line in f:
+                key, number, count = line.split()
+                lemma, _, rest = key.partition("%")
+                pos = kinds.get(rest[:1])
+                if pos:
+                    out[(lemma, pos, int(number))] = int(count)
+        return out
+
     def spoken(self):
         """SUBTLEX-US counts, letter case folded (the list keeps each word under its usual case)."""
         counts = collections.Counter()
@@ -219,6 +263,57 @@ def adverb_stems(w):
     return out
 
 
+# Meanings: the definition shown after a hole. The sense tagged most often in WordNet's corpus (its
+# first sense of a part of speech when none is tagged), never a sense that WordNet writes only with a
+# capital (a name: "China" for "china"), and only the definition part of the gloss, cut at a clause
+# boundary to fit the result panel. A gloss that cannot be cut short enough is left out: better none
+# than half of one.
+POS_ORDER = ("noun", "verb", "adj", "adv")
+POS_NAMES = {"noun": "noun", "verb": "verb", "adj": "adjective", "adv": "adverb"}
+MEANING_MAX = 140
+
+
+def short_gloss(gloss):
+    """The definition part of a WordNet gloss (no examples), at most MEANING_MAX characters, or None."""
+    definition = re.split(r';\s*"', gloss, maxsplit=1)[0]
+    definition = re.sub(r"\s+", " ", definition).strip(" ;:")
+    if not definition or '"' in definition or "\t" in definition:
+        return None
+    if len(definition) > MEANING_MAX:
+        # Asides go first: "(especially urea)", "(astronomy)".
+        definition = re.sub(r"\s*\([^()]*\)", "", definition).strip(" ;:,")
+    while len(definition) > MEANING_MAX:
+        cut = definition.rfind("; ", 0, MEANING_MAX)
+        if cut <= 0:
+            return None
+        definition = definition[:cut]
+    return definition
+
+
+def meanings(src, words):
+    """word -> (part of speech, definition) for every word WordNet defines as it is written."""
+    senses = {pos: src.senses(pos) for pos in POS_ORDER}
+    synsets = {pos: src.synsets(pos) for pos in POS_ORDER}
+    tags = src.tag_counts()
+    out = {}
+    for w in words:
+        best = None
+        for rank, pos in enumerate(POS_ORDER):
+            for number, offset in enumerate(senses[pos].get(w, []), start=1):
+                forms, gloss = synsets[pos][offset]
+                if w not in forms:
+                    continue   # only as a name (capitalised) or another spelling
+                definition = short_gloss(gloss)
+                if definition is None:
+                    continue
+                key = (-tags.get((w, pos, number), 0), number, rank)
+                if best is None or key < best[0]:
+                    best = (key, pos, definition)
+        if best is not None:
+            out[w] = (POS_NAMES[best[1]], best[2])
+    return out
+
+
 def build(src, report):
     removed = collections.defaultdict(list)   # reason -> words (for --report)
 
@@ -304,7 +399,12 @@ def build(src, report):
         for reason in sorted(removed):
             ws = removed[reason]
             print(f"[{reason}] {len(ws)}: " + " ".join(w for w in ws if reason != "rare"), file=sys.stderr)
-    return allwords, goodwords, goodnames
+    hidden = sorted({w for n in LENGTHS for w in goodwords[n]})
+    defined = meanings(src, hidden)
+    if report:
+        missing = [w for w in hidden if w not in defined]
+        print(f"[no meaning] {len(missing)}: " + " ".join(missing), file=sys.stderr)
+    return allwords, goodwords, goodnames, defined
 
 
 def check(allwords, goodwords, goodnames):
@@ -325,21 +425,32 @@ def write(out, name, words):
         f.write(text)
 
 
+def write_meanings(out, defined):
+    """One file a first letter (meanings/a.txt ...), so the game reads only the part it needs."""
+    folder = os.path.join(out, "meanings")
+    os.makedirs(folder, exist_ok=True)
+    for letter in sorted({w[0] for w in defined}):
+        lines = [f"{w}\t{pos}\t{text}\n" for w, (pos, text) in sorted(defined.items()) if w[0] == letter]
+        with open(os.path.join(folder, letter + ".txt"), "w", encoding="utf-8", newline="") as f:
+            f.write("".join(lines))
+
+
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument("--sources", required=True)
     ap.add_argument("--out", required=True)
     ap.add_argument("--report", action="store_true")
     args = ap.parse_args()
-    allwords, goodwords, goodnames = build(Sources(args.sources), args.report)
+    allwords, goodwords, goodnames, defined = build(Sources(args.sources), args.report)
     check(allwords, goodwords, goodnames)
     os.makedirs(args.out, exist_ok=True)
     for n in LENGTHS:
         write(args.out, f"allwords{n}", allwords[n])
         write(args.out, f"goodwords{n}", goodwords[n])
     write(args.out, "goodnames", goodnames)
+    write_meanings(args.out, defined)
     counts = " ".join(f"allwords{n}={len(allwords[n])} goodwords{n}={len(goodwords[n])}" for n in LENGTHS)
-    print(f"{counts} goodnames={len(goodnames)}", file=sys.stderr)
+    print(f"{counts} goodnames={len(goodnames)} meanings={len(defined)}", file=sys.stderr)
 
 
 if __name__ == "__main__":

@@ -106,6 +106,8 @@ public static class GameJson
 [JsonSerializable(typeof(otournament[]))]
 [JsonSerializable(typeof(OnlineTourn[]))]
 [JsonSerializable(typeof(List<UnsentReport>))]
+[JsonSerializable(typeof(PlayedHole))]
+[JsonSerializable(typeof(FinishedTournament))]
 public sealed partial class GameRecords : JsonSerializerContext;
 
 /// <summary>Writes local time with its offset; reads any ISO 8601 form into local time.</summary>

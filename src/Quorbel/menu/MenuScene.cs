@@ -75,13 +75,17 @@ public static class MenuScene
         MenuButton(home, "OnlineButton", "ONLINE", "ui/online", new(-200, -500), menu.OnlineClick);
         MenuButton(home, "ProfileButton", "PROFILE", "ui/profile", new(200, -500), menu.Profile);
 
-        // Small round buttons: statistics, options, store.
-        UiKit.IconButton(home, "StatsButton", "ui/stats", UiKit.Center, new(-240, -720), 150, onClick: menu.ShowClick);
-        UiKit.IconButton(home, "OptionsButton", "ui/options", UiKit.Center, new(0, -720), 150, onClick: menu.ShowOptions);
-        UiKit.IconButton(home, "StoreButton", "ui/store", UiKit.Center, new(240, -720), 150, onClick: null);
-        Caption(home, "STATS", new(-240, -825));
-        Caption(home, "OPTIONS", new(0, -825));
-        Caption(home, "STORE", new(240, -825));
+        // Small round buttons: statistics, options, store, history.
+        UiKit.IconButton(home, "StatsButton", "ui/stats", UiKit.Center, new(-345, -720), 150, onClick: menu.ShowClick);
+        UiKit.IconButton(home, "OptionsButton", "ui/options", UiKit.Center, new(-115, -720), 150, onClick: menu.ShowOptions);
+        UiKit.IconButton(home, "StoreButton", "ui/store", UiKit.Center, new(115, -720), 150, onClick: null);
+        // The golf flag keeps its own colours.
+        UiKit.IconButton(home, "HistoryButton", "ui/flag", UiKit.Center, new(345, -720), 150, iconTint: Color.white, onClick: menu.HistoryClick);
+        Caption(home, "STATS", new(-345, -825));
+        Caption(home, "OPTIONS", new(-115, -825));
+        Caption(home, "STORE", new(115, -825));
+        Caption(home, "HISTORY", new(345, -825));
+        menu.history = HistoryPanel.Build(canvas);
     }
 
     static void MenuButton(GameObject parent, string name, string label, string icon, Vector2 position, Action onClick)

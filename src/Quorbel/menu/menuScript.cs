@@ -172,6 +172,15 @@ public sealed class menuScript : Behaviour
         storePanel.SetActive(true);
     }
 
+    /// <summary>The history panel: the holes played and the tournaments finished.</summary>
+    public historyScript? history;
+
+    public void HistoryClick()
+    {
+        PressFeedback();
+        history?.Open();
+    }
+
     public void ShowClick()
     {
         PressFeedback();

@@ -26,6 +26,9 @@ public static class PlayScene
     /// <summary>The result text's own content, shown when a hole is found at its very last stroke.</summary>
     public static readonly string LastStrokeText = "TRIPLE BOGEY" + Environment.NewLine + "+3";
 
+    /// <summary>Where the meaning's box starts below the result card's top: under the unlock notice, or in its place.</summary>
+    public const float MeaningTop = -550, MeaningTopNoUnlock = -425;
+
     static readonly Color PillDark = Theme.Hex("#3A4D60");
     static readonly Color Notice = new(0.96f, 0.965f, 0.973f, 0.97f);
 
@@ -304,7 +307,8 @@ public static class PlayScene
         var panel = UiKit.Fill(canvas, "gameOverPanel");
         KeyPanel.On(panel);
         panel.AddComponent<Animation>();
-        var card = UiKit.Card(panel, "Card", UiKit.Bottom, new(0, 30), new(1044, 960)).gameObject;
+        // Tall enough for the word's meaning under the notices; the winning row stays in view above it.
+        var card = UiKit.Card(panel, "Card", UiKit.Bottom, new(0, 30), new(1044, 1100)).gameObject;
         card.rect.pivot = UiKit.Bottom;
 
         gps.gotext = UiKit.Label(card, "gotext", LastStrokeText, 100, Theme.TextDark, UiKit.Top, new(0, -30), new(940, 220));
@@ -328,6 +332,12 @@ public static class PlayScene
         gps.unlockText = UiKit.Label(unlock, "unlockText", "", Theme.BodySize, Theme.TextDark, UiKit.Center, new(40, 0), new(660, 90));
         unlock.SetActive(false);
         gps.unlockPanel = unlock;
+
+        // The hidden word's meaning, between the notices and the buttons (higher while no item is unlocked).
+        var meaning = UiKit.Label(card, "meaningText", "", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, MeaningTop), new(940, 190), bold: false, pivot: UiKit.Top);
+        meaning.wrap = true;
+        meaning.gameObject.SetActive(false);
+        gps.meaningText = meaning;
 
         // Escape and Enter take the panel's way on, as its main button does.
         gps.replayButton = EscapeButton.On(UiKit.PrimaryButton(card, "Replay", "CONTINUE", UiKit.Bottom, new(0, 190), new(780, 160), gps.Replay));

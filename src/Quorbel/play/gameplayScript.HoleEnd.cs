@@ -92,6 +92,42 @@ public sealed partial class gameplayScript
         }
     }
 
+    /// <summary>
+    /// The decided hole in the history, and the tournament too when that was its last hole: written
+    /// in the commit of the decision, so a hole is never listed without being counted or the reverse.
+    /// </summary>
+    void RecordHistory()
+    {
+        var t = T;
+        var now = Platform.Clock.Now;
+        DB.AddPlayedHole(new PlayedHole
+        {
+            date = now, word = wordToWin, par = par, strokes = gss, found = !loss, tournament = TitleOf(t), hole = holeNumber,
+        });
+        if (!t.complete || DB.me is not { } me) return;
+        // The others on the board: the opponents, or the service's lines less the own entry.
+        var others = (t.players ?? []).Where(p => p is not null && !ReferenceEquals(p, me) && !(t.online && me.id != 0 && p.id == me.id)).ToList();
+        DB.AddFinishedTournament(new FinishedTournament
+        {
+            date = now, name = TitleOf(t), online = t.online, score = me.currentscore, holes = t.Holes?.Count ?? 0,
+            // Locally the own player stands alone at the head of a tie; online a tie shares the place.
+            place = 1 + others.Count(p => p.currentscore < me.currentscore),
+            players = others.Count + 1,
+        });
+    }
+
+    /// <summary>The meaning of the hidden word under the result, or nothing when none is known.</summary>
+    public Text? meaningText;
+
+    void ShowMeaning()
+    {
+        if (meaningText is null) return;
+        meaningText.text = Meanings.Shipped().LineOf(wordToWin);
+        meaningText.gameObject.SetActive(meaningText.text.Length > 0);
+        var at = meaningText.rect.anchoredPosition;
+        meaningText.rect.anchoredPosition = new(at.X, unlocked ? PlayScene.MeaningTop : PlayScene.MeaningTopNoUnlock);
+    }
+
     /// <summary>The row that shows the hidden word after a lost hole.</summary>
     public guessPanelScript? correctRow;
 
@@ -112,6 +148,7 @@ public sealed partial class gameplayScript
             for (int i = 0; i < guesses.Count - 1; i++) guesses[i].gameObject.SetActive(false);
         }
 
+        ShowMeaning();
         gameOverPanel.SetActive(true);
         gameOverPanel.GetComponent<Animation>()?.Play("panelin");
 

@@ -348,6 +348,7 @@ public sealed partial class gameplayScript : Behaviour
         DB.WriteTogether(() =>
         {
             DB.SaveDecidedHole();
+            RecordHistory();
             if (T.online) ReportOutbox.Add(T, DB.me!);
         });
         if (T.online) ReportOutbox.Tick();

@@ -6,7 +6,7 @@ namespace Quorbel.Desktop.Tests.Proof;
 /// The crash run's oracle. It plans every hole the scripted player plays (from the run's seed, the
 /// tournament and the hole) and learns from each look at the saved state which guesses were accepted
 /// and which holes were decided. From that it knows what the saved state must hold: every coin,
-/// statistic, unlock and score that the decided holes and rounds earned, each exactly once. A value
+/// statistic, unlock, score and history entry that the decided holes and rounds earned, each exactly once. A value
 /// below that is a loss, a value above it a double count; each is reported once and then taken as
 /// the new footing, so one fault is not counted again at every later look.
 /// </summary>
@@ -312,6 +312,8 @@ public sealed class Ledger(int seed, Action<string> print)
         {
             ("Coins", StartCoins + holeCoins + rewardsPaid, coins),
             ("tgames", holes.Count, state.Number("tgames", 0)),
+            // Each decided hole goes into the history with its decision.
+            ("holes in the history", holes.Count, state.Number(DB.HoleHistory.Count, 0)),
             ("wins", holes.Count(h => !h.Lost), state.Number("wins", 0)),
             ("guesses", holes.Sum(h => h.Lost ? h.Strokes : h.Strokes - 1), state.Number("guesses", 0)),
             ("streak", streak, state.Number("streak", 0)),

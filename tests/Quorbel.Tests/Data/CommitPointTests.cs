@@ -127,6 +127,10 @@ public sealed class CommitPointTests(ITestOutputHelper output)
             l["owned items"] = unlocks is null ? "-" : unlocks.Count(u => u.unlocked).ToString(CultureInfo.InvariantCulture);
             var joined = Read<List<OnlineTourn>>(store, "onlineList");
             l["onlineList"] = joined is null ? "-" : string.Join(" ", joined.Select(o => $"{o.tournamentid}/{o.statid}" + (o.kept is { } k ? " kept " + Tournament(k) : "")));
+            // The history, newest first, as the ring of slots holds it (its dates follow the clock of each run).
+            l["hole history"] = string.Join(" ", History<PlayedHole>(store, DB.HoleHistory).Select(h => $"{h.word}/{h.par}/{h.strokes}/{h.found}/{h.tournament}/{h.hole}"));
+            l["tournament history"] = string.Join(" ", History<FinishedTournament>(store, DB.TournamentHistory)
+                .Select(t => $"{t.name}/{t.online}/{t.place}/{t.players}/{t.score}/{t.holes}"));
             var unsent = Read<List<UnsentReport>>(store, DB.UnsentKey);
             l["unsent reports"] = unsent is not { Count: > 0 } ? "-" : string.Join(" ", unsent.Select(r => $"{r.statid}:{r.currenthole}:{r.currentscore}"));
             return l;
@@ -138,6 +142,13 @@ public sealed class CommitPointTests(ITestOutputHelper output)
             string progress = $"{(t.online ? "online" : "local")} level {t.Dlevel} hole {t.CurrentHole} score {t.Score} guesses {t.guesses?.Count ?? 0} hints {t.hintsused?.Count ?? 0} complete {t.complete} shown {t.tourneyshown}";
             bool drawnAfresh = !t.online && t.CurrentHole == 1 && (t.guesses?.Count ?? 0) == 0;
             return drawnAfresh ? progress : progress + " words " + string.Join(",", t.Holes?.Select(h => h.word) ?? []);
+        }
+
+        static IEnumerable<T> History<T>(SqlitePreferenceStore store, DB.HistoryRing ring) where T : class
+        {
+            int count = store.GetInt(ring.Count, 0);
+            for (int back = 1; back <= Math.Min(count, ring.Size); back++)
+                yield return Read<T>(store, ring.Slot + ((count - back) % ring.Size).ToString(CultureInfo.InvariantCulture))!;
         }
 
         static T? Read<T>(SqlitePreferenceStore store, string key) where T : class =>
