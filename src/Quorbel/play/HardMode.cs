@@ -14,6 +14,35 @@ public sealed class Revealed
     // Letters and how many of each a guess must hold, in the order they were revealed.
     readonly List<(char letter, int count)> present = [];
 
+    /// <summary>
+    /// What a hole has revealed of <paramref name="hidden"/>: its first letter, given in place; the
+    /// marks of each accepted guess; and the hints spent (stored as "n:LETTERS@stroke"): hint 2 gave
+    /// the first two letters in place, hints 1, 4 and 5 showed letters of the word on the keys, and
+    /// hint 3 only took letters out. An entry that cannot be read reveals nothing.
+    /// </summary>
+    public static Revealed Of(string hidden, IEnumerable<string?> guesses, IEnumerable<string?> hintsUsed)
+    {
+        var revealed = new Revealed();
+        if (hidden.Length > 0) revealed.Place(0, hidden[0]);
+        foreach (var g in guesses)
+            if (g is not null) revealed.Guess(g, GuessRules.Marks(g, hidden));
+        foreach (var entry in hintsUsed)
+        {
+            int colon = entry?.IndexOf(':') ?? -1, at = entry?.LastIndexOf('@') ?? -1;
+            if (entry is null || colon != 1 || at < colon) continue;
+            switch (entry[0])
+            {
+                case '2':
+                    for (int i = 0; i < 2 && i < hidden.Length; i++) revealed.Place(i, hidden[i]);
+                    break;
+                case '1' or '4' or '5':
+                    foreach (char letter in entry[(colon + 1)..at]) revealed.Present(letter);
+                    break;
+            }
+        }
+        return revealed;
+    }
+
     /// <summary>The letter at <paramref name="place"/> (from 0) is known: later guesses keep it there.</summary>
     public void Place(int place, char letter)
     {

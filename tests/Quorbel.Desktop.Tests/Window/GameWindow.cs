@@ -68,6 +68,7 @@ public sealed class GameWindow : IDisposable
         if (!fitting && !args.Contains("--size")) args = ["--size", "540x960", .. args];
         bool own = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
+        FreshGame.MarkHowToSeen(dataDir);
         var w = new GameWindow(display, dataDir, args, name, launcher, environment) { ownsDataDir = own };
         try
         {
