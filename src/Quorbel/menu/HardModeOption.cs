@@ -21,7 +21,7 @@ public sealed class HardModeOption : Behaviour
         UiKit.Box(disc, Theme.Slate, 45);
         UiKit.Picture(disc, "Icon", "ui/star", UiKit.Center, Vector2.Zero, new(56, 56), Theme.TextLight);
         UiKit.Label(row, "Label", "Hard mode", 50, Theme.TextDark, UiKit.Left, new(140, 18), new(420, 64), TextAnchor.MiddleLeft);
-        UiKit.Label(row, "Note", "Found letters must be used", 30, Theme.TextMuted, UiKit.Left, new(140, -32), new(460, 44),
+        UiKit.Label(row, "Note", "Found letters must be used", 34, Theme.TextMuted, UiKit.Left, new(140, -32), new(460, 44),
             TextAnchor.MiddleLeft, bold: false);
         var option = row.AddComponent<HardModeOption>();
         option.hardToggle = UiKit.Switch(row, "hardToggle", UiKit.Right, new(-24, 0), DB.SaveHardMode);

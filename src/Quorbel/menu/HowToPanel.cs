@@ -36,7 +36,7 @@ public static class HowToPanel
         howTo.howToPanel = panel;
         howTo.menu = menu;
 
-        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -20), new(940, 1300)).gameObject;
+        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -20), new(940, 1200)).gameObject;
         PlayOnShow.Add(card, "panelin");
         EscapeButton.On(UiKit.IconButton(card, "HowToClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: howTo.Close));
 
@@ -45,16 +45,16 @@ public static class HowToPanel
             var page = UiKit.Fill(card, "HowToCard" + (i + 1));
             PlayOnShow.Add(page, "panelin");
             var (title, body) = Cards[i];
-            UiKit.Label(page, "Title", title, 60, Theme.TextDark, UiKit.Top, new(0, -140), new(820, 100));
-            var picture = UiKit.Node(page, "Picture", UiKit.Top, new(0, -250), new(840, 300));
-            var text = UiKit.Label(page, "Body", body, 44, Theme.TextDark, UiKit.Top, new(0, -590), new(820, 440), TextAnchor.UpperCenter, bold: false);
+            UiKit.Label(page, "Title", title, 60, Theme.TextDark, UiKit.Top, new(0, -130), new(760, 100));
+            var picture = UiKit.Node(page, "Picture", UiKit.Top, new(0, -260), new(840, 260));
+            var text = UiKit.Label(page, "Body", body, 48, Theme.TextDark, UiKit.Top, new(0, -550), new(820, 400), TextAnchor.UpperCenter, bold: false);
             text.wrap = true;
             Pictures[i](picture, howTo);
             page.SetActive(false);
             howTo.cards.Add(page);
         }
 
-        var dots = UiKit.Node(card, "Dots", UiKit.Bottom, new(0, 220), new(40 * Cards.Length, 28));
+        var dots = UiKit.Node(card, "Dots", UiKit.Bottom, new(0, 210), new(40 * Cards.Length, 28));
         for (int i = 0; i < Cards.Length; i++)
         {
             var dot = UiKit.Node(dots, "Dot" + (i + 1), UiKit.Left, new(40 * i + 6, 0), new(28, 28));
@@ -98,7 +98,8 @@ public static class HowToPanel
             return tile.GetComponent<Image>()!;
         }
         var face = UiKit.Box(tile, Color.white, Theme.TileRadius);
-        var text = UiKit.FillLabel(tile, "Letter", letter, 76, Color.white);
+        var text = UiKit.FillLabel(tile, "Letter", letter, 84, Color.white);
+        text.autoSize = false;
         text.outline = true;
         text.shadow = true;
         text.outlineColor = text.shadowColor = new(0, 0, 0, 0.35f);
@@ -107,7 +108,7 @@ public static class HowToPanel
 
     static void GivenLetter(GameObject picture, howToScript howTo)
     {
-        var strip = Strip(picture, 740);
+        var strip = Strip(picture, 760);
         const float step = TileSize + 16;
         howTo.greenTiles.Add(Tile(strip, "Given", -2 * step, "G", marked: true));
         for (int i = 1; i < 5; i++) Tile(strip, "Empty" + i, (i - 2) * step, "", marked: false);
@@ -115,7 +116,7 @@ public static class HowToPanel
 
     static void MarkColours(GameObject picture, howToScript howTo)
     {
-        var strip = Strip(picture, 740);
+        var strip = Strip(picture, 760);
         howTo.greenTiles.Add(Tile(strip, "Green", -230, "G", marked: true));
         howTo.yellowTiles.Add(Tile(strip, "Yellow", 0, "O", marked: true));
         howTo.greyTiles.Add(Tile(strip, "Grey", 230, "X", marked: true));
@@ -129,9 +130,9 @@ public static class HowToPanel
 
     static void ParAndStrokes(GameObject picture, howToScript _)
     {
-        var strip = Strip(picture, 740);
-        UiKit.Pill(strip, "Par", "PAR 4", UiKit.Center, new(-190, 0), new(280, 100), Theme.EmptyTile, Theme.TextLight, 46);
-        UiKit.Pill(strip, "Limit", "7 STROKES AT MOST", UiKit.Center, new(150, 0), new(380, 100), Theme.FlagRed, Theme.TextLight, 36);
+        var strip = Strip(picture, 760);
+        UiKit.Pill(strip, "Par", "PAR 4", UiKit.Center, new(-215, 0), new(250, 100), Theme.EmptyTile, Theme.TextLight, 46);
+        UiKit.Pill(strip, "Limit", "UP TO 7 STROKES", UiKit.Center, new(140, 0), new(420, 100), Theme.FlagRed, Theme.TextLight, 42);
     }
 
     static void CoinsAndLadder(GameObject picture, howToScript _)
@@ -143,7 +144,7 @@ public static class HowToPanel
 
     static void HintIcons(GameObject picture, howToScript _)
     {
-        var strip = Strip(picture, 740);
+        var strip = Strip(picture, 760);
         for (int n = 1; n <= 5; n++)
         {
             var disc = UiKit.Node(strip, "Hint" + n, UiKit.Center, new((n - 3) * 135, 0), new(110, 110));
