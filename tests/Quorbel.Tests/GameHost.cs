@@ -11,14 +11,23 @@ namespace Quorbel.Tests;
 public static class GameHost
 {
     /// <param name="service">The tournament service's settings, in place before the start scene is built (null: from the environment).</param>
+    /// <param name="firstStart">
+    /// Leave the how-to-play cards to show as on a player's first start. Otherwise a store that has
+    /// never had them closed is marked as having seen them, so the menu opens bare, as the tests expect it.
+    /// </param>
     public static HeadlessHost Open(IPreferenceStore? prefs = null, ITextResources? resources = null, Func<WebRequest, WebResponse>? web = null,
-        ServiceSettings? service = null)
+        ServiceSettings? service = null, bool firstStart = false)
     {
         GameStart.RegisterScenes();
         var host = new HeadlessHost(prefs: prefs, resources: resources ?? Scenes.Resources, web: web);
         try
         {
             GameState.Reset();
+            if (!firstStart && !host.Prefs.HasKey(DB.HowToKey))
+            {
+                host.Prefs.SetInt(DB.HowToKey, 1);
+                host.Prefs.Save();
+            }
             if (service is not null) ServiceSettings.Current = service;
             if (!GameStart.Begin(host.Loop, host.Screen.dataFolder)) throw new InvalidOperationException("the start scene could not be built");
             if (host.Engine.Errors.Count > 0) throw new InvalidOperationException("the start scene failed", host.Engine.TakeErrors()[0]);

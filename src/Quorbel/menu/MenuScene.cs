@@ -34,6 +34,8 @@ public static class MenuScene
         var pill = canvas.Find("CoinsPill")!;
         pill.SetParent(canvas, false);
         pill.SetAsLastSibling();
+
+        HowToPanel.Build(canvas, menu); // over everything, the coins too; shown by itself on the first start
     }
 
     // ------------------------------------------------------------------ home
@@ -166,7 +168,7 @@ public static class MenuScene
 
     static void BuildOptions(GameObject canvas, menuScript menu)
     {
-        var card = ModalCard(canvas, "optionPanel", 1300 + ServerRowsHeight, "OPTIONS", out var panel);
+        var card = ModalCard(canvas, "optionPanel", 1300 + ServerRowsHeight + HardModeOption.Height, "OPTIONS", out var panel);
         menu.optionPanel = panel;
 
         Toggle SwitchRow(string name, string label, string icon, float y, Action onChange)
@@ -183,9 +185,10 @@ public static class MenuScene
         }
         menu.sToggle = SwitchRow("sToggle", "Sound", "ui/sound", -190, menu.toggleSound);
         menu.vToggle = SwitchRow("vToggle", "Vibration", "ui/vibrate", -340, menu.toggleVib);
-        BuildServerRows(card, -490);
+        HardModeOption.Build(card, -490);
+        BuildServerRows(card, -490 - HardModeOption.Height);
 
-        const float Down = ServerRowsHeight;
+        const float Down = ServerRowsHeight + HardModeOption.Height;
         UiKit.Label(card, "ColoursTitle", "TILE COLOURS", 46, Theme.TextDark, UiKit.Top, new(0, -480 - Down), new(820, 70));
         UiKit.Label(card, "ColoursHint", "Tap a tile to change its colour", Theme.SmallSize, Theme.TextMuted, UiKit.Top, new(0, -540 - Down), new(820, 56), bold: false);
 

@@ -250,6 +250,13 @@ public sealed partial class gameplayScript : Behaviour
                 Win();
                 return;
             case GuessResult.Accepted:
+                if (HardModeFault() is { } rule)
+                {
+                    // Hard mode keeps the entry, as for a word too short, so the letter can be put right.
+                    guesses[gss].anim.Play("wrongword");
+                    ShowNotice(rule);
+                    return;
+                }
                 Accepted();
                 break;
             default:

@@ -371,10 +371,12 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output) : ICl
         }
     }
 
+    // A saved game the game cannot read starts as a first start, with the how-to-play cards over the
+    // menu: Escape closes them first (on a bare menu it does nothing).
     static (int frame, string line)[] PlayClick()
     {
         using var mirror = new Mirror(540, 960, 1);
-        return [(40, Click(mirror.Centre("PlayButton")))];
+        return [(30, "key Escape"), (40, Click(mirror.Centre("PlayButton")))];
     }
 
     static (int frame, string line)[] OptionsThenPlay()
@@ -385,7 +387,7 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output) : ICl
         mirror.Host.Click("OptionsButton");
         mirror.Host.RunFor(1);
         var done = mirror.Centre("OptionsDone");
-        return [(40, Click(options)), (110, Click(done)), (170, Click(play))];
+        return [(30, "key Escape"), (40, Click(options)), (110, Click(done)), (170, Click(play))];
     }
 
     static string Click(System.Numerics.Vector2 p) =>

@@ -68,6 +68,7 @@ public sealed class GameWindow : IDisposable
         if (!fitting && !args.Contains("--size")) args = ["--size", "540x960", .. args];
         bool own = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
+        FreshGame.MarkHowToSeen(dataDir);
         var w = new GameWindow(display, dataDir, args, name, launcher, environment) { ownsDataDir = own };
         try
         {
@@ -91,6 +92,8 @@ public sealed class GameWindow : IDisposable
     public static (int code, string output) RunToEnd(GameLauncher launcher, IDictionary<string, string?> environment, params string[] args)
     {
         if (!args.Contains("--size")) args = ["--size", "540x960", .. args]; // the scripts' clicks are laid out for it
+        int dir = Array.IndexOf(args, "--data-dir");
+        if (dir >= 0 && dir + 1 < args.Length) FreshGame.MarkHowToSeen(args[dir + 1]);
         var psi = launcher.StartInfo(args);
         foreach (var (k, v) in environment)
             if (v == null) psi.Environment.Remove(k);

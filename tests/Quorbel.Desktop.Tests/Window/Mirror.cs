@@ -17,7 +17,9 @@ public sealed class Mirror : IDisposable
     {
         GameStart.RegisterScenes();
         GameState.Reset();
-        Host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height)
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(DB.HowToKey, FreshGame.Seen); // as the tests' windows start (FreshGame)
+        Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height)
         {
             ThrowOnErrors = false,
         };

@@ -24,17 +24,18 @@ public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
         Assert.Contains("scene " + Scenes.Ladder, expected.Split('\n')[0]);
         string scriptFile = Path.Combine(dir, "input.txt"), stateFile = Path.Combine(dir, "state.txt");
         File.WriteAllText(scriptFile, script);
+        using var dataFolder = new TempFolder("quorbel-same-data-"); // a fresh saved game (the how-to marked seen, as every test's)
 
         var (code, output) = GameWindow.RunToEnd(
             new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = null, ["QUORBEL_NO_AUDIO"] = "1" },
-            "--data-dir", Path.Combine(dir, "data"), "--size", "540x960", "--seed", Seed.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", dataFolder.Path, "--size", "540x960", "--seed", Seed.ToString(CultureInfo.InvariantCulture),
             "--fixed-step", "--input", scriptFile, "--state-at", StateFrame.ToString(CultureInfo.InvariantCulture), stateFile);
         Assert.True(code == 0, $"the game failed ({code}):\n{output}");
         Assert.Equal(expected, File.ReadAllText(stateFile));
 
         // The seed built the same tournament and own player in both. Only the opponents' strokes per
         // hole come from the fresh generator by rule, so only their totals follow from the seed.
-        var data = Path.Combine(dir, "data");
+        var data = dataFolder.Path;
         var built = SeededGame.StoredTournament(data)!;
         Assert.Equal(GameJson.Serialize(tourn.Holes), GameJson.Serialize(built.Holes));
         Assert.Equal((tourn.Dlevel, tourn.group), (built.Dlevel, built.group));
@@ -54,7 +55,9 @@ public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
     static (string script, string state, Tourn tourn, string me) Headless()
     {
         GameState.Reset();
-        using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: 540, height: 960)
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(DB.HowToKey, FreshGame.Seen);
+        using var host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: 540, height: 960)
         {
             ThrowOnErrors = false,
         };

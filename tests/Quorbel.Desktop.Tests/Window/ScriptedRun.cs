@@ -33,14 +33,17 @@ public sealed class ScriptedRun : IDisposable
     /// The values of the saved state (integers or texts by key) both runs start from, made once the
     /// game's services are in place (a saved round is built by the game's own code).
     /// </param>
-    public ScriptedRun(int seed, Func<IReadOnlyDictionary<string, object>>? saved = null, int width = 540, int height = 960)
+    /// <param name="firstStart">Start as a player's first start, with the how-to-play cards (otherwise they are marked seen).</param>
+    public ScriptedRun(int seed, Func<IReadOnlyDictionary<string, object>>? saved = null, int width = 540, int height = 960, bool firstStart = false)
     {
         this.seed = seed;
         GameStart.RegisterScenes();
         GameState.Reset();
         var prefs = new MemoryPreferenceStore();
         Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height) { ThrowOnErrors = false };
-        this.saved = saved?.Invoke() ?? new Dictionary<string, object>();
+        var values = new Dictionary<string, object>(saved?.Invoke() ?? new Dictionary<string, object>());
+        if (!firstStart) values.TryAdd(DB.HowToKey, FreshGame.Seen);
+        this.saved = values;
         Write(prefs, this.saved);
         // The window's own in-window adverts and review prompt are game code: the headless run uses them too.
         inWindow = Platform.Install(Platform.Services with

@@ -14,11 +14,14 @@ public abstract class MenuHost : IDisposable
     protected HeadlessHost Host { get; private set; }
 
     readonly bool shippedWords;
+    readonly bool firstStart;
 
     /// <param name="shippedWords">Play on the shipped word lists instead of the small ones.</param>
-    protected MenuHost(bool shippedWords = false)
+    /// <param name="firstStart">Open as a player's first start, with the how-to-play cards (see <see cref="GameHost.Open"/>).</param>
+    protected MenuHost(bool shippedWords = false, bool firstStart = false)
     {
         this.shippedWords = shippedWords;
+        this.firstStart = firstStart;
         Host = Open();
     }
 
@@ -27,12 +30,12 @@ public abstract class MenuHost : IDisposable
 
     HeadlessHost Open()
     {
-        if (shippedWords) return GameHost.Open(Store, Scenes.Resources);
+        if (shippedWords) return GameHost.Open(Store, Scenes.Resources, firstStart: firstStart);
         Resources.Texts["goodwords4"] = "bark cold dune golf fig4";
         Resources.Texts["goodwords5"] = "apple berry cider dates eaten fifth5";
         Resources.Texts["goodwords6"] = "absent bridge castle dinner last66";
         Resources.Texts["goodnames"] = "ann bob cleo dara";
-        return GameHost.Open(Store, Resources);
+        return GameHost.Open(Store, Resources, firstStart: firstStart);
     }
 
     /// <summary>Closes the game and opens it again on the same store.</summary>

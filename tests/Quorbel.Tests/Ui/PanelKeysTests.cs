@@ -21,6 +21,8 @@ public sealed class PanelKeysTests : PlayHost
         ["options"] = new(t => t.OnMenu("OptionsButton"), "optionPanel", Closed, Closed),
         ["colour"] = new(t => t.OnMenu("OptionsButton", "gcolorImage"), "ColorPanel", Closed, Closed),
         ["store"] = new(t => t.OnMenu("StoreButton"), "storePanel", Closed, Closed),
+        // Enter goes on to the next card; Escape closes the cards at any card.
+        ["how to play"] = new(t => t.OnMenu("HowToButton"), "howToPanel", "not closed", Closed),
         ["scoreboard"] = new(t => t.OnScoreboard(), "tutPanel", Closed, Closed),
         ["hint"] = new(t => t.OnHint(), "hintPanel", "hint used", Closed),
         ["result"] = new(t => t.OnResult(), "gameOverPanel", Closed, Closed),

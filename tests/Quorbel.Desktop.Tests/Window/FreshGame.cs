@@ -1,0 +1,25 @@
+using Quorbel.Engine;
+
+namespace Quorbel.Desktop.Tests.Window;
+
+/// <summary>
+/// The fresh saved game the window tests start on: on a player's first start the menu shows the
+/// how-to-play cards over everything, so a fresh data folder of a test is marked as having seen
+/// them, and the menu opens bare as the tests expect it. The tests of the cards themselves start
+/// with <c>firstStart</c>.
+/// </summary>
+public static class FreshGame
+{
+    /// <summary>The stored value of <see cref="DB.HowToKey"/> once the cards were closed.</summary>
+    public const int Seen = 1;
+
+    /// <summary>Marks a data folder that holds no saved game yet (a folder that is not there, or not a folder, is left as it is).</summary>
+    public static void MarkHowToSeen(string dataDir)
+    {
+        string prefs = Path.Combine(dataDir, "prefs.db");
+        if (!Directory.Exists(dataDir) || File.Exists(prefs) || Directory.Exists(prefs)) return;
+        using var store = SqlitePreferenceStore.OpenOrRecover(prefs, new RecordingLog());
+        store.SetInt(DB.HowToKey, Seen);
+        store.Save();
+    }
+}
