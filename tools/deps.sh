@@ -19,7 +19,7 @@ deps_key() {
     # shellcheck disable=SC2086 # the list holds the repository's own paths, without white space
     sha256sum $files
     command -v dotnet || true
-    stat -c '%Y' /var/lib/dpkg/status 2>/dev/null || true
+    stat -c '%Y' "${DPKG_ADMINDIR:-/var/lib/dpkg}/status" 2>/dev/null || true
   } | sha256sum | cut -d' ' -f1
 }
 key=$(deps_key)
