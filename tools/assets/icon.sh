@@ -20,4 +20,6 @@ SVG
 for s in 16 24 32 48 64 128 256 512; do
   rsvg-convert -w "$s" -h "$s" "$D/quorbel.svg" -o "$D/$s.png"
 done
+# Transparent edges in the colour of the shape beside them, as every shipped picture has them (edges.sh).
+bash "$(dirname "${BASH_SOURCE[0]}")/edges.sh" "$D"/*.png
 echo "icon: $D/quorbel.svg and ${D}/{16..512}.png"
