@@ -18,7 +18,8 @@ deps_key() {
     cat tools/deps.sh
     # shellcheck disable=SC2086 # the list holds the repository's own paths, without white space
     sha256sum $files
-    command -v dotnet || true
+    # The SDK: where it is, and its folder of versions (which an SDK installed or removed changes).
+    command -v dotnet && stat -c '%Y' "$(dirname "$(readlink -f "$(command -v dotnet)")")/sdk" 2>/dev/null || true
     stat -c '%Y' "${DPKG_ADMINDIR:-/var/lib/dpkg}/status" 2>/dev/null || true
   } | sha256sum | cut -d' ' -f1
 }

@@ -69,12 +69,24 @@ printf 'Source: quorbel\n\nPackage: quorbel\nArchitecture: any\n' > "$work/debia
 linked=$(cd "$work" && dpkg-shlibdeps -O --ignore-missing-info -e"$lib/Quorbel.Desktop" -e"$lib/libraylib.so" -e"$lib/libe_sqlite3.so" 2>/dev/null |
   sed -n 's/^shlibs:Depends=//p')
 # The libraries opened at run time, by the package that holds each here.
+# The package that owns a file, under any of its names (a link's target, /lib beside /usr/lib).
+owner() {
+  local f
+  for f in "$1" "$(realpath "$1")"; do
+    for f in "$f" "${f#/usr}" "/usr${f#/usr}"; do
+      dpkg-query -S "$f" 2>/dev/null | head -1 | cut -d: -f1 | grep . && return 0
+    done
+  done
+  return 1
+}
+multiarch=$(dpkg-architecture -qDEB_HOST_MULTIARCH)
 opened=()
-for so in libGL.so.1 libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6 libasound.so.2 libssl.so.3 "libicuuc.so.[0-9]*"; do
+for so in libGL.so.1 libX11.so.6 libXrandr.so.2 libXinerama.so.1 libXcursor.so.1 libXi.so.6 libasound.so.2 libssl.so.3 'libicuuc.so.[0-9]*'; do
   # shellcheck disable=SC2086 # the ICU pattern is meant to match its numbered name
-  file=$(ls /usr/lib/"$(gcc -print-multiarch 2>/dev/null || echo x86_64-linux-gnu)"/$so /lib/*/$so 2>/dev/null | head -1 || true)
-  [ -n "$file" ] || { echo "build-deb: $so is not on this machine, so its package cannot be named (tools/deps.sh installs it)" >&2; exit 1; }
-  opened+=("$(dpkg-query -S "$(realpath "$file")" 2>/dev/null | head -1 | cut -d: -f1 || dpkg-query -S "$file" | head -1 | cut -d: -f1)")
+  file=$(ls -d /usr/lib/"$multiarch"/$so /lib/"$multiarch"/$so 2>/dev/null | head -1 || true)
+  package=$([ -n "$file" ] && owner "$file" || true)
+  [ -n "$package" ] || { echo "build-deb: no installed package holds $so, so the package cannot name it (tools/deps.sh installs the game's libraries)" >&2; exit 1; }
+  opened+=("$package")
 done
 depends=$(printf '%s\n' "$linked" | tr ',' '\n' | sed 's/^ *//' | grep -v '^$' || true)
 depends=$( (printf '%s\n' "$depends"; printf '%s\n' "${opened[@]}") | grep -v '^$' | sort -u | paste -sd, | sed 's/,/, /g')

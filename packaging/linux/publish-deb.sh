@@ -13,4 +13,5 @@ version=${QUORBEL_VERSION:-$(dotnet msbuild src/Quorbel.Desktop -getProperty:Ver
 export QUORBEL_VERSION=$version
 deb=${1:-dist/quorbel_${version}_$(dpkg --print-architecture).deb}
 bash packaging/linux/build-deb.sh "$from" "$deb" >/dev/null
-echo "Published: $deb (install: sudo apt-get install ./$deb; remove: sudo apt-get remove quorbel)"
+case "$deb" in /*) shown=$deb ;; *) shown=./$deb ;; esac
+echo "Published: $deb (install: sudo apt-get install $shown; remove: sudo apt-get remove quorbel)"
