@@ -62,6 +62,8 @@ quorbel ($version) unstable; urgency=medium
  -- Quorbel developers <developers@quorbel.org>  $(date -u -R -d "@$epoch")
 CHANGES
 gzip -9n -c "$work/changelog" > "$pkg/usr/share/doc/quorbel/changelog.gz"
+mkdir -p "$pkg/usr/share/man/man6"
+gzip -9n -c "$here/quorbel.6" > "$pkg/usr/share/man/man6/quorbel.6.gz"
 
 # The libraries the program is linked with, as dpkg-shlibdeps names their packages.
 mkdir -p "$work/debian"
