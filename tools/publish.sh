@@ -4,14 +4,19 @@
 #   linux (the default): one natively compiled program (NativeAOT); start FOLDER/Quorbel.Desktop.
 #   windows: a self-contained program compiled ahead of time (ReadyToRun; NativeAOT cannot be built
 #            for Windows from Linux), also packed as FOLDER.zip; start FOLDER\Quorbel.Desktop.exe.
-# Usage: bash tools/publish.sh [linux|windows] [FOLDER]   (default dist/quorbel or dist/quorbel-windows)
+#   deb:     the linux build packed as a Debian package (packaging/linux/build-deb.sh), by default
+#            dist/quorbel_VERSION_ARCH.deb; install it with: sudo apt-get install ./dist/quorbel_*.deb
+# Usage: bash tools/publish.sh [linux|windows|deb] [FOLDER|FILE.deb]   (default dist/quorbel or dist/quorbel-windows)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 target=linux
 case "${1:-}" in
-  linux|windows) target=$1; shift ;;
+  linux|windows|deb) target=$1; shift ;;
 esac
 [ "${QUORBEL_SKIP_DEPS:-}" = 1 ] || bash tools/deps.sh  # set by tests, whose machine has them already
+if [ "$target" = deb ]; then
+  exec bash packaging/linux/publish-deb.sh "$@"
+fi
 if [ "$target" = linux ]; then
   out=${1:-dist/quorbel}
   dotnet publish src/Quorbel.Desktop -c Release -r linux-x64 -p:PublishAot=true -p:DebugType=none -o "$out" --nologo

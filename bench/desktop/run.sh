@@ -7,7 +7,9 @@
 # Usage: bash bench/desktop/run.sh [--starts N] [--walks N] [--no-normal] [--memory-maps DIR]   (starts Xvfb when DISPLAY is unset)
 # The game is measured as players run it (tools/play.sh: the native build, which is also what
 # tools/publish.sh makes) beside the bare window compiled natively too; the starts of the normal
-# build (dotnet build) beside the normal bare window are added unless --no-normal.
+# build (dotnet build) beside the normal bare window are added unless --no-normal. The starts through
+# tools/play.sh itself give the play command's overhead over the program (its "ratio" column: the
+# difference within each pair, in ms).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 normal=1
@@ -46,4 +48,5 @@ if [ -z "${DISPLAY:-}" ]; then
   for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X${DISPLAY#:}" ] && break; sleep 0.1; done
 fi
 
-bench/desktop/WindowBench/bin/Release/net10.0/WindowBench --game "$game" --bare "$bare" "${extra[@]}" "${args[@]}"
+# tools/play.sh beside the program it starts: the README's play command, with its checks of what is missing.
+bench/desktop/WindowBench/bin/Release/net10.0/WindowBench --game "$game" --play "$PWD/tools/play.sh" --bare "$bare" "${extra[@]}" "${args[@]}"

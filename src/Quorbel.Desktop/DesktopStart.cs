@@ -72,7 +72,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
             var (textures, fonts) = caches.GetAwaiter().GetResult();
             return PrepareGame(screen, textures, fonts, opening);
         });
-        bool opened = displayProblem == null && OpenWindow(plan.Width, plan.Height, plan.Place);
+        bool opened = displayProblem == null && OpenWindow(plan.Width, plan.Height, plan.Place, assets);
         var (textures, fonts) = caches.GetAwaiter().GetResult();
         var renderer = new Renderer(textures, fonts);
         if (opened) GetReadyWhileWaiting(renderer, textures, fonts, preparing);
@@ -227,12 +227,13 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         return Made();
     }
 
-    static bool OpenWindow(int width, int height, WindowPlace? place)
+    static bool OpenWindow(int width, int height, WindowPlace? place, AssetPaths assets)
     {
         WindowsInputLibrary.Keep();
         Raylib.SetConfigFlags(DesktopHost.WindowFlags);
         Raylib.InitWindow(width, height, DesktopHost.Title);
         if (!Raylib.IsWindowReady()) return false;
+        ShowIcon(assets);
         if (place != null)
         {
             Raylib.SetWindowPosition(place.X, place.Y);
@@ -243,4 +244,18 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         Raylib.SetTargetFPS(60);
         return true;
     }
+
+    /// <summary>The game's icon on the window's title bar and in the task switcher (a window without it shows the system's generic one).</summary>
+    static void ShowIcon(AssetPaths assets)
+    {
+        if (assets.Picture(WindowIconKey) is not { } path || !File.Exists(path)) return;
+        var icon = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(icon)) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8); // the only form the window system takes
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>The window's icon: one of the sizes tools/assets/icon.sh renders (the package's icons come from the same drawing).</summary>
+    internal const string WindowIconKey = "icon/128";
 }

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Rebuilds every picture, font and sound of the desktop window into
 # src/Quorbel.Desktop/assets from pinned, openly licensed packages.
-# Usage: tools/assets/build.sh [fonts|sounds|avatar|ui|all]   (default: all)
+# Usage: tools/assets/build.sh [fonts|sounds|avatar|ui|icon|all]   (default: all)
 set -euo pipefail
 
 HERE="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -54,12 +54,14 @@ case "$WHAT" in
   sounds) bash "$HERE/sounds.sh" ;;
   avatar) need_npm; bash "$HERE/avatar.sh"; dotnet run "$HERE/levels.cs" "$OUT" ;;
   ui)     need_npm; bash "$HERE/ui.sh" ;;
+  icon)   bash "$HERE/icon.sh" ;;
   all)    need_npm
           bash "$HERE/fonts.sh"
           bash "$HERE/sounds.sh"
           bash "$HERE/avatar.sh"
           dotnet run "$HERE/levels.cs" "$OUT"
           bash "$HERE/ui.sh"
+          bash "$HERE/icon.sh"
           bash "$HERE/licenses.sh" ;;
   *) echo "unknown target: $WHAT" >&2; exit 2 ;;
 esac

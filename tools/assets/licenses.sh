@@ -28,6 +28,7 @@ registry, exact versions) and from Debian's \`sox\`, \`imagemagick\` and \`librs
 | ui/*.png icons (hint1..5, star, stats, options, store, back, share, sound, vibrate, gift, play, online, profile, lock, check, close, trophy) | Tabler Icons, from @tabler/icons, recoloured and rasterised | $(ver @tabler/icons) | MIT (tabler-icons-MIT.txt) |
 | ui/coin.png, ui/flag.png, ui/bg_menu.png, ui/bg0..3.png | drawn by tools/assets/ui.mjs | - | same as this repository |
 | sounds/*.wav | synthesised by tools/assets/sounds.sh with sox | - | same as this repository |
+| icon/quorbel.svg, icon/*.png | drawn by tools/assets/icon.sh (the flag of ui/flag.png on a green) | - | same as this repository |
 
 The fonts are unmodified copies of the packaged TTF files. The avatar parts are rendered one by one to
 256 x 256 PNG; the tinted layers (bg, body, neck, shirt, hair, beard) are turned to light greys so that

@@ -56,6 +56,9 @@ sealed class Bench(Settings settings) : IDisposable
             ("game", () => Launch(settings.Game, Temp("frames"), "--data-dir", data, "--quit-after", "0.3")),
             ("bare", () => Launch(settings.Bare, Temp("frames"), "--seconds", "0.3")),
         };
+        // The play command starts the same program on the same data: what it adds is its own cost.
+        if (settings.Play != null)
+            programs.Add(("play", () => Launch(settings.Play, Temp("frames"), "--data-dir", data, "--quit-after", "0.3")));
         if (settings.GameNormal != null && settings.BareNormal != null)
         {
             string normalData = Temp("start-data-normal");
@@ -262,6 +265,7 @@ sealed class Bench(Settings settings) : IDisposable
             Row("start, that build vs the normal bare window (ms)", "start-game", "start-bare-normal", "<= 1.0");
             Row("start, normal build vs the normal bare window (ms)", "start-normal", "start-bare-normal", "<= 1.2");
         }
+        if (series.ContainsKey("start-play")) Overhead("play command overhead over the program (ms)", "start-play", "start-game", "<= 50 ms");
         Row("peak memory on the menu (MiB)", "mem-menu", "mem-bare", "<= 1.3");
         Row("peak memory up to the ladder (MiB)", "mem-ladder", "mem-bare", "<= 1.3");
         Row("peak memory up to a won hole (MiB)", "mem-hole", "mem-bare", "<= 1.3");
@@ -285,6 +289,16 @@ sealed class Bench(Settings settings) : IDisposable
         var ratios = new Series();
         for (int i = 0; i < Math.Min(g.Count, b.Count); i++) ratios.Add(g[i] / b[i]);
         Console.WriteLine($"{label,-52} {g.Text(),-20} {b.Text(),-20} {ratios.Text("F2"),-18} {aim}");
+    }
+
+    /// <summary>A difference within each pair of starts: the first program's start less the second's.</summary>
+    void Overhead(string label, string withKey, string withoutKey, string aim)
+    {
+        var with = series[withKey];
+        var without = series[withoutKey];
+        var extra = new Series();
+        for (int i = 0; i < Math.Min(with.Count, without.Count); i++) extra.Add(with[i] - without[i]);
+        Console.WriteLine($"{label,-52} {with.Text(),-20} {without.Text(),-20} {extra.Text(),-18} {aim}");
     }
 
     public void Dispose()
