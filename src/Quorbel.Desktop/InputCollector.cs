@@ -40,7 +40,7 @@ public sealed class InputCollector
         var nowHeld = KeyMap.HeldInFrame(pressed, downAtPoll, downAtLastPoll);
         bool ctrl = nowHeld.Contains(KeyCode.LeftControl) || nowHeld.Contains(KeyCode.RightControl);
         bool shift = nowHeld.Contains(KeyCode.LeftShift) || nowHeld.Contains(KeyCode.RightShift);
-        var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrl || nowHeld.Contains(KeyCode.LeftAlt));
+        var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrl, nowHeld.Contains(KeyCode.LeftAlt));
         if (Paste.Asked(pressed, ctrl, shift, Raylib.IsKeyPressed(KeyboardKey.Insert)))
             typed += Paste.Line(Raylib.GetClipboardText_());
         // A held Backspace goes on deleting at the system's repeat rate, as in any text box; held

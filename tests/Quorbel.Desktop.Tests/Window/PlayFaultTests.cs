@@ -77,6 +77,24 @@ public class PlayFaultTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    [Trait("Input", "real")]
+    public void Ctrl_A_selects_the_field_and_typing_replaces_it()
+    {
+        using var seeded = new SeededGame();
+        seeded.Start(display, "select-all");
+        var game = seeded.Game;
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Menu, StringComparison.Ordinal), Wait, "the menu");
+        seeded.Click("ProfileButton");
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Profile, StringComparison.Ordinal), Wait, "the profile builder");
+        seeded.Click("nameText");
+        game.KeysWithDelay(60, "ctrl+a");
+        game.Type("zed");
+        seeded.Click("SaveProfile");
+        Assert.True(Until(() => Stored(seeded.Dir, "me") is { } me && me.Contains("\"playerName\":\"ZED\"", StringComparison.OrdinalIgnoreCase), Wait),
+            $"the name was not replaced: {Stored(seeded.Dir, "me")}\n{game.OutputText}");
+    }
+
+    [Fact]
     public void A_win_is_in_the_stored_statistics_when_the_game_is_killed_right_after_the_winning_word()
     {
         using var run = new ScriptedRun(7, () => SeededGame.Values());
