@@ -57,8 +57,27 @@ public static class StorePanel
         store.message = message;
 
         EscapeButton.On(UiKit.PrimaryButton(card, "StoreDone", "CLOSE", UiKit.Bottom, new(0, 46), new(520, 130), close)).rect.pivot = UiKit.Bottom;
+        BuildBuyAsk(panel, store);
         panel.SetActive(false);
         return store;
+    }
+
+    /// <summary>The question before an item is bought: BUY (or Enter) buys it, CANCEL (or Escape) keeps the coins.</summary>
+    static void BuildBuyAsk(GameObject panel, storeScript store)
+    {
+        var ask = KeyPanel.On(UiKit.Fill(panel, "buyAsk"));
+        UiKit.Veil(ask);
+        var card = UiKit.Card(ask, "Card", UiKit.Center, Vector2.Zero, new(880, 560)).gameObject;
+        PlayOnShow.Add(card, "panelin");
+        store.askText = UiKit.Label(card, "askText", "", Theme.TitleSize - 12, Theme.TextDark, UiKit.Top, new(0, -60), new(800, 100));
+        var price = UiKit.Label(card, "askPrice", Dec(storeScript.ItemPrice) + " coins", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, -180), new(800, 80),
+            bold: false);
+        price.wrap = true;
+        EscapeButton.On(UiKit.SecondaryButton(card, "BuyCancel", "CANCEL", UiKit.Bottom, new(-210, 60), new(360, 130), store.CancelBuy))
+            .rect.pivot = UiKit.Bottom;
+        UiKit.PrimaryButton(card, "BuyYes", "BUY", UiKit.Bottom, new(210, 60), new(360, 130), store.ConfirmBuy).rect.pivot = UiKit.Bottom;
+        ask.SetActive(false);
+        store.buyAsk = ask;
     }
 
     static void Heading(GameObject card, string name, string text, float y) =>
