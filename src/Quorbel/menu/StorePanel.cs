@@ -34,6 +34,15 @@ public static class StorePanel
         UiKit.Label(card, "Title", "STORE", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(600, 100));
         UiKit.IconButton(card, "StoreClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: close);
 
+        // The balance on the card itself, as the menu's pill says it.
+        var balance = UiKit.Node(card, "StoreCoins", UiKit.TopLeft, new(30, -30), new(230, 96));
+        balance.rect.pivot = UiKit.TopLeft;
+        UiKit.Box(balance, Theme.CardTint, 48);
+        var balanceDisc = UiKit.Node(balance, "CoinDisc", UiKit.Left, new(8, 0), new(80, 80));
+        UiKit.Box(balanceDisc, Theme.GoldRim, 40);
+        UiKit.Picture(balanceDisc, "Coin", "ui/coin", UiKit.Center, Vector2.Zero, new(70, 70));
+        store.balanceText = UiKit.Label(balance, "storeCoinText", coinText.text, 50, Theme.TextDark, UiKit.Right, new(-22, 0), new(130, 80), TextAnchor.MiddleRight);
+
         // Today's items.
         Heading(card, "ItemsTitle", "TODAY'S ITEMS", -170);
         store.resetText = UiKit.Label(card, "resetText", "", Theme.SmallSize, Theme.TextMuted, UiKit.TopRight, new(-50, -170), new(420, 60),

@@ -29,6 +29,8 @@ public sealed class storeScript : Behaviour
     public List<Text> hintTexts = [];
     /// <summary>Says why a purchase was refused; hidden otherwise.</summary>
     public Text? message;
+    /// <summary>The balance on the store's own card: it follows <see cref="coinText"/>, which the panel covers.</summary>
+    public Text? balanceText;
 
     /// <summary>Asks before an item is bought; null when the panel has none (the item is bought at once).</summary>
     public GameObject? buyAsk;
@@ -40,6 +42,11 @@ public sealed class storeScript : Behaviour
     float messageUntil;
 
     protected override void Start() => Invoke(nameof(DelayStart), FillDelay);
+
+    protected override void Update()
+    {
+        if (balanceText is not null && balanceText.text != coinText.text) balanceText.text = coinText.text;
+    }
 
     public void DelayStart()
     {

@@ -117,6 +117,8 @@ public sealed class StoreTests : MenuHost
         Assert.Equal(bought, item.unlocked);
         Assert.Equal(bought ? 70 : 120, Store.GetInt("Coins", -1));
         Assert.Contains(StoredItems, u => u.type == item.type && u.Id == item.Id && u.unlocked == bought);
+        Host.Step();
+        Assert.Equal(bought ? "70" : "120", TextOf("storeCoinText")); // the balance on the store's own card
     }
 
     [Theory]
