@@ -166,8 +166,10 @@ public sealed class LadderTests : MenuHost
         AssertAt(ladder.Champion.gameObject.parent!, ladder.middleScreen);
         Assert.False(ladder.Champtext.activeSelf);
         Assert.True(Host.RunUntil(() => ladder.Champtext.activeSelf, 0.8f));
-        // The champion stays until a key or a click.
+        // The champion stays until a key or a click; a screenshot of it is no key to go on.
         Host.RunFor(30f);
+        Host.PressKey(KeyCode.F12);
+        Host.RunFor(0.5f);
         Assert.Equal(Scenes.Ladder, Host.ActiveScene.name);
         Assert.True(ladder.Champtext.activeSelf);
         if (goOnWithClick) Host.ClickAt(new(Host.Screen.width / 2f, Host.Screen.height / 2f));
