@@ -29,10 +29,10 @@ if [ "${QUORBEL_DEPS_FORCE:-}" != 1 ] && [ -f "$stamp" ] && [ "$(cat "$stamp")" 
 fi
 rm -f "$stamp"
 
-# Window (Raylib over GLX under X11), the virtual display used by the real-window tests, input
-# automation, screenshots, the handler of the game's links (xdg-utils), and xclip, with which the
+# Window (Raylib over GLX under X11), the virtual display used by the real-window tests (with a window
+# manager, openbox, where a test needs title bars and frames), input automation, screenshots, the handler of the game's links (xdg-utils), and xclip, with which the
 # window tests read back what the game copied to the clipboard.
-debs=(xvfb xauth xdotool xclip x11-utils xdg-utils imagemagick libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libxrandr2
+debs=(xvfb xauth xdotool xclip x11-utils xdg-utils imagemagick openbox libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libxrandr2
       libxinerama1 libxcursor1 libxi6 libasound2)
 # The tournament service's tests run a private PostgreSQL server; its load benchmark puts nginx in front.
 debs+=(postgresql nginx-light)

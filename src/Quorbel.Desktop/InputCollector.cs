@@ -10,6 +10,10 @@ namespace Quorbel.Desktop;
 /// </summary>
 public sealed class InputCollector
 {
+    // Opened with the first poll (the window is open by then): a press and release between two polls.
+    RawButtons? raw;
+    bool rawOpened;
+
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     Vector2 lastMouse = new(-1, -1);
     readonly HashSet<KeyCode> held = [];
@@ -40,7 +44,7 @@ public sealed class InputCollector
         var nowHeld = KeyMap.HeldInFrame(pressed, downAtPoll, downAtLastPoll);
         bool ctrl = nowHeld.Contains(KeyCode.LeftControl) || nowHeld.Contains(KeyCode.RightControl);
         bool shift = nowHeld.Contains(KeyCode.LeftShift) || nowHeld.Contains(KeyCode.RightShift);
-        var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrl || nowHeld.Contains(KeyCode.LeftAlt));
+        var (keys, typed) = KeyFilter.Apply(pressed, chars, ctrl, nowHeld.Contains(KeyCode.LeftAlt));
         if (Paste.Asked(pressed, ctrl, shift, Raylib.IsKeyPressed(KeyboardKey.Insert)))
             typed += Paste.Line(Raylib.GetClipboardText_());
         // A held Backspace goes on deleting at the system's repeat rate, as in any text box; held
@@ -61,6 +65,19 @@ public sealed class InputCollector
             if (Raylib.IsMouseButtonPressed(Buttons[b])) down.Add(b);
             if (Raylib.IsMouseButtonReleased(Buttons[b])) up.Add(b);
             if (Raylib.IsMouseButtonDown(Buttons[b])) hold.Add(b);
+        }
+        if (!rawOpened)
+        {
+            rawOpened = true;
+            raw = RawButtons.Open();
+        }
+        bool rawClick = raw?.Take() ?? false;
+        // A left press and its release that came between two polls (a touchpad's tap): the window
+        // library saw the button up at both. It is a click, where the window has the pointer and the focus.
+        if (TapBetweenPolls(rawClick, down.Contains(0), up.Contains(0), hold.Contains(0)) && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            down.Add(0);
+            up.Add(0);
         }
 
         var mouse = Raylib.GetMousePosition();
@@ -88,4 +105,12 @@ public sealed class InputCollector
             scrollDelta = wheel,
         };
     }
+
+    /// <summary>
+    /// Whether the server's raw events hold a whole click that the window library's states missed: a
+    /// release after a press came, while the library saw the button neither go down, come up nor stay
+    /// down (a click it saw, at any of its polls, is its own).
+    /// </summary>
+    public static bool TapBetweenPolls(bool rawClick, bool seenDown, bool seenUp, bool held) =>
+        rawClick && !seenDown && !seenUp && !held;
 }

@@ -65,21 +65,24 @@ public static class KeyMap
 }
 
 /// <summary>
-/// Cleans one frame's keyboard events before the game sees them: letters, digits and characters typed
-/// with Ctrl or (left) Alt held are shortcuts and dropped (AltGr still types), and characters without a fresh key press in the frame
+/// Cleans one frame's keyboard events before the game sees them: characters typed with Ctrl or (left)
+/// Alt held are shortcuts and dropped (AltGr still types); letter and digit keys with Alt held are
+/// dropped too, while with Ctrl held they stay keys, so that the shortcuts reach the game (Ctrl+A
+/// selects a field's text; a hole types no letter while Ctrl is held), and characters without a fresh key press in the frame
 /// (auto-repeat of a held key) are dropped too, so holding a key does not type it again and again.
 /// The keys keep the order in which they were pressed, every press counted.
 /// </summary>
 public static class KeyFilter
 {
-    public static (List<KeyCode> keys, string typed) Apply(IEnumerable<KeyCode> pressed, IEnumerable<int> chars, bool ctrlOrAlt)
+    public static (List<KeyCode> keys, string typed) Apply(IEnumerable<KeyCode> pressed, IEnumerable<int> chars, bool ctrl, bool alt)
     {
+        bool ctrlOrAlt = ctrl || alt;
         var keys = new List<KeyCode>();
         int fresh = 0;
         foreach (var k in pressed)
         {
             if (k == KeyCode.None) { fresh++; continue; } // a key the game does not know may still type a character
-            if (ctrlOrAlt && (KeyMap.IsLetter(k) || k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9)) continue;
+            if (alt && (KeyMap.IsLetter(k) || k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9)) continue;
             keys.Add(k); // a letter typed twice within one frame is two presses
             if (!KeyMap.IsModifier(k)) fresh++;
         }

@@ -82,9 +82,16 @@ public static class WindowPlacement
         return best;
     }
 
-    /// <summary>The stored place on its monitor: no larger than its free part, moved in when it sticks out.</summary>
+    /// <summary>
+    /// The stored place on its monitor: exactly as it was left while it lies within the part of the
+    /// monitor that panels leave free (the window manager put it there, title bar and all: room guessed
+    /// for a title bar again would bring a tall window back lower and shorter than it was left); else
+    /// no larger than the free part less that room, and moved in where it sticks out.
+    /// </summary>
     static WindowPlace Within(Monitor m, WindowPlace stored)
     {
+        var usable = m.WorkArea is { } known && known.Meet(m.Bounds) is { Width: > 0 } work ? work : m.Bounds;
+        if (usable.Meet(stored.Area) == stored.Area) return stored;
         var free = Free(m);
         int w = Math.Clamp(stored.Width, Math.Min(MinWidth, free.Width), free.Width);
         int h = Math.Clamp(stored.Height, Math.Min(MinHeight, free.Height), free.Height);

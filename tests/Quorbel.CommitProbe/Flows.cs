@@ -55,7 +55,10 @@ static class Flows
             if (Game.Stored is { Dlevel: 1 }) return;
             g.Click("PlayButton");
             g.Reach(Scenes.Ladder);
-            g.Reach(Scenes.Menu, 15);
+            // The champion stays until a key: once the title is up, a key goes on to the menu.
+            if (!g.Host.RunUntil(() => g.Shown("Champtext"), 15)) throw new InvalidOperationException("no champion's title");
+            g.Host.PressKey(KeyCode.Return);
+            g.Reach(Scenes.Menu, 1);
         }),
 
         // PLAY after leaving an online tournament: the set-aside semi final comes back, with the name
@@ -122,7 +125,7 @@ static class Flows
             g.Click("StoreButton");
             g.Host.RunFor(storeScript.FillDelay + 0.2f);
             var item = g.Host.ActiveScene.FindObjectOfType<storeScript>()!.profiles[0].unlock!;
-            if (!DB.unlocks!.Any(u => u.unlocked && u.type == item.type && u.Id == item.Id)) g.Click("storeItem1");
+            if (!DB.unlocks!.Any(u => u.unlocked && u.type == item.type && u.Id == item.Id)) { g.Click("storeItem1"); g.Click("BuyYes"); }
             if (DB.hint1 == 0) g.Click("buyHint1");
         }),
 

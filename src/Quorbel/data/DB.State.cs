@@ -68,7 +68,9 @@ public static partial class DB
 
     public static void Load()
     {
+        clocksStarted = false;
         foreach (var value in StoredValues) value.Load();
+        if (clocksStarted) Prefs.Save();
         getUnlocks();
         getMe();
     }
@@ -109,8 +111,23 @@ public static partial class DB
     static StoredValue Colour(string key, Func<string?> get, Action<string?> set, string missing) =>
         new(key, () => set(null), () => set(ReadText(key) ?? missing), () => WriteText(key, get()));
 
+    // A clock that starts at the first start (the daily gift's, the banner's) is stored as soon as it
+    // starts: a player who leaves before anything else is saved still has it running from then.
     static StoredValue Date(string key, Func<DateTime> get, Action<DateTime> set, Func<DateTime, DateTime> missing) =>
-        new(key, () => set(default), () => set(ReadDate(key) ?? missing(Platform.Clock.Now)), () => WriteDate(key, get()));
+        new(key, () => set(default), () =>
+        {
+            if (ReadDate(key) is { } stored)
+            {
+                set(stored);
+                return;
+            }
+            set(missing(Platform.Clock.Now));
+            WriteDate(key, get());
+            clocksStarted = true;
+        }, () => WriteDate(key, get()));
+
+    /// <summary>Set by <see cref="Load"/> when it stored a clock that started now; it flushes them.</summary>
+    static bool clocksStarted;
 
     /// <summary>Every field kept under a key of its own, in the order they are read and written.</summary>
     static readonly StoredValue[] StoredValues =

@@ -29,13 +29,9 @@ public static class MenuScene
         BuildOptions(canvas, menu);
         BuildStore(canvas, menu);
         BuildDailyReward(canvas, menu);
-
-        // The balance stays in view over the panels (the store and the reward update it).
-        var pill = canvas.Find("CoinsPill")!;
-        pill.SetParent(canvas, false);
-        pill.SetAsLastSibling();
-
-        HowToPanel.Build(canvas, menu); // over everything, the coins too; shown by itself on the first start
+        // The balance stays on the home screen, under the panels: nothing is drawn over a panel (the
+        // store shows the balance on its own card).
+        HowToPanel.Build(canvas, menu); // over everything; shown by itself on the first start
     }
 
     // ------------------------------------------------------------------ home

@@ -34,6 +34,15 @@ public static class StorePanel
         UiKit.Label(card, "Title", "STORE", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(600, 100));
         UiKit.IconButton(card, "StoreClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: close);
 
+        // The balance on the card itself, as the menu's pill says it.
+        var balance = UiKit.Node(card, "StoreCoins", UiKit.TopLeft, new(30, -30), new(230, 96));
+        balance.rect.pivot = UiKit.TopLeft;
+        UiKit.Box(balance, Theme.CardTint, 48);
+        var balanceDisc = UiKit.Node(balance, "CoinDisc", UiKit.Left, new(8, 0), new(80, 80));
+        UiKit.Box(balanceDisc, Theme.GoldRim, 40);
+        UiKit.Picture(balanceDisc, "Coin", "ui/coin", UiKit.Center, Vector2.Zero, new(70, 70));
+        store.balanceText = UiKit.Label(balance, "storeCoinText", coinText.text, 50, Theme.TextDark, UiKit.Right, new(-22, 0), new(130, 80), TextAnchor.MiddleRight);
+
         // Today's items.
         Heading(card, "ItemsTitle", "TODAY'S ITEMS", -170);
         store.resetText = UiKit.Label(card, "resetText", "", Theme.SmallSize, Theme.TextMuted, UiKit.TopRight, new(-50, -170), new(420, 60),
@@ -57,8 +66,27 @@ public static class StorePanel
         store.message = message;
 
         EscapeButton.On(UiKit.PrimaryButton(card, "StoreDone", "CLOSE", UiKit.Bottom, new(0, 46), new(520, 130), close)).rect.pivot = UiKit.Bottom;
+        BuildBuyAsk(panel, store);
         panel.SetActive(false);
         return store;
+    }
+
+    /// <summary>The question before an item is bought: BUY (or Enter) buys it, CANCEL (or Escape) keeps the coins.</summary>
+    static void BuildBuyAsk(GameObject panel, storeScript store)
+    {
+        var ask = KeyPanel.On(UiKit.Fill(panel, "buyAsk"));
+        UiKit.Veil(ask);
+        var card = UiKit.Card(ask, "Card", UiKit.Center, Vector2.Zero, new(880, 560)).gameObject;
+        PlayOnShow.Add(card, "panelin");
+        store.askText = UiKit.Label(card, "askText", "", Theme.TitleSize - 12, Theme.TextDark, UiKit.Top, new(0, -60), new(800, 100));
+        var price = UiKit.Label(card, "askPrice", Dec(storeScript.ItemPrice) + " coins", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, -180), new(800, 80),
+            bold: false);
+        price.wrap = true;
+        EscapeButton.On(UiKit.SecondaryButton(card, "BuyCancel", "CANCEL", UiKit.Bottom, new(-210, 60), new(360, 130), store.CancelBuy))
+            .rect.pivot = UiKit.Bottom;
+        UiKit.PrimaryButton(card, "BuyYes", "BUY", UiKit.Bottom, new(210, 60), new(360, 130), store.ConfirmBuy).rect.pivot = UiKit.Bottom;
+        ask.SetActive(false);
+        store.buyAsk = ask;
     }
 
     static void Heading(GameObject card, string name, string text, float y) =>

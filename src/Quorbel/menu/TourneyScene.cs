@@ -189,6 +189,11 @@ public static class TourneyScene
         champText.SetActive(false);
         ladder.Champtext = champText;
 
+        var goOn = UiKit.Label(body, "GoOn", "Click or press a key to go on", 40, Theme.TextLight, UiKit.Bottom, new(0, 90), new(900, 70), bold: false).gameObject;
+        PlayOnShow.Add(goOn, "panelin");
+        goOn.SetActive(false);
+        ladder.goOn = goOn;
+
         body.SetActive(false);
     }
 }

@@ -6,8 +6,9 @@ namespace Quorbel;
 
 /// <summary>
 /// The coin store: four avatar items of the current shop selection at 50 coins each and the five
-/// hints at their prices, with the time left until the selection changes. A purchase is stored at
-/// once, coins and goods in one commit; a purchase the coins do not cover changes nothing and says so.
+/// hints at their prices, with the time left until the selection changes. An item is asked about
+/// before it is bought. A purchase is stored at once, coins and goods in one commit; a purchase the
+/// coins do not cover changes nothing and says so.
 /// </summary>
 public sealed class storeScript : Behaviour
 {
@@ -28,11 +29,24 @@ public sealed class storeScript : Behaviour
     public List<Text> hintTexts = [];
     /// <summary>Says why a purchase was refused; hidden otherwise.</summary>
     public Text? message;
+    /// <summary>The balance on the store's own card: it follows <see cref="coinText"/>, which the panel covers.</summary>
+    public Text? balanceText;
+
+    /// <summary>Asks before an item is bought; null when the panel has none (the item is bought at once).</summary>
+    public GameObject? buyAsk;
+    public Text? askText;
+    /// <summary>The item the question is about while it is up.</summary>
+    Unlock? asked;
 
     public bool filled;
     float messageUntil;
 
     protected override void Start() => Invoke(nameof(DelayStart), FillDelay);
+
+    protected override void Update()
+    {
+        if (balanceText is not null && balanceText.text != coinText.text) balanceText.text = coinText.text;
+    }
 
     public void DelayStart()
     {
@@ -55,6 +69,38 @@ public sealed class storeScript : Behaviour
         if (d.TotalMinutes < 60)
             return "Resets in " + Math.Round(d.TotalMinutes, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "m";
         return "Resets in " + string.Format(CultureInfo.InvariantCulture, "{0}h, {1}m", (long)Math.Floor(d.TotalHours), d.Minutes);
+    }
+
+    /// <summary>
+    /// A click on an item: one that is owned or that the coins do not cover says so at once; any other
+    /// is asked about first ("BUY THIS HAIR?"), and bought only on BUY or Enter.
+    /// </summary>
+    public void AskProfile(Unlock u)
+    {
+        bool owned = DB.unlocks?.FirstOrDefault(e => e.Id == u.Id && e.type == u.type) is { unlocked: true };
+        if (buyAsk is null || owned || DB.Coins < ItemPrice)
+        {
+            BuyProfile(u);
+            return;
+        }
+        asked = u;
+        if (askText is not null) askText.text = $"BUY THIS {ItemPreview.NameOf(u.type).ToUpperInvariant()}?";
+        buyAsk.SetActive(true);
+    }
+
+    /// <summary>BUY on the question: the item asked about is bought.</summary>
+    public void ConfirmBuy()
+    {
+        var u = asked;
+        CancelBuy();
+        if (u is not null) BuyProfile(u);
+    }
+
+    /// <summary>CANCEL on the question: nothing is bought.</summary>
+    public void CancelBuy()
+    {
+        asked = null;
+        buyAsk?.SetActive(false);
     }
 
     public void BuyProfile(Unlock u)
@@ -178,6 +224,6 @@ public sealed class storeProfileItemScript : Behaviour
     public void OnClicked()
     {
         if (unlock is null) return; // the selection has not been filled in yet
-        ss.BuyProfile(unlock);
+        ss.AskProfile(unlock);
     }
 }

@@ -7,7 +7,7 @@ namespace Quorbel;
 /// <summary>
 /// The championship ladder between rounds: the own marker climbs the bracket, the round's coins are
 /// paid, and the next round starts; after the championship the player is crowned and a new ladder
-/// begins. Runs on timers only.
+/// begins. Runs on timers, but for the crowned champion, who stays until a key or a click.
 /// </summary>
 public sealed class tourneyScript : Behaviour
 {
@@ -36,6 +36,8 @@ public sealed class tourneyScript : Behaviour
     public Animation bgfade = null!;
     public GameObject Champtext = null!;
     public CanvasScaler canvasScaler = null!;
+    /// <summary>Says, with the title, that a key or a click goes on; null when the scene gives none.</summary>
+    public GameObject? goOn;
 
     protected override void Start()
     {
@@ -147,10 +149,24 @@ public sealed class tourneyScript : Behaviour
         MoveTo(ChampionPlace, middleScreen);
         if (DB.sound) aus?.PlayOneShot(champSound);
         Invoke(nameof(ShowChamp), 2f);
-        Invoke(nameof(Loadmenu), 4f);
     }
 
-    public void ShowChamp() => Champtext.SetActive(true);
+    /// <summary>Shows the title; the champion stays on screen until a key or a click.</summary>
+    public void ShowChamp()
+    {
+        Champtext.SetActive(true);
+        goOn?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (Champtext.activeSelf && GoesOn()) Loadmenu();
+    }
+
+    /// <summary>A click, or a key other than the screenshot keys and the modifiers (a picture of the champion keeps the champion).</summary>
+    static bool GoesOn() =>
+        Input.GetMouseButtonDown(0) || Input.presses.Any(k => k is not (KeyCode.F12 or KeyCode.Print or KeyCode.LeftShift or KeyCode.RightShift
+            or KeyCode.LeftControl or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt));
 
     public void ShowCoin()
     {

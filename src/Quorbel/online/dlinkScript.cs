@@ -19,6 +19,9 @@ public sealed class dlinkScript : Behaviour
     /// <summary>Set while a tournament is being fetched and joined; a second join waits for it to end.</summary>
     bool joining;
 
+    /// <summary>The invitation link of the join under way (null: a join by a button): a failed one goes back to the link panel with it.</summary>
+    string? joinLink;
+
     /// <summary>What the message line says while a join is under way (a slow service keeps it there).</summary>
     public const string Joining = "Joining the tournament...";
 
@@ -48,6 +51,7 @@ public sealed class dlinkScript : Behaviour
     public Text? askText;
     string? askHost;
     string? askService;
+    string? askLink;
     int askTid;
 
     public void OnDynamicLink(string link)
@@ -59,15 +63,15 @@ public sealed class dlinkScript : Behaviour
         if (!InvitationLink.TryRead(link, out var host, out int tid, out var scheme))
         {
             Platform.Log.Write("The link does not name a tournament: " + LogText.Clip(rest));
-            errorText.text = NotInvitation;
+            BackToLinkPanel(link, NotInvitation);
             return;
         }
-        if (host is null) JT(tid);
-        else if (InvitationLink.ServiceOf(host, scheme) is { } service) Ask(host, tid, service);
+        if (host is null) Join(tid, null, link);
+        else if (InvitationLink.ServiceOf(host, scheme) is { } service) Ask(host, tid, service, link);
         else
         {
             Platform.Log.Write("The link asks for plain http to a host on the internet: " + LogText.Clip(host));
-            errorText.text = InvitationLink.PlainHttpRefused(host);
+            BackToLinkPanel(link, InvitationLink.PlainHttpRefused(host));
         }
     }
 
@@ -75,8 +79,9 @@ public sealed class dlinkScript : Behaviour
     /// A link to a tournament kept by another service (a friend's game, a hosted server): the player
     /// says first whether to go there, since the game then sends the own player's name and scores to it.
     /// </summary>
-    void Ask(string host, int tid, string service)
+    void Ask(string host, int tid, string service, string link)
     {
+        askLink = link;
         askHost = host;
         askService = service;
         askTid = tid;
@@ -93,7 +98,7 @@ public sealed class dlinkScript : Behaviour
         if (askHost is null || askService is not { } service) return;
         askHost = null;
         askService = null;
-        JT(askTid, service);
+        Join(askTid, service, askLink);
     }
 
     /// <summary>CANCEL on the question: nothing is sent anywhere.</summary>
@@ -101,13 +106,16 @@ public sealed class dlinkScript : Behaviour
     {
         askPanel?.SetActive(false);
         askHost = null;
+        askLink = null;
     }
 
     /// <summary>
     /// Continues a tournament left unfinished, opens the leaderboard of one already joined, or fetches,
     /// sets up and joins it (on <paramref name="service"/>, null: the own).
     /// </summary>
-    public void JT(int tid, string? service = null)
+    public void JT(int tid, string? service = null) => Join(tid, service, null);
+
+    void Join(int tid, string? service, string? link)
     {
         // A tournament the player left with holes to play goes on where it was left: a second entry
         // would start it again at hole 1.
@@ -125,6 +133,7 @@ public sealed class dlinkScript : Behaviour
             return;
         }
         joining = true;
+        joinLink = link;
         errorText.text = Joining;
         StartRoutine(GetTourn(tid, service));
     }
@@ -139,9 +148,7 @@ public sealed class dlinkScript : Behaviour
             string where = service is null ? "" : " on " + new Uri(service).Authority;
             if (service is not null && SchemeMismatch(request.error, new Uri(service)) is { } words)
             {
-                joining = false;
-                Notice.Show($"The tournament{where} could not be opened.\n" + words);
-                Stage.Load(Scenes.Menu);
+                Failed($"The tournament{where} could not be opened.\n" + words);
                 yield break;
             }
             BackToMenu(request.responseCode == 404
@@ -193,11 +200,24 @@ public sealed class dlinkScript : Behaviour
         _ => null,
     };
 
-    /// <summary>A failed request of the join: back to the menu, which tells the player why.</summary>
-    void BackToMenu(string what, ServiceCall failed)
+    /// <summary>A failed request of the join: the player is told why (see <see cref="Failed"/>).</summary>
+    void BackToMenu(string what, ServiceCall failed) => Failed(OnlineRequests.Explain(what, failed));
+
+    /// <summary>
+    /// The join stopped: a join by a link goes back to the link panel with the link in its field, ready
+    /// to try again or to correct, and the message line says why; a join by a button goes back to the
+    /// menu, which says why.
+    /// </summary>
+    void Failed(string why)
     {
         joining = false;
-        Notice.Show(OnlineRequests.Explain(what, failed));
+        if (joinLink is { } link)
+        {
+            joinLink = null;
+            BackToLinkPanel(link, why);
+            return;
+        }
+        Notice.Show(why);
         Stage.Load(Scenes.Menu);
     }
 
@@ -205,7 +225,17 @@ public sealed class dlinkScript : Behaviour
     void Stuck()
     {
         joining = false;
-        errorText.text = OnlineRequests.UnreadableReply;
+        if (joinLink is { } link) BackToLinkPanel(link, OnlineRequests.UnreadableReply);
+        else errorText.text = OnlineRequests.UnreadableReply;
+        joinLink = null;
+    }
+
+    /// <summary>The link panel again, with the link that could not be followed in its field, and why on the message line.</summary>
+    void BackToLinkPanel(string link, string why)
+    {
+        ifield.text = link.Trim();
+        Panel.SetActive(true);
+        errorText.text = why;
     }
 
     // ---- sharing ----

@@ -127,7 +127,17 @@ public sealed class AdvertOverlay : Behaviour
         overlay.progress?.gameObject.parent?.SetActive(false);
     }
 
-    static HouseAdvert Pick() => HouseAdverts[new FreshRandom().Next(0, HouseAdverts.Count)];
+    /// <summary>The house adverts that make sense now: none tells a player in an online tournament to go online.</summary>
+    public static IReadOnlyList<HouseAdvert> Offered() =>
+        DB.currentTourn is { online: true } ? [.. HouseAdverts.Where(a => a != OnlineAdvert)] : HouseAdverts;
+
+    static HouseAdvert OnlineAdvert => HouseAdverts[0];
+
+    static HouseAdvert Pick()
+    {
+        var offered = Offered();
+        return offered[new FreshRandom().Next(0, offered.Count)];
+    }
 
     public static GameObject Open(string placement, float rewardSeconds, Action<AdResult> done)
     {

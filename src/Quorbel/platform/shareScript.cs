@@ -1,11 +1,14 @@
 using System.Collections;
+using System.Globalization;
 using Quorbel.Engine;
 
 namespace Quorbel;
 
 /// <summary>
 /// Saves a picture of the screen (less its top 51 rows) as a PNG in the persistent data folder and
-/// hands it to the system's share chooser.
+/// hands it to the system's share chooser. The fixed file always holds the newest picture; each
+/// picture is also kept beside it under a name of its own (ovxScreenShot-yyyyMMdd-HHmmss.png, never
+/// replacing one before it), so a later share does not lose an earlier one.
 /// </summary>
 public sealed class shareScript : Behaviour
 {
@@ -28,7 +31,12 @@ public sealed class shareScript : Behaviour
         height = Screen.height - TopRowsLeftOut;
     }
 
-    /// <summary>Writes the picture at the end of the current frame, replacing the last one.</summary>
+    /// <summary>The file a picture taken at <paramref name="at"/> is kept in, beside the fixed one (never one already there).</summary>
+    public static string KeptPath(DateTime at) => ScreenshotFiles.Unused(
+        Device.dataFolder + "/" + Path.GetFileNameWithoutExtension(FileName) + "-" + at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png",
+        Platform.Files.Exists);
+
+    /// <summary>Writes the picture at the end of the current frame: the fixed file's new content, and a file of its own.</summary>
     public IEnumerator takeScreenShot()
     {
         yield return new WaitFrameEnd();
@@ -48,7 +56,9 @@ public sealed class shareScript : Behaviour
                 Platform.Log.Write("Screenshot not taken: the screen could not be read");
                 yield break;
             }
-            Platform.Files.Write(PicturePath, Png.EncodeRgb(rgb, width, height));
+            var png = Png.EncodeRgb(rgb, width, height);
+            Platform.Files.Write(PicturePath, png);
+            Platform.Files.Write(KeptPath(Platform.Clock.Now), png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -392,6 +392,12 @@ public sealed partial class gameplayScript : Behaviour
         if (PhysicalKeys.ModifierHeld) return;
 
         if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true } || leavePanel is { activeSelf: true }) return;
+        // Escape in the hole is the back arrow (a panel's own Escape took it before it came here).
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Back();
+            return;
+        }
         foreach (var key in PhysicalKeys.Pressed()) LetterClicked(key);
     }
 

@@ -22,26 +22,29 @@ public class KeyMapTests
     [InlineData(KeyboardKey.Apostrophe, KeyCode.None)]
     public void Physical_keys_map_to_the_engine_codes(KeyboardKey key, KeyCode code) => Assert.Equal(code, KeyMap.ToKeyCode(key));
 
-    public static TheoryData<KeyCode[], string, bool, KeyCode[], string> Frames => new()
+    public static TheoryData<KeyCode[], string, bool, bool, KeyCode[], string> Frames => new()
     {
-        // pressed keys, characters, Ctrl/Alt held -> keys kept, text kept
-        { [KeyCode.H], "h", false, [KeyCode.H], "h" },
-        { [KeyCode.LeftShift, KeyCode.H], "H", false, [KeyCode.LeftShift, KeyCode.H], "H" },
-        { [KeyCode.C], "c", true, [], "" },                                  // Ctrl+C is no letter
-        { [KeyCode.Return], "", true, [KeyCode.Return], "" },                // Enter still counts
-        { [], "hhh", false, [], "" },                                        // auto-repeat of a held key
-        { [KeyCode.A, KeyCode.B], "abbb", false, [KeyCode.A, KeyCode.B], "ab" },
-        { [KeyCode.None], "é", false, [], "é" },                             // a key the game does not map
-        { [KeyCode.Backspace], "\b", false, [KeyCode.Backspace], "" },       // control characters are no text
-        { [KeyCode.E, KeyCode.E, KeyCode.R, KeyCode.I, KeyCode.E], "eerie", false,   // fast typing: every press, in order
+        // pressed keys, characters, Ctrl held, Alt held -> keys kept, text kept
+        { [KeyCode.H], "h", false, false, [KeyCode.H], "h" },
+        { [KeyCode.LeftShift, KeyCode.H], "H", false, false, [KeyCode.LeftShift, KeyCode.H], "H" },
+        { [KeyCode.LeftControl, KeyCode.A], "a", true, false, [KeyCode.LeftControl, KeyCode.A], "" }, // Ctrl+A arrives, to select all; no letter typed
+        { [KeyCode.C], "c", true, false, [KeyCode.C], "" },                         // Ctrl+C types nothing
+        { [KeyCode.C], "c", false, true, [], "" },                                  // nor does Alt+C, nor is it a key
+        { [KeyCode.Alpha1], "1", false, true, [], "" },
+        { [KeyCode.Return], "", true, false, [KeyCode.Return], "" },                // Enter still counts
+        { [], "hhh", false, false, [], "" },                                        // auto-repeat of a held key
+        { [KeyCode.A, KeyCode.B], "abbb", false, false, [KeyCode.A, KeyCode.B], "ab" },
+        { [KeyCode.None], "é", false, false, [], "é" },                             // a key the game does not map
+        { [KeyCode.Backspace], "\b", false, false, [KeyCode.Backspace], "" },       // control characters are no text
+        { [KeyCode.E, KeyCode.E, KeyCode.R, KeyCode.I, KeyCode.E], "eerie", false, false,   // fast typing: every press, in order
           [KeyCode.E, KeyCode.E, KeyCode.R, KeyCode.I, KeyCode.E], "eerie" },
     };
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public void Shortcuts_and_repeats_do_not_type(KeyCode[] pressed, string chars, bool ctrlOrAlt, KeyCode[] keys, string typed)
+    public void Shortcuts_and_repeats_do_not_type(KeyCode[] pressed, string chars, bool ctrl, bool alt, KeyCode[] keys, string typed)
     {
-        var (k, t) = KeyFilter.Apply(pressed, chars.EnumerateRunes().Select(r => r.Value), ctrlOrAlt);
+        var (k, t) = KeyFilter.Apply(pressed, chars.EnumerateRunes().Select(r => r.Value), ctrl, alt);
         Assert.Equal(keys, k);
         Assert.Equal(typed, t);
     }

@@ -183,6 +183,8 @@ public sealed class CrashRun
         public System.Numerics.Vector2 Store { get; }
         public System.Numerics.Vector2[] Items { get; }
         public System.Numerics.Vector2 BuyHint1 { get; }
+        /// <summary>BUY on the question the store asks before an item is bought.</summary>
+        public System.Numerics.Vector2 BuyYes { get; }
         public System.Numerics.Vector2 Online { get; }
         public System.Numerics.Vector2 Daily { get; }
         public System.Numerics.Vector2 Join { get; }
@@ -199,6 +201,11 @@ public sealed class CrashRun
             host.RunFor(1.2f);
             Items = [.. Enumerable.Range(1, 4).Select(k => mirror.Centre("storeItem" + k.ToString(CultureInfo.InvariantCulture)))];
             BuyHint1 = mirror.Centre("buyHint1");
+            var ask = host.Find("buyAsk");
+            ask.SetActive(true);
+            host.RunFor(0.6f); // the question has come in
+            BuyYes = mirror.Centre("BuyYes");
+            ask.SetActive(false);
             host.Click("StoreDone");
             host.RunFor(1.2f);
             Online = mirror.Centre("OnlineButton");
@@ -289,7 +296,7 @@ public sealed class CrashRun
                         break;
                     case Scenes.Ladder:
                         At(Phase.Ladder);
-                        scene = NextScene(SceneWait);
+                        scene = NextScene(SceneWait, () => game.Key("Return")); // a crowned champion stays until a key
                         break;
                     case Scenes.Play:
                         scene = PlayHole();
@@ -320,6 +327,11 @@ public sealed class CrashRun
             ledger.PurchaseClicked(item, 1);
             var p = item ? at.Items[slot] : at.BuyHint1;
             game.Click(p.X, p.Y);
+            if (item)
+            {
+                game.WaitForStill("asked", TimeSpan.FromSeconds(5)); // the store asks first
+                game.Click(at.BuyYes.X, at.BuyYes.Y);
+            }
             At(Phase.Purchase);
         }
 

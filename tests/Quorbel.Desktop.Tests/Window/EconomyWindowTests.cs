@@ -52,6 +52,9 @@ public partial class EconomyWindowTests(XDisplay display) : IClassFixture<XDispl
         run.Click("StoreButton");
         run.RunFor(1.2f);
         run.Click("storeItem1");
+        run.RunFor(0.5f);
+        Assert.True(host.Find("buyAsk").activeSelf, "the item was not asked about");
+        run.Keys(KeyCode.Return); // Enter answers BUY
         run.RunFor(0.3f);
         run.Click("buyHint1");
         run.RunFor(0.5f);
@@ -150,6 +153,8 @@ public partial class EconomyWindowTests(XDisplay display) : IClassFixture<XDispl
         run.Click("StoreButton");
         run.RunFor(1.2f);
         run.Click("storeItem2");
+        run.RunFor(0.5f);
+        run.Click("BuyYes");
         run.RunFor(10f);
         run.Mark("later", sameState: false); // never reached: the game dies first
 

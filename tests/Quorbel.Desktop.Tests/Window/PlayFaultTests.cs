@@ -77,6 +77,41 @@ public class PlayFaultTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     [Fact]
+    [Trait("Input", "real")]
+    public void Ctrl_A_selects_the_field_and_typing_replaces_it()
+    {
+        using var seeded = new SeededGame();
+        seeded.Start(display, "select-all");
+        var game = seeded.Game;
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Menu, StringComparison.Ordinal), Wait, "the menu");
+        seeded.Click("ProfileButton");
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Profile, StringComparison.Ordinal), Wait, "the profile builder");
+        seeded.Click("nameText");
+        game.KeysWithDelay(60, "ctrl+a");
+        game.Type("zed");
+        seeded.Click("SaveProfile");
+        Assert.True(Until(() => Stored(seeded.Dir, "me") is { } me && me.Contains("\"playerName\":\"ZED\"", StringComparison.OrdinalIgnoreCase), Wait),
+            $"the name was not replaced: {Stored(seeded.Dir, "me")}\n{game.OutputText}");
+    }
+
+    /// <summary>A touchpad's tap: the press and the release sent together, so that both come between two polls of an idle window.</summary>
+    [Fact]
+    [Trait("Input", "real")]
+    public void A_tap_whose_press_and_release_come_in_one_frame_presses_the_button()
+    {
+        using var seeded = new SeededGame();
+        seeded.Start(display, "tap");
+        var game = seeded.Game;
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Menu, StringComparison.Ordinal), Wait, "the menu");
+        var at = seeded.Mirror.Centre("PlayButton");
+        string x = ((int)at.X).ToString(System.Globalization.CultureInfo.InvariantCulture), y = ((int)at.Y).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Tools.Run(display.Name, "xdotool", "mousemove", "--window", game.WindowId, x, y);
+        game.WaitForStill("pointed", TimeSpan.FromSeconds(5)); // the window is idle between its polls
+        Tools.Run(display.Name, "xdotool", "mousedown", "1", "mouseup", "1");
+        game.WaitForLog(l => l.Contains("Scene loaded: " + Scenes.Play, StringComparison.Ordinal), TimeSpan.FromSeconds(10), "PLAY pressed by the tap");
+    }
+
+    [Fact]
     public void A_win_is_in_the_stored_statistics_when_the_game_is_killed_right_after_the_winning_word()
     {
         using var run = new ScriptedRun(7, () => SeededGame.Values());

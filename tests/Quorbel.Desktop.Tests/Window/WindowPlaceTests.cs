@@ -43,6 +43,39 @@ public class WindowPlaceTests
         Assert.Equal((fitted.X, fitted.Y, fitted.Width, fitted.Height), (lost.X, lost.Y, lost.Width, lost.Height));
     }
 
+    /// <summary>
+    /// Under a window manager (title bar and frame of its own, a work area): a window made as tall as
+    /// the screen allows and put at its top comes back exactly there and exactly as large.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 740)]  // as tall as the screen takes, at the very top
+    [InlineData(30, 600)]
+    public void A_managed_window_comes_back_exactly_where_and_as_large_as_it_was_left(int y, int height)
+    {
+        using var display = XDisplay.Managed("1366x768");
+        using var dir = new TempFolder("quorbel-place-wm-");
+        (int, int, int, int) left;
+        using (var game = GameWindow.StartFitting(display, "place-wm-first", dir.Path))
+        {
+            Tools.Run(display.Name, "xdotool", "windowsize", game.WindowId, "416", height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Tools.Run(display.Name, "xdotool", "windowmove", game.WindowId, "500", y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Wait(() => { game.ReadGeometry(); return (game.Width, game.Height) == (416, height) && game.X is > 495 and < 510; }, "the window moved and resized");
+            Thread.Sleep(700); // the game notes its place twice a second
+            game.ReadGeometry();
+            left = (game.X, game.Y, game.Width, game.Height);
+            game.Terminate();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end on SIGTERM");
+        }
+        string kept = File.ReadAllText(Path.Combine(dir.Path, WindowMemory.FileName));
+        using (var again = GameWindow.StartFitting(display, "place-wm-again", dir.Path))
+        {
+            Wait(() => { again.ReadGeometry(); return (again.X, again.Y, again.Width, again.Height) == left; }, $"the window back at {left} (kept: {kept.Trim()})");
+            again.Terminate();
+            Assert.True(again.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not end on SIGTERM");
+        }
+        Assert.Equal(kept, File.ReadAllText(Path.Combine(dir.Path, WindowMemory.FileName))); // and keeps that place again
+    }
+
     static void Wait(Func<bool> done, string what)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -17,7 +17,36 @@ public sealed class XDisplay : IDisposable
     static readonly TimeSpan Starting = TimeSpan.FromSeconds(30);
 
     readonly Process server;
+    Process? windowManager;
     public string Name { get; }
+
+    /// <summary>
+    /// A screen of the given size with a window manager (openbox: title bars and frames, a work area),
+    /// for what only a managed window shows, as where it is put back.
+    /// </summary>
+    public static XDisplay Managed(string screenSize)
+    {
+        var wm = Tools.Find("openbox") ?? throw new InvalidOperationException(
+            "This window test runs the game under a window manager and openbox is not installed: apt-get install openbox (tools/deps.sh installs it).");
+        var display = new XDisplay(screenSize);
+        var psi = new ProcessStartInfo(wm) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display.Name;
+        display.windowManager = Process.Start(psi)!;
+        display.windowManager.BeginErrorReadLine();
+        display.windowManager.BeginOutputReadLine();
+        // The manager has taken the screen once it names itself on the root window.
+        var clock = Stopwatch.StartNew();
+        while (!Tools.Run(display.Name, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+        {
+            if (clock.Elapsed > Starting || display.windowManager.HasExited)
+            {
+                display.Dispose();
+                throw new InvalidOperationException($"openbox did not take the screen {display.Name} within {Starting.TotalSeconds} s");
+            }
+            Thread.Sleep(50);
+        }
+        return display;
+    }
 
     public XDisplay() : this("1280x1100") { }
 
@@ -77,6 +106,12 @@ public sealed class XDisplay : IDisposable
 
     public void Dispose()
     {
+        if (windowManager is { HasExited: false } wm)
+        {
+            wm.Kill();
+            wm.WaitForExit(5000);
+        }
+        windowManager?.Dispose();
         if (!server.HasExited)
         {
             server.Kill();

@@ -6,7 +6,7 @@ namespace Quorbel.Tests;
 public sealed class SavedStateTests : FreshPlatform
 {
     [Fact]
-    public void First_start_loads_the_defaults_and_stores_only_the_own_player()
+    public void First_start_loads_the_defaults_and_stores_only_the_own_player_and_the_clocks()
     {
         DB.Load();
 
@@ -30,7 +30,10 @@ public sealed class SavedStateTests : FreshPlatform
 
         Assert.True(Prefs.HasKey("me"));
         Assert.Equal("PLAYER", GameJson.Deserialize<Player>(Prefs.GetString("me"))!.playerName);
-        Assert.All(["unlocks", "lastAd", "lastHintAd", "Coins", "storedate", "ct"], k => Assert.False(Prefs.HasKey(k), k));
+        Assert.All(["unlocks", "Coins", "storedate", "ct"], k => Assert.False(Prefs.HasKey(k), k));
+        // The gift's and the banner's clocks start now, and are stored now.
+        Assert.Equal(Start.ToString(DB.StoredDateFormat, System.Globalization.CultureInfo.InvariantCulture), Prefs.GetString("lastAd"));
+        Assert.Equal(Start.AddHours(-1).ToString(DB.StoredDateFormat, System.Globalization.CultureInfo.InvariantCulture), Prefs.GetString("lastHintAd"));
         Assert.True(Prefs.Flushes > 0);
     }
 

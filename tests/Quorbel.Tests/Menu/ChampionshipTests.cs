@@ -84,7 +84,10 @@ public sealed class ChampionshipTests() : MenuHost(shippedWords: true)
         Assert.Contains("champion", Host.Sounds);
         Assert.True(Host.RunUntil(() => ladder.Champtext.activeSelf, 2.1f));
         int coins = DB.Coins;
-        Assert.True(Host.RunUntil(() => InScene(Scenes.Menu), 2.1f));
+        Host.RunFor(5f);
+        Assert.False(InScene(Scenes.Menu)); // the champion stays until a key
+        Host.PressKey(Quorbel.Engine.KeyCode.Return);
+        Assert.True(Host.RunUntil(() => InScene(Scenes.Menu), 0.1f));
         Host.Step();
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), TextOf("coinText"));
         Assert.Equal("Wins : 27", TextOf("twins"));

@@ -60,6 +60,25 @@ public sealed class DailyRewardTests : MenuHost
         Assert.True(Offered);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Both_clocks_are_stored_at_the_first_start_so_a_player_who_leaves_at_once_still_gets_the_gift_and_the_banner(bool banner)
+    {
+        // The game opened on a fresh data folder has stored both clocks, and flushed them, before anything is played.
+        var first = Host.Clock.Now;
+        Assert.True(Store.Flushes > 0);
+        Assert.Equal(first.AddHours(-1).ToString(DB.StoredDateFormat, CultureInfo.InvariantCulture), Store.GetString("lastHintAd"));
+        Assert.Equal(first.ToString(DB.StoredDateFormat, CultureInfo.InvariantCulture), Store.GetString("lastAd"));
+
+        // The player leaves without finishing a hole and comes back later: the clocks ran from the first start.
+        Restart();
+        Host.Clock.Now = first.AddHours(banner ? 24.5 : 3.1);
+        EnterAndWait();
+        if (banner) Assert.Equal("Top banner", Host.Adverts.Banner);
+        else Assert.True(Offered);
+    }
+
     [Fact]
     public void An_advert_that_has_not_loaded_by_the_check_gives_no_offer()
     {

@@ -134,8 +134,10 @@ public sealed class LadderTests : MenuHost
         TimeUntilScene(Scenes.Play, 2);
     }
 
-    [Fact]
-    public void The_champion_is_crowned_paid_100_and_a_new_first_round_is_stored_before_the_title_shows()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_champion_is_crowned_paid_100_and_a_new_first_round_is_stored_before_the_title_shows(bool goOnWithClick)
     {
         var won = EnterAtLevel(4, group: 1);
         var ladder = Ladder;
@@ -164,7 +166,15 @@ public sealed class LadderTests : MenuHost
         AssertAt(ladder.Champion.gameObject.parent!, ladder.middleScreen);
         Assert.False(ladder.Champtext.activeSelf);
         Assert.True(Host.RunUntil(() => ladder.Champtext.activeSelf, 0.8f));
-        Assert.InRange(TimeUntilScene(Scenes.Menu, 2.2f), 1.95f, 2.05f);
+        // The champion stays until a key or a click; a screenshot of it is no key to go on.
+        Host.RunFor(30f);
+        Host.PressKey(KeyCode.F12);
+        Host.RunFor(0.5f);
+        Assert.Equal(Scenes.Ladder, Host.ActiveScene.name);
+        Assert.True(ladder.Champtext.activeSelf);
+        if (goOnWithClick) Host.ClickAt(new(Host.Screen.width / 2f, Host.Screen.height / 2f));
+        else Host.PressKey(KeyCode.Space);
+        Assert.InRange(TimeUntilScene(Scenes.Menu, 0.1f), 0, 0.05f); // at once
         Host.Step();
         Assert.Equal("200", TextOf("coinText"));
     }

@@ -180,6 +180,7 @@ public sealed class ProfileTests : MenuHost
         Host.RunFor(storeScript.FillDelay + 0.1f);
         var item = Script<storeScript>().profiles[0].unlock!;
         Host.Click("storeItem1");
+        Host.Click("BuyYes");
         Assert.True(Host.Find("newProfileBadge").activeSelf);
         // The menu keeps marking the unseen item after a restart.
         Restart();

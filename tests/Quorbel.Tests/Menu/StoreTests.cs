@@ -18,6 +18,13 @@ public sealed class StoreTests : MenuHost
         Assert.True(Shop.filled);
     }
 
+    /// <summary>Clicks an item slot and answers BUY when the store asks.</summary>
+    void Buy(string slot)
+    {
+        Host.Click(slot);
+        if (Host.Find("buyAsk").activeSelf) Host.Click("BuyYes");
+    }
+
     static List<Unlock> Offer => DB.unlocks!.Where(u => u.instore).ToList();
 
     List<Unlock> StoredItems => GameJson.Deserialize<List<Unlock>>(Store.GetString("unlocks"))!;
@@ -55,7 +62,7 @@ public sealed class StoreTests : MenuHost
     {
         OpenStore(coins);
         var item = Shop.profiles[1].unlock!;
-        Host.Click("storeItem2");
+        Buy("storeItem2");
 
         Assert.Equal(bought, item.unlocked);
         Assert.Equal(bought, item.isnew);
@@ -78,7 +85,7 @@ public sealed class StoreTests : MenuHost
             Assert.True(Host.Find("storeMessage").activeSelf);
             Assert.Contains("Not enough coins", TextOf("storeMessage"));
             Host.RunFor(storeScript.MessageSeconds * 0.6f);
-            Host.Click("storeItem2"); // a second refusal keeps the line up for its full time
+            Buy("storeItem2"); // a second refusal keeps the line up for its full time
             Host.RunFor(storeScript.MessageSeconds * 0.6f);
             Assert.True(Host.Find("storeMessage").activeSelf);
             // The line goes by a delayed call, so an idle window wakes for it.
@@ -88,17 +95,53 @@ public sealed class StoreTests : MenuHost
         }
     }
 
+    [Theory]
+    [InlineData(KeyCode.Return, true)]
+    [InlineData(KeyCode.Escape, false)]
+    public void An_item_is_asked_about_before_it_is_bought_Enter_buys_and_Escape_keeps_the_coins(KeyCode key, bool bought)
+    {
+        OpenStore(120);
+        var item = Shop.profiles[0].unlock!;
+        Host.ClickAt(SceneLayout.WorldRect(Host.Find("storeItem1")).center);
+        Host.Step();
+        // The click only asks: nothing is bought yet.
+        Assert.True(Host.Find("buyAsk").activeSelf);
+        Assert.Equal($"BUY THIS {ItemPreview.NameOf(item.type).ToUpperInvariant()}?", TextOf("askText"));
+        Assert.False(item.unlocked);
+        Assert.Equal(120, Store.GetInt("Coins", -1));
+
+        Host.PressKey(key);
+        Host.Step();
+        Assert.False(Host.Find("buyAsk").activeSelf);
+        Assert.True(Host.Find("storePanel").activeSelf); // Escape closes the question, not the store
+        Assert.Equal(bought, item.unlocked);
+        Assert.Equal(bought ? 70 : 120, Store.GetInt("Coins", -1));
+        Assert.Contains(StoredItems, u => u.type == item.type && u.Id == item.Id && u.unlocked == bought);
+        Host.Step();
+        Assert.Equal(bought ? "70" : "120", TextOf("storeCoinText")); // the balance on the store's own card
+    }
+
+    [Theory]
+    [InlineData(30)] // too few coins: said at once, no question
+    public void An_item_the_coins_do_not_cover_is_refused_without_a_question(int coins)
+    {
+        OpenStore(coins);
+        Host.Click("storeItem1");
+        Assert.False(Host.Find("buyAsk").activeSelf);
+        Assert.Contains("Not enough coins", TextOf("storeMessage"));
+    }
+
     [Fact]
     public void An_owned_item_bought_again_costs_nothing_but_is_stored_and_raises_the_badge()
     {
         OpenStore(120);
-        Host.Click("storeItem1");
+        Buy("storeItem1");
         Assert.Equal(70, DB.Coins);
         // The builder clears the badge's reason; a second press on the owned item costs nothing.
         foreach (var u in DB.unlocks!) u.isnew = false;
         Host.Find("newProfileBadge").SetActive(false);
         int flushes = Store.Flushes;
-        Host.Click("storeItem1");
+        Buy("storeItem1");
         Assert.Equal(70, DB.Coins);
         Assert.True(Host.Find("newProfileBadge").activeSelf);
         Assert.True(Store.Flushes > flushes);
@@ -111,8 +154,8 @@ public sealed class StoreTests : MenuHost
     public void An_owned_item_clicked_again_says_it_is_owned(int coins)
     {
         OpenStore(coins);
-        Host.Click("storeItem1");
-        Host.Click("storeItem1");
+        Buy("storeItem1");
+        Buy("storeItem1");
         Assert.Equal(storeScript.OwnedText, TextOf("storeMessage"));
     }
 
@@ -120,10 +163,10 @@ public sealed class StoreTests : MenuHost
     public void Below_50_coins_even_an_owned_item_changes_nothing()
     {
         OpenStore(70);
-        Host.Click("storeItem1");
+        Buy("storeItem1");
         Host.Find("newProfileBadge").SetActive(false);
         int flushes = Store.Flushes;
-        Host.Click("storeItem1");
+        Buy("storeItem1");
         Assert.Equal(20, DB.Coins);
         Assert.False(Host.Find("newProfileBadge").activeSelf);
         Assert.Equal(flushes, Store.Flushes);
@@ -216,7 +259,7 @@ public sealed class StoreTests : MenuHost
         using var installed = Platform.Install(Platform.Services with { Prefs = commits });
         OpenStore(100);
         commits.Commits.Clear();
-        Host.Click("storeItem3");
+        Buy("storeItem3");
         Host.Click("buyHint1");
         // Each purchase is one commit holding both the goods and the balance.
         Assert.Equal(2, commits.Commits.Count);

@@ -1,5 +1,4 @@
 using Quorbel.Engine;
-using Quorbel.Ui;
 
 namespace Quorbel.Tests.Online;
 
@@ -18,7 +17,6 @@ public sealed class FriendLinkTests : OnlineHost
 
     public FriendLinkTests() => Others[Friend] = friend;
 
-    string NoticeText() => Host.TryFind(Notice.ObjectName)?.GetComponent<Notice>()?.message.text ?? "";
 
     /// <summary>A received link in the scene "Online"; the kinds of request each service saw.</summary>
     void Receive(string link)
@@ -164,16 +162,30 @@ public sealed class FriendLinkTests : OnlineHost
         { "http://" + Friend + "/?tourney=78", "There is no tournament 78 on " + Friend },
     };
 
+    /// <summary>A link that cannot be followed, opened with the game or pasted: back on the link panel with the link kept, and why.</summary>
     [Theory]
     [MemberData(nameof(Unfollowable))]
-    public void A_link_that_cannot_be_followed_says_why_on_screen(string link, string said)
+    public void A_link_that_cannot_be_followed_says_why_on_the_link_panel_with_the_link_kept(string link, string said)
     {
-        Receive(link);
-        if (Host.TryFind("AskPanel") is { activeInHierarchy: true }) Host.Click("AskJoin");
-        Settle(0.5f);
-        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
-        Assert.StartsWith(said, NoticeText(), StringComparison.Ordinal);
-        Assert.Null(DB.currentTourn?.service);
+        foreach (bool pasted in new[] { false, true })
+        {
+            if (pasted)
+            {
+                OpenOnline();
+                Host.Click("LinkButton");
+                Host.Get<InputField>("ifield").text = link;
+                Host.Click("LinkJoin");
+                Settle(0.5f);
+            }
+            else Receive(link);
+            if (Host.TryFind("AskPanel") is { activeInHierarchy: true }) Host.Click("AskJoin");
+            Settle(0.5f);
+            Assert.Equal(Scenes.Online, Host.ActiveScene.name);
+            Assert.True(Shown("LinkPanel"), "not back on the link panel");
+            Assert.Equal(link, Host.Get<InputField>("ifield").text);
+            Assert.StartsWith(said, TextOf("errorText"), StringComparison.Ordinal);
+            Assert.Null(DB.currentTourn?.service);
+        }
     }
 
     [Theory]

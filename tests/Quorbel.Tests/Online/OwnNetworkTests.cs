@@ -1,6 +1,5 @@
 using System.Net;
 using Quorbel.Service;
-using Quorbel.Ui;
 
 namespace Quorbel.Tests.Online;
 
@@ -154,7 +153,6 @@ public sealed class OwnNetworkTests : OnlineHost
         Assert.Equal(beyond, InvitationLink.Resolve(beyond)); // left as it is, to be refused as plain http
     }
 
-    string NoticeText() => Host.TryFind(Notice.ObjectName)?.GetComponent<Notice>()?.message.text ?? "";
 
     [Fact]
     public void A_link_asking_for_plain_http_across_the_internet_sends_nothing_and_says_why()
@@ -184,8 +182,9 @@ public sealed class OwnNetworkTests : OnlineHost
         Settle(0.5f);
         Host.Click("AskJoin");
         Settle(0.5f);
-        Assert.Equal(Scenes.Menu, Host.ActiveScene.name);
-        string shown = NoticeText();
+        Assert.Equal(Scenes.Online, Host.ActiveScene.name); // back on the link panel, the link kept
+        Assert.True(Shown("LinkPanel"));
+        string shown = TextOf("errorText");
         Assert.StartsWith("The tournament on " + host + " could not be opened.\n" + host + " " + said, shown, StringComparison.Ordinal);
         Assert.DoesNotContain("cannot be reached", shown, StringComparison.Ordinal);
         Assert.DoesNotContain(clientSays, shown, StringComparison.Ordinal);

@@ -62,19 +62,28 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(51, RowNumber(rows[0]));
         Assert.Equal(1919, RowNumber(rows[^1]));
         Assert.Equal(Path.Combine(host.Screen.dataFolder, "ovxScreenShot.png"), Path.GetFullPath(shareScript.PicturePath));
-        Assert.Equal([shareScript.PicturePath], host.FileWrites); // through the host's file service
+        Assert.Equal(shareScript.PicturePath, host.FileWrites[0]); // through the host's file service
     }
 
     [Fact]
-    public void A_second_capture_replaces_the_first_and_leaves_nothing_else()
+    public void Each_capture_replaces_the_fixed_file_and_every_picture_is_kept_beside_it()
     {
         var share = Started();
-        Capture(share);
-        var first = File.ReadAllBytes(shareScript.PicturePath);
-        screen.Shift = 7;
-        Capture(share);
-        Assert.NotEqual(first, File.ReadAllBytes(shareScript.PicturePath));
-        Assert.Equal([shareScript.FileName], Directory.GetFiles(host.Screen.dataFolder).Select(Path.GetFileName));
+        var taken = new List<byte[]>();
+        for (int shift = 0; shift < 3; shift++)
+        {
+            screen.Shift = shift * 7;
+            Capture(share); // within one second: the kept names still keep apart
+            taken.Add(File.ReadAllBytes(shareScript.PicturePath));
+            if (shift == 1) host.RunFor(1.5f);
+        }
+        var dir = host.Screen.dataFolder;
+        var kept = Directory.GetFiles(dir).Select(Path.GetFileName).Where(f => f != shareScript.FileName).ToList();
+        Assert.Equal(3, kept.Count);
+        Assert.All(kept, f => Assert.Matches(@"^ovxScreenShot-\d{8}-\d{6}(-\d+)?\.png$", f));
+        foreach (var picture in taken) // each picture, the three all different, in a file of its own
+            Assert.Single(kept, f => File.ReadAllBytes(Path.Combine(dir, f!)).AsSpan().SequenceEqual(picture));
+        Assert.Equal(taken[^1], File.ReadAllBytes(shareScript.PicturePath)); // the fixed file holds the newest
     }
 
     [Fact]

@@ -143,7 +143,7 @@ public sealed class TwoPlayersTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task With_the_service_stopped_the_scene_stays_usable_says_so_and_a_link_ends_in_the_menu_with_the_reason()
+    public async Task With_the_service_stopped_the_scene_stays_usable_says_so_and_a_link_goes_back_to_the_link_panel_with_the_reason()
     {
         var a = NewDevice("ANNA");
         DB.currentTourn = DB.createTourn2(0, 9, 1);
@@ -160,10 +160,11 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         a.Host.Click("ctClose");
 
         a.Host.DeepLinks.Receive(InvitationLink.For(5));
-        Assert.True(a.RunUntil(() => a.Scene == Scenes.Menu));
+        Assert.True(a.RunUntil(() => a.Host.Get<Text>("errorText").text.StartsWith("The tournament could not be opened.", StringComparison.Ordinal)));
         a.Host.Step();
         Assert.Contains("GetTourn Error 5", a.Host.LogLines);
-        Assert.StartsWith("The tournament could not be opened.", a.Host.Find(Quorbel.Ui.Notice.ObjectName).GetComponent<Quorbel.Ui.Notice>()!.message.text, StringComparison.Ordinal);
+        Assert.Equal(Scenes.Online, a.Scene); // the link panel again, with the link
+        Assert.Equal(InvitationLink.For(5), a.Host.Get<InputField>("ifield").text);
         Assert.False(GameJson.Deserialize<Tourn>(a.Host.Prefs.GetString("ct", ""))!.online);
     }
 }

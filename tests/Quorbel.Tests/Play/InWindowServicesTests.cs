@@ -45,6 +45,31 @@ public sealed class InWindowServicesTests : IDisposable
         Assert.Null(host.TryFind(AdvertOverlay.ObjectName));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_advert_sends_a_player_in_an_online_tournament_to_ONLINE(bool online)
+    {
+        GameState.Reset();
+        DB.currentTourn = new Tourn { online = online };
+        var headlines = new HashSet<string>();
+        var banners = new HashSet<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            var overlay = AdvertOverlay.Open("EndGameAd", 0, _ => { });
+            headlines.Add(overlay.Find("Card/Headline")!.GetComponent<Text>()!.text);
+            GameObject.Destroy(overlay);
+            var banner = AdvertOverlay.Banner("Banner", () => true);
+            banners.Add(banner.Find("Strip/Text")!.GetComponent<Text>()!.text);
+            GameObject.Destroy(banner);
+            host.Step();
+        }
+        Assert.Equal(!online, headlines.Contains("Online tournaments"));
+        Assert.Equal(!online, banners.Any(b => b.Contains("ONLINE", StringComparison.Ordinal)));
+        Assert.Equal(online ? 3 : 4, headlines.Count); // every other advert still comes up
+        GameState.Reset();
+    }
+
     [Fact]
     public void A_failed_load_never_becomes_ready_until_it_is_loaded_again()
     {

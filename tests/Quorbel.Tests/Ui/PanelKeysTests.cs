@@ -219,15 +219,19 @@ public sealed class PanelKeysTests : PlayHost
     }
 
     [Theory]
-    [InlineData(true, true, false)]   // online with holes to play: asked first; LEAVE goes
-    [InlineData(true, false, true)]   // KEEP PLAYING stays on the hole
-    [InlineData(false, false, false)] // a local tournament is kept: no question
-    public void Leaving_an_online_tournament_early_asks_first(bool online, bool leave, bool stays)
+    [InlineData(true, true, false, false)]   // online with holes to play: asked first; LEAVE goes
+    [InlineData(true, false, true, false)]   // KEEP PLAYING stays on the hole
+    [InlineData(false, false, false, false)] // a local tournament is kept: no question
+    [InlineData(true, true, false, true)]    // Escape in the hole asks as the back arrow does
+    [InlineData(true, false, true, true)]
+    [InlineData(false, false, false, true)]
+    public void Leaving_an_online_tournament_early_asks_first(bool online, bool leave, bool stays, bool escape)
     {
         NewTournament().online = online;
         DB.SaveCurrentTournament();
         TeeOff();
-        Host.Click("MenuButton");
+        if (escape) Press(KeyCode.Escape);
+        else Host.Click("MenuButton");
         Host.Step();
         Assert.Equal(online, Host.TryFind("leavePanel") is { activeSelf: true });
         if (online)
