@@ -14,8 +14,9 @@ debs+=(postgresql nginx-light)
 debs+=(clang zlib1g-dev)
 # The check that the game's folders point one way (tools/folder-graph.py, run by the game's tests).
 debs+=(python3)
-# The Windows build: zip packs it; its tests run it under Wine (64-bit only: no i386 packages needed).
-debs+=(zip wine wine64)
+# The Windows build: zip packs it, wixl makes its installer; its tests run it under Wine (64-bit only:
+# no i386 packages needed).
+debs+=(zip wine wine64 wixl)
 # Playing with friends: the invitation page in a real browser (headless Chromium), two games in two
 # network namespaces (ip from iproute2), and another user's look at the own service (curl, setpriv).
 debs+=(chromium iproute2 curl util-linux)

@@ -4,12 +4,23 @@
 #   linux (the default): one natively compiled program (NativeAOT); start FOLDER/Quorbel.Desktop.
 #   windows: a self-contained program compiled ahead of time (ReadyToRun; NativeAOT cannot be built
 #            for Windows from Linux), also packed as FOLDER.zip; start FOLDER\Quorbel.Desktop.exe.
+#   msi: the Windows build as an installer for the player alone (packaging/windows/msi.sh); FILE is
+#        the .msi (default dist/quorbel.msi), the Windows folder it packs is built beside it.
 # Usage: bash tools/publish.sh [linux|windows] [FOLDER]   (default dist/quorbel or dist/quorbel-windows)
+#        bash tools/publish.sh msi [FILE]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 target=linux
 case "${1:-}" in
   linux|windows) target=$1; shift ;;
+  msi)
+    shift
+    msi=${1:-dist/quorbel.msi}
+    mkdir -p "$(dirname "$msi")"
+    folder="${msi%.msi}-windows"
+    bash "$0" windows "$folder"
+    bash packaging/windows/msi.sh "$folder" "$msi"
+    exit 0 ;;
 esac
 [ "${QUORBEL_SKIP_DEPS:-}" = 1 ] || bash tools/deps.sh  # set by tests, whose machine has them already
 if [ "$target" = linux ]; then
