@@ -17,9 +17,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// The window's flags (the window benchmark's bare window uses the same). No multisampling: on a
     /// software renderer it held the menu at about 43 instead of 60 frames per second; without it
-    /// rounded edges are a little less smooth, which barely shows.
+    /// rounded edges are a little less smooth, which barely shows. On Windows the program is per-monitor
+    /// DPI aware (its manifest), so the window's size is in the monitor's own pixels already: asking the
+    /// window library to scale it again made the window larger than asked and drew the game off its left.
     /// </summary>
-    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+    public static ConfigFlags WindowFlags => OperatingSystem.IsWindows()
+        ? ConfigFlags.ResizableWindow
+        : ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
 
     readonly Options options;
     readonly DesktopLog log;
