@@ -18,7 +18,8 @@ case "${1:-}" in
     msi=${1:-dist/quorbel.msi}
     mkdir -p "$(dirname "$msi")"
     folder="${msi%.msi}-windows"
-    bash "$0" windows "$folder"
+    [ "${QUORBEL_SKIP_DEPS:-}" = 1 ] || bash tools/deps.sh
+    QUORBEL_SKIP_DEPS=1 bash "$0" windows "$folder"
     bash packaging/windows/msi.sh "$folder" "$msi"
     exit 0 ;;
 esac

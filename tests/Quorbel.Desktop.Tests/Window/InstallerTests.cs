@@ -160,6 +160,32 @@ public class InstallerTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         }
     }
 
+    /// <summary>
+    /// Under Wine, code the runtime made and later freed ended the process from the collector's
+    /// finalizer ("Internal CLR error", at DynamicResolver+DestroyScout.Finalize): within a minute at the
+    /// menu with a collector that runs often. The Windows build makes none: the compiler's list of what it
+    /// compiled holds no such method, and a run with that collector ends as asked.
+    /// </summary>
+    [WineFact]
+    public void The_Windows_build_makes_no_code_at_run_time_and_lives_through_a_frequent_collector()
+    {
+        using var temp = new TempFolder("quorbel-wine-gc-");
+        string compiled = Path.Combine(temp.Path, "compiled.txt");
+        var (code, output) = GameWindow.RunToEnd(build.Launcher, new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = build.Display.Name, ["QUORBEL_DATA_DIR"] = WindowsBuild.WinePath(Path.Combine(temp.Path, "data")),
+            ["DOTNET_GCgen0size"] = "0x30000", // a collection every 192 KiB of new objects
+            ["DOTNET_JitStdOutFile"] = WindowsBuild.WinePath(compiled), ["DOTNET_JitDisasmSummary"] = "1",
+        }, "--quit-after", "40");
+        Assert.True(code == 0, $"the game ended with {code}:\n{output}");
+        Assert.DoesNotContain("Fatal error", output);
+        Assert.Contains("Game code compiled ahead", output); // the compiler was there and busy
+        // Methods made at run time are listed under (dynamicClass); the runtime's own marshalling stubs
+        // (IL_STUB_...) are not made by the program and are never freed.
+        var made = File.ReadAllLines(compiled).Where(l => l.Contains("(dynamicClass)", StringComparison.Ordinal) && !l.Contains(":IL_STUB_", StringComparison.Ordinal)).ToList();
+        Assert.True(made.Count == 0, "code made at run time:\n" + string.Join('\n', made));
+    }
+
     static bool Lit((byte r, byte g, byte b) p) => p.r + p.g + p.b > 24;
 
     /// <summary>A path the game under Wine names (Z:\...) as a path of this machine.</summary>
