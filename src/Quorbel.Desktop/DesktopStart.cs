@@ -233,6 +233,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         Raylib.SetConfigFlags(DesktopHost.WindowFlags);
         Raylib.InitWindow(width, height, DesktopHost.Title);
         if (!Raylib.IsWindowReady()) return false;
+        if (OperatingSystem.IsWindows()) WindowsIcon.Apply();
         if (place != null)
         {
             Raylib.SetWindowPosition(place.X, place.Y);

@@ -39,6 +39,20 @@ public class InstallerTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         Assert.Contains("level=\"asInvoker\"", manifest);
     }
 
+    /// <summary>The window shows the game's icon (Wine hands a window's icon to X as _NET_WM_ICON), not the generic one.</summary>
+    [WineFact]
+    public void The_window_carries_the_games_icon()
+    {
+        using var game = GameWindow.StartWith(build.Launcher, build.Display, "wine-icon", null, null);
+        var values = Tools.Run(build.Display.Name, "xprop", "-notype", "-id", game.WindowId, "32x", "_NET_WM_ICON")
+            .Split([',', '=', ' ', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        // The icon's fairway green (opaque #2E8B57) covers most of each picture.
+        int green = values.Count(v => v == "0xff2e8b57");
+        Assert.True(green > 32 * 32 / 2, $"{green} pixels of the game's green in the window's icon:\n{string.Join(' ', values.Take(40))}");
+        game.Key("ctrl+q");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Ctrl+Q did not end the game");
+    }
+
     [WineFact]
     public void The_installer_installs_for_the_player_alone_links_and_starts_the_game_and_uninstalls_everything_it_put_there()
     {
