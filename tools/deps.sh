@@ -42,8 +42,9 @@ debs+=(clang zlib1g-dev)
 debs+=(python3)
 # The Debian package (tools/publish.sh deb): dpkg-deb, dpkg-shlibdeps and its checks.
 debs+=(dpkg-dev lintian desktop-file-utils appstream)
-# The Windows build: zip packs it; its tests run it under Wine (64-bit only: no i386 packages needed).
-debs+=(zip wine wine64)
+# The Windows build: zip packs it, wixl makes its installer; its tests run it under Wine (64-bit only:
+# no i386 packages needed).
+debs+=(zip wine wine64 wixl)
 # Playing with friends: the invitation page in a real browser (headless Chromium), two games in two
 # network namespaces (ip from iproute2), and another user's look at the own service (curl, setpriv).
 debs+=(chromium iproute2 curl util-linux)

@@ -6,12 +6,24 @@
 #            for Windows from Linux), also packed as FOLDER.zip; start FOLDER\Quorbel.Desktop.exe.
 #   deb:     the linux build packed as a Debian package (packaging/linux/build-deb.sh), by default
 #            dist/quorbel_VERSION_ARCH.deb; install it with: sudo apt-get install ./dist/quorbel_*.deb
+#   msi: the Windows build as an installer for the player alone (packaging/windows/msi.sh); FILE is
+#        the .msi (default dist/quorbel.msi), the Windows folder it packs is built beside it.
 # Usage: bash tools/publish.sh [linux|windows|deb] [FOLDER|FILE.deb]   (default dist/quorbel or dist/quorbel-windows)
+#        bash tools/publish.sh msi [FILE]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 target=linux
 case "${1:-}" in
   linux|windows|deb) target=$1; shift ;;
+  msi)
+    shift
+    msi=${1:-dist/quorbel.msi}
+    mkdir -p "$(dirname "$msi")"
+    folder="${msi%.msi}-windows"
+    [ "${QUORBEL_SKIP_DEPS:-}" = 1 ] || bash tools/deps.sh
+    QUORBEL_SKIP_DEPS=1 bash "$0" windows "$folder"
+    bash packaging/windows/msi.sh "$folder" "$msi"
+    exit 0 ;;
 esac
 [ "${QUORBEL_SKIP_DEPS:-}" = 1 ] || bash tools/deps.sh  # set by tests, whose machine has them already
 if [ "$target" = deb ]; then

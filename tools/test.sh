@@ -33,7 +33,7 @@ start() {
 
 desktop=tests/Quorbel.Desktop.Tests
 # The slow proofs first, so that everything else runs beside them.
-slow="CrashRunTests NativeBuildTests WindowsBuildTests DebianPackageTests HostileStateTests"
+slow="CrashRunTests NativeBuildTests WindowsBuildTests DebianPackageTests InstallerTests HostileStateTests"
 groups=()
 rest=""
 while IFS= read -r file; do

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Quorbel.Engine;
+using Quorbel.Ui;
 using Raylib_cs;
 
 namespace Quorbel.Desktop;
@@ -17,15 +18,21 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// The window's flags (the window benchmark's bare window uses the same). No multisampling: on a
     /// software renderer it held the menu at about 43 instead of 60 frames per second; without it
-    /// rounded edges are a little less smooth, which barely shows.
+    /// rounded edges are a little less smooth, which barely shows. On Windows the program is per-monitor
+    /// DPI aware (its manifest), so the window's size is in the monitor's own pixels already: asking the
+    /// window library to scale it again made the window larger than asked and drew the game off its left.
     /// </summary>
-    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+    public static ConfigFlags WindowFlags => OperatingSystem.IsWindows()
+        ? ConfigFlags.ResizableWindow
+        : ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
 
     readonly Options options;
     readonly DesktopLog log;
     readonly string dataDir;
     /// <summary>The data folder's lock: held by this start for as long as it runs the game on it.</summary>
     readonly DataFolderLock ownership;
+    /// <summary>The mark of the running game, which tells the next start when this one did not close.</summary>
+    readonly UnexpectedEnd? unexpectedEnd;
     SingleInstance? single;
     readonly SingleInstance.Outcome handOver;
     /// <summary>The door for later starts, set up beside the window's start (null: set up before it, or none).</summary>
@@ -49,6 +56,7 @@ public sealed class DesktopHost : IDisposable
             // sockets' code takes tens of milliseconds to load) is set up beside the window's start.
             handOver = SingleInstance.Outcome.Running;
             log = new DesktopLog(dataDir);
+            unexpectedEnd = UnexpectedEnd.Begin(dataDir, log);
             var own = log;
             planning = Task.Run(() => DesktopStart.PlanWindow(options, dataDir, own));
             listening = Task.Run(() => SingleInstance.Listen(dataDir, own));
@@ -78,6 +86,7 @@ public sealed class DesktopHost : IDisposable
         if (!RunAutomation.TryLoad(options, log, out var automation)) return 2;
         if (!new DesktopStart(options, dataDir, log, automation, RequestQuit, planning).TryOpen(out var started, out int failed)) return failed;
         parts = started;
+        if (unexpectedEnd?.Notice is { } closed) Notice.Show(closed, Notice.Seconds * 2);
         if (listening != null) single = listening.GetAwaiter().GetResult();
         var loop = new WindowLoop(started, automation, options.RedrawAlways, () => quitRequested);
         loop.UpdateScreenSize();
@@ -103,6 +112,7 @@ public sealed class DesktopHost : IDisposable
         parts = null;
         if (listening != null) single = listening.GetAwaiter().GetResult();
         single?.Dispose(); // the socket goes before the lock, so a next game never finds this one's
+        unexpectedEnd?.Dispose(); // closed as it should: the next start has nothing to say
         ownership.Dispose();
         log.Dispose();
     }

@@ -233,7 +233,9 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         Raylib.SetConfigFlags(DesktopHost.WindowFlags);
         Raylib.InitWindow(width, height, DesktopHost.Title);
         if (!Raylib.IsWindowReady()) return false;
-        ShowIcon(assets);
+        // Windows takes the icon from the program's own resources; elsewhere the window is given the picture.
+        if (OperatingSystem.IsWindows()) WindowsIcon.Apply();
+        else ShowIcon(assets);
         if (place != null)
         {
             Raylib.SetWindowPosition(place.X, place.Y);

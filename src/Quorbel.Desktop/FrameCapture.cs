@@ -45,7 +45,7 @@ sealed class FrameCapture(FrameLoop engine, Renderer renderer, DesktopScreen scr
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (keepOlder) path = ScreenshotFiles.Unused(path, File.Exists);
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = BackBuffer();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
             log.Write(ok ? $"Screenshot saved: {path}" : $"Screenshot not written: {path}");
@@ -56,6 +56,17 @@ sealed class FrameCapture(FrameLoop engine, Renderer renderer, DesktopScreen scr
             log.Write($"Screenshot not written: {path}: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The window's back buffer at its own size. (The window library's own screen picture multiplies
+    /// the window's size by the monitor's scale, which is larger than the buffer where the window is
+    /// not scaled for it, as on Windows: the picture then held the frame in a corner and black around.)
+    /// </summary>
+    static unsafe Raylib_cs.Image BackBuffer()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        return new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>

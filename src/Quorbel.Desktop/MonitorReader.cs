@@ -1,16 +1,19 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace Quorbel.Desktop;
 
 /// <summary>
-/// Reads the desktop's monitors, the part of it that panels leave free and the pointer from the X
-/// server, before the window opens (the window library tells none of it before its window exists).
+/// Reads the desktop's monitors, the part of it that panels leave free and the pointer, from the X
+/// server or from Windows, before the window opens (the window library tells none of it before its
+/// window exists).
 /// </summary>
 static partial class MonitorReader
 {
-    /// <summary>The layout of the display, or null off X11 or when it cannot be read.</summary>
+    /// <summary>The layout of the display, or null off X11 and Windows or when it cannot be read.</summary>
     public static ScreenLayout? Read(string? display)
     {
+        if (OperatingSystem.IsWindows()) return ReadWindows();
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return null;
         try
         {
@@ -123,4 +126,103 @@ static partial class MonitorReader
 
     [LibraryImport("libXrandr.so.2")]
     private static partial void XRRFreeMonitors(IntPtr monitors);
+
+    /// <summary>
+    /// The monitors as Windows lists them, in their own pixels (the program is per-monitor DPI aware),
+    /// each with the part the taskbar leaves free, and the pointer.
+    /// </summary>
+    [SupportedOSPlatform("windows")]
+    static unsafe ScreenLayout? ReadWindows()
+    {
+        try
+        {
+            var found = new List<Monitor>();
+            var handle = GCHandle.Alloc(found);
+            try
+            {
+                if (EnumDisplayMonitors(IntPtr.Zero, IntPtr.Zero, &OnMonitor, GCHandle.ToIntPtr(handle)) == 0) return null;
+            }
+            finally { handle.Free(); }
+            if (found.Count == 0) return null;
+            (int, int)? pointer = GetCursorPos(out var at) != 0 ? (at.X, at.Y) : null;
+            return new ScreenLayout(found, pointer);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    [SupportedOSPlatform("windows")]
+    static unsafe int OnMonitor(IntPtr monitor, IntPtr dc, Rect* clip, IntPtr data)
+    {
+        var info = new MonitorInfo { Size = sizeof(MonitorInfo) };
+        if (GetMonitorInfoW(monitor, &info) == 0) return 1;
+        var bounds = info.Monitor.Area;
+        var work = info.Work.Area;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return 1;
+        // The placement keeps room for a title bar of the usual size; a scaled monitor's is taller.
+        int extra = TitleBarHeight(monitor) - WindowPlacement.TitleBar;
+        if (extra > 0 && work.Height > extra) work = work with { Y = work.Y + extra, Height = work.Height - extra };
+        ((List<Monitor>)GCHandle.FromIntPtr(data).Target!).Add(new Monitor(bounds, work.Width > 0 && work.Height > 0 ? work : null));
+        return 1;
+    }
+
+    /// <summary>The title bar and top frame of a normal window on the monitor, at its scale.</summary>
+    [SupportedOSPlatform("windows")]
+    static int TitleBarHeight(IntPtr monitor)
+    {
+        const int Caption = 4, SizeFrame = 33, PaddedBorder = 92; // SM_CYCAPTION, SM_CYSIZEFRAME, SM_CXPADDEDBORDER
+        try
+        {
+            uint dpi = GetDpiForMonitor(monitor, 0, out uint x, out _) == 0 && x > 0 ? x : 96;
+            return GetSystemMetricsForDpi(Caption, dpi) + GetSystemMetricsForDpi(SizeFrame, dpi) + GetSystemMetricsForDpi(PaddedBorder, dpi);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return WindowPlacement.TitleBar; // older Windows: the usual room
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Rect
+    {
+        public int Left, Top, Right, Bottom;
+        public readonly Area Area => new(Left, Top, Right - Left, Bottom - Top);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct MonitorInfo
+    {
+        public int Size;
+        public Rect Monitor, Work;
+        public uint Flags;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Point
+    {
+        public int X, Y;
+    }
+
+    [LibraryImport("user32.dll")]
+    [SupportedOSPlatform("windows")]
+    private static unsafe partial int EnumDisplayMonitors(IntPtr dc, IntPtr clip, delegate* unmanaged<IntPtr, IntPtr, Rect*, IntPtr, int> callback, IntPtr data);
+
+    [LibraryImport("user32.dll")]
+    [SupportedOSPlatform("windows")]
+    private static unsafe partial int GetMonitorInfoW(IntPtr monitor, MonitorInfo* info);
+
+    [LibraryImport("user32.dll")]
+    [SupportedOSPlatform("windows")]
+    private static partial int GetCursorPos(out Point point);
+
+    [LibraryImport("user32.dll")]
+    [SupportedOSPlatform("windows")]
+    private static partial int GetSystemMetricsForDpi(int index, uint dpi);
+
+    [LibraryImport("shcore.dll")]
+    [SupportedOSPlatform("windows")]
+    private static partial int GetDpiForMonitor(IntPtr monitor, int type, out uint dpiX, out uint dpiY);
 }

@@ -15,9 +15,16 @@ namespace Quorbel.Desktop;
 /// </summary>
 static class Prewarm
 {
+    /// <summary>
+    /// Whether the game's code is compiled as it runs. The Windows build is (ahead-of-time code with the
+    /// compiler behind it), though it is built to make no code of its own, for which the runtime's own
+    /// answer is no.
+    /// </summary>
+    static bool CompiledAsItRuns => RuntimeFeature.IsDynamicCodeCompiled || OperatingSystem.IsWindows();
+
     public static void WindowCode()
     {
-        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        if (!CompiledAsItRuns) return;
         Methods(typeof(Renderer));
         Methods(typeof(StillLayer));
         Methods(typeof(NodeLook));
@@ -44,7 +51,7 @@ static class Prewarm
     /// </summary>
     public static void GameCodeInBackground(ILog log)
     {
-        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
+        if (!CompiledAsItRuns) return;
         new Thread(() =>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();

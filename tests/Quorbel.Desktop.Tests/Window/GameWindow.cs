@@ -57,6 +57,10 @@ public sealed class GameWindow : IDisposable
     public static GameWindow StartFitting(XDisplay display, string name, string? dataDir = null) =>
         Launch(display, name, GameLauncher.Normal, null, dataDir, [], fitting: true);
 
+    /// <summary>Starts a build of the game the launcher starts without a size, as a player does.</summary>
+    public static GameWindow StartFitting(GameLauncher launcher, XDisplay display, string name, string dataDir) =>
+        Launch(display, name, launcher, null, dataDir, [], fitting: true);
+
     /// <summary>Starts a build of the game the launcher starts (the Windows build under Wine, say), with extra environment variables.</summary>
     public static GameWindow StartWith(GameLauncher launcher, XDisplay display, string name, IReadOnlyDictionary<string, string>? environment, string? dataDir, params string[] args) =>
         Launch(display, name, launcher, environment, dataDir, args);
