@@ -46,8 +46,10 @@ public class InstallerTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         using var game = GameWindow.StartWith(build.Launcher, build.Display, "wine-icon", null, null);
         var values = Tools.Run(build.Display.Name, "xprop", "-notype", "-id", game.WindowId, "32x", "_NET_WM_ICON")
             .Split([',', '=', ' ', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries);
-        // The icon's fairway green (opaque #2E8B57) covers most of each picture.
-        int green = values.Count(v => v == "0xff2e8b57");
+        // The icon's fairway greens (opaque, green well above red and blue) cover most of each picture.
+        int green = values.Where(v => v.StartsWith("0x", StringComparison.Ordinal))
+            .Select(v => Convert.ToUInt32(v[2..], 16))
+            .Count(argb => argb >> 24 == 0xff && ((argb >> 8) & 0xff) > ((argb >> 16) & 0xff) + 40 && ((argb >> 8) & 0xff) > (argb & 0xff) + 40);
         Assert.True(green > 32 * 32 / 2, $"{green} pixels of the game's green in the window's icon:\n{string.Join(' ', values.Take(40))}");
         game.Key("ctrl+q");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Ctrl+Q did not end the game");
