@@ -120,6 +120,31 @@ public sealed class NameQuestionTests : OnlineHost
     }
 
     [Fact]
+    public void Enter_on_the_question_before_it_does_not_answer_the_name_question_too()
+    {
+        var friend = new FakeTournamentService();
+        Others["192.168.1.7:47800"] = friend;
+        var t = friend.Add("Theirs", 2);
+        OpenOnline();
+        Host.DeepLinks.Receive("http://192.168.1.7:47800/?tourney=" + t.tournamentid);
+        Settle();
+        Assert.True(Shown("AskPanel"));
+        Host.PressKey(KeyCode.Return); // JOIN on the other host's question
+        Settle();
+        Assert.False(Shown("AskPanel"));
+        Assert.True(Shown("NamePanel"));
+        Assert.Empty(friend.Kinds);
+        Assert.Equal(0, Store.GetInt(DB.NameAskedKey));
+
+        Host.TypeText("Di");
+        Host.Step();
+        Host.PressKey(KeyCode.Return);
+        Settle(0.5f);
+        Assert.Equal(["fetch", "join", "leaderboard", "report"], friend.Kinds);
+        Assert.Equal("Di", Me.playerName);
+    }
+
+    [Fact]
     public void A_player_with_a_name_of_their_own_is_not_asked()
     {
         Me.playerName = "Cleo";
