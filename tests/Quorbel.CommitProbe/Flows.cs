@@ -105,6 +105,7 @@ static class Flows
             var local = DB.createTourn2(0, 9, 2);
             local.CurrentHole = 5;
             DB.me!.currentscore = -2;
+            g.Host.Prefs.SetInt(DB.NameAskedKey, 1); // the player was asked for a name before and kept the default
             DB.Saveme();
             Store(local);
         }, g =>

@@ -13,7 +13,8 @@ public static class GameHost
     /// <param name="service">The tournament service's settings, in place before the start scene is built (null: from the environment).</param>
     /// <param name="firstStart">
     /// Leave the how-to-play cards to show as on a player's first start. Otherwise a store that has
-    /// never had them closed is marked as having seen them, so the menu opens bare, as the tests expect it.
+    /// never had them closed is marked as having seen them, so the menu opens bare, as the tests expect it;
+    /// and one that never answered the name question of the first online join is marked as having skipped it.
     /// </param>
     public static HeadlessHost Open(IPreferenceStore? prefs = null, ITextResources? resources = null, Func<WebRequest, WebResponse>? web = null,
         ServiceSettings? service = null, bool firstStart = false)
@@ -23,9 +24,10 @@ public static class GameHost
         try
         {
             GameState.Reset();
-            if (!firstStart && !host.Prefs.HasKey(DB.HowToKey))
+            if (!firstStart && !(host.Prefs.HasKey(DB.HowToKey) && host.Prefs.HasKey(DB.NameAskedKey)))
             {
-                host.Prefs.SetInt(DB.HowToKey, 1);
+                if (!host.Prefs.HasKey(DB.HowToKey)) host.Prefs.SetInt(DB.HowToKey, 1);
+                if (!host.Prefs.HasKey(DB.NameAskedKey)) host.Prefs.SetInt(DB.NameAskedKey, 1);
                 host.Prefs.Save();
             }
             if (service is not null) ServiceSettings.Current = service;

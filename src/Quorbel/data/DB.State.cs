@@ -205,7 +205,7 @@ public static partial class DB
 
     static Player DefaultPlayer() => new()
     {
-        playerName = "PLAYER",
+        playerName = DefaultName,
         cBackGround = 0,
         cHair = 9,
         CEye = 2,

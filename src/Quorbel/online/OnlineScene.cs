@@ -26,6 +26,7 @@ public static class OnlineScene
         stats.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
         var create = controllers.AddComponent<createTournScript>();
         var links = controllers.AddComponent<dlinkScript>();
+        links.nameQuestion = controllers.AddComponent<nameQuestionScript>();
         offer.dls = links;
         create.dls = links;
 
@@ -45,6 +46,7 @@ public static class OnlineScene
         BuildCreatePanel(canvas, create);
         BuildLinkPanel(canvas, links);
         BuildAskPanel(canvas, links);
+        BuildNamePanel(canvas, links.nameQuestion);
 
         // One message line for everything that goes wrong, above the panels.
         var message = MessageLine(canvas);
@@ -253,6 +255,29 @@ public static class OnlineScene
             .rect.pivot = UiKit.Bottom;
         UiKit.PrimaryButton(card, "AskJoin", "JOIN", UiKit.Bottom, new(220, 60), new(380, 130), links.AskJoin).rect.pivot = UiKit.Bottom;
         panel.AddComponent<EnterAnswers>().answer = links.AskJoin;
+        panel.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ the name question
+
+    static void BuildNamePanel(GameObject canvas, nameQuestionScript question)
+    {
+        var panel = Modal(canvas, "NamePanel", new(940, 760), out var card);
+        question.panel = panel;
+        UiKit.Label(card, "Title", nameQuestionScript.Heading, Theme.TitleSize - 8, Theme.TextDark, UiKit.Top, new(0, -50), new(820, 100));
+        UiKit.Label(card, "Body", nameQuestionScript.Why, 38, Theme.TextMuted, UiKit.Top, new(0, -170), new(820, 60), bold: false).wrap = true;
+        var field = UiKit.Field(card, "nameField", UiKit.Top, new(0, -270), new(820, 120), "Your name");
+        field.characterLimit = 16; // as in the profile builder
+        question.field = field;
+        // Enter in the field saves, as the SAVE button does; a click elsewhere only ends the edit.
+        field.onEndEdit.AddListener(_ =>
+        {
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) question.Save();
+        });
+        EscapeButton.On(UiKit.SecondaryButton(card, "NameSkip", "SKIP", UiKit.Bottom, new(-220, 60), new(380, 130), question.Skip))
+            .rect.pivot = UiKit.Bottom;
+        UiKit.PrimaryButton(card, "NameSave", "SAVE", UiKit.Bottom, new(220, 60), new(380, 130), question.Save).rect.pivot = UiKit.Bottom;
+        panel.AddComponent<EnterAnswers>().answer = question.Save;
         panel.SetActive(false);
     }
 

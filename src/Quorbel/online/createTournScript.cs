@@ -53,6 +53,8 @@ public sealed class createTournScript : Behaviour
             errorText.text = HolesMessage;
             return;
         }
+        // The tournament is named after the player: a player who kept the default name is asked first.
+        if (dls.nameQuestion is { } question && question.AskBefore(CreateTournClick)) return;
         var description = new otournament
         {
             tournamentid = 0,

@@ -15,6 +15,8 @@ public sealed class dlinkScript : Behaviour
     public InputField ifield = null!;
     public GameObject Panel = null!;
     public OnlineTourn? ot;
+    /// <summary>Asks a player who kept the default name for one before a join's first request.</summary>
+    public nameQuestionScript? nameQuestion;
 
     /// <summary>Set while a tournament is being fetched and joined; a second join waits for it to end.</summary>
     bool joining;
@@ -132,6 +134,7 @@ public sealed class dlinkScript : Behaviour
             Platform.Log.Write($"Join of tournament {tid} ignored: another join is under way");
             return;
         }
+        if (nameQuestion is { } question && question.AskBefore(() => Join(tid, service, link))) return;
         joining = true;
         joinLink = link;
         errorText.text = Joining;

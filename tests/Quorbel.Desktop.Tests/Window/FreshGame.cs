@@ -6,12 +6,16 @@ namespace Quorbel.Desktop.Tests.Window;
 /// The fresh saved game the window tests start on: on a player's first start the menu shows the
 /// how-to-play cards over everything, so a fresh data folder of a test is marked as having seen
 /// them, and the menu opens bare as the tests expect it. The tests of the cards themselves start
-/// with <c>firstStart</c>.
+/// with <c>firstStart</c>. Likewise the first online join asks a player with the default name for a
+/// name: the fresh folder is marked as having answered it (skipped), so joins go on with "PLAYER".
 /// </summary>
 public static class FreshGame
 {
     /// <summary>The stored value of <see cref="DB.HowToKey"/> once the cards were closed.</summary>
     public const int Seen = 1;
+
+    /// <summary>The stored value of <see cref="DB.NameAskedKey"/> once the name question was answered.</summary>
+    public const int Answered = 1;
 
     /// <summary>Marks a data folder that holds no saved game yet (a folder that is not there, or not a folder, is left as it is).</summary>
     public static void MarkHowToSeen(string dataDir)
@@ -20,6 +24,7 @@ public static class FreshGame
         if (!Directory.Exists(dataDir) || File.Exists(prefs) || Directory.Exists(prefs)) return;
         using var store = SqlitePreferenceStore.OpenOrRecover(prefs, new RecordingLog());
         store.SetInt(DB.HowToKey, Seen);
+        store.SetInt(DB.NameAskedKey, Answered);
         store.Save();
     }
 }

@@ -19,6 +19,7 @@ public sealed class Mirror : IDisposable
         GameState.Reset();
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt(DB.HowToKey, FreshGame.Seen); // as the tests' windows start (FreshGame)
+        prefs.SetInt(DB.NameAskedKey, FreshGame.Answered);
         Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height)
         {
             ThrowOnErrors = false,

@@ -43,6 +43,7 @@ public sealed class ScriptedRun : IDisposable
         Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height) { ThrowOnErrors = false };
         var values = new Dictionary<string, object>(saved?.Invoke() ?? new Dictionary<string, object>());
         if (!firstStart) values.TryAdd(DB.HowToKey, FreshGame.Seen);
+        if (!firstStart) values.TryAdd(DB.NameAskedKey, FreshGame.Answered);
         this.saved = values;
         Write(prefs, this.saved);
         // The window's own in-window adverts and review prompt are game code: the headless run uses them too.
