@@ -38,7 +38,7 @@ groups=()
 rest=""
 while IFS= read -r file; do
   ns=$(sed -n 's/^namespace \([A-Za-z0-9_.]*\);.*/\1/p' "$file")
-  class=$(sed -n 's/^public \(partial \)\{0,1\}class \([A-Za-z0-9_]*\).*IClassFixture<\(XDisplay\|WindowsBuild\)>.*/\2/p' "$file")
+  class=$(sed -n 's/^public \(sealed \|partial \)\{0,1\}class \([A-Za-z0-9_]*\).*IClassFixture<\(XDisplay\|WindowsBuild\)>.*/\2/p' "$file")
   [ -n "$ns" ] && [ -n "$class" ] || continue
   groups+=("$class=$ns.$class.")
   rest+="${rest:+&}FullyQualifiedName!~$ns.$class."
