@@ -300,11 +300,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         if (share && network is null) log.Write("Tournament service not shared: this computer has no network address");
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         if (socket is not null && File.Exists(socket)) File.Delete(socket); // left by a copy that ended (none answered above)
-        var ownSettings = Settings(database, requestsPerMinute: 0);
-        // The player's own creates are not bounded either (as good as: ten thousand a minute).
-        ownSettings["Tournaments:CreatesPerAddress"] = "10000";
-        ownSettings["Tournaments:CreateWindowMinutes"] = "1";
-        var web = await Open(ownSettings, own, key);
+        var web = await Open(Settings(database), own, key);
         if (socket is not null && !OperatingSystem.IsWindows()) File.SetUnixFileMode(socket, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
         string at = socket is null ? addresses.First(a => a.Contains("127.0.0.1", StringComparison.Ordinal)).TrimEnd('/') : "http://" + SocketHost(socket);
@@ -342,11 +338,17 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         return (at, friendsAt);
     }
 
-    static Dictionary<string, string?> Settings(string database, int requestsPerMinute) => new()
+    /// <summary>
+    /// The settings of the player's own listener: no request limit, and creates not bounded either
+    /// (as good as: ten thousand a minute). The shared listener lays its bounds over them.
+    /// </summary>
+    static Dictionary<string, string?> Settings(string database) => new()
     {
         ["Tournaments:Storage"] = "Sqlite",
         ["ConnectionStrings:Tournaments"] = "Data Source=" + database,
-        ["Tournaments:RequestsPerMinute"] = requestsPerMinute.ToString(CultureInfo.InvariantCulture),
+        ["Tournaments:RequestsPerMinute"] = "0",
+        ["Tournaments:CreatesPerAddress"] = "10000",
+        ["Tournaments:CreateWindowMinutes"] = "1",
         ["Logging:LogLevel:Default"] = "Warning",
         ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
     };
@@ -366,7 +368,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     /// <summary>The service where friends reach it: the same file, the network address alone, with the bounds of <see cref="SharedListener"/>.</summary>
     async Task<WebApplication> OpenShared(string database, IPAddress network, int port)
     {
-        var settings = Settings(database, SharedListener.RequestsPerMinute);
+        var settings = Settings(database);
         foreach (var (k, v) in SharedListener.Settings()) settings[k] = v;
         var web = TournamentServiceHost.Create([], settings, contentRoot: dataDir, configure: builder =>
         {
