@@ -15,7 +15,11 @@ public sealed record WebResponse(long responseCode, string? text, string? error 
     public IReadOnlyDictionary<string, string>? headers { get; init; }
 
     /// <summary>Headers for a reply, their names looked up regardless of letter case.</summary>
-    public static IReadOnlyDictionary<string, string> HeadersOf(params (string name, string value)[] headers)
+    public static IReadOnlyDictionary<string, string> HeadersOf(params (string name, string value)[] headers) =>
+        HeadersOf((IEnumerable<(string name, string value)>)headers);
+
+    /// <summary>The same from any sequence of headers: the values of names alike but for letter case are joined by ", ".</summary>
+    public static IReadOnlyDictionary<string, string> HeadersOf(IEnumerable<(string name, string value)> headers)
     {
         var d = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, value) in headers) d[name] = d.TryGetValue(name, out var before) ? before + ", " + value : value;
@@ -141,13 +145,8 @@ public sealed class WebRequest : IRoutineWait
         read = r.read;
         isNetworkError = r.isNetworkError;
         isReplyTooLarge = r.tooLarge;
-        if (r.headers is { Count: > 0 } h)
-        {
-            // Looked up regardless of letter case, whatever dictionary the client handed over.
-            var copy = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var (name, value) in h) copy[name] = copy.TryGetValue(name, out var before) ? before + ", " + value : value;
-            responseHeaders = copy;
-        }
+        // Looked up regardless of letter case, whatever dictionary the client handed over.
+        if (r.headers is { Count: > 0 } h) responseHeaders = WebResponse.HeadersOf(h.Select(kv => (kv.Key, kv.Value)));
         error = r.error ?? (r.responseCode >= 400 ? WebResponse.HttpError(r.responseCode) : null);
         isDone = true;
         completedEvent?.Invoke(this);
@@ -272,7 +271,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 return;
             }
             string? error = reply.IsSuccessStatusCode ? null : $"HTTP/1.1 {code} {reply.ReasonPhrase}";
-            request.Complete(new WebResponse(code, text, error) { headers = HeadersOf(reply) });
+            var headers = reply.Headers.Concat(reply.Content.Headers).Select(kv => (kv.Key, string.Join(", ", kv.Value)));
+            request.Complete(new WebResponse(code, text, error) { headers = WebResponse.HeadersOf(headers) });
         }
         catch (OperationCanceledException)
         {
@@ -282,15 +282,6 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             request.Complete(WebResponse.NetworkError(e.InnerException?.Message ?? e.Message));
         }
-    }
-
-    /// <summary>The reply's headers and its content's, by name regardless of letter case.</summary>
-    static Dictionary<string, string> HeadersOf(HttpResponseMessage reply)
-    {
-        var d = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in reply.Headers.Concat(reply.Content.Headers))
-            d[name] = string.Join(", ", d.TryGetValue(name, out var before) ? values.Prepend(before) : values);
-        return d;
     }
 
     /// <summary>The body as UTF-8 text (a byte order mark dropped), or null when it is longer than the limit.</summary>

@@ -113,7 +113,7 @@ public static class OnlineSetup
     {
         // A tournament still current (the game left during it, the menu not seen since) is kept first.
         DB.SetOnlineAside();
-        return DB.onlineTList().LastOrDefault(e => e is not null && e.tournamentid == tid && e.service == service && e.kept is { complete: false });
+        return DB.WaitingTournaments().LastOrDefault(e => e.tournamentid == tid && e.service == service);
     }
 
     /// <summary>What the player reads first when a step of the joining sequence fails.</summary>

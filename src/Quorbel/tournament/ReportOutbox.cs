@@ -108,7 +108,7 @@ public static class ReportOutbox
         }
         if (DB.me is null) DB.getMe();
         sending = next;
-        inFlight = TournamentClient.ScoreReport(Body(next), next.service is null ? "" : next.service, SecretOf(next));
+        inFlight = TournamentClient.ScoreReport(Body(next), TournamentClient.KeptAt(next.service), SecretOf(next));
     }
 
     /// <summary>The own player as the report carries it: name and look as now, entry, hole and score as reported.</summary>

@@ -106,14 +106,6 @@ public sealed class ServiceSettings
         return true;
     }
 
-    /// <summary>
-    /// True for a host (with or without a port) in the ranges of this computer and of home, office and
-    /// mesh networks: loopback, "localhost", 10/8, 172.16/12, 192.168/16, 100.64/10, link-local, and the
-    /// IPv6 unique-local and link-local ranges (<see cref="OwnNetwork.InOwnRanges"/>).
-    /// </summary>
-    public static bool IsPrivateHost(string authority) =>
-        OwnNetwork.TryAddress(authority, out var ip, out bool local) && (local || OwnNetwork.InOwnRanges(ip!));
-
     static long ReadMaxReply(string? text, ILog log)
     {
         if (string.IsNullOrWhiteSpace(text)) return HttpWebClient.DefaultMaxReplyBytes;

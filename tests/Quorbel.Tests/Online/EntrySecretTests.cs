@@ -31,12 +31,7 @@ public sealed class EntrySecretTests : OnlinePlayHost
         Restart();
         Settle();
         Assert.Empty(Unsent());
-        OpenOnline();
-        Host.Click("TButton");
-        Settle();
-        Host.Click("LBContinue");
-        Host.Step();
-        Host.Step();
+        ContinueFromList();
         TeeOff();
         WinHole();
         Settle();

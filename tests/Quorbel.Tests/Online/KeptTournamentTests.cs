@@ -234,12 +234,7 @@ public sealed class KeptTournamentTests : OnlinePlayHost
         Assert.Equal((2, -1), (kept.kept!.CurrentHole, kept.kept.Score));
         Assert.Equal([guess], kept.kept.guesses);
 
-        OpenOnline();
-        Host.Click("TButton");
-        Settle();
-        Host.Click("LBContinue");
-        Host.Step();
-        Host.Step();
+        ContinueFromList();
         Assert.Null(NoticeText); // "continue it from ONLINE" is done: the notice goes with it
         TeeOff();
         Assert.Equal(1, Game.gss);

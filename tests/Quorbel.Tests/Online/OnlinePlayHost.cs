@@ -26,6 +26,17 @@ public abstract class OnlinePlayHost : OnlineHost
         return Service.Offered;
     }
 
+    /// <summary>The first tournament of the online list, and CONTINUE on its leaderboard: the play scene opens where it was left.</summary>
+    protected void ContinueFromList()
+    {
+        OpenOnline();
+        Host.Click("TButton");
+        Settle();
+        Host.Click("LBContinue");
+        Host.Step();
+        Host.Step();
+    }
+
     /// <summary>CONTINUE on the standings: the hole opens (its first row, or its guesses back on the board).</summary>
     protected void TeeOff()
     {

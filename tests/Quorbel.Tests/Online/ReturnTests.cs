@@ -2,31 +2,15 @@ namespace Quorbel.Tests.Online;
 
 /// <summary>Back from an online tournament: the local tournament set aside for it comes back intact, with the coins.</summary>
 [Collection("Serial")]
-public sealed class ReturnTests : OnlineHost
+public sealed class ReturnTests : OnlinePlayHost
 {
     /// <summary>Joins the offered tournament of one hole and wins that hole with its word at the first stroke.</summary>
     void PlayOneHoleOnline(Action? joined = null)
     {
-        JoinOneHole();
+        JoinOffer(1);
         joined?.Invoke();
-        Host.Click("tutButton");
-        Host.RunFor(0.6f);
-        var game = Host.ActiveScene.FindObjectOfType<gameplayScript>()!;
-        string word = game.wordToWin.ToUpperInvariant();
-        for (int i = game.word.Length; i < word.Length; i++) Host.Click("Key_" + word[i]);
-        Host.Click("Key_ENTER");
-        Assert.True(Host.RunUntil(() => game.gameOverPanel.activeInHierarchy, 8));
-    }
-
-    void JoinOneHole()
-    {
-        Service.Offered = Service.Add("Quick", 1);
-        OpenOnline();
-        Host.RunFor(2);
-        Host.Click("tbutton");
-        Settle(0.5f);
-        Assert.Equal(Scenes.Play, Host.ActiveScene.name);
-        Host.Step();
+        TeeOff();
+        WinHole();
     }
 
     /// <summary>What the profile builder's SAVE stores: a new name and look for the own player.</summary>
@@ -56,7 +40,7 @@ public sealed class ReturnTests : OnlineHost
         }
         else
         {
-            JoinOneHole();
+            JoinOffer(1);
             SaveNewLook();
             Host.Click("tutButton");
             Host.Click("MenuButton");
@@ -112,12 +96,7 @@ public sealed class ReturnTests : OnlineHost
         var local = LocalInProgress();
         Me.currentscore = -1;
         DB.Saveme();
-        Service.Offered = Service.Add("Long", 18);
-        OpenOnline();
-        Host.RunFor(2);
-        Host.Click("tbutton");
-        Settle(0.5f);
-        Host.Step();
+        JoinOffer(18);
         Host.Click("tutButton");
         Host.Click("MenuButton");
         Host.Click("LeaveTournament"); // asked first: its holes cannot be played later
