@@ -21,9 +21,9 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         File.Copy(shot.File, Path.Combine(Gallery, name + ".png"), overwrite: true);
     }
 
-    static Dictionary<string, string> Env(ServiceProcess service) => new() { [ServiceSettings.UrlVariable] = service.Origin };
+    internal static Dictionary<string, string> Env(ServiceProcess service) => new() { [ServiceSettings.UrlVariable] = service.Origin };
 
-    static void WaitForScene(GameWindow game, string scene, int after = 0)
+    internal static void WaitForScene(GameWindow game, string scene, int after = 0)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < Wait)
@@ -35,7 +35,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     /// <summary>A point of a button's face clear of its label: near its left end, halfway up.</summary>
-    static System.Numerics.Vector2 Face(Mirror mirror, string name)
+    internal static System.Numerics.Vector2 Face(Mirror mirror, string name)
     {
         var r = mirror.RectOf(mirror.Host.Find(name));
         return new(r.x + r.width * 0.1f, r.center.Y);
