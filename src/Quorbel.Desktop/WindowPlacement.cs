@@ -90,7 +90,7 @@ public static class WindowPlacement
     /// </summary>
     static WindowPlace Within(Monitor m, WindowPlace stored)
     {
-        var usable = m.WorkArea is { } known && known.Meet(m.Bounds) is { Width: > 0 } work ? work : m.Bounds;
+        var usable = WorkArea(m) ?? m.Bounds;
         if (usable.Meet(stored.Area) == stored.Area) return stored;
         var free = Free(m);
         int w = Math.Clamp(stored.Width, Math.Min(MinWidth, free.Width), free.Width);
@@ -104,11 +104,13 @@ public static class WindowPlacement
     static Monitor Under(ScreenLayout layout) =>
         layout.Cursor is { } p ? layout.Monitors.FirstOrDefault(m => m.Bounds.Contains(p.X, p.Y)) ?? layout.Monitors[0] : layout.Monitors[0];
 
+    /// <summary>The part of the monitor that panels leave free, when the desktop says where it is.</summary>
+    static Area? WorkArea(Monitor m) => m.WorkArea is { } known && known.Meet(m.Bounds) is { Width: > 0 } work ? work : null;
+
     /// <summary>Where a client area may go on the monitor: its free part less the title bar (and panel room when unknown).</summary>
     static Area Free(Monitor m)
     {
-        var work = m.WorkArea is { } known ? known.Meet(m.Bounds) : default;
-        if (work.Width == 0) work = m.Bounds with { Height = Math.Max(1, m.Bounds.Height - PanelRoom) };
+        var work = WorkArea(m) ?? m.Bounds with { Height = Math.Max(1, m.Bounds.Height - PanelRoom) };
         return new Area(work.X, work.Y + TitleBar, work.Width, Math.Max(1, work.Height - TitleBar));
     }
 

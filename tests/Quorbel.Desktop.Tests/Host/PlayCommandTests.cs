@@ -24,10 +24,8 @@ public sealed class PlayCommandTests : IDisposable
         dpkg = Path.Combine(temp.Path, "dpkg");
         Directory.CreateDirectory(dpkg);
         File.WriteAllText(Path.Combine(dpkg, "status"), "Package: xvfb\nStatus: install ok installed\n");
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quorbel.slnx"))) root = root.Parent;
         Directory.CreateDirectory(Path.Combine(tree, "tools"));
-        File.Copy(Path.Combine(root!.FullName, "tools", "deps.sh"), Path.Combine(tree, "tools", "deps.sh"));
+        File.Copy(Path.Combine(Window.Tools.RepositoryRoot(), "tools", "deps.sh"), Path.Combine(tree, "tools", "deps.sh"));
         Write("Quorbel.slnx", "<Solution />");
         Write("Directory.Packages.props", "<Project />");
         Write("src/Game/Game.csproj", "<Project Sdk=\"Microsoft.NET.Sdk\" />");

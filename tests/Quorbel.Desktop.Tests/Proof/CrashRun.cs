@@ -55,7 +55,7 @@ public sealed class CrashRun
     Result Run(int kills)
     {
         print($"crash run: seed {seed}, {kills} kills, data folder {dataDir}");
-        Window.FreshGame.MarkHowToSeen(dataDir);
+        Window.FreshGame.MarkPastFirstStart(dataDir);
         OfferDailyReward();
         int stalls = 0;
         Positions? positions = null;

@@ -13,7 +13,7 @@ public static class ShippedFiles
     public const string Windows = "windows";
     public const string Notice = "THIRD-PARTY-NOTICES.txt";
 
-    public static readonly string Repo = FindRepo();
+    public static readonly string Repo = Window.Tools.RepositoryRoot();
 
     public static string ListFile(string list) => Path.Combine(Repo, "tests", "Quorbel.Desktop.Tests", "Shipped", list + ".txt");
 
@@ -42,11 +42,4 @@ public static class ShippedFiles
     /// <summary>The notice's line for a component: its name and version at the start of a line of the table.</summary>
     public static bool NoticeNames(string notice, string component, string version) =>
         Regex.IsMatch(notice, $@"^\s+{Regex.Escape(component)}\s+{Regex.Escape(version)}\s", RegexOptions.Multiline);
-
-    static string FindRepo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -18,13 +18,19 @@ public static class FreshGame
     public const int Answered = 1;
 
     /// <summary>Marks a data folder that holds no saved game yet (a folder that is not there, or not a folder, is left as it is).</summary>
-    public static void MarkHowToSeen(string dataDir)
+    public static void MarkPastFirstStart(string dataDir)
     {
         string prefs = Path.Combine(dataDir, "prefs.db");
         if (!Directory.Exists(dataDir) || File.Exists(prefs) || Directory.Exists(prefs)) return;
         using var store = SqlitePreferenceStore.OpenOrRecover(prefs, new RecordingLog());
+        MarkPastFirstStart(store);
+        store.Save();
+    }
+
+    /// <summary>Marks a saved game's store (a headless host's, say) as a test's window starts: cards seen, name question answered.</summary>
+    public static void MarkPastFirstStart(IPreferenceStore store)
+    {
         store.SetInt(DB.HowToKey, Seen);
         store.SetInt(DB.NameAskedKey, Answered);
-        store.Save();
     }
 }

@@ -72,7 +72,7 @@ public sealed class GameWindow : IDisposable
         if (!fitting && !args.Contains("--size")) args = ["--size", "540x960", .. args];
         bool own = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("quorbel-window-").FullName;
-        FreshGame.MarkHowToSeen(dataDir);
+        FreshGame.MarkPastFirstStart(dataDir);
         var w = new GameWindow(display, dataDir, args, name, launcher, environment) { ownsDataDir = own };
         try
         {
@@ -97,7 +97,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!args.Contains("--size")) args = ["--size", "540x960", .. args]; // the scripts' clicks are laid out for it
         int dir = Array.IndexOf(args, "--data-dir");
-        if (dir >= 0 && dir + 1 < args.Length) FreshGame.MarkHowToSeen(args[dir + 1]);
+        if (dir >= 0 && dir + 1 < args.Length) FreshGame.MarkPastFirstStart(args[dir + 1]);
         var psi = launcher.StartInfo(args);
         foreach (var (k, v) in environment)
             if (v == null) psi.Environment.Remove(k);

@@ -60,7 +60,7 @@ public class InstallerTests(WindowsBuild build) : IClassFixture<WindowsBuild>
     {
         using var temp = new TempFolder("quorbel-msi-");
         string msi = Path.Combine(temp.Path, "quorbel.msi");
-        Run("bash", Path.Combine(Root(), "packaging", "windows", "msi.sh"), build.Folder, msi);
+        Run("bash", Path.Combine(Tools.RepositoryRoot(), "packaging", "windows", "msi.sh"), build.Folder, msi);
         string user = Environment.UserName;
         string installed = Path.Combine(build.Prefix, "drive_c", "users", user, "AppData", "Local", "Programs", "Quorbel");
         string shortcut = Path.Combine(build.Prefix, "drive_c", "users", user, "AppData", "Roaming", "Microsoft", "Windows", "Start Menu", "Programs", "Quorbel.lnk");
@@ -236,13 +236,6 @@ public class InstallerTests(WindowsBuild build) : IClassFixture<WindowsBuild>
         if (!p.WaitForExit(TimeSpan.FromMinutes(3))) { p.Kill(true); throw new TimeoutException(program + " did not end"); }
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}):\n{stdout.Result}{stderr.Result}");
-    }
-
-    static string Root()
-    {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quorbel.slnx"))) root = root.Parent;
-        return root?.FullName ?? throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
     }
 }
 

@@ -18,8 +18,7 @@ public sealed class Mirror : IDisposable
         GameStart.RegisterScenes();
         GameState.Reset();
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(DB.HowToKey, FreshGame.Seen); // as the tests' windows start (FreshGame)
-        prefs.SetInt(DB.NameAskedKey, FreshGame.Answered);
+        FreshGame.MarkPastFirstStart(prefs); // as the tests' windows start
         Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height)
         {
             ThrowOnErrors = false,

@@ -1,4 +1,5 @@
 using Quorbel.Engine;
+using static Quorbel.Desktop.Tests.Window.OnlineWindowTests;
 
 namespace Quorbel.Desktop.Tests.Window;
 
@@ -11,24 +12,6 @@ public class NameQuestionWindowTests(XDisplay display) : IClassFixture<XDisplay>
 {
     static readonly (byte, byte, byte) Red = (0xE4, 0x57, 0x2E); // the primary buttons
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
-
-    /// <summary>A point of a button's face clear of its label: near its left end, halfway up.</summary>
-    static System.Numerics.Vector2 Face(Mirror mirror, string name)
-    {
-        var r = mirror.RectOf(mirror.Host.Find(name));
-        return new(r.x + r.width * 0.1f, r.center.Y);
-    }
-
-    static void WaitForScene(GameWindow game, string scene)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < Wait)
-        {
-            if (game.Output.Any(l => l.Contains("Scene loaded: " + scene, StringComparison.Ordinal))) return;
-            Thread.Sleep(25);
-        }
-        throw new TimeoutException($"the scene {scene} did not open:\n{game.OutputText}");
-    }
 
     /// <summary>A fresh saved game past the how-to cards that has never been asked for a name.</summary>
     static TempFolder NeverAsked()
@@ -50,7 +33,7 @@ public class NameQuestionWindowTests(XDisplay display) : IClassFixture<XDisplay>
         using var service = ServiceProcess.Start();
         var open = service.Offer();
         using var data = NeverAsked();
-        using var game = GameWindow.StartWith(display, "name-" + answer, new Dictionary<string, string> { [ServiceSettings.UrlVariable] = service.Origin }, data.Path);
+        using var game = GameWindow.StartWith(display, "name-" + answer, Env(service), data.Path);
         using var mirror = new Mirror(game.Width, game.Height, 1);
         var host = mirror.Host;
         game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));

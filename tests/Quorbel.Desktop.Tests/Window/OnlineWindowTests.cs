@@ -21,9 +21,9 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         File.Copy(shot.File, Path.Combine(Gallery, name + ".png"), overwrite: true);
     }
 
-    static Dictionary<string, string> Env(ServiceProcess service) => new() { [ServiceSettings.UrlVariable] = service.Origin };
+    internal static Dictionary<string, string> Env(ServiceProcess service) => new() { [ServiceSettings.UrlVariable] = service.Origin };
 
-    static void WaitForScene(GameWindow game, string scene, int after = 0)
+    internal static void WaitForScene(GameWindow game, string scene, int after = 0)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < Wait)
@@ -35,17 +35,10 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
     }
 
     /// <summary>A point of a button's face clear of its label: near its left end, halfway up.</summary>
-    static System.Numerics.Vector2 Face(Mirror mirror, string name)
+    internal static System.Numerics.Vector2 Face(Mirror mirror, string name)
     {
         var r = mirror.RectOf(mirror.Host.Find(name));
         return new(r.x + r.width * 0.1f, r.center.Y);
-    }
-
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
     }
 
     /// <summary>Runs a program with the given environment to its end; returns its output, fails the test on an error.</summary>
@@ -182,7 +175,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
                 ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
                 ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = game.DataDir, [ServiceSettings.UrlVariable] = service.Origin,
             };
-            Run(env, "bash", Path.Combine(RepositoryRoot(), "tools", "install-link-handler.sh"));
+            Run(env, "bash", Path.Combine(Tools.RepositoryRoot(), "tools", "install-link-handler.sh"));
             Assert.Contains("MimeType=x-scheme-handler/quorbel;", File.ReadAllText(Path.Combine(home, "data", "applications", "quorbel.desktop")));
             Assert.Equal("quorbel.desktop", Run(env, "xdg-mime", "query", "default", "x-scheme-handler/quorbel").Trim());
             Run(env, "xdg-open", InvitationLink.AppLink(t.tournamentid));

@@ -56,8 +56,7 @@ public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
     {
         GameState.Reset();
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(DB.HowToKey, FreshGame.Seen);
-        prefs.SetInt(DB.NameAskedKey, FreshGame.Answered);
+        FreshGame.MarkPastFirstStart(prefs);
         using var host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: 540, height: 960)
         {
             ThrowOnErrors = false,
