@@ -5,7 +5,7 @@ namespace Quorbel.Tests;
 /// <summary>The folders of the game point one way: tools/folder-graph.py finds no use sideways or up.</summary>
 public sealed class FolderLayersTests : IDisposable
 {
-    static readonly string Repo = FindRepo();
+    static readonly string Repo = RepoRoot.Path;
     readonly string fixture = Directory.CreateTempSubdirectory("quorbel-folders-").FullName;
 
     public void Dispose() => Directory.Delete(fixture, recursive: true);
@@ -62,12 +62,5 @@ public sealed class FolderLayersTests : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the folder check did not end");
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    static string FindRepo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
     }
 }

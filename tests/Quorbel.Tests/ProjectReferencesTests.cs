@@ -9,7 +9,7 @@ namespace Quorbel.Tests;
 /// </summary>
 public sealed class ProjectReferencesTests
 {
-    static readonly string Repo = FindRepo();
+    static readonly string Repo = RepoRoot.Path;
     const string Game = "src/Quorbel.Desktop/Quorbel.Desktop.csproj";
     const string ServiceProgram = "src/Quorbel.Service/Quorbel.Service.csproj";
     const string ServiceLibrary = "src/Quorbel.Service.Core/Quorbel.Service.Core.csproj";
@@ -55,11 +55,4 @@ public sealed class ProjectReferencesTests
 
     static IEnumerable<string> Items(string project, string kind) =>
         XDocument.Load(Path.Combine(Repo, project)).Descendants(kind).Select(e => (string?)e.Attribute("Include")).OfType<string>();
-
-    static string FindRepo()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
-    }
 }

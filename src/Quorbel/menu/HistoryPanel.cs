@@ -15,13 +15,9 @@ public static class HistoryPanel
     /// <summary>Builds the panel (hidden) over the menu.</summary>
     public static historyScript Build(GameObject canvas)
     {
-        var panel = UiKit.Fill(canvas, "historyPanel");
-        UiKit.Veil(panel);
-        var card = UiKit.Card(panel, "Card", UiKit.Center, new(0, -40), new(940, 1640)).gameObject;
-        PlayOnShow.Add(card, "panelin");
+        // As tall as the statistics, and placed as they are.
+        var card = MenuScene.ModalCard(canvas, "historyPanel", 1640, "HISTORY", out var panel, y: -40);
         var history = panel.AddComponent<historyScript>();
-
-        UiKit.Label(card, "Title", "HISTORY", Theme.TitleSize, Theme.TextDark, UiKit.Top, new(0, -50), new(700, 100));
         UiKit.IconButton(card, "HistoryClose", "ui/close", UiKit.TopRight, new(-30, -30), 96, Theme.CardTint, onClick: history.Close);
 
         history.holesTab = UiKit.MakeButton(card, "HolesTab", "HOLES", UiKit.Top, new(-205, -165), new(400, 96), Theme.Slate, Theme.TextLight,

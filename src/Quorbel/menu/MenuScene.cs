@@ -103,7 +103,7 @@ public static class MenuScene
     // ------------------------------------------------------------------ statistics
 
     /// <summary>A full-screen panel that dims the menu, with a titled card that grows in when shown.</summary>
-    static GameObject ModalCard(GameObject canvas, string panelName, float height, string title, out GameObject panel, float y = 0)
+    internal static GameObject ModalCard(GameObject canvas, string panelName, float height, string title, out GameObject panel, float y = 0)
     {
         panel = UiKit.Fill(canvas, panelName);
         UiKit.Veil(panel);

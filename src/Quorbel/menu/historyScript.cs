@@ -108,7 +108,7 @@ public sealed class historyScript : Behaviour
     /// <summary>A date as the history shows it: "4 Jan 2027, 04:20".</summary>
     public static string DateText(DateTime date) => date.ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
 
-    /// <summary>A score against par as the boards show it: "E", "-2", "+3".</summary>
+    /// <summary>A score against par with its sign: "E", "-2", "+3" (the boards leave the plus out).</summary>
     public static string ScoreText(int score) => score == 0 ? "E" : score < 0 ? N(score) : "+" + N(score);
 
     /// <summary>A found hole's result in golf terms, as the result panel names it.</summary>

@@ -89,10 +89,13 @@ public sealed class AdvertOverlay : Behaviour
     public const string CloseName = "AdClose";
     public const string BannerName = "AdvertBanner";
 
+    /// <summary>The advert that sends the player to ONLINE (declared before the list that holds it).</summary>
+    static readonly HouseAdvert OnlineAdvert = new("ui/online", "Online tournaments", "Play the same holes as golfers everywhere.\nTap ONLINE on the menu.",
+        "Play the same holes as everyone: ONLINE");
+
     public static readonly IReadOnlyList<HouseAdvert> HouseAdverts =
     [
-        new("ui/online", "Online tournaments", "Play the same holes as golfers everywhere.\nTap ONLINE on the menu.",
-            "Play the same holes as everyone: ONLINE"),
+        OnlineAdvert,
         new("ui/profile", "Make it yours", "Hair, glasses, shirts and more.\nDress your golfer in PROFILE.",
             "Dress your golfer in PROFILE"),
         new("ui/store", "The pro shop", "New items every few days and hints\nfor tricky holes. Open the STORE.",
@@ -130,8 +133,6 @@ public sealed class AdvertOverlay : Behaviour
     /// <summary>The house adverts that make sense now: none tells a player in an online tournament to go online.</summary>
     public static IReadOnlyList<HouseAdvert> Offered() =>
         DB.currentTourn is { online: true } ? [.. HouseAdverts.Where(a => a != OnlineAdvert)] : HouseAdverts;
-
-    static HouseAdvert OnlineAdvert => HouseAdverts[0];
 
     static HouseAdvert Pick()
     {

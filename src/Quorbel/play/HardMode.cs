@@ -81,7 +81,7 @@ public sealed class Revealed
     public string? Fault(string guess)
     {
         foreach (var (place, letter) in places.OrderBy(p => p.Key))
-            if (place >= guess.Length || guess[place] != letter) return $"{Ordinal(place + 1)} letter must be {letter}";
+            if (place >= guess.Length || guess[place] != letter) return $"{historyScript.PlaceText(place + 1)} letter must be {letter}";
         foreach (var (letter, count) in present)
         {
             int held = guess.Count(c => c == letter);
@@ -96,7 +96,4 @@ public sealed class Revealed
         2 => " twice",
         _ => " " + count.ToString(CultureInfo.InvariantCulture) + " times",
     };
-
-    /// <summary>1st, 2nd, 3rd, 4th ... (words have at most six letters).</summary>
-    public static string Ordinal(int n) => n.ToString(CultureInfo.InvariantCulture) + (n switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 }

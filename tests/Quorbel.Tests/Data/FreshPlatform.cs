@@ -52,7 +52,8 @@ public abstract class FreshPlatform : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    sealed class NoResources : ITextResources
+    /// <summary>Text resources with none in them (tests add theirs over it).</summary>
+    internal sealed class NoResources : ITextResources
     {
         public string? Load(string name) => null;
     }

@@ -7,14 +7,9 @@ public sealed class MeaningsTests
 {
     static Meanings Of(params (char letter, string text)[] texts)
     {
-        var resources = new OverlayTextResources(new NoResources());
+        var resources = new OverlayTextResources(new FreshPlatform.NoResources());
         foreach (var (letter, text) in texts) resources.Texts[Meanings.ResourceName(letter)] = text;
         return new Meanings(resources);
-    }
-
-    sealed class NoResources : ITextResources
-    {
-        public string? Load(string name) => null;
     }
 
     static readonly int[] Lengths = [4, 5, 6];

@@ -66,20 +66,13 @@ public sealed class HardModeTests : PlayHost
 
     string Said => Host.Find("notice").GetComponentInChildren<Text>()!.text;
 
-    void Type(string letters)
-    {
-        foreach (char c in letters) Press(c.ToString());
-    }
-
     [Fact]
     public void In_a_hole_a_guess_that_breaks_it_says_which_letter_costs_no_stroke_and_keeps_the_entry()
     {
         DB.SaveHardMode(true);
         TeeOffOnThere();
 
-        Press("BACK");
-        Type("EERIE");
-        Press("ENTER");
+        Guess("EERIE");
         Assert.True(Host.Find("notice").activeSelf);
         Assert.Equal("1st letter must be T", Said);
         Assert.Equal(0, Game.gss);
@@ -87,14 +80,11 @@ public sealed class HardModeTests : PlayHost
         Assert.Equal("EERIE", Game.word);
         Assert.Contains(Host.Animations, a => a.clip == "wrongword");
 
-        for (int i = 0; i < 5; i++) Press("BACK");
-        Type("TERSE");
-        Press("ENTER");
+        Guess("TERSE");
         Assert.Equal(1, Game.gss);
         Host.RunFor(gameplayScript.NextRowDelay);
 
-        Type("TRUCE");
-        Press("ENTER");
+        Guess("TRUCE");
         Assert.Equal("Guess must contain E twice", Said);
         Assert.Equal("STROKE 1", TextOf("strokeText"));
         Assert.Equal(["TERSE"], T.guesses!);
@@ -102,13 +92,10 @@ public sealed class HardModeTests : PlayHost
         Assert.Equal("TRUCE", string.Concat(Enumerable.Range(0, 5).Select(i => Game.guesses[1].TileText(i).text)));
 
         // Put right, the guess counts; the hidden word always does.
-        for (int i = 0; i < 4; i++) Press("BACK");
-        Type("HREE");
-        Press("ENTER");
+        Guess("THREE");
         Assert.Equal(2, Game.gss);
         Host.RunFor(gameplayScript.NextRowDelay);
-        Type("THERE");
-        Press("ENTER");
+        Guess("THERE");
         Assert.True(Game.decided);
         Assert.False(Game.loss);
     }
@@ -127,12 +114,9 @@ public sealed class HardModeTests : PlayHost
     {
         DB.SaveHardMode(hard);
         TeeOffOnThere(online);
-        Press("BACK");
-        Type("TERSE");
-        Press("ENTER");
+        Guess("TERSE");
         Host.RunFor(gameplayScript.NextRowDelay);
-        Type("TRUCE");
-        Press("ENTER");
+        Guess("TRUCE");
         Assert.Equal(taken ? 2 : 1, Game.gss);
     }
 
@@ -143,9 +127,7 @@ public sealed class HardModeTests : PlayHost
         TeeOffOnThere();
         Game.ShowHint("2");
         Assert.Equal("TH", Game.word);
-        Press("BACK");
-        Type("ERSE");
-        Press("ENTER");
+        Guess("TERSE");
         Assert.Equal("2nd letter must be H", Said);
         Assert.Equal(0, Game.gss);
     }

@@ -32,8 +32,7 @@ public sealed class HoleHistoryTests : PlayHost
     public void A_decided_hole_is_in_the_history_with_its_decision_and_only_once(int strokes)
     {
         NewTournament();
-        T.CurrentHole = 3;
-        var hole = T.Holes!.First(h => h.number == 3);
+        var hole = StartAtHole(3);
         TeeOff();
         PlayHole(strokes);
 
@@ -54,7 +53,7 @@ public sealed class HoleHistoryTests : PlayHost
     public void The_last_hole_of_a_round_puts_the_round_in_the_history_with_its_place()
     {
         NewTournament(level: 2);
-        var last = UseHoleOfParAt(9);
+        var last = StartAtHole(9);
         // Opponents at -2, +1 and +4 after the last hole; the player ends at +1 (par on the last),
         // alone ahead of the one at +1 by the tie rule: second of four.
         int[] scores = [-2, 1, 4];
@@ -80,7 +79,8 @@ public sealed class HoleHistoryTests : PlayHost
         Assert.Single(DB.FinishedTournaments());
     }
 
-    static Hole UseHoleOfParAt(int number)
+    /// <summary>Makes the hole of that number the current one, and gives it.</summary>
+    static Hole StartAtHole(int number)
     {
         T.CurrentHole = number;
         return T.Holes!.First(h => h.number == number);
