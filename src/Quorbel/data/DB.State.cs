@@ -200,7 +200,7 @@ public static partial class DB
     {
         var list = onlineTList();
         list.Add(o);
-        WriteJson("onlineList", list);
+        SaveOnlineList(list);
     }
 
     static Player DefaultPlayer() => new()

@@ -19,13 +19,6 @@ public class DebianPackageTests(XDisplay display, NativeBuild build) : IClassFix
 
     const string Link = "quorbel://open?tourney=77";
 
-    static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Quorbel.slnx"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>Runs a program to its end (within the minutes given) and returns its exit code and output.</summary>
     static (int code, string output) Run(IDictionary<string, string?> environment, int minutes, string program, params string[] args)
     {
@@ -58,7 +51,7 @@ public class DebianPackageTests(XDisplay display, NativeBuild build) : IClassFix
         var (code, output) = Run(new Dictionary<string, string?>
         {
             ["QUORBEL_SKIP_DEPS"] = "1", ["QUORBEL_DEB_FROM"] = Path.GetDirectoryName(build.Program), ["QUORBEL_VERSION"] = "1.0.0",
-        }, 5, "bash", Path.Combine(RepositoryRoot(), "tools", "publish.sh"), "deb", deb);
+        }, 5, "bash", Path.Combine(Tools.RepositoryRoot(), "tools", "publish.sh"), "deb", deb);
         Assert.True(code == 0, $"packing failed ({code}):\n{output}");
         Assert.DoesNotContain("E: ", output, StringComparison.Ordinal);
 
