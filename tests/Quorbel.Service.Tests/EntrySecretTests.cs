@@ -80,7 +80,8 @@ public sealed partial class EntrySecretTests
         string? secret = forgery switch
         {
             "none" => null,
-            "wrong" => "A" + KnownSecrets.Of(entry)![1..],
+            // One character changed (a secret that starts with "A" once in 64 gets a "B").
+            "wrong" => (KnownSecrets.Of(entry)![0] == 'A' ? "B" : "A") + KnownSecrets.Of(entry)![1..],
             "other entry's" => KnownSecrets.Of(other),
             "its hash" => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(KnownSecrets.Of(entry)!))),
             _ => "",
