@@ -11,9 +11,6 @@ namespace Quorbel;
 /// </summary>
 public sealed class menuScript : Behaviour
 {
-    /// <summary>What a swatch shows for a text that is not a colour.</summary>
-    public static readonly Color NeutralSwatch = new(0.75f, 0.75f, 0.75f, 1);
-
     public GameObject statPanel = null!;
     public GameObject optionPanel = null!;
     public ColorPicker cpc = null!;
@@ -326,7 +323,7 @@ public sealed class menuScript : Behaviour
             if (bar?.GetComponent<Image>() is { } img) img.color = gcolor;
     }
 
-    static Color Parse(string? html) => Color.TryParseHtmlString(html, out var c) ? c : NeutralSwatch;
+    static Color Parse(string? html) => Color.TryParseHtmlString(html, out var c) ? c : ColourPanel.NeutralSwatch;
 
     void SetSwatchText(string text)
     {

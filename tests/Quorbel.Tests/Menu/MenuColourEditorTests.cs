@@ -134,14 +134,14 @@ public sealed class MenuColourEditorTests : MenuHost
         Enter(Scenes.Menu);
         Host.Click("OptionsButton");
         Edit("gcolorImage", "grass");
-        Assert.True(Host.Get<Image>("gcolorImage").color == menuScript.NeutralSwatch);
+        Assert.True(Host.Get<Image>("gcolorImage").color == ColourPanel.NeutralSwatch);
         Host.Click("OKColor");
         Host.Click("OptionsDone");
         Assert.Equal("grass", Store.GetString("gcolor", ""));
 
         Restart();
         Enter(Scenes.Menu);
-        Assert.True(Host.Get<Image>("gcolorImage").color == menuScript.NeutralSwatch);
+        Assert.True(Host.Get<Image>("gcolorImage").color == ColourPanel.NeutralSwatch);
         Host.Click("OptionsButton");
         Host.Click("gcolorImage");
         Assert.True(Host.Find("ColorPanel").activeSelf);
