@@ -10,6 +10,8 @@ public sealed partial class gameplayScript
     public const float CoinDelay = 1.5f;
     public const float HoleInOneSoundDelay = 0.6f;
     public const float ScoreSoundDelay = 0.2f;
+    /// <summary>Where the meaning's box starts below the result card's top: under the unlock notice, or in its place.</summary>
+    public const float MeaningTop = -550, MeaningTopNoUnlock = -425;
     /// <summary>How long the unlock notice stays up; it is shown at once.</summary>
     public const float UnlockSeconds = 8f;
     public const float CoinRise = 80f;
@@ -125,7 +127,7 @@ public sealed partial class gameplayScript
         meaningText.text = Meanings.Shipped().LineOf(wordToWin);
         meaningText.gameObject.SetActive(meaningText.text.Length > 0);
         var at = meaningText.rect.anchoredPosition;
-        meaningText.rect.anchoredPosition = new(at.X, unlocked ? PlayScene.MeaningTop : PlayScene.MeaningTopNoUnlock);
+        meaningText.rect.anchoredPosition = new(at.X, unlocked ? MeaningTop : MeaningTopNoUnlock);
     }
 
     /// <summary>The row that shows the hidden word after a lost hole.</summary>

@@ -8,7 +8,12 @@ public sealed partial class gameplayScript
 {
     // ---- keys ----
 
-    public void AddKB(keyboardButtonScript kb) => kbs.Add(kb);
+    /// <summary>Takes a key of the on-screen keyboard: its presses come to <see cref="LetterClicked"/>, the marks colour it.</summary>
+    public void AddKB(keyboardButtonScript kb)
+    {
+        kbs.Add(kb);
+        kb.Pressed += LetterClicked;
+    }
 
     keyboardButtonScript? KeyOf(string letter) => kbs.FirstOrDefault(k => k.Letter == letter);
 

@@ -183,7 +183,7 @@ public sealed partial class gameplayScript : Behaviour
     guessPanelScript NewRow()
     {
         var row = guessPF.Instantiate<guessPanelScript>(GuessPanel);
-        row.gps = this;
+        row.TileMarked += changeKeyboardKey;
         return row;
     }
 

@@ -17,9 +17,18 @@ public sealed class hintScript : Behaviour
     public GameObject hintPanel = null!;
     public GameObject hintIconPanel = null!;
     public List<hintButtonScript> hbs = [];
-    public gameplayScript gps = null!;
     public string CurrentHint = "";
     public RewardedAd? rewardedAd;
+
+    /// <summary>Raised with the hint's number once it is spent or given for an advert, for the hole to show it.</summary>
+    public event Action<string>? HintGiven;
+
+    /// <summary>Takes a hint button: a click on it makes its hint the one the confirmation is about.</summary>
+    public void Add(hintButtonScript button)
+    {
+        hbs.Add(button);
+        button.Chosen += hint => CurrentHint = hint;
+    }
 
     protected override void Start()
     {
@@ -77,7 +86,7 @@ public sealed class hintScript : Behaviour
                 Hints.SetStock(CurrentHint, Math.Max(0, owned - 1));
                 DB.Save();
                 b.gameObject.SetActive(false);
-                gps.ShowHint(CurrentHint);
+                HintGiven?.Invoke(CurrentHint);
             });
             Platform.Log.Write($"Hint {CurrentHint} used; {Hints.Stock(CurrentHint)} left");
         }
@@ -86,7 +95,7 @@ public sealed class hintScript : Behaviour
             DB.chint = GameRandom.Range(1, 5);
             DB.Save();
             rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); });
-            gps.ShowHint(CurrentHint);
+            HintGiven?.Invoke(CurrentHint);
             Platform.Log.Write($"Hint {CurrentHint} given for an advert");
             Invoke(nameof(LoadNextAd), NextAdDelay);
         }
