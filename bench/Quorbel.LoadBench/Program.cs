@@ -519,7 +519,7 @@ static class Memory
         // The game's side is loaded before the baseline: records, JSON form, client.
         _ = GameJson.Serialize(new otournament());
         long before = Settled();
-        using var service = new EmbeddedTournamentService(dir, Platform.Log);
+        using var service = new EmbeddedTournamentService(dir, Platform.Log.Write, MainThread.Post);
         TournamentClient.Endpoint = service;
         var clock = Stopwatch.StartNew();
         var call = TournamentClient.Offer();

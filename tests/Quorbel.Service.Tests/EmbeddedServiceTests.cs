@@ -30,7 +30,7 @@ public sealed class EmbeddedServiceTests : IDisposable
 
     EmbeddedTournamentService Copy()
     {
-        var s = new EmbeddedTournamentService(dataDir, host.Log, environment);
+        var s = new EmbeddedTournamentService(dataDir, host.Log.Write, MainThread.Post, environment);
         services.Add(s);
         TournamentClient.Endpoint = s;
         return s;
@@ -96,7 +96,7 @@ public sealed class EmbeddedServiceTests : IDisposable
     {
         var blocked = Path.Combine(dataDir, "not-a-folder");
         File.WriteAllText(blocked, "");
-        var s = new EmbeddedTournamentService(blocked, host.Log);
+        var s = new EmbeddedTournamentService(blocked, host.Log.Write, MainThread.Post);
         services.Add(s);
         TournamentClient.Endpoint = s;
         var call = Wait(TournamentClient.Offer());
@@ -294,7 +294,7 @@ public sealed class EmbeddedServiceTests : IDisposable
     /// <summary>The own service shared in namespace A of <paramref name="pair"/>, as a game there shares it.</summary>
     EmbeddedTournamentService SharedIn(NetworkPair pair)
     {
-        var s = new EmbeddedTournamentService(dataDir, host.Log, environment)
+        var s = new EmbeddedTournamentService(dataDir, host.Log.Write, MainThread.Post, environment)
         {
             Addresses = () => NetworkPair.Addresses(pair.A),
             MakeSharedSocket = at => NetworkPair.Listen(pair.A, at),
