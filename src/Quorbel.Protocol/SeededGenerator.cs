@@ -20,7 +20,7 @@ namespace Quorbel;
 ///              return min + (r mod span).   (Unbiased rejection sampling.)
 ///
 /// All arithmetic is unsigned 32-bit with wrap-around, so the same seed gives the same draws
-/// everywhere. The initial state, before any seed, is that of seed 0.
+/// everywhere.
 /// </summary>
 public sealed class SeededGenerator
 {

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Options;
 namespace Quorbel.Service;
 
 /// <summary>
-/// The holes of a tournament in playing order, rebuilt with the game's own tournament builder from
+/// The holes of a tournament in playing order, rebuilt with the protocol's tournament builder from
 /// the tournament's number and hole count, as every device builds them: their pars, and how good a
 /// run over them can be for a player who cannot see the words (<see cref="RunChance"/>). Both are
 /// kept per tournament, so a report costs a look-up.

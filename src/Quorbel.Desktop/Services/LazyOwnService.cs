@@ -29,7 +29,7 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
 
     /// <summary>
     /// The stand-in for the game's own service unless an address is configured (null then), for the
-    /// host to give to the game's client.
+    /// host to give to the game's client; the invitation links ask it where the service is shared.
     /// </summary>
     public static LazyOwnService? IfUnconfigured(string dataDir, ILog log)
     {

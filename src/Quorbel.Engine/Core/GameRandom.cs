@@ -7,7 +7,7 @@ namespace Quorbel.Engine;
 /// </summary>
 public static class GameRandom
 {
-    /// <summary>The generator behind the static calls; main thread only.</summary>
+    /// <summary>The generator behind the static calls, in the state of seed 0 until seeded; main thread only.</summary>
     public static SeededGenerator Shared { get; } = new(0);
 
     /// <summary>Re-seeds the generator.</summary>
