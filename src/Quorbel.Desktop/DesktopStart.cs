@@ -147,7 +147,8 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         var web = new LazyWebClient(OnlineCode.WebClient);
         // Without a configured address the game serves its own tournaments, from the first online request on
         // (nothing of the service is loaded before).
-        var embeddedService = LazyOwnService.InstallIfUnconfigured(dataDir, log);
+        var embeddedService = LazyOwnService.IfUnconfigured(dataDir, log);
+        TournamentClient.Endpoint = embeddedService;
         // The audio device opens after the first frame is on screen (see WindowLoop).
         var audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
         var installed = Platform.Install(new HostServices

@@ -26,7 +26,7 @@ public readonly record struct RequestToken(string Text, int Number)
     /// <summary>True when the token is the cipher of the number's text under the key and vector.</summary>
     public bool Matches(byte[] key, byte[] iv)
     {
-        var expected = DB.CreatePassWord(Number.ToString(CultureInfo.InvariantCulture), key, iv);
+        var expected = WireToken.Create(Number.ToString(CultureInfo.InvariantCulture), key, iv);
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.UTF8.GetBytes(Text));
     }
 }
@@ -161,13 +161,13 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         enddate = DateTimeOffset.FromUnixTimeMilliseconds(t.EndMs).UtcDateTime,
     };
 
-    static ContentHttpResult Json<T>(T value) => Json(GameJson.Serialize(value));
+    static ContentHttpResult Json<T>(T value) => Json(WireJson.Serialize(value));
 
     static ContentHttpResult Json(string json) => TypedResults.Text(json, "application/json", Encoding.UTF8);
 
     static T Read<T>(string body, string what) where T : class
     {
-        if (!GameJson.TryDeserialize(body, out T? value, out _) || value is null) throw new RefusalException(400, $"The body is not a {what} in JSON");
+        if (!WireJson.TryDeserialize(body, out T? value, out _) || value is null) throw new RefusalException(400, $"The body is not a {what} in JSON");
         return value;
     }
 
@@ -179,14 +179,14 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
             throw new RefusalException(400, $"A player name has at most {Options.MaxPlayerNameLength} characters");
         if (ShownNames.Fault(p.playerName) is { } fault) throw new RefusalException(400, fault, NameRule, "Names are shown as they are");
         foreach (var (type, id) in new[] { ("bg", p.cBackGround), ("hair", p.cHair), ("eyes", p.CEye), ("brows", p.CBrow), ("shirt", p.CShirt), ("beard", p.CBeard), ("glasses", p.CGlasses), ("mouth", p.CMouth) })
-            if (id < 0 || id >= Helper.ItemCount(type)) throw new RefusalException(400, $"No {type} item {id}");
+            if (id < 0 || id >= ItemCatalogue.ItemCount(type)) throw new RefusalException(400, $"No {type} item {id}");
         foreach (var colour in new[] { p.SkinColor, p.HairColor, p.BeardColor, p.ClothsColor, p.BackGroundColor })
             if (colour is not null && colour.Length > Options.MaxColourLength) throw new RefusalException(400, $"A colour text has at most {Options.MaxColourLength} characters");
         return p;
     }
 
     /// <summary>What is kept of a player: name and avatar; the progress lives in its own columns.</summary>
-    static string StoredForm(Player p) => GameJson.Serialize(new Player
+    static string StoredForm(Player p) => WireJson.Serialize(new Player
     {
         playerName = p.playerName,
         cBackGround = p.cBackGround, cHair = p.cHair, CEye = p.CEye, CBrow = p.CBrow, CShirt = p.CShirt,

@@ -20,8 +20,8 @@ public static class TournamentsApi
 {
     public static IEndpointRouteBuilder MapTournamentsApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost(TournamentClient.Path, Post);
-        app.MapGet(TournamentClient.Path, Get);
+        app.MapPost(TournamentRoute.Path, Post);
+        app.MapGet(TournamentRoute.Path, Get);
         return app;
     }
 

@@ -1,14 +1,12 @@
 using Quorbel.Engine;
-using Quorbel.Service;
 
 namespace Quorbel.Desktop;
 
 /// <summary>
 /// The game's own tournament service, made on the first online request that needs it: until then
 /// it stands in as the endpoint and keeps the sharing switch, so neither the service's code nor the
-/// web stack it runs on is loaded by a start that never goes online. Once made, the service takes
-/// its own place (see <see cref="EmbeddedTournamentService.InstallIfUnconfigured"/>) and this only
-/// hands on what still reaches it.
+/// web stack it runs on is loaded by a start that never goes online. Once made, this hands every
+/// call and the switch on to it.
 /// </summary>
 /// <remarks>
 /// Nothing here names a type of the service (that is for <see cref="OnlineCode"/>): a field, parameter or local
@@ -29,12 +27,14 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
         this.log = log;
     }
 
-    /// <summary>Stands in for the game's own service unless an address is configured; null then.</summary>
-    public static LazyOwnService? InstallIfUnconfigured(string dataDir, ILog log)
+    /// <summary>
+    /// The stand-in for the game's own service unless an address is configured (null then), for the
+    /// host to give to the game's client; the invitation links ask it where the service is shared.
+    /// </summary>
+    public static LazyOwnService? IfUnconfigured(string dataDir, ILog log)
     {
         if (ServiceSettings.Current.AddressConfigured) return null;
         var service = new LazyOwnService(dataDir, log);
-        TournamentClient.Endpoint = service;
         // Not shared before the service is up; whether a link names where it is shared is for the service to tell.
         InvitationLink.OwnSharedHost = () => service.MadeIfAny() is { } s ? OnlineCode.SharedAt(s) : null;
         InvitationLink.NamesOwnSharedHost = authority => service.Shared && OnlineCode.Names(service.Service(), authority);
@@ -56,7 +56,7 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
         }
     }
 
-    public void Resolve(ServiceCall call) => Service().Resolve(call);
+    public void Resolve(IEndpointCall call) => Service().Resolve(call);
 
     IServiceEndpoint? MadeIfAny() { lock (gate) return made; }
 

@@ -57,7 +57,7 @@ public sealed class WordList : IReadOnlyList<string>
     }
 
     /// <summary>The entries of a resource text as written (no upper-casing), split the same way as <see cref="Split"/>.</summary>
-    public static List<string> AsWritten(string text) => [.. text.Split(Separator)];
+    public static List<string> AsWritten(string text) => TournamentBuilder.Entries(text);
 
     /// <summary>Entries are separated by this character and by nothing else.</summary>
     const char Separator = ' ';

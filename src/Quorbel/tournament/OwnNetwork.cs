@@ -83,13 +83,7 @@ public static class OwnNetwork
     }
 
     /// <summary>An address as it goes into an authority: IPv6 in brackets, with its zone only when <paramref name="zone"/>.</summary>
-    public static string Format(IPAddress ip, int port, bool zone = false)
-    {
-        string text = ip.AddressFamily == AddressFamily.InterNetworkV6
-            ? "[" + (zone ? ip : new IPAddress(ip.GetAddressBytes())) + "]"
-            : ip.ToString();
-        return text + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public static string Format(IPAddress ip, int port, bool zone = false) => TournamentRoute.Authority(ip, port, zone);
 
     static IReadOnlyList<(IPAddress, int)> ReadInterfaces()
     {

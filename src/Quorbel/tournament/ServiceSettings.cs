@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
 using System.Text;
 using Quorbel.Engine;
 
@@ -14,15 +12,15 @@ namespace Quorbel;
 public sealed class ServiceSettings
 {
     public const string UrlVariable = "QUORBEL_SERVICE_URL";
-    public const string KeyVariable = "QUORBEL_TOKEN_KEY";
-    public const string IvVariable = "QUORBEL_TOKEN_IV";
+    public const string KeyVariable = WireToken.KeyVariable;
+    public const string IvVariable = WireToken.IvVariable;
     public const string TimeoutVariable = "QUORBEL_SERVICE_TIMEOUT";
     public const string MaxReplyVariable = "QUORBEL_SERVICE_MAX_REPLY_KB";
 
     /// <summary>The service that the game starts on this machine when no address is configured.</summary>
     public const string DefaultBaseAddress = "http://127.0.0.1:47800";
-    public const string DefaultTokenKey = "qB7#rT2!";
-    public const string DefaultTokenIv = "gL4$wN9&";
+    public const string DefaultTokenKey = WireToken.DefaultKey;
+    public const string DefaultTokenIv = WireToken.DefaultIv;
     /// <summary>How long the client waits for a reply before it counts the request as failed.</summary>
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(20);
     public const int MaxTimeoutSeconds = 600;
@@ -79,8 +77,8 @@ public sealed class ServiceSettings
         {
             BaseAddress = baseAddress,
             AddressConfigured = configured,
-            TokenKey = ReadKey(variable(KeyVariable), log),
-            TokenIv = ReadSecret(variable(IvVariable), IvVariable, DefaultTokenIv, log),
+            TokenKey = WireToken.ReadKey(variable(KeyVariable), log.Write),
+            TokenIv = WireToken.ReadIv(variable(IvVariable), log.Write),
             RequestTimeout = ReadTimeout(variable(TimeoutVariable), log),
             MaxReplyBytes = ReadMaxReply(variable(MaxReplyVariable), log),
         };
@@ -124,38 +122,6 @@ public sealed class ServiceSettings
         return DefaultRequestTimeout;
     }
 
-    static byte[] ReadKey(string? text, ILog log)
-    {
-        var key = ReadSecret(text, KeyVariable, DefaultTokenKey, log);
-        // The built-in key is a sound one: only a key of the player's own is looked at (which keeps the
-        // cryptography out of a start that sets none).
-        if (string.IsNullOrEmpty(text) || !Weak(key)) return key;
-        log.Write($"{KeyVariable} is a weak DES key; using the built-in value");
-        return Encoding.UTF8.GetBytes(DefaultTokenKey);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-#pragma warning disable CA5351 // the key is for the request token's cipher, the one the tournament service checks
-    static bool Weak(byte[] key) => DES.IsWeakKey(key) || DES.IsSemiWeakKey(key);
-#pragma warning restore CA5351
-
-    /// <summary>8 bytes from a variable; the value itself never reaches the log.</summary>
-    static byte[] ReadSecret(string? text, string name, string fallback, ILog log)
-    {
-        if (string.IsNullOrEmpty(text)) return Encoding.UTF8.GetBytes(fallback);
-        if (TryParseSecret(text, out var bytes)) return bytes;
-        log.Write($"{name} must be 8 characters or 16 hexadecimal digits; using the built-in value");
-        return Encoding.UTF8.GetBytes(fallback);
-    }
-
     /// <summary>A key or vector: either 8 characters whose UTF-8 form is 8 bytes, or 16 hexadecimal digits.</summary>
-    public static bool TryParseSecret(string? text, out byte[] bytes)
-    {
-        bytes = [];
-        if (string.IsNullOrEmpty(text)) return false;
-        var utf8 = Encoding.UTF8.GetBytes(text);
-        if (utf8.Length == 8) bytes = utf8;
-        else if (text.Length == 16 && text.All(Uri.IsHexDigit)) bytes = Convert.FromHexString(text);
-        return bytes.Length == 8;
-    }
+    public static bool TryParseSecret(string? text, out byte[] bytes) => WireToken.TryParseSecret(text, out bytes);
 }

@@ -30,7 +30,7 @@ namespace Quorbel;
 /// </summary>
 public static class TournamentClient
 {
-    public const string Path = "/qb/api/tournaments";
+    public const string Path = TournamentRoute.Path;
 
     /// <summary>Replies of at most this many characters mean that no tournament is on offer.</summary>
     public const int NoOfferLength = 10;
@@ -212,7 +212,7 @@ public static class TournamentClient
 /// then <see cref="failed"/> tells a network failure or a status of 400 or above (with the HTTP
 /// client's text in <see cref="error"/>), and <see cref="text"/> holds the reply.
 /// </summary>
-public sealed class ServiceCall : IRoutineWait
+public sealed class ServiceCall : IRoutineWait, IEndpointCall
 {
     readonly string query;
     readonly byte[]? body;
@@ -279,18 +279,15 @@ public sealed class ServiceCall : IRoutineWait
         if (request is null) startError ??= message;
     }
 
+    /// <summary>Runs <paramref name="action"/> when the request, once started, ends with a network failure.</summary>
+    public void WhenUnreached(Action action)
+    {
+        if (request is { } r)
+            r.completedEvent += done =>
+            {
+                if (done.isNetworkError) action();
+            };
+    }
+
     public override string ToString() => $"{method} {TournamentClient.Path}{query}";
-}
-
-/// <summary>
-/// Where the tournament service is when the address is not fixed: the game's own service, started
-/// when it is first needed. <see cref="Resolve"/> starts the call (or fails it) on the main thread,
-/// at once when the address is known, else once the service is up.
-/// </summary>
-public interface IServiceEndpoint
-{
-    void Resolve(ServiceCall call);
-
-    /// <summary>Shared with friends on the network (listening on the computer's address too).</summary>
-    bool Shared { get; set; }
 }

@@ -10,7 +10,7 @@ public sealed class ServerOptionTests : OnlineHost
 
     sealed class OwnService : IServiceEndpoint
     {
-        public void Resolve(ServiceCall call) => call.Start(Base);
+        public void Resolve(IEndpointCall call) => call.Start(Base);
         public bool Shared { get; set; }
     }
 

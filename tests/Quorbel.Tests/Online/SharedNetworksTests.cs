@@ -74,7 +74,7 @@ public sealed class SharedNetworksTests : IDisposable
 
         // A: sharing on; the service picks A's address on that network; a tournament and its invitation.
         var logA = new RecordingLog();
-        var service = new EmbeddedTournamentService(folderA, logA, _ => null)
+        var service = new EmbeddedTournamentService(folderA, logA.Write, MainThread.Post, _ => null)
         {
             Addresses = () => NetworkPair.Addresses(pair.A),
             MakeSharedSocket = at => NetworkPair.Listen(pair.A, at),
