@@ -18,7 +18,7 @@ public sealed class Animation : Component
     {
         if (!AnimationClips.TryGetLength(clipName, out _))
         {
-            Platform.Log.Write($"Animation clip '{clipName}' not found on '{gameObject.path}'");
+            engine?.Services.Log.Write($"Animation clip '{clipName}' not found on '{gameObject.path}'");
             return;
         }
         clip = clipName;

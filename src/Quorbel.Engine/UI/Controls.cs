@@ -276,7 +276,7 @@ public sealed class InputField : Selectable
 
     internal override void PointerDown(Vector2 screen) => ActivateInputField();
 
-    internal override void OnDestroyedInternal() => engine?.Input.ClearFocusIf(this);
+    internal override void OnDestroyedInternal() => engine?.Dispatch.ClearFocusIf(this);
 }
 
 /// <summary>
