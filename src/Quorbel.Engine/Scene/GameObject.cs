@@ -58,6 +58,9 @@ public sealed class GameObject
     }
 
     public GameObject? parent { get; private set; }
+
+    /// <summary>The frame loop this object runs in (its root's), or null for a free object.</summary>
+    public FrameLoop? loop => engine;
     public IReadOnlyList<GameObject> children => kids;
     public int childCount => kids.Count;
     public GameObject GetChild(int index) => kids[index];

@@ -48,17 +48,8 @@ public sealed class ServiceSettings
     public long MaxReplyBytes { get; init; } = HttpWebClient.DefaultMaxReplyBytes;
     public const int MaxReplyLimitKb = 256 * 1024;
 
-    static ServiceSettings? current;
-
-    /// <summary>The settings in use: read from the environment on first use; hosts and tests may replace them.</summary>
-    public static ServiceSettings Current
-    {
-        get => current ??= FromEnvironment(HostSettings.Read, Platform.Log);
-        set => current = value;
-    }
-
-    /// <summary>Forgets the settings in use: the next use reads them from the environment again.</summary>
-    internal static void Reset() => current = null;
+    /// <summary>The settings the running game uses (<see cref="GameSession.ServiceSettings"/>).</summary>
+    public static ServiceSettings Current => DB.Game.ServiceSettings;
 
     /// <summary>Reads the three variables; a value that cannot be used is reported (by name only) and replaced by its default.</summary>
     public static ServiceSettings FromEnvironment(Func<string, string?> variable, ILog log)
