@@ -68,16 +68,27 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         this.environment = environment ?? Environment.GetEnvironmentVariable;
     }
 
-    /// <summary>Puts the game's own service behind the client unless an address is configured; null then.</summary>
-    public static EmbeddedTournamentService? InstallIfUnconfigured(string dataDir, ILog log, bool shared = false)
+    /// <summary>Puts the game's own service behind the game's client unless an address is configured; null then.</summary>
+    public static EmbeddedTournamentService? InstallIfUnconfigured(GameSession game, string dataDir, ILog log, bool shared = false)
     {
-        if (ServiceSettings.Current.AddressConfigured) return null;
+        ArgumentNullException.ThrowIfNull(game);
+        if (game.ServiceSettings.AddressConfigured) return null;
         var service = new EmbeddedTournamentService(dataDir, log) { Shared = shared };
-        TournamentClient.Endpoint = service;
-        InvitationLink.OwnSharedHost = () => service.SharedAt;
-        InvitationLink.NamesOwnSharedHost = service.Names;
+        service.InstallIn(game);
         return service;
     }
+
+    /// <summary>Makes this the endpoint of the game's client, and the game's links name where it is shared.</summary>
+    public void InstallIn(GameSession game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        game.Endpoint = this;
+        game.Links.OwnSharedHost = () => SharedAt;
+        game.Links.NamesOwnSharedHost = Names;
+        installedIn = game;
+    }
+
+    GameSession? installedIn;
 
     /// <summary>
     /// The socket of a host name that stands for a service of this process or of another copy on the
@@ -210,14 +221,12 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             calls = [.. waiting];
             waiting.Clear();
         }
-        MainThread.Post(() =>
-        {
-            foreach (var call in calls)
+        foreach (var call in calls)
+            call.OnGameThread(() =>
             {
                 if (at is null) call.Fail(error ?? "Tournament service could not start");
                 else Start(call, at);
-            }
-        });
+            });
     }
 
     /// <summary>The socket's stand-in host name: the client connects to that name through the socket.</summary>
@@ -503,7 +512,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             friendsApp = null;
             origin = null;
         }
-        if (TournamentClient.Endpoint == this) TournamentClient.Endpoint = null;
+        if (installedIn is { } game && game.Endpoint == this) game.Endpoint = null;
         Task before;
         lock (gate) before = stopping;
         before.GetAwaiter().GetResult();

@@ -7,7 +7,7 @@ namespace Quorbel.Desktop;
 /// the game on the main thread. A link that arrives before any scene listens is kept until one does.
 /// There is no link-shortening service on the desktop: the long link is handed back as it is.
 /// </summary>
-public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
+public sealed class DesktopDeepLinks(ILog log, MainThreadWork mainThread) : IDeepLinks
 {
     readonly Lock gate = new();
     readonly List<string> pending = [];
@@ -20,7 +20,7 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
             lock (gate)
             {
                 handlers += value;
-                if (pending.Count > 0) MainThread.Post(DeliverPending);
+                if (pending.Count > 0) mainThread.Post(DeliverPending);
             }
         }
         remove { lock (gate) handlers -= value; }
@@ -40,7 +40,7 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
             if (pending.Count >= MaxPending) return false; // the caller says so
             pending.Add(url);
         }
-        MainThread.Post(DeliverPending);
+        mainThread.Post(DeliverPending);
         return true;
     }
 
@@ -62,5 +62,5 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
         }
     }
 
-    public void MakeShortLink(string longUrl, Action<string?, string?> done) => MainThread.Post(() => done(longUrl, null));
+    public void MakeShortLink(string longUrl, Action<string?, string?> done) => mainThread.Post(() => done(longUrl, null));
 }

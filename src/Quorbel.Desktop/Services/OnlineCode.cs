@@ -22,8 +22,8 @@ static class OnlineCode
 
     /// <summary>The game's own service, put in the endpoint's place.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static IServiceEndpoint Service(string dataDir, ILog log, bool shared) =>
-        EmbeddedTournamentService.InstallIfUnconfigured(dataDir, log, shared)
+    public static IServiceEndpoint Service(GameSession game, string dataDir, ILog log, bool shared) =>
+        EmbeddedTournamentService.InstallIfUnconfigured(game, dataDir, log, shared)
         ?? throw new InvalidOperationException("A service address was configured after the start");
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -218,9 +218,14 @@ public sealed class ServiceCall : IRoutineWait
     readonly byte[]? body;
     readonly string token;
     string? startError;
+    // The game the call belongs to: its web client sends the request, its main thread sees the reply.
+    readonly IWebClient web;
+    readonly MainThreadWork gameThread;
 
     internal ServiceCall(string method, string query, byte[]? body, string token)
     {
+        web = DB.Services.Web;
+        gameThread = DB.Services.MainThread;
         this.method = method;
         this.query = query;
         this.body = body;
@@ -270,8 +275,11 @@ public sealed class ServiceCall : IRoutineWait
         if (secret is not null) r.SetRequestHeader(TournamentClient.SecretHeader, secret);
         r.readOnWorker = readOnWorker;
         request = r;
-        r.SendWebRequest(DB.Services.Web, DB.Services.MainThread);
+        r.SendWebRequest(web, gameThread);
     }
+
+    /// <summary>Runs work on the main thread of the call's game, at its next frame step (from any thread).</summary>
+    public void OnGameThread(Action work) => gameThread.Post(work);
 
     /// <summary>Ends the call without sending: the service could not be reached; on the main thread.</summary>
     public void Fail(string message)
