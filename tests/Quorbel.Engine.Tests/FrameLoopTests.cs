@@ -4,7 +4,6 @@ using Quorbel.Engine.Testing;
 
 namespace Quorbel.Engine.Tests;
 
-[Collection("Serial")]
 public sealed class FrameLoopTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -25,7 +24,7 @@ public sealed class FrameLoopTests : IDisposable
     Probe StartScene(string scene = "loop")
     {
         Probe? probe = null;
-        Stage.Register(scene, _ => probe = AddProbe("p", Scenes.Canvas()));
+        host.Stage.Register(scene, scene => probe = AddProbe("p", Scenes.Canvas(scene)));
         host.LoadScene(scene);
         host.Step();
         log.Clear();
@@ -35,9 +34,9 @@ public sealed class FrameLoopTests : IDisposable
     [Fact]
     public void Awake_after_the_scene_is_built_and_start_before_the_first_update()
     {
-        Stage.Register("order", _ =>
+        host.Stage.Register("order", scene =>
         {
-            var canvas = Scenes.Canvas();
+            var canvas = Scenes.Canvas(scene);
             AddProbe("a", canvas);
             log.Add("built a");
             AddProbe("b", canvas);
@@ -52,9 +51,9 @@ public sealed class FrameLoopTests : IDisposable
     public void Behaviour_on_an_inactive_object_wakes_and_starts_once_it_is_shown()
     {
         GameObject? panel = null;
-        Stage.Register("hidden", _ =>
+        host.Stage.Register("hidden", scene =>
         {
-            panel = new GameObject("Panel", Scenes.Canvas());
+            panel = new GameObject("Panel", Scenes.Canvas(scene));
             panel.SetActive(false);
             AddProbe("late", panel);
         });
@@ -111,9 +110,9 @@ public sealed class FrameLoopTests : IDisposable
     public void A_name_calls_the_nearest_class_s_method_of_that_name(Type type, string name, string? expected)
     {
         var heard = new List<string>();
-        Stage.Register("heirs", _ =>
+        host.Stage.Register("heirs", scene =>
         {
-            var o = new GameObject("o", Scenes.Canvas());
+            var o = new GameObject("o", Scenes.Canvas(scene));
             var b = (Ancestor)(type == typeof(Heir) ? o.AddComponent<Heir>() : o.AddComponent<Shadower>());
             b.heard = heard;
         });
@@ -209,9 +208,9 @@ public sealed class FrameLoopTests : IDisposable
         p.Invoke("first", 0.1f);
         p.StartRoutine(p.Wait(new WaitSeconds(0.1f), "routine"));
         Tween.Move(p.gameObject, new System.Numerics.Vector2(500, 0), 1f);
-        Stage.Register("second", _ => Scenes.Canvas("Other"));
+        host.Stage.Register("second", scene => Scenes.Canvas(scene, "Other"));
 
-        Stage.Load("second");
+        host.Stage.Load("second");
         Assert.Equal("first", host.ActiveScene.name); // switches at the end of the step
         host.Step();
         Assert.Equal("second", host.ActiveScene.name);
@@ -228,7 +227,7 @@ public sealed class FrameLoopTests : IDisposable
     public void Loading_an_unknown_scene_is_logged_and_keeps_the_current_one()
     {
         var p = StartScene();
-        Stage.Load("nowhere");
+        host.Stage.Load("nowhere");
         host.Step();
         Assert.Equal("loop", host.ActiveScene.name);
         Assert.True(p.gameObject.isAlive);
@@ -239,14 +238,14 @@ public sealed class FrameLoopTests : IDisposable
     public void Objects_marked_to_survive_keep_running_across_scene_loads()
     {
         Probe? keeper = null;
-        Stage.Register("with-keeper", _ =>
+        host.Stage.Register("with-keeper", scene =>
         {
-            var canvas = Scenes.Canvas();
+            var canvas = Scenes.Canvas(scene);
             keeper = AddProbe("keeper", new GameObject("Holder", canvas));
             keeper.gameObject.DontDestroyOnLoad = true;
             AddProbe("local", canvas);
         });
-        Stage.Register("plain", _ => Scenes.Canvas("Plain"));
+        host.Stage.Register("plain", scene => Scenes.Canvas(scene, "Plain"));
         host.LoadScene("with-keeper");
         host.Step();
         keeper!.Invoke("first", 0.2f);
@@ -338,9 +337,9 @@ public sealed class FrameLoopTests : IDisposable
         host.Dispose();
         using var web = new HeadlessHost(web: req => req.url.EndsWith("/ok", StringComparison.Ordinal) ? WebResponse.Ok("{\"a\":1}") : WebResponse.Status(404, "gone"));
         var results = new List<string>();
-        Stage.Register("web", _ =>
+        web.Stage.Register("web", scene =>
         {
-            var runner = new GameObject("Runner", Scenes.Canvas()).AddComponent<Runner>();
+            var runner = new GameObject("Runner", Scenes.Canvas(scene)).AddComponent<Runner>();
             runner.results = results;
         });
         web.LoadScene("web"); // Start sends both requests
@@ -361,7 +360,7 @@ public sealed class FrameLoopTests : IDisposable
 
         IEnumerator Fetch(string url)
         {
-            var req = WebRequest.Get(url).SendWebRequest();
+            var req = WebRequest.Get(url).SendWebRequest(Services.Web, MainThread);
             yield return req;
             results.Add($"{req.responseCode} {req.text} {req.error ?? "-"}");
         }

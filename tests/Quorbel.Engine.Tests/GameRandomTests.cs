@@ -1,6 +1,6 @@
 namespace Quorbel.Engine.Tests;
 
-[Collection("Serial")]
+[Collection(ProcessGeneratorCollection.Name)]
 public class GameRandomTests
 {
     // Golden draws: online tournaments are rebuilt from their number on every device, so these
