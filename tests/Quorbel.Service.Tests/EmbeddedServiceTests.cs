@@ -13,12 +13,15 @@ public sealed class EmbeddedServiceTests : IDisposable
     readonly HttpWebClient web = new(TimeSpan.FromSeconds(10), localSocket: EmbeddedTournamentService.LocalSocket);
     readonly List<EmbeddedTournamentService> services = [];
 
-    public EmbeddedServiceTests() => Platform.Web = web;
+    public EmbeddedServiceTests()
+    {
+        host.Engine.Services = host.Engine.Services with { Web = web };
+        DB.Reset(new GameSession(host.Engine));
+    }
 
     public void Dispose()
     {
         foreach (var s in services) s.Dispose();
-        GameState.Reset();
         host.Dispose();
         web.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -32,7 +35,7 @@ public sealed class EmbeddedServiceTests : IDisposable
     {
         var s = new EmbeddedTournamentService(dataDir, host.Log, environment);
         services.Add(s);
-        TournamentClient.Endpoint = s;
+        DB.Game.Endpoint = s;
         return s;
     }
 
@@ -98,7 +101,7 @@ public sealed class EmbeddedServiceTests : IDisposable
         File.WriteAllText(blocked, "");
         var s = new EmbeddedTournamentService(blocked, host.Log);
         services.Add(s);
-        TournamentClient.Endpoint = s;
+        DB.Game.Endpoint = s;
         var call = Wait(TournamentClient.Offer());
         Assert.True(call.failed);
         Assert.StartsWith("Tournament service could not start", call.error, StringComparison.Ordinal);
@@ -301,7 +304,7 @@ public sealed class EmbeddedServiceTests : IDisposable
         };
         s.Shared = true;
         services.Add(s);
-        TournamentClient.Endpoint = s;
+        DB.Game.Endpoint = s;
         var started = Wait(TournamentClient.Offer());
         Assert.False(started.failed, started.error);
         Assert.NotNull(s.SharedAt);

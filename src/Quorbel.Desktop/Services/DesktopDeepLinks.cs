@@ -33,8 +33,6 @@ public sealed class DesktopDeepLinks(ILog log, MainThreadWork mainThread) : IDee
     public bool Deliver(string url)
     {
         if (!Options.IsLink(url)) { log.Write($"Deep link ignored (not a game or web link): {LogText.Clip(url)}"); return false; }
-        // The game's own scheme, which the desktop opens the game with, stands for the invitation link.
-        url = InvitationLink.Resolve(url);
         lock (gate)
         {
             if (pending.Count >= MaxPending) return false; // the caller says so
@@ -55,8 +53,11 @@ public sealed class DesktopDeepLinks(ILog log, MainThreadWork mainThread) : IDee
             links = [.. pending];
             pending.Clear();
         }
-        foreach (var l in links)
+        foreach (var received in links)
         {
+            // The game's own scheme, which the desktop opens the game with, stands for the invitation
+            // link; it is read here, on the game's thread, with the game's settings.
+            var l = InvitationLink.Resolve(received);
             log.Write($"Deep link: {LogText.Clip(l)}");
             h(l);
         }

@@ -17,7 +17,6 @@ public sealed partial class FrameLoop
     public FrameLoop(HostServices services)
     {
         this.services = services ?? throw new ArgumentNullException(nameof(services));
-        screen = services.Screen;
         ActiveScene = new Scene("", this);
         PersistentScene = new Scene("DontDestroyOnLoad", this);
         Behaviours = new BehaviourLifecycle(this);
@@ -28,7 +27,7 @@ public sealed partial class FrameLoop
         Stage = new Stage(this);
         Time = new Time(this);
         Input = new Input(this);
-        Device = new Device(screen);
+        Device = new Device(() => screen);
     }
 
     /// <summary>A loop on the silent services but for the screen.</summary>
@@ -36,7 +35,7 @@ public sealed partial class FrameLoop
 
     /// <summary>
     /// The services of this loop's game. A host may replace the set while the game runs (the window adds
-    /// the saved game once its file is open); the screen and the main-thread queue stay those the loop was made with.
+    /// the saved game once its file is open); the main-thread queue stays the one the loop was made with.
     /// </summary>
     public HostServices Services
     {
@@ -44,13 +43,14 @@ public sealed partial class FrameLoop
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (!ReferenceEquals(value.Screen, screen) || !ReferenceEquals(value.MainThread, services.MainThread))
-                throw new ArgumentException("The screen and the main-thread queue of a running loop stay the same.", nameof(value));
+            if (!ReferenceEquals(value.MainThread, services.MainThread))
+                throw new ArgumentException("The main-thread queue of a running loop stays the same.", nameof(value));
             services = value;
+            MarkChanged(); // a new screen, say, lays the tree out again
         }
     }
 
-    public IScreen screen { get; }
+    public IScreen screen => services.Screen;
     /// <summary>Work posted here runs at the start of this loop's next step.</summary>
     public MainThreadWork MainThread => services.MainThread;
     /// <summary>The scenes this loop can load, and the switch between them.</summary>

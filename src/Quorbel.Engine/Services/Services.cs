@@ -72,15 +72,15 @@ public interface IDeepLinks
 public enum DeviceKind { Desktop, Android, IPhone }
 
 /// <summary>What the game asks of the device it runs on: the frame rate, its data folder, its kind.</summary>
-public sealed class Device(IScreen screen)
+public sealed class Device(Func<IScreen> screen)
 {
     public int targetFrameRate
     {
-        get => screen.targetFrameRate;
-        set => screen.targetFrameRate = value;
+        get => screen().targetFrameRate;
+        set => screen().targetFrameRate = value;
     }
 
-    public string dataFolder => screen.dataFolder;
+    public string dataFolder => screen().dataFolder;
     public DeviceKind kind { get; set; } = DeviceKind.Desktop;
 }
 

@@ -26,7 +26,7 @@ public static class InvitationLink
 
     /// <summary>
     /// The hosts a game's links are made with: read once from the settings, or set by a host that runs
-    /// the game's own service. Each game has its own (<see cref="GameSession.Links"/>).
+    /// the game's own service. Each game has its own (<see cref="InvitationLinkOfGame"/>).
     /// </summary>
     public sealed class Hosts
     {
@@ -53,7 +53,7 @@ public static class InvitationLink
         }
     }
 
-    static Hosts S => DB.Game.Links;
+    static Hosts S => DB.Game.Part<Hosts>();
 
     static Func<string?>? OwnSharedHost => S.OwnSharedHost;
     static Func<string, bool>? NamesOwnSharedHost => S.NamesOwnSharedHost;
@@ -227,5 +227,15 @@ public static class InvitationLink
         if (ServerChoice.Origin is { } chosen) return new Uri(chosen).Authority;
         if (OwnSharedHost is { } shared && !ServiceSettings.Current.AddressConfigured) return shared();
         return Uri.TryCreate(ServiceSettings.Current.BaseAddress, UriKind.Absolute, out var uri) ? uri.Authority : null;
+    }
+}
+
+/// <summary>The invitation hosts of a game, as hosts set them.</summary>
+public static class InvitationLinkOfGame
+{
+    extension(GameSession game)
+    {
+        /// <summary>The hosts of the game's invitation links.</summary>
+        public InvitationLink.Hosts Links => game.Part<InvitationLink.Hosts>();
     }
 }

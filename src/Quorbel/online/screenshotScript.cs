@@ -52,3 +52,22 @@ public sealed class screenshotScript : Behaviour
         i++;
     }
 }
+
+/// <summary>The screenshot key's helper a game keeps for its whole run.</summary>
+public static class ScreenshotsOfGame
+{
+    sealed class Kept
+    {
+        internal screenshotScript? helper;
+    }
+
+    extension(GameSession game)
+    {
+        /// <summary>The helper kept for the whole run, once it has started.</summary>
+        public screenshotScript? Screenshots
+        {
+            get => game.Part<Kept>().helper;
+            set => game.Part<Kept>().helper = value;
+        }
+    }
+}

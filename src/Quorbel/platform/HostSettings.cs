@@ -9,9 +9,4 @@ public static class HostSettings
 {
     /// <summary>The value of the named setting for the running game, or null when it is not set.</summary>
     public static string? Read(string name) => DB.Game.ReadSetting(name);
-
-    /// <summary>The named variable of the process environment.</summary>
-#pragma warning disable RS0030 // the one place where game code reads the process environment
-    public static string? FromEnvironment(string name) => Environment.GetEnvironmentVariable(name);
-#pragma warning restore RS0030
 }

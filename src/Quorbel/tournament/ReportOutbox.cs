@@ -37,7 +37,7 @@ public static class ReportOutbox
         internal int changes;
     }
 
-    static Progress S => DB.Game.Outbox;
+    static Progress S => DB.Game.Part<Progress>();
 
     /// <summary>Counts the changes of the unsent reports (one acknowledged, one dropped, one added), for screens that show them.</summary>
     public static int Changes => S.changes;

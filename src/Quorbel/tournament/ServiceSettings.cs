@@ -48,7 +48,7 @@ public sealed class ServiceSettings
     public long MaxReplyBytes { get; init; } = HttpWebClient.DefaultMaxReplyBytes;
     public const int MaxReplyLimitKb = 256 * 1024;
 
-    /// <summary>The settings the running game uses (<see cref="GameSession.ServiceSettings"/>).</summary>
+    /// <summary>The settings the running game uses (<see cref="TournamentServiceOfGame"/>).</summary>
     public static ServiceSettings Current => DB.Game.ServiceSettings;
 
     /// <summary>Reads the three variables; a value that cannot be used is reported (by name only) and replaced by its default.</summary>
@@ -148,5 +148,32 @@ public sealed class ServiceSettings
         if (utf8.Length == 8) bytes = utf8;
         else if (text.Length == 16 && text.All(Uri.IsHexDigit)) bytes = Convert.FromHexString(text);
         return bytes.Length == 8;
+    }
+}
+
+/// <summary>Which tournament service a game talks to: its settings and, when the host runs one for it, the endpoint.</summary>
+public static class TournamentServiceOfGame
+{
+    sealed class Choice
+    {
+        internal ServiceSettings? settings;
+        internal IServiceEndpoint? endpoint;
+    }
+
+    extension(GameSession game)
+    {
+        /// <summary>The tournament service's settings: read from the host's settings on first use unless the host gives them.</summary>
+        public ServiceSettings ServiceSettings
+        {
+            get => game.Part<Choice>().settings ??= ServiceSettings.FromEnvironment(game.ReadSetting, game.Services.Log);
+            set => game.Part<Choice>().settings = value;
+        }
+
+        /// <summary>Where the tournament service is when the host runs one for the game itself; null: the configured address.</summary>
+        public IServiceEndpoint? Endpoint
+        {
+            get => game.Part<Choice>().endpoint;
+            set => game.Part<Choice>().endpoint = value;
+        }
     }
 }

@@ -35,7 +35,7 @@ public static class TournamentClient
     /// <summary>Replies of at most this many characters mean that no tournament is on offer.</summary>
     public const int NoOfferLength = 10;
 
-    /// <summary>Where the service is when the running game runs one itself (<see cref="GameSession.Endpoint"/>); null: the configured address.</summary>
+    /// <summary>Where the service is when the running game runs one itself (<see cref="TournamentServiceOfGame"/>); null: the configured address.</summary>
     public static IServiceEndpoint? Endpoint => DB.Game.Endpoint;
 
     /// <summary>The offer request: which public tournament is open.</summary>

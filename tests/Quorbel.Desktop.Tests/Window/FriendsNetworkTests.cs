@@ -114,7 +114,7 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
     {
         var folder = new TempFolder("quorbel-friends-data-");
         owned.Add(folder);
-        using var store = Quorbel.Engine.SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder.Path, "prefs.db"), new Quorbel.Engine.RecordingLog());
+        using var store = Quorbel.Engine.SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder.Path, "prefs.db"), new Quorbel.Engine.RecordingLog(), new Quorbel.Engine.ManualClock());
         store.SetInt(DB.HowToKey, FreshGame.Seen);
         store.SetString("me", GameJson.Serialize(new Player { playerName = name, SkinColor = "#F1C27D", HairColor = "#4A2C12", BeardColor = "#4A2C12",
             ClothsColor = "#E4572E", BackGroundColor = "#8ECAE6" }));

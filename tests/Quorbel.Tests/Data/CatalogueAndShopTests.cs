@@ -65,7 +65,7 @@ public sealed class CatalogueAndShopTests : FreshPlatform
         DB.SaveUnlocks();
 
         // After a restart the stored selection and end come back.
-        DB.Reset();
+        DB.Reset(Game);
         Clock.Advance(TimeSpan.FromMinutes(minutesLater));
         DB.Load();
         int flushes = Prefs.Flushes;

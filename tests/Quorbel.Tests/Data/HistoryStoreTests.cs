@@ -91,7 +91,7 @@ public sealed class HistoryStoreTests : FreshPlatform
     {
         for (int n = 0; n < 3; n++) DB.AddPlayedHole(Hole(n));
         var watched = new WatchedStore(Prefs);
-        using var _ = Platform.Install(Platform.Services with { Prefs = watched });
+        Loop.Services = Loop.Services with { Prefs = watched };
 
         DB.Load();
 

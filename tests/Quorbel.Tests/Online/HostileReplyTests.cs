@@ -29,8 +29,8 @@ public sealed class HostileReplyTests : PlayHost
     {
         this.output = output;
         server = new LoopbackHttp(ctx => reply(ctx));
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = server.BaseUrl.TrimEnd('/') };
-        Platform.Web = client;
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = server.BaseUrl.TrimEnd('/') };
+        Host.Engine.Services = Host.Engine.Services with { Web = client };
     }
 
     public override void Dispose()

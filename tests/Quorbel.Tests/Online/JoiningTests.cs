@@ -127,7 +127,7 @@ public sealed class JoiningTests : OnlineHost
         var local = LocalInProgress();
         Service.Offered = Service.Add("Open", 9);
         var held = new HeldWebClient(Service.Handle);
-        Platform.Web = held;
+        Host.Engine.Services = Host.Engine.Services with { Web = held };
         OpenOnline();
         Host.RunFor(2);
         held.ReleaseAll();

@@ -140,11 +140,11 @@ public sealed class OwnNetworkTests : OnlineHost
     [Fact]
     public void A_shared_game_links_in_plain_http_and_a_configured_https_service_in_https_in_both_forms()
     {
-        InvitationLink.OwnSharedHost = () => "100.64.1.2:47800";
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = Base, AddressConfigured = true };
+        DB.Game.Links.OwnSharedHost = () => "100.64.1.2:47800";
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = Base, AddressConfigured = true };
         Assert.Equal("https://qb.example.test/?tourney=5", InvitationLink.For(5)); // a configured service comes first
         Assert.Equal("quorbel://join?tourney=5&host=qb.example.test&scheme=https", InvitationLink.AppLinkFor(5));
-        ServiceSettings.Current = new ServiceSettings();
+        DB.Game.ServiceSettings = new ServiceSettings();
         Assert.Equal("http://100.64.1.2:47800/?tourney=5", InvitationLink.For(5));
         Assert.Equal("quorbel://join?tourney=5&host=100.64.1.2%3A47800&scheme=http", InvitationLink.AppLinkFor(5));
         Assert.Equal("https://10.0.0.5:5443/?tourney=5", InvitationLink.Resolve("quorbel://join?tourney=5&host=10.0.0.5%3A5443&scheme=https"));

@@ -8,6 +8,8 @@ public sealed class ReplyReadingTests : IDisposable
 {
     readonly HeadlessHost host = new();
 
+    public ReplyReadingTests() => DB.Reset(new GameSession(host.Engine)); // the client logs through its game
+
     public void Dispose() => host.Dispose();
 
     [Theory]

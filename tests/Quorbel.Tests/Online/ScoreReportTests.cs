@@ -15,7 +15,7 @@ public sealed class ScoreReportTests : PlayHost
 
     public ScoreReportTests()
     {
-        ServiceSettings.Current = new ServiceSettings
+        DB.Game.ServiceSettings = new ServiceSettings
         {
             BaseAddress = Base,
             TokenKey = Encoding.UTF8.GetBytes(Key),

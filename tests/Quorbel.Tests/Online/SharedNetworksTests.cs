@@ -24,17 +24,11 @@ public sealed class SharedNetworksTests : IDisposable
     readonly string folderA = Directory.CreateTempSubdirectory("qb-shared-a-").FullName;
     readonly Func<IReadOnlyList<(IPAddress, int)>> ownInterfaces = OwnNetwork.Interfaces;
 
-    public SharedNetworksTests()
-    {
-        GameStart.RegisterScenes();
-        GameState.Reset();
-    }
 
     public void Dispose()
     {
         foreach (var o in Enumerable.Reverse(owned)) o.Dispose();
         OwnNetwork.Interfaces = ownInterfaces;
-        GameState.Reset();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folderA, recursive: true);
     }
@@ -88,10 +82,10 @@ public sealed class SharedNetworksTests : IDisposable
         void UseA()
         {
             deviceA.Use();
-            TournamentClient.Endpoint = service;
-            InvitationLink.Reset();
-            InvitationLink.OwnSharedHost = () => service.SharedAt;
-            InvitationLink.NamesOwnSharedHost = service.Names;
+            DB.Game.Endpoint = service;
+            DB.Game.Links.Forget();
+            DB.Game.Links.OwnSharedHost = () => service.SharedAt;
+            DB.Game.Links.NamesOwnSharedHost = service.Names;
             OwnNetwork.Interfaces = ownInterfaces;
         }
         UseA();
@@ -119,8 +113,8 @@ public sealed class SharedNetworksTests : IDisposable
         void UseB()
         {
             deviceB.Use();
-            TournamentClient.Endpoint = null;
-            InvitationLink.Reset();
+            DB.Game.Endpoint = null;
+            DB.Game.Links.Forget();
             OwnNetwork.Interfaces = () => interfacesB;
         }
         UseB();

@@ -256,10 +256,10 @@ public sealed class HoleEndTests : PlayHost
     {
         Decide(4, 3);
         var sheet = new FileCheckingShareSheet();
-        using var installed = Quorbel.Engine.Platform.Install(Quorbel.Engine.Platform.Services with { Share = sheet });
+        Host.Engine.Services = Host.Engine.Services with { Share = sheet };
         Host.Click("Share");
         Host.RunFor(0.1f);
-        Assert.Equal([(shareScript.PicturePath, "image/png", true)], sheet.Shared);
+        Assert.Equal([(shareScript.PictureIn(Host.Screen.dataFolder), "image/png", true)], sheet.Shared);
     }
 
     sealed class FileCheckingShareSheet : Quorbel.Engine.IShareSheet

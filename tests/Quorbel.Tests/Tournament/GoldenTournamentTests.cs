@@ -61,9 +61,9 @@ public sealed class GoldenTournamentTests : FreshPlatform
     [GoldenFact]
     public void Tournaments_built_from_the_shipped_word_lists_match_the_table()
     {
-        using var installed = Platform.Install(Platform.Services with { Resources = new EmbeddedTextResources(typeof(DB).Assembly) });
+        Loop.Services = Loop.Services with { Resources = new EmbeddedTextResources(typeof(DB).Assembly) };
         foreach (var list in new[] { "goodwords4", "goodwords5", "goodwords6" })
-            Assert.False(string.IsNullOrEmpty(Platform.Resources.Load(list)), $"the word list {list} is not embedded");
+            Assert.False(string.IsNullOrEmpty(Loop.Services.Resources.Load(list)), $"the word list {list} is not embedded");
 
         var actual = Build();
         if (Regenerate)

@@ -49,7 +49,7 @@ public sealed class NoticePlacementTests : PlayHost
 
         foreach (string text in new[] { "Copied to clipboard", TwoLines })
         {
-            var notice = Notice.Show(text);
+            var notice = Notice.Show(Host.Engine, text);
             Host.Step();
             var card = SceneLayout.WorldRect(notice.gameObject.Find("Card")!);
             var covered = ReachableControls().Where(c => Overlap(card, c.rect)).Select(c => c.path).ToList();
