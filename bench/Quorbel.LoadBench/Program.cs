@@ -207,7 +207,7 @@ sealed class BigTournament
                 var random = new Random(i);
                 int h = 1 + random.Next(8), s = random.Next(-h, 2 * h + 1);
                 await Workload.Send(http, $"?statid={id}&currenthole={h}&currentscore={s}", body, id, secret: Workload.Secrets[id]);
-                entries[i] = (id, body, DB.CreatePassWord(id.ToString(inv)));
+                entries[i] = (id, body, Tokens.Of(id.ToString(inv)));
                 (hole[i], score[i]) = (h, s);
             }
         })));
@@ -266,7 +266,7 @@ static class Workload
                 int id = int.Parse(await Send(http, "?tid=" + tid, body, tid), CultureInfo.InvariantCulture);
                 // Each entrant finishes the tournament at par; the load then repeats that last report.
                 await Send(http, $"?statid={id}&currenthole=9&currentscore=0", body, id, secret: Secrets[id]);
-                list.Add((id, body, DB.CreatePassWord(id.ToString(CultureInfo.InvariantCulture))));
+                list.Add((id, body, Tokens.Of(id.ToString(CultureInfo.InvariantCulture))));
             }
         }
         return [.. list];
@@ -278,7 +278,7 @@ static class Workload
     public static async Task<string> Send(HttpClient http, string query, string body, int tokenNumber, string? from = null, string? secret = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, TournamentClient.Path + query) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        request.Headers.Add("token", DB.CreatePassWord(tokenNumber.ToString(CultureInfo.InvariantCulture)));
+        request.Headers.Add("token", Tokens.Of(tokenNumber.ToString(CultureInfo.InvariantCulture)));
         if (from is not null) request.Headers.Add("X-Forwarded-For", from);
         if (secret is not null) request.Headers.Add(EntrySecret.Header, secret);
         using var reply = await http.SendAsync(request);
@@ -547,4 +547,12 @@ static class Memory
     {
         public void Write(string line) { }
     }
+}
+
+/// <summary>Request tokens under the settings of this process's environment, read once.</summary>
+static class Tokens
+{
+    static readonly ServiceSettings Settings = ServiceSettings.FromProcess(new ConsoleLog());
+
+    public static string Of(string text) => Settings.Token(text);
 }

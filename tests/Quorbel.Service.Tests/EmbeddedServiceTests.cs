@@ -233,7 +233,7 @@ public sealed class EmbeddedServiceTests : IDisposable
             using (var friend = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
             {
                 using var offer = new HttpRequestMessage(HttpMethod.Post, "http://" + at + TournamentClient.Path + "?meid=0");
-                offer.Headers.Add("token", DB.CreatePassWord("0"));
+                offer.Headers.Add("token", ServiceSettings.FromProcess(new ConsoleLog()).Token("0"));
                 offer.Content = new ByteArrayContent([]);
                 Assert.True(friend.Send(offer).IsSuccessStatusCode);
                 using var key = new HttpRequestMessage(HttpMethod.Get, "http://" + at + "/qb/instance");
@@ -369,7 +369,7 @@ public sealed class EmbeddedServiceTests : IDisposable
         using (var trickle = NetworkPair.Connect(pair.B, at))
         {
             trickle.Send(System.Text.Encoding.ASCII.GetBytes("POST /qb/api/tournaments HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\ntoken: " +
-                DB.CreatePassWord("0") + "\r\nContent-Length: 10000\r\n\r\n"));
+                ServiceSettings.FromProcess(new ConsoleLog()).Token("0") + "\r\nContent-Length: 10000\r\n\r\n"));
             var clock = Stopwatch.StartNew();
             bool cut = false;
             while (!cut && clock.Elapsed < TimeSpan.FromSeconds(20))
@@ -397,7 +397,7 @@ public sealed class EmbeddedServiceTests : IDisposable
         for (int i = 0; i < 300; i++)
         {
             using var create = new HttpRequestMessage(HttpMethod.Post, "http://" + s.SharedAt + TournamentClient.Path);
-            create.Headers.Add("token", DB.CreatePassWord("0"));
+            create.Headers.Add("token", ServiceSettings.FromProcess(new ConsoleLog()).Token("0"));
             create.Content = new StringContent(GameJson.Serialize(new otournament { name = "Flood", holes = 3, isprivate = true }), System.Text.Encoding.UTF8, "application/json");
             using var reply = stranger.Send(create);
             if (reply.IsSuccessStatusCode) made++;

@@ -18,7 +18,7 @@ public sealed class GameSession
     public GameSession(FrameLoop loop, Func<string, string?>? settings = null)
     {
         Loop = loop ?? throw new ArgumentNullException(nameof(loop));
-        ReadSetting = settings ?? FromEnvironment;
+        ReadSetting = settings ?? ProcessEnvironment;
     }
 
     public FrameLoop Loop { get; }
@@ -33,9 +33,9 @@ public sealed class GameSession
     /// <summary>The service of the tournament <see cref="DB.LinkTID"/> names (null: the game's own).</summary>
     public string? LinkService { get; set; }
 
-    /// <summary>The named variable of the process environment.</summary>
+    /// <summary>The named variable of the process environment (the host's settings unless it gives others).</summary>
 #pragma warning disable RS0030 // the one place where game code reads the process environment
-    static string? FromEnvironment(string name) => Environment.GetEnvironmentVariable(name);
+    public static string? ProcessEnvironment(string name) => Environment.GetEnvironmentVariable(name);
 #pragma warning restore RS0030
 
     /// <summary>This game's instance of a part of its state (made on first use; one per session).</summary>

@@ -51,6 +51,12 @@ public sealed class ServiceSettings
     /// <summary>The settings the running game uses (<see cref="TournamentServiceOfGame"/>).</summary>
     public static ServiceSettings Current => DB.Game.ServiceSettings;
 
+    /// <summary>The settings the process environment gives, for tools that talk to a service outside any game.</summary>
+    public static ServiceSettings FromProcess(ILog log) => FromEnvironment(GameSession.ProcessEnvironment, log);
+
+    /// <summary>The request token of a token text under these settings' key and vector.</summary>
+    public string Token(string text) => DB.CreatePassWord(text, TokenKey, TokenIv);
+
     /// <summary>Reads the three variables; a value that cannot be used is reported (by name only) and replaced by its default.</summary>
     public static ServiceSettings FromEnvironment(Func<string, string?> variable, ILog log)
     {

@@ -181,7 +181,7 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
     string BoardOnA(string at, int tid)
     {
         var psi = new ProcessStartInfo("ip", ["netns", "exec", NsA, "curl", "-sf", "--max-time", "5", "-X", "GET",
-            "-H", "token: " + DB.CreatePassWord(tid.ToString(CultureInfo.InvariantCulture)), "-H", "Content-Type: application/json",
+            "-H", "token: " + ServiceSettings.FromProcess(new Quorbel.Engine.ConsoleLog()).Token(tid.ToString(CultureInfo.InvariantCulture)), "-H", "Content-Type: application/json",
             "--data", GameJson.Serialize(new Player { playerName = "TEST" }),
             "http://" + at + TournamentClient.Path + "?statid=" + tid.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true };
         using var p = Process.Start(psi)!;

@@ -11,15 +11,7 @@ namespace Quorbel.Tests.Online;
 [Collection("Serial")]
 public sealed class OwnNetworkTests : OnlineHost
 {
-    readonly Func<IReadOnlyList<(IPAddress, int)>> interfaces = OwnNetwork.Interfaces;
-
-    public OwnNetworkTests() => OwnNetwork.Interfaces = () => [];
-
-    public override void Dispose()
-    {
-        OwnNetwork.Interfaces = interfaces;
-        base.Dispose();
-    }
+    public OwnNetworkTests() => DB.Game.OwnInterfaces = () => [];
 
     [Theory]
     [InlineData("10.1.2.3", true)]
@@ -56,7 +48,7 @@ public sealed class OwnNetworkTests : OnlineHost
     [InlineData("2001:db8:2::5", "2001:db8:1::1", 64, false)]
     public void A_public_address_on_a_network_this_computer_is_attached_to_is_own_too(string address, string mine, int prefix, bool own)
     {
-        OwnNetwork.Interfaces = () => [(IPAddress.Parse(mine), prefix)];
+        DB.Game.OwnInterfaces = () => [(IPAddress.Parse(mine), prefix)];
         Assert.Equal(own, OwnNetwork.Contains(IPAddress.Parse(address)));
         Assert.Equal(own, ServiceSettings.TryParseOrigin("http://" + OwnNetwork.Format(IPAddress.Parse(address), 47800), out _));
     }
@@ -133,7 +125,7 @@ public sealed class OwnNetworkTests : OnlineHost
     [MemberData(nameof(Services))]
     public void The_receiving_game_uses_https_beyond_its_network_and_plain_http_only_on_it(string host, string? scheme, string? mine, string? service)
     {
-        if (mine is not null) OwnNetwork.Interfaces = () => [(IPAddress.Parse(mine), mine.Contains(':', StringComparison.Ordinal) ? 64 : 24)];
+        if (mine is not null) DB.Game.OwnInterfaces = () => [(IPAddress.Parse(mine), mine.Contains(':', StringComparison.Ordinal) ? 64 : 24)];
         Assert.Equal(service, InvitationLink.ServiceOf(host, scheme));
     }
 

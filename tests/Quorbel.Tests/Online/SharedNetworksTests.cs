@@ -22,13 +22,11 @@ public sealed class SharedNetworksTests : IDisposable
 
     readonly List<IDisposable> owned = [];
     readonly string folderA = Directory.CreateTempSubdirectory("qb-shared-a-").FullName;
-    readonly Func<IReadOnlyList<(IPAddress, int)>> ownInterfaces = OwnNetwork.Interfaces;
-
+    readonly Func<IReadOnlyList<(IPAddress, int)>> ownInterfaces = OwnNetwork.ReadInterfaces;
 
     public void Dispose()
     {
         foreach (var o in Enumerable.Reverse(owned)) o.Dispose();
-        OwnNetwork.Interfaces = ownInterfaces;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folderA, recursive: true);
     }
@@ -86,7 +84,7 @@ public sealed class SharedNetworksTests : IDisposable
             DB.Game.Links.Forget();
             DB.Game.Links.OwnSharedHost = () => service.SharedAt;
             DB.Game.Links.NamesOwnSharedHost = service.Names;
-            OwnNetwork.Interfaces = ownInterfaces;
+            DB.Game.OwnInterfaces = ownInterfaces;
         }
         UseA();
         deviceA.Host.LoadScene(Scenes.Online);
@@ -115,7 +113,7 @@ public sealed class SharedNetworksTests : IDisposable
             deviceB.Use();
             DB.Game.Endpoint = null;
             DB.Game.Links.Forget();
-            OwnNetwork.Interfaces = () => interfacesB;
+            DB.Game.OwnInterfaces = () => interfacesB;
         }
         UseB();
         deviceB.Host.LoadScene(Scenes.Online);
