@@ -1,6 +1,6 @@
 namespace Quorbel.Tests;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class CatalogueAndShopTests : FreshPlatform
 {
     [Fact]

@@ -7,7 +7,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests;
 
 /// <summary>The game on a real preference file that stops accepting writes while it runs.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SaveProblemTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quorbel.Tests;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class SavedStateTests : FreshPlatform
 {
     [Fact]

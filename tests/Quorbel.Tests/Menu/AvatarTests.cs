@@ -2,7 +2,7 @@ using Quorbel.Engine;
 
 namespace Quorbel.Tests.Menu;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class AvatarTests : MenuHost
 {
     static Player Dude(int hair, int beard, int glasses, string skin = "#EDB98A", string hairColor = "#4A312C") => new()

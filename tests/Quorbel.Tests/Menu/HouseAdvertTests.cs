@@ -6,7 +6,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The window's own adverts for the rewarded and banner placements.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HouseAdvertTests : IDisposable
 {
     readonly HeadlessHost host = new();

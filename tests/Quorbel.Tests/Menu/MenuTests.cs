@@ -5,7 +5,7 @@ using Quorbel.Ui;
 
 namespace Quorbel.Tests.Menu;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class MenuTests : MenuHost
 {
     menuScript Menu => Script<menuScript>();

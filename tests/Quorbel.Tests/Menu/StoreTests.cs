@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The coin store on the menu: today's items, the hints with their prices, the reset line and purchases that never overdraw.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class StoreTests : MenuHost
 {
     storeScript Shop => Script<storeScript>();

@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Online;
 /// then keeps the tournament on that host (after a restart too), and a link that cannot be followed
 /// says why on screen.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class FriendLinkTests : OnlineHost
 {
     const string Friend = "192.168.1.7:47800";

@@ -12,7 +12,7 @@ namespace Quorbel.Tests.Online;
 /// Score reports of an online tournament answered by a service on the loopback address that sends
 /// hostile replies, read by the real HTTP client while the frame loop keeps stepping in real time.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HostileReplyTests : PlayHost
 {
     const int Own = 4711;

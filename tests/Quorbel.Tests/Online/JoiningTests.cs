@@ -6,7 +6,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Online;
 
 /// <summary>Joining a tournament: by number from the offer or a link, and after creating a private one; set-up, sequence and failures.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class JoiningTests : OnlineHost
 {
     static string N(int n) => n.ToString(CultureInfo.InvariantCulture);

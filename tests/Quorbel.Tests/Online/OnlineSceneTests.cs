@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Online;
 
 /// <summary>The scene "Online": the offer, the joined tournaments, their leaderboards and joining by number.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class OnlineSceneTests : OnlineHost
 {
     [Fact]

@@ -8,7 +8,7 @@ namespace Quorbel.Tests.Online;
 /// invitation says and which one the receiving game uses, and what the player is told when a host
 /// speaks the other one.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class OwnNetworkTests : OnlineHost
 {
     public OwnNetworkTests() => DB.Game.OwnInterfaces = () => [];

@@ -3,7 +3,7 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Tests.Online;
 
 /// <summary>How the client reads the replies of the tournament service.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ReplyReadingTests : IDisposable
 {
     readonly HeadlessHost host = new();

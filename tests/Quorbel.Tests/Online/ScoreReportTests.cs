@@ -6,7 +6,7 @@ using Quorbel.Tests.Play;
 namespace Quorbel.Tests.Online;
 
 /// <summary>The score report after each hole of an online tournament: its wire form, token and reply.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ScoreReportTests : PlayHost
 {
     const string Key = "k3Y!9zQa";

@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Online;
 
 /// <summary>The options' tournament server field and the switch that shares the own service with friends.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ServerOptionTests : OnlineHost
 {
     const string Friend = "192.168.1.7:47800";

@@ -5,7 +5,7 @@ using Quorbel.Engine.Testing;
 
 namespace Quorbel.Tests.Online;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ShareTests : IDisposable
 {
     readonly HeadlessHost host = new();

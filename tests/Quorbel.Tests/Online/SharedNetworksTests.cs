@@ -12,7 +12,7 @@ namespace Quorbel.Tests.Online;
 /// game on another computer (a second network namespace) that joins from its invitation and plays a
 /// hole, which the first game's service then counts.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class SharedNetworksTests : IDisposable
 {
     public sealed class TwoComputersTheoryAttribute : TheoryAttribute

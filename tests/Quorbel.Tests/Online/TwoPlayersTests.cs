@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Online;
 
 /// <summary>Two game instances with their own data folders and the real tournament service on the loopback address.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class TwoPlayersTests : IAsyncLifetime
 {
     LoopbackService service = null!;

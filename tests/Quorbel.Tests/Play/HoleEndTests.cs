@@ -1,7 +1,7 @@
 namespace Quorbel.Tests.Play;
 
 /// <summary>The result of a hole in golf terms, its coins, sounds, coin bonus and statistics.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HoleEndTests : PlayHost
 {
     static readonly string NL = Environment.NewLine;

@@ -4,7 +4,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Play;
 
 /// <summary>One hole: entry, rejection, strokes against par, the restore of a hole left half-played, the rows.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HoleTests : PlayHost
 {
     static Color Green => PlayColors.Green;

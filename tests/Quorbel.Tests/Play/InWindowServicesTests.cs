@@ -6,7 +6,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Play;
 
 /// <summary>The adverts and the rating dialog that the window draws over the active scene.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class InWindowServicesTests : IDisposable
 {
     readonly HeadlessHost host = new();

@@ -149,7 +149,7 @@ public class GuessRulesTests
 }
 
 /// <summary>Parsing list resources and judging an entry against fixture lists.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public class AcceptanceTests : IDisposable
 {
     readonly FrameLoop loop;

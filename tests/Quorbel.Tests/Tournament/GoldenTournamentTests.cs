@@ -10,7 +10,7 @@ namespace Quorbel.Tests;
 ///   QUORBEL_REGEN_GOLDEN=1 dotnet test tests/Quorbel.Tests --filter GoldenTournamentTests
 /// and commit it. While the table is absent the test is skipped.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class GoldenTournamentTests : FreshPlatform
 {
     const string FileName = "golden-tournaments.json";

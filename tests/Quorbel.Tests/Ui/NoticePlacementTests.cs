@@ -6,7 +6,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Ui;
 
 /// <summary>A notice to the player never covers a control that a click can reach, in any scene or panel.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class NoticePlacementTests : PlayHost
 {
     const string TwoLines = "Screenshot saved: quorbel-0001.png\nin /home/player/.local/share/Quorbel/screenshots";
