@@ -91,8 +91,11 @@ public sealed class TournamentServiceOptions
     /// <summary>How long a private tournament takes new entrants.</summary>
     public int PrivateDays { get; set; } = 30;
 
-    internal byte[] Key => Secret(TokenKey, ServiceSettings.Current.TokenKey, nameof(TokenKey));
-    internal byte[] Iv => Secret(TokenIv, ServiceSettings.Current.TokenIv, nameof(TokenIv));
+    internal byte[] Key => Secret(TokenKey, ProcessSettings.Value.TokenKey, nameof(TokenKey));
+    internal byte[] Iv => Secret(TokenIv, ProcessSettings.Value.TokenIv, nameof(TokenIv));
+
+    /// <summary>The key and vector the process environment gives a game on this computer, read once.</summary>
+    static readonly Lazy<ServiceSettings> ProcessSettings = new(() => ServiceSettings.FromProcess(new Quorbel.Engine.ConsoleLog()));
 
     static byte[] Secret(string? text, byte[] fallback, string name)
     {
