@@ -4,15 +4,14 @@ using Quorbel.Engine.Testing;
 
 namespace Quorbel.Engine.Tests;
 
-[Collection("Serial")]
 public sealed class FrameLoopTests : ProbeScenes
 {
     [Fact]
     public void Awake_after_the_scene_is_built_and_start_before_the_first_update()
     {
-        Stage.Register("order", _ =>
+        host.Stage.Register("order", scene =>
         {
-            var canvas = Scenes.Canvas();
+            var canvas = Scenes.Canvas(scene);
             AddProbe("a", canvas);
             log.Add("built a");
             AddProbe("b", canvas);
@@ -27,9 +26,9 @@ public sealed class FrameLoopTests : ProbeScenes
     public void Behaviour_on_an_inactive_object_wakes_and_starts_once_it_is_shown()
     {
         GameObject? panel = null;
-        Stage.Register("hidden", _ =>
+        host.Stage.Register("hidden", scene =>
         {
-            panel = new GameObject("Panel", Scenes.Canvas());
+            panel = new GameObject("Panel", Scenes.Canvas(scene));
             panel.SetActive(false);
             AddProbe("late", panel);
         });
@@ -49,9 +48,9 @@ public sealed class FrameLoopTests : ProbeScenes
         p.Invoke("first", 0.1f);
         p.StartRoutine(p.Wait(new WaitSeconds(0.1f), "routine"));
         Tween.Move(p.gameObject, new System.Numerics.Vector2(500, 0), 1f);
-        Stage.Register("second", _ => Scenes.Canvas("Other"));
+        host.Stage.Register("second", scene => Scenes.Canvas(scene, "Other"));
 
-        Stage.Load("second");
+        host.Stage.Load("second");
         Assert.Equal("first", host.ActiveScene.name); // switches at the end of the step
         host.Step();
         Assert.Equal("second", host.ActiveScene.name);
@@ -68,7 +67,7 @@ public sealed class FrameLoopTests : ProbeScenes
     public void Loading_an_unknown_scene_is_logged_and_keeps_the_current_one()
     {
         var p = StartScene();
-        Stage.Load("nowhere");
+        host.Stage.Load("nowhere");
         host.Step();
         Assert.Equal("loop", host.ActiveScene.name);
         Assert.True(p.gameObject.isAlive);
@@ -79,14 +78,14 @@ public sealed class FrameLoopTests : ProbeScenes
     public void Objects_marked_to_survive_keep_running_across_scene_loads()
     {
         Probe? keeper = null;
-        Stage.Register("with-keeper", _ =>
+        host.Stage.Register("with-keeper", scene =>
         {
-            var canvas = Scenes.Canvas();
+            var canvas = Scenes.Canvas(scene);
             keeper = AddProbe("keeper", new GameObject("Holder", canvas));
             keeper.gameObject.DontDestroyOnLoad = true;
             AddProbe("local", canvas);
         });
-        Stage.Register("plain", _ => Scenes.Canvas("Plain"));
+        host.Stage.Register("plain", scene => Scenes.Canvas(scene, "Plain"));
         host.LoadScene("with-keeper");
         host.Step();
         keeper!.Invoke("first", 0.2f);
@@ -178,9 +177,9 @@ public sealed class FrameLoopTests : ProbeScenes
         host.Dispose();
         using var web = new HeadlessHost(web: req => req.url.EndsWith("/ok", StringComparison.Ordinal) ? WebResponse.Ok("{\"a\":1}") : WebResponse.Status(404, "gone"));
         var results = new List<string>();
-        Stage.Register("web", _ =>
+        web.Stage.Register("web", scene =>
         {
-            var runner = new GameObject("Runner", Scenes.Canvas()).AddComponent<Runner>();
+            var runner = new GameObject("Runner", Scenes.Canvas(scene)).AddComponent<Runner>();
             runner.results = results;
         });
         web.LoadScene("web"); // Start sends both requests
@@ -201,7 +200,7 @@ public sealed class FrameLoopTests : ProbeScenes
 
         IEnumerator Fetch(string url)
         {
-            var req = WebRequest.Get(url).SendWebRequest();
+            var req = WebRequest.Get(url).SendWebRequest(Services.Web, MainThread);
             yield return req;
             results.Add($"{req.responseCode} {req.text} {req.error ?? "-"}");
         }

@@ -27,7 +27,7 @@ public abstract class ProbeScenes : IDisposable
     protected Probe StartScene(string scene = "loop")
     {
         Probe? probe = null;
-        Stage.Register(scene, _ => probe = AddProbe("p", Scenes.Canvas()));
+        host.Stage.Register(scene, scene => probe = AddProbe("p", Scenes.Canvas(scene)));
         host.LoadScene(scene);
         host.Step();
         log.Clear();

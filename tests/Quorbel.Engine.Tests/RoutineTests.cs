@@ -1,7 +1,6 @@
 namespace Quorbel.Engine.Tests;
 
 /// <summary>Delayed calls, calls by name and routines on the frame clock.</summary>
-[Collection("Serial")]
 public sealed class RoutineTests : ProbeScenes
 {
     [Fact]
@@ -48,9 +47,9 @@ public sealed class RoutineTests : ProbeScenes
     public void A_name_calls_the_nearest_class_s_method_of_that_name(Type type, string name, string? expected)
     {
         var heard = new List<string>();
-        Stage.Register("heirs", _ =>
+        host.Stage.Register("heirs", scene =>
         {
-            var o = new GameObject("o", Scenes.Canvas());
+            var o = new GameObject("o", Scenes.Canvas(scene));
             var b = (Ancestor)(type == typeof(Heir) ? o.AddComponent<Heir>() : o.AddComponent<Shadower>());
             b.heard = heard;
         });

@@ -15,12 +15,15 @@ public abstract class EmbeddedServiceHost
     readonly HttpWebClient web = new(TimeSpan.FromSeconds(10), localSocket: EmbeddedTournamentService.LocalSocket);
     protected readonly List<EmbeddedTournamentService> services = [];
 
-    protected EmbeddedServiceHost() => Platform.Web = web;
+    protected EmbeddedServiceHost()
+    {
+        host.Engine.Services = host.Engine.Services with { Web = web };
+        DB.Reset(new GameSession(host.Engine));
+    }
 
     protected void Close()
     {
         foreach (var s in services) s.Dispose();
-        GameState.Reset();
         host.Dispose();
         web.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -33,9 +36,9 @@ public abstract class EmbeddedServiceHost
     /// <summary>A copy of the game's service on the data folder, given to the client as the host gives it.</summary>
     protected EmbeddedTournamentService Copy()
     {
-        var s = new EmbeddedTournamentService(dataDir, host.Log.Write, MainThread.Post, environment);
+        var s = new EmbeddedTournamentService(dataDir, host.Log.Write, host.Engine.MainThread.Post, environment);
         services.Add(s);
-        TournamentClient.Endpoint = s;
+        DB.Game.Endpoint = s;
         return s;
     }
 

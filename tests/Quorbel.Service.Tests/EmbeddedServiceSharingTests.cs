@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Quorbel.Engine;
 
 namespace Quorbel.Service.Tests;
 
@@ -105,14 +104,14 @@ public sealed class EmbeddedServiceSharingTests : EmbeddedServiceHost, IDisposab
     /// <summary>The own service shared in namespace A of <paramref name="pair"/>, as a game there shares it.</summary>
     EmbeddedTournamentService SharedIn(NetworkPair pair)
     {
-        var s = new EmbeddedTournamentService(dataDir, host.Log.Write, MainThread.Post, environment)
+        var s = new EmbeddedTournamentService(dataDir, host.Log.Write, host.Engine.MainThread.Post, environment)
         {
             Addresses = () => NetworkPair.Addresses(pair.A),
             MakeSharedSocket = at => NetworkPair.Listen(pair.A, at),
         };
         s.Shared = true;
         services.Add(s);
-        TournamentClient.Endpoint = s;
+        DB.Game.Endpoint = s;
         var started = Wait(TournamentClient.Offer());
         Assert.False(started.failed, started.error);
         Assert.NotNull(s.SharedAt);

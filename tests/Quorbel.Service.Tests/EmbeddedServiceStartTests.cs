@@ -1,4 +1,3 @@
-using Quorbel.Engine;
 
 namespace Quorbel.Service.Tests;
 
@@ -54,9 +53,9 @@ public sealed class EmbeddedServiceStartTests : EmbeddedServiceHost, IDisposable
     {
         var blocked = Path.Combine(dataDir, "not-a-folder");
         File.WriteAllText(blocked, "");
-        var s = new EmbeddedTournamentService(blocked, host.Log.Write, MainThread.Post);
+        var s = new EmbeddedTournamentService(blocked, host.Log.Write, host.Engine.MainThread.Post);
         services.Add(s);
-        TournamentClient.Endpoint = s;
+        DB.Game.Endpoint = s;
         var call = Wait(TournamentClient.Offer());
         Assert.True(call.failed);
         Assert.StartsWith("Tournament service could not start", call.error, StringComparison.Ordinal);
@@ -95,11 +94,11 @@ public sealed class EmbeddedServiceStartTests : EmbeddedServiceHost, IDisposable
         var s = new EmbeddedTournamentService(dataDir, host.Log.Write, start =>
         {
             Interlocked.Increment(ref handed);
-            MainThread.Post(start);
+            host.Engine.MainThread.Post(start);
         }, environment);
         services.Add(s);
         var given = new StandIn(s);
-        TournamentClient.Endpoint = given;
+        DB.Game.Endpoint = given;
 
         // Two calls before the service is up wait together and are started in one hand-over.
         var first = TournamentClient.Offer();

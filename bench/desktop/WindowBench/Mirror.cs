@@ -14,13 +14,13 @@ sealed class Mirror : IDisposable
 
     public Mirror(int width, int height, int seed)
     {
-        GameStart.RegisterScenes();
-        GameState.Reset();
         host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height)
         {
             ThrowOnErrors = false,
         };
+        DB.Reset(new GameSession(host.Engine));
         GameRandom.InitState(seed);
+        GameStart.RegisterScenes(host.Stage);
         host.LoadScene(Scenes.Start);
         host.Step();
     }
@@ -61,6 +61,5 @@ sealed class Mirror : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameState.Reset();
     }
 }

@@ -21,23 +21,25 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
     bool disposed;
     IServiceEndpoint? made;
 
-    LazyOwnService(string dataDir, ILog log)
+    readonly GameSession game;
+
+    LazyOwnService(GameSession game, string dataDir, ILog log)
     {
+        this.game = game;
         this.dataDir = dataDir;
         this.log = log;
     }
 
-    /// <summary>
-    /// The stand-in for the game's own service unless an address is configured (null then), for the
-    /// host to give to the game's client; the invitation links ask it where the service is shared.
-    /// </summary>
-    public static LazyOwnService? IfUnconfigured(string dataDir, ILog log)
+    /// <summary>Stands in for the game's own service unless an address is configured; null then.</summary>
+    public static LazyOwnService? InstallIfUnconfigured(GameSession game, string dataDir, ILog log)
     {
-        if (ServiceSettings.Current.AddressConfigured) return null;
-        var service = new LazyOwnService(dataDir, log);
+        ArgumentNullException.ThrowIfNull(game);
+        if (game.ServiceSettings.AddressConfigured) return null;
+        var service = new LazyOwnService(game, dataDir, log);
+        game.Endpoint = service;
         // Not shared before the service is up; whether a link names where it is shared is for the service to tell.
-        InvitationLink.OwnSharedHost = () => service.MadeIfAny() is { } s ? OnlineCode.SharedAt(s) : null;
-        InvitationLink.NamesOwnSharedHost = authority => service.Shared && OnlineCode.Names(service.Service(), authority);
+        game.Links.OwnSharedHost = () => service.MadeIfAny() is { } s ? OnlineCode.SharedAt(s) : null;
+        game.Links.NamesOwnSharedHost = authority => service.Shared && OnlineCode.Names(service.Service(), authority);
         return service;
     }
 
@@ -65,7 +67,7 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            return made ??= OnlineCode.Service(dataDir, log, shared);
+            return made ??= OnlineCode.Service(game, dataDir, log, shared);
         }
     }
 
@@ -77,7 +79,7 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
             disposed = true;
             now = made;
         }
-        if (TournamentClient.Endpoint == this) TournamentClient.Endpoint = null;
+        if (game.Endpoint == this) game.Endpoint = null;
         (now as IDisposable)?.Dispose();
     }
 }

@@ -22,10 +22,10 @@ static class OnlineCode
 
     /// <summary>The game's own service; the calls it resolves are started on the main thread.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static IServiceEndpoint Service(string dataDir, ILog log, bool shared) =>
-        ServiceSettings.Current.AddressConfigured
+    public static IServiceEndpoint Service(GameSession game, string dataDir, ILog log, bool shared) =>
+        game.ServiceSettings.AddressConfigured
             ? throw new InvalidOperationException("A service address was configured after the start")
-            : new EmbeddedTournamentService(dataDir, log.Write, MainThread.Post) { Shared = shared };
+            : new EmbeddedTournamentService(dataDir, log.Write, game.Services.MainThread.Post) { Shared = shared };
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static string? SharedAt(IServiceEndpoint service) => ((EmbeddedTournamentService)service).SharedAt;

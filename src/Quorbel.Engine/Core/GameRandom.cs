@@ -8,6 +8,10 @@ namespace Quorbel.Engine;
 public static class GameRandom
 {
     /// <summary>The generator behind the static calls, in the state of seed 0 until seeded; main thread only.</summary>
+    /// <remarks>
+    /// Process fact: the seedable generator is the process's, as the game's rules make it (a seed
+    /// given at one place draws the holes elsewhere); every host seeds it when it opens its game.
+    /// </remarks>
     public static SeededGenerator Shared { get; } = new(0);
 
     /// <summary>Re-seeds the generator.</summary>

@@ -49,9 +49,16 @@ public static partial class DB
     /// <summary>The menu has been on screen in this run (what it says once at the start is said).</summary>
     public static bool menuShown;
 
-    /// <summary>Puts every field back to its value before the first <see cref="Load"/> (hosts and tests).</summary>
-    public static void Reset()
+    /// <summary>
+    /// Puts every field back to its value before the first <see cref="Load"/> and binds the state to the
+    /// game it belongs to from now on, whose store, clock and log it uses (hosts, before they open the
+    /// game, and tests). This is the one reset of the game's process-wide state: all else a game keeps
+    /// lives in its <see cref="GameSession"/>, new with each game.
+    /// </summary>
+    public static void Reset(GameSession game)
     {
+        ArgumentNullException.ThrowIfNull(game);
+        Game = game;
         foreach (var value in StoredValues) value.Reset();
         LinkTID = 0;
         menuShown = false;
@@ -64,7 +71,21 @@ public static partial class DB
         me = null;
     }
 
-    static IPreferenceStore Prefs => Platform.Prefs;
+    static GameSession? game;
+
+    /// <summary>
+    /// The game the state belongs to (bound by <see cref="Reset"/>). The game's static helpers (the
+    /// service client, the score outbox, the invitation links) keep their state in it.
+    /// </summary>
+    public static GameSession Game
+    {
+        get => game ?? throw new InvalidOperationException("The game's state is used before DB.Reset bound it to a game.");
+        private set => game = value;
+    }
+
+    /// <summary>The services of the game the state belongs to; the game's static helpers log and read through them.</summary>
+    internal static HostServices Services => Game.Services;
+    static IPreferenceStore Prefs => Services.Prefs;
 
     public static void Load()
     {
@@ -121,7 +142,7 @@ public static partial class DB
                 set(stored);
                 return;
             }
-            set(missing(Platform.Clock.Now));
+            set(missing(Services.Clock.Now));
             WriteDate(key, get());
             clocksStarted = true;
         }, () => WriteDate(key, get()));
@@ -391,7 +412,7 @@ public static partial class DB
     /// <summary>Keeps a stored text that cannot be read under its backup key, so no later write loses it.</summary>
     static void KeepUnreadable(string key, string text, string? reason)
     {
-        Platform.Log.Write($"Stored value under \"{key}\" cannot be read ({reason}); kept under \"{key}{UnreadableSuffix}\" and treated as nothing stored");
+        Services.Log.Write($"Stored value under \"{key}\" cannot be read ({reason}); kept under \"{key}{UnreadableSuffix}\" and treated as nothing stored");
         Prefs.SetString(key + UnreadableSuffix, text);
         Prefs.Save();
     }

@@ -15,7 +15,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         canvas.AddComponent<AudioSource>();
         var menu = canvas.AddComponent<menuScript>();
         canvas.AddComponent<ReportSender>(); // scores kept offline go out while the scene is up

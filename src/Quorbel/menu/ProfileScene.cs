@@ -16,7 +16,7 @@ public static class ProfileScene
 
     public static void Build(Scene scene)
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         var pbs = canvas.AddComponent<profileBuilderScript>();
         pbs.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
         UiKit.SkyBackdrop(canvas);

@@ -68,7 +68,7 @@ public sealed class menuScript : Behaviour
 
         // An online tournament the game was left in (closed, killed) is kept for later, and the first
         // menu of the run says so once; the local tournament set aside for it is current again.
-        if (DB.SetOnlineAside() is { } kept && !DB.menuShown) Notice.Show(KeptNotice(kept.name));
+        if (DB.SetOnlineAside() is { } kept && !DB.menuShown) Notice.Show(Loop, KeptNotice(kept.name));
         DB.menuShown = true;
         var waiting = DB.WaitingTournaments();
         onlineWaiting?.SetActive(waiting.Count > 0);
@@ -134,7 +134,7 @@ public sealed class menuScript : Behaviour
     internal void PressFeedback()
     {
         if (DB.sound) aus?.PlayOneShot(clickSound);
-        if (DB.vib) Platform.Haptics.LightTap();
+        if (DB.vib) Services.Haptics.LightTap();
     }
 
     public void PlayClick()
@@ -245,7 +245,7 @@ public sealed class menuScript : Behaviour
 
     public void oncolorchange()
     {
-        Platform.Log.Write(colorText.text);
+        Services.Log.Write(colorText.text);
         if (colorText.isFocused) cpc.SetFromText(colorText.text); // the picker follows a typed code
         SetSwatchText(colorText.text);
         setImageColors();

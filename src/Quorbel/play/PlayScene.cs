@@ -31,7 +31,7 @@ public static class PlayScene
 
     public static void Build(Scene scene)
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         var aus = canvas.AddComponent<AudioSource>();
         var gps = canvas.AddComponent<gameplayScript>();
         canvas.AddComponent<ReportSender>(); // scores kept offline go out while the scene is up

@@ -101,7 +101,7 @@ public sealed partial class gameplayScript
     void RecordHistory()
     {
         var t = T;
-        var now = Platform.Clock.Now;
+        var now = Services.Clock.Now;
         DB.AddPlayedHole(new PlayedHole
         {
             date = now, word = wordToWin, par = par, strokes = gss, found = !loss, tournament = TitleOf(t), hole = holeNumber,
@@ -161,18 +161,18 @@ public sealed partial class gameplayScript
             advertUp = ShowInterstitial();
             DB.GOAds = 0;
         }
-        else if (Platform.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1)))
+        else if (Services.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1)))
         {
             try
             {
-                Platform.Review.RequestReview(ready =>
+                Services.Review.RequestReview(ready =>
                 {
-                    if (ready) Platform.Review.LaunchReview();
+                    if (ready) Services.Review.LaunchReview();
                 });
             }
             catch (Exception e)
             {
-                Platform.Log.Write("Review request failed: " + e.Message);
+                Services.Log.Write("Review request failed: " + e.Message);
             }
         }
 
@@ -209,16 +209,16 @@ public sealed partial class gameplayScript
             {
                 interstitialAd.Show(result =>
                 {
-                    if (result == AdResult.Failed) Platform.Log.Write("Interstitial advert failed to show");
+                    if (result == AdResult.Failed) Services.Log.Write("Interstitial advert failed to show");
                     if (unlocked && isActiveAndEnabled) ShowUnlock();
                 });
                 return true;
             }
-            Platform.Log.Write("Interstitial advert not ready");
+            Services.Log.Write("Interstitial advert not ready");
         }
         catch (Exception e)
         {
-            Platform.Log.Write("Interstitial advert failed: " + e.Message);
+            Services.Log.Write("Interstitial advert failed: " + e.Message);
         }
         return false;
     }
@@ -315,11 +315,11 @@ public sealed partial class gameplayScript
         if (!decided) return;
         try
         {
-            Platform.Share.ShareText(ResultText(), "");
+            Services.Share.ShareText(ResultText(), "");
         }
         catch (Exception e)
         {
-            Platform.Log.Write("Sharing the result as text failed: " + e.Message);
+            Services.Log.Write("Sharing the result as text failed: " + e.Message);
         }
     }
 

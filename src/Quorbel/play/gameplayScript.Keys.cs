@@ -68,7 +68,7 @@ public sealed partial class gameplayScript
         if (notice is { activeSelf: true } && Time.time >= noticeUntil) notice.SetActive(false);
         if (DB.currentTourn is null) return; // on its way back to the menu
         if (ReportOutbox.Changes != unsentSeen) ShowUnsent();
-        if (PhysicalKeys.ModifierHeld) return;
+        if (PhysicalKeys.ModifierHeld(Input)) return;
 
         if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true } || leavePanel is { activeSelf: true }) return;
         // Escape in the hole is the back arrow (a panel's own Escape took it before it came here).
@@ -77,7 +77,7 @@ public sealed partial class gameplayScript
             Back();
             return;
         }
-        foreach (var key in PhysicalKeys.Pressed()) LetterClicked(key);
+        foreach (var key in PhysicalKeys.Pressed(Input)) LetterClicked(key);
     }
 
     void ShowNotice(string message)

@@ -74,7 +74,7 @@ public sealed partial class gameplayScript : Behaviour
 
         if (DB.currentTourn is null)
         {
-            Platform.Log.Write("No current tournament; back to the menu");
+            Services.Log.Write("No current tournament; back to the menu");
             Stage.Load(Scenes.Menu);
             return;
         }
@@ -82,7 +82,7 @@ public sealed partial class gameplayScript : Behaviour
         // A tournament whose holes cannot be played goes no further; the menu's Play replaces it.
         if (DB.HoleFault(T) is { } fault)
         {
-            Platform.Log.Write($"The tournament cannot be played ({fault}); back to the menu");
+            Services.Log.Write($"The tournament cannot be played ({fault}); back to the menu");
             DB.currentTourn = null;
             Stage.Load(Scenes.Menu);
             return;
@@ -99,13 +99,13 @@ public sealed partial class gameplayScript : Behaviour
 
         try
         {
-            interstitialAd = new InterstitialAd("EndGameAd");
+            interstitialAd = new InterstitialAd("EndGameAd", Services.Ads);
             interstitialAd.Load();
-            Platform.Analytics.LogEvent("Level_Played", "Hole", T.CurrentHole);
+            Services.Analytics.LogEvent("Level_Played", "Hole", T.CurrentHole);
         }
         catch (Exception e)
         {
-            Platform.Log.Write("Advert or analytics failed at the start of the hole: " + e.Message);
+            Services.Log.Write("Advert or analytics failed at the start of the hole: " + e.Message);
         }
 
         LoadScoreBoard();
@@ -123,7 +123,7 @@ public sealed partial class gameplayScript : Behaviour
     public void PressFeedback()
     {
         if (DB.sound) aus.PlayOneShot(clickSound);
-        if (DB.vib) Platform.Haptics.LightTap();
+        if (DB.vib) Services.Haptics.LightTap();
     }
 
     // ---- scoreboard and the start of the hole ----
@@ -297,7 +297,7 @@ public sealed partial class gameplayScript : Behaviour
                 if (p is null || ReferenceEquals(p, me)) continue;
                 if (p.scores is { } sc && t.CurrentHole >= 1 && t.CurrentHole <= sc.Length)
                     p.currentscore += sc[t.CurrentHole - 1] - par;
-                else Platform.Log.Write($"{p.playerName} has no strokes for hole {t.CurrentHole}");
+                else Services.Log.Write($"{p.playerName} has no strokes for hole {t.CurrentHole}");
                 p.currenthole = t.CurrentHole;
             }
         }

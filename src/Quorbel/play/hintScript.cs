@@ -35,8 +35,8 @@ public sealed class hintScript : Behaviour
         var t = DB.currentTourn;
         if (t is null || !t.online || t.hintsallowed)
         {
-            Platform.Log.Write("Loading Hint Ad");
-            rewardedAd = new RewardedAd(RewardedAd.HintAndDaily);
+            Services.Log.Write("Loading Hint Ad");
+            rewardedAd = new RewardedAd(RewardedAd.HintAndDaily, Services.Ads);
             rewardedAd.Load();
         }
         Invoke(nameof(CheckAdLoaded), FirstCheckDelay);
@@ -47,16 +47,16 @@ public sealed class hintScript : Behaviour
         if (rewardedAd is null) return;
         if (!rewardedAd.IsLoaded)
         {
-            Platform.Log.Write("Ad Not Loaded");
+            Services.Log.Write("Ad Not Loaded");
             return;
         }
-        Platform.Log.Write("Ad Loaded Check");
+        Services.Log.Write("Ad Loaded Check");
         OnAdLoaded();
     }
 
     public void OnAdLoaded()
     {
-        Platform.Log.Write("Ad Loaded");
+        Services.Log.Write("Ad Loaded");
         hintIconPanel.SetActive(true);
         foreach (var b in hbs)
             if (b.gameObject.activeInHierarchy) b.FirstShown();
@@ -88,7 +88,7 @@ public sealed class hintScript : Behaviour
                 b.gameObject.SetActive(false);
                 HintGiven?.Invoke(CurrentHint);
             });
-            Platform.Log.Write($"Hint {CurrentHint} used; {Hints.Stock(CurrentHint)} left");
+            Services.Log.Write($"Hint {CurrentHint} used; {Hints.Stock(CurrentHint)} left");
         }
         else
         {
@@ -96,7 +96,7 @@ public sealed class hintScript : Behaviour
             DB.Save();
             rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); });
             HintGiven?.Invoke(CurrentHint);
-            Platform.Log.Write($"Hint {CurrentHint} given for an advert");
+            Services.Log.Write($"Hint {CurrentHint} given for an advert");
             Invoke(nameof(LoadNextAd), NextAdDelay);
         }
         hintPanel.SetActive(false);
@@ -111,7 +111,7 @@ public sealed class hintScript : Behaviour
         Invoke(nameof(CheckAdLoaded), NextCheckDelay);
     }
 
-    public void OnFailedAd() => Platform.Log.Write("Ad Failed ");
+    public void OnFailedAd() => Services.Log.Write("Ad Failed ");
 
     public void OnAdRewarded() { }
 }

@@ -55,7 +55,7 @@ public static partial class DB
         {
             P = Dlevel switch { 1 => total + 9, 2 => total + 6, 3 => total + 4, _ => total };
         }
-        Platform.Log.Write("Par " + P.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Services.Log.Write("Par " + P.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         t.players[0].scores = Helper.getNumbers(holes, P);
         t.players[1].scores = Helper.getNumbers(holes, P + 2);
@@ -76,7 +76,7 @@ public static partial class DB
         if (t.Dlevel < 1 || t.Dlevel > 4) return false;
         if (HoleFault(t) is { } fault)
         {
-            Platform.Log.Write(fault);
+            Services.Log.Write(fault);
             return false;
         }
         if (t.online) return true;
@@ -87,7 +87,7 @@ public static partial class DB
         {
             if (t.players[i].scores!.Length != t.Holes!.Count)
             {
-                Platform.Log.Write("Player not enough scores");
+                Services.Log.Write("Player not enough scores");
                 return false;
             }
         }
@@ -133,7 +133,7 @@ public static partial class DB
         if (HoleFault(currentTourn) is { } fault)
         {
             Prefs.SetString("ct" + UnreadableSuffix, Prefs.GetString("ct", ""));
-            Platform.Log.Write($"Stored tournament under \"ct\" is damaged ({fault}); kept under \"ct{UnreadableSuffix}\" and a new first round started");
+            Services.Log.Write($"Stored tournament under \"ct\" is damaged ({fault}); kept under \"ct{UnreadableSuffix}\" and a new first round started");
             currentTourn = createTourn2(0, 9, 1);
             SaveCurrentTournament();
             return;

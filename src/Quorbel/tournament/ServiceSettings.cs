@@ -46,17 +46,14 @@ public sealed class ServiceSettings
     public long MaxReplyBytes { get; init; } = HttpWebClient.DefaultMaxReplyBytes;
     public const int MaxReplyLimitKb = 256 * 1024;
 
-    static ServiceSettings? current;
+    /// <summary>The settings the running game uses (<see cref="TournamentServiceOfGame"/>).</summary>
+    public static ServiceSettings Current => DB.Game.ServiceSettings;
 
-    /// <summary>The settings in use: read from the environment on first use; hosts and tests may replace them.</summary>
-    public static ServiceSettings Current
-    {
-        get => current ??= FromEnvironment(HostSettings.Read, Platform.Log);
-        set => current = value;
-    }
+    /// <summary>The settings the process environment gives, for tools that talk to a service outside any game.</summary>
+    public static ServiceSettings FromProcess(ILog log) => FromEnvironment(GameSession.ProcessEnvironment, log);
 
-    /// <summary>Forgets the settings in use: the next use reads them from the environment again.</summary>
-    internal static void Reset() => current = null;
+    /// <summary>The request token of a token text under these settings' key and vector.</summary>
+    public string Token(string text) => DB.CreatePassWord(text, TokenKey, TokenIv);
 
     /// <summary>Reads the three variables; a value that cannot be used is reported (by name only) and replaced by its default.</summary>
     public static ServiceSettings FromEnvironment(Func<string, string?> variable, ILog log)
@@ -124,4 +121,31 @@ public sealed class ServiceSettings
 
     /// <summary>A key or vector: either 8 characters whose UTF-8 form is 8 bytes, or 16 hexadecimal digits.</summary>
     public static bool TryParseSecret(string? text, out byte[] bytes) => WireToken.TryParseSecret(text, out bytes);
+}
+
+/// <summary>Which tournament service a game talks to: its settings and, when the host runs one for it, the endpoint.</summary>
+public static class TournamentServiceOfGame
+{
+    sealed class Choice
+    {
+        internal ServiceSettings? settings;
+        internal IServiceEndpoint? endpoint;
+    }
+
+    extension(GameSession game)
+    {
+        /// <summary>The tournament service's settings: read from the host's settings on first use unless the host gives them.</summary>
+        public ServiceSettings ServiceSettings
+        {
+            get => game.Part<Choice>().settings ??= ServiceSettings.FromEnvironment(game.ReadSetting, game.Services.Log);
+            set => game.Part<Choice>().settings = value;
+        }
+
+        /// <summary>Where the tournament service is when the host runs one for the game itself; null: the configured address.</summary>
+        public IServiceEndpoint? Endpoint
+        {
+            get => game.Part<Choice>().endpoint;
+            set => game.Part<Choice>().endpoint = value;
+        }
+    }
 }

@@ -5,7 +5,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The tile colour editor of the options panel: swatches, the picker, presets, OK, cancel and reset.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class MenuColourEditorTests : MenuHost
 {
     menuScript Menu => Script<menuScript>();

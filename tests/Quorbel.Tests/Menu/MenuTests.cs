@@ -4,7 +4,7 @@ using Quorbel.Engine;
 
 namespace Quorbel.Tests.Menu;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class MenuTests : MenuHost
 {
     menuScript Menu => Script<menuScript>();
@@ -40,7 +40,7 @@ public sealed class MenuTests : MenuHost
         Assert.Equal("PLAYER", TextOf("meName"));
         Assert.True(Host.Get<Toggle>("sToggle").isOn);
         Assert.True(Host.Get<Toggle>("vToggle").isOn);
-        Assert.Equal(60, Device.targetFrameRate);
+        Assert.Equal(60, Host.Engine.Device.targetFrameRate);
         Assert.Contains("1.7777778", Host.LogLines);
         Assert.Equal(new Vector2(1080, 1920), Menu.canvasScaler.referenceResolution);
         // The avatar shows the default player; the panels are closed.

@@ -5,7 +5,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Online;
 
 /// <summary>Joining a tournament: by number from the offer or a link; set-up, sequence and failures.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class JoiningTests : OnlineHost
 {
     static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -126,7 +126,7 @@ public sealed class JoiningTests : OnlineHost
         var local = LocalInProgress();
         Service.Offered = Service.Add("Open", 9);
         var held = new HeldWebClient(Service.Handle);
-        Platform.Web = held;
+        Host.Engine.Services = Host.Engine.Services with { Web = held };
         OpenOnline();
         Host.RunFor(2);
         held.ReleaseAll();

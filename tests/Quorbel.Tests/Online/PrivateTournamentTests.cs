@@ -4,7 +4,7 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Tests.Online;
 
 /// <summary>Creating a private tournament: the hole count, the service's reply, the shared link, and joining it.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class PrivateTournamentTests : OnlineHost
 {
     // ---- private tournaments ----

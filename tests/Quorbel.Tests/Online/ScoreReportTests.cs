@@ -6,7 +6,7 @@ using Quorbel.Tests.Play;
 namespace Quorbel.Tests.Online;
 
 /// <summary>The score report after each hole of an online tournament: its wire form, token and reply.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ScoreReportTests : PlayHost
 {
     const string Key = "k3Y!9zQa";
@@ -15,7 +15,7 @@ public sealed class ScoreReportTests : PlayHost
 
     public ScoreReportTests()
     {
-        ServiceSettings.Current = new ServiceSettings
+        DB.Game.ServiceSettings = new ServiceSettings
         {
             BaseAddress = Base,
             TokenKey = Encoding.UTF8.GetBytes(Key),

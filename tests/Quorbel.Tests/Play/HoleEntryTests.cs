@@ -4,7 +4,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Play;
 
 /// <summary>Typing a word on a hole: the physical keyboard, the given letter, words refused or too short.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HoleEntryTests : PlayHost
 {
     static Color Green => PlayColors.Green;

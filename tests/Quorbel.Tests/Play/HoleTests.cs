@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Play;
 
 /// <summary>One hole: strokes against par, the restore of a hole left half-played, the rows, the way on at its end.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HoleTests : PlayHost
 {
     static Color Green => PlayColors.Green;

@@ -9,7 +9,7 @@ namespace Quorbel.Tests;
 /// must build the same holes from a tournament's number. The table is made and regenerated there;
 /// while it is absent this test is skipped.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class GoldenTournamentTests : FreshPlatform
 {
     const string FileName = "golden-tournaments.json";
@@ -59,9 +59,9 @@ public sealed class GoldenTournamentTests : FreshPlatform
     [GoldenFact]
     public void Tournaments_built_from_the_shipped_word_lists_match_the_table()
     {
-        using var installed = Platform.Install(Platform.Services with { Resources = new EmbeddedTextResources(typeof(DB).Assembly) });
+        Loop.Services = Loop.Services with { Resources = new EmbeddedTextResources(typeof(DB).Assembly) };
         foreach (var list in new[] { "goodwords4", "goodwords5", "goodwords6" })
-            Assert.False(string.IsNullOrEmpty(Platform.Resources.Load(list)), $"the word list {list} is not embedded");
+            Assert.False(string.IsNullOrEmpty(Loop.Services.Resources.Load(list)), $"the word list {list} is not embedded");
 
         var actual = Build();
         var expected = GameJson.Deserialize<List<GoldenCase>>(File.ReadAllText(TablePath()), TestJson.Options)!;
