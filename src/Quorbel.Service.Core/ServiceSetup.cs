@@ -25,6 +25,10 @@ public static class ServiceSetup
         services.AddSingleton<ITournamentStore>(sp => OpenStore(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value,
             builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName), sp.GetRequiredService<IOptions<KeepingOptions>>().Value.SqliteSyncsEveryCommit,
             sp.GetServices<StoreKind>()));
+        services.AddSingleton(sp => new StandbyReads(sp.GetRequiredService<ITournamentStore>(),
+            OpenStandby(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value, builder.Configuration.GetConnectionString(TournamentServiceOptions.ReplicaConnectionName),
+                sp.GetServices<StoreKind>()),
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<IOptions<TournamentServiceOptions>>()));
         // Each request's line (its query names entries) is not logged, whatever level the operator sets;
         // nor the raw lines of malformed requests.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
@@ -115,9 +119,30 @@ public static class ServiceSetup
         app.UseWhen(http => http.Connection.RemoteIpAddress is null ? unixPeers : addressed, branch => branch.UseForwardedHeaders(forwarded));
     }
 
-    /// <summary>Creates or migrates the schema before the first request.</summary>
-    public static Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default) =>
-        app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
+    /// <summary>Opens the store and its standby (when one is set) and creates or migrates the schema before the first request.</summary>
+    public static Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default)
+    {
+        app.Services.GetRequiredService<StandbyReads>();
+        return app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
+    }
+
+    /// <summary>The store's standby of ConnectionStrings:TournamentsReplica; null when that is not set.</summary>
+    static IStandbyStore? OpenStandby(TournamentServiceOptions o, string? connection, IEnumerable<StoreKind> kinds)
+    {
+        const string Setting = "ConnectionStrings:" + TournamentServiceOptions.ReplicaConnectionName;
+        if (string.IsNullOrWhiteSpace(connection)) return null;
+        var kind = kinds.FirstOrDefault(k => string.Equals(k.Name, o.Storage, StringComparison.OrdinalIgnoreCase));
+        if (kind?.OpenStandby is not { } open)
+            throw new BadSettingException(Setting, $"{Setting} names a standby, which {TournamentServiceOptions.Section}:Storage {o.Storage} does not have (a PostgreSQL store has)");
+        try
+        {
+            return open(connection);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or NotSupportedException)
+        {
+            throw new BadSettingException(Setting, $"{Setting} cannot be used: {e.Message}", e);
+        }
+    }
 
     static ITournamentStore OpenStore(TournamentServiceOptions o, string? connection, bool sqliteSyncsEveryCommit, IEnumerable<StoreKind> kinds)
     {
@@ -178,7 +203,7 @@ sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<S
         });
     }
 
-    static bool IsStoreDown(Exception e)
+    internal static bool IsStoreDown(Exception e)
     {
         for (var x = e; x is not null; x = x.InnerException)
             if (x is System.Data.Common.DbException { IsTransient: true } or System.Net.Sockets.SocketException) return true;

@@ -31,30 +31,38 @@ public readonly record struct RequestToken(string Text, int Number)
     }
 }
 
-/// <summary>What the service does for each request, after the wire form has been read.</summary>
-public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimeProvider time, IOptions<TournamentServiceOptions> options)
+/// <summary>
+/// What the service does for each request, after the wire form has been read. The reads that may lag
+/// a little take the <see cref="Reading"/> they are answered from (see <see cref="StandbyReads"/>);
+/// everything else works on the store itself.
+/// </summary>
+public sealed class TournamentDesk(StandbyReads reads, ParBook pars, TimeProvider time, IOptions<TournamentServiceOptions> options)
 {
     const long DayMs = 24L * 60 * 60 * 1000;
     public const string NameRule = "name", JoinRule = "join-limit", CreateRule = "create-limit";
 
     public TournamentServiceOptions Options { get; } = options.Value;
 
-    readonly BoardCache boards = new(store, Math.Max(options.Value.LeaderboardCap, options.Value.ReportLines));
+    readonly ITournamentStore store = reads.Primary.Store;
+    readonly BoardCache boards = reads.Primary.Boards;
 
     void Check(RequestToken token)
     {
         if (!token.Matches(Options.Key, Options.Iv)) throw new RefusalException(403, "The token does not fit the request");
     }
 
-    public async Task<IResult> Offer(RequestToken token, CancellationToken ct)
+    public async Task<IResult> Offer(RequestToken token, Reading from, CancellationToken ct)
     {
         Check(token);
         if (token.Number != 0) throw new RefusalException(400, "\"meid\" must be 0");
         if (Options.PublicHoles < 1) return TypedResults.Text("", "text/plain");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         int day = (int)(now / DayMs);
-        var t = await store.PublicTournamentAsync(day, () => new TournamentRow(0, Options.PublicName, Math.Min(Options.PublicHoles, Options.MaxHoles),
-            false, Options.PublicHintsAllowed, day * DayMs, (day + 1) * DayMs), ct);
+        // A standby cannot make the day's tournament: until the store answers again there is none on offer.
+        var t = await from.Store.PublicTournamentAsync(day, from.FromStandby
+            ? () => throw new StoreUnreachableException("The day's public tournament is made once the store answers again")
+            : () => new TournamentRow(0, Options.PublicName, Math.Min(Options.PublicHoles, Options.MaxHoles),
+                false, Options.PublicHintsAllowed, day * DayMs, (day + 1) * DayMs), ct);
         return Json(Describe(t));
     }
 
@@ -76,11 +84,11 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         return Json(Describe(t));
     }
 
-    public async Task<IResult> Fetch(RequestToken token, int tid, string body, CancellationToken ct)
+    public async Task<IResult> Fetch(RequestToken token, int tid, string body, Reading from, CancellationToken ct)
     {
         Check(token);
         ReadPlayer(body);
-        var t = await store.TournamentAsync(tid, ct) ?? throw new RefusalException(404, "No such tournament");
+        var t = await from.Store.TournamentAsync(tid, ct) ?? throw new RefusalException(404, "No such tournament");
         return Json(Describe(t));
     }
 
@@ -101,16 +109,16 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         return new EntryMade(joined.Id, secret);
     }
 
-    public async Task<IResult> Leaderboard(RequestToken token, int statid, string body, CancellationToken ct)
+    public async Task<IResult> Leaderboard(RequestToken token, int statid, string body, Reading from, CancellationToken ct)
     {
         Check(token);
         var player = ReadPlayer(body);
-        if (await store.EntryWithTournamentAsync(statid, ct) is var (entry, t))
-            return BoardCache.Reply(await boards.GetAsync(t.Id, t.Revision, ct), Cap, entry);
+        if (await from.Store.EntryWithTournamentAsync(statid, ct) is var (entry, t))
+            return BoardCache.Reply(await from.Boards.GetAsync(t.Id, t.Revision, ct), Cap, entry);
         // Asked by tournament number: the own line is the entry the player last joined, when it is one of this tournament.
-        var tournament = await store.TournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry or tournament");
-        var board = await boards.GetAsync(tournament.Id, tournament.Revision, ct);
-        var own = player.id > 0 ? board.Rows.FirstOrDefault(r => r.Id == player.id) ?? await store.EntryAsync(player.id, ct) : null;
+        var tournament = await from.Store.TournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry or tournament");
+        var board = await from.Boards.GetAsync(tournament.Id, tournament.Revision, ct);
+        var own = player.id > 0 ? board.Rows.FirstOrDefault(r => r.Id == player.id) ?? await from.Store.EntryAsync(player.id, ct) : null;
         return BoardCache.Reply(board, Cap, own?.TournamentId == tournament.Id ? own : null);
     }
 

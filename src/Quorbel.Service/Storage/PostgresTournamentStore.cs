@@ -3,15 +3,42 @@ using Npgsql;
 
 namespace Quorbel.Service;
 
-/// <summary>PostgreSQL, for several service instances on one database.</summary>
-public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IDisposable
+/// <summary>
+/// PostgreSQL, for several service instances on one database. The connection string may name several
+/// servers ("Host=db1,db2;Target Session Attributes=read-write"): each connection goes to one that
+/// takes the session asked for. Opened on a standby, the store serves reads and tells its age.
+/// </summary>
+public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IStandbyStore, IDisposable
 {
     readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         long asked = System.Diagnostics.Stopwatch.GetTimestamp();
-        return ServiceMetrics.Measured(await source.OpenConnectionAsync(ct), "postgresql", asked);
+        try
+        {
+            return ServiceMetrics.Measured(await source.OpenConnectionAsync(ct), "postgresql", asked);
+        }
+        catch (NpgsqlException e) when (source is NpgsqlMultiHostDataSource hosts && e is not PostgresException && !e.IsTransient)
+        {
+            // None of the servers takes such a session now (the primary lost, its standby not yet
+            // promoted): what was learnt of each is forgotten, so that the next open asks them all
+            // again and finds a promoted standby at once instead of after the recheck interval.
+            hosts.ClearDatabaseStates();
+            throw new StoreUnreachableException("No server of the connection string takes the session now: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// On a standby: the seconds since the newest transaction it has replayed was committed on the
+    /// primary (or, when it has replayed none since it started, since its start); 0 on a primary.
+    /// </summary>
+    public async Task<double> AgeSecondsAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var age = await Scalar(c, null, "SELECT CASE WHEN pg_is_in_recovery() THEN "
+            + "EXTRACT(EPOCH FROM now() - COALESCE(pg_last_xact_replay_timestamp(), pg_postmaster_start_time()))::float8 ELSE 0 END", ct);
+        return Convert.ToDouble(age, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
