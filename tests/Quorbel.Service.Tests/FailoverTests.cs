@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Text;
 using Npgsql;
 using Xunit.Abstractions;
 
@@ -118,5 +119,152 @@ public class FailoverTests(ITestOutputHelper output)
         {
             output.WriteLine("service: " + service.Log);
         }
+    }
+    [StandbyFact]
+    public async Task With_the_primary_down_reads_come_from_the_standby_with_its_age_and_writes_get_503_with_Retry_After()
+    {
+        using var primary = PostgresServer.Start();
+        using var standby = primary.StartStandby();
+        await using var s = await RunningService.StartOnAsync(RunningService.Postgres, primary.ConnectionString,
+            ("ConnectionStrings:TournamentsReplica", standby.ConnectionString));
+        var me = RunningService.NewPlayer("ME");
+        int daily = (await s.Offer()).tournamentid;
+        int tid = (await s.Create(9)).tournamentid;
+        int entry = await s.Join(tid, me);
+        int other = await s.Join(tid, RunningService.NewPlayer("OTHER"));
+        s.Advance(TimeSpan.FromMinutes(5));
+        for (int hole = 1; hole <= 3; hole++) Assert.Equal(HttpStatusCode.OK, (await s.Report(entry, hole, 0, me)).Item1);
+        await Ready(s, HttpStatusCode.OK, "ready");
+
+        // The store answers: nothing says "standby".
+        var reads = new (string method, string query, string? body, int token)[]
+        {
+            ("GET", $"?statid={entry}", GameJson.Serialize(me), entry),
+            ("GET", $"?statid={tid}", GameJson.Serialize(me), tid),
+            ("GET", $"?tourneyid={tid}", GameJson.Serialize(me), tid),
+            ("POST", "?meid=0", null, 0),
+        };
+        foreach (var read in reads)
+        {
+            using var reply = await Send(s, read.method, read.query, read.body, read.token);
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+            Assert.False(reply.Headers.Contains(StandbyReads.AgeHeader), $"{read.method} {read.query} says it came from the standby");
+        }
+
+        primary.Stop();
+        foreach (var read in reads)
+        {
+            using var reply = await Send(s, read.method, read.query, read.body, read.token);
+            string text = await reply.Content.ReadAsStringAsync();
+            Assert.True(reply.StatusCode == HttpStatusCode.OK, $"{read.method} {read.query} with the primary down: {reply.StatusCode}: {text}");
+            Assert.True(reply.Headers.TryGetValues(StandbyReads.AgeHeader, out var age) && int.Parse(age.Single(), CultureInfo.InvariantCulture) >= 0,
+                $"{read.method} {read.query}: no {StandbyReads.AgeHeader}");
+            if (read.query.StartsWith("?statid=", StringComparison.Ordinal))
+            {
+                var board = GameJson.Deserialize<List<Player>>(text)!;
+                Assert.Equal(2, board.Count);
+                Assert.Equal(3, board.Single(p => p.playerName == "ME").currenthole);
+            }
+            if (read.query == "?meid=0") Assert.Equal(daily, GameJson.Deserialize<otournament>(text)!.tournamentid);
+        }
+        using (var page = await s.Http.GetAsync(new Uri("/?tourney=" + tid.ToString(CultureInfo.InvariantCulture), UriKind.Relative)))
+        {
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.True(page.Headers.Contains(StandbyReads.AgeHeader));
+        }
+        // A refusal read from the standby says so too: the entry may be younger than the standby's copy.
+        using (var unknown = await Send(s, "GET", "?statid=12345", GameJson.Serialize(me), 12345))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+            Assert.True(unknown.Headers.Contains(StandbyReads.AgeHeader));
+        }
+
+        // Reports, joins and new tournaments wait for the primary.
+        foreach (var (query, body, token) in new[]
+        {
+            ($"?statid={entry}&currenthole=4&currentscore=0", GameJson.Serialize(me), entry),
+            ($"?tid={tid}", GameJson.Serialize(RunningService.NewPlayer("LATE")), tid),
+            ("", GameJson.Serialize(new otournament { name = "NEW", holes = 9, isprivate = true }), 0),
+        })
+        {
+            using var reply = await Send(s, "POST", query, body, token);
+            Assert.True(reply.StatusCode == HttpStatusCode.ServiceUnavailable, $"POST {query}: {reply.StatusCode}");
+            Assert.True(reply.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1), $"POST {query}: no Retry-After");
+            Assert.False(reply.Headers.Contains(StandbyReads.AgeHeader));
+        }
+        string readsOnly = await Ready(s, (HttpStatusCode)203, "reads-only");
+        Assert.Matches("\"standbyAgeSeconds\":[0-9]+", readsOnly);
+
+        // The age grows while the primary is away: nothing newer reaches the standby.
+        var clock = Stopwatch.StartNew();
+        int seen = 0;
+        while (seen < 2 && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            using var reply = await Send(s, "GET", $"?statid={other}", GameJson.Serialize(me), other);
+            seen = int.Parse(reply.Headers.GetValues(StandbyReads.AgeHeader).Single(), CultureInfo.InvariantCulture);
+            await Task.Delay(100);
+        }
+        Assert.True(seen >= 2, $"the standby's age stayed at {seen} s");
+
+        standby.Stop();
+        await Ready(s, HttpStatusCode.ServiceUnavailable, "not-ready");
+        using (var none = await Send(s, "GET", $"?statid={entry}", GameJson.Serialize(me), entry))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, none.StatusCode);
+
+        // Back: ready, writes go through, and reads come from the primary again.
+        standby.Resume();
+        primary.Resume();
+        Assert.True(await Until(async () => (await s.Http.GetAsync(new Uri("/readyz", UriKind.Relative))).StatusCode == HttpStatusCode.OK), "not ready again");
+        Assert.True(await Until(async () => (await s.Report(entry, 4, 0, me)).Item1 == HttpStatusCode.OK), "the report is not taken again");
+        Assert.True(await Until(async () =>
+        {
+            using var reply = await Send(s, "GET", $"?statid={entry}", GameJson.Serialize(me), entry);
+            return reply.StatusCode == HttpStatusCode.OK && !reply.Headers.Contains(StandbyReads.AgeHeader);
+        }), "reads still come from the standby");
+    }
+
+    [Fact]
+    public async Task Without_a_standby_readiness_says_not_ready_when_the_store_is_down()
+    {
+        using var pg = PostgresServer.Start();
+        await using var s = await RunningService.StartOnAsync(RunningService.Postgres, pg.ConnectionString);
+        await Ready(s, HttpStatusCode.OK, "ready");
+        pg.Stop();
+        await Ready(s, HttpStatusCode.ServiceUnavailable, "not-ready");
+        using var reply = await Send(s, "GET", "?statid=1", GameJson.Serialize(RunningService.NewPlayer()), 1);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+        Assert.False(reply.Headers.Contains(StandbyReads.AgeHeader));
+    }
+
+    /// <summary>/readyz: asserts its status and its "status" field, and returns its body.</summary>
+    static async Task<string> Ready(RunningService s, HttpStatusCode status, string state)
+    {
+        using var reply = await s.Http.GetAsync(new Uri("/readyz", UriKind.Relative));
+        string body = await reply.Content.ReadAsStringAsync();
+        Assert.True(reply.StatusCode == status, $"/readyz: {(int)reply.StatusCode} {body}, expected {(int)status}");
+        Assert.Contains($"\"status\":\"{state}\"", body, StringComparison.Ordinal);
+        return body;
+    }
+
+    /// <summary>A request in the wire form whose whole reply (headers too) the caller reads and disposes.</summary>
+    static async Task<HttpResponseMessage> Send(RunningService s, string method, string query, string? body, int tokenFor)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), TournamentClient.Path + query);
+        request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        request.Headers.TryAddWithoutValidation("token", RunningService.Token(tokenFor));
+        KnownSecrets.Attach(request, query);
+        return await s.Http.SendAsync(request);
+    }
+
+    static async Task<bool> Until(Func<Task<bool>> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (await done()) return true;
+            await Task.Delay(100);
+        }
+        return false;
     }
 }
