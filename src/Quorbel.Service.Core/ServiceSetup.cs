@@ -7,7 +7,7 @@ using Microsoft.Extensions.Options;
 namespace Quorbel.Service;
 
 /// <summary>The service's parts, put together in the order that Program.cs reads.</summary>
-public static class ServiceSetup
+public static partial class ServiceSetup
 {
     const int DrainLimit = 1 << 20;
 
@@ -119,12 +119,37 @@ public static class ServiceSetup
         app.UseWhen(http => http.Connection.RemoteIpAddress is null ? unixPeers : addressed, branch => branch.UseForwardedHeaders(forwarded));
     }
 
-    /// <summary>Opens the store and its standby (when one is set) and creates or migrates the schema before the first request.</summary>
-    public static Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default)
+    /// <summary>
+    /// Opens the store and its standby (when one is set) and creates or migrates the schema before the
+    /// first request. A store that cannot be reached ends the start, unless its standby answers with
+    /// the schema of this service: then the service starts with reads alone (see <see cref="StandbyReads"/>)
+    /// and takes writes once the store is back.
+    /// </summary>
+    public static async Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default)
     {
-        app.Services.GetRequiredService<StandbyReads>();
-        return app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
+        var reads = app.Services.GetRequiredService<StandbyReads>();
+        try
+        {
+            await app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
+        }
+        catch (Exception e) when (reads.Standby is not null && StoreUnavailable.IsStoreDown(e))
+        {
+            bool current;
+            try
+            {
+                current = await reads.Standby.SchemaIsCurrentAsync(ct);
+            }
+            catch (System.Data.Common.DbException)
+            {
+                current = false; // not reached either, or without the schema
+            }
+            if (!current) throw;
+            StartingWithReadsOnly(app.Services.GetRequiredService<ILogger<StandbyReads>>(), e.GetBaseException().Message);
+        }
     }
+
+    [LoggerMessage(LogLevel.Warning, "The tournament store cannot be reached; the service starts with reads from its standby alone: {Reason}")]
+    static partial void StartingWithReadsOnly(ILogger log, string reason);
 
     /// <summary>The store's standby of ConnectionStrings:TournamentsReplica; null when that is not set.</summary>
     static IStandbyStore? OpenStandby(TournamentServiceOptions o, string? connection, IEnumerable<StoreKind> kinds)

@@ -40,7 +40,8 @@ public sealed class StandbyReads : IDisposable
     /// <summary>The store itself, with its boards.</summary>
     public Reading Primary { get; }
 
-    public bool HasStandby => standby is not null;
+    /// <summary>The standby, when one is configured.</summary>
+    public IStandbyStore? Standby => standby;
 
     /// <summary>
     /// <paramref name="read"/> on the store, or on the standby when the store cannot be reached; then

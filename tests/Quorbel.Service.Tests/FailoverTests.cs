@@ -223,6 +223,47 @@ public class FailoverTests(ITestOutputHelper output)
         }), "reads still come from the standby");
     }
 
+    [StandbyFact]
+    public async Task Started_while_the_primary_is_down_an_instance_answers_reads_from_a_standby_with_its_schema_and_writes_once_the_primary_is_back()
+    {
+        using var primary = PostgresServer.Start();
+        using var standby = primary.StartStandby();
+        var replica = ("ConnectionStrings:TournamentsReplica", standby.ConnectionString);
+        var me = RunningService.NewPlayer("ME");
+        int entry;
+        await using (var first = await RunningService.StartOnAsync(RunningService.Postgres, primary.ConnectionString, replica))
+            entry = await first.Join((await first.Create(9)).tournamentid, me);
+        Assert.True(await Until(() => Task.FromResult(standby.InRecovery && Replayed(standby, entry))), "the standby never had the entry");
+
+        primary.Stop();
+        // A standby without the schema is no reason to start: the store is only away, and the start is tried again.
+        using (var empty = PostgresServer.Start())
+        {
+            var refused = await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() =>
+                RunningService.StartOnAsync(RunningService.Postgres, primary.ConnectionString, ("ConnectionStrings:TournamentsReplica", empty.ConnectionString)));
+            Assert.True(refused.IsTransient, refused.Message);
+        }
+        await using var s = await RunningService.StartOnAsync(RunningService.Postgres, primary.ConnectionString, replica);
+        await Ready(s, (HttpStatusCode)203, "reads-only");
+        using (var board = await Send(s, "GET", $"?statid={entry}", GameJson.Serialize(me), entry))
+        {
+            Assert.Equal(HttpStatusCode.OK, board.StatusCode);
+            Assert.True(board.Headers.Contains(StandbyReads.AgeHeader));
+        }
+        primary.Resume();
+        Assert.True(await Until(async () => (await s.Http.GetAsync(new Uri("/readyz", UriKind.Relative))).StatusCode == HttpStatusCode.OK), "not ready once the primary is back");
+        Assert.Equal(HttpStatusCode.OK, (await s.Report(entry, 1, 0, me)).Item1);
+    }
+
+    static bool Replayed(PostgresServer standby, int entry)
+    {
+        using var c = new NpgsqlConnection(standby.ConnectionString + ";Pooling=false");
+        c.Open();
+        using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM qb_entries WHERE id = @id", c);
+        cmd.Parameters.AddWithValue("id", entry);
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+    }
+
     [Fact]
     public async Task Without_a_standby_readiness_says_not_ready_when_the_store_is_down()
     {

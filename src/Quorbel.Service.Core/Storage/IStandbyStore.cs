@@ -13,6 +13,9 @@ public interface IStandbyStore : ITournamentStore
     /// (0 when it is a primary itself, one that has been promoted, say).
     /// </summary>
     Task<double> AgeSecondsAsync(CancellationToken ct);
+
+    /// <summary>Whether its schema is the one this service knows (neither older nor newer).</summary>
+    Task<bool> SchemaIsCurrentAsync(CancellationToken ct);
 }
 
 /// <summary>
