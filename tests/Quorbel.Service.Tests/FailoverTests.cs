@@ -32,9 +32,11 @@ public class FailoverTests(ITestOutputHelper output)
     {
         using var primary = PostgresServer.Start();
         using var standby = primary.StartStandby();
-        // Both servers in one connection string: the service writes to whichever of them takes writes.
-        string connection = $"Host=127.0.0.1:{primary.Port},127.0.0.1:{standby.Port};Username=postgres;Database=postgres;Target Session Attributes=read-write;Timeout=5";
-        using var service = ServiceProcess.Start(RunningService.Postgres, connection);
+        // Both servers in each connection string, as the deploy sets them: the service writes to whichever
+        // of them takes writes, and reads from the standby while there is none.
+        string hosts = $"Host=127.0.0.1:{primary.Port},127.0.0.1:{standby.Port};Username=postgres;Database=postgres;Timeout=5";
+        using var service = ServiceProcess.Start(RunningService.Postgres, hosts + ";Target Session Attributes=read-write", 0, null,
+            ("ConnectionStrings__TournamentsReplica", hosts + ";Target Session Attributes=prefer-standby"));
         try
         {
             // Several clients, each with connections of its own.
@@ -85,6 +87,12 @@ public class FailoverTests(ITestOutputHelper output)
             // As an operator takes a while to promote: the service meanwhile has no server that takes writes.
             while (Volatile.Read(ref failedTries) < failedBefore + 10 * Entrants && outage.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(5);
             long promoteAt = outage.ElapsedMilliseconds;
+            // Meanwhile the boards are read from the standby.
+            using (var board = await Send(http, "GET", $"?statid={entries[0]}", GameJson.Serialize(players[0]), entries[0]))
+            {
+                Assert.Equal(HttpStatusCode.OK, board.StatusCode);
+                Assert.True(board.Headers.Contains(StandbyReads.AgeHeader), "the board did not come from the standby");
+            }
             standby.Promote();
             output.WriteLine($"killed the primary after {atKill} acknowledged reports; {Volatile.Read(ref failedTries) - failedBefore} tries failed before the standby was promoted, "
                 + $"{promoteAt} ms after the kill (promoted in {outage.ElapsedMilliseconds - promoteAt} ms)");
@@ -288,14 +296,16 @@ public class FailoverTests(ITestOutputHelper output)
     }
 
     /// <summary>A request in the wire form whose whole reply (headers too) the caller reads and disposes.</summary>
-    static async Task<HttpResponseMessage> Send(RunningService s, string method, string query, string? body, int tokenFor)
+    static Task<HttpResponseMessage> Send(RunningService s, string method, string query, string? body, int tokenFor) => Send(s.Http, method, query, body, tokenFor);
+
+    static async Task<HttpResponseMessage> Send(HttpClient http, string method, string query, string? body, int tokenFor)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), TournamentClient.Path + query);
         request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         request.Headers.TryAddWithoutValidation("token", RunningService.Token(tokenFor));
         KnownSecrets.Attach(request, query);
-        return await s.Http.SendAsync(request);
+        return await http.SendAsync(request);
     }
 
     static async Task<bool> Until(Func<Task<bool>> done)
