@@ -122,6 +122,30 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [StandbyFact]
+    public void The_replication_settings_of_the_deploy_make_its_standby_synchronous()
+    {
+        var dir = Path.Combine(Repository(), "deploy", "postgresql");
+        // The name that replication.sh gives the standby (its slot and its application_name).
+        string name = System.Text.RegularExpressions.Regex.Match(File.ReadAllText(Path.Combine(dir, "replication.sh")), "^slot=([a-z_]+)$",
+            System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
+        Assert.NotEmpty(name);
+        using var primary = PostgresServer.Start();
+        primary.AddSettings(File.ReadAllText(Path.Combine(dir, "quorbel-replication.conf")));
+        using var standby = primary.StartStandby(name, synchronous: false);
+        Assert.Equal("async", primary.Query($"SELECT sync_state FROM pg_stat_replication WHERE application_name = '{name}'"));
+        primary.AddSettings(File.ReadAllText(Path.Combine(dir, "quorbel-synchronous.conf")));
+        var clock = Stopwatch.StartNew();
+        while (primary.Query($"SELECT sync_state FROM pg_stat_replication WHERE application_name = '{name}'") as string != "sync")
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the standby never became synchronous");
+            Thread.Sleep(50);
+        }
+        Assert.Equal("on", primary.Query("SHOW synchronous_commit"));
+        Assert.Equal("on", standby.Query("SHOW hot_standby"));
+        Assert.True(standby.InRecovery);
+    }
+
     [Fact]
     public void The_systemd_unit_passes_systemd_analyze_and_listens_where_nginx_looks()
     {

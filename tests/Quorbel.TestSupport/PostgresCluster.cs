@@ -153,6 +153,14 @@ public sealed class PostgresServer : IDisposable
     /// <summary>Whether the server is a standby (in recovery) now.</summary>
     public bool InRecovery => Query("SELECT pg_is_in_recovery()") is true;
 
+    /// <summary>Adds settings (the text of a configuration file) at the end of the server's postgresql.conf and restarts it.</summary>
+    public void AddSettings(string settings)
+    {
+        Stop();
+        File.AppendAllText(Path.Combine(data, "postgresql.conf"), "\n" + settings + "\n");
+        Resume();
+    }
+
     /// <summary>Makes a standby the primary (pg_ctl promote) and waits until it takes writes.</summary>
     public void Promote() => Run(Path.Combine(binaries, "pg_ctl"), $"-D {data} -w -t 60 promote", root);
 
@@ -170,7 +178,8 @@ public sealed class PostgresServer : IDisposable
         }
     }
 
-    object? Query(string sql)
+    /// <summary>The first value of a query's first row, on a connection of its own.</summary>
+    public object? Query(string sql)
     {
         using var c = new NpgsqlConnection(ConnectionString + ";Pooling=false");
         c.Open();
