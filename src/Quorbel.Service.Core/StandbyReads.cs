@@ -6,8 +6,8 @@ namespace Quorbel.Service;
 /// <summary>A store to read from with the boards kept of it: the store itself, or its standby.</summary>
 public sealed record Reading(ITournamentStore Store, BoardCache Boards, bool FromStandby);
 
-/// <summary>What /readyz reports: the store answers, only its standby does (with the standby's age), or neither.</summary>
-public readonly record struct Readiness(bool Primary, bool Standby, double StandbyAgeSeconds);
+/// <summary>What /readyz reports: the store answers; else whether its standby does, and the standby's age.</summary>
+public readonly record struct Readiness(bool StoreAnswers, bool StandbyAnswers, double StandbyAgeSeconds);
 
 /// <summary>
 /// Reads that may lag a little (leaderboards, the invitation page, a tournament, the public tournament of
@@ -105,7 +105,7 @@ public sealed class StandbyReads : IDisposable
             limit.CancelAfter(patience);
             await Primary.Store.TournamentAsync(0, limit.Token);
             Volatile.Write(ref downAt, 0);
-            return new Readiness(true, true, 0);
+            return new Readiness(true, false, 0);
         }
         catch (Exception e) when (StoreUnavailable.IsStoreDown(e) || (e is OperationCanceledException && !ct.IsCancellationRequested))
         {

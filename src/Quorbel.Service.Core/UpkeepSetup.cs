@@ -76,8 +76,8 @@ sealed class StoreAnswers(StandbyReads reads) : IHealthCheck
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
     {
         var r = await reads.ReadinessAsync(TimeSpan.FromSeconds(2), cancellationToken);
-        if (r.Primary) return HealthCheckResult.Healthy();
-        if (r.Standby) return HealthCheckResult.Degraded("only the standby answers", data: new Dictionary<string, object> { [AgeKey] = r.StandbyAgeSeconds });
+        if (r.StoreAnswers) return HealthCheckResult.Healthy();
+        if (r.StandbyAnswers) return HealthCheckResult.Degraded("only the standby answers", data: new Dictionary<string, object> { [AgeKey] = r.StandbyAgeSeconds });
         return HealthCheckResult.Unhealthy("neither the store nor its standby answers");
     }
 }

@@ -123,6 +123,40 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
     }
 
     [StandbyFact]
+    public async Task The_service_reaches_its_database_as_the_deploy_connects_it_over_TLS_with_SCRAM_channel_binding_and_a_password_file()
+    {
+        using var pg = PostgresServer.Start();
+        using (var key = RSA.Create(2048))
+        {
+            var request = new CertificateRequest("CN=db.example.org", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+            using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+            pg.AddFile("server.crt", cert.ExportCertificatePem());
+            pg.AddFile("server.key", key.ExportPkcs8PrivateKeyPem());
+        }
+        // As replication.sh writes them: the service's user over TLS with SCRAM alone; without TLS it is refused.
+        pg.AddSettings("ssl = on\npassword_encryption = 'scram-sha-256'",
+            "hostssl quorbel quorbel 127.0.0.1/32 scram-sha-256\nhost quorbel quorbel 127.0.0.1/32 reject");
+        const string Password = "a long 'secret' with $pecial characters";
+        pg.Query($"CREATE ROLE quorbel LOGIN PASSWORD '{Password.Replace("'", "''", StringComparison.Ordinal)}'");
+        pg.Query("CREATE DATABASE quorbel OWNER quorbel");
+        var passfile = Path.Combine(folder, "pgpass");
+        File.WriteAllText(passfile, "*:*:quorbel:quorbel:" + Password + "\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(passfile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        string deployed = $"Host=127.0.0.1:{pg.Port};Username=quorbel;Database=quorbel;Passfile={passfile};SSL Mode=Require;Channel Binding=Require";
+        using var service = ServiceProcess.Start(RunningService.Postgres, deployed, 0, null, ("ConnectionStrings__TournamentsReplica", deployed));
+        using var http = new HttpClient { BaseAddress = new Uri(service.Origin) };
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri("/readyz", UriKind.Relative))).StatusCode);
+        int tid = (await Wire.Ok<otournament>(http, "POST", "", GameJson.Serialize(new otournament { name = "TLS", holes = 9, isprivate = true }), 0)).tournamentid;
+        Assert.True(tid > 0);
+        Assert.Equal(true, pg.Query("SELECT bool_and(ssl) FROM pg_stat_ssl JOIN pg_stat_activity USING (pid) WHERE usename = 'quorbel'"));
+
+        // The same without TLS does not get in.
+        using var plain = new Npgsql.NpgsqlConnection($"Host=127.0.0.1;Port={pg.Port};Username=quorbel;Database=quorbel;Passfile={passfile};SSL Mode=Disable;Pooling=false");
+        await Assert.ThrowsAsync<Npgsql.PostgresException>(() => plain.OpenAsync());
+    }
+
+    [StandbyFact]
     public void The_replication_settings_of_the_deploy_make_its_standby_synchronous()
     {
         var dir = Path.Combine(Repository(), "deploy", "postgresql");

@@ -153,12 +153,27 @@ public sealed class PostgresServer : IDisposable
     /// <summary>Whether the server is a standby (in recovery) now.</summary>
     public bool InRecovery => Query("SELECT pg_is_in_recovery()") is true;
 
-    /// <summary>Adds settings (the text of a configuration file) at the end of the server's postgresql.conf and restarts it.</summary>
-    public void AddSettings(string settings)
+    /// <summary>
+    /// Adds settings (the text of a configuration file) at the end of the server's postgresql.conf
+    /// and <paramref name="hba"/> lines ahead of its pg_hba.conf's (the first that fits a connection
+    /// decides), and restarts it.
+    /// </summary>
+    public void AddSettings(string settings, string hba = "")
     {
         Stop();
         File.AppendAllText(Path.Combine(data, "postgresql.conf"), "\n" + settings + "\n");
+        var rules = Path.Combine(data, "pg_hba.conf");
+        if (hba.Length > 0) File.WriteAllText(rules, hba + "\n" + File.ReadAllText(rules));
         Resume();
+    }
+
+    /// <summary>Writes a file into the server's data folder, readable by the server alone (a TLS key, say).</summary>
+    public void AddFile(string name, string content)
+    {
+        var file = Path.Combine(data, name);
+        File.WriteAllText(file, content);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (root) Run("chown", "postgres:postgres " + file, asPostgres: false);
     }
 
     /// <summary>Makes a standby the primary (pg_ctl promote) and waits until it takes writes.</summary>
