@@ -50,8 +50,7 @@ public sealed class StandbyReads : IDisposable
     public async Task<T> ReadAsync<T>(HttpContext http, Func<Reading, Task<T>> read, CancellationToken ct)
     {
         if (standby is null || fromStandby is null) return await read(Primary);
-        bool probe = false;
-        if (TryPrimary(out probe))
+        if (TryPrimary(out bool probe))
         {
             try
             {

@@ -263,6 +263,46 @@ public class FailoverTests(ITestOutputHelper output)
         Assert.Equal(HttpStatusCode.OK, (await s.Report(entry, 1, 0, me)).Item1);
     }
 
+    [StandbyFact]
+    public async Task A_primary_that_never_answers_holds_up_one_read_and_the_next_go_to_the_standby_at_once()
+    {
+        using var standby = PostgresServer.Start();
+        var me = RunningService.NewPlayer("ME");
+        int entry;
+        await using (var made = await RunningService.StartOnAsync(RunningService.Postgres, standby.ConnectionString))
+            entry = await made.Join((await made.Create(9)).tournamentid, me);
+
+        // A "primary" whose host takes connections and then says nothing, as one behind a dead link.
+        using var silent = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new ConcurrentBag<System.Net.Sockets.TcpClient>();
+        int connections = 0;
+        _ = Task.Run(async () =>
+        {
+            while (true)
+            {
+                try { held.Add(await silent.AcceptTcpClientAsync()); }
+                catch (Exception e) when (e is ObjectDisposedException or System.Net.Sockets.SocketException) { return; }
+                Interlocked.Increment(ref connections);
+            }
+        });
+        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        await using var s = await RunningService.StartOnAsync(RunningService.Postgres,
+            $"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Timeout=2", ("ConnectionStrings:TournamentsReplica", standby.ConnectionString));
+
+        using (var first = await Send(s, "GET", $"?statid={entry}", GameJson.Serialize(me), entry))
+            Assert.True(first.StatusCode == HttpStatusCode.OK && first.Headers.Contains(StandbyReads.AgeHeader), $"{first.StatusCode}");
+        int afterFirst = Volatile.Read(ref connections);
+        for (int i = 0; i < 5; i++)
+        {
+            using var next = await Send(s, "GET", $"?statid={entry}", GameJson.Serialize(me), entry);
+            Assert.True(next.StatusCode == HttpStatusCode.OK && next.Headers.Contains(StandbyReads.AgeHeader), $"{next.StatusCode}");
+        }
+        Assert.Equal(afterFirst, Volatile.Read(ref connections));
+        silent.Stop();
+        foreach (var c in held) c.Dispose();
+    }
+
     static bool Replayed(PostgresServer standby, int entry)
     {
         using var c = new NpgsqlConnection(standby.ConnectionString + ";Pooling=false");
