@@ -205,7 +205,7 @@ public static partial class ServiceSetup
 /// answers 503 with a problem that says so and when to try again, instead of a bare 500; the
 /// service itself keeps running and takes requests again as soon as the store is back.
 /// </summary>
-sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<StoreUnavailable> log) : IExceptionHandler
+sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<StoreUnavailable> log, StandbyReads reads) : IExceptionHandler
 {
     public const int RetrySeconds = 5;
 
@@ -213,6 +213,9 @@ sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<S
     {
         if (!IsStoreDown(exception)) return false;
         StoreDown(exception.GetBaseException().Message);
+        // The boards kept may show changes that the store had not confirmed when it went away (a standby
+        // promoted in its place never got them): they are read again once it answers.
+        reads.Primary.Boards.Forget();
         http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         http.Response.Headers.RetryAfter = RetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return await problems.TryWriteAsync(new ProblemDetailsContext

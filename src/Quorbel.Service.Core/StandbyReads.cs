@@ -85,8 +85,7 @@ public sealed class StandbyReads : IDisposable
     void PrimaryFailed()
     {
         Volatile.Write(ref downAt, Math.Max(1, time.GetTimestamp()));
-        // Boards kept from before may show changes that the store had not yet confirmed when it went (a
-        // standby promoted in its place never got them): read them again from whatever answers next.
+        // As for a failed write (see StoreUnavailable): what is kept may not be what the store comes back with.
         Primary.Boards.Forget();
     }
 
