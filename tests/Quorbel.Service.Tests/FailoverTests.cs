@@ -19,8 +19,9 @@ public sealed class StandbyFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The service on a PostgreSQL primary with a synchronous standby: the primary dies under load,
-/// the standby is promoted, and the service goes on with it.
+/// The service on a PostgreSQL primary with a synchronous standby: the primary dies under load, the
+/// standby is promoted, and the service goes on with it; and while the primary is down, reads come
+/// from the standby (ConnectionStrings:TournamentsReplica) and writes wait.
 /// </summary>
 [Collection("Service")]
 public class FailoverTests(ITestOutputHelper output)
@@ -125,7 +126,7 @@ public class FailoverTests(ITestOutputHelper output)
         }
         finally
         {
-            output.WriteLine("service: " + service.Log);
+            output.WriteLine("service, its last lines: " + string.Join('\n', service.Log.Split('\n').TakeLast(40)));
         }
     }
     [StandbyFact]
