@@ -7,24 +7,32 @@
 #   replication.sh synchronous                                                         on the primary, once the standby streams
 #   replication.sh promote                                                             on the standby, when the primary is lost
 #
+# PG_CLUSTER (default main), PG_VERSION (default: the newest installed) and PRIMARY_PORT (default
+# 5432, the primary's port as the standby reaches it) name another cluster.
+#
 # PASSWORD_FILE holds the replication role's password (one line, made for example with
 # "openssl rand -base64 32"): the same file on both machines, readable by root alone. It is never put
 # on a command line nor in a configuration file: the primary keeps its SCRAM hash, the standby reads
-# it from ~postgres/.pgpass-quorbel (mode 0600).
+# it from quorbel-replication.pgpass beside the cluster's settings (mode 0600).
 set -euo pipefail
 
 here=$(cd "$(dirname "$0")" && pwd)
 role=quorbel_replicator
 slot=quorbel_standby
-version=$(ls /usr/lib/postgresql | sort -V | tail -n 1)
-conf=/etc/postgresql/$version/main
-data=/var/lib/postgresql/$version/main
-passfile=/var/lib/postgresql/.pgpass-quorbel
-unit=postgresql@$version-main
+version=${PG_VERSION:-$(ls /usr/lib/postgresql | sort -V | tail -n 1)}
+cluster=${PG_CLUSTER:-main}
+primary_port=${PRIMARY_PORT:-5432}
+conf=/etc/postgresql/$version/$cluster
+[ -d "$conf" ] || { echo "replication.sh: no cluster $version/$cluster (pg_lsclusters lists them)" >&2; exit 2; }
+data=$(pg_conftool -s "$version" "$cluster" show data_directory)
+[[ $data == /?*/?* ]] || { echo "replication.sh: the data directory \"$data\" of $version/$cluster is not one to replace" >&2; exit 2; }
+passfile=$conf/quorbel-replication.pgpass
 
 die() { echo "replication.sh: $*" >&2; exit 2; }
 as_postgres() { runuser -u postgres -- "$@"; }
-psql_admin() { as_postgres psql -X -q -v ON_ERROR_STOP=1 -d postgres "$@"; }
+psql_admin() { as_postgres psql --cluster "$version/$cluster" -X -q -v ON_ERROR_STOP=1 -d postgres "$@"; }
+# pg_ctlcluster hands start, stop and restart to systemd where it runs.
+ctl() { pg_ctlcluster "$version" "$cluster" "$1"; }
 
 address() { [[ $1 =~ ^[0-9a-fA-F.:]+$ ]] || die "\"$1\" is not an IP address"; }
 
@@ -52,7 +60,10 @@ hba() {
 settings() {
   local own=$1
   install -m 0644 -o postgres -g postgres "$here/quorbel-replication.conf" "$conf/conf.d/quorbel-replication.conf"
-  printf "listen_addresses = 'localhost, %s'\n" "$own" >"$conf/conf.d/quorbel-listen.conf"
+  case "$own" in
+    127.0.0.1|::1) printf "listen_addresses = 'localhost'\n" ;;
+    *) printf "listen_addresses = 'localhost, %s'\n" "$own" ;;
+  esac >"$conf/conf.d/quorbel-listen.conf"
   chown postgres:postgres "$conf/conf.d/quorbel-listen.conf"
 }
 
@@ -63,7 +74,7 @@ case "${1:-}" in
     pw=$(password "$5")
     settings "$2"
     hba "$3" "$4"
-    systemctl restart "$unit"
+    ctl restart
     # The password reaches psql on its standard input and the server as a literal in a statement
     # that this session does not log.
     escaped=${pw//\'/\'\'}
@@ -82,28 +93,28 @@ SQL
     address "$2"; address "$3"; address "$4"
     pw=$(password "$5")
     install -m 0600 -o postgres -g postgres /dev/null "$passfile"
-    printf '%s:5432:replication:%s:%s\n' "$3" "$role" "$pw" >"$passfile"
-    systemctl stop "$unit"
+    printf '%s:%s:replication:%s:%s\n' "$3" "$primary_port" "$role" "$pw" >"$passfile"
+    ctl stop
     # The standby starts as a copy of the primary: whatever this cluster held goes.
     rm -rf "$data"
     install -d -m 0700 -o postgres -g postgres "$data"
     as_postgres pg_basebackup -D "$data" -R -X stream -S "$slot" -c fast -P \
-      -d "host=$3 port=5432 user=$role passfile=$passfile application_name=$slot sslmode=require channel_binding=require"
+      -d "host=$3 port=$primary_port user=$role passfile=$passfile application_name=$slot sslmode=require channel_binding=require"
     settings "$2"
     hba "$3" "$4"
-    systemctl start "$unit"
+    ctl start
     echo "standby streaming: now run \"replication.sh synchronous\" on the primary"
     ;;
   synchronous)
     state=$(psql_admin -At -c "SELECT state FROM pg_stat_replication WHERE application_name = '$slot'")
     [ "$state" = streaming ] || die "the standby $slot does not stream (state: ${state:-none}); a synchronous standby that is not there would hold every commit"
     install -m 0644 -o postgres -g postgres "$here/quorbel-synchronous.conf" "$conf/conf.d/quorbel-synchronous.conf"
-    systemctl reload "$unit"
+    ctl reload
     psql_admin -At -c "SELECT application_name, sync_state FROM pg_stat_replication"
     ;;
   promote)
     [ "$(psql_admin -At -c 'SELECT pg_is_in_recovery()')" = t ] || die "this server is not a standby"
-    as_postgres "/usr/lib/postgresql/$version/bin/pg_ctl" -D "$data" -w promote
+    ctl promote
     # A primary without a standby of its own must not wait for one.
     rm -f "$conf/conf.d/quorbel-synchronous.conf"
     psql_admin -c "ALTER SYSTEM RESET synchronous_standby_names" -c "SELECT pg_reload_conf()" >/dev/null

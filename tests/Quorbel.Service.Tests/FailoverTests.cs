@@ -19,6 +19,19 @@ public sealed class StandbyFactAttribute : FactAttribute
 }
 
 /// <summary>
+/// A test that makes clusters of Debian's PostgreSQL as an operator does (pg_createcluster, in
+/// /etc/postgresql, removed at its end): it needs root and Debian's postgresql-common.
+/// </summary>
+public sealed class DebianClustersFactAttribute : FactAttribute
+{
+    public DebianClustersFactAttribute()
+    {
+        if (PostgresServer.Binaries() is null || !File.Exists("/usr/bin/pg_createcluster")) Skip = "Debian's postgresql (pg_createcluster) is not installed";
+        else if (Environment.UserName != "root") Skip = "making clusters in /etc/postgresql needs root";
+    }
+}
+
+/// <summary>
 /// The service on a PostgreSQL primary with a synchronous standby: the primary dies under load, the
 /// standby is promoted, and the service goes on with it; and while the primary is down, reads come
 /// from the standby (ConnectionStrings:TournamentsReplica) and writes wait.
