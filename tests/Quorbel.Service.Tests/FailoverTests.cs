@@ -278,6 +278,26 @@ public class FailoverTests(ITestOutputHelper output)
     }
 
     [StandbyFact]
+    public async Task A_commit_whose_wait_for_the_standby_is_cut_short_is_counted()
+    {
+        using var primary = PostgresServer.Start();
+        using var standby = primary.StartStandby();
+        await using var s = await RunningService.StartOnAsync(RunningService.Postgres, primary.ConnectionString + ";Command Timeout=2");
+        var me = RunningService.NewPlayer("ME");
+        int entry = await s.Join((await s.Create(9)).tournamentid, me);
+        const string Counted = "quorbel_store_unconfirmed_total";
+        double before = OperatorTests.Value(await OperatorTests.Metrics(s.Http), Counted);
+
+        standby.Stop();
+        // The report's commit waits for the standby until the client's command timeout cancels it;
+        // PostgreSQL then keeps it on the primary and says so in a warning alone.
+        var (status, _) = await s.Report(entry, 1, 0, me);
+        output.WriteLine($"the report with the synchronous standby away: {(int)status}");
+        Assert.True(OperatorTests.Value(await OperatorTests.Metrics(s.Http), Counted) - before >= 1, "the unconfirmed commit was not counted");
+        Assert.Equal(1L, primary.Query($"SELECT count(*) FROM qb_entries WHERE id = {entry} AND currenthole = 1"));
+    }
+
+    [StandbyFact]
     public async Task A_primary_that_never_answers_holds_up_one_read_and_the_next_go_to_the_standby_at_once()
     {
         using var standby = PostgresServer.Start();

@@ -17,7 +17,9 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
         long asked = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return ServiceMetrics.Measured(await source.OpenConnectionAsync(ct), "postgresql", asked);
+            var connection = await source.OpenConnectionAsync(ct);
+            connection.Notice += CommitNotice;
+            return ServiceMetrics.Measured(connection, "postgresql", asked);
         }
         catch (NpgsqlException e) when (source is NpgsqlMultiHostDataSource hosts && e is not PostgresException && !e.IsTransient)
         {
@@ -27,6 +29,17 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
             hosts.ClearDatabaseStates();
             throw new StoreUnreachableException("No server of the connection string takes the session now: " + e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// PostgreSQL ends a commit's wait for the synchronous standby when the statement is cancelled and
+    /// returns success with a warning alone ("canceling wait for synchronous replication"): the commit
+    /// stands on the primary only. It is counted for the operator to see.
+    /// </summary>
+    static void CommitNotice(object sender, NpgsqlNoticeEventArgs e)
+    {
+        if (e.Notice.InvariantSeverity == "WARNING" && e.Notice.MessageText.Contains("synchronous replication", StringComparison.OrdinalIgnoreCase))
+            ServiceMetrics.UnconfirmedCommit();
     }
 
     /// <summary>
