@@ -278,7 +278,7 @@ public class FailoverTests(ITestOutputHelper output)
     }
 
     [StandbyFact]
-    public async Task A_commit_whose_wait_for_the_standby_is_cut_short_is_counted()
+    public async Task With_the_synchronous_standby_away_a_report_is_not_acknowledged_until_the_standby_has_it()
     {
         using var primary = PostgresServer.Start();
         using var standby = primary.StartStandby();
@@ -289,12 +289,22 @@ public class FailoverTests(ITestOutputHelper output)
         double before = OperatorTests.Value(await OperatorTests.Metrics(s.Http), Counted);
 
         standby.Stop();
-        // The report's commit waits for the standby until the client's command timeout cancels it;
-        // PostgreSQL then keeps it on the primary and says so in a warning alone.
-        var (status, _) = await s.Report(entry, 1, 0, me);
-        output.WriteLine($"the report with the synchronous standby away: {(int)status}");
-        Assert.True(OperatorTests.Value(await OperatorTests.Metrics(s.Http), Counted) - before >= 1, "the unconfirmed commit was not counted");
+        // The report's commit waits for the standby until the client's command timeout cancels the wait;
+        // PostgreSQL then keeps it on the primary and answers success with a warning alone. The report,
+        // and the same report sent again (which finds the entry there already), are not acknowledged.
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var (status, text) = await s.Report(entry, 1, 0, me);
+            Assert.True(status == HttpStatusCode.ServiceUnavailable, $"try {attempt}: {status}: {text}");
+        }
         Assert.Equal(1L, primary.Query($"SELECT count(*) FROM qb_entries WHERE id = {entry} AND currenthole = 1"));
+        Assert.True(OperatorTests.Value(await OperatorTests.Metrics(s.Http), Counted) - before >= 2, "the unconfirmed commits were not counted");
+
+        // Once the standby is back (and has it), the report sent again is acknowledged.
+        standby.Resume();
+        Assert.True(await Until(async () => (await s.Report(entry, 1, 0, me)).Item1 == HttpStatusCode.OK), "the report is not acknowledged with the standby back");
+        Assert.True(await Until(() => Task.FromResult(standby.Query($"SELECT count(*) FROM qb_entries WHERE id = {entry} AND currenthole = 1") is 1L)),
+            "the standby does not have the report");
     }
 
     [StandbyFact]

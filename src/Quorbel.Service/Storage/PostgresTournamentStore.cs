@@ -11,6 +11,20 @@ namespace Quorbel.Service;
 public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IStandbyStore, IDisposable
 {
     readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    long unconfirmed;
+
+    public long UnconfirmedCommits => Interlocked.Read(ref unconfirmed);
+
+    public async Task ConfirmEntryAsync(int entryId, CancellationToken ct)
+    {
+        // A commit that writes (the entry's row as it stands) waits for the synchronous standby to
+        // have the WAL up to it, and so every commit of the entry before it, also one whose own wait
+        // was cut short. A commit that writes nothing would not wait.
+        await using var c = await OpenAsync(ct);
+        long before = UnconfirmedCommits;
+        await Exec(c, null, "UPDATE qb_entries SET played = played WHERE id = @id", ct, ("@id", entryId));
+        if (UnconfirmedCommits != before) throw new StoreUnreachableException("The synchronous standby has not confirmed the entry");
+    }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -34,12 +48,13 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
     /// <summary>
     /// PostgreSQL ends a commit's wait for the synchronous standby when the statement is cancelled and
     /// returns success with a warning alone ("canceling wait for synchronous replication"): the commit
-    /// stands on the primary only. It is counted for the operator to see.
+    /// stands on the primary only. It is counted (<see cref="UnconfirmedCommits"/>, and for the operator to see).
     /// </summary>
-    static void CommitNotice(object sender, NpgsqlNoticeEventArgs e)
+    void CommitNotice(object sender, NpgsqlNoticeEventArgs e)
     {
-        if (e.Notice.InvariantSeverity == "WARNING" && e.Notice.MessageText.Contains("synchronous replication", StringComparison.OrdinalIgnoreCase))
-            ServiceMetrics.UnconfirmedCommit();
+        if (e.Notice.InvariantSeverity != "WARNING" || !e.Notice.MessageText.Contains("synchronous replication", StringComparison.OrdinalIgnoreCase)) return;
+        Interlocked.Increment(ref unconfirmed);
+        ServiceMetrics.UnconfirmedCommit();
     }
 
     /// <summary>
