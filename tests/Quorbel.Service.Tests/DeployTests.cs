@@ -262,14 +262,18 @@ public sealed class DeployTests(ITestOutputHelper output) : IDisposable
         using var primary = PostgresServer.Start();
         primary.AddSettings(File.ReadAllText(Path.Combine(dir, "quorbel-replication.conf")));
         using var standby = primary.StartStandby(name, synchronous: false);
-        Assert.Equal("async", primary.Query($"SELECT sync_state FROM pg_stat_replication WHERE application_name = '{name}'"));
-        primary.AddSettings(File.ReadAllText(Path.Combine(dir, "quorbel-synchronous.conf")));
-        var clock = Stopwatch.StartNew();
-        while (primary.Query($"SELECT sync_state FROM pg_stat_replication WHERE application_name = '{name}'") as string != "sync")
+        void Until(string state)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the standby never became synchronous");
-            Thread.Sleep(50);
+            var clock = Stopwatch.StartNew();
+            while (primary.Query($"SELECT sync_state FROM pg_stat_replication WHERE application_name = '{name}'") as string != state)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"the standby never became {state}");
+                Thread.Sleep(50);
+            }
         }
+        Until("async");
+        primary.AddSettings(File.ReadAllText(Path.Combine(dir, "quorbel-synchronous.conf")));
+        Until("sync");
         Assert.Equal("on", primary.Query("SHOW synchronous_commit"));
         Assert.Equal("on", standby.Query("SHOW hot_standby"));
         Assert.True(standby.InRecovery);
