@@ -58,6 +58,9 @@ public sealed class BoardCache(ITournamentStore store, int lines)
         }
     }
 
+    /// <summary>Drops every board kept: the next request of each reads its lines again.</summary>
+    public void Forget() => boards.Clear();
+
     /// <summary>
     /// After a change of entry <paramref name="entryId"/> from <paramref name="was"/> to
     /// <paramref name="now"/> (score, hole) has been stored: the revision under which the board shows it.

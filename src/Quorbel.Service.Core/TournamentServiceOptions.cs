@@ -4,12 +4,14 @@ namespace Quorbel.Service;
 /// <summary>
 /// The service's settings, section "Tournaments" of the configuration (appsettings.json, environment
 /// variables such as Tournaments__LeaderboardCap, the command line), bound over the defaults below.
-/// The connection string is "ConnectionStrings:Tournaments".
+/// The connection string is "ConnectionStrings:Tournaments"; a standby of the store for reads that may
+/// lag a little, "ConnectionStrings:TournamentsReplica" (see <see cref="StandbyReads"/>).
 /// </summary>
 public sealed class TournamentServiceOptions
 {
     public const string Section = "Tournaments";
     public const string ConnectionName = "Tournaments";
+    public const string ReplicaConnectionName = "TournamentsReplica";
 
     /// <summary>"Sqlite" (one file; the default) or a store the program carries (see <see cref="StoreKind"/>: the service program has "PostgreSQL").</summary>
     public string Storage { get; set; } = "Sqlite";

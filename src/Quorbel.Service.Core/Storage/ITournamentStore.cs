@@ -101,4 +101,19 @@ public interface ITournamentStore
     /// transaction of its own that removes nothing a second time.
     /// </summary>
     Task<int> RemoveEndedAsync(long endedBeforeMs, CancellationToken ct);
+
+    /// <summary>
+    /// How many commits so far returned without the confirmation that the store promises (a
+    /// synchronous standby's, on PostgreSQL, when their wait was cut short): a change that raised
+    /// it may be lost with the primary and must not be acknowledged. 0 for a store without one.
+    /// </summary>
+    long UnconfirmedCommits => 0;
+
+    /// <summary>
+    /// Returns once entry <paramref name="entryId"/> as the store shows it now is as safe as the
+    /// store's own commits (on PostgreSQL with a synchronous standby: on the standby's disk too), and
+    /// fails when that cannot be confirmed. A reply that acknowledges what another request committed
+    /// (a report sent again) waits for this.
+    /// </summary>
+    Task ConfirmEntryAsync(int entryId, CancellationToken ct) => Task.CompletedTask;
 }
