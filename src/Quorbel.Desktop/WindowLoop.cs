@@ -45,6 +45,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
         var (e, turn, screen, clock) = (parts.Engine, parts.Turn, parts.Screen, parts.Clock);
         double lastStep = clock.Elapsed.TotalSeconds;
         int fps = 60;
+        if (automation.Unpaced) Raylib.SetTargetFPS(0); // each frame as soon as the last one is done (the clock is virtual)
         Selectable? hovered = null;
 
         while (!quitRequested())
@@ -97,7 +98,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
                 bool lastState = automation.StateWritten(e);
                 var shotsAt = automation.ShotsAt(e.FrameCount);
                 if (lastState && shotsAt.Count == 0) break;
-                if (screen.targetFrameRate != fps)
+                if (screen.targetFrameRate != fps && !automation.Unpaced)
                 {
                     fps = screen.targetFrameRate;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 60);

@@ -61,6 +61,12 @@ static class Script
                 throw new InvalidOperationException($"no way on in {host.ActiveScene.name} after {played} holes:\n{string.Join("\n", host.LogLines.TakeLast(15))}\n{string.Join("\n", text.ToString().Split('\n').TakeLast(8))}");
             switch (host.ActiveScene.name)
             {
+                // The cards on how to play open over the menu at the first start.
+                case Scenes.Menu when host.TryFind("HowToClose") is { activeInHierarchy: true } close:
+                    Wait(30);
+                    Give(At(close));
+                    Wait(30);
+                    break;
                 case Scenes.Menu when host.TryFind("PlayButton") is { activeInHierarchy: true } play:
                     Wait(30);
                     Give(At(play));

@@ -136,6 +136,7 @@ sealed class Bench(Settings settings) : IDisposable
         if (!p.WaitFor("First frame drawn", 60)) throw new InvalidOperationException("the game showed no frame:\n" + p.Output);
         using var mirror = MirrorOf(p);
         var window = new Window("^Quorbel$");
+        CloseHowTo(window, mirror);
         Thread.Sleep(2000);
         double c0 = p.CpuSeconds(); long t0 = Stopwatch.GetTimestamp();
         Thread.Sleep(4000);
@@ -206,6 +207,8 @@ sealed class Bench(Settings settings) : IDisposable
         if (!p.WaitFor("First frame drawn", 60)) throw new InvalidOperationException("the game showed no frame:\n" + p.Output);
         using var mirror = MirrorOf(p);
         var window = new Window("^Quorbel$");
+        CloseHowTo(window, mirror);
+        window.Park();
         Thread.Sleep(2000);
         Get("idle-menu").Add(CpuPer10s(p, 5));
         if (!ClickUntil(window, mirror.Centre("PlayButton"), () => p.Count("Scene loaded: tourney") > 0) || !p.WaitFor("Scene loaded: 5letter", 20))
@@ -230,6 +233,15 @@ sealed class Bench(Settings settings) : IDisposable
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         double c1 = p.CpuSeconds(); long t1 = Stopwatch.GetTimestamp();
         return (c1 - c0) / ((t1 - t0) / (double)Stopwatch.Frequency) * 10;
+    }
+
+    /// <summary>Closes the cards on how to play that a first start shows over the menu, as a player would.</summary>
+    static void CloseHowTo(Window window, Mirror mirror)
+    {
+        if (mirror.CloseHowTo() is not { } close) return;
+        Thread.Sleep(500); // their entrance
+        window.Click(close);
+        Thread.Sleep(800); // their exit
     }
 
     static bool ClickUntil(Window window, Vector2 at, Func<bool> done, int tries = 3)
