@@ -14,6 +14,7 @@ namespace Quorbel.Desktop;
 sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redrawAlways, Func<bool> quitRequested)
 {
     readonly InputCollector input = new();
+    readonly HeapTrim heapTrim = new();
     readonly DesktopLog log = parts.Log;
     GameViewport viewport = GameViewport.For(1, 1);
     volatile bool bringToFront;
@@ -113,7 +114,9 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
                         // What the start or the scene's change read of the program alone can go now.
                         sceneShown = true;
                         _ = Task.Run(ProgramPages.LetGo);
+                        heapTrim.SceneShown(clock.Elapsed.TotalSeconds);
                     }
+                    else heapTrim.AfterFrame(clock.Elapsed.TotalSeconds);
                     if (end || lastState) break;
                     continue; // drawing polled the input and kept the frame rate
                 }
