@@ -36,6 +36,7 @@ public sealed partial class Renderer(TextureCache textures, FontCache fonts) : I
         if (ReferenceEquals(engine.ActiveScene, drawnScene)) return;
         drawnScene = engine.ActiveScene;
         textures.NewScene();
+        fonts.NewScene();
         still.NewScene();
     }
 
