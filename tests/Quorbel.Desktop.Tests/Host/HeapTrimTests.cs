@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Quorbel.Desktop.Tests.Host;
@@ -55,7 +54,8 @@ public class HeapTrimTests
 
     /// <summary>
     /// Blocks freed in the middle of the heap (a block allocated after them holds its top) stay
-    /// resident until the trim: then they leave the process's memory.
+    /// resident until the trim: then their pages leave the process's memory. Their pages are looked
+    /// at one by one (mincore), so what other tests allocate meanwhile does not count.
     /// </summary>
     [GnuHeapFact]
     public void The_C_librarys_trim_gives_freed_pages_in_the_middle_of_the_heap_back()
@@ -65,31 +65,47 @@ public class HeapTrimTests
         for (int i = 0; i < Blocks; i++)
         {
             blocks[i] = Marshal.AllocHGlobal(Size);
-            for (int page = 0; page < Size; page += 4096) Marshal.WriteByte(blocks[i], page, 1); // resident
+            for (int page = 0; page < Size; page += Page) Marshal.WriteByte(blocks[i], page, 1); // resident
         }
         // The last block stays: above the others, it keeps the heap's top from shrinking by itself.
         try
         {
             foreach (var b in blocks[..^1]) Marshal.FreeHGlobal(b);
-            long before = AnonymousKb();
+            var freed = blocks[1..^2];
+            int before = ResidentPages(freed, Size);
             Assert.True(Allocator.FreeInPools() >= (long)Blocks * Size / 2, $"the freed blocks are kept in the pools ({Allocator.FreeInPools()} bytes)");
             Allocator.GiveBackFreed();
-            long after = AnonymousKb();
-            Assert.True(before - after > Blocks * Size / 1024 / 2, $"resident anonymous memory {before} kB before the trim, {after} kB after");
+            int after = ResidentPages(freed, Size);
+            int pages = freed.Length * (Size / Page);
+            Assert.True(before > pages * 3 / 4, $"{before} of the freed blocks' {pages} pages resident before the trim");
+            Assert.True(after < pages / 4, $"{after} of the freed blocks' {pages} pages resident after the trim");
         }
         finally { Marshal.FreeHGlobal(blocks[^1]); }
     }
 
+    const int Page = 4096;
+
+    /// <summary>Resident pages wholly inside the blocks (a range no longer mapped counts as none).</summary>
+    static unsafe int ResidentPages(nint[] blocks, int size)
+    {
+        int resident = 0;
+        var vec = new byte[size / Page + 1];
+        foreach (var b in blocks)
+        {
+            long first = (b + Page - 1) / Page * Page, end = (b + size) / Page * Page;
+            if (end <= first) continue;
+            fixed (byte* v = vec)
+                if (mincore((nint)first, (nuint)(end - first), v) != 0) continue;
+            for (int i = 0; i < (end - first) / Page; i++) resident += vec[i] & 1;
+        }
+        return resident;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern unsafe int mincore(nint address, nuint length, byte* vec);
+
     sealed class GnuHeapFactAttribute : FactAttribute
     {
         public GnuHeapFactAttribute() => Skip = Allocator.FreeInPools() is null ? "needs the GNU C library's mallinfo2 and malloc_trim" : null;
-    }
-
-    static long AnonymousKb()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-        return 0;
     }
 }
