@@ -9,6 +9,11 @@
 #   picture cache kept whole:      hole 25 256 MB, 50 277, 100 296, 200 ~300, 300 305, 425 309 (it filled with
 #                                  every avatar picture past opponents wore, about 118 by hole 300)
 #   pictures unloaded after 12 scenes without them: hole 25 242 MB, 50 251, 100 258, 150 261
+# 2027-01-04 (--fast-step, 540x960, load average about 30; see README.md):
+#   native, heap trimmed, atlases unloaded after 12 scenes: 500 holes in 506 s, hole 50 174.4 MB,
+#                                  500 172.2 MB, range 153-182, slope +2.4 MB per 100 holes
+#   normal build, the same:        500 holes in 414 s, hole 50 239.7 MB, 500 248.8 MB, range 224-262,
+#                                  slope +3.0 MB per 100 holes (the collector's committed space, not live objects)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 game=src/Quorbel.Desktop/bin/Release/net10.0/Quorbel.Desktop
