@@ -57,12 +57,24 @@ static class Script
         {
             if (host.ActiveScene.name != lastScene) (lastScene, idle) = (host.ActiveScene.name, 0);
             if (++idle > 60 * 90)
-                throw new InvalidOperationException($"no way on in {host.ActiveScene.name} after {played} holes:\n{string.Join("\n", host.LogLines.TakeLast(15))}\n{string.Join("\n", text.ToString().Split('\n').TakeLast(8))}");
+                throw new InvalidOperationException($"no way on in {host.ActiveScene.name} after {played} holes (controls shown: {string.Join(", ", host.ActiveScene.FindObjectsOfType<Selectable>().Where(c => c.gameObject.activeInHierarchy).Select(c => c.gameObject.name))}):\n{string.Join("\n", host.LogLines.TakeLast(15))}\n{string.Join("\n", text.ToString().Split('\n').TakeLast(8))}");
             switch (host.ActiveScene.name)
             {
+                // The cards on how to play open over the menu at the first start.
+                case Scenes.Menu when host.TryFind("HowToClose") is { activeInHierarchy: true } close:
+                    Wait(30);
+                    Give(At(close));
+                    Wait(30);
+                    break;
                 case Scenes.Menu when host.TryFind("PlayButton") is { activeInHierarchy: true } play:
                     Wait(30);
                     Give(At(play));
+                    break;
+                // The crowned champion stays until a key or a click.
+                case Scenes.Ladder when host.ActiveScene.FindObjectOfType<tourneyScript>() is { Champtext.activeSelf: true }:
+                    Wait(60);
+                    Give("key Return");
+                    Wait(30);
                     break;
                 case Scenes.Play:
                     var gp = host.ActiveScene.FindObjectOfType<gameplayScript>();

@@ -27,6 +27,19 @@ sealed class Mirror : IDisposable
 
     public Vector2 Centre(string name) => SceneLayout.WorldRect(host.Find(name)).center;
 
+    /// <summary>
+    /// Closes the cards on how to play, which open over the menu at the first start; returns where
+    /// their close control is, or null when they are not shown.
+    /// </summary>
+    public Vector2? CloseHowTo()
+    {
+        if (host.TryFind("HowToClose") is not { activeInHierarchy: true } close) return null;
+        var at = SceneLayout.WorldRect(close).center;
+        host.Click("HowToClose");
+        host.RunFor(1f);
+        return at;
+    }
+
     /// <summary>Menu to the first hole, which opens with its scoreboard; returns where its CONTINUE is.</summary>
     public Vector2 IntoHole()
     {
