@@ -50,8 +50,10 @@ together="DebianPackageTests OfflineStartTests SavedGameOwnerTests UnexpectedEnd
 # Classes whose tests each run in a test process of their own (each with the class's fixture): long
 # tests that need not wait for one another.
 split="InstallerTests"
-# The longest first (class names or patterns), so that everything else runs beside them.
-slow="InstallerTests CrashRun* FriendsNetwork* Quorbel.Service.Tests WindowsBuildTests NativeBuildTests DebianPackageTests HostileState*"
+# The longest first (class names or patterns, from the longest), so that everything else runs beside
+# them; the rest after them, in the order found.
+slow="CrashRun* InstallerTests FriendsNetwork* Quorbel.Service.Tests WindowsBuildTests NativeBuildTests HostileState*
+  SharedFloodWindowTests KeptOnlineWindowTests CommitPointWindowTests Quorbel.Tests"
 
 jobs_=()   # NAME|PROJECT|FILTER|KEY: KEY is what the slow list is matched against
 rest=""
@@ -89,13 +91,14 @@ for pattern in $slow; do
     [[ $key == $pattern && " $started " != *" $name "* ]] && launch "$job"
   done
 done
-# The classes that share a process, side by side (xUnit runs each class as a collection of its own).
+# The classes that share a process, side by side (xUnit runs each class as a collection of its own),
+# and the desktop tests without a window.
 [ -n "$shared" ] && start desktop-together "$desktop" "$shared" xUnit.ParallelizeTestCollections=true
+start desktop-other "$desktop" "$rest"
 for job in "${jobs_[@]}"; do
   name=${job%%|*}
   [[ " $started " == *" $name "* ]] || launch "$job"
 done
-start desktop-other "$desktop" "$rest"
 wait
 
 rc=0; passed=0; failed=0
