@@ -73,8 +73,18 @@ while IFS= read -r file; do
     jobs_+=("desktop-$class|$desktop|FullyQualifiedName~$ns.$class.|$class")
   fi
 done < <(grep -rlE --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'IClassFixture<(XDisplay|WindowsBuild)>' "$desktop" | sort)
+# Classes of the other test projects that run in a test process of their own, beside the rest of
+# their project: long ones whose collection would otherwise hold up the others (a process has its own
+# statics and its own private PostgreSQL server, so nothing of theirs is shared).
+apart="Quorbel.Service.Tests.EmbeddedServiceTests Quorbel.Service.Tests.DeployTests"
 for project in tests/Quorbel.Service.Tests tests/Quorbel.Tests tests/Quorbel.Engine.Tests; do
-  jobs_+=("$(basename "$project")|$project||$(basename "$project")")
+  name=$(basename "$project"); others=""
+  for class in $apart; do
+    [[ $class == "$name".* ]] || continue
+    jobs_+=("$name-${class##*.}|$project|FullyQualifiedName~$class.|$name")
+    others+="${others:+&}FullyQualifiedName!~$class."
+  done
+  jobs_+=("$name|$project|$others|$name")
 done
 
 started=" "
