@@ -39,9 +39,12 @@ public sealed class BuildCache : IDisposable
     /// the repository's root): the run's, made now by <paramref name="make"/> into an empty folder if
     /// no process of the run has made it yet.
     /// </summary>
-    public static BuildCache For(string kind, IReadOnlyList<string> sources, Action<string> make)
+    public static BuildCache For(string kind, IReadOnlyList<string> sources, Action<string> make) =>
+        For(kind, Tools.RepositoryRoot(), sources, make, Environment.GetEnvironmentVariable(Variable));
+
+    /// <summary>The same with the sources below <paramref name="root"/> and the run's folder <paramref name="shared"/> (none: a build of the asker's own).</summary>
+    public static BuildCache For(string kind, string root, IReadOnlyList<string> sources, Action<string> make, string? shared)
     {
-        string? shared = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrWhiteSpace(shared))
         {
             var mine = new BuildCache(Directory.CreateTempSubdirectory($"quorbel-{kind}-").FullName, own: true);
@@ -50,8 +53,8 @@ public sealed class BuildCache : IDisposable
             return mine;
         }
         Directory.CreateDirectory(shared);
-        string folder = Path.Combine(shared, $"{kind}-{SourceHash(Tools.RepositoryRoot(), sources)}");
-        using (Lock(folder + ".lock"))
+        string folder = Path.Combine(shared, $"{kind}-{SourceHash(root, sources)}");
+        using (Lock(LockOf(folder)))
         {
             if (!File.Exists(folder + Done))
             {
@@ -91,6 +94,9 @@ public sealed class BuildCache : IDisposable
         }
         return Convert.ToHexString(hash.GetHashAndReset())[..16].ToLowerInvariant();
     }
+
+    /// <summary>The lock file of a build's folder.</summary>
+    public static string LockOf(string folder) => folder + ".lock";
 
     /// <summary>The lock file held (an exclusive lock the system frees when its holder dies), waited for within <see cref="Waiting"/>.</summary>
     static FileStream Lock(string path)

@@ -64,4 +64,63 @@ public class BuildCacheTests
         }
         Assert.Equal(same, BuildCache.SourceHash(before, Sources) == BuildCache.SourceHash(after, Sources));
     }
+
+    /// <summary>
+    /// Two test processes asking for the same build at once: the second waits on the lock the first
+    /// holds while it builds, then takes its build; a build that failed half-way is made again by
+    /// the next asker; a build of other sources is another one.
+    /// </summary>
+    [Fact]
+    public async Task A_build_is_made_once_for_the_askers_of_a_run_and_again_only_when_it_failed_or_the_sources_differ()
+    {
+        using var temp = new TempFolder("quorbel-buildcache-");
+        string root = Tree(temp, "repo"), shared = Path.Combine(temp.Path, "run");
+        var made = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var building = new ManualResetEventSlim();
+        using var finish = new ManualResetEventSlim();
+        void Make(string folder)
+        {
+            made.Enqueue(folder);
+            building.Set();
+            Assert.True(finish.Wait(TimeSpan.FromSeconds(30)), "the test never let the build finish");
+            File.WriteAllText(Path.Combine(folder, "Game.exe"), "built");
+        }
+
+        var first = Task.Run(() => BuildCache.For("game", root, Sources, Make, shared));
+        Assert.True(building.Wait(TimeSpan.FromSeconds(30)), "the first asker never began its build");
+        string folder = Assert.Single(made);
+        // While the first one builds, its lock is taken: another process would wait for it.
+        Assert.Throws<IOException>(() => new FileStream(BuildCache.LockOf(folder), FileMode.Open, FileAccess.Read, FileShare.ReadWrite).Dispose());
+        var second = Task.Run(() => BuildCache.For("game", root, Sources, _ => made.Enqueue("again"), shared));
+        finish.Set();
+        using (var a = await first.WaitAsync(TimeSpan.FromSeconds(60)))
+        using (var b = await second.WaitAsync(TimeSpan.FromSeconds(60)))
+        {
+            Assert.Equal((folder, folder), (a.Folder, b.Folder));
+            Assert.Single(made);
+            Assert.Equal("built", File.ReadAllText(Path.Combine(b.Folder, "Game.exe")));
+        }
+        Assert.True(File.Exists(Path.Combine(folder, "Game.exe")), "the run's build went with one asker's end");
+
+        // Other sources: a build of their own, beside.
+        File.WriteAllText(Path.Combine(root, "src", "Game", "Play.cs"), "class Play { }");
+        string other;
+        using (var c = BuildCache.For("game", root, Sources, f => made.Enqueue(f), shared)) other = c.Folder;
+        Assert.NotEqual(folder, other);
+        Assert.Equal([folder, other], made);
+
+        // A build that fails leaves nothing taken for done: the next asker makes it from an empty folder.
+        File.WriteAllText(Path.Combine(root, "src", "Game", "Play.cs"), "class Play { int broken; }");
+        Assert.Throws<InvalidOperationException>(() => BuildCache.For("game", root, Sources, f =>
+        {
+            File.WriteAllText(Path.Combine(f, "half.o"), "");
+            throw new InvalidOperationException("the compiler failed");
+        }, shared));
+        using var again = BuildCache.For("game", root, Sources, f =>
+        {
+            Assert.Empty(Directory.GetFileSystemEntries(f));
+            made.Enqueue("after the failure");
+        }, shared);
+        Assert.Equal("after the failure", made.Last());
+    }
 }
