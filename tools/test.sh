@@ -3,7 +3,8 @@
 # side by side, and so do the window tests, each class on a virtual X screen of its own: the classes
 # that run a headless mirror of the game in the test process each in a test process of their own
 # (the mirrors share the game's process-wide state), the others together in one more process, and the
-# other desktop tests in one more. The longest start first.
+# other desktop tests in one more. A few long classes are spread over processes of their own (see
+# "split" and "apart" below). The longest start first.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 bash tools/deps.sh || exit 1
