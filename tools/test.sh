@@ -75,16 +75,25 @@ while IFS= read -r file; do
   fi
 done < <(grep -rlE --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'IClassFixture<(XDisplay|WindowsBuild)>' "$desktop" | sort)
 # Classes of the other test projects that run in a test process of their own, beside the rest of
-# their project: long ones whose collection would otherwise hold up the others (a process has its own
-# statics and its own private PostgreSQL server, so nothing of theirs is shared).
-apart="Quorbel.Service.Tests.EmbeddedServiceTests Quorbel.Service.Tests.DeployTests"
+# their project (PROJECT:CLASS, the class a name or a pattern): long ones whose collection would
+# otherwise hold up the others (a process has its own statics and its own private PostgreSQL server,
+# so nothing of theirs is shared).
+apart="Quorbel.Service.Tests:EmbeddedService*Tests Quorbel.Service.Tests:DeployTests"
 for project in tests/Quorbel.Service.Tests tests/Quorbel.Tests tests/Quorbel.Engine.Tests; do
   name=$(basename "$project"); others=""
-  for class in $apart; do
-    [[ $class == "$name".* ]] || continue
-    jobs_+=("$name-${class##*.}|$project|FullyQualifiedName~$class.|$name")
-    others+="${others:+&}FullyQualifiedName!~$class."
-  done
+  if [[ " $apart" == *" $name:"* ]]; then
+    while IFS= read -r file; do
+      ns=$(sed -n 's/^namespace \([A-Za-z0-9_.]*\);.*/\1/p' "$file")
+      for class in $(sed -n 's/^public \(sealed \|partial \)\{0,2\}class \([A-Za-z0-9_]*\).*/\2/p' "$file"); do
+        for entry in $apart; do
+          # shellcheck disable=SC2053 # the class is matched as a pattern
+          [[ ${entry%%:*} == "$name" && $class == ${entry#*:} ]] || continue
+          jobs_+=("$name-$class|$project|FullyQualifiedName~$ns.$class.|$name")
+          others+="${others:+&}FullyQualifiedName!~$ns.$class."
+        done
+      done
+    done < <(grep -rlE --include='*.cs' --exclude-dir=bin --exclude-dir=obj '^public .*class ' "$project" | sort)
+  fi
   jobs_+=("$name|$project|$others|$name")
 done
 
