@@ -107,6 +107,8 @@ public sealed class XDisplay : IDisposable
     /// <summary>The lock file and the socket of the server on display number <paramref name="number"/> (the name without its colon).</summary>
     public static (string lockFile, string socket) FilesOf(string number) => ($"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}");
 
+    bool disposed;
+
     /// <summary>The server's process id.</summary>
     public int ServerId => server.Id;
 
@@ -124,6 +126,8 @@ public sealed class XDisplay : IDisposable
     /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Stop(windowManager);
         windowManager?.Dispose();
         int pid = Stop(server);
