@@ -78,7 +78,7 @@ done < <(grep -rlE --include='*.cs' --exclude-dir=bin --exclude-dir=obj 'IClassF
 # their project (PROJECT:CLASS, the class a name or a pattern): long ones whose collection would
 # otherwise hold up the others (a process has its own statics and its own private PostgreSQL server,
 # so nothing of theirs is shared).
-apart="Quorbel.Service.Tests:EmbeddedService*Tests Quorbel.Service.Tests:DeployTests"
+apart="Quorbel.Service.Tests:EmbeddedService*Tests Quorbel.Service.Tests:DeployTests Quorbel.Service.Tests:FailoverTests"
 for project in tests/Quorbel.Service.Tests tests/Quorbel.Tests tests/Quorbel.Engine.Tests; do
   name=$(basename "$project"); others=""
   if [[ " $apart" == *" $name:"* ]]; then
