@@ -160,24 +160,16 @@ public sealed class GameWindow : IDisposable
         Height = int.Parse(size[1], CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Takes a screenshot of the window through the X server (ImageMagick import).</summary>
+    /// <summary>Takes a screenshot of the window through the X server (ImageMagick import, as 8-bit RGB).</summary>
     public Shot Screenshot(string label)
     {
         string png = Path.Combine(shotDir, $"{++shots:00}-{label}.png");
-        Tools.Run(display.Name, "import", "-window", WindowId, png);
+        Tools.Run(display.Name, "import", "-window", WindowId, "PNG24:" + png);
         return Load(png);
     }
 
-    /// <summary>Reads a PNG file into a shot (ImageMagick converts it to raw RGB).</summary>
-    public Shot Load(string png)
-    {
-        string raw = Path.Combine(shotDir, Path.GetFileNameWithoutExtension(png) + $"-{++shots}.rgb");
-        var dims = Tools.Run(display.Name, "identify", "-format", "%w %h", png).Trim().Split(' ');
-        Tools.Run(display.Name, "convert", png, "-depth", "8", "rgb:" + raw);
-        var bytes = File.ReadAllBytes(raw);
-        File.Delete(raw);
-        return new Shot(int.Parse(dims[0], CultureInfo.InvariantCulture), int.Parse(dims[1], CultureInfo.InvariantCulture), bytes, png);
-    }
+    /// <summary>Reads a PNG file into a shot.</summary>
+    public Shot Load(string png) => Shot.Read(display.Name, png);
 
     /// <summary>Waits until a screenshot satisfies the condition (the window draws asynchronously).</summary>
     public Shot WaitForShot(string label, Func<Shot, bool> condition, TimeSpan timeout)
@@ -213,12 +205,8 @@ public sealed class GameWindow : IDisposable
     public void Click(double x, double y)
     {
         string sx = ((int)Math.Round(x)).ToString(CultureInfo.InvariantCulture), sy = ((int)Math.Round(y)).ToString(CultureInfo.InvariantCulture);
-        Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, sx, sy);
-        Thread.Sleep(60);
-        Tools.Run(display.Name, "xdotool", "mousedown", "1");
-        Thread.Sleep(150);
-        Tools.Run(display.Name, "xdotool", "mouseup", "1");
-        Thread.Sleep(60);
+        // One xdotool for the whole gesture: move, 60 ms, press, 150 ms held, release, 60 ms.
+        Tools.Run(display.Name, "xdotool", "mousemove", "--window", WindowId, sx, sy, "sleep", "0.06", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.06");
     }
 
     /// <summary>

@@ -3,12 +3,15 @@ using System.Diagnostics;
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>
-/// The game published with NativeAOT, once per test run, from a copy of the sources in a temporary
-/// folder (so it shares no build output with the tests' own build); removed at the end.
+/// The game published with NativeAOT from a copy of the sources in a temporary folder (so it shares
+/// no build output with the tests' own build), made once per test run (<see cref="BuildCache"/>).
 /// </summary>
 public sealed class NativeBuild : IDisposable
 {
-    readonly string work = Directory.CreateTempSubdirectory("quorbel-native-").FullName;
+    /// <summary>What the build is made from, below the repository's root.</summary>
+    static readonly string[] Sources = ["src", "Directory.Build.props", "Directory.Packages.props", "global.json", "BannedSymbols.txt", ".editorconfig"];
+
+    readonly BuildCache cache;
 
     /// <summary>The published program.</summary>
     public string Program { get; }
@@ -18,15 +21,24 @@ public sealed class NativeBuild : IDisposable
 
     public NativeBuild()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Quorbel.slnx"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
-        string copy = Path.Combine(work, "repo");
-        CopyTree(Path.Combine(root.FullName, "src"), Path.Combine(copy, "src"));
-        foreach (var f in new[] { "Directory.Build.props", "Directory.Packages.props", "global.json", "BannedSymbols.txt", ".editorconfig" })
-            if (File.Exists(Path.Combine(root.FullName, f))) File.Copy(Path.Combine(root.FullName, f), Path.Combine(copy, f));
+        cache = BuildCache.For("native", Sources, Publish);
+        Folder = cache.Folder;
+        Program = Path.Combine(Folder, "Quorbel.Desktop");
+        if (!File.Exists(Program)) throw new InvalidOperationException("no published program at " + Program);
+    }
 
-        string output = Path.Combine(work, "published");
+    static void Publish(string output)
+    {
+        string root = Tools.RepositoryRoot();
+        using var work = new TempFolder("quorbel-native-");
+        string copy = Path.Combine(work.Path, "repo");
+        foreach (var source in Sources)
+        {
+            string from = Path.Combine(root, source);
+            if (Directory.Exists(from)) CopyTree(from, Path.Combine(copy, source));
+            else if (File.Exists(from)) File.Copy(from, Path.Combine(copy, source));
+        }
+
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", Path.Combine(copy, "src", "Quorbel.Desktop"), "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-o", output, "--nologo" })
             psi.ArgumentList.Add(a);
@@ -41,9 +53,7 @@ public sealed class NativeBuild : IDisposable
         // The published game must be free of trimming and native-compilation warnings.
         var warnings = log.Split('\n').Where(l => l.Contains("warning", StringComparison.OrdinalIgnoreCase) && l.Contains(": warning ", StringComparison.Ordinal)).ToList();
         if (warnings.Count > 0) throw new InvalidOperationException("dotnet publish with NativeAOT warned:\n" + string.Join('\n', warnings));
-        Folder = output;
-        Program = Path.Combine(output, "Quorbel.Desktop");
-        if (!File.Exists(Program)) throw new InvalidOperationException("no published program at " + Program + ":\n" + log);
+        if (!File.Exists(Path.Combine(output, "Quorbel.Desktop"))) throw new InvalidOperationException("no published program in " + output + ":\n" + log);
     }
 
     static void CopyTree(string from, string to)
@@ -58,9 +68,5 @@ public sealed class NativeBuild : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(work, recursive: true); }
-        catch (IOException) { /* a file still held open: left in the temp folder */ }
-    }
+    public void Dispose() => cache.Dispose();
 }

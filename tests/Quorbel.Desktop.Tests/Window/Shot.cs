@@ -9,9 +9,13 @@ public sealed class Shot(int width, int height, byte[] rgb, string file)
     public int Height { get; } = height;
     public string File { get; } = file;
 
-    /// <summary>Reads a PNG file (ImageMagick converts it to raw RGB beside it).</summary>
+    /// <summary>
+    /// Reads a PNG file: an 8-bit RGB or opaque RGBA one (what import writes as PNG24, what the game
+    /// writes) here, any other through ImageMagick, which converts it to raw RGB beside it.
+    /// </summary>
     public static Shot Read(string display, string png)
     {
+        if (Png.Decode(System.IO.File.ReadAllBytes(png)) is var (w, h, pixels)) return new Shot(w, h, pixels, png);
         string raw = png + ".rgb";
         var dims = Tools.Run(display, "identify", "-format", "%w %h", png).Trim().Split(' ');
         Tools.Run(display, "convert", png, "-depth", "8", "rgb:" + raw);

@@ -4,15 +4,18 @@ using System.IO.Compression;
 namespace Quorbel.Desktop.Tests.Window;
 
 /// <summary>
-/// The Windows build as a player gets it (tools/publish.sh windows, its zip unpacked in a folder of
-/// its own), made once per test run, and Wine to run it: a Wine prefix of this run's own, set up by
-/// wineboot, and a virtual screen of its own. All of it is removed at the end. tools/test.sh runs its
-/// tests in a test process of their own, beside the other window tests.
+/// The Windows build as a player gets it (tools/publish.sh windows, made once per test run: see
+/// <see cref="BuildCache"/>; its zip unpacked in a folder of this fixture's own), and Wine to run it: a
+/// Wine prefix of the fixture's own, set up by wineboot while the build is made or waited for, and a
+/// virtual screen of its own. All of it is removed at the end.
 /// </summary>
 public sealed class WindowsBuild : IDisposable
 {
     readonly string work = Directory.CreateTempSubdirectory("quorbel-windows-").FullName;
     readonly Dictionary<string, string> wine;
+    BuildCache? build;
+    /// <summary>What the build is made from, below the repository's root.</summary>
+    static readonly string[] Sources = ["src", "Directory.Build.props", "Directory.Packages.props", "global.json", "BannedSymbols.txt", ".editorconfig", "tools/publish.sh"];
     static readonly string[] WineTools = ["wine", "wineboot", "wineserver"];
 
     /// <summary>Why the Wine tests cannot run here, or null. In CI they must: tools/deps.sh installs Wine.</summary>
@@ -61,13 +64,13 @@ public sealed class WindowsBuild : IDisposable
                         Finish(set, "wine reg add " + name, TimeSpan.FromMinutes(1));
             });
 
-            string published = Path.Combine(work, "quorbel-windows");
-            var root = new DirectoryInfo(AppContext.BaseDirectory);
-            while (root != null && !File.Exists(Path.Combine(root.FullName, "Quorbel.slnx"))) root = root.Parent;
-            if (root == null) throw new InvalidOperationException("Repository root (Quorbel.slnx) not found above " + AppContext.BaseDirectory);
-            using (var publish = Start("bash", [Path.Combine(root.FullName, "tools", "publish.sh"), "windows", published],
-                       new() { ["QUORBEL_SKIP_DEPS"] = "1", ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1" }))
+            build = BuildCache.For("windows", Sources, folder =>
+            {
+                using var publish = Start("bash", [Path.Combine(Tools.RepositoryRoot(), "tools", "publish.sh"), "windows", Path.Combine(folder, "quorbel-windows")],
+                    new() { ["QUORBEL_SKIP_DEPS"] = "1", ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1" });
                 Finish(publish, "tools/publish.sh windows", TimeSpan.FromMinutes(10));
+            });
+            string published = Path.Combine(build.Folder, "quorbel-windows");
 
             // What a player downloads: the zip, unpacked somewhere else.
             Folder = Path.Combine(work, "unpacked");
@@ -148,6 +151,7 @@ public sealed class WindowsBuild : IDisposable
             catch (System.ComponentModel.Win32Exception) { /* no wineserver to stop */ }
         }
         Display?.Dispose();
+        build?.Dispose();
         try { Directory.Delete(work, recursive: true); }
         catch (IOException) { /* a file still held open: left in the temp folder */ }
     }

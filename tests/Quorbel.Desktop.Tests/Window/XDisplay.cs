@@ -104,19 +104,58 @@ public sealed class XDisplay : IDisposable
         catch (SocketException) { return false; }
     }
 
+    /// <summary>The lock file and the socket of the server on display number <paramref name="number"/> (the name without its colon).</summary>
+    public static (string lockFile, string socket) FilesOf(string number) => ($"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}");
+
+    bool disposed;
+
+    /// <summary>The server's process id.</summary>
+    public int ServerId => server.Id;
+
+    /// <summary>How long the server and its window manager have to end on SIGTERM before they are killed.</summary>
+    static readonly TimeSpan Ending = TimeSpan.FromSeconds(5);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// Ends the window manager and the server with SIGTERM, on which Xvfb removes its socket (and its
+    /// lock file, where it made one). One that does not end in time is killed, and what it left goes
+    /// here: its socket once nothing answers on it (a server that has taken the number since keeps
+    /// its own), its lock file while that still names it.
+    /// </summary>
     public void Dispose()
     {
-        if (windowManager is { HasExited: false } wm)
-        {
-            wm.Kill();
-            wm.WaitForExit(5000);
-        }
+        if (disposed) return;
+        disposed = true;
+        Stop(windowManager);
         windowManager?.Dispose();
-        if (!server.HasExited)
-        {
-            server.Kill();
-            server.WaitForExit(5000);
-        }
+        int pid = Stop(server);
         server.Dispose();
+        if (Name is null) return;
+        string number = Name[1..];
+        var (lockFile, socket) = FilesOf(number);
+        try
+        {
+            if (File.Exists(socket) && !Answers(number)) File.Delete(socket);
+            if (File.Exists(lockFile) && int.TryParse(File.ReadAllText(lockFile).Trim(), out int owner) && owner == pid) File.Delete(lockFile);
+        }
+        catch (IOException) { /* gone meanwhile */ }
+        catch (UnauthorizedAccessException) { /* not ours to remove */ }
+    }
+
+    /// <summary>Ends a process with SIGTERM, or SIGKILL when it does not end in time; its id.</summary>
+    static int Stop(Process? p)
+    {
+        if (p is null) return 0;
+        int pid = p.Id;
+        if (p.HasExited) return pid;
+        // SIGTERM refused (the process is ending already) or not answered in time: SIGKILL.
+        if (kill(pid, 15) != 0 || !p.WaitForExit(Ending))
+        {
+            p.Kill();
+            p.WaitForExit(Ending);
+        }
+        return pid;
     }
 }
