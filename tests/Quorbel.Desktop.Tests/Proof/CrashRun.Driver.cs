@@ -6,7 +6,7 @@ namespace Quorbel.Desktop.Tests.Proof;
 public sealed partial class CrashRun
 {
     /// <summary>Plays from whatever the window shows until the chosen moment, then stops for the kill.</summary>
-    sealed class Driver(GameWindow game, Ledger ledger, Positions at, Phase phase, int delay, Random rnd, string dataDir)
+    sealed class Driver(GameWindow game, Ledger ledger, Positions at, Phase phase, int delay, Random rnd, string dataDir, bool firstTime = false)
     {
         const int TypeDelay = 45;
         int scenesSeen;
@@ -14,7 +14,7 @@ public sealed partial class CrashRun
         bool fallback;
 
         // Kills come at the first, second or third time the moment comes, so a run also gets far.
-        int skip = phase is Phase.Ladder or Phase.Standings or Phase.Purchase or Phase.Report or Phase.Reward ? 0 : rnd.Next(0, 3);
+        int skip = firstTime || phase is Phase.Ladder or Phase.Standings or Phase.Purchase or Phase.Report or Phase.Reward ? 0 : rnd.Next(0, 3);
 
         void At(Phase p)
         {

@@ -93,7 +93,7 @@ public sealed partial class CrashRun
         using (var game = GameWindow.Start(display, "crash", dataDir, "--seed", seed.ToString(CultureInfo.InvariantCulture)))
         {
             // Stopped on the game-over panel of the hole it opens, once its end is stored.
-            var driver = new Driver(game, ledger, positions!, Phase.GameOver, 2000, rnd, dataDir);
+            var driver = new Driver(game, ledger, positions!, Phase.GameOver, 2000, rnd, dataDir, firstTime: true);
             try
             {
                 driver.Play();

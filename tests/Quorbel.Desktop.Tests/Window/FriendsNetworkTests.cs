@@ -265,6 +265,10 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
         var board = GameJson.Deserialize<List<Player>>(BoardOnA(uri.Authority, tid))!; // A's service, still up
         Assert.Equal(["ANNA", "BORIS"], board.Select(p => p.playerName).Order());
         Assert.Equal(Holes, board.Single(p => p.playerName == "BORIS").currenthole);
+        // A's last standings are written; from there it only kept its service up for B, so it is closed
+        // now as a player closes it, rather than at the frame that bounds its run.
+        WaitFor(() => File.Exists(Path.Combine(shotsA.Path, $"a{standingsA.Count}.txt")), "A did not reach its final standings", () => a.OutputText);
+        a.Terminate();
         Assert.True(a.WaitForExit(TimeSpan.FromSeconds(120)), "A did not end:\n" + a.OutputText);
         Assert.True(a.ExitCode == 0, a.OutputText);
 
