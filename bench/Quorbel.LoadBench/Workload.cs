@@ -10,6 +10,9 @@ using Quorbel.Service;
 /// </summary>
 sealed class BigTournament
 {
+    /// <summary>The longest course a tournament may have: most of the load moves entrants on, few reports repeat a last hole.</summary>
+    const int Holes = 36;
+
     readonly (int id, string body, string token)[] entries;
     readonly int[] hole, score;
 
@@ -25,7 +28,7 @@ sealed class BigTournament
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 64 };
         using var http = new HttpClient(handler) { BaseAddress = new Uri(origin) };
         var inv = CultureInfo.InvariantCulture;
-        var made = await Workload.Send(http, "", GameJson.Serialize(new otournament { name = "Big", holes = 9, isprivate = true }), 0);
+        var made = await Workload.Send(http, "", GameJson.Serialize(new otournament { name = "Big", holes = Holes, isprivate = true }), 0);
         int tid = GameJson.Deserialize<otournament>(made)!.tournamentid;
         var entries = new (int, string, string)[count];
         int[] hole = new int[count], score = new int[count];
@@ -75,7 +78,7 @@ sealed class BigTournament
     public HttpRequestMessage Report(int worker, int workers, Random random)
     {
         int i = Pick(worker, workers, random);
-        if (hole[i] < 9)
+        if (hole[i] < Holes)
         {
             hole[i]++;
             score[i] += random.Next(-1, 3);

@@ -62,9 +62,15 @@ public sealed class BoardCache(ITournamentStore store, int lines)
     /// After a change of entry <paramref name="entryId"/> from <paramref name="was"/> to
     /// <paramref name="now"/> (score, hole) has been stored: the revision under which the board shows it.
     /// </summary>
-    public async Task<long> ChangedAsync(int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, CancellationToken ct)
+    public async Task<long> ChangedAsync(int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, CancellationToken ct) =>
+        await ChangedAtAsync(tournamentId, entryId, was, now, await store.RevisionAsync(tournamentId, ct), ct);
+
+    /// <summary>
+    /// As <see cref="ChangedAsync"/>, with the revision known already: one read after the change was stored, or read
+    /// with the change under a hold that no read of the board's lines passes before the change commits.
+    /// </summary>
+    public async Task<long> ChangedAtAsync(int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, long revision, CancellationToken ct)
     {
-        long revision = await store.RevisionAsync(tournamentId, ct);
         var board = await GetAsync(tournamentId, revision, ct);
         if (board.Rows.Count == Lines && Behind(board.Rows[^1], entryId, was) && Behind(board.Rows[^1], entryId, now)) return revision;
         return await store.RaiseRevisionAsync(tournamentId, ct);
