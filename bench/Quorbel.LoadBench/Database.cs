@@ -41,6 +41,15 @@ sealed class Database(string connection, int mainPid)
         return ticks / 100.0;
     }
 
+    /// <summary>How often the boards' revisions have been raised so far (each raise makes every instance read its board again).</summary>
+    public long Raises()
+    {
+        using var c = new NpgsqlConnection(connection);
+        c.Open();
+        using var cmd = new NpgsqlCommand("SELECT COALESCE(SUM(rev), 0) FROM qb_boards", c);
+        return Convert.ToInt64(cmd.ExecuteScalar(), Inv);
+    }
+
     /// <summary>The database's size and its largest tables and indexes, in MB, as one line.</summary>
     public string Sizes()
     {

@@ -6,7 +6,10 @@ namespace Quorbel.Service;
 /// <summary>PostgreSQL, for several service instances on one database.</summary>
 public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IDisposable
 {
-    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    // A connection goes back to the pool as it is: the store sets nothing in a session (its advisory locks
+    // end with their transactions), and the reset would otherwise cost seven more statements with every
+    // request's first one.
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { NoResetOnClose = true });
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
