@@ -82,7 +82,7 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
     /// pace and the run's chance as the service judges them (step 2: stored, the entry returned as it
     /// stood before). Anything else stores nothing and returns the entry (step 3; 4 when the course has
     /// no figures yet). The board's revision is read last; before a report is stored it is read under
-    /// a shared hold on the tournament's board that a read of the board's lines takes whole (see
+    /// a shared hold on the tournament's board that every read of the board's lines waits for (see
     /// <see cref="LeadersAsync"/>), so no board is read between this revision and the report's commit.
     /// </summary>
     const string ReportFunction = """
@@ -179,14 +179,16 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
     }
 
     /// <summary>
-    /// The board's lines, read under the whole hold on its board: after every report that read the
-    /// board's revision before this read began has committed (see <see cref="ReportFunction"/>).
+    /// The board's lines, read once every report that holds its board (see <see cref="ReportFunction"/>)
+    /// has committed: the whole hold is taken and let go at once, in a transaction of its own, so the
+    /// reports that come meanwhile wait for no more than the reports before them; those read a revision
+    /// that was raised before this read began, and are judged against a board of that revision or later.
     /// </summary>
     public override async Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct)
     {
         await using var c = (NpgsqlConnection)await OpenAsync(ct);
-        // One round trip: both statements in the batch's own transaction, the second with a snapshot taken after the hold.
-        await using var batch = new NpgsqlBatch(c);
+        // One round trip: each statement in a transaction of its own (a Sync after each), the lines' snapshot taken after the hold.
+        await using var batch = new NpgsqlBatch(c) { EnableErrorBarriers = true };
         var hold = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1)");
         hold.Parameters.Add(new NpgsqlParameter { Value = BoardHold(tournamentId) });
         var lines = new NpgsqlBatchCommand(LeadersQuery.Replace("@t", "$1", StringComparison.Ordinal).Replace("@limit", "$2", StringComparison.Ordinal));
