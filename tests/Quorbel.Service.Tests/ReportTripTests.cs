@@ -100,3 +100,60 @@ public sealed class ReportTripTests(CountingPostgres postgres) : IClassFixture<C
         Assert.Equal(expected == HttpStatusCode.OK ? score : 2, board.Single(p => p.id == c).currentscore);
     }
 }
+
+/// <summary>
+/// A board read on PostgreSQL waits for the reports that have read the board's revision and not yet
+/// committed: one that stays behind the board's last line raises nothing, so a board read before its
+/// commit would keep its old line when another entrant's report makes room for it on the board.
+/// </summary>
+[Collection("Service")]
+public sealed class BoardHoldTests
+{
+    [Fact]
+    public async Task A_board_read_waits_for_a_report_in_flight_and_shows_it()
+    {
+        await using var s = await RunningService.StartAsync(RunningService.Postgres, ("Tournaments:LeaderboardCap", "2"), ("Tournaments:ReportLines", "2"));
+        int t = (await s.Create(9)).tournamentid;
+        var (ana, bo, wu) = (RunningService.NewPlayer("ANA"), RunningService.NewPlayer("BO"), RunningService.NewPlayer("WU"));
+        int a = await s.Join(t, ana), b = await s.Join(t, bo), w = await s.Join(t, wu);
+        s.Advance(TimeSpan.FromMinutes(10));
+        foreach (var (e, score, me) in new[] { (a, -1, ana), (b, 1, bo), (w, 3, wu) })
+            Assert.Equal(HttpStatusCode.OK, (await s.Report(e, 1, score, me)).Item1);
+
+        // WU's next hole, stored by the store's own step in a transaction that stays open: behind BO still, it raises nothing.
+        await using var flight = new NpgsqlConnection(s.ConnectionString);
+        await flight.OpenAsync();
+        await using var tx = await flight.BeginTransactionAsync();
+        await using (var report = new NpgsqlCommand("SELECT o_step FROM qb_report(@e, @secret, 2, 3, @p, @now, 1.5, 1e-6)", flight, tx))
+        {
+            report.Parameters.AddWithValue("e", w);
+            report.Parameters.AddWithValue("secret", EntrySecret.Hash(KnownSecrets.Of(w)!));
+            report.Parameters.AddWithValue("p", GameJson.Serialize(wu));
+            report.Parameters.AddWithValue("now", s.Clock.Now.ToUnixTimeMilliseconds());
+            Assert.Equal((short)2, await report.ExecuteScalarAsync());
+        }
+
+        // BO drops behind WU: the board is raised and read again, which waits until WU's report has committed.
+        var drop = s.Report(b, 2, 4, bo);
+        await using var watch = new NpgsqlConnection(s.ConnectionString);
+        await watch.OpenAsync();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            await using var waiting = new NpgsqlCommand(
+                "SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND wait_event = 'advisory'", watch);
+            if ((long)(await waiting.ExecuteScalarAsync())! > 0) break;
+            Assert.False(drop.IsCompleted, "the board was read while a report that read its revision had not committed");
+            Assert.True(DateTime.UtcNow < deadline, "the board's read neither came back nor waited");
+            await Task.WhenAny(drop, Task.Delay(20));
+        }
+        Assert.False(drop.IsCompleted);
+        await tx.CommitAsync();
+
+        var (status, text) = await drop;
+        Assert.Equal(HttpStatusCode.OK, status);
+        var lines = GameJson.Deserialize<List<Player>>(text)!;
+        Assert.Equal(["ANA", "WU"], lines.Take(2).Select(p => p.playerName));
+        Assert.Equal((2, 3), (lines[1].currenthole, lines[1].currentscore));
+    }
+}
