@@ -6,10 +6,20 @@ namespace Quorbel.Service;
 /// <summary>PostgreSQL, for several service instances on one database.</summary>
 public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IDisposable
 {
-    // A connection goes back to the pool as it is: the store sets nothing in a session (its advisory locks
-    // end with their transactions), and the reset would otherwise cost seven more statements with every
-    // request's first one.
-    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { NoResetOnClose = true });
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Tuned(connectionString));
+
+    /// <summary>
+    /// The connection string as the store uses it: a connection goes back to the pool as it is (the
+    /// store sets nothing in a session and its advisory locks end with their transactions; the reset
+    /// would cost seven more statements with every request's first one), and the statements it runs
+    /// often are prepared on each connection (unless the connection string says how many).
+    /// </summary>
+    static NpgsqlConnectionStringBuilder Tuned(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString) { NoResetOnClose = true };
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        return b;
+    }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
