@@ -72,8 +72,9 @@ try
     }
 
     using var cluster = new PostgresCluster();
-    // One database for both set-ups; pools small enough that the three instances fit the server's 200 connections.
-    string db = PostgresCluster.NewDatabase() + ";Maximum Pool Size=40";
+    // One database for both set-ups. The database sees as many connections with two instances as with one
+    // (40: 20 each), so that the second instance adds its own cores, not more backends contending for the database's.
+    string db = PostgresCluster.NewDatabase();
     if (layout is not null) Child.PinPostgres(db, layout.Postgres);
     if (OperatingSystem.IsLinux()) meter = Database.Of(db);
         foreach (int instances in burstOnly ? new[] { 1 } : [1, 2])
@@ -82,7 +83,8 @@ try
         for (int i = 0; i < instances; i++)
         {
             string? cores = i == 0 ? layout?.First : layout?.Second;
-            ports.Add(await Child.Serve(children, port => Child.Start(cores, "serve-service", port.ToString(inv), "PostgreSQL", db)));
+            string pool = $"{db};Maximum Pool Size={40 / instances}";
+            ports.Add(await Child.Serve(children, port => Child.Start(cores, "serve-service", port.ToString(inv), "PostgreSQL", pool)));
         }
         int front = await Child.Serve(children, port => Nginx.Start(Path.Combine(folder, "nginx" + instances), port, ports, layout?.Nginx));
         if (pgBig is null)
