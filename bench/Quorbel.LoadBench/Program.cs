@@ -90,7 +90,7 @@ try
         if (pgBig is null)
         {
             clock.Restart();
-            pgBig = await BigTournament.Seed($"http://127.0.0.1:{front}", entrants);
+            pgBig = await BigTournament.Seed($"http://127.0.0.1:{front}", entrants, meter is null ? null : meter.CpuSeconds);
             Console.Error.WriteLine($"PostgreSQL: {entrants} entrants joined ({pgBig.JoinsPerSecond:0} joins/s) and placed in {clock.Elapsed.TotalSeconds:0} s");
             // Straight on, before anything else runs: the reports that follow the burst of joins.
             var watched = pgBig;
@@ -159,7 +159,8 @@ string DbCpu(int c)
 Console.WriteLine();
 Console.WriteLine("vs bare: the rate and the p99 beside the bare endpoint's (aim for the large tournament: rate >= 0.8x, p99 <= 1.5x); "
     + "db CPU s/1k: the PostgreSQL server's CPU seconds (all its processes) per 1,000 answered requests, warm-up included");
-if (pgBig is not null) Console.WriteLine($"PostgreSQL, {many} entrants: {pgBig.JoinsPerSecond:0} joins/s (64 at a time, through the first instance); {sizes}");
+if (pgBig is not null) Console.WriteLine($"PostgreSQL, {many} entrants: {pgBig.JoinsPerSecond:0} joins/s (64 at a time, through the first instance)"
+    + (pgBig.JoinCpu is double j ? $", database {j:0.000} CPU s per 1,000 joins" : "") + $"; {sizes}");
 int Index(string start) => cases.FindIndex(x => x.name.StartsWith(start, StringComparison.Ordinal));
 if (afterJoins is not null)
 {

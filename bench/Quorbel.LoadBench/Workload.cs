@@ -23,7 +23,8 @@ sealed class BigTournament
         this.score = score;
     }
 
-    public static async Task<BigTournament> Seed(string origin, int count)
+    /// <summary>Joins and places the entrants; <paramref name="cpu"/>, when given, reads the database's CPU seconds around the joins.</summary>
+    public static async Task<BigTournament> Seed(string origin, int count, Func<double>? cpu = null)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 64 };
         using var http = new HttpClient(handler) { BaseAddress = new Uri(origin) };
@@ -36,6 +37,7 @@ sealed class BigTournament
         var ids = new int[count];
         var bodies = new string[count];
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        double? cpuBefore = cpu?.Invoke();
         await Parallel(count, async i =>
         {
             bodies[i] = GameJson.Serialize(Workload.Player("E" + i.ToString(inv)));
@@ -43,6 +45,7 @@ sealed class BigTournament
             ids[i] = int.Parse(await Workload.Send(http, "?tid=" + tid.ToString(inv), bodies[i], tid, from), inv);
         });
         double joinSeconds = clock.Elapsed.TotalSeconds;
+        double? joinCpu = cpuBefore is double b ? (cpu!() - b) * 1000 / count : null;
         await Parallel(count, async i =>
         {
             // Somewhere on the course: hole 1 to 8, a score those holes allow.
@@ -53,11 +56,14 @@ sealed class BigTournament
             entries[i] = (id, bodies[i], DB.CreatePassWord(id.ToString(inv)));
             (hole[i], score[i]) = (h, s);
         });
-        return new BigTournament(entries, hole, score) { JoinsPerSecond = count / joinSeconds };
+        return new BigTournament(entries, hole, score) { JoinsPerSecond = count / joinSeconds, JoinCpu = joinCpu };
     }
 
     /// <summary>The joins' rate while the entrants were joined (64 at a time).</summary>
     public double JoinsPerSecond { get; private init; }
+
+    /// <summary>The database's CPU seconds per 1,000 of those joins (when it was read).</summary>
+    public double? JoinCpu { get; private init; }
 
     static Task Parallel(int count, Func<int, Task> each)
     {
