@@ -41,6 +41,15 @@ sealed class Database(string connection, int mainPid)
         return ticks / 100.0;
     }
 
+    /// <summary>The bytes of write-ahead log the server has written so far (what a standby receives).</summary>
+    public long WalBytes()
+    {
+        using var c = new NpgsqlConnection(connection);
+        c.Open();
+        using var cmd = new NpgsqlCommand("SELECT pg_current_wal_lsn() - '0/0'::pg_lsn", c);
+        return Convert.ToInt64(cmd.ExecuteScalar(), Inv);
+    }
+
     /// <summary>How often the boards' revisions have been raised so far (each raise makes every instance read its board again).</summary>
     public long Raises()
     {

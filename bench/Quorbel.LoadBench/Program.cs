@@ -113,9 +113,10 @@ try
         foreach (var (name, origin, next) in cases)
         {
             double? before = name.Contains("PostgreSQL", StringComparison.Ordinal) ? meter?.CpuSeconds() : null;
-            long raisedBefore = before is null ? 0 : meter!.Raises();
+            long raisedBefore = before is null ? 0 : meter!.Raises(), walBefore = before is null ? 0 : meter!.WalBytes();
             round.Add(await Load.Run(origin, connections, seconds, next));
-            string raised = before is null ? "" : $", {(meter!.Raises() - raisedBefore) * 1000.0 / Math.Max(1, round[^1].Answered):0.0} board raises per 1,000";
+            string raised = before is null ? "" : $", {(meter!.Raises() - raisedBefore) * 1000.0 / Math.Max(1, round[^1].Answered):0.0} board raises "
+                + $"and {(meter.WalBytes() - walBefore) / 1048576.0 * 1000 / Math.Max(1, round[^1].Answered):0.00} MB of WAL per 1,000";
             spent.Add(before is double b && round[^1].Answered > 0 ? (meter!.CpuSeconds() - b) * 1000 / round[^1].Answered : null);
             Console.Error.WriteLine($"round {r + 1}: {name}: {round[^1].PerSecond:0}/s, p99 {round[^1].P99:0.00} ms"
                 + (spent[^1] is double s ? $", database {s:0.000} CPU s per 1,000" : "") + raised);
