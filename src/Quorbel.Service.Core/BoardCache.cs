@@ -7,9 +7,10 @@ namespace Quorbel.Service;
 /// The leading lines of each tournament's board, kept ready between requests in their JSON form:
 /// a request costs the same however many entrants a tournament has. A board is kept under the
 /// tournament's revision as read before its lines were. After every change of an entry (once it is
-/// stored) <see cref="ChangedAsync"/> reads the revision again and raises it unless the entry stood,
-/// before and after, behind the last of the lines kept under that revision; a request that sees a
-/// newer revision than the one kept reads the lines again, once for all the requests that wait for
+/// stored) <see cref="ChangedAsync"/> reads the revision again (or <see cref="ChangedAtAsync"/> takes
+/// the one the store read with the change, under a hold that the store's reads of the lines wait for)
+/// and raises it unless the entry stood, before and after, behind the last of the lines kept under
+/// that revision; a request that sees a newer revision than the one kept reads the lines again, once for all the requests that wait for
 /// it, reusing the JSON of every line that has not changed. So every instance on one store follows
 /// the changes that any of them makes.
 /// </summary>

@@ -133,7 +133,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         // The entry's secret is judged before anything else: a report without it neither changes the entry nor learns its state.
         var first = await store.EntryWithTournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry");
         EntrySecret.Require(first.entry, secret);
-        return await Judged(first, statid, hole, score, StoredForm(ReadPlayer(body)), ct);
+        return await Judged(first, statid, hole, score, StoredForm(player ?? ReadPlayer(body)), ct);
     }
 
     async Task<IResult> Quick(QuickOutcome quick, int hole, int score, string stored, CancellationToken ct)

@@ -94,6 +94,8 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
     /// no figures yet). The board's revision is read last; before a report is stored it is read under
     /// a shared hold on the tournament's board that every read of the board's lines waits for (see
     /// <see cref="LeadersAsync"/>), so no board is read between this revision and the report's commit.
+    /// The secret is compared as its SHA-256 (as kept): how long the comparison takes tells nothing of
+    /// the secret itself.
     /// </summary>
     const string ReportFunction = """
         CREATE FUNCTION qb_report(p_entry integer, p_secret text, p_hole integer, p_score integer, p_player text,
