@@ -201,7 +201,8 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
         await using var c = (NpgsqlConnection)await OpenAsync(ct);
         // One round trip: each statement in a transaction of its own (a Sync after each), the lines' snapshot taken after the hold.
         await using var batch = new NpgsqlBatch(c) { EnableErrorBarriers = true };
-        var hold = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1)");
+        // A standby takes no advisory locks (and no reports): there the lines are read as they are.
+        var hold = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1) WHERE NOT pg_is_in_recovery()");
         hold.Parameters.Add(new NpgsqlParameter { Value = BoardHold(tournamentId) });
         var lines = new NpgsqlBatchCommand(LeadersQuery.Replace("@t", "$1", StringComparison.Ordinal).Replace("@limit", "$2", StringComparison.Ordinal));
         lines.Parameters.Add(new NpgsqlParameter { Value = tournamentId });
