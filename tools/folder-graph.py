@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
-"""Draws which folders of src/Quorbel use which, from the types each file names, and fails when a
-folder uses one above it or beside it (a loop).
+"""Draws which folders of src/Quorbel (or, with --engine, src/Quorbel.Engine) use which, from the types
+each file names, and fails when a folder uses one above it or beside it (a loop).
 
-Layers, top to bottom; a folder uses only folders of lower layers:
+The game's layers, top to bottom; a folder uses only folders of lower layers:
   (root)                     GameStart: registers the scenes and opens the first one
   play, menu, online         the scenes, which never use each other
   tournament                 building tournaments, and the tournament service's client and settings
@@ -10,7 +10,16 @@ Layers, top to bottom; a folder uses only folders of lower layers:
   ui                         widgets, colours, scene names, avatars, scoreboard lines
   data                       the saved game and its records, word lists, hints, random players
 
-A type is named where its file names it outside comments and strings. A partial class that spans
+The engine's layers, top to bottom (--engine):
+  Testing                    the headless host
+  Hosting                    the host loop both hosts run, input scripts, scene dumps
+  Scene, Behaviours, UI      one unit: the tree, its behaviours and the frame loop, the widgets
+  Services                   the outside services' interfaces and the set a game is given
+  Prefs, Web                 the preference stores; web requests and clients (beside each other, apart)
+  Core                       clock, log, colour, random, the main-thread queue: needs nothing
+
+A type is named where its file names it outside comments and strings, and not after a dot (the
+part of a qualified name such as System.Text). A partial class that spans
 folders (DB, Helper) is resolved member by member: `DB.Name` belongs to the folder whose part declares
 `Name`. Usage: python3 tools/folder-graph.py [--graph] [--root DIR] (DIR: another tree laid out the same)
 """
@@ -18,9 +27,15 @@ import os
 import re
 import sys
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "Quorbel")
-LAYERS = [["(root)"], ["play", "menu", "online"], ["tournament"], ["platform"], ["ui"], ["data"]]
+SRC = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src")
+ENGINE = "--engine" in sys.argv
+ROOT = os.path.join(SRC, "Quorbel.Engine" if ENGINE else "Quorbel")
+LAYERS = ([["Testing"], ["Hosting"], ["Scene", "Behaviours", "UI"], ["Services"], ["Prefs", "Web"], ["Core"]] if ENGINE
+          else [["(root)"], ["play", "menu", "online"], ["tournament"], ["platform"], ["ui"], ["data"]])
+# Layers whose folders are one unit: they may use each other.
+UNITS = [["Scene", "Behaviours", "UI"]] if ENGINE else []
 LEVEL = {folder: level for level, folders in enumerate(LAYERS) for folder in folders}
+UNIT = {folder: i for i, folders in enumerate(UNITS) for folder in folders}
 
 COMMENT_OR_TEXT = re.compile(
     r'//[^\n]*|/\*.*?\*/|@"(?:[^"]|"")*"|\$?"""[\s\S]*?"""|\$?@?"(?:\\.|[^"\\\n])*"|\'(?:\\.|[^\'\\])\'',
@@ -74,6 +89,11 @@ def main():
         for i, (word, at) in enumerate(tokens):
             if word not in homes or word in own and here in homes[word]:
                 continue
+            before = at - 1
+            while before >= 0 and text[before].isspace():
+                before -= 1
+            if before >= 0 and text[before] == ".":
+                continue
             if word in split:
                 after = text[at + len(word):at + len(word) + 1]
                 if after != "." or i + 1 >= len(tokens):
@@ -87,7 +107,11 @@ def main():
                     uses.setdefault((here, there), set()).add(
                         f"{label} ({os.path.relpath(path, ROOT)})")
 
-    wrong = [(a, b) for (a, b) in uses if LEVEL[b] <= LEVEL[a]]
+    def allowed(a, b):
+        if a not in LEVEL or b not in LEVEL:
+            return False  # a folder of no layer has no place yet
+        return LEVEL[b] > LEVEL[a] or (a in UNIT and UNIT.get(b) == UNIT[a])
+    wrong = [(a, b) for (a, b) in uses if not allowed(a, b)]
     if "--graph" in sys.argv or wrong:
         for (a, b) in sorted(uses):
             mark = "  WRONG WAY" if (a, b) in wrong else ""

@@ -19,8 +19,9 @@ public class WordsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Platform.Install(new HostServices { Resources = new EmbeddedTextResources(typeof(WordList).Assembly) });
-        text = Platform.Resources.Load(Largest) ?? throw new InvalidOperationException($"{Largest} is not shipped");
+        var resources = new EmbeddedTextResources(typeof(WordList).Assembly);
+        DB.Reset(new GameSession(new FrameLoop(new HostServices { Resources = resources }))); // the lists are read through the game's resources
+        text = resources.Load(Largest) ?? throw new InvalidOperationException($"{Largest} is not shipped");
         all = WordList.Load("allwords5");
         good = WordList.Load("goodwords5");
         plainAll = all.ToList();

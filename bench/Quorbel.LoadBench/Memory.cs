@@ -9,17 +9,18 @@ static class Memory
     public static int Measure()
     {
         var dir = Directory.CreateTempSubdirectory("qb-mem-").FullName;
-        Platform.Log = new MemoryLog();
+        var log = new MemoryLog();
         using var web = new HttpWebClient(TimeSpan.FromSeconds(20));
-        Platform.Web = web;
+        var game = new FrameLoop(new HostServices { Log = log, Web = web });
+        DB.Reset(new GameSession(game));
         // The game's side is loaded before the baseline: records, JSON form, client.
         _ = GameJson.Serialize(new otournament());
         long before = Settled();
-        using var service = new EmbeddedTournamentService(dir, Platform.Log);
-        TournamentClient.Endpoint = service;
+        using var service = new EmbeddedTournamentService(dir, log.Write, game.MainThread.Post);
+        DB.Game.Endpoint = service;
         var clock = Stopwatch.StartNew();
         var call = TournamentClient.Offer();
-        while (!call.isDone) { MainThread.RunPending(); Thread.Sleep(1); }
+        while (!call.isDone) { game.MainThread.RunPending(); Thread.Sleep(1); }
         long startMs = clock.ElapsedMilliseconds;
         long after = Settled();
         Console.WriteLine($"embedded service: first reply after {startMs} ms; working set {before / 1048576.0:0.0} MB -> {after / 1048576.0:0.0} MB (+{(after - before) / 1048576.0:0.0} MB)");

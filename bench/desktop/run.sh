@@ -4,7 +4,9 @@
 # peak memory in each scene, idle CPU, CPU per frame while the menu animates (against the bare window
 # drawing the menu's picture), the longest frame gap across each scene change; each with its spread
 # and the ratio game / bare beside its aim. Not part of the test suite.
-# Usage: bash bench/desktop/run.sh [--starts N] [--walks N] [--no-normal] [--memory-maps DIR]   (starts Xvfb when DISPLAY is unset)
+# Usage: bash bench/desktop/run.sh [--starts N] [--walks N] [--no-normal] [--memory-maps DIR] [--cores LIST]
+#   (starts Xvfb when DISPLAY is unset; --cores pins Xvfb, the bench and both programs to those cores,
+#   taskset's list such as 10-13, after the builds, which use the whole machine)
 # The game is measured as players run it (tools/play.sh: the native build, which is also what
 # tools/publish.sh makes) beside the bare window compiled natively too; the starts of the normal
 # build (dotnet build) beside the normal bare window are added unless --no-normal. The starts through
@@ -13,9 +15,15 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 normal=1
+cores=""
 args=()
-for a in "$@"; do
-  if [ "$a" = "--no-normal" ]; then normal=0; else args+=("$a"); fi
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --no-normal) normal=0 ;;
+    --cores) cores=$2; shift ;;
+    *) args+=("$1") ;;
+  esac
+  shift
 done
 
 work=$(mktemp -d)
@@ -35,6 +43,10 @@ if [ "$normal" = 1 ]; then
   extra=(--game-normal src/Quorbel.Desktop/bin/Release/net10.0/Quorbel.Desktop --bare-normal bench/desktop/BareWindow/bin/Release/net10.0/BareWindow)
 fi
 
+if [ -n "$cores" ]; then
+  taskset -cp "$cores" $$ >/dev/null
+  echo "pinned to cores $cores; load before the runs: $(cut -d' ' -f1-3 /proc/loadavg)"
+fi
 if [ -z "${DISPLAY:-}" ]; then
   command -v Xvfb >/dev/null || { echo "bench: DISPLAY is unset and Xvfb is missing (apt-get install xvfb)" >&2; exit 1; }
   for n in $(seq $((120 + $$ % 20)) 199); do
@@ -49,4 +61,7 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 # tools/play.sh beside the program it starts: the README's play command, with its checks of what is missing.
-bench/desktop/WindowBench/bin/Release/net10.0/WindowBench --game "$game" --play "$PWD/tools/play.sh" --bare "$bare" "${extra[@]}" "${args[@]}"
+status=0
+bench/desktop/WindowBench/bin/Release/net10.0/WindowBench --game "$game" --play "$PWD/tools/play.sh" --bare "$bare" "${extra[@]}" "${args[@]}" || status=$?
+echo "load after the runs: $(cut -d' ' -f1-3 /proc/loadavg)"
+exit $status

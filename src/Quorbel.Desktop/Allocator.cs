@@ -58,7 +58,76 @@ static partial class Allocator
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; /* another C library: its own ways */ }
     }
 
+    /// <summary>
+    /// Bytes the C library's pools hold freed (free chunks and the unused top), or null where it cannot
+    /// say (another C library, or one older than mallinfo2).
+    /// </summary>
+    public static long? FreeInPools()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return (long)mallinfo2().fordblks; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>Gives the pools' freed pages back to the system (they come back, zeroed, when next used).</summary>
+    public static void GiveBackFreed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { /* another C library: its own ways */ }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
     [LibraryImport("libc")]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private static partial MallInfo2 mallinfo2();
+
+    [LibraryImport("libc")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private static partial int malloc_trim(nuint pad);
+}
+
+/// <summary>
+/// Gives the memory the C heap keeps freed back to the system between frames. A scene's pictures and
+/// type, the driver's work for a frame full of text and the panels that come and go leave freed
+/// blocks behind that the allocator keeps for later (the pools only shrink from their top, by
+/// themselves, and only past a high mark: see <see cref="Allocator"/>). Once a scene has been shown a
+/// while, and then at most once a <see cref="Every"/>, a frame just presented looks at how much is kept
+/// freed and, past <see cref="Worth"/>, hands it back: a millisecond or two after the frame, never
+/// between a scene change and its first pictures, and nothing while the window draws no frames.
+/// </summary>
+sealed class HeapTrim(Func<long?> freeInPools, Action giveBack)
+{
+    /// <summary>Seconds a scene is shown before the first look (its pictures upload meanwhile).</summary>
+    public const double Settle = 1.0;
+    /// <summary>Seconds between two looks.</summary>
+    public const double Every = 2.0;
+    /// <summary>Freed bytes worth giving back.</summary>
+    public const long Worth = 4L << 20;
+
+    double nextLook = double.PositiveInfinity;
+
+    public HeapTrim() : this(Allocator.FreeInPools, Allocator.GiveBackFreed) { }
+
+    /// <summary>A new scene was shown at <paramref name="now"/>: the first look waits until it has settled.</summary>
+    public void SceneShown(double now) => nextLook = now + Settle;
+
+    /// <summary>After a frame is presented; true when it gave memory back.</summary>
+    public bool AfterFrame(double now)
+    {
+        if (now < nextLook) return false;
+        nextLook = now + Every;
+        if (freeInPools() is not { } free || free < Worth) return false;
+        giveBack();
+        return true;
+    }
 }

@@ -86,7 +86,7 @@ public sealed class DesktopHost : IDisposable
         if (!RunAutomation.TryLoad(options, log, out var automation)) return 2;
         if (!new DesktopStart(options, dataDir, log, automation, RequestQuit, planning).TryOpen(out var started, out int failed)) return failed;
         parts = started;
-        if (unexpectedEnd?.Notice is { } closed) Notice.Show(closed, Notice.Seconds * 2);
+        if (unexpectedEnd?.Notice is { } closed) Notice.Show(started.Engine, closed, Notice.Seconds * 2);
         if (listening != null) single = listening.GetAwaiter().GetResult();
         var loop = new WindowLoop(started, automation, options.RedrawAlways, () => quitRequested);
         loop.UpdateScreenSize();

@@ -28,8 +28,6 @@ sealed class DesktopParts : IDisposable
     public required LazyOwnService? EmbeddedService { get; init; }
     /// <summary>The saved game (null when the game plays on defaults kept in memory only).</summary>
     public required SqlitePreferenceStore? Prefs { get; init; }
-    /// <summary>The services installed in <see cref="Platform"/>, uninstalled last.</summary>
-    public required IDisposable Installed { get; init; }
     /// <summary>Why the game cannot start (then only the screen that says so is shown), or null.</summary>
     public required string? StartProblem { get; init; }
     /// <summary>Whether the window opened (when not, the parts are only taken apart).</summary>
@@ -80,6 +78,5 @@ sealed class DesktopParts : IDisposable
             Memory?.Save();
             Raylib.CloseWindow();
         }
-        Installed.Dispose();
     }
 }

@@ -22,7 +22,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
     /// <summary>The parts of the game that need no window, made on a worker meanwhile.</summary>
     sealed record Game(
         FrameLoop Engine, HostLoop Turn, DesktopAudio Audio, DesktopDeepLinks Links, LazyWebClient Web,
-        LazyOwnService? EmbeddedService, SqlitePreferenceStore? Prefs, IDisposable Installed,
+        LazyOwnService? EmbeddedService, SqlitePreferenceStore? Prefs,
         string? StartProblem, string? Failure);
 
     /// <summary>
@@ -84,7 +84,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
             Clock = clock, Log = log, Engine = game.Engine, Turn = game.Turn, Screen = screen,
             Renderer = renderer, Textures = textures, Fonts = fonts, Capture = capture,
             Audio = game.Audio, Links = game.Links, Web = game.Web, EmbeddedService = game.EmbeddedService,
-            Prefs = game.Prefs, Installed = game.Installed, StartProblem = game.StartProblem, WindowOpen = opened,
+            Prefs = game.Prefs, StartProblem = game.StartProblem, WindowOpen = opened,
             Memory = memory,
         };
         string? failure = !opened
@@ -118,7 +118,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
     {
         try
         {
-            var store = SqlitePreferenceStore.OpenOrRecover(PreferencesFile, log);
+            var store = SqlitePreferenceStore.OpenOrRecover(PreferencesFile, log, new SystemClock());
             if (options.ExitAfterCommit is { } n) EndAfterCommit(store, n);
             return (store, null);
         }
@@ -143,34 +143,39 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         // The window's services; the preference store joins them once it is open.
         var virtualClock = options.FixedStep ? new ManualClock() : null;
         IClock systemClock = virtualClock ?? (IClock)new SystemClock();
-        var links = new DesktopDeepLinks(log);
+        var mainThread = new MainThreadWork();
+        var links = new DesktopDeepLinks(log, mainThread);
         var web = new LazyWebClient(OnlineCode.WebClient);
-        // Without a configured address the game serves its own tournaments, from the first online request on
-        // (nothing of the service is loaded before).
-        var embeddedService = LazyOwnService.InstallIfUnconfigured(dataDir, log);
         // The audio device opens after the first frame is on screen (see WindowLoop).
         var audio = new DesktopAudio(assets, log, enabled: Environment.GetEnvironmentVariable("QUORBEL_NO_AUDIO") != "1");
-        var installed = Platform.Install(new HostServices
+        // The start scene is built on the services without the saved game (its builders read none of
+        // it); the saved game joins them before the scene starts.
+        var engine = new FrameLoop(new HostServices
         {
+            MainThread = mainThread,
             Log = log,
             Clock = systemClock,
             Resources = Scenes.Resources,
             Screen = screen,
             Audio = audio,
             Haptics = new DesktopHaptics(log),
-            // On the fixed step no advert fails to load by chance: a run there is the same run every time.
-            Ads = new InWindowAdverts(systemClock, log, failChance: virtualClock is null ? 0.1 : 0),
             Analytics = new FileAnalytics(dataDir, systemClock, log),
-            Review = new InWindowReviewPrompt(log),
-            Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Notice.Show(message, Notice.ShortSeconds), log),
             DeepLinks = links,
             Web = web,
             Files = new DiskFileStore(),
         });
-
-        // The start scene is built on the services without the saved game (its builders read none of
-        // it); the saved game joins them before the scene starts.
-        var engine = new FrameLoop(screen);
+        engine.Services = engine.Services with
+        {
+            // On the fixed step no advert fails to load by chance: a run there is the same run every time.
+            Ads = new InWindowAdverts(engine, systemClock, log, failChance: virtualClock is null ? 0.1 : 0),
+            Review = new InWindowReviewPrompt(engine, log),
+            Share = new DesktopShareSheet(Raylib.SetClipboardText, message => Notice.Show(engine, message, Notice.ShortSeconds), log),
+        };
+        var session = new GameSession(engine);
+        DB.Reset(session);
+        // Without a configured address the game serves its own tournaments, from the first online request on
+        // (nothing of the service is loaded before).
+        var embeddedService = LazyOwnService.InstallIfUnconfigured(session, dataDir, log);
         var turn = new HostLoop(engine, fixedClock: virtualClock) { Script = automation.Script };
         engine.SceneLoaded += name =>
         {
@@ -187,7 +192,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
             {
                 case ({ } store, _):
                     prefs = store;
-                    Platform.Prefs = store;
+                    engine.Services = engine.Services with { Prefs = store };
                     break;
                 case (_, { } error) when StartProblem.InUse(error, PreferencesFile, dataDir):
                     openFailure = error;
@@ -197,7 +202,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
                     // says so from the first frame. The saved state stays untouched.
                     string why = StartProblem.Describe(error, PreferencesFile, dataDir);
                     log.Write($"Progress cannot be saved: {why} ({error.Message})");
-                    Platform.Prefs = new UnsavedPreferenceStore(why);
+                    engine.Services = engine.Services with { Prefs = new UnsavedPreferenceStore(why) };
                     break;
             }
             // The decoding walks the tree as built; what the start adds to it next (the screenshot
@@ -207,7 +212,7 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
         // Shared with friends only when the player switched it on (it starts with the first request).
         if (embeddedService is not null) embeddedService.Shared = ServerChoice.Sharing;
         Game Made(string? startProblem = null, string? failure = null) =>
-            new(engine, turn, audio, links, web, embeddedService, prefs, installed, startProblem, failure);
+            new(engine, turn, audio, links, web, embeddedService, prefs, startProblem, failure);
         if (openFailure != null)
         {
             // The saved game is held by another program: said on the console and on screen, where the
@@ -215,14 +220,14 @@ sealed class DesktopStart(Options options, string dataDir, DesktopLog log, RunAu
             // memory store that nothing saves.
             string problem = StartProblem.Describe(openFailure, PreferencesFile, dataDir);
             log.Write($"{StartProblem.Title}: {problem} ({openFailure.Message})");
-            Stage.Register(StartProblem.SceneName, StartProblem.Builder(problem, requestQuit));
+            engine.Stage.Register(StartProblem.SceneName, StartProblem.Builder(problem, requestQuit));
             if (!turn.Begin(StartProblem.SceneName, clock.Elapsed.TotalSeconds)) return Made(problem, problem);
             DesktopParts.PrepareDrawing(engine, textures, fonts);
             return Made(problem);
         }
         if (!begun) return Made(failure: $"The start scene \"{Scenes.Start}\" is missing");
         if (prefs?.MovedAsideTo is { } aside)
-            Notice.Show($"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
+            Notice.Show(engine, $"Your saved game could not be read, so a fresh one was started.\nThe old file is kept as {Path.GetFileName(aside)}.", 8);
         DesktopParts.PrepareDrawing(engine, textures, fonts); // what the scene's start added (the avatar, the texts it filled in)
         return Made();
     }

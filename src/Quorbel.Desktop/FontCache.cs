@@ -8,8 +8,9 @@ namespace Quorbel.Desktop;
 /// The display (bold) and body faces, rasterised at the pixel sizes they are drawn at, rounded to
 /// steps of about 8 %, so text is crisp at every window size. Each size has an atlas of the plain
 /// letters and signs, and one with the accented letters too, made only for texts that have one (names);
-/// a glyph is the same in both, so a text looks the same whichever draws it. Atlases are made on first use and kept;
-/// <see cref="Prepare"/> rasterises expected sizes on worker threads ahead of time, and the main
+/// a glyph is the same in both, so a text looks the same whichever draws it. Atlases are made on first use
+/// and kept while scenes draw with them: one unused in the last <see cref="KeptScenes"/> scenes is
+/// unloaded (the names and sizes of a long session would otherwise keep adding atlases); <see cref="Prepare"/> rasterises expected sizes on worker threads ahead of time, and the main
 /// thread only uploads them. A face that cannot be read falls back to Raylib's built-in font (logged once).
 /// </summary>
 public sealed unsafe class FontCache(AssetPaths paths, ILog log) : IDisposable
@@ -24,6 +25,10 @@ public sealed unsafe class FontCache(AssetPaths paths, ILog log) : IDisposable
     readonly ConcurrentDictionary<(bool bold, int size, bool accents), Rasterised> prepared = new();
     readonly ConcurrentDictionary<bool, byte[]?> faces = new();
     readonly HashSet<bool> missing = [];
+    readonly SceneUse<(bool bold, int size, bool accents)> use = new(KeptScenes);
+
+    /// <summary>How many scenes an atlas stays loaded after the last one that drew with it.</summary>
+    public const int KeptScenes = TextureCache.KeptScenes;
 
     /// <summary>Glyphs and their atlas picture, made on any thread, not yet on the GPU.</summary>
     sealed record Rasterised(nint Glyphs, nint Recs, Raylib_cs.Image Atlas, int Size, int Count);
@@ -69,8 +74,16 @@ public sealed unsafe class FontCache(AssetPaths paths, ILog log) : IDisposable
     /// <summary>The atlas that draws this text at this size.</summary>
     public Font Get(bool bold, float pixels, string text) => Atlas(bold, AtlasSize(pixels), NeedsAccents(text));
 
+    /// <summary>A new scene is drawn (main thread): the atlases none of the last <see cref="KeptScenes"/> scenes drew with are unloaded.</summary>
+    public void NewScene()
+    {
+        foreach (var key in use.NewScene())
+            if (fonts.Remove(key, out var font)) Raylib.UnloadFont(font);
+    }
+
     Font Atlas(bool bold, int size, bool accents)
     {
+        use.Used((bold, size, accents));
         if (fonts.TryGetValue((bold, size, accents), out var font)) return font;
         if (missing.Contains(bold)) return Raylib.GetFontDefault();
         if (!prepared.TryRemove((bold, size, accents), out var r)) r = Rasterise(bold, size, accents);

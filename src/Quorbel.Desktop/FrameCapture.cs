@@ -28,7 +28,7 @@ sealed class FrameCapture(FrameLoop engine, Renderer renderer, DesktopScreen scr
         foreach (var path in framedShots ?? []) SaveBackBuffer(path, keepOlder: false);
         if (checkLayers) CheckLayers();
         // The player's own screenshots say where they went (the notice shows from the next frame).
-        if (saved.Count > 0) Notice.Show($"Screenshot saved: {Path.GetFileName(saved[^1])}\nin {Path.GetDirectoryName(saved[^1])}", Notice.ShortSeconds);
+        if (saved.Count > 0) Notice.Show(engine, $"Screenshot saved: {Path.GetFileName(saved[^1])}\nin {Path.GetDirectoryName(saved[^1])}", Notice.ShortSeconds);
     }
 
     /// <summary>The layer check's totals, for the log at the end of the run (null without --check-layers).</summary>

@@ -9,7 +9,7 @@ public sealed record Options
         "usage: Quorbel.Desktop [--data-dir DIR] [--size WxH] [--seed N]\n" +
         "                       [--screenshot-after SECONDS PATH [--exit]] [--quit-after SECONDS]\n" +
         "                       [--redraw-always] [--frame-times FILE] [--check-layers]\n" +
-        "                       [--fixed-step] [--input FILE] [--state-at FRAME FILE]...\n" +
+        "                       [--fixed-step | --fast-step] [--input FILE] [--state-at FRAME FILE]...\n" +
         "                       [--screenshot-at FRAME PATH]...\n" +
         "                       [LINK]\n" +
         "       Quorbel.Desktop --register-links | --unregister-links   (Windows)\n" +
@@ -26,6 +26,8 @@ public sealed record Options
         "                       (the still pictures kept between frames must change nothing; for tests)\n" +
         "  --fixed-step         run as the headless host does: 1/60 s per frame on a virtual clock\n" +
         "                       that starts at 2026-03-02 10:00 (repeatable runs, for tests)\n" +
+        "  --fast-step          the fixed step, each frame drawn as soon as the last one is done\n" +
+        "                       instead of at the frame rate (the same run in less time; long runs)\n" +
         "  --input FILE         replay the input script FILE (lines \"FRAME click X Y\", \"FRAME move X Y\",\n" +
         "                       \"FRAME key KEY\", \"FRAME type TEXT\") instead of the keyboard and mouse\n" +
         "  --state-at FRAME FILE  after frame FRAME, write the state of the scene to FILE; the run ends\n" +
@@ -49,6 +51,8 @@ public sealed record Options
     public bool CheckLayers { get; init; }
     public string? FrameTimesPath { get; init; }
     public bool FixedStep { get; init; }
+    /// <summary>The fixed step without waiting for the frame rate (--fast-step).</summary>
+    public bool Unpaced { get; init; }
     public string? InputScriptPath { get; init; }
     /// <summary>The last frame whose state is written (the run ends after it), and its file.</summary>
     public int? StateFrame { get; init; }
@@ -125,6 +129,9 @@ public sealed record Options
                     break;
                 case "--fixed-step":
                     o = o with { FixedStep = true };
+                    break;
+                case "--fast-step":
+                    o = o with { FixedStep = true, Unpaced = true };
                     break;
                 case "--input":
                     var script = Next();

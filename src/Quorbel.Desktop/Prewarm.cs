@@ -46,7 +46,7 @@ static class Prewarm
     }
 
     /// <summary>
-    /// Compiles the code of the game, its engine and its window on a background thread of low
+    /// Compiles the code of the game, its protocol, its engine and its window on a background thread of low
     /// priority, so the first visit of each scene does not wait for its controllers to compile.
     /// </summary>
     public static void GameCodeInBackground(ILog log)
@@ -65,7 +65,7 @@ static class Prewarm
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Runs only when code is compiled at run time, which a trimmed native build never is.")]
     static void CompileGameCode()
     {
-        foreach (var assembly in new[] { typeof(Scenes).Assembly, typeof(FrameLoop).Assembly, typeof(Prewarm).Assembly })
+        foreach (var assembly in new[] { typeof(Scenes).Assembly, typeof(TournamentBuilder).Assembly, typeof(FrameLoop).Assembly, typeof(Prewarm).Assembly })
             foreach (var type in TypesOffline(assembly))
                 if (!type.ContainsGenericParameters) Methods(type);
     }
@@ -75,7 +75,7 @@ static class Prewarm
     /// stack and the cryptography, which a run that stays offline never needs (it compiles on its
     /// first use instead).
     /// </summary>
-    /// <remarks>By name, as the assembly's metadata has them (the token's cipher is the game's own; the scheme check by name too, since naming its type would load the web stack it derives from).</remarks>
+    /// <remarks>By name, as the assembly's metadata has them (the token's cipher is the protocol's; the scheme check by name too, since naming its type would load the web stack it derives from).</remarks>
     internal static readonly HashSet<string> OnlineOnly = [typeof(OnlineCode).FullName!, typeof(HttpWebClient).FullName!, "Quorbel.Desktop." + nameof(SchemeCheck), "Quorbel.TokenCipher"];
 
     /// <summary>

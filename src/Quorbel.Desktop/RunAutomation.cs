@@ -27,6 +27,9 @@ sealed class RunAutomation
         if (options.FrameTimesPath != null) frameTimes = new FrameTimes();
     }
 
+    /// <summary>Whether frames follow each other without waiting for the frame rate (--fast-step).</summary>
+    public bool Unpaced => options.Unpaced;
+
     /// <summary>Reads the input script, if there is one; false (said in the log) when it cannot be used.</summary>
     public static bool TryLoad(Options options, DesktopLog log, [NotNullWhen(true)] out RunAutomation? automation)
     {

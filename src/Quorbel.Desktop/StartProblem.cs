@@ -60,9 +60,9 @@ public static class StartProblem
     }
 
     /// <summary>A card with the message and a button that ends the game.</summary>
-    public static Action<Scene> Builder(string message, Action quit) => _ =>
+    public static Action<Scene> Builder(string message, Action quit) => scene =>
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         UiKit.SkyBackdrop(canvas);
         var card = UiKit.Card(canvas, "Card", UiKit.Center, Vector2.Zero, new(920, 760)).gameObject;
         UiKit.Label(card, "Title", Title, Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -60), new(820, 100), pivot: UiKit.Top);

@@ -14,6 +14,7 @@ namespace Quorbel.Desktop;
 sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redrawAlways, Func<bool> quitRequested)
 {
     readonly InputCollector input = new();
+    readonly HeapTrim heapTrim = new();
     readonly DesktopLog log = parts.Log;
     GameViewport viewport = GameViewport.For(1, 1);
     volatile bool bringToFront;
@@ -45,6 +46,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
         var (e, turn, screen, clock) = (parts.Engine, parts.Turn, parts.Screen, parts.Clock);
         double lastStep = clock.Elapsed.TotalSeconds;
         int fps = 60;
+        if (automation.Unpaced) Raylib.SetTargetFPS(0); // each frame as soon as the last one is done (the clock is virtual)
         Selectable? hovered = null;
 
         while (!quitRequested())
@@ -97,7 +99,7 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
                 bool lastState = automation.StateWritten(e);
                 var shotsAt = automation.ShotsAt(e.FrameCount);
                 if (lastState && shotsAt.Count == 0) break;
-                if (screen.targetFrameRate != fps)
+                if (screen.targetFrameRate != fps && !automation.Unpaced)
                 {
                     fps = screen.targetFrameRate;
                     Raylib.SetTargetFPS(fps > 0 ? fps : 60);
@@ -112,7 +114,9 @@ sealed class WindowLoop(DesktopParts parts, RunAutomation automation, bool redra
                         // What the start or the scene's change read of the program alone can go now.
                         sceneShown = true;
                         _ = Task.Run(ProgramPages.LetGo);
+                        heapTrim.SceneShown(clock.Elapsed.TotalSeconds);
                     }
+                    else heapTrim.AfterFrame(clock.Elapsed.TotalSeconds);
                     if (end || lastState) break;
                     continue; // drawing polled the input and kept the frame rate
                 }

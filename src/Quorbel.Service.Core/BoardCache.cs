@@ -59,6 +59,9 @@ public sealed class BoardCache(ITournamentStore store, int lines)
         }
     }
 
+    /// <summary>Drops every board kept: the next request of each reads its lines again.</summary>
+    public void Forget() => boards.Clear();
+
     /// <summary>
     /// After a change of entry <paramref name="entryId"/> from <paramref name="was"/> to
     /// <paramref name="now"/> (score, hole) has been stored: the revision under which the board shows it.
@@ -114,13 +117,13 @@ public sealed class BoardCache(ITournamentStore store, int lines)
 
     static string Line(EntryRow r, int id)
     {
-        var p = GameJson.Deserialize<Player>(r.PlayerJson) ?? new Player();
+        var p = WireJson.Deserialize<Player>(r.PlayerJson) ?? new Player();
         p.id = id;
         // A line's hole is the last hole the entrant has finished: 0 until the first real report, as
         // a local scoreboard reads before its first hole (the entry itself keeps the reported hole).
         p.currenthole = r.Played;
         p.currentscore = r.CurrentScore;
-        return GameJson.Serialize(p);
+        return WireJson.Serialize(p);
     }
 
     /// <summary>The reply written straight from the board's bytes: "[", the lines, the own line, "]".</summary>

@@ -1,12 +1,8 @@
-using System.Collections.Concurrent;
-using System.Globalization;
 using System.Net;
-using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Quorbel.Engine;
 
 namespace Quorbel.Service;
 
@@ -25,25 +21,28 @@ namespace Quorbel.Service;
 /// </para>
 /// Another copy of the game on the same data folder finds it through the port file and uses it
 /// (after checking that the server there is really this folder's service).
+/// <para>
+/// Its caller gives it to the game's client as the client's endpoint; the calls it resolves are
+/// started through the caller's <c>toCaller</c> (the game's main thread). The parts live apart:
+/// <see cref="OwnServiceHosting"/> (the in-process host and its socket), <see cref="ServicePortFile"/>,
+/// <see cref="ServiceSharing"/> (the network listener) and <see cref="PrivateFiles"/> (permissions).
+/// </para>
 /// </summary>
 public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
 {
     public const string DatabaseFileName = "tournaments.db";
-    public const string PortFileName = "service.port";
+    public const string PortFileName = ServicePortFile.FileName;
     public const string SocketFileName = "service.sock";
     /// <summary>The port the service is shared at on the network, when it is free.</summary>
-    public const int SharedPort = 47800;
-    const string InstancePath = "/qb/instance";
-    /// <summary>What the port file says in place of a port when the service is on its socket.</summary>
-    const string OnSocket = "unix";
-
-    static readonly ConcurrentDictionary<string, string> sockets = new(StringComparer.OrdinalIgnoreCase);
+    public const int SharedPort = ServiceSharing.Port;
 
     readonly string dataDir;
-    readonly ILog log;
+    readonly Action<string> log;
+    readonly Action<Action> toCaller;
     readonly Func<string, string?> environment;
+    readonly ServicePortFile portFile;
     readonly object gate = new();
-    readonly List<ServiceCall> waiting = [];
+    readonly List<IEndpointCall> waiting = [];
     string? origin;
     string? sharedAt;
     bool foreign;
@@ -56,36 +55,39 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     Task stopping = Task.CompletedTask;
 
     /// <summary>The addresses of this computer's interfaces that are up, where the shared listener's address is chosen.</summary>
-    public Func<IEnumerable<IPAddress>> Addresses { get; init; } = InterfaceAddresses;
+    public Func<IEnumerable<IPAddress>> Addresses { get; init; } = ServiceSharing.InterfaceAddresses;
 
     /// <summary>Makes the shared listener's socket (tests make it in a network namespace); null: Kestrel's own.</summary>
     public Func<EndPoint, Socket>? MakeSharedSocket { get; init; }
 
-    public EmbeddedTournamentService(string dataDir, ILog log, Func<string, string?>? environment = null)
+    /// <summary>
+    /// The service of <paramref name="dataDir"/>, not started yet. Its lines go to <paramref name="log"/>;
+    /// a call waiting for its start is started (or failed) through <paramref name="toCaller"/>, which
+    /// runs it on the thread the caller's calls belong to.
+    /// </summary>
+    public EmbeddedTournamentService(string dataDir, Action<string> log, Action<Action> toCaller, Func<string, string?>? environment = null)
     {
         this.dataDir = dataDir;
         this.log = log;
+        this.toCaller = toCaller;
         this.environment = environment ?? Environment.GetEnvironmentVariable;
-    }
-
-    /// <summary>Puts the game's own service behind the client unless an address is configured; null then.</summary>
-    public static EmbeddedTournamentService? InstallIfUnconfigured(string dataDir, ILog log, bool shared = false)
-    {
-        if (ServiceSettings.Current.AddressConfigured) return null;
-        var service = new EmbeddedTournamentService(dataDir, log) { Shared = shared };
-        TournamentClient.Endpoint = service;
-        InvitationLink.OwnSharedHost = () => service.SharedAt;
-        InvitationLink.NamesOwnSharedHost = service.Names;
-        return service;
+        portFile = new ServicePortFile(dataDir, log);
     }
 
     /// <summary>
     /// The socket of a host name that stands for a service of this process or of another copy on the
-    /// same data folder (see <see cref="HttpWebClient"/>'s local sockets); null for any other host.
+    /// same data folder (for the client's local sockets); null for any other host.
     /// </summary>
-    public static string? LocalSocket(string host) => sockets.TryGetValue(host, out var path) ? path : null;
+    public static string? LocalSocket(string host) => OwnServiceHosting.LocalSocket(host);
 
-    string PortFile => Path.Combine(dataDir, PortFileName);
+    /// <summary>An HTTP client that reaches the service's socket by its stand-in host name.</summary>
+    public static HttpClient LocalClient() => OwnServiceHosting.LocalClient();
+
+    /// <summary>The computer's address on its network (see <see cref="ChooseNetworkAddress"/>); null when there is none.</summary>
+    public static IPAddress? NetworkAddress() => ServiceSharing.ChooseNetworkAddress(ServiceSharing.InterfaceAddresses());
+
+    /// <inheritdoc cref="ServiceSharing.ChooseNetworkAddress"/>
+    public static IPAddress? ChooseNetworkAddress(IEnumerable<IPAddress> addresses) => ServiceSharing.ChooseNetworkAddress(addresses);
 
     /// <summary>True once this process serves (rather than a copy found through the port file).</summary>
     public bool Serving { get { lock (gate) return app is not null; } }
@@ -106,17 +108,11 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         if (SharedAt is { } at) return string.Equals(at, authority, StringComparison.OrdinalIgnoreCase);
         if (!Uri.TryCreate("http://" + authority + "/", UriKind.Absolute, out var uri) || ChooseNetworkAddress(Addresses()) is not { } network ||
             !IPAddress.TryParse(uri.IdnHost, out var ip) || !ip.GetAddressBytes().AsSpan().SequenceEqual(network.GetAddressBytes())) return false;
-        if (uri.Port == SharedPort) return true;
-        try
-        {
-            return File.Exists(PortFile) && File.ReadAllText(PortFile).Split(' ') is [_, _, var last] &&
-                   string.Equals(last.Trim(), authority, StringComparison.OrdinalIgnoreCase);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        return uri.Port == SharedPort || portFile.NamesSharedAt(authority);
     }
 
     /// <summary>The Unix socket the service listens on (Linux), in the private runtime folder.</summary>
-    public string? SocketPath => OperatingSystem.IsWindows() ? null : ChooseSocketPath();
+    public string? SocketPath => OperatingSystem.IsWindows() ? null : OwnServiceHosting.ChooseSocketPath(dataDir, environment);
 
     /// <summary>
     /// Shared with friends on the network. A change while the service runs stops it; the next
@@ -146,8 +142,9 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         }
     }
 
-    public void Resolve(ServiceCall call)
+    public void Resolve(IEndpointCall call)
     {
+        ArgumentNullException.ThrowIfNull(call);
         string? known;
         lock (gate)
         {
@@ -167,18 +164,17 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         _ = Task.Run(StartInBackground);
     }
 
-    void Start(ServiceCall call, string at)
+    void Start(IEndpointCall call, string at)
     {
         call.Start(at);
         bool other;
         lock (gate) other = foreign;
         // The copy that served this folder may have ended: the next request looks again.
-        if (other && call.request is { } r)
-            r.completedEvent += done =>
+        if (other)
+            call.WhenUnreached(() =>
             {
-                if (!done.isNetworkError) return;
                 lock (gate) if (origin == at) origin = null;
-            };
+            });
     }
 
     async Task StartInBackground()
@@ -191,16 +187,16 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             Task before;
             lock (gate) before = stopping;
             await before;
-            (at, friendsAt) = await FindRunning();
+            (at, friendsAt) = await OwnServiceHosting.FindRunning(portFile, SocketPath);
             other = at is not null;
             if (at is null) (at, friendsAt) = await Serve();
         }
         catch (Exception e)
         {
             error = "Tournament service could not start: " + e.Message;
-            log.Write(error);
+            log(error);
         }
-        List<ServiceCall> calls;
+        List<IEndpointCall> calls;
         lock (gate)
         {
             origin = at;
@@ -210,7 +206,7 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             calls = [.. waiting];
             waiting.Clear();
         }
-        MainThread.Post(() =>
+        toCaller(() =>
         {
             foreach (var call in calls)
             {
@@ -220,76 +216,11 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         });
     }
 
-    /// <summary>The socket's stand-in host name: the client connects to that name through the socket.</summary>
-    static string SocketHost(string path)
-    {
-        string host = "q" + Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(path)))[..16] + ".own.invalid";
-        sockets[host] = path;
-        return host;
-    }
-
-    /// <summary>
-    /// The socket in $XDG_RUNTIME_DIR when that is a private folder of this user (named after the data
-    /// folder, so two data folders never meet), else in the data folder, which the game keeps private.
-    /// </summary>
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    string ChooseSocketPath()
-    {
-        string inData = Path.Combine(dataDir, SocketFileName);
-        var runtime = environment("XDG_RUNTIME_DIR");
-        if (!string.IsNullOrEmpty(runtime) && Path.IsPathRooted(runtime) && Directory.Exists(runtime) &&
-            (File.GetUnixFileMode(runtime) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
-                                              UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute)) == 0)
-        {
-            string name = "quorbel-" + Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16] + ".sock";
-            string there = Path.Combine(runtime, name);
-            if (there.Length < 100) return there;
-        }
-        return inData;
-    }
-
-    /// <summary>The origin of a running service of this data folder, found through the port file and asked for its key.</summary>
-    async Task<(string? at, string? friendsAt)> FindRunning()
-    {
-        string text;
-        try { text = await File.ReadAllTextAsync(PortFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, null); }
-        var parts = text.Split(' ', 3, StringSplitOptions.TrimEntries);
-        if (parts.Length < 2) return (null, null);
-        string at;
-        if (parts[0] == OnSocket && SocketPath is { } path) at = "http://" + SocketHost(path);
-        else if (int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535)
-            at = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
-        else return (null, null);
-        try
-        {
-            using var http = LocalClient();
-            var key = await http.GetStringAsync(at + InstancePath);
-            bool ours = CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(parts[1]));
-            return ours ? (at, parts.Length == 3 ? parts[2] : null) : (null, null);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or SocketException)
-        {
-            return (null, null);
-        }
-    }
-
-    /// <summary>An HTTP client that reaches the service's socket by its stand-in host name.</summary>
-    public static HttpClient LocalClient()
-    {
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            ConnectCallback = (context, token) => HttpWebClient.Connect(context.DnsEndPoint, LocalSocket, token),
-        };
-        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(2) };
-    }
-
     async Task<(string at, string? friendsAt)> Serve()
     {
         Directory.CreateDirectory(dataDir);
         string database = Path.Combine(dataDir, DatabaseFileName);
-        KeepPrivate(database);
+        PrivateFiles.KeepDatabase(database);
         bool share;
         lock (gate) share = shared;
         string? socket = SocketPath;
@@ -297,199 +228,34 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         // listener, and the network address only while shared.
         string own = socket is null ? "http://127.0.0.1:0" : "http://unix:" + socket;
         var network = share ? ChooseNetworkAddress(Addresses()) : null;
-        if (share && network is null) log.Write("Tournament service not shared: this computer has no network address");
+        if (share && network is null) log("Tournament service not shared: this computer has no network address");
         string key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         if (socket is not null && File.Exists(socket)) File.Delete(socket); // left by a copy that ended (none answered above)
-        var web = await Open(Settings(database), own, key);
-        if (socket is not null && !OperatingSystem.IsWindows()) File.SetUnixFileMode(socket, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var web = await OwnServiceHosting.Open(dataDir, database, own, key);
+        if (socket is not null) PrivateFiles.KeepFile(socket);
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
-        string at = socket is null ? addresses.First(a => a.Contains("127.0.0.1", StringComparison.Ordinal)).TrimEnd('/') : "http://" + SocketHost(socket);
-        WebApplication? friends = null;
-        string? friendsAt = null;
-        if (network is not null)
-        {
-            try
-            {
-                try
-                {
-                    friends = await OpenShared(database, network, SharedPort);
-                }
-                catch (IOException)
-                {
-                    friends = await OpenShared(database, network, 0); // the shared port is taken: any free one, and the link names it
-                }
-                var listening = friends.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-                int port = int.Parse(listening.TrimEnd('/')[(listening.TrimEnd('/').LastIndexOf(':') + 1)..], NumberStyles.None, CultureInfo.InvariantCulture);
-                friendsAt = OwnNetwork.Format(network, port);
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or SocketException)
-            {
-                log.Write("Tournament service not shared: " + e.Message);
-            }
-        }
+        string at = socket is null ? addresses.First(a => a.Contains("127.0.0.1", StringComparison.Ordinal)).TrimEnd('/') : "http://" + OwnServiceHosting.SocketHost(socket);
+        var (friends, friendsAt) = network is null ? (null, null) : await ServiceSharing.OpenAsync(dataDir, database, network, MakeSharedSocket, log);
         lock (gate)
         {
             app = web;
             friendsApp = friends;
             instanceKey = key;
         }
-        WritePortFile(socket is null ? new Uri(at).Port.ToString(CultureInfo.InvariantCulture) : OnSocket, key, friendsAt);
-        log.Write(friendsAt is null ? $"Tournament service on {socket ?? at}" : $"Tournament service on {socket ?? at}, shared at {friendsAt}");
+        portFile.Write(socket is null ? new Uri(at).Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : ServicePortFile.OnSocket, key, friendsAt);
+        log(friendsAt is null ? $"Tournament service on {socket ?? at}" : $"Tournament service on {socket ?? at}, shared at {friendsAt}");
         return (at, friendsAt);
-    }
-
-    /// <summary>
-    /// The settings of the player's own listener: no request limit, and creates not bounded either
-    /// (as good as: ten thousand a minute). The shared listener lays its bounds over them.
-    /// </summary>
-    static Dictionary<string, string?> Settings(string database) => new()
-    {
-        ["Tournaments:Storage"] = "Sqlite",
-        ["ConnectionStrings:Tournaments"] = "Data Source=" + database,
-        ["Tournaments:RequestsPerMinute"] = "0",
-        ["Tournaments:CreatesPerAddress"] = "10000",
-        ["Tournaments:CreateWindowMinutes"] = "1",
-        ["Logging:LogLevel:Default"] = "Warning",
-        ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
-    };
-
-    async Task<WebApplication> Open(Dictionary<string, string?> settings, string own, string key)
-    {
-        var web = TournamentServiceHost.Create(["--urls", own], settings, contentRoot: dataDir);
-        // The key answers on the private listener only.
-        web.MapGet(InstancePath, (HttpContext http) => http.Connection.LocalIpAddress is not { } a || IPAddress.IsLoopback(a)
-            ? Results.Text(key) : Results.NotFound());
-        await web.PrepareStorageAsync();
-        KeepPrivate(settings["ConnectionStrings:Tournaments"]!["Data Source=".Length..]);
-        await StartOrDispose(web);
-        return web;
-    }
-
-    /// <summary>The service where friends reach it: the same file, the network address alone, with the bounds of <see cref="SharedListener"/>.</summary>
-    async Task<WebApplication> OpenShared(string database, IPAddress network, int port)
-    {
-        var settings = Settings(database);
-        foreach (var (k, v) in SharedListener.Settings()) settings[k] = v;
-        var web = TournamentServiceHost.Create([], settings, contentRoot: dataDir, configure: builder =>
-        {
-            SharedListener.Configure(builder, network, port);
-            if (MakeSharedSocket is { } make)
-                builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = make);
-        });
-        SharedListener.Bound(web);
-        await StartOrDispose(web);
-        return web;
-    }
-
-    static async Task StartOrDispose(WebApplication web)
-    {
-        try
-        {
-            await web.StartAsync();
-        }
-        catch
-        {
-            await web.DisposeAsync();
-            throw;
-        }
-    }
-
-    /// <summary>The computer's address on its network (see <see cref="ChooseNetworkAddress"/>); null when there is none.</summary>
-    public static IPAddress? NetworkAddress() => ChooseNetworkAddress(InterfaceAddresses());
-
-    static IEnumerable<IPAddress> InterfaceAddresses() =>
-        NetworkInterface.GetAllNetworkInterfaces()
-            .Where(n => n.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown && n.NetworkInterfaceType != NetworkInterfaceType.Loopback)
-            .SelectMany(n => n.GetIPProperties().UnicastAddresses.Select(u => u.Address));
-
-    /// <summary>
-    /// The address friends reach this computer at, of those of its interfaces: a private IPv4 address
-    /// first (a home or office network), then a carrier-grade NAT or mesh VPN one (100.64/10), an IPv6
-    /// unique-local one, any other IPv4 address, a global IPv6 one, and last the link-local ones
-    /// (IPv4, then IPv6 with its zone), which reach only the same link. Never a loopback or multicast
-    /// address. Null when there is none.
-    /// </summary>
-    public static IPAddress? ChooseNetworkAddress(IEnumerable<IPAddress> addresses) =>
-        addresses.Select(a => a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a)
-            .Where(a => !IPAddress.IsLoopback(a) && !a.IsIPv6Multicast && !IPAddress.Any.Equals(a) && !IPAddress.IPv6Any.Equals(a) &&
-                        a.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
-            .Select(a => (a, rank: Rank(a)))
-            .Where(x => x.rank >= 0)
-            .OrderBy(x => x.rank)
-            .Select(x => x.a)
-            .FirstOrDefault();
-
-    static int Rank(IPAddress a)
-    {
-        if (a.AddressFamily == AddressFamily.InterNetwork)
-        {
-            var b = a.GetAddressBytes();
-            if (b[0] >= 224) return -1; // multicast and reserved
-            if (b[0] == 10 || (b[0] == 172 && b[1] is >= 16 and <= 31) || (b[0] == 192 && b[1] == 168)) return 0;
-            if (b[0] == 100 && b[1] is >= 64 and <= 127) return 1;
-            if (b[0] == 169 && b[1] == 254) return 5;
-            return 3;
-        }
-        if (a.IsIPv6UniqueLocal) return 2;
-        if (a.IsIPv6LinkLocal) return a.ScopeId == 0 ? -1 : 6;
-        if (a.IsIPv6SiteLocal || a.IsIPv4MappedToIPv6 || a.IsIPv6Teredo) return -1;
-        return 4;
-    }
-
-    /// <summary>The database and its journal files readable and writable by the player only (SQLite gives new journals the database's mode).</summary>
-    static void KeepPrivate(string database)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        const UnixFileMode Owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if (!File.Exists(database))
-        {
-            using var made = new FileStream(database, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = Owner });
-        }
-        foreach (var file in new[] { database, database + "-wal", database + "-shm", database + "-journal" })
-            if (File.Exists(file)) File.SetUnixFileMode(file, Owner);
-    }
-
-    void WritePortFile(string where, string key, string? friendsAt)
-    {
-        try
-        {
-            string temp = PortFile + ".part";
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
-            using (var writer = new StreamWriter(stream))
-                writer.Write(where + " " + key + (friendsAt is null ? "" : " " + friendsAt));
-            File.Move(temp, PortFile, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Write("Tournament service port file not written: " + e.Message);
-        }
     }
 
     void RemovePortFile()
     {
         string? key;
         lock (gate) key = instanceKey;
-        try
-        {
-            if (key is not null && File.Exists(PortFile) && File.ReadAllText(PortFile).Split(' ') is [_, var k, ..] && k == key) File.Delete(PortFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        portFile.Remove(key);
     }
 
     /// <summary>Stops the applications given (the shared one first: nobody from the network comes in while the game's own ends).</summary>
-    static void Stop(params WebApplication?[] apps)
-    {
-        foreach (var web in apps)
-        {
-            if (web is null) continue;
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
-            try { web.StopAsync(cts.Token).GetAwaiter().GetResult(); }
-            catch (OperationCanceledException) { }
-            web.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
+    static void Stop(WebApplication? friends, WebApplication? web) => OwnServiceHosting.Stop(friends, web);
 
     /// <summary>Stops the service this process runs (waiting a few seconds at most) and removes its port file.</summary>
     public void Dispose()
@@ -503,7 +269,6 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
             friendsApp = null;
             origin = null;
         }
-        if (TournamentClient.Endpoint == this) TournamentClient.Endpoint = null;
         Task before;
         lock (gate) before = stopping;
         before.GetAwaiter().GetResult();

@@ -19,12 +19,12 @@ public static class InvitationPage
         return app;
     }
 
-    static async Task<IResult> Show(HttpContext http, ITournamentStore store, CancellationToken ct)
+    static async Task<IResult> Show(HttpContext http, StandbyReads reads, CancellationToken ct)
     {
         string? number = http.Request.Query["tourney"];
         if (number is null || !int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int tid) || tid < 1)
             return Page(404, "No tournament here", "<p>This link does not name a Quorbel tournament.</p>");
-        var t = await store.TournamentAsync(tid, ct);
+        var t = await reads.ReadAsync(http, from => from.Store.TournamentAsync(tid, ct), ct);
         if (t is null)
             return Page(404, "No such tournament",
                 "<p>There is no tournament " + tid.ToString(CultureInfo.InvariantCulture) + " here. It may have ended, or the link is wrong.</p>");

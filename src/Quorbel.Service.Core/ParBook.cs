@@ -1,11 +1,10 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
-using Quorbel.Engine;
 
 namespace Quorbel.Service;
 
 /// <summary>
-/// The holes of a tournament in playing order, rebuilt with the game's own tournament builder from
+/// The holes of a tournament in playing order, rebuilt with the protocol's tournament builder from
 /// the tournament's number and hole count, as every device builds them: their pars, and how good a
 /// run over them can be for a player who cannot see the words (<see cref="RunChance"/>). Both are
 /// kept per tournament, so a report costs a look-up.
@@ -24,7 +23,6 @@ public sealed class ParBook
 
     readonly ConcurrentDictionary<(int id, int holes), Course> courses = new();
     readonly ConcurrentDictionary<(int length, char first, int par, bool hints), HoleChance> holeChances = new();
-    readonly EmbeddedTextResources words = new(typeof(DB).Assembly);
     readonly ConcurrentDictionary<int, List<string>> answers = new();
     readonly double leastChance;
 
@@ -39,7 +37,7 @@ public sealed class ParBook
     {
         if (courses.TryGetValue((tournamentId, holes), out var known)) return known;
         if (courses.Count >= Kept) courses.Clear();
-        var built = DB.createTourn(tournamentId, holes, words).Holes!;
+        var built = TournamentBuilder.Build(tournamentId, holes).Holes!;
         var course = new Course([.. built.Select(h => h.par)],
             hints => new RunChance([.. built.Select(h => HoleChanceOf(h.word ?? "", h.par, hints))], leastChance));
         return courses.GetOrAdd((tournamentId, holes), course);
@@ -67,7 +65,7 @@ public sealed class ParBook
 
     List<string> Answers(int length) => answers.GetOrAdd(length, n =>
     {
-        var listed = WordList.AsWritten(words.Load("goodwords" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)) ?? "");
+        var listed = TournamentBuilder.Entries(TournamentBuilder.Words("goodwords" + n.ToString(System.Globalization.CultureInfo.InvariantCulture)) ?? "");
         return [.. listed.Take(Math.Max(0, listed.Count - 1)).Where(w => w.Length > 0).Select(w => w.ToUpperInvariant())];
     });
 

@@ -14,6 +14,7 @@ namespace Quorbel.Service;
 /// <item>quorbel.refusals {rule}: requests refused (4xx), by the rule that refused them.</item>
 /// <item>quorbel.store.duration {store} (s): one store operation, from taking a connection to giving it back.</item>
 /// <item>quorbel.store.removed: tournaments removed after their keeping time.</item>
+/// <item>quorbel.store.unconfirmed: commits whose wait for the synchronous standby was cut short (kept on the primary alone).</item>
 /// </list>
 /// </summary>
 public static class ServiceMetrics
@@ -25,6 +26,8 @@ public static class ServiceMetrics
     static readonly Counter<long> Joins = Meter.CreateCounter<long>("quorbel.joins", "{entry}", "Entries made");
     static readonly Counter<long> Refusals = Meter.CreateCounter<long>("quorbel.refusals", "{request}", "Requests refused, by rule");
     static readonly Counter<long> Removed = Meter.CreateCounter<long>("quorbel.store.removed", "{tournament}", "Tournaments removed after their keeping time");
+    static readonly Counter<long> Unconfirmed = Meter.CreateCounter<long>("quorbel.store.unconfirmed", "{commit}",
+        "Commits whose wait for the synchronous standby was cut short: kept on the primary alone");
     static readonly Histogram<double> StoreDuration = Meter.CreateHistogram("quorbel.store.duration", "s", "One store operation, from taking a connection to giving it back",
         advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 0.5, 1, 2.5, 5] });
 
@@ -40,6 +43,12 @@ public static class ServiceMetrics
     /// number of series stays bounded.
     /// </summary>
     public static void Refused(string rule) => Refusals.Add(1, new KeyValuePair<string, object?>("rule", rule));
+
+    /// <summary>
+    /// A commit returned without the synchronous standby's confirmation (its wait was cancelled: the
+    /// database client's command timeout, a request given up): it stands on the primary alone.
+    /// </summary>
+    public static void UnconfirmedCommit() => Unconfirmed.Add(1);
 
     internal static void RemovedTournaments(int count)
     {

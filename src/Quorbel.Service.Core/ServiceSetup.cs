@@ -7,7 +7,7 @@ using Microsoft.Extensions.Options;
 namespace Quorbel.Service;
 
 /// <summary>The service's parts, put together in the order that Program.cs reads.</summary>
-public static class ServiceSetup
+public static partial class ServiceSetup
 {
     const int DrainLimit = 1 << 20;
 
@@ -25,6 +25,10 @@ public static class ServiceSetup
         services.AddSingleton<ITournamentStore>(sp => OpenStore(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value,
             builder.Configuration.GetConnectionString(TournamentServiceOptions.ConnectionName), sp.GetRequiredService<IOptions<KeepingOptions>>().Value.SqliteSyncsEveryCommit,
             sp.GetServices<StoreKind>()));
+        services.AddSingleton(sp => new StandbyReads(sp.GetRequiredService<ITournamentStore>(),
+            OpenStandby(sp.GetRequiredService<IOptions<TournamentServiceOptions>>().Value, builder.Configuration.GetConnectionString(TournamentServiceOptions.ReplicaConnectionName),
+                sp.GetServices<StoreKind>()),
+            sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<IOptions<TournamentServiceOptions>>()));
         // Each request's line (its query names entries) is not logged, whatever level the operator sets;
         // nor the raw lines of malformed requests.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
@@ -115,9 +119,55 @@ public static class ServiceSetup
         app.UseWhen(http => http.Connection.RemoteIpAddress is null ? unixPeers : addressed, branch => branch.UseForwardedHeaders(forwarded));
     }
 
-    /// <summary>Creates or migrates the schema before the first request.</summary>
-    public static Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default) =>
-        app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
+    /// <summary>
+    /// Opens the store and its standby (when one is set) and creates or migrates the schema before the
+    /// first request. A store that cannot be reached ends the start, unless its standby answers with
+    /// the schema of this service: then the service starts with reads alone (see <see cref="StandbyReads"/>)
+    /// and takes writes once the store is back.
+    /// </summary>
+    public static async Task PrepareStorageAsync(this WebApplication app, CancellationToken ct = default)
+    {
+        var reads = app.Services.GetRequiredService<StandbyReads>();
+        try
+        {
+            await app.Services.GetRequiredService<ITournamentStore>().InitializeAsync(ct);
+        }
+        catch (Exception e) when (reads.Standby is not null && StoreUnavailable.IsStoreDown(e))
+        {
+            bool current;
+            try
+            {
+                current = await reads.Standby.SchemaIsCurrentAsync(ct);
+            }
+            catch (System.Data.Common.DbException)
+            {
+                current = false; // not reached either, or without the schema
+            }
+            if (!current) throw;
+            StartingWithReadsOnly(app.Services.GetRequiredService<ILogger<StandbyReads>>(), e.GetBaseException().Message);
+        }
+    }
+
+    [LoggerMessage(LogLevel.Warning, "The tournament store cannot be reached; the service starts with reads from its standby alone: {Reason}")]
+    static partial void StartingWithReadsOnly(ILogger log, string reason);
+
+    /// <summary>The store's standby of ConnectionStrings:TournamentsReplica; null when that is not set.</summary>
+    static IStandbyStore? OpenStandby(TournamentServiceOptions o, string? connection, IEnumerable<StoreKind> kinds)
+    {
+        const string Setting = "ConnectionStrings:" + TournamentServiceOptions.ReplicaConnectionName;
+        if (string.IsNullOrWhiteSpace(connection)) return null;
+        var kind = kinds.FirstOrDefault(k => string.Equals(k.Name, o.Storage, StringComparison.OrdinalIgnoreCase));
+        if (kind?.OpenStandby is not { } open)
+            throw new BadSettingException(Setting, $"{Setting} names a standby, which {TournamentServiceOptions.Section}:Storage {o.Storage} does not have (a PostgreSQL store has)");
+        try
+        {
+            return open(connection);
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or NotSupportedException)
+        {
+            throw new BadSettingException(Setting, $"{Setting} cannot be used: {e.Message}", e);
+        }
+    }
 
     static ITournamentStore OpenStore(TournamentServiceOptions o, string? connection, bool sqliteSyncsEveryCommit, IEnumerable<StoreKind> kinds)
     {
@@ -155,7 +205,7 @@ public static class ServiceSetup
 /// answers 503 with a problem that says so and when to try again, instead of a bare 500; the
 /// service itself keeps running and takes requests again as soon as the store is back.
 /// </summary>
-sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<StoreUnavailable> log) : IExceptionHandler
+sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<StoreUnavailable> log, StandbyReads reads) : IExceptionHandler
 {
     public const int RetrySeconds = 5;
 
@@ -163,6 +213,9 @@ sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<S
     {
         if (!IsStoreDown(exception)) return false;
         StoreDown(exception.GetBaseException().Message);
+        // The boards kept may show changes that the store had not confirmed when it went away (a standby
+        // promoted in its place never got them): they are read again once it answers.
+        reads.Primary.Boards.Forget();
         http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         http.Response.Headers.RetryAfter = RetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return await problems.TryWriteAsync(new ProblemDetailsContext
@@ -178,7 +231,7 @@ sealed partial class StoreUnavailable(IProblemDetailsService problems, ILogger<S
         });
     }
 
-    static bool IsStoreDown(Exception e)
+    internal static bool IsStoreDown(Exception e)
     {
         for (var x = e; x is not null; x = x.InnerException)
             if (x is System.Data.Common.DbException { IsTransient: true } or System.Net.Sockets.SocketException) return true;

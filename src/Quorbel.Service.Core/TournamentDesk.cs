@@ -26,35 +26,45 @@ public readonly record struct RequestToken(string Text, int Number)
     /// <summary>True when the token is the cipher of the number's text under the key and vector.</summary>
     public bool Matches(byte[] key, byte[] iv)
     {
-        var expected = DB.CreatePassWord(Number.ToString(CultureInfo.InvariantCulture), key, iv);
+        var expected = WireToken.Create(Number.ToString(CultureInfo.InvariantCulture), key, iv);
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.UTF8.GetBytes(Text));
     }
 }
 
-/// <summary>What the service does for each request, after the wire form has been read.</summary>
-public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimeProvider time, IOptions<TournamentServiceOptions> options)
+/// <summary>
+/// What the service does for each request, after the wire form has been read. The reads that may lag
+/// a little take the <see cref="Reading"/> they are answered from (see <see cref="StandbyReads"/>);
+/// everything else works on the store itself.
+/// </summary>
+public sealed class TournamentDesk(StandbyReads reads, ParBook pars, TimeProvider time, IOptions<TournamentServiceOptions> options)
 {
     const long DayMs = 24L * 60 * 60 * 1000;
     public const string NameRule = "name", JoinRule = "join-limit", CreateRule = "create-limit";
 
     public TournamentServiceOptions Options { get; } = options.Value;
 
-    readonly BoardCache boards = new(store, Math.Max(options.Value.LeaderboardCap, options.Value.ReportLines));
+    readonly ITournamentStore store = reads.Primary.Store;
+    readonly BoardCache boards = reads.Primary.Boards;
 
     void Check(RequestToken token)
     {
         if (!token.Matches(Options.Key, Options.Iv)) throw new RefusalException(403, "The token does not fit the request");
     }
 
-    public async Task<IResult> Offer(RequestToken token, CancellationToken ct)
+    public async Task<IResult> Offer(RequestToken token, Reading from, CancellationToken ct)
     {
         Check(token);
         if (token.Number != 0) throw new RefusalException(400, "\"meid\" must be 0");
         if (Options.PublicHoles < 1) return TypedResults.Text("", "text/plain");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         int day = (int)(now / DayMs);
-        var t = await store.PublicTournamentAsync(day, () => new TournamentRow(0, Options.PublicName, Math.Min(Options.PublicHoles, Options.MaxHoles),
-            false, Options.PublicHintsAllowed, day * DayMs, (day + 1) * DayMs), ct);
+        // A standby cannot make the day's tournament: until the store answers again there is none on offer.
+        long unconfirmed = store.UnconfirmedCommits;
+        var t = await from.Store.PublicTournamentAsync(day, from.FromStandby
+            ? () => throw new StoreUnreachableException("The day's public tournament is made once the store answers again")
+            : () => new TournamentRow(0, Options.PublicName, Math.Min(Options.PublicHoles, Options.MaxHoles),
+                false, Options.PublicHintsAllowed, day * DayMs, (day + 1) * DayMs), ct);
+        if (!from.FromStandby) Confirmed(unconfirmed);
         return Json(Describe(t));
     }
 
@@ -68,19 +78,21 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         // The game's own proposal ("NAME's\nTournament") breaks its line on purpose; nothing else hides.
         if (ShownNames.Fault(d.name.Replace('\n', ' ')) is { } fault) throw new RefusalException(400, fault.Replace("A name", "A tournament name", StringComparison.Ordinal), NameRule, "Names are shown as they are");
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        long unconfirmed = store.UnconfirmedCommits;
         var made = await store.CreateTournamentAsync(new TournamentRow(0, d.name, d.holes, true, d.hintsallowed, now, now + Options.PrivateDays * DayMs),
             new CreateBound(client, now, Options.CreatesPerAddress, Options.CreateWindowMinutes * 60_000L), ct);
         if (made.Made is not { } t)
             throw new RefusalException(429, $"This address has created {Options.CreatesPerAddress} tournaments within {Options.CreateWindowMinutes} minutes", CreateRule,
                 "New tournaments from one address are bounded") { RetryAfterSeconds = (int)Math.Clamp((made.RetryAtMs - now + 999) / 1000, 1, int.MaxValue) };
+        Confirmed(unconfirmed);
         return Json(Describe(t));
     }
 
-    public async Task<IResult> Fetch(RequestToken token, int tid, string body, CancellationToken ct)
+    public async Task<IResult> Fetch(RequestToken token, int tid, string body, Reading from, CancellationToken ct)
     {
         Check(token);
         ReadPlayer(body);
-        var t = await store.TournamentAsync(tid, ct) ?? throw new RefusalException(404, "No such tournament");
+        var t = await from.Store.TournamentAsync(tid, ct) ?? throw new RefusalException(404, "No such tournament");
         return Json(Describe(t));
     }
 
@@ -92,25 +104,27 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (now >= t.EndMs) throw new RefusalException(409, "The tournament has ended");
         string secret = EntrySecret.New();
+        long unconfirmed = store.UnconfirmedCommits;
         var joined = await store.AddEntryAsync(t.Id, StoredForm(player), EntrySecret.Hash(secret),
             new JoinBound(client, now, Options.JoinsPerAddress, Options.JoinWindowMinutes * 60_000L), ct);
         if (joined.Id == 0)
             throw new RefusalException(429, $"This address has joined the tournament {Options.JoinsPerAddress} times within {Options.JoinWindowMinutes} minutes", JoinRule,
                 "Joins from one address are bounded") { RetryAfterSeconds = (int)Math.Clamp((joined.RetryAtMs - now + 999) / 1000, 1, int.MaxValue) };
+        Confirmed(unconfirmed);
         await boards.ChangedAsync(t.Id, joined.Id, (0, 0), (0, 0), ct);
         return new EntryMade(joined.Id, secret);
     }
 
-    public async Task<IResult> Leaderboard(RequestToken token, int statid, string body, CancellationToken ct)
+    public async Task<IResult> Leaderboard(RequestToken token, int statid, string body, Reading from, CancellationToken ct)
     {
         Check(token);
         var player = ReadPlayer(body);
-        if (await store.EntryWithTournamentAsync(statid, ct) is var (entry, t))
-            return BoardCache.Reply(await boards.GetAsync(t.Id, t.Revision, ct), Cap, entry);
+        if (await from.Store.EntryWithTournamentAsync(statid, ct) is var (entry, t))
+            return BoardCache.Reply(await from.Boards.GetAsync(t.Id, t.Revision, ct), Cap, entry);
         // Asked by tournament number: the own line is the entry the player last joined, when it is one of this tournament.
-        var tournament = await store.TournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry or tournament");
-        var board = await boards.GetAsync(tournament.Id, tournament.Revision, ct);
-        var own = player.id > 0 ? board.Rows.FirstOrDefault(r => r.Id == player.id) ?? await store.EntryAsync(player.id, ct) : null;
+        var tournament = await from.Store.TournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry or tournament");
+        var board = await from.Boards.GetAsync(tournament.Id, tournament.Revision, ct);
+        var own = player.id > 0 ? board.Rows.FirstOrDefault(r => r.Id == player.id) ?? await from.Store.EntryAsync(player.id, ct) : null;
         return BoardCache.Reply(board, Cap, own?.TournamentId == tournament.Id ? own : null);
     }
 
@@ -126,9 +140,10 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         if (player is not null)
         {
             string form = StoredForm(player);
+            long unconfirmed = store.UnconfirmedCommits;
             var quick = await store.QuickReportAsync(new QuickReport(statid, secret is null ? null : EntrySecret.Hash(secret), hole, score, form,
                 time.GetUtcNow().ToUnixTimeMilliseconds(), Options.SecondsPerHole, Options.LeastRunChance), ct);
-            if (quick is not null) return await Quick(quick, hole, score, form, ct);
+            if (quick is not null) return await Quick(quick, hole, score, form, unconfirmed, ct);
         }
         // The entry's secret is judged before anything else: a report without it neither changes the entry nor learns its state.
         var first = await store.EntryWithTournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry");
@@ -136,7 +151,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         return await Judged(first, statid, hole, score, StoredForm(player ?? ReadPlayer(body)), ct);
     }
 
-    async Task<IResult> Quick(QuickOutcome quick, int hole, int score, string stored, CancellationToken ct)
+    async Task<IResult> Quick(QuickOutcome quick, int hole, int score, string stored, long unconfirmed, CancellationToken ct)
     {
         switch (quick.Step)
         {
@@ -146,10 +161,16 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         var (entry, t) = (quick.Entry!, quick.Tournament!);
         if (quick.Step == QuickStep.Taken)
         {
+            Confirmed(unconfirmed);
             // The revision came with the report, read under the store's hold on the board: it may stand for the report as one read after it would.
             long revision = await boards.ChangedAtAsync(t.Id, entry.Id, (entry.CurrentScore, entry.CurrentHole), (score, hole), t.Revision, ct);
             var own = entry with { CurrentHole = hole, CurrentScore = score, Played = hole, PlayerJson = stored };
             return BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own);
+        }
+        if (quick.Step == QuickStep.Confirmed)
+        {
+            Confirmed(unconfirmed);
+            return BoardCache.Reply(await boards.GetAsync(t.Id, t.Revision, ct), Math.Min(Options.ReportLines, Cap), entry);
         }
         if (quick.Step == QuickStep.NoCourse) await store.SaveCourseAsync(Course(t), ct);
         return await Judged((entry, t), entry.Id, hole, score, stored, ct);
@@ -169,6 +190,7 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
             double luck = ScoreRules.RunLuck(entry, step, played, score, pars.Chance(t.Id, t.Holes, t.HintsAllowed), Options.LeastRunChance);
             long revision = t.Revision;
             var own = entry;
+            long unconfirmed = store.UnconfirmedCommits;
             if (step == ReportStep.Advance)
             {
                 if (!await store.ReportAsync(entry, hole, score, played, luck, stored, ct))
@@ -176,9 +198,13 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
                     if (attempt < 3) continue;
                     throw new RefusalException(409, "The entry changed while this report was judged; send it again", ScoreRules.Order, "Holes are reported in order");
                 }
+                Confirmed(unconfirmed);
                 revision = await boards.ChangedAsync(t.Id, entry.Id, (entry.CurrentScore, entry.CurrentHole), (score, hole), ct);
                 own = entry with { CurrentHole = hole, CurrentScore = score, Played = played, PlayerJson = stored, Luck = luck };
             }
+            // The entry already stands there, perhaps by a commit of another request that is not yet
+            // confirmed (the first of a report sent twice, waiting for the standby): acknowledged once it is.
+            else await store.ConfirmEntryAsync(entry.Id, ct);
             return BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own);
         }
     }
@@ -195,6 +221,16 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
 
     int Cap => Options.LeaderboardCap;
 
+    /// <summary>
+    /// Fails the request (503, sent again by the client) when a commit returned without the store's
+    /// confirmation since <paramref name="unconfirmed"/> was read: perhaps this request's own. Another
+    /// request's costs this one a try, never an acknowledgement of what may be lost.
+    /// </summary>
+    void Confirmed(long unconfirmed)
+    {
+        if (store.UnconfirmedCommits != unconfirmed) throw new StoreUnreachableException("The store has not confirmed the commit (its synchronous standby is away)");
+    }
+
     static otournament Describe(TournamentRow t) => new()
     {
         tournamentid = t.Id,
@@ -206,13 +242,13 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
         enddate = DateTimeOffset.FromUnixTimeMilliseconds(t.EndMs).UtcDateTime,
     };
 
-    static ContentHttpResult Json<T>(T value) => Json(GameJson.Serialize(value));
+    static ContentHttpResult Json<T>(T value) => Json(WireJson.Serialize(value));
 
     static ContentHttpResult Json(string json) => TypedResults.Text(json, "application/json", Encoding.UTF8);
 
     static T Read<T>(string body, string what) where T : class
     {
-        if (!GameJson.TryDeserialize(body, out T? value, out _) || value is null) throw new RefusalException(400, $"The body is not a {what} in JSON");
+        if (!WireJson.TryDeserialize(body, out T? value, out _) || value is null) throw new RefusalException(400, $"The body is not a {what} in JSON");
         return value;
     }
 
@@ -224,14 +260,14 @@ public sealed class TournamentDesk(ITournamentStore store, ParBook pars, TimePro
             throw new RefusalException(400, $"A player name has at most {Options.MaxPlayerNameLength} characters");
         if (ShownNames.Fault(p.playerName) is { } fault) throw new RefusalException(400, fault, NameRule, "Names are shown as they are");
         foreach (var (type, id) in new[] { ("bg", p.cBackGround), ("hair", p.cHair), ("eyes", p.CEye), ("brows", p.CBrow), ("shirt", p.CShirt), ("beard", p.CBeard), ("glasses", p.CGlasses), ("mouth", p.CMouth) })
-            if (id < 0 || id >= Helper.ItemCount(type)) throw new RefusalException(400, $"No {type} item {id}");
+            if (id < 0 || id >= ItemCatalogue.ItemCount(type)) throw new RefusalException(400, $"No {type} item {id}");
         foreach (var colour in new[] { p.SkinColor, p.HairColor, p.BeardColor, p.ClothsColor, p.BackGroundColor })
             if (colour is not null && colour.Length > Options.MaxColourLength) throw new RefusalException(400, $"A colour text has at most {Options.MaxColourLength} characters");
         return p;
     }
 
     /// <summary>What is kept of a player: name and avatar; the progress lives in its own columns.</summary>
-    static string StoredForm(Player p) => GameJson.Serialize(new Player
+    static string StoredForm(Player p) => WireJson.Serialize(new Player
     {
         playerName = p.playerName,
         cBackGround = p.cBackGround, cHair = p.cHair, CEye = p.CEye, CBrow = p.CBrow, CShirt = p.CShirt,

@@ -4,12 +4,14 @@ namespace Quorbel.Service;
 /// <summary>
 /// The service's settings, section "Tournaments" of the configuration (appsettings.json, environment
 /// variables such as Tournaments__LeaderboardCap, the command line), bound over the defaults below.
-/// The connection string is "ConnectionStrings:Tournaments".
+/// The connection string is "ConnectionStrings:Tournaments"; a standby of the store for reads that may
+/// lag a little, "ConnectionStrings:TournamentsReplica" (see <see cref="StandbyReads"/>).
 /// </summary>
 public sealed class TournamentServiceOptions
 {
     public const string Section = "Tournaments";
     public const string ConnectionName = "Tournaments";
+    public const string ReplicaConnectionName = "TournamentsReplica";
 
     /// <summary>"Sqlite" (one file; the default) or a store the program carries (see <see cref="StoreKind"/>: the service program has "PostgreSQL").</summary>
     public string Storage { get; set; } = "Sqlite";
@@ -91,13 +93,25 @@ public sealed class TournamentServiceOptions
     /// <summary>How long a private tournament takes new entrants.</summary>
     public int PrivateDays { get; set; } = 30;
 
-    internal byte[] Key => Secret(TokenKey, ServiceSettings.Current.TokenKey, nameof(TokenKey));
-    internal byte[] Iv => Secret(TokenIv, ServiceSettings.Current.TokenIv, nameof(TokenIv));
+    internal byte[] Key => Secret(TokenKey, GameDefaults.Value.key, nameof(TokenKey));
+    internal byte[] Iv => Secret(TokenIv, GameDefaults.Value.iv, nameof(TokenIv));
+
+    /// <summary>
+    /// The game's key and vector: from the variables the game reads (<see cref="WireToken.KeyVariable"/>,
+    /// <see cref="WireToken.IvVariable"/>) when set and usable, else the built-in ones. Read once; an
+    /// unusable value is reported by name only.
+    /// </summary>
+    static readonly Lazy<(byte[] key, byte[] iv)> GameDefaults = new(() =>
+    {
+        static void Report(string line) => Console.Error.WriteLine(line);
+        return (WireToken.ReadKey(Environment.GetEnvironmentVariable(WireToken.KeyVariable), Report),
+                WireToken.ReadIv(Environment.GetEnvironmentVariable(WireToken.IvVariable), Report));
+    });
 
     static byte[] Secret(string? text, byte[] fallback, string name)
     {
         if (string.IsNullOrEmpty(text)) return fallback;
-        if (ServiceSettings.TryParseSecret(text, out var bytes)) return bytes;
+        if (WireToken.TryParseSecret(text, out var bytes)) return bytes;
         throw new InvalidOperationException($"{Section}:{name} must be 8 characters or 16 hexadecimal digits");
     }
 }

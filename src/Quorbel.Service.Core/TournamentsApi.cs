@@ -20,18 +20,22 @@ public static class TournamentsApi
 {
     public static IEndpointRouteBuilder MapTournamentsApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost(TournamentClient.Path, Post);
-        app.MapGet(TournamentClient.Path, Get);
+        app.MapPost(TournamentRoute.Path, Post);
+        app.MapGet(TournamentRoute.Path, Get);
         return app;
     }
 
-    static async Task<IResult> Post(HttpContext http, TournamentDesk desk, CancellationToken ct)
+    static async Task<IResult> Post(HttpContext http, TournamentDesk desk, StandbyReads reads, CancellationToken ct)
     {
         var q = http.Request.Query;
         try
         {
             if (q.Count == 0) return await desk.Create(Token(http, 0), await Body(http, desk), ClientKey.Of(http), ct);
-            if (Keys(q, "meid")) return await desk.Offer(Token(http, Number(q, "meid")), ct);
+            if (Keys(q, "meid"))
+            {
+                var token = Token(http, Number(q, "meid"));
+                return await reads.ReadAsync(http, from => desk.Offer(token, from, ct), ct);
+            }
             if (Keys(q, "tid"))
             {
                 int tid = Number(q, "tid");
@@ -55,7 +59,7 @@ public static class TournamentsApi
         }
     }
 
-    static async Task<IResult> Get(HttpContext http, TournamentDesk desk, CancellationToken ct)
+    static async Task<IResult> Get(HttpContext http, TournamentDesk desk, StandbyReads reads, CancellationToken ct)
     {
         var q = http.Request.Query;
         try
@@ -63,12 +67,14 @@ public static class TournamentsApi
             if (Keys(q, "tourneyid"))
             {
                 int tid = Number(q, "tourneyid");
-                return await desk.Fetch(Token(http, tid), tid, await Body(http, desk), ct);
+                var (token, body) = (Token(http, tid), await Body(http, desk));
+                return await reads.ReadAsync(http, from => desk.Fetch(token, tid, body, from, ct), ct);
             }
             if (Keys(q, "statid"))
             {
                 int statid = Number(q, "statid");
-                return await desk.Leaderboard(Token(http, statid), statid, await Body(http, desk), ct);
+                var (token, body) = (Token(http, statid), await Body(http, desk));
+                return await reads.ReadAsync(http, from => desk.Leaderboard(token, statid, body, from, ct), ct);
             }
             return Refuse(400, "Unknown request", "unknown-request");
         }

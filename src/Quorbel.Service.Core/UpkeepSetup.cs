@@ -6,7 +6,8 @@ namespace Quorbel.Service;
 
 /// <summary>
 /// The service's upkeep beside the protocol's path: /healthz (the process answers), /readyz (the
-/// store answers), and the removal of tournaments some days after their end.
+/// store answers: 200 "ready"; only its standby does: 203 "reads-only"; neither: 503 "not-ready"),
+/// and the removal of tournaments some days after their end.
 /// </summary>
 public static class UpkeepSetup
 {
@@ -30,22 +31,54 @@ public static class UpkeepSetup
         return builder;
     }
 
+    /// <summary>The readiness as a small JSON object: {"status":"ready"}, {"status":"reads-only","standbyAgeSeconds":N} or {"status":"not-ready"}.</summary>
+    static Task WriteReadiness(HttpContext http, HealthReport report)
+    {
+        string body = report.Status switch
+        {
+            HealthStatus.Healthy => "{\"status\":\"ready\"}",
+            HealthStatus.Degraded => "{\"status\":\"reads-only\",\"" + StoreAnswers.AgeKey + "\":"
+                + StandbyReads.HeaderValue(report.Entries.Values.Select(e => e.Data.TryGetValue(StoreAnswers.AgeKey, out var age) ? (double)age : 0).DefaultIfEmpty(0).Max()) + "}",
+            _ => "{\"status\":\"not-ready\"}",
+        };
+        http.Response.ContentType = "application/json";
+        return http.Response.WriteAsync(body);
+    }
+
     /// <summary>The health endpoints, outside the rate limit.</summary>
     public static WebApplication UseUpkeep(this WebApplication app)
     {
         app.MapHealthChecks(HealthPath, new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
-        app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = c => c.Tags.Contains(ReadyTag) }).DisableRateLimiting();
+        app.MapHealthChecks(ReadyPath, new HealthCheckOptions
+        {
+            Predicate = c => c.Tags.Contains(ReadyTag),
+            // A load balancer that wants instances taking writes asks for 200; one that keeps them for reads while the store is away, for any 2xx.
+            ResultStatusCodes =
+            {
+                [HealthStatus.Healthy] = StatusCodes.Status200OK,
+                [HealthStatus.Degraded] = StatusCodes.Status203NonAuthoritative,
+                [HealthStatus.Unhealthy] = StatusCodes.Status503ServiceUnavailable,
+            },
+            ResponseWriter = WriteReadiness,
+        }).DisableRateLimiting();
         return app;
     }
 }
 
-/// <summary>Ready: the store answers a look-up (which also needs its schema in place).</summary>
-sealed class StoreAnswers(ITournamentStore store) : IHealthCheck
+/// <summary>
+/// Ready: the store answers a look-up (which also needs its schema in place); degraded (reads only)
+/// when only its standby does, with the standby's age.
+/// </summary>
+sealed class StoreAnswers(StandbyReads reads) : IHealthCheck
 {
+    public const string AgeKey = "standbyAgeSeconds";
+
     public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
     {
-        await store.TournamentAsync(0, cancellationToken);
-        return HealthCheckResult.Healthy();
+        var r = await reads.ReadinessAsync(TimeSpan.FromSeconds(2), cancellationToken);
+        if (r.StoreAnswers) return HealthCheckResult.Healthy();
+        if (r.StandbyAnswers) return HealthCheckResult.Degraded("only the standby answers", data: new Dictionary<string, object> { [AgeKey] = r.StandbyAgeSeconds });
+        return HealthCheckResult.Unhealthy("neither the store nor its standby answers");
     }
 }
 

@@ -27,7 +27,7 @@ public static class OperatorSetup
     {
         var services = builder.Services;
         var section = builder.Configuration.GetSection(TournamentServiceOptions.Section);
-        services.AddSingleton(new StoreKind(Postgres, connection => new PostgresTournamentStore(connection)));
+        services.AddSingleton(new StoreKind(Postgres, connection => new PostgresTournamentStore(connection), connection => new PostgresTournamentStore(connection)));
         services.AddOptions<MetricsOptions>().Configure(o => BadSettingException.Binding(() => section.Bind(o)))
             .Validate(o => o.TryParseNetworks(out _, out _), $"{TournamentServiceOptions.Section}:MetricsNetworks must be networks such as 10.0.0.0/8, comma-separated")
             .ValidateOnStart();

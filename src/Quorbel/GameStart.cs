@@ -13,24 +13,26 @@ public static class GameStart
     /// </summary>
     public static bool Begin(HostLoop loop, string? dataFolder, double now = 0, Action? built = null)
     {
-        RegisterScenes();
+        ArgumentNullException.ThrowIfNull(loop);
+        RegisterScenes(loop.Loop.Stage);
         return loop.Begin(Scenes.Start, now, () =>
         {
             built?.Invoke();
-            new GameObject(nameof(screenshotScript)).AddComponent<screenshotScript>();
-            SaveProblemNotice.Install(dataFolder);
+            new GameObject(nameof(screenshotScript), loop.Loop).AddComponent<screenshotScript>();
+            SaveProblemNotice.Install(loop.Loop, dataFolder);
         });
     }
 
     /// <summary>Registers every scene of the game with the layout builder that creates its objects.</summary>
-    public static void RegisterScenes()
+    public static void RegisterScenes(Stage stage)
     {
+        ArgumentNullException.ThrowIfNull(stage);
         Clips.RegisterAll();
         // A link opened with the game reaches the scene "Online" from every other scene.
-        Stage.Register(Scenes.Menu, linkRelayScript.With(MenuScene.Build));
-        Stage.Register(Scenes.Play, linkRelayScript.With(PlayScene.Build));
-        Stage.Register(Scenes.Ladder, linkRelayScript.With(TourneyScene.Build));
-        Stage.Register(Scenes.Online, OnlineScene.Build);
-        Stage.Register(Scenes.Profile, linkRelayScript.With(ProfileScene.Build));
+        stage.Register(Scenes.Menu, linkRelayScript.With(MenuScene.Build));
+        stage.Register(Scenes.Play, linkRelayScript.With(PlayScene.Build));
+        stage.Register(Scenes.Ladder, linkRelayScript.With(TourneyScene.Build));
+        stage.Register(Scenes.Online, OnlineScene.Build);
+        stage.Register(Scenes.Profile, linkRelayScript.With(ProfileScene.Build));
     }
 }

@@ -152,7 +152,7 @@ static class Flows
         // The daily reward claimed in the menu.
         ["daily"] = new(g =>
         {
-            DB.lastHintAd = Platform.Clock.Now.AddHours(-5);
+            DB.lastHintAd = g.Host.Clock.Now.AddHours(-5);
             DB.Coins = 40;
             DB.Save();
         }, g =>

@@ -4,8 +4,8 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.CommitProbe;
 
 /// <summary>
-/// The headless game opened on a saved game as the window opens it (the process-wide state as a new
-/// process has it), with what a player does in it: pressing buttons and keys by name, waiting on the
+/// The headless game opened on a saved game as the window opens it (a fresh game with the saved state
+/// bound to it), with what a player does in it: pressing buttons and keys by name, waiting on the
 /// virtual clock, and playing a hole to its end from whatever the hole holds.
 /// </summary>
 sealed class Game : IDisposable
@@ -14,9 +14,8 @@ sealed class Game : IDisposable
 
     public Game(IPreferenceStore store, Func<WebRequest, WebResponse>? web)
     {
-        GameStart.RegisterScenes();
         Host = new HeadlessHost(prefs: store, resources: Scenes.Resources, web: web);
-        GameState.Reset();
+        DB.Reset(new GameSession(Host.Engine));
         if (!GameStart.Begin(Host.Loop, Host.Screen.dataFolder)) throw new InvalidOperationException("the start scene could not be built");
         Reach(Scenes.Menu, 15);
     }
@@ -98,6 +97,5 @@ sealed class Game : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameState.Reset();
     }
 }

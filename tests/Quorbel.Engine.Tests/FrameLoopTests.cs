@@ -4,40 +4,14 @@ using Quorbel.Engine.Testing;
 
 namespace Quorbel.Engine.Tests;
 
-[Collection("Serial")]
-public sealed class FrameLoopTests : IDisposable
+public sealed class FrameLoopTests : ProbeScenes
 {
-    readonly HeadlessHost host = new();
-    readonly List<string> log = [];
-
-    public void Dispose() => host.Dispose();
-
-    Probe AddProbe(string id, GameObject parent)
-    {
-        var o = new GameObject(id, parent);
-        var p = o.AddComponent<Probe>();
-        p.log = log;
-        p.id = id;
-        return p;
-    }
-
-    /// <summary>Loads a scene with one probe "p" under the canvas and runs its Start.</summary>
-    Probe StartScene(string scene = "loop")
-    {
-        Probe? probe = null;
-        Stage.Register(scene, _ => probe = AddProbe("p", Scenes.Canvas()));
-        host.LoadScene(scene);
-        host.Step();
-        log.Clear();
-        return probe!;
-    }
-
     [Fact]
     public void Awake_after_the_scene_is_built_and_start_before_the_first_update()
     {
-        Stage.Register("order", _ =>
+        host.Stage.Register("order", scene =>
         {
-            var canvas = Scenes.Canvas();
+            var canvas = Scenes.Canvas(scene);
             AddProbe("a", canvas);
             log.Add("built a");
             AddProbe("b", canvas);
@@ -52,9 +26,9 @@ public sealed class FrameLoopTests : IDisposable
     public void Behaviour_on_an_inactive_object_wakes_and_starts_once_it_is_shown()
     {
         GameObject? panel = null;
-        Stage.Register("hidden", _ =>
+        host.Stage.Register("hidden", scene =>
         {
-            panel = new GameObject("Panel", Scenes.Canvas());
+            panel = new GameObject("Panel", Scenes.Canvas(scene));
             panel.SetActive(false);
             AddProbe("late", panel);
         });
@@ -68,150 +42,15 @@ public sealed class FrameLoopTests : IDisposable
     }
 
     [Fact]
-    public void Delayed_calls_run_once_in_due_time_order_on_the_frame_clock()
-    {
-        var p = StartScene();
-        p.Invoke("second", 0.5f);
-        p.Invoke("first", 0.2f);
-        p.Invoke("hidden", 0.2f); // same due time: after "first", which was asked for earlier
-        Assert.True(p.IsInvoking("second"));
-
-        host.RunFor(0.18f);
-        Assert.DoesNotContain(log, l => l.Contains("first") || l.Contains("hidden"));
-        host.RunFor(0.05f);
-        var fired = log.Where(l => !l.EndsWith(":Update", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, fired.Count);
-        Assert.StartsWith("p:first@", fired[0]);
-        Assert.Equal("p:hidden", fired[1]);
-        Assert.False(p.IsInvoking("first"));
-
-        host.RunFor(0.5f);
-        Assert.Single(log, l => l.StartsWith("p:second@", StringComparison.Ordinal));
-        Assert.Single(log, l => l.StartsWith("p:first@", StringComparison.Ordinal));
-        Assert.False(p.IsInvoking());
-    }
-
-    [Fact]
-    public void Delayed_call_fires_while_its_object_is_inactive()
-    {
-        var p = StartScene();
-        p.Invoke("first", 0.1f);
-        p.gameObject.SetActive(false);
-        host.RunFor(0.2f);
-        Assert.Single(log, l => l.StartsWith("p:first@", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData(typeof(Heir), "ping", "base:ping")]        // found on the base class
-    [InlineData(typeof(Shadower), "ping", "own:ping")]      // the class's own method comes first
-    [InlineData(typeof(Shadower), "Answer", "own:Answer")]  // a method with a result, the result dropped
-    [InlineData(typeof(Shadower), "Overridden", "own:Overridden")]
-    [InlineData(typeof(Heir), "Overridden", "base:Overridden")]
-    [InlineData(typeof(Shadower), "WithArgument", null)]     // methods with parameters are not operations
-    public void A_name_calls_the_nearest_class_s_method_of_that_name(Type type, string name, string? expected)
-    {
-        var heard = new List<string>();
-        Stage.Register("heirs", _ =>
-        {
-            var o = new GameObject("o", Scenes.Canvas());
-            var b = (Ancestor)(type == typeof(Heir) ? o.AddComponent<Heir>() : o.AddComponent<Shadower>());
-            b.heard = heard;
-        });
-        host.LoadScene("heirs");
-        host.Step();
-        host.Find("o").GetComponent<Ancestor>()!.Invoke(name, 0);
-        host.Step();
-        Assert.Equal(expected is null ? [] : [expected], heard);
-    }
-
-    [Fact]
-    public void Invoking_an_unknown_method_is_logged_and_nothing_runs()
-    {
-        var p = StartScene();
-        p.Invoke("noSuchMethod", 0);
-        Assert.False(p.IsInvoking("noSuchMethod"));
-        Assert.Contains(host.LogLines, l => l.Contains("Probe.noSuchMethod"));
-        host.Step();
-    }
-
-    [Theory]
-    [InlineData("null", 0, 1)]
-    [InlineData("seconds", 17, 19)] // 0.3 s lie between frame 17 (0.283 s) and 19 (0.317 s)
-    public void Routine_resumes_when_its_wait_ends(string kind, int framesStillWaiting, int framesResumed)
-    {
-        var p = StartScene();
-        object? wait = kind == "null" ? null : new WaitSeconds(0.3f);
-        p.StartRoutine(p.Wait(wait, "resumed"));
-        Assert.DoesNotContain(log, l => l.Contains("resumed")); // never in the frame it started
-        for (int i = 0; i < framesStillWaiting; i++) host.Step();
-        Assert.DoesNotContain(log, l => l.Contains("resumed"));
-        for (int i = framesStillWaiting; i < framesResumed; i++) host.Step();
-        Assert.Single(log, l => l.Contains("resumed"));
-    }
-
-    [Fact]
-    public void End_of_frame_routine_resumes_after_every_update_of_the_same_frame()
-    {
-        var p = StartScene();
-        var q = AddProbe("q", p.gameObject.parent!);
-        host.Step(); // q starts
-        log.Clear();
-        p.StartRoutine(p.Wait(new WaitFrameEnd(), "eof"));
-        host.Step();
-        int frame = host.Engine.FrameCount;
-        Assert.Equal(["p:Update", "q:Update", $"p:eof@{frame}"], log);
-    }
-
-    [Fact]
-    public void Nested_routine_runs_at_once_and_the_outer_one_goes_on_when_it_ends()
-    {
-        var p = StartScene();
-        int start = host.Engine.FrameCount;
-        var outer = p.StartRoutine(p.Nested());
-        Assert.Equal([$"p:outer-begin@{start}", $"p:inner-begin@{start}"], log);
-        host.RunFor(0.12f);
-        var ends = log.Where(l => l.Contains("-end")).ToList();
-        Assert.Equal(2, ends.Count);
-        Assert.StartsWith("p:inner-end@", ends[0]);
-        Assert.Equal(ends[0].Split('@')[1], ends[1].Split('@')[1]); // same frame
-        Assert.True(outer.isDone);
-    }
-
-    [Fact]
-    public void Routine_can_wait_for_another_started_routine()
-    {
-        var p = StartScene();
-        var inner = p.StartRoutine(p.Wait(new WaitSeconds(0.2f), "inner"));
-        p.StartRoutine(p.Wait(inner, "after-inner"));
-        host.RunFor(0.25f);
-        var marks = log.Where(l => l.Contains("inner")).Select(l => l.Split('@')[0]).ToList();
-        Assert.Equal(["p:inner", "p:after-inner"], marks);
-    }
-
-    [Fact]
-    public void Stopped_and_deactivated_routines_never_resume()
-    {
-        var p = StartScene();
-        var stopped = p.StartRoutine(p.Wait(null, "stopped"));
-        p.StopRoutine(stopped);
-        var q = AddProbe("q", p.gameObject.parent!);
-        q.StartRoutine(q.Wait(null, "deactivated"));
-        q.gameObject.SetActive(false);
-        q.gameObject.SetActive(true);
-        host.RunFor(0.1f);
-        Assert.DoesNotContain(log, l => l.Contains("stopped") || l.Contains("deactivated"));
-    }
-
-    [Fact]
     public void Loading_a_scene_ends_the_old_ones_delayed_calls_and_routines()
     {
         var p = StartScene("first");
         p.Invoke("first", 0.1f);
         p.StartRoutine(p.Wait(new WaitSeconds(0.1f), "routine"));
         Tween.Move(p.gameObject, new System.Numerics.Vector2(500, 0), 1f);
-        Stage.Register("second", _ => Scenes.Canvas("Other"));
+        host.Stage.Register("second", scene => Scenes.Canvas(scene, "Other"));
 
-        Stage.Load("second");
+        host.Stage.Load("second");
         Assert.Equal("first", host.ActiveScene.name); // switches at the end of the step
         host.Step();
         Assert.Equal("second", host.ActiveScene.name);
@@ -228,7 +67,7 @@ public sealed class FrameLoopTests : IDisposable
     public void Loading_an_unknown_scene_is_logged_and_keeps_the_current_one()
     {
         var p = StartScene();
-        Stage.Load("nowhere");
+        host.Stage.Load("nowhere");
         host.Step();
         Assert.Equal("loop", host.ActiveScene.name);
         Assert.True(p.gameObject.isAlive);
@@ -239,14 +78,14 @@ public sealed class FrameLoopTests : IDisposable
     public void Objects_marked_to_survive_keep_running_across_scene_loads()
     {
         Probe? keeper = null;
-        Stage.Register("with-keeper", _ =>
+        host.Stage.Register("with-keeper", scene =>
         {
-            var canvas = Scenes.Canvas();
+            var canvas = Scenes.Canvas(scene);
             keeper = AddProbe("keeper", new GameObject("Holder", canvas));
             keeper.gameObject.DontDestroyOnLoad = true;
             AddProbe("local", canvas);
         });
-        Stage.Register("plain", _ => Scenes.Canvas("Plain"));
+        host.Stage.Register("plain", scene => Scenes.Canvas(scene, "Plain"));
         host.LoadScene("with-keeper");
         host.Step();
         keeper!.Invoke("first", 0.2f);
@@ -338,9 +177,9 @@ public sealed class FrameLoopTests : IDisposable
         host.Dispose();
         using var web = new HeadlessHost(web: req => req.url.EndsWith("/ok", StringComparison.Ordinal) ? WebResponse.Ok("{\"a\":1}") : WebResponse.Status(404, "gone"));
         var results = new List<string>();
-        Stage.Register("web", _ =>
+        web.Stage.Register("web", scene =>
         {
-            var runner = new GameObject("Runner", Scenes.Canvas()).AddComponent<Runner>();
+            var runner = new GameObject("Runner", Scenes.Canvas(scene)).AddComponent<Runner>();
             runner.results = results;
         });
         web.LoadScene("web"); // Start sends both requests
@@ -361,7 +200,7 @@ public sealed class FrameLoopTests : IDisposable
 
         IEnumerator Fetch(string url)
         {
-            var req = WebRequest.Get(url).SendWebRequest();
+            var req = WebRequest.Get(url).SendWebRequest(Services.Web, MainThread);
             yield return req;
             results.Add($"{req.responseCode} {req.text} {req.error ?? "-"}");
         }
@@ -411,21 +250,4 @@ public sealed class FrameLoopTests : IDisposable
         text.text = "hello";
         Assert.False(host.Engine.ConsumeChanged());
     }
-}
-
-public class Ancestor : Behaviour
-{
-    public List<string> heard = [];
-    void ping() => heard.Add("base:ping");
-    protected virtual void Overridden() => heard.Add("base:Overridden");
-}
-
-public sealed class Heir : Ancestor;
-
-public sealed class Shadower : Ancestor
-{
-    void ping() => heard.Add("own:ping");
-    int Answer() { heard.Add("own:Answer"); return 42; }
-    protected override void Overridden() => heard.Add("own:Overridden");
-    void WithArgument(int n) => heard.Add("own:WithArgument" + n);
 }

@@ -2,49 +2,78 @@ using Quorbel.Engine.Testing;
 
 namespace Quorbel.Engine.Tests;
 
-[Collection("Serial")]
 public class HostTests
 {
-    [Fact]
-    public void An_installed_set_is_restored_by_its_scope_even_when_scopes_nest()
+    /// <summary>Notes, at every Update, what its game's services and frame give it.</summary>
+    sealed class ServiceNoter : Behaviour
     {
-        var outside = Platform.Services;
-        var clock = new ManualClock();
-        var log = new RecordingLog();
-        using (Platform.Install(outside with { Clock = clock }))
+        public string id = "";
+        public List<string> heard = [];
+        protected override void Update()
         {
-            Assert.Same(clock, Platform.Clock);
-            Assert.Same(outside.Prefs, Platform.Prefs); // the rest of the set is kept
-            using (var host = new HeadlessHost())
-            {
-                Assert.Same(host.Clock, Platform.Clock);
-                Assert.Same(host.Files, Platform.Files);
-                using (Platform.Install(Platform.Services with { Log = log })) Assert.Same(log, Platform.Log);
-                Assert.Same(host.Log, Platform.Log);
-            }
-            Assert.Same(clock, Platform.Clock);
-            Assert.Same(outside.Log, Platform.Log);
+            Services.Log.Write($"{id} at {Services.Clock.Now:HH:mm} frame {Time.frameCount}");
+            if (Input.GetKeyDown(KeyCode.A)) heard.Add($"{id} pressed A");
         }
-        Assert.Equal(outside, Platform.Services);
+        public void Post(string what) => MainThread.Post(() => heard.Add($"{id} ran {what}"));
     }
 
     [Fact]
-    public void A_host_that_installs_no_files_or_clock_writes_nothing_to_the_disk_and_reads_no_real_time()
+    public void Two_hosts_in_one_process_each_see_only_their_own_log_clock_input_and_posted_work()
     {
+        using var first = new HeadlessHost();
+        using var second = new HeadlessHost();
+        first.Clock.Now = new DateTime(2026, 5, 1, 8, 15, 0);
+        second.Clock.Now = new DateTime(2026, 5, 1, 21, 40, 0);
+        ServiceNoter Open(HeadlessHost host, string id)
+        {
+            ServiceNoter? noter = null;
+            host.Stage.Register("noted", scene => (noter = new GameObject(id, Scenes.Canvas(scene)).AddComponent<ServiceNoter>()).id = id);
+            host.LoadScene("noted");
+            return noter!;
+        }
+        var a = Open(first, "a");
+        Assert.False(second.Stage.IsRegistered("noted")); // the scenes are the host's own too
+        var b = Open(second, "b");
+
+        // Work posted for one game waits for that game's step and never runs in the other.
+        a.Post("work");
+        second.Step();
+        Assert.Empty(a.heard);
+        first.Step();
+        Assert.Equal(["a ran work"], a.heard);
+        Assert.Empty(b.heard);
+
+        // A key sent to one host reaches only its own behaviours.
+        second.PressKey(KeyCode.A);
+        second.Step();
+        first.Step();
+        Assert.Equal(["a ran work"], a.heard);
+        Assert.Equal(["b pressed A"], b.heard);
+
+        // Each log holds its own lines only, with its own clock's time and frame count.
+        Assert.All(first.LogLines, l => Assert.StartsWith("a at 08:15 frame ", l));
+        Assert.All(second.LogLines, l => Assert.StartsWith("b at 21:40 frame ", l));
+        Assert.Contains("a at 08:15 frame 3", first.LogLines);
+        Assert.Contains("b at 21:40 frame 3", second.LogLines);
+    }
+
+    [Fact]
+    public void A_loop_on_the_stand_in_services_writes_nothing_to_the_disk_and_reads_no_real_time()
+    {
+        var loop = new FrameLoop(new HostServices());
+        var files = loop.Services.Files;
         var folder = Path.Combine(Path.GetTempPath(), "stand-in-" + Guid.NewGuid().ToString("N"));
         var onDisk = Path.Combine(folder, "shot.png");
-        var inDataFolder = Path.Combine(Device.dataFolder, "screenshots", "shot.png");
-        using (Platform.Install(new HostServices()))
-        {
-            Platform.Files.CreateFolder(folder);
-            Platform.Files.Write(onDisk, [1, 2, 3]);
-            Platform.Files.Write(inDataFolder, [4]);
-            Assert.True(Platform.Files.Exists(onDisk));
-            Assert.True(Platform.Files.Exists(inDataFolder));
-            Assert.False(Directory.Exists(folder));
-            Assert.False(Directory.Exists(Device.dataFolder));
-            Assert.Equal(new ManualClock().Now, Platform.Clock.Now); // the fixed start, not today
-        }
+        var inDataFolder = Path.Combine(loop.Device.dataFolder, "screenshots", "shot.png");
+        files.CreateFolder(folder);
+        files.Write(onDisk, [1, 2, 3]);
+        files.Write(inDataFolder, [4]);
+        Assert.True(files.Exists(onDisk));
+        Assert.True(files.Exists(inDataFolder));
+        Assert.False(Directory.Exists(folder));
+        Assert.False(Directory.Exists(loop.Device.dataFolder));
+        Assert.Equal(new ManualClock().Now, loop.Services.Clock.Now); // the fixed start, not today
+        Assert.False(new FrameLoop(new HostServices()).Services.Files.Exists(onDisk)); // and every set has its own files
     }
 
     [Fact]
@@ -78,14 +107,14 @@ public class HostTests
     public void A_scene_switched_to_has_started_and_updated_before_its_first_frame_is_drawn()
     {
         var log = new List<string>();
-        Stage.Register("hostA", _ => new GameObject("a", Scenes.Canvas()).AddComponent<FrameNoter>().log = log);
-        Stage.Register("hostB", _ => new GameObject("b", Scenes.Canvas()).AddComponent<FrameNoter>().log = log);
         using var host = new HeadlessHost();
+        host.Stage.Register("hostA", scene => new GameObject("a", Scenes.Canvas(scene)).AddComponent<FrameNoter>().log = log);
+        host.Stage.Register("hostB", scene => new GameObject("b", Scenes.Canvas(scene)).AddComponent<FrameNoter>().log = log);
         host.LoadScene("hostA");
         Assert.Equal(["hostA:Start@1", "hostA:Update@1"], log);
         log.Clear();
 
-        Stage.Load("hostB");
+        host.Stage.Load("hostB");
         host.Step();
         // Frame 2 ends scene A and builds B; frame 3 (no time passes) starts it within the same turn.
         Assert.Equal(["hostA:Update@2", "hostB:Start@3", "hostB:Update@3"], log);
@@ -96,8 +125,8 @@ public class HostTests
     [Fact]
     public void Idle_frames_are_not_drawn_and_a_change_is_drawn_once()
     {
-        Stage.Register("hostIdle", _ => new GameObject("label", Scenes.Canvas()).AddComponent<Text>().text = "a");
         using var host = new HeadlessHost();
+        host.Stage.Register("hostIdle", scene => new GameObject("label", Scenes.Canvas(scene)).AddComponent<Text>().text = "a");
         host.LoadScene("hostIdle");
         host.Step();
         long settled = host.FramesDrawn;

@@ -4,7 +4,6 @@ using Quorbel.TestSupport;
 
 namespace Quorbel.Engine.Tests;
 
-[Collection("Serial")] // replies are handed over through the process-wide main-thread queue
 public sealed class HttpWebClientTests : IDisposable
 {
     readonly LoopbackHttp server;
@@ -12,6 +11,8 @@ public sealed class HttpWebClientTests : IDisposable
     readonly string baseUrl;
     readonly string elsewhereUrl;
     readonly HttpWebClient client = new(TimeSpan.FromSeconds(20));
+    /// <summary>The main thread of the test's game: replies are handed over through it.</summary>
+    readonly MainThreadWork main = new();
     readonly List<string?> tokensElsewhere = [];
 
     public HttpWebClientTests()
@@ -65,11 +66,11 @@ public sealed class HttpWebClientTests : IDisposable
     }
 
     /// <summary>Runs the main-thread queue as frames would, until the request is visible.</summary>
-    static async Task Settle(WebRequest request)
+    async Task Settle(WebRequest request)
     {
         for (int i = 0; i < 2000 && !request.isDone; i++)
         {
-            MainThread.RunPending();
+            main.RunPending();
             if (!request.isDone) await Task.Delay(10);
         }
         Assert.True(request.isDone, "no reply arrived");
@@ -80,7 +81,7 @@ public sealed class HttpWebClientTests : IDisposable
     {
         var req = WebRequest.Post(baseUrl + "qb/api/tournaments?meid=3", "{\"a\":1}");
         req.SetRequestHeader("token", "abc");
-        client.Send(req);
+        req.SendWebRequest(client, main);
         Assert.False(req.isDone); // never completed on the sending thread
         await Settle(req);
         Assert.Equal(200, req.responseCode);
@@ -95,7 +96,7 @@ public sealed class HttpWebClientTests : IDisposable
     {
         var req = WebRequest.Get(baseUrl + path);
         Assert.Null(req.GetResponseHeader("Entry-Secret")); // none before the reply
-        client.Send(req);
+        req.SendWebRequest(client, main);
         await Settle(req);
         foreach (var name in new[] { "Entry-Secret", "entry-secret", "ENTRY-SECRET" })
             Assert.Equal("s3cr3t-_AZ", req.GetResponseHeader(name));
@@ -109,8 +110,8 @@ public sealed class HttpWebClientTests : IDisposable
     {
         var web = new HandlerWebClient(_ => WebResponse.Ok("7") with { headers = WebResponse.HeadersOf(("entry-secret", "abc"), ("Vary", "a"), ("vary", "b")) });
         var req = WebRequest.Get("https://qb.example.test/");
-        web.Send(req);
-        MainThread.RunPending();
+        req.SendWebRequest(web, main);
+        main.RunPending();
         Assert.Equal(("abc", "a, b"), (req.GetResponseHeader("Entry-Secret"), req.GetResponseHeader("VARY")));
         Assert.Empty(new WebRequest("https://qb.example.test/").responseHeaders);
     }
@@ -119,7 +120,7 @@ public sealed class HttpWebClientTests : IDisposable
     public async Task Http_error_status_gives_the_status_line_as_error()
     {
         var req = WebRequest.Get(baseUrl + "missing");
-        client.Send(req);
+        req.SendWebRequest(client, main);
         await Settle(req);
         Assert.Equal(404, req.responseCode);
         Assert.False(req.isNetworkError);
@@ -134,7 +135,7 @@ public sealed class HttpWebClientTests : IDisposable
     public async Task Unreachable_or_invalid_addresses_are_network_errors(string url)
     {
         var req = WebRequest.Get(url);
-        client.Send(req);
+        req.SendWebRequest(client, main);
         await Settle(req);
         Assert.True(req.isNetworkError);
         Assert.False(string.IsNullOrEmpty(req.error));
@@ -146,7 +147,7 @@ public sealed class HttpWebClientTests : IDisposable
     {
         var req = WebRequest.Post(baseUrl + "moved", "{}");
         req.SetRequestHeader("token", "secret-token");
-        client.Send(req);
+        req.SendWebRequest(client, main);
         await Settle(req);
         Assert.Equal(307, req.responseCode);
         Assert.False(req.isNetworkError);
@@ -154,7 +155,7 @@ public sealed class HttpWebClientTests : IDisposable
 
         // The other service does answer and record what reaches it.
         var direct = WebRequest.Get(elsewhereUrl + "catch");
-        client.Send(direct);
+        direct.SendWebRequest(client, main);
         await Settle(direct);
         lock (tokensElsewhere) Assert.Equal([null], tokensElsewhere);
     }
@@ -168,7 +169,7 @@ public sealed class HttpWebClientTests : IDisposable
     {
         using var small = new HttpWebClient(TimeSpan.FromSeconds(20), maxReplyBytes: 1000);
         var req = WebRequest.Get(baseUrl + path);
-        small.Send(req);
+        req.SendWebRequest(small, main);
         await Settle(req);
         Assert.Equal(tooLarge, req.isNetworkError);
         Assert.Equal(tooLarge, req.isReplyTooLarge);
@@ -186,7 +187,7 @@ public sealed class HttpWebClientTests : IDisposable
         using var ran = new ManualResetEventSlim();
         var req = WebRequest.Post(baseUrl + "echo", "abc");
         req.readOnWorker = text => { ran.Set(); return text.Length; };
-        client.Send(req);
+        req.SendWebRequest(client, main);
         // This thread stands for the main thread: it runs no frame while the reply is read.
         Assert.True(ran.Wait(TimeSpan.FromSeconds(20)), "the reader did not run while the main thread was busy");
         await Settle(req);

@@ -1,5 +1,11 @@
 namespace Quorbel.Engine.Tests;
 
-/// <summary>Tests that touch process-wide state (Platform, GameRandom, the running engine).</summary>
-[CollectionDefinition("Serial", DisableParallelization = true)]
-public sealed class SerialCollection;
+/// <summary>
+/// Tests of the process-wide seedable generator run alone: every host seeds it when it starts, so a
+/// host made beside them would move the sequence they pin.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessGeneratorCollection
+{
+    public const string Name = "Process generator";
+}

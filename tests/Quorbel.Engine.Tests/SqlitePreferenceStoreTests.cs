@@ -4,18 +4,17 @@ using Quorbel.TestSupport;
 
 namespace Quorbel.Engine.Tests;
 
-[Collection("Serial")] // the recovery name uses Platform.Clock
 public sealed class SqlitePreferenceStoreTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("quorbel-prefs-");
     readonly RecordingLog log = new();
-    IDisposable? installed;
+    /// <summary>The clock that names a file moved aside.</summary>
+    readonly ManualClock clock = new();
 
     string File_ => Path.Combine(dir.FullName, "prefs.db");
 
     public void Dispose()
     {
-        installed?.Dispose();
         SqliteConnection.ClearAllPools();
         dir.Delete(recursive: true);
     }
@@ -98,7 +97,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.NotEqual(0, child.ExitCode);
         Assert.Contains("crash test", await stderr + await stdout);
 
-        using var store = SqlitePreferenceStore.OpenOrRecover(File_, log);
+        using var store = SqlitePreferenceStore.OpenOrRecover(File_, log, clock);
         Assert.Equal(250, store.GetInt("coins"));
         Assert.Equal("Ada", store.GetString("name"));
         Assert.Equal("kept until deleted", store.GetString("doomed"));
@@ -124,9 +123,9 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void A_damaged_file_is_moved_aside_with_a_timestamp_and_a_fresh_store_works(string kind, byte[] content)
     {
         File.WriteAllBytes(File_, content);
-        installed = Platform.Install(Platform.Services with { Clock = new ManualClock(new DateTime(2026, 4, 5, 6, 7, 8)) });
+        var clock = new ManualClock(new DateTime(2026, 4, 5, 6, 7, 8));
 
-        using (var store = SqlitePreferenceStore.OpenOrRecover(File_, log))
+        using (var store = SqlitePreferenceStore.OpenOrRecover(File_, log, clock))
         {
             Assert.False(store.HasKey("coins"));
             Assert.Equal(File_ + ".corrupt-20260405-060708", store.MovedAsideTo);
@@ -138,7 +137,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.True(File.Exists(aside), kind);
         Assert.Equal(content, File.ReadAllBytes(aside));
         Assert.Contains(log.Lines, l => l.Contains(aside));
-        using var reopened = SqlitePreferenceStore.OpenOrRecover(File_, log);
+        using var reopened = SqlitePreferenceStore.OpenOrRecover(File_, log, clock);
         Assert.Equal(5, reopened.GetInt("coins"));
         Assert.Null(reopened.MovedAsideTo);
     }
@@ -153,7 +152,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             cmd.CommandText = "CREATE TABLE scores (id INTEGER); INSERT INTO scores VALUES (1);";
             cmd.ExecuteNonQuery();
         }
-        using var store = SqlitePreferenceStore.OpenOrRecover(File_, log);
+        using var store = SqlitePreferenceStore.OpenOrRecover(File_, log, clock);
         store.SetInt("a", 1);
         store.Save();
         Assert.Single(Directory.GetFiles(dir.FullName, "prefs.db.corrupt-*"));
@@ -258,13 +257,13 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         var before = File.ReadAllBytes(File_);
         Directory.CreateDirectory(File_ + "-wal");
 
-        var e = Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.OpenOrRecover(File_, log));
+        var e = Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.OpenOrRecover(File_, log, clock));
         Assert.IsType<SqliteException>(e);
         Assert.Empty(Directory.GetFiles(dir.FullName, "*.corrupt-*"));
         Assert.Equal(before, File.ReadAllBytes(File_));
 
         Directory.Delete(File_ + "-wal");
-        using var store = SqlitePreferenceStore.OpenOrRecover(File_, log);
+        using var store = SqlitePreferenceStore.OpenOrRecover(File_, log, clock);
         Assert.Equal(42, store.GetInt("coins"));
     }
 
@@ -272,7 +271,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     public void A_folder_in_place_of_the_store_is_reported_and_left_alone()
     {
         Directory.CreateDirectory(File_);
-        Assert.IsType<SqliteException>(Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.OpenOrRecover(File_, log)));
+        Assert.IsType<SqliteException>(Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.OpenOrRecover(File_, log, clock)));
         Assert.True(Directory.Exists(File_));
         Assert.Empty(Directory.GetFileSystemEntries(dir.FullName, "*.corrupt-*"));
     }

@@ -42,9 +42,9 @@ public sealed class Probe : Behaviour
 internal static class Scenes
 {
     /// <summary>A root canvas with a scaler, as every scene has.</summary>
-    internal static GameObject Canvas(string name = "Canvas")
+    internal static GameObject Canvas(Scene scene, string name = "Canvas")
     {
-        var c = new GameObject(name);
+        var c = new GameObject(name, scene);
         c.AddComponent<CanvasScaler>();
         return c;
     }

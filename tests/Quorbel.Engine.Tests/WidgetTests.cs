@@ -3,7 +3,6 @@ using Quorbel.Engine.Testing;
 
 namespace Quorbel.Engine.Tests;
 
-[Collection("Serial")]
 public sealed class WidgetTests : IDisposable
 {
     readonly HeadlessHost host = new(width: 540, height: 960); // canvas factor 0.5
@@ -12,7 +11,7 @@ public sealed class WidgetTests : IDisposable
 
     public WidgetTests()
     {
-        Stage.Register("widgets", _ => canvas = Scenes.Canvas());
+        host.Stage.Register("widgets", scene => canvas = Scenes.Canvas(scene));
         host.LoadScene("widgets");
     }
 

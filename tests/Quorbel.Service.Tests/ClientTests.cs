@@ -17,14 +17,13 @@ public sealed class ClientTests : IAsyncLifetime
         service = await RunningService.StartAsync(RunningService.Sqlite);
         host = new HeadlessHost();
         web = new HttpWebClient(TimeSpan.FromSeconds(10));
-        Platform.Web = web;
-        GameState.Reset();
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = service.Origin };
+        host.Engine.Services = host.Engine.Services with { Web = web };
+        DB.Reset(new GameSession(host.Engine));
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = service.Origin };
     }
 
     public async Task DisposeAsync()
     {
-        GameState.Reset();
         host.Dispose();
         web.Dispose();
         await service.DisposeAsync();
@@ -96,7 +95,7 @@ public sealed class ClientTests : IAsyncLifetime
         Assert.True(refused.failed);
         Assert.StartsWith("HTTP/1.1 4", refused.error, StringComparison.Ordinal);
 
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = "http://127.0.0.1:1" };
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = "http://127.0.0.1:1" };
         var dead = Wait(TournamentClient.Offer());
         Assert.True(dead.failed);
         Assert.True(dead.request!.isNetworkError);

@@ -16,7 +16,7 @@ namespace Quorbel.Service.Tests;
 /// and the systemd unit checked by systemd-analyze.
 /// </summary>
 [Collection("Service")]
-public sealed class DeployTests(ITestOutputHelper output) : IDisposable
+public sealed partial class DeployTests(ITestOutputHelper output) : IDisposable
 {
     readonly string folder = Folder();
 

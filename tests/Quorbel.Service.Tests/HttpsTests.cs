@@ -52,20 +52,14 @@ public sealed class HttpsTests : IDisposable
         // The game's client validates certificates: a self-signed one is a network failure, no reply is read.
         using var host = new HeadlessHost();
         using var web = new HttpWebClient(TimeSpan.FromSeconds(10));
-        Platform.Web = web;
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = s.Origin };
-        try
-        {
-            var call = TournamentClient.Offer();
-            var clock = Stopwatch.StartNew();
-            while (!call.isDone && clock.Elapsed < TimeSpan.FromSeconds(15)) { host.Step(); Thread.Yield(); }
-            Assert.True(call.failed);
-            Assert.True(call.request!.isNetworkError);
-            Assert.Null(call.text);
-        }
-        finally
-        {
-            GameState.Reset();
-        }
+        host.Engine.Services = host.Engine.Services with { Web = web };
+        DB.Reset(new GameSession(host.Engine));
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = s.Origin };
+        var call = TournamentClient.Offer();
+        var clock = Stopwatch.StartNew();
+        while (!call.isDone && clock.Elapsed < TimeSpan.FromSeconds(15)) { host.Step(); Thread.Yield(); }
+        Assert.True(call.failed);
+        Assert.True(call.request!.isNetworkError);
+        Assert.Null(call.text);
     }
 }

@@ -117,6 +117,8 @@ public sealed class InvitationPageTests : IAsyncLifetime
         var href = System.Text.RegularExpressions.Regex.Match(dom, "id=\"join\"[^>]*href=\"([^\"]*)\"").Groups[1].Value;
         string link = System.Net.WebUtility.HtmlDecode(href);
         Assert.Equal("quorbel://join?tourney=" + tid.ToString(CultureInfo.InvariantCulture) + "&host=" + Uri.EscapeDataString(Authority), link);
+        using var game = new Quorbel.Engine.Testing.HeadlessHost(); // a game reads the link, with its own settings
+        DB.Reset(new GameSession(game.Engine));
         Assert.True(InvitationLink.TryRead(link, out var host, out int read));
         Assert.Equal((Authority, tid), (host, read));
 

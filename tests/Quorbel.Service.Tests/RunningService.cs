@@ -120,7 +120,7 @@ public sealed class RunningService : IAsyncDisposable
     /// <summary>Moves the service's clock on.</summary>
     public void Advance(TimeSpan by) => Clock.Now += by;
 
-    public static string Token(string text) => DB.CreatePassWord(text);
+    public static string Token(string text) => ServiceSettings.FromProcess(new Quorbel.Engine.ConsoleLog()).Token(text);
     public static string Token(int n) => Token(n.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>

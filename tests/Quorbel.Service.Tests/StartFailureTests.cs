@@ -29,6 +29,9 @@ public sealed class StartFailureTests : IDisposable
         { "Tournaments__TrustedProxies=nginx", "Tournaments:TrustedProxies" },
         { "Tournaments__Storage=PostgreSQL", "ConnectionStrings:Tournaments" },
         { "Tournaments__Storage=PostgreSQL|ConnectionStrings__Tournaments=Hots=db;Database=qb", "ConnectionStrings:Tournaments" },
+        { "Tournaments__Storage=PostgreSQL|ConnectionStrings__Tournaments=Host=127.0.0.1;Database=qb|ConnectionStrings__TournamentsReplica=Hots=db;Database=qb", "ConnectionStrings:TournamentsReplica" },
+        { "Tournaments__Storage=PostgreSQL|ConnectionStrings__Tournaments=Host=127.0.0.1;Database=qb|ConnectionStrings__TournamentsReplica=Host=127.0.0.1;Port=many", "ConnectionStrings:TournamentsReplica" },
+        { "ConnectionStrings__TournamentsReplica=Host=127.0.0.1;Database=qb", "ConnectionStrings:TournamentsReplica" }, // SQLite has no standby
         { "ConnectionStrings__Tournaments=Data Source=FOLDER/a-file/sub/tournaments.db", "ConnectionStrings:Tournaments" },
         { "ConnectionStrings__Tournaments=Data Source=FOLDER/not-a-database.db", "ConnectionStrings:Tournaments" },
         { "ConnectionStrings__Tournaments=Data Source=FOLDER/t.db;Cache=Sometimes", "ConnectionStrings:Tournaments" },
@@ -54,6 +57,7 @@ public sealed class StartFailureTests : IDisposable
         psi.Environment["XDG_DATA_HOME"] = folder;
         psi.Environment.Remove("ConnectionStrings__Tournaments");
         psi.Environment.Remove("Tournaments__Storage");
+        psi.Environment.Remove("ConnectionStrings__TournamentsReplica");
         foreach (var setting in Fill(settings).Split('|'))
         {
             var (key, value) = (setting[..setting.IndexOf('=', StringComparison.Ordinal)], setting[(setting.IndexOf('=', StringComparison.Ordinal) + 1)..]);

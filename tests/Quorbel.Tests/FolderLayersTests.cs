@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Quorbel.Tests;
 
-/// <summary>The folders of the game point one way: tools/folder-graph.py finds no use sideways or up.</summary>
+/// <summary>The folders of the game and of the engine point one way: tools/folder-graph.py finds no use sideways or up.</summary>
 public sealed class FolderLayersTests : IDisposable
 {
     static readonly string Repo = RepoRoot.Path;
@@ -10,12 +10,45 @@ public sealed class FolderLayersTests : IDisposable
 
     public void Dispose() => Directory.Delete(fixture, recursive: true);
 
-    [Fact]
-    public void The_game_uses_only_folders_below_each_folder()
+    [Theory]
+    [InlineData("Quorbel", false)]
+    [InlineData("Quorbel.Engine", true)]
+    public void Each_folder_uses_only_folders_below_it(string project, bool engine)
     {
-        var (code, output) = Check(Path.Combine(Repo, "src", "Quorbel"));
+        var (code, output) = Check(Path.Combine(Repo, "src", project), engine);
         Assert.True(code == 0, output);
         Assert.Contains("folders point one way", output);
+    }
+
+    // The engine's shape: the core below everything; web requests and the stores beside each other;
+    // the services above them; the tree, behaviours and widgets one unit above the services.
+    [Theory]
+    [InlineData("Core/Uses.cs", "class Uses { GameObject o; }", "Core -> Scene  WRONG WAY")]
+    [InlineData("Web/Uses.cs", "class Uses { HostServices s; }", "Web -> Services  WRONG WAY")]
+    [InlineData("Prefs/Uses.cs", "class Uses { WebRequest r; }", "Prefs -> Web  WRONG WAY")]
+    [InlineData("Services/Uses.cs", "class Uses { Button b; }", "Services -> UI  WRONG WAY")]
+    [InlineData("UI/Uses.cs", "class Uses { GameObject o; HostServices s; IClock c; }", null)]
+    [InlineData("Scene/Uses.cs", "class Uses { Button b; System.Text.StringBuilder t; }", null)]
+    public void An_engine_use_sideways_or_up_fails_and_is_named(string file, string code, string? wrong)
+    {
+        Write("Core/Clock.cs", "public interface IClock { }");
+        Write("Web/WebRequest.cs", "public sealed class WebRequest { IClock c; }");
+        Write("Prefs/Store.cs", "public sealed class Store { IClock c; }");
+        Write("Services/HostServices.cs", "public sealed record HostServices { WebRequest w; Store s; }");
+        Write("Scene/GameObject.cs", "public sealed class GameObject { HostServices s; }");
+        Write("UI/Button.cs", "public sealed class Button { GameObject o; }");
+        Write("UI/Text.cs", "public sealed class Text { }");
+        Write(file, code);
+
+        var (exit, output) = Check(fixture, engine: true);
+
+        if (wrong is null) Assert.True(exit == 0, output);
+        else
+        {
+            Assert.NotEqual(0, exit);
+            Assert.Contains(wrong, output);
+            Assert.Single(output.Split('\n'), l => l.Contains("WRONG WAY", StringComparison.Ordinal));
+        }
     }
 
     // A tree of the same shape: a colour in ui, a partial DB spread over data and online, a scene
@@ -53,10 +86,11 @@ public sealed class FolderLayersTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    static (int code, string output) Check(string root)
+    static (int code, string output) Check(string root, bool engine = false)
     {
         var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(Repo, "tools", "folder-graph.py"), "--root", root }) start.ArgumentList.Add(a);
+        if (engine) start.ArgumentList.Add("--engine");
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -4,9 +4,9 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Tests;
 
 /// <summary>
-/// The game opened without a window the way the window opens it: the process-wide state as a new
-/// process has it, the host's services installed, then <see cref="GameStart.Begin"/> with the start
-/// scene and the helpers every run has.
+/// The game opened without a window the way the window opens it: a host of its own, a new game
+/// session with the saved state bound to it, then <see cref="GameStart.Begin"/> with the start scene
+/// and the helpers every run has.
 /// </summary>
 public static class GameHost
 {
@@ -19,18 +19,18 @@ public static class GameHost
     public static HeadlessHost Open(IPreferenceStore? prefs = null, ITextResources? resources = null, Func<WebRequest, WebResponse>? web = null,
         ServiceSettings? service = null, bool firstStart = false)
     {
-        GameStart.RegisterScenes();
         var host = new HeadlessHost(prefs: prefs, resources: resources ?? Scenes.Resources, web: web);
         try
         {
-            GameState.Reset();
+            var game = new GameSession(host.Engine);
+            DB.Reset(game);
             if (!firstStart && !(host.Prefs.HasKey(DB.HowToKey) && host.Prefs.HasKey(DB.NameAskedKey)))
             {
                 if (!host.Prefs.HasKey(DB.HowToKey)) host.Prefs.SetInt(DB.HowToKey, 1);
                 if (!host.Prefs.HasKey(DB.NameAskedKey)) host.Prefs.SetInt(DB.NameAskedKey, 1);
                 host.Prefs.Save();
             }
-            if (service is not null) ServiceSettings.Current = service;
+            if (service is not null) game.ServiceSettings = service;
             if (!GameStart.Begin(host.Loop, host.Screen.dataFolder)) throw new InvalidOperationException("the start scene could not be built");
             if (host.Engine.Errors.Count > 0) throw new InvalidOperationException("the start scene failed", host.Engine.TakeErrors()[0]);
         }
@@ -42,11 +42,10 @@ public static class GameHost
         return host;
     }
 
-    /// <summary>Closes the game and leaves the process-wide state as a new process has it, for the next test.</summary>
+    /// <summary>Closes the game (the next one starts from a session of its own).</summary>
     public static void Close(HeadlessHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Dispose();
-        GameState.Reset();
     }
 }

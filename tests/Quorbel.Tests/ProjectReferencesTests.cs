@@ -5,7 +5,8 @@ namespace Quorbel.Tests;
 /// <summary>
 /// What each program is built from, read off the project files as the compiler gets them: the game
 /// reaches the tournament service through its library only, so nothing of the operator's service
-/// (its program, PostgreSQL, the metrics exporter) comes into a player's copy.
+/// (its program, PostgreSQL, the metrics exporter) comes into a player's copy; and the service builds
+/// on the protocol, not on the game.
 /// </summary>
 public sealed class ProjectReferencesTests
 {
@@ -13,6 +14,9 @@ public sealed class ProjectReferencesTests
     const string Game = "src/Quorbel.Desktop/Quorbel.Desktop.csproj";
     const string ServiceProgram = "src/Quorbel.Service/Quorbel.Service.csproj";
     const string ServiceLibrary = "src/Quorbel.Service.Core/Quorbel.Service.Core.csproj";
+    const string Protocol = "src/Quorbel.Protocol/Quorbel.Protocol.csproj";
+    const string GameLibrary = "src/Quorbel/Quorbel.csproj";
+    const string Engine = "src/Quorbel.Engine/Quorbel.Engine.csproj";
 
     [Fact]
     public void The_game_runs_its_service_from_the_library_and_never_references_the_service_program()
@@ -22,6 +26,23 @@ public sealed class ProjectReferencesTests
         Assert.DoesNotContain(ServiceProgram, game);
         // The service program stands on the same library.
         Assert.Contains(ServiceLibrary, Closure(ServiceProgram));
+    }
+
+    // The service and the game meet in the protocol: the service builds on it and on nothing of the
+    // game, nor of the engine, whose scenes, widgets and frame loop a server has no use for.
+    [Theory]
+    [InlineData(ServiceLibrary)]
+    [InlineData(ServiceProgram)]
+    public void The_service_stands_on_the_protocol_and_nothing_of_the_game_or_its_engine(string service)
+    {
+        var closure = Closure(service);
+        Assert.Contains(Protocol, closure);
+        Assert.DoesNotContain(GameLibrary, closure);
+        Assert.DoesNotContain(Engine, closure);
+        Assert.DoesNotContain(closure, p => p.StartsWith("src/Quorbel.Desktop/", StringComparison.Ordinal));
+        // The game builds on the same protocol, and the protocol on nothing of ours.
+        Assert.Contains(Protocol, Closure(GameLibrary));
+        Assert.Equal([Protocol], Closure(Protocol));
     }
 
     // A package the player never runs, with the program that must still carry it.

@@ -4,23 +4,27 @@ using Quorbel.LongPlay;
 
 // Long play: HOLES holes won in the window on its fixed frame clock from an input script, the
 // game's resident memory sampled as it goes. See bench/desktop/long-play.sh.
-// usage: LongPlay --game PATH [--holes N] [--seed N]
+// usage: LongPlay --game PATH [--holes N] [--seed N] [--paced] [--memory-maps DIR]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-string? game = null;
+string? game = null, maps = null;
 int holes = 500, seed = 5;
-for (int i = 0; i + 1 < args.Length; i += 2)
+bool paced = false;
+for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--game": game = args[i + 1]; break;
-        case "--holes": holes = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-        case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--game" when i + 1 < args.Length: game = args[++i]; break;
+        case "--holes" when i + 1 < args.Length: holes = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seed" when i + 1 < args.Length: seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--memory-maps" when i + 1 < args.Length: maps = Path.GetFullPath(args[++i]); break;
+        case "--paced": paced = true; break; // on the 60 fps clock, as a player's frames come
+        default: game = null; i = args.Length; break;
     }
 }
 if (game is null)
 {
-    Console.Error.WriteLine("usage: LongPlay --game PATH [--holes N] [--seed N]");
+    Console.Error.WriteLine("usage: LongPlay --game PATH [--holes N] [--seed N] [--paced] [--memory-maps DIR]");
     return 2;
 }
 const int Width = 540, Height = 960;
@@ -34,7 +38,7 @@ try
 
     var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var a in new[] { "--data-dir", Path.Combine(work, "data"), "--size", $"{Width}x{Height}", "--seed", seed.ToString(CultureInfo.InvariantCulture),
-                 "--fixed-step", "--input", scriptFile, "--state-at", made.LastFrame.ToString(CultureInfo.InvariantCulture), Path.Combine(work, "state.txt") })
+                 paced ? "--fixed-step" : "--fast-step", "--input", scriptFile, "--state-at", made.LastFrame.ToString(CultureInfo.InvariantCulture), Path.Combine(work, "state.txt") })
         psi.ArgumentList.Add(a);
     psi.Environment["QUORBEL_NO_AUDIO"] = "1";
     psi.Environment.Remove("QUORBEL_DATA_DIR");
@@ -49,30 +53,33 @@ try
     p.ErrorDataReceived += Count;
     p.BeginOutputReadLine();
     p.BeginErrorReadLine();
-    var samples = new List<(double seconds, int holes, double rssMb)>();
+    var samples = new List<(double seconds, int holes, double rssMb, double anonMb)>();
     int shown = 0;
     while (!p.WaitForExit(500))
     {
-        if (Rss(p.Id) is not { } mb) continue;
+        if (Memory(p.Id) is not var (mb, anon)) continue;
         int now = Volatile.Read(ref started);
-        samples.Add((clock.Elapsed.TotalSeconds, now, mb));
+        samples.Add((clock.Elapsed.TotalSeconds, now, mb, anon));
         if (now >= shown + 25)
         {
             shown = now / 25 * 25;
-            Console.WriteLine($"  hole {now,4} at {clock.Elapsed.TotalSeconds,5:F0} s: {mb:F1} MB");
+            Console.WriteLine($"  hole {now,4} at {clock.Elapsed.TotalSeconds,5:F0} s: {mb:F1} MB resident, {anon:F1} MB of it anonymous");
+            if (maps != null) KeepMaps(p.Id, maps, shown);
         }
     }
     using (var saved = new Quorbel.Engine.SqlitePreferenceStore(Path.Combine(work, "data", Quorbel.Engine.DataPaths.PreferencesFileName), new Quiet()))
         Console.WriteLine($"the window ended with {p.ExitCode} after {clock.Elapsed.TotalSeconds:F0} s: {started} holes opened, {saved.GetInt("tgames")} decided, {saved.GetInt("totalt")} tournaments finished, {saved.GetInt("Coins")} coins");
     if (samples.Count == 0) return 1;
-    Console.WriteLine("hole   seconds   resident MB");
+    Console.WriteLine("hole   seconds   resident MB   anonymous MB");
     foreach (int mark in Marks.Where(m => m <= holes))
-        if (samples.FirstOrDefault(s => s.holes >= mark) is { rssMb: > 0 } s) Console.WriteLine($"{mark,4} {s.seconds,9:F0} {s.rssMb,13:F1}");
+        if (samples.FirstOrDefault(s => s.holes >= mark) is { rssMb: > 0 } s) Console.WriteLine($"{mark,4} {s.seconds,9:F0} {s.rssMb,13:F1} {s.anonMb,14:F1}");
     var warm = samples.Where(s => s.holes >= Math.Min(50, holes / 4)).ToList();
     if (warm.Count > 1)
     {
         double first = warm[0].rssMb, last = warm[^1].rssMb, peak = warm.Max(s => s.rssMb), low = warm.Min(s => s.rssMb);
         Console.WriteLine($"after warm-up (hole {warm[0].holes} on): {first:F1} MB -> {last:F1} MB at the end ({last - first:+0.0;-0.0} MB), range {low:F1}-{peak:F1} MB");
+        // The least-squares line through the samples after warm-up: a flat run's slope is near 0.
+        Console.WriteLine($"slope after warm-up: resident {Slope(warm, s => s.rssMb):+0.00;-0.00} MB, anonymous {Slope(warm, s => s.anonMb):+0.00;-0.00} MB per 100 holes");
     }
     return p.ExitCode;
 }
@@ -81,16 +88,43 @@ finally
     Directory.Delete(work, recursive: true);
 }
 
-static double? Rss(int pid)
+// Resident memory and its anonymous part (RssAnon), MB; null once the process is gone.
+static (double rss, double anon)? Memory(int pid)
 {
     try
     {
+        double rss = double.NaN, anon = double.NaN;
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line) / 1024;
+            else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line) / 1024;
+        }
+        return double.IsNaN(rss) ? null : (rss, anon);
     }
     catch (IOException) { }
     return null;
+
+    static double Kb(string line) => double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+}
+
+// Copies the process's smaps at a mark, to compare where memory went between two marks.
+static void KeepMaps(int pid, string dir, int hole)
+{
+    Directory.CreateDirectory(dir);
+    try
+    {
+        foreach (var name in new[] { "smaps", "smaps_rollup", "status" })
+            File.Copy($"/proc/{pid}/{name}", Path.Combine(dir, $"hole-{hole:000}.{name}"), overwrite: true);
+    }
+    catch (IOException) { /* the process ended meanwhile */ }
+}
+
+// Least-squares slope of a figure over the holes, per 100 holes.
+static double Slope(List<(double seconds, int holes, double rssMb, double anonMb)> samples, Func<(double seconds, int holes, double rssMb, double anonMb), double> figure)
+{
+    double mx = samples.Average(s => (double)s.holes), my = samples.Average(figure);
+    double sxy = samples.Sum(s => (s.holes - mx) * (figure(s) - my)), sxx = samples.Sum(s => (s.holes - mx) * (s.holes - mx));
+    return sxx > 0 ? sxy / sxx * 100 : 0;
 }
 
 sealed class Quiet : Quorbel.Engine.ILog

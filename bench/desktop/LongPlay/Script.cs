@@ -19,16 +19,15 @@ static class Script
 
     public static Made For(int holes, int width, int height, int seed)
     {
-        GameStart.RegisterScenes();
         // First, as its own headless game resets the process-wide generator.
         var (adClose, adCloseAt) = AdClosePoint(width, height);
-        GameState.Reset();
         using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height) { ThrowOnErrors = false };
-        using var inWindow = Platform.Install(Platform.Services with
+        host.Engine.Services = host.Engine.Services with
         {
-            Ads = new InWindowAdverts(host.Clock, host.Log),
-            Review = new InWindowReviewPrompt(host.Log),
-        });
+            Ads = new InWindowAdverts(host.Engine, host.Clock, host.Log),
+            Review = new InWindowReviewPrompt(host.Engine, host.Log),
+        };
+        DB.Reset(new GameSession(host.Engine));
         GameRandom.InitState(seed);
         if (!GameStart.Begin(host.Loop, host.Screen.dataFolder)) throw new InvalidOperationException("the start scene could not be built");
 
@@ -58,12 +57,24 @@ static class Script
         {
             if (host.ActiveScene.name != lastScene) (lastScene, idle) = (host.ActiveScene.name, 0);
             if (++idle > 60 * 90)
-                throw new InvalidOperationException($"no way on in {host.ActiveScene.name} after {played} holes:\n{string.Join("\n", host.LogLines.TakeLast(15))}\n{string.Join("\n", text.ToString().Split('\n').TakeLast(8))}");
+                throw new InvalidOperationException($"no way on in {host.ActiveScene.name} after {played} holes (controls shown: {string.Join(", ", host.ActiveScene.FindObjectsOfType<Selectable>().Where(c => c.gameObject.activeInHierarchy).Select(c => c.gameObject.name))}):\n{string.Join("\n", host.LogLines.TakeLast(15))}\n{string.Join("\n", text.ToString().Split('\n').TakeLast(8))}");
             switch (host.ActiveScene.name)
             {
+                // The cards on how to play open over the menu at the first start.
+                case Scenes.Menu when host.TryFind("HowToClose") is { activeInHierarchy: true } close:
+                    Wait(30);
+                    Give(At(close));
+                    Wait(30);
+                    break;
                 case Scenes.Menu when host.TryFind("PlayButton") is { activeInHierarchy: true } play:
                     Wait(30);
                     Give(At(play));
+                    break;
+                // The crowned champion stays until a key or a click.
+                case Scenes.Ladder when host.ActiveScene.FindObjectOfType<tourneyScript>() is { Champtext.activeSelf: true }:
+                    Wait(60);
+                    Give("key Return");
+                    Wait(30);
                     break;
                 case Scenes.Play:
                     var gp = host.ActiveScene.FindObjectOfType<gameplayScript>();
@@ -101,7 +112,6 @@ static class Script
         Wait(120);
         int last = host.Engine.FrameCount;
         host.Engine.Shutdown();
-        GameState.Reset();
         return new Made(text.ToString(), last, played);
     }
 
@@ -109,9 +119,11 @@ static class Script
     static (string click, System.Numerics.Vector2 at) AdClosePoint(int width, int height)
     {
         using var host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height) { ThrowOnErrors = false };
+        DB.Reset(new GameSession(host.Engine));
+        GameStart.RegisterScenes(host.Stage);
         host.LoadScene(Scenes.Menu);
         host.Step();
-        AdvertOverlay.Open("probe", 0, _ => { });
+        AdvertOverlay.Open(host.Engine, "probe", 0, _ => { });
         host.Step();
         var c = SceneLayout.WorldRect(host.Find(AdvertOverlay.CloseName)).center;
         return (string.Create(CultureInfo.InvariantCulture, $"click {MathF.Round(c.X)} {MathF.Round(c.Y)}"), new(MathF.Round(c.X), MathF.Round(c.Y)));

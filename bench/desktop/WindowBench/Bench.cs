@@ -136,6 +136,7 @@ sealed class Bench(Settings settings) : IDisposable
         if (!p.WaitFor("First frame drawn", 60)) throw new InvalidOperationException("the game showed no frame:\n" + p.Output);
         using var mirror = MirrorOf(p);
         var window = new Window("^Quorbel$");
+        CloseHowTo(window, mirror);
         Thread.Sleep(2000);
         double c0 = p.CpuSeconds(); long t0 = Stopwatch.GetTimestamp();
         Thread.Sleep(4000);
@@ -151,6 +152,7 @@ sealed class Bench(Settings settings) : IDisposable
         string word = mirror.CloseScoreboard();
         window.Click(cont);
         Thread.Sleep(1200);
+        Memory("mem-hole", p);
         int given = mirror.GivenLetters; // the hidden word's first letters are given
         var replay = mirror.WinHole();
         window.Type(word[given..].ToLowerInvariant());
@@ -160,7 +162,7 @@ sealed class Bench(Settings settings) : IDisposable
         Thread.Sleep(1000);
         double r1 = p.CpuSeconds(); long rt1 = Stopwatch.GetTimestamp();
         Thread.Sleep(4000); // the 1.5 s before the result and the panel's entrance
-        Memory("mem-hole", p);
+        Memory("mem-won", p);
         if (!ClickUntil(window, replay, () => p.Count("Scene loaded: 5letter") > 1)) notes.Add("walk: CONTINUE did not open the next hole");
         Thread.Sleep(1500);
         p.Stop();
@@ -205,6 +207,8 @@ sealed class Bench(Settings settings) : IDisposable
         if (!p.WaitFor("First frame drawn", 60)) throw new InvalidOperationException("the game showed no frame:\n" + p.Output);
         using var mirror = MirrorOf(p);
         var window = new Window("^Quorbel$");
+        CloseHowTo(window, mirror);
+        window.Park();
         Thread.Sleep(2000);
         Get("idle-menu").Add(CpuPer10s(p, 5));
         if (!ClickUntil(window, mirror.Centre("PlayButton"), () => p.Count("Scene loaded: tourney") > 0) || !p.WaitFor("Scene loaded: 5letter", 20))
@@ -231,6 +235,15 @@ sealed class Bench(Settings settings) : IDisposable
         return (c1 - c0) / ((t1 - t0) / (double)Stopwatch.Frequency) * 10;
     }
 
+    /// <summary>Closes the cards on how to play that a first start shows over the menu, as a player would.</summary>
+    static void CloseHowTo(Window window, Mirror mirror)
+    {
+        if (mirror.CloseHowTo() is not { } close) return;
+        Thread.Sleep(500); // their entrance
+        window.Click(close);
+        Thread.Sleep(800); // their exit
+    }
+
     static bool ClickUntil(Window window, Vector2 at, Func<bool> done, int tries = 3)
     {
         for (int i = 0; i < tries; i++)
@@ -247,6 +260,10 @@ sealed class Bench(Settings settings) : IDisposable
     {
         var s = Get(key);
         s.Add(p.PeakMiB());
+        var (rss, pss, uss) = p.SharedMiB();
+        Get(key + "-rss").Add(rss);
+        Get(key + "-pss").Add(pss);
+        Get(key + "-uss").Add(uss);
         if (settings.MemoryMaps is not { } dir) return;
         Directory.CreateDirectory(dir);
         foreach (var name in new[] { "smaps_rollup", "smaps", "status" })
@@ -268,7 +285,14 @@ sealed class Bench(Settings settings) : IDisposable
         if (series.ContainsKey("start-play")) Overhead("play command overhead over the program (ms)", "start-play", "start-game", "<= 50 ms");
         Row("peak memory on the menu (MiB)", "mem-menu", "mem-bare", "<= 1.3");
         Row("peak memory up to the ladder (MiB)", "mem-ladder", "mem-bare", "<= 1.3");
-        Row("peak memory up to a won hole (MiB)", "mem-hole", "mem-bare", "<= 1.3");
+        Row("peak memory up to a hole (MiB)", "mem-hole", "mem-bare", "<= 1.3");
+        Row("peak memory up to the won-hole panel (MiB)", "mem-won", "mem-bare", "<= 1.3");
+        foreach (var (scene, key) in new[] { ("menu", "mem-menu"), ("ladder", "mem-ladder"), ("hole", "mem-hole"), ("won panel", "mem-won") })
+        {
+            Row($"  RSS now on the {scene} (MiB)", key + "-rss", "mem-bare-rss", "");
+            Row($"  PSS on the {scene} (MiB)", key + "-pss", "mem-bare-pss", "gap halved");
+            Row($"  USS on the {scene} (MiB)", key + "-uss", "mem-bare-uss", "gap halved");
+        }
         Row("CPU s per 10 s idle on the menu (bare: 60 fps)", "idle-menu", "idle-bare", "<= 0.1");
         Row("CPU s per 10 s idle in a hole (bare: 60 fps)", "idle-hole", "idle-bare", "<= 0.1");
         Row("CPU ms per frame, menu animating (bare: its picture)", "cpu-frame-game", "cpu-frame-bare", "<= 2.0");
@@ -277,6 +301,44 @@ sealed class Bench(Settings settings) : IDisposable
         foreach (var (key, s) in series.Where(s => s.Key.StartsWith("gap ", StringComparison.Ordinal)))
             Console.WriteLine($"{"longest frame gap, " + key[4..] + " (ms)",-52} {s.Text(),-20} {"-",-20} {"-",-18} <= 20 ms");
         foreach (var n in notes.Distinct()) Console.WriteLine("note: " + n);
+        Aims();
+    }
+
+    /// <summary>
+    /// The figures this round of work set out to move: as they were measured before it (the same bench,
+    /// native builds, Xvfb), the aim, and this run's medians (game / bare ratios).
+    /// </summary>
+    void Aims()
+    {
+        string Ratio(string game, string bare) => Ratios(game, bare) is { Count: > 0 } r ? r.Text("F2") : "-";
+        string Gaps() => series.Where(s => s.Key.StartsWith("gap ", StringComparison.Ordinal)).SelectMany(s => s.Value).DefaultIfEmpty(double.NaN).Max().ToString("F1", CultureInfo.InvariantCulture) + " ms";
+        var rows = new (string figure, string before, string aim, string now)[]
+        {
+            ("start, native vs native bare", "1.25 (0.66-1.84)", "<= 1.1", Ratio("start-game", "start-bare")),
+            ("start, normal build vs normal bare", "1.61 (1.12-2.25)", "<= 1.2", Ratio("start-normal", "start-bare-normal")),
+            ("peak RSS, menu", "1.35", "<= 1.3", Ratio("mem-menu", "mem-bare")),
+            ("peak RSS, ladder", "1.36", "<= 1.3", Ratio("mem-ladder", "mem-bare")),
+            ("peak RSS, hole", "1.46", "<= 1.3", Ratio("mem-hole", "mem-bare")),
+            ("peak RSS, won-hole panel", "1.50", "<= 1.3", Ratio("mem-won", "mem-bare")),
+            ("PSS, won-hole panel", "2.27", "gap halved (<= 1.64)", Ratio("mem-won-pss", "mem-bare-pss")),
+            ("USS, won-hole panel", "2.48", "gap halved (<= 1.74)", Ratio("mem-won-uss", "mem-bare-uss")),
+            ("longest frame gap at scene changes", "16.7 ms, one 25 ms", "<= 20 ms", Gaps()),
+            ("idle CPU on the menu vs bare", "0.018", "held", Ratio("idle-menu", "idle-bare")),
+            ("CPU per frame animating vs bare", "0.97", "held", Ratio("cpu-frame-game", "cpu-frame-bare")),
+            ("CPU per frame in a reveal vs bare", "1.40", "held", Ratio("cpu-frame-reveal", "cpu-frame-bare")),
+        };
+        Console.WriteLine();
+        Console.WriteLine($"{"aims (game / bare)",-40} {"before",-20} {"aim",-22} now");
+        foreach (var (figure, before, aim, now) in rows) Console.WriteLine($"{figure,-40} {before,-20} {aim,-22} {now}");
+        Console.WriteLine("(long play: bench/desktop/long-play.sh)");
+    }
+
+    Series? Ratios(string gameKey, string bareKey)
+    {
+        if (!series.TryGetValue(gameKey, out var g) || !series.TryGetValue(bareKey, out var b)) return null;
+        var ratios = new Series();
+        for (int i = 0; i < Math.Min(g.Count, b.Count); i++) ratios.Add(g[i] / b[i]);
+        return ratios;
     }
 
     void Row(string label, string gameKey, string bareKey, string aim)
@@ -286,9 +348,7 @@ sealed class Bench(Settings settings) : IDisposable
             Console.WriteLine($"{label,-52} (not measured)");
             return;
         }
-        var ratios = new Series();
-        for (int i = 0; i < Math.Min(g.Count, b.Count); i++) ratios.Add(g[i] / b[i]);
-        Console.WriteLine($"{label,-52} {g.Text(),-20} {b.Text(),-20} {ratios.Text("F2"),-18} {aim}");
+        Console.WriteLine($"{label,-52} {g.Text(),-20} {b.Text(),-20} {Ratios(gameKey, bareKey)!.Text("F2"),-18} {aim}");
     }
 
     /// <summary>A difference within each pair of starts: the first program's start less the second's.</summary>

@@ -14,18 +14,31 @@ sealed class Mirror : IDisposable
 
     public Mirror(int width, int height, int seed)
     {
-        GameStart.RegisterScenes();
-        GameState.Reset();
         host = new HeadlessHost(prefs: new MemoryPreferenceStore(), resources: Scenes.Resources, width: width, height: height)
         {
             ThrowOnErrors = false,
         };
+        DB.Reset(new GameSession(host.Engine));
         GameRandom.InitState(seed);
+        GameStart.RegisterScenes(host.Stage);
         host.LoadScene(Scenes.Start);
         host.Step();
     }
 
     public Vector2 Centre(string name) => SceneLayout.WorldRect(host.Find(name)).center;
+
+    /// <summary>
+    /// Closes the cards on how to play, which open over the menu at the first start; returns where
+    /// their close control is, or null when they are not shown.
+    /// </summary>
+    public Vector2? CloseHowTo()
+    {
+        if (host.TryFind("HowToClose") is not { activeInHierarchy: true } close) return null;
+        var at = SceneLayout.WorldRect(close).center;
+        host.Click("HowToClose");
+        host.RunFor(1f);
+        return at;
+    }
 
     /// <summary>Menu to the first hole, which opens with its scoreboard; returns where its CONTINUE is.</summary>
     public Vector2 IntoHole()
@@ -61,6 +74,5 @@ sealed class Mirror : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameState.Reset();
     }
 }

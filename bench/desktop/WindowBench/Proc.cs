@@ -79,6 +79,27 @@ sealed class Proc : IDisposable
         return double.NaN;
     }
 
+    /// <summary>
+    /// Resident memory now (RSS), its proportional share (PSS: pages shared with other processes count
+    /// in part) and what is the process's alone (USS: its private pages), MiB, from smaps_rollup.
+    /// </summary>
+    public (double rss, double pss, double uss) SharedMiB()
+    {
+        double rss = double.NaN, pss = double.NaN, uss = 0;
+        foreach (var line in File.ReadLines($"/proc/{Id}/smaps_rollup"))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length < 2 || !long.TryParse(f[1], CultureInfo.InvariantCulture, out long kb)) continue;
+            switch (f[0])
+            {
+                case "Rss:": rss = kb / 1024.0; break;
+                case "Pss:": pss = kb / 1024.0; break;
+                case "Private_Clean:" or "Private_Dirty:": uss += kb / 1024.0; break;
+            }
+        }
+        return (rss, pss, uss);
+    }
+
     /// <summary>Asks the program to end (SIGTERM, as the window's close does) and waits.</summary>
     public void Stop(double seconds = 15)
     {

@@ -7,7 +7,7 @@ namespace Quorbel.Desktop;
 /// the game on the main thread. A link that arrives before any scene listens is kept until one does.
 /// There is no link-shortening service on the desktop: the long link is handed back as it is.
 /// </summary>
-public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
+public sealed class DesktopDeepLinks(ILog log, MainThreadWork mainThread) : IDeepLinks
 {
     readonly Lock gate = new();
     readonly List<string> pending = [];
@@ -20,7 +20,7 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
             lock (gate)
             {
                 handlers += value;
-                if (pending.Count > 0) MainThread.Post(DeliverPending);
+                if (pending.Count > 0) mainThread.Post(DeliverPending);
             }
         }
         remove { lock (gate) handlers -= value; }
@@ -33,14 +33,12 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
     public bool Deliver(string url)
     {
         if (!Options.IsLink(url)) { log.Write($"Deep link ignored (not a game or web link): {LogText.Clip(url)}"); return false; }
-        // The game's own scheme, which the desktop opens the game with, stands for the invitation link.
-        url = InvitationLink.Resolve(url);
         lock (gate)
         {
             if (pending.Count >= MaxPending) return false; // the caller says so
             pending.Add(url);
         }
-        MainThread.Post(DeliverPending);
+        mainThread.Post(DeliverPending);
         return true;
     }
 
@@ -55,12 +53,15 @@ public sealed class DesktopDeepLinks(ILog log) : IDeepLinks
             links = [.. pending];
             pending.Clear();
         }
-        foreach (var l in links)
+        foreach (var received in links)
         {
+            // The game's own scheme, which the desktop opens the game with, stands for the invitation
+            // link; it is read here, on the game's thread, with the game's settings.
+            var l = InvitationLink.Resolve(received);
             log.Write($"Deep link: {LogText.Clip(l)}");
             h(l);
         }
     }
 
-    public void MakeShortLink(string longUrl, Action<string?, string?> done) => MainThread.Post(() => done(longUrl, null));
+    public void MakeShortLink(string longUrl, Action<string?, string?> done) => mainThread.Post(() => done(longUrl, null));
 }

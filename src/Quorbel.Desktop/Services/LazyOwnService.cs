@@ -1,14 +1,12 @@
 using Quorbel.Engine;
-using Quorbel.Service;
 
 namespace Quorbel.Desktop;
 
 /// <summary>
 /// The game's own tournament service, made on the first online request that needs it: until then
 /// it stands in as the endpoint and keeps the sharing switch, so neither the service's code nor the
-/// web stack it runs on is loaded by a start that never goes online. Once made, the service takes
-/// its own place (see <see cref="EmbeddedTournamentService.InstallIfUnconfigured"/>) and this only
-/// hands on what still reaches it.
+/// web stack it runs on is loaded by a start that never goes online. Once made, this hands every
+/// call and the switch on to it.
 /// </summary>
 /// <remarks>
 /// Nothing here names a type of the service (that is for <see cref="OnlineCode"/>): a field, parameter or local
@@ -23,21 +21,25 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
     bool disposed;
     IServiceEndpoint? made;
 
-    LazyOwnService(string dataDir, ILog log)
+    readonly GameSession game;
+
+    LazyOwnService(GameSession game, string dataDir, ILog log)
     {
+        this.game = game;
         this.dataDir = dataDir;
         this.log = log;
     }
 
     /// <summary>Stands in for the game's own service unless an address is configured; null then.</summary>
-    public static LazyOwnService? InstallIfUnconfigured(string dataDir, ILog log)
+    public static LazyOwnService? InstallIfUnconfigured(GameSession game, string dataDir, ILog log)
     {
-        if (ServiceSettings.Current.AddressConfigured) return null;
-        var service = new LazyOwnService(dataDir, log);
-        TournamentClient.Endpoint = service;
+        ArgumentNullException.ThrowIfNull(game);
+        if (game.ServiceSettings.AddressConfigured) return null;
+        var service = new LazyOwnService(game, dataDir, log);
+        game.Endpoint = service;
         // Not shared before the service is up; whether a link names where it is shared is for the service to tell.
-        InvitationLink.OwnSharedHost = () => service.MadeIfAny() is { } s ? OnlineCode.SharedAt(s) : null;
-        InvitationLink.NamesOwnSharedHost = authority => service.Shared && OnlineCode.Names(service.Service(), authority);
+        game.Links.OwnSharedHost = () => service.MadeIfAny() is { } s ? OnlineCode.SharedAt(s) : null;
+        game.Links.NamesOwnSharedHost = authority => service.Shared && OnlineCode.Names(service.Service(), authority);
         return service;
     }
 
@@ -56,7 +58,7 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
         }
     }
 
-    public void Resolve(ServiceCall call) => Service().Resolve(call);
+    public void Resolve(IEndpointCall call) => Service().Resolve(call);
 
     IServiceEndpoint? MadeIfAny() { lock (gate) return made; }
 
@@ -65,7 +67,7 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            return made ??= OnlineCode.Service(dataDir, log, shared);
+            return made ??= OnlineCode.Service(game, dataDir, log, shared);
         }
     }
 
@@ -77,7 +79,7 @@ public sealed class LazyOwnService : IServiceEndpoint, IDisposable
             disposed = true;
             now = made;
         }
-        if (TournamentClient.Endpoint == this) TournamentClient.Endpoint = null;
+        if (game.Endpoint == this) game.Endpoint = null;
         (now as IDisposable)?.Dispose();
     }
 }

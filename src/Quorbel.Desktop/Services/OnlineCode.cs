@@ -20,11 +20,12 @@ static class OnlineCode
         new(ServiceSettings.Current.RequestTimeout, SchemeCheck.Over(EmbeddedTournamentService.LocalSocket),
             maxReplyBytes: ServiceSettings.Current.MaxReplyBytes);
 
-    /// <summary>The game's own service, put in the endpoint's place.</summary>
+    /// <summary>The game's own service; the calls it resolves are started on the main thread.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static IServiceEndpoint Service(string dataDir, ILog log, bool shared) =>
-        EmbeddedTournamentService.InstallIfUnconfigured(dataDir, log, shared)
-        ?? throw new InvalidOperationException("A service address was configured after the start");
+    public static IServiceEndpoint Service(GameSession game, string dataDir, ILog log, bool shared) =>
+        game.ServiceSettings.AddressConfigured
+            ? throw new InvalidOperationException("A service address was configured after the start")
+            : new EmbeddedTournamentService(dataDir, log.Write, game.Services.MainThread.Post) { Shared = shared };
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static string? SharedAt(IServiceEndpoint service) => ((EmbeddedTournamentService)service).SharedAt;

@@ -42,16 +42,12 @@ public abstract class Behaviour : Component
     /// </summary>
     public void Invoke(string methodName, float seconds)
     {
+        var eng = engine;
+        if (eng is null) return; // an object outside any frame loop has no calls to run, nor a log to say so
         var method = CallsByName.Find(GetType(), methodName);
         if (method is null)
         {
-            Platform.Log.Write($"Invoke of {GetType().Name}.{methodName}: there is no such method without parameters.");
-            return;
-        }
-        var eng = engine;
-        if (eng is null)
-        {
-            Platform.Log.Write($"Invoke of {GetType().Name}.{methodName}: the object is not in a running scene.");
+            eng.Services.Log.Write($"Invoke of {GetType().Name}.{methodName}: there is no such method without parameters.");
             return;
         }
         eng.Calls.Schedule(this, methodName, method, seconds);
@@ -74,7 +70,7 @@ public abstract class Behaviour : Component
         var eng = engine;
         if (eng is null || dead || !gameObject.activeInHierarchy)
         {
-            Platform.Log.Write($"Routine of {GetType().Name} not started: the object '{(dead ? "(destroyed)" : gameObject.name)}' is inactive or not in a running scene.");
+            eng?.Services.Log.Write($"Routine of {GetType().Name} not started: the object '{(dead ? "(destroyed)" : gameObject.name)}' is inactive or not in a running scene.");
             return Routine.Finished(this);
         }
         return eng.Routines.Start(this, routine);
@@ -89,5 +85,5 @@ public abstract class Behaviour : Component
     public void StopRoutines() => engine?.Routines.StopOf(this);
 
     /// <summary>The first component of the type on an active object of the active scene.</summary>
-    protected static T? FindObjectOfType<T>() where T : class => Stage.Active?.FindObjectOfType<T>();
+    protected T? FindObjectOfType<T>() where T : class => engine?.ActiveScene.FindObjectOfType<T>();
 }

@@ -52,24 +52,24 @@ public sealed partial class FrameLoop
 
     // ---------------------------------------------------------------- input (see InputDispatch)
 
-    public InputField? FocusedInput => Input.Focused;
-    internal double FocusTime => Input.FocusTime;
+    public InputField? FocusedInput => Dispatch.Focused;
+    internal double FocusTime => Dispatch.FocusTime;
     /// <summary>The control under a press that has not been released yet (drawn pressed).</summary>
-    public GameObject? PressedObject => Input.Pressed?.gameObject;
+    public GameObject? PressedObject => Dispatch.Pressed?.gameObject;
     /// <summary>Makes a field the one that receives typed keys (null: none); the old one ends its edit.</summary>
-    public void Focus(InputField? field) => Input.Focus(field);
+    public void Focus(InputField? field) => Dispatch.Focus(field);
     /// <inheritdoc cref="InputDispatch.HitTest"/>
-    public (GameObject? hit, Selectable? control) HitTest(System.Numerics.Vector2 screenPoint) => Input.HitTest(screenPoint);
+    public (GameObject? hit, Selectable? control) HitTest(System.Numerics.Vector2 screenPoint) => Dispatch.HitTest(screenPoint);
     /// <inheritdoc cref="InputDispatch.Activate"/>
-    public void Activate(Selectable control) => Input.Activate(control);
+    public void Activate(Selectable control) => Dispatch.Activate(control);
     /// <inheritdoc cref="InputDispatch.TopEscapeButton"/>
-    public Button? TopEscapeButton() => Input.TopEscapeButton();
+    public Button? TopEscapeButton() => Dispatch.TopEscapeButton();
     /// <inheritdoc cref="InputDispatch.TopMainButton"/>
-    public Button? TopMainButton() => Input.TopMainButton();
+    public Button? TopMainButton() => Dispatch.TopMainButton();
     /// <inheritdoc cref="InputDispatch.KeyFocus"/>
-    public Selectable? KeyFocus => Input.KeyFocus;
+    public Selectable? KeyFocus => Dispatch.KeyFocus;
     /// <inheritdoc cref="InputDispatch.TabOrder"/>
-    public IReadOnlyList<Selectable> TabOrder() => Input.TabOrder();
+    public IReadOnlyList<Selectable> TabOrder() => Dispatch.TabOrder();
 
     // ---------------------------------------------------------------- errors
 
@@ -93,7 +93,7 @@ public sealed partial class FrameLoop
     internal void Report(Exception e, string where)
     {
         errors.Add(e);
-        Platform.Log.Write($"{where}: {e}");
+        services.Log.Write($"{where}: {e}");
     }
 
     /// <summary>Destroys everything, the kept objects too; the loop stays usable.</summary>
@@ -104,7 +104,6 @@ public sealed partial class FrameLoop
         Calls.Clear();
         Routines.Clear();
         Motion.Clear();
-        Input.Reset();
-        if (Current == this) Current = null;
+        Dispatch.Reset();
     }
 }

@@ -8,14 +8,14 @@ public sealed partial class FrameLoop
 
     public Scene ActiveScene { get; private set; }
     /// <summary>Objects kept across scene loads.</summary>
-    public Scene PersistentScene { get; } = new("DontDestroyOnLoad");
+    public Scene PersistentScene { get; }
 
     /// <summary>A clip started: the animation player and the clip name.</summary>
     public event Action<Animation, string>? AnimationPlayed;
     /// <summary>A scene finished building.</summary>
     public event Action<string>? SceneLoaded;
 
-    internal Scene? SceneForNewRoots => building ?? ActiveScene;
+    internal Scene SceneForNewRoots => building ?? ActiveScene;
 
     /// <summary>Asks for a scene switch at the end of the current frame step (the last request wins).</summary>
     public void RequestLoad(string name) => pendingLoad = name;
@@ -37,12 +37,12 @@ public sealed partial class FrameLoop
     {
         if (!Stage.TryGetBuilder(name, out var build))
         {
-            Platform.Log.Write($"Scene '{name}' couldn't be loaded: no scene of that name is registered");
+            services.Log.Write($"Scene '{name}' couldn't be loaded: no scene of that name is registered");
             return false;
         }
         pendingLoad = null;
         EndScene(ActiveScene, keepPersistent: true);
-        var scene = new Scene(name);
+        var scene = new Scene(name, this);
         ActiveScene = scene;
         building = scene;
         try
@@ -52,7 +52,7 @@ public sealed partial class FrameLoop
         finally { building = null; }
         MarkChanged();
         Guard(() => SceneLoaded?.Invoke(name), "sceneLoaded");
-        Stage.RaiseLoaded(name, this);
+        Stage.RaiseLoaded(name);
         return true;
     }
 
@@ -74,7 +74,7 @@ public sealed partial class FrameLoop
         }
         foreach (var root in scene.roots.ToList()) GameObject.Destroy(root);
         scene.isLoaded = false;
-        Input.ReleasePress();
+        Dispatch.ReleasePress();
 
         static void CollectKept(GameObject o, List<GameObject> into)
         {
@@ -103,7 +103,7 @@ public sealed partial class FrameLoop
         }
         var owners = new HashSet<GameObject>(subtree);
         Routines.StopOwnedBy(owners);
-        Input.ForgetObjects(owners);
+        Dispatch.ForgetObjects(owners);
     }
 
     internal void OnBehaviourDestroyed(Behaviour mb)

@@ -59,24 +59,28 @@ public sealed class InputSnapshot
     };
 }
 
-/// <summary>The input of the current frame.</summary>
-public static class Input
+/// <summary>The input of one frame loop's current frame.</summary>
+public sealed class Input
 {
-    static InputSnapshot Now => FrameLoop.Current?.CurrentInput ?? InputSnapshot.Empty;
+    readonly FrameLoop loop;
 
-    public static bool GetKeyDown(KeyCode key) => Now.keysDown.Contains(key);
-    public static bool GetKey(KeyCode key) => Now.keysHeld.Contains(key) || Now.keysDown.Contains(key);
-    public static bool GetKeyUp(KeyCode key) => Now.keysUp.Contains(key);
+    internal Input(FrameLoop loop) => this.loop = loop;
+
+    InputSnapshot Now => loop.CurrentInput;
+
+    public bool GetKeyDown(KeyCode key) => Now.keysDown.Contains(key);
+    public bool GetKey(KeyCode key) => Now.keysHeld.Contains(key) || Now.keysDown.Contains(key);
+    public bool GetKeyUp(KeyCode key) => Now.keysUp.Contains(key);
     /// <summary>The key presses of this frame in the order they happened, repeats included.</summary>
-    public static IReadOnlyList<KeyCode> presses => Now.presses;
-    public static bool anyKeyDown => Now.keysDown.Count > 0 || Now.mouseDown.Count > 0;
-    public static string inputString => Now.typed;
+    public IReadOnlyList<KeyCode> presses => Now.presses;
+    public bool anyKeyDown => Now.keysDown.Count > 0 || Now.mouseDown.Count > 0;
+    public string inputString => Now.typed;
     /// <summary>Screen pixels, origin at the top-left corner, y down.</summary>
-    public static Vector2 mousePosition => Now.mousePosition;
-    public static bool GetMouseButtonDown(int button) => Now.mouseDown.Contains(button);
-    public static bool GetMouseButton(int button) => Now.mouseHeld.Contains(button) || Now.mouseDown.Contains(button);
-    public static bool GetMouseButtonUp(int button) => Now.mouseUp.Contains(button);
-    public static float mouseScrollDelta => Now.scrollDelta;
+    public Vector2 mousePosition => Now.mousePosition;
+    public bool GetMouseButtonDown(int button) => Now.mouseDown.Contains(button);
+    public bool GetMouseButton(int button) => Now.mouseHeld.Contains(button) || Now.mouseDown.Contains(button);
+    public bool GetMouseButtonUp(int button) => Now.mouseUp.Contains(button);
+    public float mouseScrollDelta => Now.scrollDelta;
 
     /// <summary>
     /// Whether a click on the centre of the control would reach it: it is shown and usable, and no
@@ -84,7 +88,8 @@ public static class Input
     /// </summary>
     public static bool ClickReaches(Selectable control)
     {
-        if (!control.gameObject.activeInHierarchy || !control.IsInteractable() || FrameLoop.Current is not { } loop) return false;
+        ArgumentNullException.ThrowIfNull(control);
+        if (!control.gameObject.activeInHierarchy || !control.IsInteractable() || control.gameObject.engine is not { } loop) return false;
         var r = SceneLayout.WorldRect(control.gameObject);
         return loop.HitTest(new Vector2(r.x + r.width / 2, r.y + r.height / 2)).control == control;
     }

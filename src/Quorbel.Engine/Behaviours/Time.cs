@@ -1,14 +1,18 @@
 namespace Quorbel.Engine;
 
-/// <summary>The frame clock of the running engine. Frozen within a frame.</summary>
-public static class Time
+/// <summary>The frame clock of one frame loop. Frozen within a frame.</summary>
+public sealed class Time
 {
-    /// <summary>Seconds since the engine started, at the start of this frame.</summary>
-    public static float time => (float)(FrameLoop.Current?.Clock ?? 0);
-    public static double timeAsDouble => FrameLoop.Current?.Clock ?? 0;
+    readonly FrameLoop loop;
+
+    internal Time(FrameLoop loop) => this.loop = loop;
+
+    /// <summary>Seconds since the loop started, at the start of this frame.</summary>
+    public float time => (float)loop.Clock;
+    public double timeAsDouble => loop.Clock;
     /// <summary>Length of the current frame in seconds.</summary>
-    public static float deltaTime => FrameLoop.Current?.DeltaTime ?? 0;
-    public static float unscaledTime => time;
-    public static float unscaledDeltaTime => deltaTime;
-    public static int frameCount => FrameLoop.Current?.FrameCount ?? 0;
+    public float deltaTime => loop.DeltaTime;
+    public float unscaledTime => time;
+    public float unscaledDeltaTime => deltaTime;
+    public int frameCount => loop.FrameCount;
 }

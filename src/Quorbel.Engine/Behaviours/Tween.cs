@@ -48,10 +48,10 @@ public sealed class Tween
     /// <summary>Ends every tween of the object where it stands.</summary>
     public static void Cancel(GameObject obj)
     {
-        if ((obj.engine ?? FrameLoop.Current) is { } e) e.Motion.CancelTweens(obj);
+        if (obj.engine is { } e) e.Motion.CancelTweens(obj);
     }
 
-    public static bool IsTweening(GameObject obj) => (obj.engine ?? FrameLoop.Current)?.Motion.HasTween(obj) ?? false;
+    public static bool IsTweening(GameObject obj) => obj.engine?.Motion.HasTween(obj) ?? false;
 
     public Tween SetEase(EaseType e) { ease = e; return this; }
     public Tween SetOnComplete(Action done) { onComplete = done; return this; }
@@ -59,7 +59,7 @@ public sealed class Tween
     static Tween Start(GameObject obj, Kind kind, Vector2 to, float duration, float delay)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        var engine = obj.engine ?? FrameLoop.Current;
+        var engine = obj.engine;
         var t = new Tween(obj, kind, to, duration, (engine?.Clock ?? 0) + Math.Max(0, delay));
         if (engine is null) t.Apply(double.PositiveInfinity);
         else engine.Motion.AddTween(t);

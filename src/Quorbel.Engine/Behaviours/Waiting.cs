@@ -2,12 +2,6 @@ using System.Collections;
 
 namespace Quorbel.Engine;
 
-/// <summary>Anything a routine can wait on: it resumes once stillWaiting turns false.</summary>
-public interface IRoutineWait
-{
-    bool stillWaiting { get; }
-}
-
 /// <summary>Resumes the routine once this many seconds of frame time have passed.</summary>
 public sealed class WaitSeconds(float seconds)
 {

@@ -9,6 +9,8 @@ namespace Quorbel.Engine;
 /// </summary>
 public static class PreferenceCommits
 {
+    // Process fact: a hold belongs to the thread that runs a game's step (one game per thread at a
+    // time), not to one game; each thread has its own.
     [ThreadStatic] static int depth;
     [ThreadStatic] static List<IPreferenceStore>? waiting;
 

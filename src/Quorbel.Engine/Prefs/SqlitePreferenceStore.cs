@@ -23,8 +23,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>A stored row; <c>foreign</c> is the text form of a value that is not of the row's kind (else null).</summary>
     readonly record struct Entry(int kind, long number, string? text, string? foreign = null);
 
-    public SqlitePreferenceStore(string path) : this(path, Platform.Log) { }
-
     public SqlitePreferenceStore(string path, ILog log)
     {
         this.path = Path.GetFullPath(path);
@@ -186,7 +184,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// reason is logged, and a fresh store is created. A file that is only busy is left alone and
     /// the error is thrown.
     /// </summary>
-    public static SqlitePreferenceStore OpenOrRecover(string path, ILog log)
+    public static SqlitePreferenceStore OpenOrRecover(string path, ILog log, IClock clock)
     {
         try
         {
@@ -196,7 +194,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception e) when (IsDamaged(e) && File.Exists(path))
 #pragma warning restore RS0030
         {
-            var aside = MoveAside(path);
+            var aside = MoveAside(path, clock);
             log.Write($"Preference file '{path}' could not be used ({e.Message}); moved it to '{aside}' and started a fresh one");
             return new SqlitePreferenceStore(path, log) { MovedAsideTo = aside };
         }
@@ -214,10 +212,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _ => false,
     };
 
-    static string MoveAside(string path)
+    static string MoveAside(string path, IClock clock)
     {
         SqliteConnection.ClearAllPools();
-        var stamp = Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
 #pragma warning disable RS0030 // the preference store moves its own damaged file aside
         for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.corrupt-{stamp}-{n}";

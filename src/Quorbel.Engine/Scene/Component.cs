@@ -14,6 +14,23 @@ public abstract class Component
     internal void Attach(GameObject o) => owner = o;
     internal FrameLoop? engine => owner?.engine;
 
+    // ---- what the object's frame loop provides (its parent hands it down) ----
+
+    /// <summary>The frame loop this object runs in; throws for an object outside any loop.</summary>
+    protected FrameLoop Loop => engine ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.path ?? "(no object)"}' is not in a frame loop.");
+    /// <summary>The services of the game this object belongs to.</summary>
+    protected HostServices Services => Loop.Services;
+    /// <summary>The scenes of this object's game.</summary>
+    protected Stage Stage => Loop.Stage;
+    /// <summary>The frame clock of this object's game.</summary>
+    protected Time Time => Loop.Time;
+    /// <summary>The input of this object's game, this frame.</summary>
+    protected Input Input => Loop.Input;
+    protected IScreen Screen => Loop.screen;
+    protected Device Device => Loop.Device;
+    /// <summary>Work posted here runs on this object's game's main thread, at its next step.</summary>
+    protected MainThreadWork MainThread => Loop.MainThread;
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);

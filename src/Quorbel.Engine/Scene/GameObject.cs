@@ -2,8 +2,9 @@ namespace Quorbel.Engine;
 
 /// <summary>
 /// A node of the scene tree: a name, an ordered list of children, an active flag, a rectangle
-/// transform and components. A new object without a parent becomes a root object of the scene that
-/// is being built (or of the active scene).
+/// transform and components. A child belongs to its parent's frame loop; a root object is made in a
+/// scene (<see cref="GameObject(string, Scene)"/>) or in a loop's scene that is being built (or its
+/// active one, <see cref="GameObject(string, FrameLoop)"/>); one made with neither is a free object of no scene.
 /// </summary>
 public sealed class GameObject
 {
@@ -29,12 +30,24 @@ public sealed class GameObject
             this.parent = parent;
             parent.kids.Add(this);
         }
-        else
-        {
-            engine = FrameLoop.Current;
-            var target = engine?.SceneForNewRoots;
-            target?.AddRoot(this);
-        }
+        MarkChanged();
+    }
+
+    /// <summary>A root object of the scene.</summary>
+    public GameObject(string name, Scene scene) : this(name)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        engine = scene.loop;
+        scene.AddRoot(this);
+        MarkChanged();
+    }
+
+    /// <summary>A root object of the scene the loop is building, or else of its active scene.</summary>
+    public GameObject(string name, FrameLoop loop) : this(name)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        engine = loop;
+        loop.SceneForNewRoots.AddRoot(this);
         MarkChanged();
     }
 
@@ -45,6 +58,9 @@ public sealed class GameObject
     }
 
     public GameObject? parent { get; private set; }
+
+    /// <summary>The frame loop this object runs in (its root's), or null for a free object.</summary>
+    public FrameLoop? loop => engine;
     public IReadOnlyList<GameObject> children => kids;
     public int childCount => kids.Count;
     public GameObject GetChild(int index) => kids[index];

@@ -7,6 +7,11 @@ public sealed class Scene
 
     public Scene(string name) => this.name = name;
 
+    internal Scene(string name, FrameLoop loop) : this(name) => this.loop = loop;
+
+    /// <summary>The frame loop that plays this scene (null for a scene made outside one).</summary>
+    internal readonly FrameLoop? loop;
+
     public string name { get; }
     public IReadOnlyList<GameObject> rootObjects => roots;
     public GameObject[] GetRootGameObjects() => [.. roots];

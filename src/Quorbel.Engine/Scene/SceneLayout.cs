@@ -113,9 +113,9 @@ public static class SceneLayout
         s = ps;
     }
 
-    static (float w, float h) ScreenSize(GameObject obj)
-    {
-        var screen = obj.engine?.screen ?? Platform.Screen;
-        return (Math.Max(1, screen.width), Math.Max(1, screen.height));
-    }
+    /// <summary>The size of the object's screen; an object outside any frame loop is laid out on the reference portrait screen.</summary>
+    internal static (float w, float h) ScreenSize(GameObject obj) =>
+        obj.engine?.screen is { } screen ? (Math.Max(1, screen.width), Math.Max(1, screen.height)) : (DetachedWidth, DetachedHeight);
+
+    const float DetachedWidth = 1080, DetachedHeight = 1920;
 }

@@ -35,7 +35,7 @@ public sealed class Template
     public GameObject Instantiate(GameObject container, bool takeContainerScale = false)
     {
         ArgumentNullException.ThrowIfNull(container);
-        var engine = container.engine ?? FrameLoop.Current;
+        var engine = container.engine;
         GameObject root;
         if (engine is null) root = build(container);
         else

@@ -69,33 +69,19 @@ public interface IDeepLinks
     void MakeShortLink(string longUrl, Action<string?, string?> done);
 }
 
-public interface IWebClient
-{
-    /// <summary>Starts the request without blocking; the engine's frame sees the result when it arrives.</summary>
-    void Send(WebRequest request);
-}
-
 public enum DeviceKind { Desktop, Android, IPhone }
 
-/// <summary>The screen of the running host.</summary>
-public static class Screen
-{
-    public static int width => Platform.Screen.width;
-    public static int height => Platform.Screen.height;
-    public static float dpi => Platform.Screen.dpi;
-}
-
 /// <summary>What the game asks of the device it runs on: the frame rate, its data folder, its kind.</summary>
-public static class Device
+public sealed class Device(Func<IScreen> screen)
 {
-    public static int targetFrameRate
+    public int targetFrameRate
     {
-        get => Platform.Screen.targetFrameRate;
-        set => Platform.Screen.targetFrameRate = value;
+        get => screen().targetFrameRate;
+        set => screen().targetFrameRate = value;
     }
 
-    public static string dataFolder => Platform.Screen.dataFolder;
-    public static DeviceKind kind { get; set; } = DeviceKind.Desktop;
+    public string dataFolder => screen().dataFolder;
+    public DeviceKind kind { get; set; } = DeviceKind.Desktop;
 }
 
 /// <summary>Services that do nothing, installed until a host provides real ones.</summary>
@@ -116,20 +102,20 @@ internal static class Silent
     internal sealed class NoAudio : IAudio { public void Play(string clip) { } }
     internal sealed class NoHaptics : IHaptics { public void LightTap() { } }
 
-    internal sealed class NoAdverts : IAdverts
+    internal sealed class NoAdverts(MainThreadWork mainThread) : IAdverts
     {
         public void Load(string placement) { }
         public bool IsLoaded(string placement) => false;
-        public void Show(string placement, Action<AdResult> done) => MainThread.Post(() => done(AdResult.Failed));
+        public void Show(string placement, Action<AdResult> done) => mainThread.Post(() => done(AdResult.Failed));
         public void ShowBanner(string placement) { }
         public void HideBanner(string placement) { }
     }
 
     internal sealed class NoAnalytics : IAnalytics { public void LogEvent(string name, string parameter, int value) { } }
 
-    internal sealed class NoReview : IReviewPrompt
+    internal sealed class NoReview(MainThreadWork mainThread) : IReviewPrompt
     {
-        public void RequestReview(Action<bool> flowReady) => MainThread.Post(() => flowReady(false));
+        public void RequestReview(Action<bool> flowReady) => mainThread.Post(() => flowReady(false));
         public void LaunchReview() { }
     }
 

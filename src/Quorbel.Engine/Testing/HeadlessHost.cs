@@ -4,8 +4,8 @@ namespace Quorbel.Engine.Testing;
 
 /// <summary>
 /// Runs scenes without a window: a virtual clock stepped 1/60 s per frame, fresh recorders for
-/// every outside service, and clicks and keys sent by object name. Installs its services in
-/// <see cref="Platform"/>, so tests using it belong to the "Serial" collection.
+/// every outside service, and clicks and keys sent by object name. Each host is a game of its own
+/// (its own services, queue and scenes), so hosts run side by side in one process.
 /// </summary>
 public class HeadlessHost : IDisposable
 {
@@ -24,23 +24,24 @@ public class HeadlessHost : IDisposable
         int width = 1080,
         int height = 1920)
     {
-        MainThread.Clear();
+        MainThread = new MainThreadWork();
         Log = new RecordingLog();
         Clock = new ManualClock();
         Prefs = prefs ?? new MemoryPreferenceStore();
-        Screen = new HeadlessScreen(width, height);
+        Files = new RecordingFileStore();
+        Screen = new HeadlessScreen(Files, width, height);
         Audio = new RecordingAudio();
         Haptics = new RecordingHaptics();
-        Adverts = new RecordingAdverts();
+        Adverts = new RecordingAdverts(MainThread);
         Analytics = new RecordingAnalytics();
-        Review = new RecordingReviewPrompt();
+        Review = new RecordingReviewPrompt(MainThread);
         ShareSheet = new RecordingShareSheet();
-        DeepLinks = new RecordingDeepLinks();
-        Files = new RecordingFileStore();
+        DeepLinks = new RecordingDeepLinks(MainThread);
         this.web = new HandlerWebClient(web ?? (_ => WebResponse.NetworkError("Cannot connect to destination host")));
 
-        installed = Platform.Install(new HostServices
+        Services = new HostServices
         {
+            MainThread = MainThread,
             Log = Log,
             Clock = Clock,
             Prefs = Prefs,
@@ -55,19 +56,23 @@ public class HeadlessHost : IDisposable
             DeepLinks = DeepLinks,
             Web = this.web,
             Files = Files,
-        });
+        };
         GameRandom.InitState(0);
 
-        Engine = new FrameLoop(Screen);
+        Engine = new FrameLoop(Services);
         Loop = new HostLoop(Engine, fixedClock: Clock);
         Engine.SceneLoaded += sceneLoads.Add;
         Engine.AnimationPlayed += (a, clip) => animations.Add(new AnimationPlay(a.gameObject.path, clip));
     }
 
-    readonly IDisposable installed;
-
     /// <summary>The frame loop of this host.</summary>
     public FrameLoop Engine { get; }
+    /// <summary>The services the host's game runs on (those of <see cref="Engine"/> at the start).</summary>
+    public HostServices Services { get; }
+    /// <summary>The game's main-thread queue.</summary>
+    public MainThreadWork MainThread { get; }
+    /// <summary>The scenes of this host's game.</summary>
+    public Stage Stage => Engine.Stage;
     public RecordingLog Log { get; }
     public ManualClock Clock { get; }
     public IPreferenceStore Prefs { get; }
@@ -113,7 +118,7 @@ public class HeadlessHost : IDisposable
     /// </summary>
     public void LoadScene(string name)
     {
-        if (!Stage.IsRegistered(name)) throw new InvalidOperationException($"No scene named '{name}' is registered.");
+        if (!Engine.Stage.IsRegistered(name)) throw new InvalidOperationException($"No scene named '{name}' is registered.");
         Loop.Begin(name, Engine.Clock);
         ThrowIfErrors();
     }
@@ -218,7 +223,6 @@ public class HeadlessHost : IDisposable
         disposed = true;
         Engine.Shutdown();
         MainThread.Clear();
-        installed.Dispose();
         Screen.DeleteFolder();
         GC.SuppressFinalize(this);
     }

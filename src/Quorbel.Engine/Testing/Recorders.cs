@@ -4,9 +4,12 @@ namespace Quorbel.Engine.Testing;
 public sealed class HeadlessScreen : IScreen
 {
     readonly List<string> shots = [];
+    readonly IFileStore files;
 
-    public HeadlessScreen(int width = 1080, int height = 1920, string? dataFolder = null)
+    /// <param name="files">Where screenshots are written (its game's file service).</param>
+    public HeadlessScreen(IFileStore files, int width = 1080, int height = 1920, string? dataFolder = null)
     {
+        this.files = files ?? throw new ArgumentNullException(nameof(files));
         this.width = width;
         this.height = height;
 #pragma warning disable RS0030 // the headless screen owns the temporary data folder of a test
@@ -26,9 +29,9 @@ public sealed class HeadlessScreen : IScreen
     /// <summary>Writes the picture at once, under a free name when the path is taken (recorded as written).</summary>
     public void CaptureScreenshot(string path)
     {
-        path = ScreenshotFiles.Unused(path, Platform.Files.Exists);
+        path = ScreenshotFiles.Unused(path, files.Exists);
         shots.Add(path);
-        Platform.Files.Write(path, Png.EncodeRgb(ReadScreenPixelsRgb(0, 0, width, height)!, width, height));
+        files.Write(path, Png.EncodeRgb(ReadScreenPixelsRgb(0, 0, width, height)!, width, height));
     }
 
     /// <summary>Removes the temporary data folder (the host does it when it is disposed).</summary>
@@ -76,7 +79,7 @@ public readonly record struct AdCall(string action, string placement)
 /// Adverts that load at once and close at the next frame with <see cref="ShowResult"/>; with
 /// <see cref="AutoClose"/> off an advert stays open until <see cref="Close"/>.
 /// </summary>
-public sealed class RecordingAdverts : IAdverts
+public sealed class RecordingAdverts(MainThreadWork mainThread) : IAdverts
 {
     readonly List<AdCall> calls = [];
     readonly HashSet<string> loaded = [];
@@ -102,13 +105,13 @@ public sealed class RecordingAdverts : IAdverts
         calls.Add(new("Show", placement));
         if (!loaded.Remove(placement))
         {
-            MainThread.Post(() => done(AdResult.Failed));
+            mainThread.Post(() => done(AdResult.Failed));
             return;
         }
         if (AutoClose)
         {
             var result = ShowResult;
-            MainThread.Post(() => done(result));
+            mainThread.Post(() => done(result));
         }
         else open.Add(done);
     }
@@ -118,7 +121,7 @@ public sealed class RecordingAdverts : IAdverts
     {
         var list = open.ToList();
         open.Clear();
-        foreach (var d in list) MainThread.Post(() => d(result));
+        foreach (var d in list) mainThread.Post(() => d(result));
     }
 
     public void ShowBanner(string placement) { calls.Add(new("ShowBanner", placement)); Banner = placement; }
@@ -135,7 +138,7 @@ public sealed class RecordingAnalytics : IAnalytics
 }
 
 /// <summary>Review prompt whose flow is ready (or not, per <see cref="FlowReady"/>) at the next frame.</summary>
-public sealed class RecordingReviewPrompt : IReviewPrompt
+public sealed class RecordingReviewPrompt(MainThreadWork mainThread) : IReviewPrompt
 {
     public int Requests { get; private set; }
     public int Launches { get; private set; }
@@ -145,7 +148,7 @@ public sealed class RecordingReviewPrompt : IReviewPrompt
     {
         Requests++;
         bool ready = FlowReady;
-        MainThread.Post(() => flowReady(ready));
+        mainThread.Post(() => flowReady(ready));
     }
 
     public void LaunchReview() => Launches++;
@@ -162,7 +165,7 @@ public sealed class RecordingShareSheet : IShareSheet
 }
 
 /// <summary>Deep links raised by the test; short links made by <see cref="Shorten"/>, answered at the next frame.</summary>
-public sealed class RecordingDeepLinks : IDeepLinks
+public sealed class RecordingDeepLinks(MainThreadWork mainThread) : IDeepLinks
 {
     readonly List<string> shortened = [];
     public event Action<string>? LinkReceived;
@@ -174,7 +177,7 @@ public sealed class RecordingDeepLinks : IDeepLinks
     {
         shortened.Add(longUrl);
         var (s, e) = Shorten(longUrl);
-        MainThread.Post(() => done(s, e));
+        mainThread.Post(() => done(s, e));
     }
 
     /// <summary>Delivers a link as if the game had been opened with it.</summary>

@@ -18,7 +18,7 @@ public sealed class Animation : Component
     {
         if (!AnimationClips.TryGetLength(clipName, out _))
         {
-            Platform.Log.Write($"Animation clip '{clipName}' not found on '{gameObject.path}'");
+            engine?.Services.Log.Write($"Animation clip '{clipName}' not found on '{gameObject.path}'");
             return;
         }
         clip = clipName;
@@ -64,6 +64,8 @@ public sealed class Animation : Component
 /// </summary>
 public static class AnimationClips
 {
+    // Process fact: the clips are definitions, the same for every game (each registers the same
+    // ones), never state of one game.
     static readonly Dictionary<string, (float seconds, Func<float, ClipValues> curve)> clips = [];
 
     /// <summary>Registers (or replaces) a clip; without a curve it changes nothing on screen.</summary>

@@ -6,7 +6,7 @@ public sealed record AudioClip(string name)
     public override string ToString() => name;
 }
 
-/// <summary>Plays clips through <see cref="Platform.Audio"/>.</summary>
+/// <summary>Plays clips through the audio service of the object's game (silent outside a frame loop).</summary>
 public sealed class AudioSource : Component
 {
     public AudioClip? clip { get; set; }
@@ -15,7 +15,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? oneShot)
     {
         if (oneShot is null || mute) return;
-        Platform.Audio.Play(oneShot.name);
+        engine?.Services.Audio.Play(oneShot.name);
     }
 
     public void Play() => PlayOneShot(clip);

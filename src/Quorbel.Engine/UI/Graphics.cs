@@ -137,8 +137,8 @@ public sealed class CanvasScaler : Component
     {
         get
         {
-            var screen = engine?.screen ?? Platform.Screen;
-            return ScaleFor(Math.Max(1, screen.width), Math.Max(1, screen.height));
+            var (w, h) = SceneLayout.ScreenSize(gameObject);
+            return ScaleFor(w, h);
         }
     }
 }

@@ -42,13 +42,14 @@ public sealed record WebResponse(long responseCode, string? text, string? error 
 }
 
 /// <summary>
-/// A web request. <c>Platform.Web.Send(request)</c> (or <see cref="SendWebRequest"/>) starts it
-/// without blocking; a routine can yield it to wait. The result becomes visible on the main thread
-/// at the start of a frame step, whichever thread completed it.
+/// A web request. <see cref="SendWebRequest"/> starts it through a client without blocking; a routine
+/// can yield it to wait. The result becomes visible on the main thread of the game that sent it (the
+/// queue handed to <see cref="SendWebRequest"/>), at the start of a frame step, whichever thread completed it.
 /// </summary>
 public sealed class WebRequest : IRoutineWait
 {
     int completed; // 0 pending, 1 completion handed over
+    MainThreadWork? replies;
 
     public WebRequest(string url, string method = "GET", byte[]? body = null)
     {
@@ -119,10 +120,15 @@ public sealed class WebRequest : IRoutineWait
     /// <summary>Raised on the main thread once the result is visible.</summary>
     public event Action<WebRequest>? completedEvent;
 
-    /// <summary>Starts the request through <see cref="Platform.Web"/> and returns it, to yield on.</summary>
-    public WebRequest SendWebRequest()
+    /// <summary>
+    /// Starts the request through <paramref name="client"/> and returns it, to yield on; the result
+    /// shows on the thread that runs <paramref name="replies"/> (the game's frame loop).
+    /// </summary>
+    public WebRequest SendWebRequest(IWebClient client, MainThreadWork replies)
     {
-        Platform.Web.Send(this);
+        ArgumentNullException.ThrowIfNull(client);
+        this.replies = replies ?? throw new ArgumentNullException(nameof(replies));
+        client.Send(this);
         return this;
     }
 
@@ -135,7 +141,8 @@ public sealed class WebRequest : IRoutineWait
         ArgumentNullException.ThrowIfNull(response);
         if (Interlocked.Exchange(ref completed, 1) != 0) return;
         response = WithWorkerRead(response);
-        MainThread.Post(() => Apply(response));
+        if (replies is { } queue) queue.Post(() => Apply(response));
+        else Apply(response); // sent straight to a client, with no game to show it in: visible at once
     }
 
     void Apply(WebResponse r)
@@ -153,6 +160,12 @@ public sealed class WebRequest : IRoutineWait
     }
 
     public override string ToString() => $"{method} {url}";
+}
+
+public interface IWebClient
+{
+    /// <summary>Starts the request without blocking; the request's game sees the result when it arrives.</summary>
+    void Send(WebRequest request);
 }
 
 /// <summary>Answers requests with a function, for tests; the result arrives at the next frame step.</summary>
@@ -196,7 +209,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         Func<string, string?>? localSocket = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxReplyBytes, 1);
-#pragma warning disable RS0030 // the one HTTP client of the game, behind Platform.Web
+#pragma warning disable RS0030 // the one HTTP client of the game, behind the game's web service
         var sockets = new SocketsHttpHandler { AllowAutoRedirect = false };
         if (localSocket is not null) sockets.ConnectCallback = (context, token) => Connect(context.DnsEndPoint, localSocket, token);
         client = new HttpClient(handler ?? sockets);

@@ -56,6 +56,12 @@ public enum QuickStep
     Judge,
     /// <summary>As <see cref="Judge"/>, and the store has no figures of the tournament's holes yet (see <see cref="CourseFigures"/>).</summary>
     NoCourse,
+    /// <summary>
+    /// The report says where the entry stands already (a report sent again): nothing changed, and the
+    /// entry's row was written as it is, so its commit is as safe as the store's commits are (see
+    /// <see cref="ITournamentStore.ConfirmEntryAsync"/>).
+    /// </summary>
+    Confirmed,
 }
 
 /// <summary>
@@ -150,4 +156,19 @@ public interface ITournamentStore
     /// transaction of its own that removes nothing a second time.
     /// </summary>
     Task<int> RemoveEndedAsync(long endedBeforeMs, CancellationToken ct);
+
+    /// <summary>
+    /// How many commits so far returned without the confirmation that the store promises (a
+    /// synchronous standby's, on PostgreSQL, when their wait was cut short): a change that raised
+    /// it may be lost with the primary and must not be acknowledged. 0 for a store without one.
+    /// </summary>
+    long UnconfirmedCommits => 0;
+
+    /// <summary>
+    /// Returns once entry <paramref name="entryId"/> as the store shows it now is as safe as the
+    /// store's own commits (on PostgreSQL with a synchronous standby: on the standby's disk too), and
+    /// fails when that cannot be confirmed. A reply that acknowledges what another request committed
+    /// (a report sent again) waits for this.
+    /// </summary>
+    Task ConfirmEntryAsync(int entryId, CancellationToken ct) => Task.CompletedTask;
 }

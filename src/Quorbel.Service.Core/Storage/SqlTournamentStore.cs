@@ -69,6 +69,14 @@ public abstract class SqlTournamentStore : ITournamentStore
         await tx.CommitAsync(ct);
     }
 
+    /// <summary>Whether the schema is the one of <see cref="Migrations"/>, read without changing anything (so also on a standby); a store without one fails.</summary>
+    public async Task<bool> SchemaIsCurrentAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var stored = await Scalar(c, null, "SELECT MAX(version) FROM qb_schema", ct);
+        return stored is not null and not DBNull && Convert.ToInt32(stored, System.Globalization.CultureInfo.InvariantCulture) == Migrations.Count;
+    }
+
     public async Task<TournamentRow> CreateTournamentAsync(TournamentRow tournament, CancellationToken ct) =>
         (await CreateTournamentAsync(tournament, new CreateBound("", 0, int.MaxValue, 0), ct)).Made!;
 

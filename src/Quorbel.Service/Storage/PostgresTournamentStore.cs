@@ -3,8 +3,12 @@ using Npgsql;
 
 namespace Quorbel.Service;
 
-/// <summary>PostgreSQL, for several service instances on one database.</summary>
-public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IDisposable
+/// <summary>
+/// PostgreSQL, for several service instances on one database. The connection string may name several
+/// servers ("Host=db1,db2;Target Session Attributes=read-write"): each connection goes to one that
+/// takes the session asked for. Opened on a standby, the store serves reads and tells its age.
+/// </summary>
+public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IStandbyStore, IDisposable
 {
     readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Tuned(connectionString));
 
@@ -21,10 +25,62 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
         return b;
     }
 
+    long unconfirmed;
+
+    public long UnconfirmedCommits => Interlocked.Read(ref unconfirmed);
+
+    public async Task ConfirmEntryAsync(int entryId, CancellationToken ct)
+    {
+        // A commit that writes (the entry's row as it stands) waits for the synchronous standby to
+        // have the WAL up to it, and so every commit of the entry before it, also one whose own wait
+        // was cut short. A commit that writes nothing would not wait.
+        await using var c = await OpenAsync(ct);
+        long before = UnconfirmedCommits;
+        await Exec(c, null, "UPDATE qb_entries SET played = played WHERE id = @id", ct, ("@id", entryId));
+        if (UnconfirmedCommits != before) throw new StoreUnreachableException("The synchronous standby has not confirmed the entry");
+    }
+
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         long asked = System.Diagnostics.Stopwatch.GetTimestamp();
-        return ServiceMetrics.Measured(await source.OpenConnectionAsync(ct), "postgresql", asked);
+        try
+        {
+            var connection = await source.OpenConnectionAsync(ct);
+            connection.Notice += CommitNotice;
+            return ServiceMetrics.Measured(connection, "postgresql", asked);
+        }
+        catch (NpgsqlException e) when (source is NpgsqlMultiHostDataSource hosts && e is not PostgresException && !e.IsTransient)
+        {
+            // None of the servers takes such a session now (the primary lost, its standby not yet
+            // promoted): what was learnt of each is forgotten, so that the next open asks them all
+            // again and finds a promoted standby at once instead of after the recheck interval.
+            hosts.ClearDatabaseStates();
+            throw new StoreUnreachableException("No server of the connection string takes the session now: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// PostgreSQL ends a commit's wait for the synchronous standby when the statement is cancelled and
+    /// returns success with a warning alone ("canceling wait for synchronous replication"): the commit
+    /// stands on the primary only. It is counted (<see cref="UnconfirmedCommits"/>, and for the operator to see).
+    /// </summary>
+    void CommitNotice(object sender, NpgsqlNoticeEventArgs e)
+    {
+        if (e.Notice.InvariantSeverity != "WARNING" || !e.Notice.MessageText.Contains("synchronous replication", StringComparison.OrdinalIgnoreCase)) return;
+        Interlocked.Increment(ref unconfirmed);
+        ServiceMetrics.UnconfirmedCommit();
+    }
+
+    /// <summary>
+    /// On a standby: the seconds since the newest transaction it has replayed was committed on the
+    /// primary (or, when it has replayed none since it started, since its start); 0 on a primary.
+    /// </summary>
+    public async Task<double> AgeSecondsAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var age = await Scalar(c, null, "SELECT CASE WHEN pg_is_in_recovery() THEN "
+            + "EXTRACT(EPOCH FROM now() - COALESCE(pg_last_xact_replay_timestamp(), pg_postmaster_start_time()))::float8 ELSE 0 END", ct);
+        return Convert.ToDouble(age, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct)
@@ -90,8 +146,9 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
     /// when the entry has one and the report carries another or none), then the next hole when it
     /// passes every rule by the course's figures: the hole order, the score's range and change, the
     /// pace and the run's chance as the service judges them (step 2: stored, the entry returned as it
-    /// stood before). Anything else stores nothing and returns the entry (step 3; 4 when the course has
-    /// no figures yet). The board's revision is read last; before a report is stored it is read under
+    /// stood before). A report of where the entry stands already writes its row as it is, so that the
+    /// commit waits for the synchronous standby (step 5). Anything else stores nothing and returns the
+    /// entry (step 3; 4 when the course has no figures yet). The board's revision is read last; before a report is stored it is read under
     /// a shared hold on the tournament's board that every read of the board's lines waits for (see
     /// <see cref="LeadersAsync"/>), so no board is read between this revision and the report's commit.
     /// The secret is compared as its SHA-256 (as kept): how long the comparison takes tells nothing of
@@ -150,6 +207,13 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
                         END IF;
                     END IF;
                 END IF;
+            END IF;
+            -- A report of where the entry stands already (a report sent again): its row is written as it is,
+            -- so that this commit waits for the synchronous standby to hold it (step 5).
+            IF o_step IN (3, 4) AND p_hole >= 1 AND p_hole <= t.holes
+                AND ((e.played = p_hole AND e.currentscore = p_score) OR (e.played = 0 AND p_hole = 1 AND p_score = 0 AND e.currenthole = 1)) THEN
+                UPDATE qb_entries x SET played = x.played WHERE x.id = p_entry;
+                o_step := 5;
             END IF;
             SELECT b.rev INTO o_rev FROM qb_boards b WHERE b.tournament_id = e.tournament_id;
             o_rev := COALESCE(o_rev, 0);

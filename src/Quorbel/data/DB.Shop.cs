@@ -12,7 +12,7 @@ public static partial class DB
     {
         if (unlocks is null) getUnlocks();
         var items = unlocks!;
-        var now = Platform.Clock.Now;
+        var now = Services.Clock.Now;
         var end = ReadDate("storedate") ?? now.Date.AddDays(-1);
         if (end >= now && items.Any(u => u.instore))
         {

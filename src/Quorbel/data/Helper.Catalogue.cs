@@ -11,27 +11,14 @@ public static partial class Helper
 
     public static string randomSkinColor() => SkinColors[GameRandom.Range(0, SkinColors.Count)];
 
-    // The catalogue: each kind with its item count and the ids owned from the start, in list order.
-    static readonly (string type, int count, int[] owned)[] Catalogue =
-    [
-        ("hair", 34, [0, 9, 29]),
-        ("bg", 4, [0]),
-        ("eyes", 12, [0, 2]),
-        ("brows", 12, [0, 2]),
-        ("shirt", 5, [3, 4]),
-        ("beard", 6, [0, 2]),
-        ("glasses", 7, [0, 3]),
-        ("mouth", 12, [1, 2]),
-    ];
-
     /// <summary>How many items the catalogue has of a kind ("hair", "bg", ...); 0 for an unknown kind.</summary>
-    public static int ItemCount(string type) => Array.Find(Catalogue, c => c.type == type).count;
+    public static int ItemCount(string type) => ItemCatalogue.ItemCount(type);
 
     /// <summary>A new list of every avatar item, with the items owned at the start unlocked.</summary>
     public static List<Unlock> allUnlocks()
     {
         var list = new List<Unlock>(92);
-        foreach (var (type, count, owned) in Catalogue)
+        foreach (var (type, count, owned) in ItemCatalogue.Kinds)
             for (int id = 0; id < count; id++)
                 list.Add(new Unlock { type = type, Id = id, unlocked = owned.Contains(id) });
         return list;

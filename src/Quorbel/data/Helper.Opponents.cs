@@ -54,7 +54,7 @@ public static partial class Helper
         while (total < 3 * count) total += 9;
         if (total > 8 * count)
         {
-            Platform.Log.Write($"getNumbers: a total of {total} strokes over {count} holes is above {8 * count}; limited to {8 * count}");
+            DB.Services.Log.Write($"getNumbers: a total of {total} strokes over {count} holes is above {8 * count}; limited to {8 * count}");
             total = 8 * count;
         }
 

@@ -19,7 +19,7 @@ public sealed class Meanings
     public Meanings(ITextResources resources) => this.resources = resources;
 
     /// <summary>The definitions of the game's own resources.</summary>
-    public static Meanings Shipped() => new(Platform.Resources);
+    public static Meanings Shipped() => new(DB.Services.Resources);
 
     /// <summary>The part of speech and the definition of a word (any letter case), or null when none is known.</summary>
     public (string partOfSpeech, string definition)? Of(string? word)

@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorbel.Engine;
 
 namespace Quorbel;
 
@@ -42,7 +41,7 @@ public sealed class WordList : IReadOnlyList<string>
     public bool Contains(string word) => set.Contains(word);
 
     /// <summary>
-    /// Loads the text resource <paramref name="name"/> through <see cref="Platform.Resources"/> and parses
+    /// Loads the text resource <paramref name="name"/> through the game's text resources and parses
     /// it. Each call reads the resource again; nothing is cached. A missing resource is logged and gives
     /// an empty list, so a hole without its list still plays (only its hidden word is accepted).
     /// </summary>
@@ -51,13 +50,13 @@ public sealed class WordList : IReadOnlyList<string>
     /// <summary>The text of the list resource <paramref name="name"/>; a missing one is logged and gives null.</summary>
     public static string? ReadText(string name)
     {
-        var text = Platform.Resources.Load(name);
-        if (text is null) Platform.Log.Write($"Word list \"{name}\" is missing");
+        var text = DB.Services.Resources.Load(name);
+        if (text is null) DB.Services.Log.Write($"Word list \"{name}\" is missing");
         return text;
     }
 
     /// <summary>The entries of a resource text as written (no upper-casing), split the same way as <see cref="Split"/>.</summary>
-    public static List<string> AsWritten(string text) => [.. text.Split(Separator)];
+    public static List<string> AsWritten(string text) => TournamentBuilder.Entries(text);
 
     /// <summary>Entries are separated by this character and by nothing else.</summary>
     const char Separator = ' ';

@@ -15,7 +15,7 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         canvas.AddComponent<AudioSource>();
         var menu = canvas.AddComponent<menuScript>();
         canvas.AddComponent<ReportSender>(); // scores kept offline go out while the scene is up
@@ -240,35 +240,10 @@ public static class MenuScene
 
     static void BuildColorPanel(GameObject optionsCard, menuScript menu)
     {
-        var colorPanel = UiKit.Node(optionsCard, "ColorPanel", UiKit.Center, new(0, -20), new(640, 980));
-        KeyPanel.On(colorPanel);
-        menu.ColorPanel = colorPanel;
-        UiKit.Box(colorPanel, Theme.Card, Theme.CardRadius, raycast: true);
-        colorPanel.AddComponent<DropShadow>().color = new(0, 0, 0, 0.35f);
-        PlayOnShow.Add(colorPanel, "panelin");
-
-        UiKit.Label(colorPanel, "Title", "PICK A COLOUR", Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -36), new(580, 80));
-
-        var pickerObj = UiKit.Node(colorPanel, "cpc", UiKit.Top, new(0, -140), new(560, 460));
-        var picker = pickerObj.AddComponent<ColorPicker>();
-        menu.cpc = picker;
-
-        var field = UiKit.Field(colorPanel, "colorText", UiKit.Top, new(70, -640), new(400, 110), "#RRGGBB");
-        field.contentType = ContentType.ColourCode;
-        field.characterLimit = 9;
-        menu.colorText = field;
-        picker.target = field;
-        field.onValueChanged.AddListener(_ => menu.oncolorchange());
-
-        var preview = UiKit.Node(colorPanel, "Preview", UiKit.Top, new(-210, -640), new(110, 110));
-        preview.AddComponent<Image>().cornerRadius = Theme.TileRadius;
-        preview.AddComponent<SwatchPreview>().field = field;
-
-        float y = 50;
-        EscapeButton.On(UiKit.LabelSize(UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-192, y), new(176, 116), menu.CancelColor), 42)).rect.pivot = UiKit.Bottom;
-        UiKit.LabelSize(UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, y), new(176, 116), menu.SaveColorClick), 42).rect.pivot = UiKit.Bottom;
-        UiKit.LabelSize(UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(192, y), new(176, 116), menu.OKColor), 42).rect.pivot = UiKit.Bottom;
-        colorPanel.SetActive(false);
+        var panel = ColourPanel.Build(optionsCard, new(0, -20), new(menu.oncolorchange, menu.CancelColor, menu.SaveColorClick, menu.OKColor));
+        menu.ColorPanel = panel.Panel;
+        menu.cpc = panel.Picker;
+        menu.colorText = panel.Text;
     }
 
     // ------------------------------------------------------------------ store, daily reward and banner
@@ -335,17 +310,5 @@ public sealed class BarEndLabel : Behaviour
         var fill = bar.GetComponent<Image>()?.color ?? Color.white;
         float luminance = 0.2126f * fill.r + 0.7152f * fill.g + 0.0722f * fill.b;
         label.color = inside && luminance < 0.6f ? Color.white : Theme.TextDark;
-    }
-}
-
-/// <summary>A small tile showing the colour text being typed (grey while it is not a colour).</summary>
-public sealed class SwatchPreview : Behaviour
-{
-    public InputField field = null!;
-
-    protected override void Update()
-    {
-        var img = GetComponent<Image>()!;
-        img.color = Color.TryParseHtmlString(field.text, out var c) ? c : menuScript.NeutralSwatch;
     }
 }

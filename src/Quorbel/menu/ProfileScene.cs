@@ -16,7 +16,7 @@ public static class ProfileScene
 
     public static void Build(Scene scene)
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         var pbs = canvas.AddComponent<profileBuilderScript>();
         pbs.canvasScaler = canvas.GetComponent<CanvasScaler>()!;
         UiKit.SkyBackdrop(canvas);
@@ -123,30 +123,9 @@ public static class ProfileScene
     static void BuildColorPanel(GameObject canvas, profileBuilderScript pbs)
     {
         var shade = UiKit.Fill(canvas, "ColorShade");
-        var colorPanel = UiKit.Node(shade, "ColorPanel", UiKit.Center, profileBuilderScript.SkinPanelAt, new(640, 980));
-        KeyPanel.On(colorPanel);
-        UiKit.Box(colorPanel, Theme.Card, Theme.CardRadius, raycast: true);
-        colorPanel.AddComponent<DropShadow>().color = new(0, 0, 0, 0.35f);
-        PlayOnShow.Add(colorPanel, "panelin");
-        UiKit.Label(colorPanel, "Title", "PICK A COLOUR", Theme.HeadingSize, Theme.TextDark, UiKit.Top, new(0, -36), new(580, 80));
-
-        var picker = UiKit.Node(colorPanel, "cpc", UiKit.Top, new(0, -140), new(560, 460)).AddComponent<ColorPicker>();
-        pbs.cpc = picker;
-        var field = UiKit.Field(colorPanel, "colorText", UiKit.Top, new(70, -640), new(400, 110), "#RRGGBB");
-        field.contentType = ContentType.ColourCode;
-        field.characterLimit = 9;
-        pbs.colorText = field;
-        picker.target = field;
-        field.onValueChanged.AddListener(_ => pbs.oncolorchange());
-
-        var preview = UiKit.Node(colorPanel, "Preview", UiKit.Top, new(-210, -640), new(110, 110));
-        preview.AddComponent<Image>().cornerRadius = Theme.TileRadius;
-        preview.AddComponent<SwatchPreview>().field = field;
-
-        EscapeButton.On(UiKit.LabelSize(UiKit.SecondaryButton(colorPanel, "CancelColor", "CANCEL", UiKit.Bottom, new(-192, 50), new(176, 116), pbs.CancelColor), 42)).rect.pivot = UiKit.Bottom;
-        UiKit.LabelSize(UiKit.SecondaryButton(colorPanel, "SaveColor", "PREVIEW", UiKit.Bottom, new(0, 50), new(176, 116), pbs.SaveColorClick), 42).rect.pivot = UiKit.Bottom;
-        UiKit.LabelSize(UiKit.PrimaryButton(colorPanel, "OKColor", "OK", UiKit.Bottom, new(192, 50), new(176, 116), pbs.OKColor), 42).rect.pivot = UiKit.Bottom;
-        colorPanel.SetActive(false);
-        pbs.ColorPanel = colorPanel;
+        var panel = ColourPanel.Build(shade, profileBuilderScript.SkinPanelAt, new(pbs.oncolorchange, pbs.CancelColor, pbs.SaveColorClick, pbs.OKColor));
+        pbs.cpc = panel.Picker;
+        pbs.colorText = panel.Text;
+        pbs.ColorPanel = panel.Panel;
     }
 }

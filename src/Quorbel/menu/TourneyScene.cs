@@ -21,7 +21,7 @@ public static class TourneyScene
 
     public static void Build(Scene scene)
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         canvas.AddComponent<AudioSource>();
         var ladder = canvas.AddComponent<tourneyScript>();
         ladder.canvasScaler = canvas.GetComponent<CanvasScaler>()!;

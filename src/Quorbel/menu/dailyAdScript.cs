@@ -24,24 +24,24 @@ public sealed class dailyAdScript : Behaviour
 
     public void DelayStart()
     {
-        if (Platform.Clock.Now > DB.Shift(DB.lastHintAd, Interval))
+        if (Services.Clock.Now > DB.Shift(DB.lastHintAd, Interval))
         {
-            Platform.Log.Write("Loading Daily Ad");
-            rewardedAd = new RewardedAd(RewardedAd.HintAndDaily);
+            Services.Log.Write("Loading Daily Ad");
+            rewardedAd = new RewardedAd(RewardedAd.HintAndDaily, Services.Ads);
             rewardedAd.Load();
             Invoke(nameof(CheckAdLoaded), CheckDelay);
         }
-        else Platform.Log.Write("No ad to load");
+        else Services.Log.Write("No ad to load");
     }
 
     public void CheckAdLoaded()
     {
         if (rewardedAd is not { IsLoaded: true })
         {
-            Platform.Log.Write("Ad Not Loaded");
+            Services.Log.Write("Ad Not Loaded");
             return;
         }
-        Platform.Log.Write("Ad Loaded Check");
+        Services.Log.Write("Ad Loaded Check");
         OnAdLoaded();
     }
 
@@ -51,8 +51,8 @@ public sealed class dailyAdScript : Behaviour
     {
         DailyAdButton.SetActive(false);
         // The gift's coins are paid now, whatever the advert: it says so rather than count down to them.
-        if (rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); }) == true) AdvertOverlay.RewardAlreadyGiven();
-        DB.lastHintAd = Platform.Clock.Now;
+        if (rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); }) == true) AdvertOverlay.RewardAlreadyGiven(Loop);
+        DB.lastHintAd = Services.Clock.Now;
         DB.Add(ref DB.Coins, Reward);
         DB.Save();
         cointext.text = DB.Coins.ToString(CultureInfo.InvariantCulture);
@@ -68,7 +68,7 @@ public sealed class topbannerScript : Behaviour
 
     protected override void Start()
     {
-        bannerAd = new BannerAd(BannerAd.Top);
-        if (Platform.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1))) bannerAd.Load();
+        bannerAd = new BannerAd(BannerAd.Top, Services.Ads);
+        if (Services.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1))) bannerAd.Load();
     }
 }

@@ -11,9 +11,6 @@ namespace Quorbel;
 /// </summary>
 public sealed class menuScript : Behaviour
 {
-    /// <summary>What a swatch shows for a text that is not a colour.</summary>
-    public static readonly Color NeutralSwatch = new(0.75f, 0.75f, 0.75f, 1);
-
     public GameObject statPanel = null!;
     public GameObject optionPanel = null!;
     public ColorPicker cpc = null!;
@@ -71,7 +68,7 @@ public sealed class menuScript : Behaviour
 
         // An online tournament the game was left in (closed, killed) is kept for later, and the first
         // menu of the run says so once; the local tournament set aside for it is current again.
-        if (DB.SetOnlineAside() is { } kept && !DB.menuShown) Notice.Show(KeptNotice(kept.name));
+        if (DB.SetOnlineAside() is { } kept && !DB.menuShown) Notice.Show(Loop, KeptNotice(kept.name));
         DB.menuShown = true;
         var waiting = DB.WaitingTournaments();
         onlineWaiting?.SetActive(waiting.Count > 0);
@@ -137,7 +134,7 @@ public sealed class menuScript : Behaviour
     internal void PressFeedback()
     {
         if (DB.sound) aus?.PlayOneShot(clickSound);
-        if (DB.vib) Platform.Haptics.LightTap();
+        if (DB.vib) Services.Haptics.LightTap();
     }
 
     public void PlayClick()
@@ -248,7 +245,7 @@ public sealed class menuScript : Behaviour
 
     public void oncolorchange()
     {
-        Platform.Log.Write(colorText.text);
+        Services.Log.Write(colorText.text);
         if (colorText.isFocused) cpc.SetFromText(colorText.text); // the picker follows a typed code
         SetSwatchText(colorText.text);
         setImageColors();
@@ -326,7 +323,7 @@ public sealed class menuScript : Behaviour
             if (bar?.GetComponent<Image>() is { } img) img.color = gcolor;
     }
 
-    static Color Parse(string? html) => Color.TryParseHtmlString(html, out var c) ? c : NeutralSwatch;
+    static Color Parse(string? html) => Color.TryParseHtmlString(html, out var c) ? c : ColourPanel.NeutralSwatch;
 
     void SetSwatchText(string text)
     {

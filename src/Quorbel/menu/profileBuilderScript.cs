@@ -161,7 +161,7 @@ public sealed class profileBuilderScript : Behaviour
     public void oncolorchange()
     {
         var text = colorText.text;
-        Platform.Log.Write(text);
+        Services.Log.Write(text);
         if (colorText.isFocused) cpc.SetFromText(text); // the picker follows a typed code
         if (currentcolor == 2 && HasColour(currentType))
         {

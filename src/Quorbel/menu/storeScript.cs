@@ -54,10 +54,10 @@ public sealed class storeScript : Behaviour
         var items = DB.unlocks!;
         if (items.Any(u => u.isnew)) newProfileBadge.SetActive(true);
         DB.getShopUnlocks();
-        resetText.text = CountdownText(DB.StoreDate - Platform.Clock.Now);
+        resetText.text = CountdownText(DB.StoreDate - Services.Clock.Now);
 
         var offer = items.Where(u => u.instore).ToList();
-        Platform.Log.Write("Store offer: " + string.Join(", ", offer.Select(u => $"{u.type} {u.Id}")));
+        Services.Log.Write("Store offer: " + string.Join(", ", offer.Select(u => $"{u.type} {u.Id}")));
         for (int k = 0; k < profiles.Count && k < offer.Count; k++) profiles[k].Set(offer[k]);
         ShowHintCounts();
         filled = true;
@@ -128,7 +128,7 @@ public sealed class storeScript : Behaviour
         });
         if (bought)
         {
-            Platform.Log.Write($"Bought {u.type} {u.Id} for {ItemPrice} coins; {DB.Coins} left");
+            Services.Log.Write($"Bought {u.type} {u.Id} for {ItemPrice} coins; {DB.Coins} left");
             Say($"New {ItemPreview.NameOf(u.type).ToLowerInvariant()}! Put it on in PROFILE.", Theme.FairwayDark);
         }
         else if (owned) Say(OwnedText, Theme.FairwayDark);
@@ -155,7 +155,7 @@ public sealed class storeScript : Behaviour
         });
         if (bought)
         {
-            Platform.Log.Write($"Bought hint {CurrentHint} x{gain} for {price} coins; {DB.Coins} left");
+            Services.Log.Write($"Bought hint {CurrentHint} x{gain} for {price} coins; {DB.Coins} left");
             Say(gain == 1 ? "Hint bought: use it in a hole." : $"{gain} hints bought: use them in a hole.", Theme.FairwayDark);
         }
         coinText.text = Dec(DB.Coins);

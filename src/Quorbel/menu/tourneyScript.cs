@@ -164,7 +164,7 @@ public sealed class tourneyScript : Behaviour
     }
 
     /// <summary>A click, or a key other than the screenshot keys and the modifiers (a picture of the champion keeps the champion).</summary>
-    static bool GoesOn() =>
+    bool GoesOn() =>
         Input.GetMouseButtonDown(0) || Input.presses.Any(k => k is not (KeyCode.F12 or KeyCode.Print or KeyCode.LeftShift or KeyCode.RightShift
             or KeyCode.LeftControl or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt));
 

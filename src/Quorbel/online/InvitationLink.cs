@@ -24,49 +24,46 @@ public static class InvitationLink
     /// <summary>The scheme the desktop registers for the game; its links name the tournament the same way.</summary>
     public const string AppScheme = "quorbel";
 
-    static string? host;
-    static bool hostSet;
-    static string? domainPrefix;
-
     /// <summary>
-    /// Set by a host that runs the game's own service: the address and port friends reach it at, or
-    /// null while it is not shared. Unset: the service is the configured one.
+    /// The hosts a game's links are made with: read once from the settings, or set by a host that runs
+    /// the game's own service. Each game has its own (<see cref="InvitationLinkOfGame"/>).
     /// </summary>
-    public static Func<string?>? OwnSharedHost { get; set; }
-
-    /// <summary>
-    /// Set with <see cref="OwnSharedHost"/>: whether a link host names the own service where it is
-    /// shared, also before it has started (a link of this computer opened at the game's start).
-    /// </summary>
-    public static Func<string, bool>? NamesOwnSharedHost { get; set; }
-
-    /// <summary>Host (and port) of the invitation links; null while no address outside this computer reaches the service.</summary>
-    public static string? Host
+    public sealed class Hosts
     {
-        get => hostSet ? host : ReadHost();
-        set
+        internal string? domainPrefix;
+
+        /// <summary>
+        /// Set by a host that runs the game's own service: the address and port friends reach it at, or
+        /// null while it is not shared. Unset: the service is the configured one.
+        /// </summary>
+        public Func<string?>? OwnSharedHost { get; set; }
+
+        /// <summary>
+        /// Set with <see cref="OwnSharedHost"/>: whether a link host names the own service where it is
+        /// shared, also before it has started (a link of this computer opened at the game's start).
+        /// </summary>
+        public Func<string, bool>? NamesOwnSharedHost { get; set; }
+
+        /// <summary>Forgets the hosts set or read so far (a host that changes the service settings).</summary>
+        public void Forget()
         {
-            host = value;
-            hostSet = true;
+            domainPrefix = null;
+            OwnSharedHost = null;
+            NamesOwnSharedHost = null;
         }
     }
 
-    /// <summary>The address under which the deep-link service makes the game's short links.</summary>
-    public static string DomainPrefix
-    {
-        get => domainPrefix ??= HostSettings.Read(PrefixVariable) is { Length: > 0 } p ? p : "https://" + (Host ?? "localhost") + "/l";
-        set => domainPrefix = value;
-    }
+    static Hosts S => DB.Game.Part<Hosts>();
 
-    /// <summary>Forgets the hosts set or read so far (tests, and hosts that change the service settings).</summary>
-    public static void Reset()
-    {
-        host = null;
-        hostSet = false;
-        domainPrefix = null;
-        OwnSharedHost = null;
-        NamesOwnSharedHost = null;
-    }
+    static Func<string?>? OwnSharedHost => S.OwnSharedHost;
+    static Func<string, bool>? NamesOwnSharedHost => S.NamesOwnSharedHost;
+
+    /// <summary>Host (and port) of the invitation links; null while no address outside this computer reaches the service.</summary>
+    public static string? Host => ReadHost();
+
+    /// <summary>The address under which the deep-link service makes the game's short links.</summary>
+    public static string DomainPrefix =>
+        S.domainPrefix ??= HostSettings.Read(PrefixVariable) is { Length: > 0 } p ? p : "https://" + (Host ?? "localhost") + "/l";
 
     /// <summary>The part of the link in front of the number, which the receiving side removes as text.</summary>
     public static string Prefix => Scheme + "://" + (Host ?? throw new InvalidOperationException(NotShared)) + "/?tourney=";
@@ -230,5 +227,15 @@ public static class InvitationLink
         if (ServerChoice.Origin is { } chosen) return new Uri(chosen).Authority;
         if (OwnSharedHost is { } shared && !ServiceSettings.Current.AddressConfigured) return shared();
         return Uri.TryCreate(ServiceSettings.Current.BaseAddress, UriKind.Absolute, out var uri) ? uri.Authority : null;
+    }
+}
+
+/// <summary>The invitation hosts of a game, as hosts set them.</summary>
+public static class InvitationLinkOfGame
+{
+    extension(GameSession game)
+    {
+        /// <summary>The hosts of the game's invitation links.</summary>
+        public InvitationLink.Hosts Links => game.Part<InvitationLink.Hosts>();
     }
 }

@@ -1,4 +1,3 @@
-using Quorbel.Engine;
 
 namespace Quorbel;
 
@@ -19,7 +18,7 @@ public static class OnlineRequests
     {
         if (!TournamentClient.TryReadTournament(text, out d)) return false;
         if (d.holes is >= 1 and <= MaxHoles) return true;
-        Platform.Log.Write($"Tournament reply unusable: {TournamentClient.Number(d.holes)} holes");
+        DB.Services.Log.Write($"Tournament reply unusable: {TournamentClient.Number(d.holes)} holes");
         return false;
     }
 

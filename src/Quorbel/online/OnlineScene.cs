@@ -16,7 +16,7 @@ public static class OnlineScene
 
     public static void Build(Scene scene)
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         UiKit.SkyBackdrop(canvas);
 
         var controllers = new GameObject("Controllers", canvas);
@@ -231,7 +231,7 @@ public static class OnlineScene
         // Enter in the field joins, as the JOIN button does; a click elsewhere only ends the edit.
         field.onEndEdit.AddListener(_ =>
         {
-            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) links.JoinPasted();
+            if (field.gameObject.loop?.Input is { } input && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))) links.JoinPasted();
         });
         EscapeButton.On(UiKit.SecondaryButton(card, "LinkCancel", "CANCEL", UiKit.Bottom, new(-220, 60), new(380, 130), links.ClosePanel))
             .rect.pivot = UiKit.Bottom;
@@ -272,7 +272,7 @@ public static class OnlineScene
         // Enter in the field saves, as the SAVE button does; a click elsewhere only ends the edit.
         field.onEndEdit.AddListener(_ =>
         {
-            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) question.Save();
+            if (field.gameObject.loop?.Input is { } input && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))) question.Save();
         });
         EscapeButton.On(UiKit.SecondaryButton(card, "NameSkip", "SKIP", UiKit.Bottom, new(-220, 60), new(380, 130), question.Skip))
             .rect.pivot = UiKit.Bottom;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Quorbel.Engine;
 using Quorbel.Ui;
 
 namespace Quorbel;
@@ -50,7 +49,7 @@ public static class OnlineSetup
         return new OnlineTourn
         {
             name = d.name,
-            startdate = Platform.Clock.Now,
+            startdate = DB.Services.Clock.Now,
             tournamentid = d.tournamentid,
             statid = 0,
             service = service,
@@ -93,7 +92,7 @@ public static class OnlineSetup
             DB.Saveme();
             DB.SaveCurrentTournament();
         });
-        Stage.Load(Scenes.Play);
+        DB.Game.Loop.Stage.Load(Scenes.Play);
     }
 
     /// <summary>
@@ -103,8 +102,8 @@ public static class OnlineSetup
     public static bool Continue(OnlineTourn entry)
     {
         if (!DB.ContinueKept(entry)) return false;
-        Notice.Clear(); // "continue it from ONLINE" is done
-        Stage.Load(Scenes.Play);
+        Notice.Clear(DB.Game.Loop); // "continue it from ONLINE" is done
+        DB.Game.Loop.Stage.Load(Scenes.Play);
         return true;
     }
 

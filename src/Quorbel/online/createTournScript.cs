@@ -77,7 +77,7 @@ public sealed class createTournScript : Behaviour
         creating = false;
         if (request.failed)
         {
-            Platform.Log.Write("PostTourn Error " + request.error);
+            Services.Log.Write("PostTourn Error " + request.error);
             errorText.text = OnlineRequests.Explain("The tournament could not be created.", request);
             yield break;
         }
@@ -98,7 +98,7 @@ public sealed class createTournScript : Behaviour
     /// <summary>COPY on the panel: the invitation goes to the share sheet (the clipboard on the desktop) again.</summary>
     public void CopyInvitation()
     {
-        if (invitation is not null) Platform.Share.ShareText(InvitationLink.ShareText, invitation);
+        if (invitation is not null) Services.Share.ShareText(InvitationLink.ShareText, invitation);
     }
 
     public void CloseCreate()
@@ -128,7 +128,7 @@ public sealed class createTournScript : Behaviour
     void JoinFailed(JoinStep step, ServiceCall request)
     {
         string what = OnlineSetup.Failure(step);
-        Platform.Log.Write(what + " " + request.error);
+        Services.Log.Write(what + " " + request.error);
         errorText.text = OnlineRequests.Explain(what, request);
         joining = false;
     }

@@ -27,20 +27,17 @@ public sealed class dlinkScript : Behaviour
     /// <summary>What the message line says while a join is under way (a slow service keeps it there).</summary>
     public const string Joining = "Joining the tournament...";
 
-    /// <summary>A link that reached another scene, handed on to this one when it starts.</summary>
-    public static string? Forwarded;
-
     protected override void Start()
     {
-        Platform.DeepLinks.LinkReceived += OnDynamicLink;
-        if (Forwarded is { } link)
+        Services.DeepLinks.LinkReceived += OnDynamicLink;
+        if (DB.Game.ForwardedLink is { } link)
         {
-            Forwarded = null;
+            DB.Game.ForwardedLink = null;
             OnDynamicLink(link);
         }
     }
 
-    protected override void OnDestroy() => Platform.DeepLinks.LinkReceived -= OnDynamicLink;
+    protected override void OnDestroy() => Services.DeepLinks.LinkReceived -= OnDynamicLink;
 
     /// <summary>What the message line says about a link that names no tournament.</summary>
     public const string NotInvitation = "That link is not a Quorbel invitation.";
@@ -58,13 +55,13 @@ public sealed class dlinkScript : Behaviour
 
     public void OnDynamicLink(string link)
     {
-        Platform.Log.Write(string.Format(CultureInfo.InvariantCulture, "Received dynamic link {0}", LogText.Clip(link)));
+        Services.Log.Write(string.Format(CultureInfo.InvariantCulture, "Received dynamic link {0}", LogText.Clip(link)));
         string rest = InvitationLink.Host is not null ? link.Replace(InvitationLink.Prefix, "", StringComparison.Ordinal) : link;
-        Platform.Log.Write("TID" + LogText.Clip(rest.Replace("%3D", "=", StringComparison.Ordinal)));
+        Services.Log.Write("TID" + LogText.Clip(rest.Replace("%3D", "=", StringComparison.Ordinal)));
         DB.replay = false;
         if (!InvitationLink.TryRead(link, out var host, out int tid, out var scheme))
         {
-            Platform.Log.Write("The link does not name a tournament: " + LogText.Clip(rest));
+            Services.Log.Write("The link does not name a tournament: " + LogText.Clip(rest));
             BackToLinkPanel(link, NotInvitation);
             return;
         }
@@ -72,7 +69,7 @@ public sealed class dlinkScript : Behaviour
         else if (InvitationLink.ServiceOf(host, scheme) is { } service) Ask(host, tid, service, link);
         else
         {
-            Platform.Log.Write("The link asks for plain http to a host on the internet: " + LogText.Clip(host));
+            Services.Log.Write("The link asks for plain http to a host on the internet: " + LogText.Clip(host));
             BackToLinkPanel(link, InvitationLink.PlainHttpRefused(host));
         }
     }
@@ -125,13 +122,13 @@ public sealed class dlinkScript : Behaviour
         if (DB.onlineTList().Any(e => e is not null && e.tournamentid == tid && e.service == service))
         {
             DB.LinkTID = tid;
-            DB.LinkService = service;
+            DB.Game.LinkService = service;
             Stage.Load(Scenes.Online);
             return;
         }
         if (joining)
         {
-            Platform.Log.Write($"Join of tournament {tid} ignored: another join is under way");
+            Services.Log.Write($"Join of tournament {tid} ignored: another join is under way");
             return;
         }
         if (nameQuestion is { } question && question.AskBefore(() => Join(tid, service, link))) return;
@@ -147,7 +144,7 @@ public sealed class dlinkScript : Behaviour
         yield return request;
         if (request.failed)
         {
-            Platform.Log.Write("GetTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
+            Services.Log.Write("GetTourn Error " + tid.ToString(CultureInfo.InvariantCulture));
             string where = service is null ? "" : " on " + new Uri(service).Authority;
             if (service is not null && SchemeMismatch(request.error, new Uri(service)) is { } words)
             {
@@ -180,7 +177,7 @@ public sealed class dlinkScript : Behaviour
 
     void JoinFailed(JoinStep step, int number, ServiceCall request)
     {
-        Platform.Log.Write(step switch
+        Services.Log.Write(step switch
         {
             JoinStep.Join => "JoinTourn Error " + number.ToString(CultureInfo.InvariantCulture),
             JoinStep.Leaderboard => "GetStats Error " + number.ToString(CultureInfo.InvariantCulture),
@@ -220,7 +217,7 @@ public sealed class dlinkScript : Behaviour
             BackToLinkPanel(link, why);
             return;
         }
-        Notice.Show(why);
+        Notice.Show(Loop, why);
         Stage.Load(Scenes.Menu);
     }
 
@@ -258,23 +255,23 @@ public sealed class dlinkScript : Behaviour
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
         {
-            Platform.Log.Write("ShareIt failed: " + e.Message);
+            Services.Log.Write("ShareIt failed: " + e.Message);
             return null;
         }
-        Platform.DeepLinks.MakeShortLink(link, (s, error) =>
+        Services.DeepLinks.MakeShortLink(link, (s, error) =>
         {
             // This may run on another thread: it only records the short link and writes the log.
-            if (error is not null) Platform.Log.Write("Short link request failed: " + error);
-            else if (string.IsNullOrEmpty(s)) Platform.Log.Write("Short link request was cancelled");
+            if (error is not null) Services.Log.Write("Short link request failed: " + error);
+            else if (string.IsNullOrEmpty(s)) Services.Log.Write("Short link request was cancelled");
             else
             {
                 shortLink = s;
-                Platform.Log.Write(string.Format(CultureInfo.InvariantCulture, "Generated short link {0}", s));
+                Services.Log.Write(string.Format(CultureInfo.InvariantCulture, "Generated short link {0}", s));
             }
             MainThread.Post(() =>
             {
-                Platform.Log.Write(link + " - " + shortLink);
-                Platform.Share.ShareText(InvitationLink.ShareText, shortLink.Length == 0 ? link : shortLink);
+                Services.Log.Write(link + " - " + shortLink);
+                Services.Share.ShareText(InvitationLink.ShareText, shortLink.Length == 0 ? link : shortLink);
             });
         });
         return link;

@@ -8,14 +8,14 @@ namespace Quorbel;
 /// </summary>
 public sealed class linkRelayScript : Behaviour
 {
-    protected override void Start() => Platform.DeepLinks.LinkReceived += Received;
+    protected override void Start() => Services.DeepLinks.LinkReceived += Received;
 
-    protected override void OnDestroy() => Platform.DeepLinks.LinkReceived -= Received;
+    protected override void OnDestroy() => Services.DeepLinks.LinkReceived -= Received;
 
     void Received(string link)
     {
-        Platform.Log.Write("Link for the scene \"Online\": " + LogText.Clip(link));
-        dlinkScript.Forwarded = link;
+        Services.Log.Write("Link for the scene \"Online\": " + LogText.Clip(link));
+        DB.Game.ForwardedLink = link;
         Stage.Load(Scenes.Online);
     }
 
@@ -23,6 +23,6 @@ public sealed class linkRelayScript : Behaviour
     public static Action<Scene> With(Action<Scene> build) => scene =>
     {
         build(scene);
-        new GameObject("LinkRelay").AddComponent<linkRelayScript>();
+        new GameObject("LinkRelay", scene).AddComponent<linkRelayScript>();
     };
 }

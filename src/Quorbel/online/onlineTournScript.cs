@@ -34,11 +34,11 @@ public sealed class onlineTournScript : Behaviour
         yield return request;
         if (request.failed)
         {
-            Platform.Log.Write(request.error);
+            Services.Log.Write(request.error);
             tname.text = request.responseCode == 0 && !request.tooLarge ? Unreachable : OnlineRequests.Reason(request);
             yield break;
         }
-        Platform.Log.Write("json " + LogText.Clip(request.text ?? ""));
+        Services.Log.Write("json " + LogText.Clip(request.text ?? ""));
         if (!OnlineRequests.TryReadOffer(request.text, out var o))
         {
             tname.text = Unreadable;

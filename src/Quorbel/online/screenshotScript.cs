@@ -14,43 +14,60 @@ public sealed class screenshotScript : Behaviour
 {
     public const string Folder = "screenshots";
 
-    public static screenshotScript? _instance;
-
     /// <summary>Screenshots taken in this run.</summary>
     public int i;
 
     protected override void Start()
     {
         // A registered instance whose object is gone (the run's engine was torn down) no longer counts.
-        if (_instance != null && _instance != this && _instance.gameObject.isAlive)
+        if (DB.Game.Screenshots is { } kept && kept != this && kept.gameObject.isAlive)
         {
             Destroy(gameObject);
             return;
         }
-        _instance = this;
+        DB.Game.Screenshots = this;
         gameObject.DontDestroyOnLoad = true;
     }
 
     protected override void Update()
     {
-        if (_instance != this) return;
+        if (DB.Game.Screenshots != this) return;
         foreach (var key in Input.presses)
             if (key is KeyCode.F12 or KeyCode.Print) Take();
     }
 
     void Take()
     {
-        string name = "quorbel-" + Platform.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
+        string name = "quorbel-" + Services.Clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
         try
         {
             var dir = Path.Combine(Device.dataFolder, Folder);
-            Platform.Files.CreateFolder(dir);
-            Platform.Screen.CaptureScreenshot(Path.Combine(dir, name));
+            Services.Files.CreateFolder(dir);
+            Services.Screen.CaptureScreenshot(Path.Combine(dir, name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Platform.Log.Write($"Screenshot folder not usable: {e.Message}");
+            Services.Log.Write($"Screenshot folder not usable: {e.Message}");
         }
         i++;
+    }
+}
+
+/// <summary>The screenshot key's helper a game keeps for its whole run.</summary>
+public static class ScreenshotsOfGame
+{
+    sealed class Kept
+    {
+        internal screenshotScript? helper;
+    }
+
+    extension(GameSession game)
+    {
+        /// <summary>The helper kept for the whole run, once it has started.</summary>
+        public screenshotScript? Screenshots
+        {
+            get => game.Part<Kept>().helper;
+            set => game.Part<Kept>().helper = value;
+        }
     }
 }

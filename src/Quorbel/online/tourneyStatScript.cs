@@ -71,11 +71,11 @@ public sealed class tourneyStatScript : Behaviour
 
         if (DB.LinkTID > 0)
         {
-            var linked = all.FirstOrDefault(e => e is not null && e.tournamentid == DB.LinkTID && e.service == DB.LinkService);
+            var linked = all.FirstOrDefault(e => e is not null && e.tournamentid == DB.LinkTID && e.service == DB.Game.LinkService);
             if (linked is not null) TbuttonClicked(linked);
         }
         DB.LinkTID = 0;
-        DB.LinkService = null;
+        DB.Game.LinkService = null;
     }
 
     public void TbuttonClicked(OnlineTourn ot)
@@ -120,12 +120,12 @@ public sealed class tourneyStatScript : Behaviour
         yield return request;
         if (ticket != asked)
         {
-            Platform.Log.Write($"Leaderboard of tournament {ot.tournamentid} dropped: another one was asked for since");
+            Services.Log.Write($"Leaderboard of tournament {ot.tournamentid} dropped: another one was asked for since");
             yield break;
         }
         if (request.failed)
         {
-            Platform.Log.Write("GetStats Error " + request.error);
+            Services.Log.Write("GetStats Error " + request.error);
             if (errorText is not null) errorText.text = OnlineRequests.Explain("The leaderboard could not be loaded.", request);
             yield break;
         }

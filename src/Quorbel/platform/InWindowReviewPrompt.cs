@@ -8,23 +8,23 @@ namespace Quorbel.InWindow;
 /// The store's rating request as a dialog inside the window: five stars and "Not now". Like a store's
 /// own prompt it keeps to a quota: the dialog is offered once per run of the game.
 /// </summary>
-public sealed class InWindowReviewPrompt(ILog? log = null) : IReviewPrompt
+public sealed class InWindowReviewPrompt(FrameLoop game, ILog? log = null) : IReviewPrompt
 {
-    readonly ILog log = log ?? Platform.Log;
+    readonly ILog log = log ?? game.Services.Log;
     bool offered;
 
     public void RequestReview(Action<bool> flowReady)
     {
         ArgumentNullException.ThrowIfNull(flowReady);
         bool ready = !offered;
-        MainThread.Post(() => flowReady(ready));
+        game.MainThread.Post(() => flowReady(ready));
     }
 
     public void LaunchReview()
     {
         if (offered) return;
         offered = true;
-        ReviewDialog.Open(log);
+        ReviewDialog.Open(game, log);
     }
 }
 
@@ -37,12 +37,12 @@ public sealed class ReviewDialog : Behaviour
     public Text message = null!;
     public GameObject stars = null!;
     public GameObject notNow = null!;
-    ILog log = Platform.Log;
+    ILog? log;
     bool rated;
 
-    public static GameObject Open(ILog log)
+    public static GameObject Open(FrameLoop game, ILog log)
     {
-        var root = UiKit.Canvas(ObjectName);
+        var root = UiKit.Canvas(game, ObjectName);
         UiKit.Veil(root);
         var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new(900, 760)).gameObject;
         var dialog = root.AddComponent<ReviewDialog>();
@@ -66,7 +66,7 @@ public sealed class ReviewDialog : Behaviour
     {
         if (rated) return;
         rated = true;
-        log.Write($"Review: rated {starsGiven} of 5");
+        (log ?? Services.Log).Write($"Review: rated {starsGiven} of 5");
         message.text = "Thanks for your rating!";
         stars.SetActive(false);
         notNow.SetActive(false);

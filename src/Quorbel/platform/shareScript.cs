@@ -21,7 +21,10 @@ public sealed class shareScript : Behaviour
     /// <summary>Height of the picture in pixels: the screen height less the top rows.</summary>
     public int height;
 
-    public static string PicturePath => Device.dataFolder + "/" + FileName;
+    /// <summary>The shared picture's file in a data folder.</summary>
+    public static string PictureIn(string dataFolder) => dataFolder + "/" + FileName;
+
+    string PicturePath => PictureIn(Device.dataFolder);
 
     protected override void Start() => TakeScreenSize();
 
@@ -32,9 +35,9 @@ public sealed class shareScript : Behaviour
     }
 
     /// <summary>The file a picture taken at <paramref name="at"/> is kept in, beside the fixed one (never one already there).</summary>
-    public static string KeptPath(DateTime at) => ScreenshotFiles.Unused(
+    string KeptPath(DateTime at) => ScreenshotFiles.Unused(
         Device.dataFolder + "/" + Path.GetFileNameWithoutExtension(FileName) + "-" + at.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png",
-        Platform.Files.Exists);
+        Services.Files.Exists);
 
     /// <summary>Writes the picture at the end of the current frame: the fixed file's new content, and a file of its own.</summary>
     public IEnumerator takeScreenShot()
@@ -44,25 +47,25 @@ public sealed class shareScript : Behaviour
         if (width != Screen.width || height != Screen.height - TopRowsLeftOut) TakeScreenSize();
         if (width <= 0 || height <= 0)
         {
-            Platform.Log.Write($"Screenshot not taken: the screen ({Screen.width}x{Screen.height}) is too small");
+            Services.Log.Write($"Screenshot not taken: the screen ({Screen.width}x{Screen.height}) is too small");
             yield break;
         }
         try
         {
             // The rectangle starts at the bottom-left corner: in rows from the top, it starts below the left-out rows.
-            var rgb = Platform.Screen.ReadScreenPixelsRgb(0, Screen.height - height, width, height);
+            var rgb = Services.Screen.ReadScreenPixelsRgb(0, Screen.height - height, width, height);
             if (rgb == null)
             {
-                Platform.Log.Write("Screenshot not taken: the screen could not be read");
+                Services.Log.Write("Screenshot not taken: the screen could not be read");
                 yield break;
             }
             var png = Png.EncodeRgb(rgb, width, height);
-            Platform.Files.Write(PicturePath, png);
-            Platform.Files.Write(KeptPath(Platform.Clock.Now), png);
+            Services.Files.Write(PicturePath, png);
+            Services.Files.Write(KeptPath(Services.Clock.Now), png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Platform.Log.Write($"Screenshot not written to {PicturePath}: {e.Message}");
+            Services.Log.Write($"Screenshot not written to {PicturePath}: {e.Message}");
         }
     }
 
@@ -77,11 +80,11 @@ public sealed class shareScript : Behaviour
         {
             try
             {
-                Platform.Share.ShareFile(PicturePath, Mime);
+                Services.Share.ShareFile(PicturePath, Mime);
             }
             catch (Exception e)
             {
-                Platform.Log.Write($"Share of {PicturePath} failed: {e.Message}");
+                Services.Log.Write($"Share of {PicturePath} failed: {e.Message}");
             }
         }
         yield break;

@@ -12,9 +12,9 @@ public static class PhysicalKeys
     public const string Back = "BACK", Enter = "ENTER";
 
     /// <summary>Whether Control or Alt is held, so that this frame's presses are no typing.</summary>
-    public static bool ModifierHeld =>
-        Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl) ||
-        Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+    public static bool ModifierHeld(Input input) =>
+        input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl) ||
+        input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
 
     /// <summary>The board key a physical key stands for ("A" to "Z", <see cref="Back"/>, <see cref="Enter"/>), or null.</summary>
     public static string? BoardKey(KeyCode key) => key switch
@@ -26,9 +26,10 @@ public static class PhysicalKeys
     };
 
     /// <summary>This frame's presses as board keys, in the order they were made (fast typing puts several in one frame).</summary>
-    public static IEnumerable<string> Pressed()
+    public static IEnumerable<string> Pressed(Input input)
     {
-        foreach (var key in Input.presses)
+        ArgumentNullException.ThrowIfNull(input);
+        foreach (var key in input.presses)
             if (BoardKey(key) is { } boardKey) yield return boardKey;
     }
 }

@@ -26,15 +26,12 @@ public static class PlayScene
     /// <summary>The result text's own content, shown when a hole is found at its very last stroke.</summary>
     public static readonly string LastStrokeText = "TRIPLE BOGEY" + Environment.NewLine + "+3";
 
-    /// <summary>Where the meaning's box starts below the result card's top: under the unlock notice, or in its place.</summary>
-    public const float MeaningTop = -550, MeaningTopNoUnlock = -425;
-
     static readonly Color PillDark = Theme.Hex("#3A4D60");
     static readonly Color Notice = new(0.96f, 0.965f, 0.973f, 0.97f);
 
     public static void Build(Scene scene)
     {
-        var canvas = UiKit.Canvas();
+        var canvas = UiKit.Canvas(scene);
         var aus = canvas.AddComponent<AudioSource>();
         var gps = canvas.AddComponent<gameplayScript>();
         canvas.AddComponent<ReportSender>(); // scores kept offline go out while the scene is up
@@ -53,7 +50,7 @@ public static class PlayScene
         BuildBoard(canvas, gps);
         BuildHints(canvas, gps);
         BuildKeyboard(canvas, gps);
-        BuildHintPanel(canvas, canvas.GetComponent<hintScript>()!);
+        BuildHintPanel(canvas, canvas.GetComponent<hintScript>()!, gps);
         BuildGameOver(canvas, gps);
         BuildScoreboard(canvas, gps);
         BuildLeavePanel(canvas, gps);
@@ -179,7 +176,7 @@ public static class PlayScene
     static void BuildHints(GameObject canvas, gameplayScript gps)
     {
         var hs = canvas.AddComponent<hintScript>();
-        hs.gps = gps;
+        hs.HintGiven += gps.ShowHint;
         // The hints act on the keyboard: the row keeps its place above it in a window of any height.
         var panel = UiKit.Node(canvas, "hintIconPanel", UiKit.Bottom, new(0, 600), new(800, 130));
         // In the store's order; the hints in stock stand side by side, centred, without the gaps of those spent.
@@ -193,7 +190,6 @@ public static class PlayScene
                 Theme.Card, Theme.Slate);
             var hint = button.gameObject.AddComponent<hintButtonScript>();
             hint.HintNumber = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            hint.hs = hs;
             button.onClick.AddListener(hint.ButtonClicked);
 
             var badge = UiKit.Node(button.gameObject, "Cnum", UiKit.TopRight, new(10, 10), new(50, 50));
@@ -207,7 +203,7 @@ public static class PlayScene
             UiKit.Picture(video, "Play", "ui/play", UiKit.Center, new(3, 0), new(30, 30), Theme.Slate);
             video.SetActive(false);
             hint.video = video;
-            hs.hbs.Add(hint);
+            hs.Add(hint);
         }
         panel.SetActive(false);
         gps.hintIconPanel = panel;
@@ -215,7 +211,7 @@ public static class PlayScene
     }
 
     /// <summary>The confirmation panel of the hints, over the keyboard.</summary>
-    static void BuildHintPanel(GameObject canvas, hintScript hs)
+    static void BuildHintPanel(GameObject canvas, hintScript hs, gameplayScript gps)
     {
         var panel = UiKit.Fill(canvas, "hintPanel");
         UiKit.Veil(panel);
@@ -244,7 +240,7 @@ public static class PlayScene
         panel.SetActive(false);
 
         hs.hintPanel = panel;
-        hs.gps.hintPanel = panel;
+        gps.hintPanel = panel;
         foreach (var b in hs.hbs)
         {
             b.hintPanel = panel;
@@ -291,13 +287,14 @@ public static class PlayScene
         var text = UiKit.FillLabel(key, "Label", label, label.Length > 1 ? 36 : Theme.KeyLabelSize, Theme.TextDark, inset: 4);
         text.outlineColor = new(0, 0, 0, 0.3f);
         var kb = key.AddComponent<keyboardButtonScript>();
-        kb.gps = gps;
+        kb.Letter = label;
         kb.ltext = text;
         kb.background = bg;
         kb.color = Theme.KeyNeutral;
         var button = key.AddComponent<Button>();
         button.onClick.AddListener(kb.LetterClicked);
         button.tabStop = false; // the letters are typed; Tab goes to the buttons around the board
+        gps.AddKB(kb);
     }
 
     // ------------------------------------------------------------------ game over
@@ -334,7 +331,7 @@ public static class PlayScene
         gps.unlockPanel = unlock;
 
         // The hidden word's meaning, between the notices and the buttons (higher while no item is unlocked).
-        var meaning = UiKit.Label(card, "meaningText", "", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, MeaningTop), new(940, 190), bold: false, pivot: UiKit.Top);
+        var meaning = UiKit.Label(card, "meaningText", "", Theme.BodySize, Theme.TextMuted, UiKit.Top, new(0, gameplayScript.MeaningTop), new(940, 190), bold: false, pivot: UiKit.Top);
         meaning.wrap = true;
         meaning.gameObject.SetActive(false);
         gps.meaningText = meaning;

@@ -116,7 +116,7 @@ public sealed partial class gameplayScript
             if (entry is null || colon != 1 || at < colon ||
                 !int.TryParse(entry.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int stroke))
             {
-                Platform.Log.Write($"Stored hint \"{entry}\" cannot be read; skipped");
+                Services.Log.Write($"Stored hint \"{entry}\" cannot be read; skipped");
                 continue;
             }
             string number = entry[..1];

@@ -10,6 +10,8 @@ public sealed partial class gameplayScript
     public const float CoinDelay = 1.5f;
     public const float HoleInOneSoundDelay = 0.6f;
     public const float ScoreSoundDelay = 0.2f;
+    /// <summary>Where the meaning's box starts below the result card's top: under the unlock notice, or in its place.</summary>
+    public const float MeaningTop = -550, MeaningTopNoUnlock = -425;
     /// <summary>How long the unlock notice stays up; it is shown at once.</summary>
     public const float UnlockSeconds = 8f;
     public const float CoinRise = 80f;
@@ -99,7 +101,7 @@ public sealed partial class gameplayScript
     void RecordHistory()
     {
         var t = T;
-        var now = Platform.Clock.Now;
+        var now = Services.Clock.Now;
         DB.AddPlayedHole(new PlayedHole
         {
             date = now, word = wordToWin, par = par, strokes = gss, found = !loss, tournament = TitleOf(t), hole = holeNumber,
@@ -125,7 +127,7 @@ public sealed partial class gameplayScript
         meaningText.text = Meanings.Shipped().LineOf(wordToWin);
         meaningText.gameObject.SetActive(meaningText.text.Length > 0);
         var at = meaningText.rect.anchoredPosition;
-        meaningText.rect.anchoredPosition = new(at.X, unlocked ? PlayScene.MeaningTop : PlayScene.MeaningTopNoUnlock);
+        meaningText.rect.anchoredPosition = new(at.X, unlocked ? MeaningTop : MeaningTopNoUnlock);
     }
 
     /// <summary>The row that shows the hidden word after a lost hole.</summary>
@@ -159,18 +161,18 @@ public sealed partial class gameplayScript
             advertUp = ShowInterstitial();
             DB.GOAds = 0;
         }
-        else if (Platform.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1)))
+        else if (Services.Clock.Now > DB.Shift(DB.lastAd, TimeSpan.FromDays(1)))
         {
             try
             {
-                Platform.Review.RequestReview(ready =>
+                Services.Review.RequestReview(ready =>
                 {
-                    if (ready) Platform.Review.LaunchReview();
+                    if (ready) Services.Review.LaunchReview();
                 });
             }
             catch (Exception e)
             {
-                Platform.Log.Write("Review request failed: " + e.Message);
+                Services.Log.Write("Review request failed: " + e.Message);
             }
         }
 
@@ -207,16 +209,16 @@ public sealed partial class gameplayScript
             {
                 interstitialAd.Show(result =>
                 {
-                    if (result == AdResult.Failed) Platform.Log.Write("Interstitial advert failed to show");
+                    if (result == AdResult.Failed) Services.Log.Write("Interstitial advert failed to show");
                     if (unlocked && isActiveAndEnabled) ShowUnlock();
                 });
                 return true;
             }
-            Platform.Log.Write("Interstitial advert not ready");
+            Services.Log.Write("Interstitial advert not ready");
         }
         catch (Exception e)
         {
-            Platform.Log.Write("Interstitial advert failed: " + e.Message);
+            Services.Log.Write("Interstitial advert failed: " + e.Message);
         }
         return false;
     }
@@ -313,11 +315,11 @@ public sealed partial class gameplayScript
         if (!decided) return;
         try
         {
-            Platform.Share.ShareText(ResultText(), "");
+            Services.Share.ShareText(ResultText(), "");
         }
         catch (Exception e)
         {
-            Platform.Log.Write("Sharing the result as text failed: " + e.Message);
+            Services.Log.Write("Sharing the result as text failed: " + e.Message);
         }
     }
 

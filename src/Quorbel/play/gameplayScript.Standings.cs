@@ -171,7 +171,7 @@ public sealed partial class gameplayScript
         ReportOutbox.Tick();
         // Bounded by the client's time limit: after it the report waits for a later attempt.
         while (ReportOutbox.Sending(me.id, t.service)) yield return null;
-        if (DB.UnsentHoles(t).Count > 0) Platform.Log.Write("UpdateScoreGO Error: the final report waits for the service");
+        if (DB.UnsentHoles(t).Count > 0) Services.Log.Write("UpdateScoreGO Error: the final report waits for the service");
         finalReportPending = false;
         LoadScoreBoardEG();
         ShowFinalPanel();

@@ -74,7 +74,7 @@ public sealed partial class gameplayScript : Behaviour
 
         if (DB.currentTourn is null)
         {
-            Platform.Log.Write("No current tournament; back to the menu");
+            Services.Log.Write("No current tournament; back to the menu");
             Stage.Load(Scenes.Menu);
             return;
         }
@@ -82,7 +82,7 @@ public sealed partial class gameplayScript : Behaviour
         // A tournament whose holes cannot be played goes no further; the menu's Play replaces it.
         if (DB.HoleFault(T) is { } fault)
         {
-            Platform.Log.Write($"The tournament cannot be played ({fault}); back to the menu");
+            Services.Log.Write($"The tournament cannot be played ({fault}); back to the menu");
             DB.currentTourn = null;
             Stage.Load(Scenes.Menu);
             return;
@@ -99,13 +99,13 @@ public sealed partial class gameplayScript : Behaviour
 
         try
         {
-            interstitialAd = new InterstitialAd("EndGameAd");
+            interstitialAd = new InterstitialAd("EndGameAd", Services.Ads);
             interstitialAd.Load();
-            Platform.Analytics.LogEvent("Level_Played", "Hole", T.CurrentHole);
+            Services.Analytics.LogEvent("Level_Played", "Hole", T.CurrentHole);
         }
         catch (Exception e)
         {
-            Platform.Log.Write("Advert or analytics failed at the start of the hole: " + e.Message);
+            Services.Log.Write("Advert or analytics failed at the start of the hole: " + e.Message);
         }
 
         LoadScoreBoard();
@@ -123,7 +123,7 @@ public sealed partial class gameplayScript : Behaviour
     public void PressFeedback()
     {
         if (DB.sound) aus.PlayOneShot(clickSound);
-        if (DB.vib) Platform.Haptics.LightTap();
+        if (DB.vib) Services.Haptics.LightTap();
     }
 
     // ---- scoreboard and the start of the hole ----
@@ -183,7 +183,7 @@ public sealed partial class gameplayScript : Behaviour
     guessPanelScript NewRow()
     {
         var row = guessPF.Instantiate<guessPanelScript>(GuessPanel);
-        row.gps = this;
+        row.TileMarked += changeKeyboardKey;
         return row;
     }
 
@@ -206,35 +206,6 @@ public sealed partial class gameplayScript : Behaviour
         bool parRow = (wordLength == 4 && gss == 2) || (wordLength == 5 && gss == 3) || (wordLength == 6 && gss == 4);
         row.SetCount(wordLength, parRow);
         guesses.Add(row);
-    }
-
-    // ---- keys ----
-
-    public void AddKB(keyboardButtonScript kb) => kbs.Add(kb);
-
-    keyboardButtonScript? KeyOf(string letter) => kbs.FirstOrDefault(k => k.Letter == letter);
-
-    public void LetterClicked(string letter)
-    {
-        PressFeedback();
-        if (decided || gss >= guesses.Count) return;
-        var row = guesses[gss];
-        switch (letter)
-        {
-            case PhysicalKeys.Back:
-                if (word.Length > 0) word = word[..^1];
-                break;
-            case PhysicalKeys.Enter:
-                Guess();
-                return;
-            default:
-                if (word.Length >= wordLength) return;
-                word += letter;
-                row.SetLetters(word);
-                row.Pop(word.Length - 1);
-                return;
-        }
-        row.SetLetters(word);
     }
 
     void Guess()
@@ -326,7 +297,7 @@ public sealed partial class gameplayScript : Behaviour
                 if (p is null || ReferenceEquals(p, me)) continue;
                 if (p.scores is { } sc && t.CurrentHole >= 1 && t.CurrentHole <= sc.Length)
                     p.currentscore += sc[t.CurrentHole - 1] - par;
-                else Platform.Log.Write($"{p.playerName} has no strokes for hole {t.CurrentHole}");
+                else Services.Log.Write($"{p.playerName} has no strokes for hole {t.CurrentHole}");
                 p.currenthole = t.CurrentHole;
             }
         }
@@ -359,54 +330,5 @@ public sealed partial class gameplayScript : Behaviour
             if (T.online) ReportOutbox.Add(T, DB.me!);
         });
         if (T.online) ReportOutbox.Tick();
-    }
-
-    // ---- key colours ----
-
-    public void changeKeyboardKey(string letter, Color c)
-    {
-        var kb = KeyOf(letter);
-        if (kb is null) return;
-        if (GuessRules.ShouldSetKey(kb.color, c, gcolor, ycolor, xcolor)) kb.SetColor(c);
-    }
-
-    public void changeKeyboardRestart(string w)
-    {
-        for (int i = 0; i < w.Length; i++)
-        {
-            var kb = KeyOf(w[i].ToString());
-            if (kb is null) continue;
-            kb.SetColor(GuessRules.RestoreColor(w, i, wordToWin, gcolor, ycolor, xcolor));
-        }
-    }
-
-    public void changeKeyboard() => changeKeyboardRestart(word);
-
-    // ---- the physical keyboard and the notice ----
-
-    protected override void Update()
-    {
-        if (notice is { activeSelf: true } && Time.time >= noticeUntil) notice.SetActive(false);
-        if (DB.currentTourn is null) return; // on its way back to the menu
-        if (ReportOutbox.Changes != unsentSeen) ShowUnsent();
-        if (PhysicalKeys.ModifierHeld) return;
-
-        if (tutPanel.activeSelf || gameOverPanel.activeSelf || hintPanel is { activeSelf: true } || leavePanel is { activeSelf: true }) return;
-        // Escape in the hole is the back arrow (a panel's own Escape took it before it came here).
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            Back();
-            return;
-        }
-        foreach (var key in PhysicalKeys.Pressed()) LetterClicked(key);
-    }
-
-    void ShowNotice(string message)
-    {
-        if (notice is null) return;
-        if (notice.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.text = message;
-        notice.SetActive(true);
-        notice.GetComponent<Animation>()?.Play("panelin");
-        noticeUntil = Time.time + NoticeSeconds;
     }
 }

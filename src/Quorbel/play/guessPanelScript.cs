@@ -22,9 +22,11 @@ public sealed class guessPanelScript : Behaviour
     public Animation anim = null!;
     public Color gcolor, ycolor, xcolor;
     public List<Text>? panels;
-    public gameplayScript gps = null!;
     public AudioSource? aus;
     public AudioClip? flipSound, badWordSound, greenLetterSound, yellowLetterSound;
+
+    /// <summary>Raised as a tile of a guess is marked, with its letter and colour, so that the keyboard can follow.</summary>
+    public event Action<string, Color>? TileMarked;
 
     /// <summary>The rim of each tile (the tile's outer picture); it takes the tile's colour once marked.</summary>
     public Image[] rims = [];
@@ -169,12 +171,12 @@ public sealed class guessPanelScript : Behaviour
         yield return new WaitSeconds(RevealTail);
     }
 
-    /// <summary>Turns tile i + 1 to colour c, keeping its letter, and lets the keyboard follow.</summary>
+    /// <summary>Turns tile i + 1 to colour c, keeping its letter, and reports the mark.</summary>
     public void setT(int i, Color c)
     {
         if (Sound) aus?.PlayOneShot(flipSound);
         Paint(i, c);
-        gps.changeKeyboardKey(Panels[i].text, c);
+        TileMarked?.Invoke(Panels[i].text, c);
         if (Sound) PlayMarkSound(c);
     }
 

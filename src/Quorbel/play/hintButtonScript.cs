@@ -21,7 +21,6 @@ public sealed class hintButtonScript : Behaviour
     public GameObject hintPanelVideo = null!;
     public Text hTitle = null!;
     public Text hMemo = null!;
-    public hintScript hs = null!;
     public int count;
     public bool isvideo;
     /// <summary>The confirmation panel's picture of the hint.</summary>
@@ -29,6 +28,9 @@ public sealed class hintButtonScript : Behaviour
     /// <summary>The confirm button's label: the hint is used, or a video is watched for it.</summary>
     public Text? runLabel;
     public const string UseLabel = "USE IT", WatchLabel = "WATCH";
+
+    /// <summary>Raised with the hint's number when the button is clicked, before the confirmation opens.</summary>
+    public event Action<string>? Chosen;
 
     bool shown;
 
@@ -51,7 +53,7 @@ public sealed class hintButtonScript : Behaviour
 
     public void ButtonClicked()
     {
-        hs.CurrentHint = HintNumber;
+        Chosen?.Invoke(HintNumber);
         bool video = Hints.Stock(HintNumber) < 1;
         hintPanelVideo.SetActive(video);
         if (runLabel is not null) runLabel.text = video ? WatchLabel : UseLabel;

@@ -17,17 +17,26 @@ public sealed class hintScript : Behaviour
     public GameObject hintPanel = null!;
     public GameObject hintIconPanel = null!;
     public List<hintButtonScript> hbs = [];
-    public gameplayScript gps = null!;
     public string CurrentHint = "";
     public RewardedAd? rewardedAd;
+
+    /// <summary>Raised with the hint's number once it is spent or given for an advert, for the hole to show it.</summary>
+    public event Action<string>? HintGiven;
+
+    /// <summary>Takes a hint button: a click on it makes its hint the one the confirmation is about.</summary>
+    public void Add(hintButtonScript button)
+    {
+        hbs.Add(button);
+        button.Chosen += hint => CurrentHint = hint;
+    }
 
     protected override void Start()
     {
         var t = DB.currentTourn;
         if (t is null || !t.online || t.hintsallowed)
         {
-            Platform.Log.Write("Loading Hint Ad");
-            rewardedAd = new RewardedAd(RewardedAd.HintAndDaily);
+            Services.Log.Write("Loading Hint Ad");
+            rewardedAd = new RewardedAd(RewardedAd.HintAndDaily, Services.Ads);
             rewardedAd.Load();
         }
         Invoke(nameof(CheckAdLoaded), FirstCheckDelay);
@@ -38,16 +47,16 @@ public sealed class hintScript : Behaviour
         if (rewardedAd is null) return;
         if (!rewardedAd.IsLoaded)
         {
-            Platform.Log.Write("Ad Not Loaded");
+            Services.Log.Write("Ad Not Loaded");
             return;
         }
-        Platform.Log.Write("Ad Loaded Check");
+        Services.Log.Write("Ad Loaded Check");
         OnAdLoaded();
     }
 
     public void OnAdLoaded()
     {
-        Platform.Log.Write("Ad Loaded");
+        Services.Log.Write("Ad Loaded");
         hintIconPanel.SetActive(true);
         foreach (var b in hbs)
             if (b.gameObject.activeInHierarchy) b.FirstShown();
@@ -77,17 +86,17 @@ public sealed class hintScript : Behaviour
                 Hints.SetStock(CurrentHint, Math.Max(0, owned - 1));
                 DB.Save();
                 b.gameObject.SetActive(false);
-                gps.ShowHint(CurrentHint);
+                HintGiven?.Invoke(CurrentHint);
             });
-            Platform.Log.Write($"Hint {CurrentHint} used; {Hints.Stock(CurrentHint)} left");
+            Services.Log.Write($"Hint {CurrentHint} used; {Hints.Stock(CurrentHint)} left");
         }
         else
         {
             DB.chint = GameRandom.Range(1, 5);
             DB.Save();
             rewardedAd?.ShowIfLoaded(result => { if (result == AdResult.Completed) OnAdRewarded(); });
-            gps.ShowHint(CurrentHint);
-            Platform.Log.Write($"Hint {CurrentHint} given for an advert");
+            HintGiven?.Invoke(CurrentHint);
+            Services.Log.Write($"Hint {CurrentHint} given for an advert");
             Invoke(nameof(LoadNextAd), NextAdDelay);
         }
         hintPanel.SetActive(false);
@@ -102,7 +111,7 @@ public sealed class hintScript : Behaviour
         Invoke(nameof(CheckAdLoaded), NextCheckDelay);
     }
 
-    public void OnFailedAd() => Platform.Log.Write("Ad Failed ");
+    public void OnFailedAd() => Services.Log.Write("Ad Failed ");
 
     public void OnAdRewarded() { }
 }

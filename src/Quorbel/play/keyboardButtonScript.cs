@@ -3,24 +3,22 @@ using Quorbel.Ui;
 
 namespace Quorbel;
 
-/// <summary>One key of the on-screen keyboard: forwards its letter and shows the colour the marks give it.</summary>
+/// <summary>One key of the on-screen keyboard: reports its letter when pressed and shows the colour the marks give it.</summary>
 public sealed class keyboardButtonScript : Behaviour
 {
     public string Letter = "";
-    public gameplayScript gps = null!;
     public Text ltext = null!;
     /// <summary>The key's current colour: its state for the colouring rules. The neutral colour at start.</summary>
     public Color color;
     /// <summary>The key's background picture.</summary>
     public Image background = null!;
 
-    protected override void Start()
-    {
-        Letter = ltext.text;
-        gps.AddKB(this);
-    }
+    /// <summary>Raised with the key's letter each time it is pressed.</summary>
+    public event Action<string>? Pressed;
 
-    public void LetterClicked() => gps.LetterClicked(Letter);
+    protected override void Start() => Letter = ltext.text;
+
+    public void LetterClicked() => Pressed?.Invoke(Letter);
 
     public void SetColor(Color c)
     {

@@ -3,8 +3,7 @@ using Quorbel.Engine;
 
 namespace Quorbel;
 
-// The tournament builder. Online tournaments are rebuilt on every device from their number, so the
-// draws below, their order and their bounds are part of the protocol: change none of them.
+// The tournament builder of the protocol, fed with the game's generator and word lists.
 public static partial class DB
 {
     /// <summary>A tournament of <paramref name="holes"/> holes built from the seed (a random seed when below 1).</summary>
@@ -12,58 +11,22 @@ public static partial class DB
     {
         if (seed < 1) seed = GameRandom.Range(0, 99999);
         GameRandom.InitState(seed);
-        return BuildHoles(holes, GameRandom.Shared, Listed);
+        return TournamentBuilder.Build(holes, GameRandom.Shared, Listed);
     }
 
     /// <summary>
     /// The same tournament as <see cref="createTourn(int, int)"/> for a seed of 1 or more, built on a
     /// generator of its own from the given word lists: safe on any thread, the process-wide generator
-    /// untouched. The tournament service checks score reports against these holes.
+    /// untouched.
     /// </summary>
     public static Tourn createTourn(int seed, int holes, ITextResources words)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(seed, 1);
-        return BuildHoles(holes, new SeededGenerator(seed), name => WordList.AsWritten(words.Load(name) ?? ""));
-    }
-
-    static Tourn BuildHoles(int holes, SeededGenerator random, Func<string, List<string>> wordList)
-    {
-        var t = new Tourn();
-        var words5 = wordList("goodwords5");
-        var words4 = wordList("goodwords4");
-        var words6 = wordList("goodwords6");
-
-        int q = holes / 9;
-        t.Holes = new List<Hole>(Math.Max(holes, 0));
-        for (int i = 0; i < holes; i++)
-        {
-            var (list, par) = i < 2 * q ? (words6, 5) : i < 4 * q ? (words4, 3) : (words5, 4);
-            // The last entry of a list is never chosen.
-            int k = random.Range(0, list.Count - 1);
-            t.Holes.Add(new Hole { word = list[k], par = par });
-        }
-
-        Shuffle(t.Holes, random);
-        for (int i = 0; i < t.Holes.Count; i++) t.Holes[i].number = i + 1;
-        t.guesses = [];
-        t.CurrentHole = 1;
-        return t;
+        return TournamentBuilder.Build(holes, new SeededGenerator(seed), name => WordList.AsWritten(words.Load(name) ?? ""));
     }
 
     /// <summary>Permutes the holes in place (no hole keeps its place) and returns the same list.</summary>
-    public static List<Hole> Shuffle(List<Hole> rlist) => Shuffle(rlist, GameRandom.Shared);
-
-    static List<Hole> Shuffle(List<Hole> rlist, SeededGenerator random)
-    {
-        int n = rlist.Count;
-        while (n > 1)
-        {
-            n--;
-            int k = random.Range(0, n);
-            (rlist[n], rlist[k]) = (rlist[k], rlist[n]);
-        }
-        return rlist;
-    }
+    public static List<Hole> Shuffle(List<Hole> rlist) => TournamentBuilder.Shuffle(rlist, GameRandom.Shared);
 
     /// <summary>
     /// A complete local tournament: holes, level and three opponents whose strength follows the own
@@ -92,7 +55,7 @@ public static partial class DB
         {
             P = Dlevel switch { 1 => total + 9, 2 => total + 6, 3 => total + 4, _ => total };
         }
-        Platform.Log.Write("Par " + P.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Services.Log.Write("Par " + P.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         t.players[0].scores = Helper.getNumbers(holes, P);
         t.players[1].scores = Helper.getNumbers(holes, P + 2);
@@ -113,7 +76,7 @@ public static partial class DB
         if (t.Dlevel < 1 || t.Dlevel > 4) return false;
         if (HoleFault(t) is { } fault)
         {
-            Platform.Log.Write(fault);
+            Services.Log.Write(fault);
             return false;
         }
         if (t.online) return true;
@@ -124,7 +87,7 @@ public static partial class DB
         {
             if (t.players[i].scores!.Length != t.Holes!.Count)
             {
-                Platform.Log.Write("Player not enough scores");
+                Services.Log.Write("Player not enough scores");
                 return false;
             }
         }
@@ -170,7 +133,7 @@ public static partial class DB
         if (HoleFault(currentTourn) is { } fault)
         {
             Prefs.SetString("ct" + UnreadableSuffix, Prefs.GetString("ct", ""));
-            Platform.Log.Write($"Stored tournament under \"ct\" is damaged ({fault}); kept under \"ct{UnreadableSuffix}\" and a new first round started");
+            Services.Log.Write($"Stored tournament under \"ct\" is damaged ({fault}); kept under \"ct{UnreadableSuffix}\" and a new first round started");
             currentTourn = createTourn2(0, 9, 1);
             SaveCurrentTournament();
             return;

@@ -1,4 +1,3 @@
-using Quorbel.Engine;
 
 namespace Quorbel;
 
@@ -51,7 +50,7 @@ public static partial class DB
             var list = onlineTList();
             if (EntryOf(list, chosen.statid, chosen.service) is not { kept: { complete: false } t } entry || HoleFault(t) is not null)
             {
-                Platform.Log.Write("The tournament chosen to continue is not kept any more");
+                Services.Log.Write("The tournament chosen to continue is not kept any more");
                 return;
             }
             if (me is null) getMe();

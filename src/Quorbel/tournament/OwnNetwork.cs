@@ -14,8 +14,8 @@ namespace Quorbel;
 /// </summary>
 public static class OwnNetwork
 {
-    /// <summary>The networks of this computer's interfaces that are up: an address and its prefix length each.</summary>
-    public static Func<IReadOnlyList<(IPAddress address, int prefix)>> Interfaces { get; set; } = ReadInterfaces;
+    /// <summary>The networks of this computer's interfaces that are up, as the running game sees them (<see cref="OwnNetworkOfGame"/>).</summary>
+    static Func<IReadOnlyList<(IPAddress address, int prefix)>> Interfaces => DB.Game.OwnInterfaces;
 
     /// <summary>True for an address in the ranges of a home, office or mesh network, or of this computer.</summary>
     public static bool InOwnRanges(IPAddress ip)
@@ -83,15 +83,9 @@ public static class OwnNetwork
     }
 
     /// <summary>An address as it goes into an authority: IPv6 in brackets, with its zone only when <paramref name="zone"/>.</summary>
-    public static string Format(IPAddress ip, int port, bool zone = false)
-    {
-        string text = ip.AddressFamily == AddressFamily.InterNetworkV6
-            ? "[" + (zone ? ip : new IPAddress(ip.GetAddressBytes())) + "]"
-            : ip.ToString();
-        return text + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
+    public static string Format(IPAddress ip, int port, bool zone = false) => TournamentRoute.Authority(ip, port, zone);
 
-    static IReadOnlyList<(IPAddress, int)> ReadInterfaces()
+    public static IReadOnlyList<(IPAddress address, int prefix)> ReadInterfaces()
     {
         try
         {
@@ -104,6 +98,25 @@ public static class OwnNetwork
         catch (NetworkInformationException)
         {
             return [];
+        }
+    }
+}
+
+/// <summary>Where a game finds the networks of this computer's interfaces (a test gives its game others).</summary>
+public static class OwnNetworkOfGame
+{
+    sealed class Source
+    {
+        internal Func<IReadOnlyList<(IPAddress address, int prefix)>> interfaces = OwnNetwork.ReadInterfaces;
+    }
+
+    extension(GameSession game)
+    {
+        /// <summary>The networks of this computer's interfaces that are up: an address and its prefix length each.</summary>
+        public Func<IReadOnlyList<(IPAddress address, int prefix)>> OwnInterfaces
+        {
+            get => game.Part<Source>().interfaces;
+            set => game.Part<Source>().interfaces = value;
         }
     }
 }

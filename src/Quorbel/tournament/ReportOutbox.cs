@@ -23,28 +23,24 @@ public static class ReportOutbox
     /// <summary>The longest wait a service's "Retry-After" may ask for, in seconds.</summary>
     public const double LongestAskedWait = 300;
 
-    static ServiceCall? inFlight;
-    static UnsentReport? sending;
-    /// <summary>When each service (by origin, "" for the own) is tried again, and after how many failures in a row.</summary>
-    static readonly Dictionary<string, (double next, int failures)> waits = [];
-    /// <summary>The next moment any report is due (none before it).</summary>
-    static double nextTry;
-    /// <summary>Whether the saved game holds reports to send; null: not looked at yet.</summary>
-    static bool? pending;
+    /// <summary>What a game's outbox has under way; each game has its own (a new game starts with nothing under way, the saved reports stay saved).</summary>
+    public sealed class Progress
+    {
+        internal ServiceCall? inFlight;
+        internal UnsentReport? sending;
+        /// <summary>When each service (by origin, "" for the own) is tried again, and after how many failures in a row.</summary>
+        internal readonly Dictionary<string, (double next, int failures)> waits = [];
+        /// <summary>The next moment any report is due (none before it).</summary>
+        internal double nextTry;
+        /// <summary>Whether the saved game holds reports to send; null: not looked at yet.</summary>
+        internal bool? pending;
+        internal int changes;
+    }
+
+    static Progress S => DB.Game.Part<Progress>();
 
     /// <summary>Counts the changes of the unsent reports (one acknowledged, one dropped, one added), for screens that show them.</summary>
-    public static int Changes { get; private set; }
-
-    /// <summary>Forgets what is under way, as a new process has it (the saved reports stay saved).</summary>
-    public static void Reset()
-    {
-        inFlight = null;
-        sending = null;
-        waits.Clear();
-        nextTry = 0;
-        pending = null;
-        Changes = 0;
-    }
+    public static int Changes => S.changes;
 
     /// <summary>
     /// Adds the report of the hole just decided (the own player's entry, hole and running score) to the
@@ -56,16 +52,16 @@ public static class ReportOutbox
         var report = new UnsentReport { statid = me.id, service = t.service, currenthole = me.currenthole, currentscore = me.currentscore };
         if (!reports.Any(r => Same(r, report))) reports.Add(report);
         DB.SaveUnsentReports(reports);
-        pending = true;
+        S.pending = true;
         SendSoon();
-        Changes++;
+        S.changes++;
     }
 
     /// <summary>The next attempt is due at once for every service (a hole decided, a service answered again).</summary>
     public static void SendSoon()
     {
-        waits.Clear();
-        nextTry = 0;
+        S.waits.Clear();
+        S.nextTry = 0;
     }
 
     static string Key(string? service) => service ?? "";
@@ -73,42 +69,42 @@ public static class ReportOutbox
     /// <summary>The service answered: its next report goes at once.</summary>
     static void Answered(string? service)
     {
-        waits.Remove(Key(service));
-        nextTry = 0;
+        S.waits.Remove(Key(service));
+        S.nextTry = 0;
     }
 
-    static bool Due(UnsentReport r) => !waits.TryGetValue(Key(r.service), out var w) || Time.timeAsDouble >= w.next;
+    static bool Due(UnsentReport r) => !S.waits.TryGetValue(Key(r.service), out var w) || DB.Game.Loop.Time.timeAsDouble >= w.next;
 
     /// <summary>A report of the entry is on its way or due now: a screen that waits for its answer waits on.</summary>
     public static bool Sending(int statid, string? service) =>
-        (sending is { } s && s.statid == statid && s.service == service)
+        (S.sending is { } s && s.statid == statid && s.service == service)
         || (DB.UnsentReports().Any(r => r.statid == statid && r.service == service && Due(r)));
 
     /// <summary>Takes in the answer of the report on its way, then sends the next one when it is due.</summary>
     public static void Tick()
     {
-        if (inFlight is { } call)
+        if (S.inFlight is { } call)
         {
             if (!call.isDone) return;
-            inFlight = null;
-            var report = sending!;
-            sending = null;
+            S.inFlight = null;
+            var report = S.sending!;
+            S.sending = null;
             Settle(call, report);
         }
-        if (pending == false || Time.timeAsDouble < nextTry) return;
+        if (S.pending == false || DB.Game.Loop.Time.timeAsDouble < S.nextTry) return;
         var reports = DB.UnsentReports();
-        pending = reports.Count > 0;
+        S.pending = reports.Count > 0;
         // The oldest report of a service that is due: a service that does not answer (a friend's game
         // switched off) holds back only its own reports, in their order.
         var next = reports.Where(r => reports.First(o => o.service == r.service) == r).FirstOrDefault(Due);
         if (next is null)
         {
-            nextTry = waits.Count == 0 ? 0 : waits.Values.Min(w => w.next);
+            S.nextTry = S.waits.Count == 0 ? 0 : S.waits.Values.Min(w => w.next);
             return;
         }
         if (DB.me is null) DB.getMe();
-        sending = next;
-        inFlight = TournamentClient.ScoreReport(Body(next), TournamentClient.KeptAt(next.service), SecretOf(next));
+        S.sending = next;
+        S.inFlight = TournamentClient.ScoreReport(Body(next), TournamentClient.KeptAt(next.service), SecretOf(next));
     }
 
     /// <summary>The own player as the report carries it: name and look as now, entry, hole and score as reported.</summary>
@@ -129,7 +125,7 @@ public static class ReportOutbox
     static void Settle(ServiceCall call, UnsentReport report)
     {
         string hole = report.currenthole.ToString(CultureInfo.InvariantCulture);
-        if (call.failed) Platform.Log.Write("UpdateScore Error " + call.error);
+        if (call.failed) DB.Services.Log.Write("UpdateScore Error " + call.error);
         // A reply too long to read was still the service's answer: the report reached it.
         if (!call.failed || call.tooLarge)
         {
@@ -143,18 +139,18 @@ public static class ReportOutbox
         if (Final(call))
         {
             var (rule, title) = Problem(call.text);
-            Platform.Log.Write($"Score report of hole {hole} refused ({call.responseCode.ToString(CultureInfo.InvariantCulture)}{(rule is null ? "" : " " + rule)}): "
+            DB.Services.Log.Write($"Score report of hole {hole} refused ({call.responseCode.ToString(CultureInfo.InvariantCulture)}{(rule is null ? "" : " " + rule)}): "
                 + LogText.Clip(title ?? call.error, 120) + "; it is not sent again");
             Remove(report);
             Answered(report.service);
-            Notice.Show(RefusedLine(report.currenthole, title));
+            Notice.Show(DB.Game.Loop, RefusedLine(report.currenthole, title));
             return;
         }
-        int failures = (waits.TryGetValue(Key(report.service), out var before) ? before.failures : 0) + 1;
+        int failures = (S.waits.TryGetValue(Key(report.service), out var before) ? before.failures : 0) + 1;
         double wait = Math.Min(LongestWait, FirstWait * Math.Pow(2, failures - 1));
         if (RetryAfter(call) is { } asked) wait = Math.Max(wait, Math.Min(asked, LongestAskedWait));
-        waits[Key(report.service)] = (Time.timeAsDouble + wait, failures);
-        Platform.Log.Write($"Score report of hole {hole} not acknowledged; it is sent again in {wait.ToString("0.#", CultureInfo.InvariantCulture)} s");
+        S.waits[Key(report.service)] = (DB.Game.Loop.Time.timeAsDouble + wait, failures);
+        DB.Services.Log.Write($"Score report of hole {hole} not acknowledged; it is sent again in {wait.ToString("0.#", CultureInfo.InvariantCulture)} s");
     }
 
     /// <summary>What the player reads when the service refused a report for good.</summary>
@@ -208,8 +204,8 @@ public static class ReportOutbox
             reports.RemoveAt(i);
             DB.SaveUnsentReports(reports);
         }
-        pending = reports.Count > 0;
-        Changes++;
+        S.pending = reports.Count > 0;
+        S.changes++;
     }
 }
 

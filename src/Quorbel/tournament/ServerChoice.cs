@@ -1,4 +1,3 @@
-using Quorbel.Engine;
 
 namespace Quorbel;
 
@@ -15,7 +14,7 @@ public static class ServerChoice
     public const string Refused = "Use an https:// address (plain http:// only for this computer or your own network).";
 
     /// <summary>What the player typed, as stored.</summary>
-    public static string Typed => Platform.Prefs.GetString(AddressKey, "");
+    public static string Typed => DB.Services.Prefs.GetString(AddressKey, "");
 
     /// <summary>True when the environment names the service, so the typed server is not used.</summary>
     public static bool Overridden => ServiceSettings.Current.AddressConfigured;
@@ -25,7 +24,7 @@ public static class ServerChoice
         !Overridden && Typed.Trim().Length > 0 && ServiceSettings.TryParseOrigin(Typed, out var origin) ? origin : null;
 
     /// <summary>The own service is shared on the network (off unless switched on).</summary>
-    public static bool Sharing => Platform.Prefs.GetInt(SharingKey, 0) == 1;
+    public static bool Sharing => DB.Services.Prefs.GetInt(SharingKey, 0) == 1;
 
     /// <summary>Stores a typed server: empty, or an address the client may use; false (nothing stored) otherwise.</summary>
     public static bool TrySetAddress(string text)
@@ -33,16 +32,16 @@ public static class ServerChoice
         text = text.Trim();
         if (text.Length > 0 && !ServiceSettings.TryParseOrigin(text, out _)) return false;
         if (text.Length > 0 && ServiceSettings.TryParseOrigin(text, out var origin)) text = origin;
-        Platform.Prefs.SetString(AddressKey, text);
-        Platform.Prefs.Save();
+        DB.Services.Prefs.SetString(AddressKey, text);
+        DB.Services.Prefs.Save();
         return true;
     }
 
     /// <summary>Switches the sharing and stores it; the own service listens accordingly from its next request.</summary>
     public static void SetSharing(bool on)
     {
-        Platform.Prefs.SetInt(SharingKey, on ? 1 : 0);
-        Platform.Prefs.Save();
+        DB.Services.Prefs.SetInt(SharingKey, on ? 1 : 0);
+        DB.Services.Prefs.Save();
         if (TournamentClient.Endpoint is { } own) own.Shared = on;
     }
 }

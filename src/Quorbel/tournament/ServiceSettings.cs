@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
 using System.Text;
 using Quorbel.Engine;
 
@@ -14,15 +12,15 @@ namespace Quorbel;
 public sealed class ServiceSettings
 {
     public const string UrlVariable = "QUORBEL_SERVICE_URL";
-    public const string KeyVariable = "QUORBEL_TOKEN_KEY";
-    public const string IvVariable = "QUORBEL_TOKEN_IV";
+    public const string KeyVariable = WireToken.KeyVariable;
+    public const string IvVariable = WireToken.IvVariable;
     public const string TimeoutVariable = "QUORBEL_SERVICE_TIMEOUT";
     public const string MaxReplyVariable = "QUORBEL_SERVICE_MAX_REPLY_KB";
 
     /// <summary>The service that the game starts on this machine when no address is configured.</summary>
     public const string DefaultBaseAddress = "http://127.0.0.1:47800";
-    public const string DefaultTokenKey = "qB7#rT2!";
-    public const string DefaultTokenIv = "gL4$wN9&";
+    public const string DefaultTokenKey = WireToken.DefaultKey;
+    public const string DefaultTokenIv = WireToken.DefaultIv;
     /// <summary>How long the client waits for a reply before it counts the request as failed.</summary>
     public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(20);
     public const int MaxTimeoutSeconds = 600;
@@ -48,17 +46,14 @@ public sealed class ServiceSettings
     public long MaxReplyBytes { get; init; } = HttpWebClient.DefaultMaxReplyBytes;
     public const int MaxReplyLimitKb = 256 * 1024;
 
-    static ServiceSettings? current;
+    /// <summary>The settings the running game uses (<see cref="TournamentServiceOfGame"/>).</summary>
+    public static ServiceSettings Current => DB.Game.ServiceSettings;
 
-    /// <summary>The settings in use: read from the environment on first use; hosts and tests may replace them.</summary>
-    public static ServiceSettings Current
-    {
-        get => current ??= FromEnvironment(HostSettings.Read, Platform.Log);
-        set => current = value;
-    }
+    /// <summary>The settings the process environment gives, for tools that talk to a service outside any game.</summary>
+    public static ServiceSettings FromProcess(ILog log) => FromEnvironment(GameSession.ProcessEnvironment, log);
 
-    /// <summary>Forgets the settings in use: the next use reads them from the environment again.</summary>
-    internal static void Reset() => current = null;
+    /// <summary>The request token of a token text under these settings' key and vector.</summary>
+    public string Token(string text) => DB.CreatePassWord(text, TokenKey, TokenIv);
 
     /// <summary>Reads the three variables; a value that cannot be used is reported (by name only) and replaced by its default.</summary>
     public static ServiceSettings FromEnvironment(Func<string, string?> variable, ILog log)
@@ -79,8 +74,8 @@ public sealed class ServiceSettings
         {
             BaseAddress = baseAddress,
             AddressConfigured = configured,
-            TokenKey = ReadKey(variable(KeyVariable), log),
-            TokenIv = ReadSecret(variable(IvVariable), IvVariable, DefaultTokenIv, log),
+            TokenKey = WireToken.ReadKey(variable(KeyVariable), log.Write),
+            TokenIv = WireToken.ReadIv(variable(IvVariable), log.Write),
             RequestTimeout = ReadTimeout(variable(TimeoutVariable), log),
             MaxReplyBytes = ReadMaxReply(variable(MaxReplyVariable), log),
         };
@@ -124,38 +119,33 @@ public sealed class ServiceSettings
         return DefaultRequestTimeout;
     }
 
-    static byte[] ReadKey(string? text, ILog log)
-    {
-        var key = ReadSecret(text, KeyVariable, DefaultTokenKey, log);
-        // The built-in key is a sound one: only a key of the player's own is looked at (which keeps the
-        // cryptography out of a start that sets none).
-        if (string.IsNullOrEmpty(text) || !Weak(key)) return key;
-        log.Write($"{KeyVariable} is a weak DES key; using the built-in value");
-        return Encoding.UTF8.GetBytes(DefaultTokenKey);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-#pragma warning disable CA5351 // the key is for the request token's cipher, the one the tournament service checks
-    static bool Weak(byte[] key) => DES.IsWeakKey(key) || DES.IsSemiWeakKey(key);
-#pragma warning restore CA5351
-
-    /// <summary>8 bytes from a variable; the value itself never reaches the log.</summary>
-    static byte[] ReadSecret(string? text, string name, string fallback, ILog log)
-    {
-        if (string.IsNullOrEmpty(text)) return Encoding.UTF8.GetBytes(fallback);
-        if (TryParseSecret(text, out var bytes)) return bytes;
-        log.Write($"{name} must be 8 characters or 16 hexadecimal digits; using the built-in value");
-        return Encoding.UTF8.GetBytes(fallback);
-    }
-
     /// <summary>A key or vector: either 8 characters whose UTF-8 form is 8 bytes, or 16 hexadecimal digits.</summary>
-    public static bool TryParseSecret(string? text, out byte[] bytes)
+    public static bool TryParseSecret(string? text, out byte[] bytes) => WireToken.TryParseSecret(text, out bytes);
+}
+
+/// <summary>Which tournament service a game talks to: its settings and, when the host runs one for it, the endpoint.</summary>
+public static class TournamentServiceOfGame
+{
+    sealed class Choice
     {
-        bytes = [];
-        if (string.IsNullOrEmpty(text)) return false;
-        var utf8 = Encoding.UTF8.GetBytes(text);
-        if (utf8.Length == 8) bytes = utf8;
-        else if (text.Length == 16 && text.All(Uri.IsHexDigit)) bytes = Convert.FromHexString(text);
-        return bytes.Length == 8;
+        internal ServiceSettings? settings;
+        internal IServiceEndpoint? endpoint;
+    }
+
+    extension(GameSession game)
+    {
+        /// <summary>The tournament service's settings: read from the host's settings on first use unless the host gives them.</summary>
+        public ServiceSettings ServiceSettings
+        {
+            get => game.Part<Choice>().settings ??= ServiceSettings.FromEnvironment(game.ReadSetting, game.Services.Log);
+            set => game.Part<Choice>().settings = value;
+        }
+
+        /// <summary>Where the tournament service is when the host runs one for the game itself; null: the configured address.</summary>
+        public IServiceEndpoint? Endpoint
+        {
+            get => game.Part<Choice>().endpoint;
+            set => game.Part<Choice>().endpoint = value;
+        }
     }
 }

@@ -30,13 +30,13 @@ namespace Quorbel;
 /// </summary>
 public static class TournamentClient
 {
-    public const string Path = "/qb/api/tournaments";
+    public const string Path = TournamentRoute.Path;
 
     /// <summary>Replies of at most this many characters mean that no tournament is on offer.</summary>
     public const int NoOfferLength = 10;
 
-    /// <summary>Where the service is when the game runs one itself; null: the configured address.</summary>
-    public static IServiceEndpoint? Endpoint { get; set; }
+    /// <summary>Where the service is when the running game runs one itself (<see cref="TournamentServiceOfGame"/>); null: the configured address.</summary>
+    public static IServiceEndpoint? Endpoint => DB.Game.Endpoint;
 
     /// <summary>The offer request: which public tournament is open.</summary>
     public static ServiceCall Offer() => Send("POST", "?meid=0", null, "0");
@@ -82,7 +82,7 @@ public static class TournamentClient
     {
         if (join.ResponseHeader(SecretHeader) is not { } secret) return null;
         if (secret.Length == 43 && secret.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return secret;
-        Platform.Log.Write("The join reply's entry secret does not have the expected form; the entry is kept without one");
+        DB.Services.Log.Write("The join reply's entry secret does not have the expected form; the entry is kept without one");
         return null;
     }
 
@@ -150,12 +150,12 @@ public static class TournamentClient
         tournament = new otournament();
         if (!GameJson.TryDeserialize(text ?? "", out otournament? read, out var error) || read is null)
         {
-            Platform.Log.Write("Tournament reply cannot be read: " + (error ?? "null"));
+            DB.Services.Log.Write("Tournament reply cannot be read: " + (error ?? "null"));
             return false;
         }
         if (read.tournamentid < 1)
         {
-            Platform.Log.Write("Tournament reply has no usable number: " + Number(read.tournamentid));
+            DB.Services.Log.Write("Tournament reply has no usable number: " + Number(read.tournamentid));
             return false;
         }
         tournament = read;
@@ -167,7 +167,7 @@ public static class TournamentClient
     {
         const NumberStyles Styles = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
         if (int.TryParse(text, Styles, CultureInfo.InvariantCulture, out statid)) return true;
-        Platform.Log.Write("Join reply is not a number: " + Shorten(text));
+        DB.Services.Log.Write("Join reply is not a number: " + Shorten(text));
         return false;
     }
 
@@ -181,7 +181,7 @@ public static class TournamentClient
         var read = text is not null && preRead.TryGetValue(text, out var early) ? early : ReadLeaderboard(text);
         if (text is not null) preRead.Remove(text);
         players = read.players ?? [];
-        if (read.players is null) Platform.Log.Write("Leaderboard reply cannot be read: " + (read.error ?? "null"));
+        if (read.players is null) DB.Services.Log.Write("Leaderboard reply cannot be read: " + (read.error ?? "null"));
         return read.players is not null;
     }
 
@@ -212,15 +212,20 @@ public static class TournamentClient
 /// then <see cref="failed"/> tells a network failure or a status of 400 or above (with the HTTP
 /// client's text in <see cref="error"/>), and <see cref="text"/> holds the reply.
 /// </summary>
-public sealed class ServiceCall : IRoutineWait
+public sealed class ServiceCall : IRoutineWait, IEndpointCall
 {
     readonly string query;
     readonly byte[]? body;
     readonly string token;
     string? startError;
+    // The game the call belongs to: its web client sends the request, its main thread sees the reply.
+    readonly IWebClient web;
+    readonly MainThreadWork gameThread;
 
     internal ServiceCall(string method, string query, byte[]? body, string token)
     {
+        web = DB.Services.Web;
+        gameThread = DB.Services.MainThread;
         this.method = method;
         this.query = query;
         this.body = body;
@@ -270,8 +275,11 @@ public sealed class ServiceCall : IRoutineWait
         if (secret is not null) r.SetRequestHeader(TournamentClient.SecretHeader, secret);
         r.readOnWorker = readOnWorker;
         request = r;
-        r.SendWebRequest();
+        r.SendWebRequest(web, gameThread);
     }
+
+    /// <summary>Runs work on the main thread of the call's game, at its next frame step (from any thread).</summary>
+    public void OnGameThread(Action work) => gameThread.Post(work);
 
     /// <summary>Ends the call without sending: the service could not be reached; on the main thread.</summary>
     public void Fail(string message)
@@ -279,18 +287,15 @@ public sealed class ServiceCall : IRoutineWait
         if (request is null) startError ??= message;
     }
 
+    /// <summary>Runs <paramref name="action"/> when the request, once started, ends with a network failure.</summary>
+    public void WhenUnreached(Action action)
+    {
+        if (request is { } r)
+            r.completedEvent += done =>
+            {
+                if (done.isNetworkError) action();
+            };
+    }
+
     public override string ToString() => $"{method} {TournamentClient.Path}{query}";
-}
-
-/// <summary>
-/// Where the tournament service is when the address is not fixed: the game's own service, started
-/// when it is first needed. <see cref="Resolve"/> starts the call (or fails it) on the main thread,
-/// at once when the address is known, else once the service is up.
-/// </summary>
-public interface IServiceEndpoint
-{
-    void Resolve(ServiceCall call);
-
-    /// <summary>Shared with friends on the network (listening on the computer's address too).</summary>
-    bool Shared { get; set; }
 }

@@ -31,7 +31,7 @@ public sealed class ClearOfControls : Behaviour
 
     void Place()
     {
-        var loop = FrameLoop.Current;
+        var loop = gameObject.loop;
         if (loop is null || card is null || !card.activeInHierarchy) return;
         float scale = SceneLayout.CanvasScale(card);
         if (scale <= 0) return;

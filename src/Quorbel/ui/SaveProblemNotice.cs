@@ -18,7 +18,6 @@ public sealed class SaveProblemNotice : Behaviour
     public const float RetrySeconds = 5;
     const float SavedAgainSeconds = 3;
 
-    public static SaveProblemNotice? Current { get; private set; }
 
     /// <summary>The folder to name in the advice, when the host knows it.</summary>
     public string? folder;
@@ -35,15 +34,20 @@ public sealed class SaveProblemNotice : Behaviour
     /// <summary>What the notice says now (title and advice), for hosts and tests.</summary>
     public string Message => title.text + "\n" + body.text;
 
-    /// <summary>Makes the notice for the whole run (once); it watches the store in <see cref="Platform.Prefs"/>.</summary>
-    public static SaveProblemNotice Install(string? folder = null)
+    /// <summary>The game's notice, once it is made.</summary>
+    public static SaveProblemNotice? Of(FrameLoop game) =>
+        game.PersistentScene.rootObjects.FirstOrDefault(o => o.name == ObjectName && o.isAlive)?.GetComponent<SaveProblemNotice>();
+
+    /// <summary>Makes the game's notice for the whole run (once); it watches the game's preference store.</summary>
+    public static SaveProblemNotice Install(FrameLoop game, string? folder = null)
     {
-        if (Current is { } existing && existing.gameObject.isAlive)
+        ArgumentNullException.ThrowIfNull(game);
+        if (Of(game) is { } existing)
         {
             existing.folder = folder ?? existing.folder;
             return existing;
         }
-        var root = new GameObject(ObjectName) { DontDestroyOnLoad = true };
+        var root = new GameObject(ObjectName, game) { DontDestroyOnLoad = true };
         root.AddComponent<CanvasScaler>().referenceResolution = Theme.ReferenceResolution;
         var group = root.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
@@ -69,7 +73,6 @@ public sealed class SaveProblemNotice : Behaviour
         notice.body = body;
         notice.folder = folder;
         card.SetActive(false);
-        Current = notice;
         notice.Watch(); // a store that never opened is told at once, before the first frame
         return notice;
     }
@@ -81,9 +84,9 @@ public sealed class SaveProblemNotice : Behaviour
 
     void Watch()
     {
-        if (ReferenceEquals(store, Platform.Prefs)) return;
+        if (ReferenceEquals(store, Services.Prefs)) return;
         if (store is not null) store.Saved -= OnSaved;
-        store = Platform.Prefs;
+        store = Services.Prefs;
         store.Saved += OnSaved;
         if (store.LastSaveError is { } e) OnSaved(e);
     }
@@ -91,7 +94,6 @@ public sealed class SaveProblemNotice : Behaviour
     protected override void OnDestroy()
     {
         if (store is not null) store.Saved -= OnSaved;
-        if (Current == this) Current = null;
     }
 
     void OnSaved(Exception? error)
@@ -109,7 +111,7 @@ public sealed class SaveProblemNotice : Behaviour
             }
             if (first)
             {
-                Platform.Log.Write($"Told the player that progress is not being saved: {error.Message}");
+                Services.Log.Write($"Told the player that progress is not being saved: {error.Message}");
                 if (error is not SavedGameUnavailableException) Invoke(nameof(Retry), RetrySeconds);
             }
         }

@@ -12,8 +12,11 @@ public static class ScreenRatio
 {
     public static void Apply(CanvasScaler canvasScaler)
     {
-        float ratio = (float)Screen.height / Screen.width;
-        Platform.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
+        ArgumentNullException.ThrowIfNull(canvasScaler);
+        var loop = canvasScaler.gameObject.loop;
+        if (loop is null) return;
+        float ratio = (float)loop.screen.height / loop.screen.width;
+        loop.Services.Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
         if (ratio < 1.5f) canvasScaler.referenceResolution = new Vector2(1000, 600);
     }
 }

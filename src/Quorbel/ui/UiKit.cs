@@ -21,12 +21,15 @@ public static class UiKit
     public static readonly Vector2 Right = new(1f, 0.5f);
 
     /// <summary>
-    /// The root of a scene: a full-screen object with the canvas scaler. Call it while the scene is
-    /// being built; a new object without a parent joins that scene.
+    /// The root of a scene: a full-screen object with the canvas scaler, in the scene being built.
     /// </summary>
-    public static GameObject Canvas(string name = "Canvas")
+    public static GameObject Canvas(Scene scene, string name = "Canvas") => Fill(new GameObject(name, scene));
+
+    /// <summary>A full-screen root with the canvas scaler over the loop's scene (the one being built, or else the active one).</summary>
+    public static GameObject Canvas(FrameLoop loop, string name) => Fill(new GameObject(name, loop));
+
+    static GameObject Fill(GameObject root)
     {
-        var root = new GameObject(name);
         root.rect.SetFill();
         root.AddComponent<CanvasScaler>().referenceResolution = Theme.ReferenceResolution;
         return root;

@@ -107,11 +107,11 @@ public sealed class profileScript : Behaviour
     /// Tints the layers with the parsed colour. A text that is not a colour keeps the previous tint,
     /// so a damaged record never turns a face transparent.
     /// </summary>
-    static Color Tint(string? html, Color previous, params Image[] layers)
+    Color Tint(string? html, Color previous, params Image[] layers)
     {
         if (!Color.TryParseHtmlString(html, out var c))
         {
-            Platform.Log.Write($"Avatar colour is not a colour: {html ?? "null"}");
+            Services.Log.Write($"Avatar colour is not a colour: {html ?? "null"}");
             return previous;
         }
         foreach (var layer in layers) layer.color = c;

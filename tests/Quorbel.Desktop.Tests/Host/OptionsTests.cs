@@ -57,6 +57,17 @@ public class OptionsTests
         Assert.True(o.ExitAfterScreenshot);
         Assert.Equal(4, o.QuitAfter);
         Assert.Equal("quorbel://join?tourney=12", o.Link);
+        Assert.False(o.Unpaced);
+    }
+
+    [Theory]
+    [InlineData("--fixed-step", true, false)]
+    [InlineData("--fast-step", true, true)]   // the fixed step, unpaced
+    [InlineData("", false, false)]
+    public void The_fast_step_is_the_fixed_step_unpaced(string args, bool fixedStep, bool unpaced)
+    {
+        var o = Parse(args)!;
+        Assert.Equal((fixedStep, unpaced), (o.FixedStep, o.Unpaced));
     }
 
     [Theory]

@@ -18,9 +18,9 @@ public sealed class ServiceTests : IDisposable
 
     public ServiceTests()
     {
-        Stage.Register("ShareScene", _ =>
+        host.Stage.Register("ShareScene", scene =>
         {
-            var canvas = new GameObject("Canvas");
+            var canvas = new GameObject("Canvas", scene);
             canvas.AddComponent<CanvasScaler>();
             var button = new GameObject("Under", canvas);
             button.rect.SetFill();
@@ -31,7 +31,7 @@ public sealed class ServiceTests : IDisposable
         host.Step();
         sheet = new DesktopShareSheet(
             text => { if (clipboardBroken) throw new InvalidOperationException("no clipboard owner"); clipboard.Add(text); },
-            message => Notice.Show(message, Notice.ShortSeconds), host.Log);
+            message => Notice.Show(host.Engine, message, Notice.ShortSeconds), host.Log);
     }
 
     public void Dispose() => host.Dispose();
@@ -96,7 +96,7 @@ public sealed class ServiceTests : IDisposable
     [Fact]
     public void A_link_that_arrives_before_anyone_listens_is_kept_for_the_first_listener()
     {
-        var links = new DesktopDeepLinks(host.Log);
+        var links = new DesktopDeepLinks(host.Log, host.MainThread);
         links.Deliver("quorbel://open?tourney=9");
         links.Deliver("file:///etc/passwd");
         host.Step();
@@ -114,7 +114,7 @@ public sealed class ServiceTests : IDisposable
     [Fact]
     public void Short_links_are_the_long_links_on_the_desktop()
     {
-        var links = new DesktopDeepLinks(host.Log);
+        var links = new DesktopDeepLinks(host.Log, host.MainThread);
         (string? s, string? e) result = (null, "not called");
         links.MakeShortLink("http://q.test/?tourney=3", (s, e) => result = (s, e));
         host.Step();

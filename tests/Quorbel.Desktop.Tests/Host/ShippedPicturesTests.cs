@@ -27,11 +27,11 @@ public sealed class ShippedPicturesTests
     /// </summary>
     static HashSet<string> KeysOf(string scene)
     {
-        GameStart.RegisterScenes();
-        GameState.Reset();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         using (var host = new HeadlessHost(resources: Scenes.Resources) { ThrowOnErrors = false })
         {
+            DB.Reset(new GameSession(host.Engine));
+            GameStart.RegisterScenes(host.Stage);
             DB.Load();
             DB.currentTourn = DB.createTourn2(0, 9, 1);
             DB.SaveCurrentTournament();
@@ -45,7 +45,6 @@ public sealed class ShippedPicturesTests
                         if (c is Behaviour controller) AddHeld(controller);
                     }
         }
-        GameState.Reset();
         return keys;
 
         void Add(Sprite? s)

@@ -155,7 +155,7 @@ public sealed class SingleInstanceTests : IDisposable
     [Fact]
     public void A_flood_of_links_fills_a_bounded_queue_and_the_rest_are_refused()
     {
-        var links = new DesktopDeepLinks(log); // nobody takes links yet: they wait
+        var links = new DesktopDeepLinks(log, new MainThreadWork()); // nobody takes links yet: they wait
         Running(link => link == null || links.Deliver(link) ? null : "too many links are waiting");
 
         var quiet = new RecordingLog();

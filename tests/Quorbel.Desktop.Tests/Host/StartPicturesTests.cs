@@ -16,9 +16,9 @@ public class StartPicturesTests
     {
         using var host = new HeadlessHost();
         profileScript? avatar = null;
-        Stage.Register("pictures", _ =>
+        host.Stage.Register("pictures", scene =>
         {
-            var canvas = UiKit.Canvas();
+            var canvas = UiKit.Canvas(scene);
             new GameObject("Background", canvas).AddComponent<Image>().sprite = new Sprite("ui/bg_menu");
             avatar = AvatarView.Create(canvas, 50.4f);
         });

@@ -46,7 +46,7 @@ public sealed class StartProblemTests : IDisposable
                     break;
                 default: ReadOnlyFiles.Lock(dir.FullName); break;
             }
-            e = Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.OpenOrRecover(file, new RecordingLog()));
+            e = Assert.ThrowsAny<Exception>(() => SqlitePreferenceStore.OpenOrRecover(file, new RecordingLog(), new ManualClock()));
         }
         var message = StartProblem.Describe(e, file, folder);
 

@@ -351,25 +351,7 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output) : ICl
         tx.Commit();
     }
 
-    // ---- running the window to a frame ----
-
-    sealed record FrameState(string Scene, string Dump, string Output)
-    {
-        /// <summary>The text of the first object of that name in the dump.</summary>
-        public string? TextOf(string name)
-        {
-            foreach (var line in Dump.Split('\n'))
-            {
-                var t = line.TrimStart();
-                if (!t.StartsWith(name + " ", StringComparison.Ordinal)) continue;
-                int q = t.IndexOf(" text \"", StringComparison.Ordinal);
-                if (q < 0) return null;
-                int start = q + 7, end = t.IndexOf('"', start);
-                return end < 0 ? t[start..] : t[start..end];
-            }
-            return null;
-        }
-    }
+    // ---- the input that leads to a frame ----
 
     // A saved game the game cannot read starts as a first start, with the how-to-play cards over the
     // menu: Escape closes them first (on a bare menu it does nothing).
@@ -390,102 +372,8 @@ public class HostileStateTests(XDisplay display, ITestOutputHelper output) : ICl
         return [(30, "key Escape"), (40, Click(options)), (110, Click(done)), (170, Click(play))];
     }
 
-    static string Click(System.Numerics.Vector2 p) =>
-        $"click {MathF.Round(p.X).ToString(CultureInfo.InvariantCulture)} {MathF.Round(p.Y).ToString(CultureInfo.InvariantCulture)}";
+    static string Click(System.Numerics.Vector2 p) => FrameRun.Click(p);
 
     /// <summary>Runs the game in the window on a fixed frame clock to the frame and returns the state it writes then.</summary>
-    FrameState RunTo(string dataDir, int frame, params (int frame, string line)[] input) => RunTo(dataDir, frame, [0], input);
-
-    FrameState RunTo(string dataDir, int frame, int[] exitCodes, params (int frame, string line)[] input)
-    {
-        var work = Directory.CreateTempSubdirectory("quorbel-frame-").FullName;
-        try
-        {
-            string dump = Path.Combine(work, "state.txt");
-            var args = new List<string> { "--data-dir", dataDir, "--fixed-step", "--seed", "3", "--state-at", frame.ToString(CultureInfo.InvariantCulture), dump };
-            if (input.Length > 0)
-            {
-                string script = Path.Combine(work, "input.txt");
-                File.WriteAllLines(script, input.Select(i => $"{i.frame} {i.line}"));
-                args.AddRange(["--input", script]);
-            }
-            var (code, text) = GameWindow.RunToEnd(new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["QUORBEL_DATA_DIR"] = null }, [.. args]);
-            Assert.True(File.Exists(dump), $"the game wrote no state (exit {code}):\n{text}");
-            var state = File.ReadAllText(dump);
-            Assert.True(exitCodes.Contains(code), $"exit {code}:\n{text}");
-            string first = state.Split('\n')[0];
-            string scene = first[(first.IndexOf(" scene ", StringComparison.Ordinal) + 7)..].Trim();
-            return new FrameState(scene, state, text);
-        }
-        finally
-        {
-            Directory.Delete(work, recursive: true);
-        }
-    }
-}
-
-/// <summary>
-/// A scratch data folder: a small tmpfs of its own when the tests run as root (so it can be filled
-/// or remounted read-only), otherwise a plain temporary folder.
-/// </summary>
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class ScratchFolder : IDisposable
-{
-    public string Path { get; }
-    public bool IsSeparateDisk { get; }
-
-    ScratchFolder(string path, bool separate)
-    {
-        Path = path;
-        IsSeparateDisk = separate;
-    }
-
-    public static ScratchFolder Make(long bytes)
-    {
-        var dir = Directory.CreateTempSubdirectory("quorbel-scratch-").FullName;
-        bool mounted = Environment.UserName == "root" && Run("mount", "-t", "tmpfs", "-o", $"size={bytes},mode=0700", "tmpfs", dir) == 0;
-        return new ScratchFolder(dir, mounted);
-    }
-
-    /// <summary>Makes the folder read-only for the game; says how.</summary>
-    public string MakeReadOnly()
-    {
-        if (IsSeparateDisk && Run("mount", "-o", "remount,ro", Path) == 0) return "file system remounted read-only";
-        File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        foreach (var f in Directory.GetFiles(Path)) File.SetUnixFileMode(f, UnixFileMode.UserRead);
-        return "folder and files without write permission";
-    }
-
-    static int Run(string program, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit(10_000);
-            return p.HasExited ? p.ExitCode : -1;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
-    }
-
-    public void Dispose()
-    {
-        if (IsSeparateDisk) Run("umount", "-l", Path);
-        else File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
-        {
-            foreach (var f in Directory.GetFiles(Path)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    FrameState RunTo(string dataDir, int frame, params (int frame, string line)[] input) => FrameRun.RunTo(display, dataDir, frame, [0], input);
 }

@@ -23,7 +23,7 @@ public partial class EconomyWindowTests(XDisplay display) : IClassFixture<XDispl
     [GeneratedRegex(@"Bought (\w+) (\d+) for 50 coins")]
     private static partial Regex BoughtItem();
 
-    static SqlitePreferenceStore Reopen(string dir) => SqlitePreferenceStore.OpenOrRecover(Path.Combine(dir, "prefs.db"), new RecordingLog());
+    static SqlitePreferenceStore Reopen(string dir) => SqlitePreferenceStore.OpenOrRecover(Path.Combine(dir, "prefs.db"), new RecordingLog(), new ManualClock());
 
     /// <summary>The one item bought in the game: unlocked in its saved list and not in the list a new player has.</summary>
     static Unlock Bought(IPreferenceStore prefs) =>
@@ -37,7 +37,7 @@ public partial class EconomyWindowTests(XDisplay display) : IClassFixture<XDispl
     static Dictionary<string, object> WithStoreOffer(int coins)
     {
         DB.getShopUnlocks();
-        return new() { ["Coins"] = coins, ["unlocks"] = Platform.Prefs.GetString("unlocks"), ["storedate"] = Platform.Prefs.GetString("storedate") };
+        return new() { ["Coins"] = coins, ["unlocks"] = DB.Game.Services.Prefs.GetString("unlocks"), ["storedate"] = DB.Game.Services.Prefs.GetString("storedate") };
     }
 
     [Fact]

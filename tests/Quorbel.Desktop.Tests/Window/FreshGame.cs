@@ -22,7 +22,7 @@ public static class FreshGame
     {
         string prefs = Path.Combine(dataDir, "prefs.db");
         if (!Directory.Exists(dataDir) || File.Exists(prefs) || Directory.Exists(prefs)) return;
-        using var store = SqlitePreferenceStore.OpenOrRecover(prefs, new RecordingLog());
+        using var store = SqlitePreferenceStore.OpenOrRecover(prefs, new RecordingLog(), new ManualClock());
         MarkPastFirstStart(store);
         store.Save();
     }

@@ -114,7 +114,7 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
     {
         var folder = new TempFolder("quorbel-friends-data-");
         owned.Add(folder);
-        using var store = Quorbel.Engine.SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder.Path, "prefs.db"), new Quorbel.Engine.RecordingLog());
+        using var store = Quorbel.Engine.SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder.Path, "prefs.db"), new Quorbel.Engine.RecordingLog(), new Quorbel.Engine.ManualClock());
         store.SetInt(DB.HowToKey, FreshGame.Seen);
         store.SetString("me", GameJson.Serialize(new Player { playerName = name, SkinColor = "#F1C27D", HairColor = "#4A2C12", BeardColor = "#4A2C12",
             ClothsColor = "#E4572E", BackGroundColor = "#8ECAE6" }));
@@ -181,7 +181,7 @@ public class FriendsNetworkTests(XDisplay display) : IClassFixture<XDisplay>
     string BoardOnA(string at, int tid)
     {
         var psi = new ProcessStartInfo("ip", ["netns", "exec", NsA, "curl", "-sf", "--max-time", "5", "-X", "GET",
-            "-H", "token: " + DB.CreatePassWord(tid.ToString(CultureInfo.InvariantCulture)), "-H", "Content-Type: application/json",
+            "-H", "token: " + ServiceSettings.FromProcess(new Quorbel.Engine.ConsoleLog()).Token(tid.ToString(CultureInfo.InvariantCulture)), "-H", "Content-Type: application/json",
             "--data", GameJson.Serialize(new Player { playerName = "TEST" }),
             "http://" + at + TournamentClient.Path + "?statid=" + tid.ToString(CultureInfo.InvariantCulture)]) { RedirectStandardOutput = true };
         using var p = Process.Start(psi)!;

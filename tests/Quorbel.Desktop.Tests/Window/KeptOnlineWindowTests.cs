@@ -31,8 +31,8 @@ public class KeptOnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
     static ScriptedRun Mirror(ServiceProcess service, otournament open, Func<IReadOnlyDictionary<string, object>>? saved = null)
     {
         var run = new ScriptedRun(Seed, saved);
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = service.Origin };
-        Platform.Web = new HandlerWebClient(r => Answer(r, open));
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = service.Origin };
+        run.Host.Engine.Services = run.Host.Engine.Services with { Web = new HandlerWebClient(r => Answer(r, open)) };
         run.Environment[ServiceSettings.UrlVariable] = service.Origin;
         return run;
     }
@@ -40,7 +40,7 @@ public class KeptOnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
     /// <summary>Everything a window left in its saved game, as the values a run starts from.</summary>
     static Dictionary<string, object> SavedBy(string dataDir)
     {
-        using var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(dataDir, "prefs.db"), new RecordingLog());
+        using var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(dataDir, "prefs.db"), new RecordingLog(), new ManualClock());
         var values = new Dictionary<string, object>();
         foreach (var key in store.Keys.ToList())
             values[key] = store.ReadInt(key, out int i, out _) == StoredInt.Found ? i : store.GetString(key, "");

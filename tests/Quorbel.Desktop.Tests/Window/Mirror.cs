@@ -15,14 +15,13 @@ public sealed class Mirror : IDisposable
 
     public Mirror(int width, int height, int seed)
     {
-        GameStart.RegisterScenes();
-        GameState.Reset();
         var prefs = new MemoryPreferenceStore();
         FreshGame.MarkPastFirstStart(prefs); // as the tests' windows start
         Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height)
         {
             ThrowOnErrors = false,
         };
+        DB.Reset(new GameSession(Host.Engine));
         GameRandom.InitState(seed);
         Assert.True(GameStart.Begin(Host.Loop, Host.Screen.dataFolder)); // as the window opens the game
         Host.Step();
@@ -76,6 +75,5 @@ public sealed class Mirror : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameState.Reset();
     }
 }

@@ -17,7 +17,7 @@ public class NameQuestionWindowTests(XDisplay display) : IClassFixture<XDisplay>
     static TempFolder NeverAsked()
     {
         var folder = new TempFolder("quorbel-name-");
-        using var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder.Path, "prefs.db"), new RecordingLog());
+        using var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder.Path, "prefs.db"), new RecordingLog(), new ManualClock());
         store.SetInt(DB.HowToKey, FreshGame.Seen);
         store.Save();
         return folder;

@@ -145,7 +145,7 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         Keep(scene, "online");
         game.Click(first.X, first.Y);
         // The mirror opens the same leaderboard of one player, so its card has the window's size.
-        Platform.Web = new HandlerWebClient(_ => WebResponse.Ok(GameJson.Serialize(new List<Player> { new() { playerName = "PLAYER" } })));
+        host.Engine.Services = host.Engine.Services with { Web = new HandlerWebClient(_ => WebResponse.Ok(GameJson.Serialize(new List<Player> { new() { playerName = "PLAYER" } }))) };
         host.Click(host.Find("TButtonPanel").children[0].path);
         Assert.True(host.RunUntil(() => host.Find("LBPanel").activeInHierarchy, 2));
         var close = Face(mirror, "LBDone");

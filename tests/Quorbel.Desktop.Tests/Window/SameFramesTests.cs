@@ -54,7 +54,6 @@ public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
     /// <summary>The run on the headless host: the input script it clicked PLAY with, the state at the frame, the tournament and own player it stored.</summary>
     static (string script, string state, Tourn tourn, string me) Headless()
     {
-        GameState.Reset();
         var prefs = new MemoryPreferenceStore();
         FreshGame.MarkPastFirstStart(prefs);
         using var host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: 540, height: 960)
@@ -62,11 +61,12 @@ public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
             ThrowOnErrors = false,
         };
         // The window's own in-window adverts and review prompt are game code: the headless run uses them too.
-        using var inWindow = Platform.Install(Platform.Services with
+        host.Engine.Services = host.Engine.Services with
         {
-            Ads = new InWindowAdverts(host.Clock, host.Log, failChance: 0), // as the window on the fixed step
-            Review = new InWindowReviewPrompt(host.Log),
-        });
+            Ads = new InWindowAdverts(host.Engine, host.Clock, host.Log, failChance: 0), // as the window on the fixed step
+            Review = new InWindowReviewPrompt(host.Engine, host.Log),
+        };
+        DB.Reset(new GameSession(host.Engine));
         GameRandom.InitState(Seed);
         Assert.True(GameStart.Begin(host.Loop, host.Screen.dataFolder));
         var play = SceneLayout.WorldRect(host.Find("PlayButton")).center;
@@ -77,7 +77,6 @@ public class SameFramesTests(XDisplay display) : IClassFixture<XDisplay>
         var tourn = GameJson.Deserialize<Tourn>(host.Prefs.GetString("ct"))!;
         var me = host.Prefs.GetString("me");
         host.Engine.Shutdown();
-        GameState.Reset();
         return (script, state, tourn, me);
     }
 }

@@ -21,7 +21,6 @@ public sealed class ScriptedRun : IDisposable
     readonly List<(int frame, string label, string? state)> marks = [];
     readonly IReadOnlyDictionary<string, object> saved;
     readonly int seed;
-    readonly IDisposable inWindow;
     readonly TempFolder temp = new("quorbel-scripted-");
 
     public HeadlessHost Host { get; }
@@ -37,21 +36,20 @@ public sealed class ScriptedRun : IDisposable
     public ScriptedRun(int seed, Func<IReadOnlyDictionary<string, object>>? saved = null, int width = 540, int height = 960, bool firstStart = false)
     {
         this.seed = seed;
-        GameStart.RegisterScenes();
-        GameState.Reset();
         var prefs = new MemoryPreferenceStore();
         Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: width, height: height) { ThrowOnErrors = false };
+        DB.Reset(new GameSession(Host.Engine)); // before the saved state is made: a saved round is built by the game's own code
         var values = new Dictionary<string, object>(saved?.Invoke() ?? new Dictionary<string, object>());
         if (!firstStart) values.TryAdd(DB.HowToKey, FreshGame.Seen);
         if (!firstStart) values.TryAdd(DB.NameAskedKey, FreshGame.Answered);
         this.saved = values;
         Write(prefs, this.saved);
         // The window's own in-window adverts and review prompt are game code: the headless run uses them too.
-        inWindow = Platform.Install(Platform.Services with
+        Host.Engine.Services = Host.Engine.Services with
         {
-            Ads = new InWindowAdverts(Host.Clock, Host.Log, failChance: 0), // as the window on the fixed step
-            Review = new InWindowReviewPrompt(Host.Log),
-        });
+            Ads = new InWindowAdverts(Host.Engine, Host.Clock, Host.Log, failChance: 0), // as the window on the fixed step
+            Review = new InWindowReviewPrompt(Host.Engine, Host.Log),
+        };
         GameRandom.InitState(seed);
         Assert.True(GameStart.Begin(Host.Loop, Host.Screen.dataFolder)); // as the window opens the game
     }
@@ -162,7 +160,7 @@ public sealed class ScriptedRun : IDisposable
     {
         if (marks.Count == 0) throw new InvalidOperationException("no frame marked");
         Directory.CreateDirectory(DataDir);
-        using (var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(DataDir, "prefs.db"), new RecordingLog()))
+        using (var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(DataDir, "prefs.db"), new RecordingLog(), new ManualClock()))
             Write(store, saved);
         folder = Path.Combine(AppContext.BaseDirectory, "window-shots", name + "-frames");
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); // only this run's pictures
@@ -228,8 +226,6 @@ public sealed class ScriptedRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        inWindow.Dispose();
-        GameState.Reset();
         temp.Dispose();
     }
 }

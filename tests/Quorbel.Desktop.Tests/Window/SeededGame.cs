@@ -25,9 +25,9 @@ public sealed class SeededGame : IDisposable
     {
         Mirror = new Mirror(540, 960, 7);
         var all = Values(values);
-        using (var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(Dir, "prefs.db"), new RecordingLog()))
+        using (var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(Dir, "prefs.db"), new RecordingLog(), new ManualClock()))
             Write(store, all);
-        Write(Platform.Prefs, all);
+        Write(Mirror.Host.Prefs, all);
         Mirror.Host.LoadScene(Scenes.Menu); // the mirror's menu reads the values as the game's does
         Mirror.Host.Step();
     }

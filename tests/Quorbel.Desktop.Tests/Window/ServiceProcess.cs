@@ -78,7 +78,7 @@ public sealed class ServiceProcess : IDisposable
         using var request = new HttpRequestMessage(new HttpMethod(method), TournamentClient.Path + query);
         request.Content = new ByteArrayContent(body is null ? [] : Encoding.UTF8.GetBytes(body));
         request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
-        request.Headers.TryAddWithoutValidation("token", DB.CreatePassWord(tokenText));
+        request.Headers.TryAddWithoutValidation("token", ServiceSettings.FromProcess(new Quorbel.Engine.ConsoleLog()).Token(tokenText));
         using var reply = http.Send(request);
         string text = reply.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"{method} {query}: {(int)reply.StatusCode} {text}");

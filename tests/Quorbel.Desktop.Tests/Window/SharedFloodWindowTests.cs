@@ -135,7 +135,7 @@ public class SharedFloodWindowTests(XDisplay display) : IClassFixture<XDisplay>
         while (!stop.IsCancellationRequested)
         {
             using var create = new HttpRequestMessage(HttpMethod.Post, "http://" + at + TournamentClient.Path);
-            create.Headers.Add("token", DB.CreatePassWord("0"));
+            create.Headers.Add("token", ServiceSettings.FromProcess(new Quorbel.Engine.ConsoleLog()).Token("0"));
             create.Content = new StringContent(GameJson.Serialize(new otournament { name = "Flood", holes = 3, isprivate = true }), System.Text.Encoding.UTF8, "application/json");
             try
             {

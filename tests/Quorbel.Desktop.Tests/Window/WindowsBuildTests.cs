@@ -173,18 +173,17 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
     /// <summary>A saved game at hole 2 of a first round, hiding THERE (par 4).</summary>
     static void SeedHole(string data)
     {
-        GameState.Reset();
         using var words = new HeadlessHost(resources: Scenes.Resources); // the round's words come from the game's lists
+        DB.Reset(new GameSession(words.Engine));
         GameRandom.InitState(7);
         var t = DB.createTourn2(0, 9, 1);
         t.group = 1;
         t.CurrentHole = 2;
         t.Holes![1].word = "there";
         t.Holes[1].par = 4;
-        using var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(data, DataPaths.PreferencesFileName), new RecordingLog());
+        using var store = SqlitePreferenceStore.OpenOrRecover(Path.Combine(data, DataPaths.PreferencesFileName), new RecordingLog(), new ManualClock());
         store.SetString("ct", GameJson.Serialize(t));
         store.Save();
-        GameState.Reset();
     }
 
     sealed record Run(string Script, int Frame, string State, string Scene, string Rows);
@@ -198,14 +197,14 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
     {
         using var temp = new TempFolder("quorbel-wine-headless-");
         File.Copy(Path.Combine(data, DataPaths.PreferencesFileName), Path.Combine(temp.Path, DataPaths.PreferencesFileName));
-        GameState.Reset();
-        using var prefs = SqlitePreferenceStore.OpenOrRecover(Path.Combine(temp.Path, DataPaths.PreferencesFileName), new RecordingLog());
+        using var prefs = SqlitePreferenceStore.OpenOrRecover(Path.Combine(temp.Path, DataPaths.PreferencesFileName), new RecordingLog(), new ManualClock());
         using var host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources, width: 540, height: 960) { ThrowOnErrors = false };
-        using var inWindow = Platform.Install(Platform.Services with
+        host.Engine.Services = host.Engine.Services with
         {
-            Ads = new InWindowAdverts(host.Clock, host.Log, failChance: 0), // as the window on the fixed step
-            Review = new InWindowReviewPrompt(host.Log),
-        });
+            Ads = new InWindowAdverts(host.Engine, host.Clock, host.Log, failChance: 0), // as the window on the fixed step
+            Review = new InWindowReviewPrompt(host.Engine, host.Log),
+        };
+        DB.Reset(new GameSession(host.Engine));
         GameRandom.InitState(Seed);
         Assert.True(GameStart.Begin(host.Loop, host.Screen.dataFolder));
         var lines = new List<string>();
@@ -239,7 +238,6 @@ public class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
             string.Concat(Enumerable.Range(1, 5).Select(i => r.Find($"Tiles/L{i}/Letter")?.GetComponent<Text>()?.text ?? ""))));
         var scene = host.ActiveScene.name;
         host.Engine.Shutdown();
-        GameState.Reset();
         return new Run(string.Join('\n', lines) + "\n", frame, state, scene, rows);
     }
 

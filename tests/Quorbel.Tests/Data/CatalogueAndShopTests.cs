@@ -1,6 +1,6 @@
 namespace Quorbel.Tests;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class CatalogueAndShopTests : FreshPlatform
 {
     [Fact]
@@ -65,7 +65,7 @@ public sealed class CatalogueAndShopTests : FreshPlatform
         DB.SaveUnlocks();
 
         // After a restart the stored selection and end come back.
-        DB.Reset();
+        DB.Reset(Game);
         Clock.Advance(TimeSpan.FromMinutes(minutesLater));
         DB.Load();
         int flushes = Prefs.Flushes;

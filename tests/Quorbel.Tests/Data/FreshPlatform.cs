@@ -4,8 +4,8 @@ using Quorbel.Engine;
 namespace Quorbel.Tests;
 
 /// <summary>
-/// Base of the tests that touch static state: each test starts from fresh platform services, small
-/// fixture word lists, a re-seeded generator and the saved state at its start values.
+/// Base of the tests of the game's state without a scene: each test starts from a game of its own on
+/// fresh services, small fixture word lists, a re-seeded generator and the saved state at its start values.
 /// </summary>
 public abstract class FreshPlatform : IDisposable
 {
@@ -16,19 +16,22 @@ public abstract class FreshPlatform : IDisposable
     protected readonly RecordingLog Log = new();
     protected readonly OverlayTextResources Resources = new(new NoResources());
 
-    readonly IDisposable installed;
+    /// <summary>The test's game: its loop runs no scene, its session holds the saved state.</summary>
+    protected readonly FrameLoop Loop;
+    protected readonly GameSession Game;
     readonly CultureInfo culture = CultureInfo.CurrentCulture;
     readonly string? timeZone = Environment.GetEnvironmentVariable("TZ");
 
     protected FreshPlatform()
     {
-        installed = Platform.Install(new HostServices { Prefs = Prefs, Clock = Clock, Log = Log, Resources = Resources });
+        Loop = new FrameLoop(new HostServices { Prefs = Prefs, Clock = Clock, Log = Log, Resources = Resources });
+        Game = new GameSession(Loop);
         Resources.Texts["goodwords4"] = "bark cold dune fig4";
         Resources.Texts["goodwords5"] = "apple berry cider dates eaten fifth5";
         Resources.Texts["goodwords6"] = "absent bridge castle dinner last66";
         Resources.Texts["goodnames"] = "ann bob cleo dara";
         GameRandom.InitState(0);
-        GameState.Reset();
+        DB.Reset(Game);
     }
 
     /// <summary>Switches the local time zone for the rest of the test (restored afterwards).</summary>
@@ -41,8 +44,7 @@ public abstract class FreshPlatform : IDisposable
 
     public virtual void Dispose()
     {
-        installed.Dispose();
-        GameState.Reset();
+        Loop.Shutdown();
         CultureInfo.CurrentCulture = culture;
         if (Environment.GetEnvironmentVariable("TZ") != timeZone)
         {

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Quorbel.Tests;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class GameJsonTests : FreshPlatform
 {
     static Tourn SampleTournament() => new()

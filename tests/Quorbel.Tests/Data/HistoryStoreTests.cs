@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests;
 
 /// <summary>The history in the saved game: bounded, newest first, one small write per entry, and robust to what a store may hold.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HistoryStoreTests : FreshPlatform
 {
     static PlayedHole Hole(int n) => new() { word = "W" + n, par = 4, strokes = 3, found = true, hole = 1 + n % 9, date = Start.AddMinutes(n) };
@@ -91,7 +91,7 @@ public sealed class HistoryStoreTests : FreshPlatform
     {
         for (int n = 0; n < 3; n++) DB.AddPlayedHole(Hole(n));
         var watched = new WatchedStore(Prefs);
-        using var _ = Platform.Install(Platform.Services with { Prefs = watched });
+        Loop.Services = Loop.Services with { Prefs = watched };
 
         DB.Load();
 

@@ -7,7 +7,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests;
 
 /// <summary>The game on a real preference file that stops accepting writes while it runs.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class SaveProblemTests : IDisposable
 {
@@ -26,12 +26,12 @@ public sealed class SaveProblemTests : IDisposable
     {
         using (var seed = new SqlitePreferenceStore(File_, new RecordingLog())) seed.SetInt("Coins", 40);
         ReadOnlyFiles.Lock(File_);
-        GameStart.RegisterScenes();
-        DB.Reset();
         using var store = new SqlitePreferenceStore(File_, new RecordingLog());
         using (var host = new HeadlessHost(prefs: store, resources: Scenes.Resources))
         {
-            var notice = SaveProblemNotice.Install("/data/quorbel");
+            DB.Reset(new GameSession(host.Engine));
+            GameStart.RegisterScenes(host.Stage);
+            var notice = SaveProblemNotice.Install(host.Engine, "/data/quorbel");
             host.LoadScene(Scenes.Menu);
             host.Step(); // the menu loads the saved state and stores the new own player: that save fails
 
@@ -67,18 +67,23 @@ public sealed class SaveProblemTests : IDisposable
     public void A_decided_hole_stored_with_held_flushes_on_a_store_that_cannot_be_written_brings_up_the_notice()
     {
         using (var seed = new SqlitePreferenceStore(File_, new RecordingLog())) seed.SetInt("Coins", 40);
-        GameStart.RegisterScenes();
-        DB.Reset();
-        using (new HeadlessHost()) DB.currentTourn = DB.createTourn2(0, 9, 1); // the tournament of the decided hole
-        DB.me = new Player { playerName = "Me" };
+        using (var builder = new HeadlessHost(resources: Scenes.Resources))
+        {
+            DB.Reset(new GameSession(builder.Engine));
+            DB.currentTourn = DB.createTourn2(0, 9, 1); // the tournament of the decided hole
+        }
+        var tournament = DB.currentTourn;
         ReadOnlyFiles.Lock(File_);
         using var store = new SqlitePreferenceStore(File_, new RecordingLog());
         using var host = new HeadlessHost(prefs: store, resources: Scenes.Resources);
+        DB.Reset(new GameSession(host.Engine));
+        DB.currentTourn = tournament;
+        DB.me = new Player { playerName = "Me" };
         SaveProblemNotice? notice = null;
         DB.WriteTogether(() =>
         {
             // The notice starts listening while the hole's writes are held back.
-            notice = SaveProblemNotice.Install();
+            notice = SaveProblemNotice.Install(host.Engine);
             DB.SaveDecidedHole();
             Assert.False(notice.Showing); // nothing has been committed yet
         });

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Quorbel.Tests;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class SavedStateTests : FreshPlatform
 {
     [Fact]
@@ -69,7 +69,7 @@ public sealed class SavedStateTests : FreshPlatform
         DB.Save();
 
         CultureInfo.CurrentCulture = new CultureInfo(reader);
-        DB.Reset();
+        DB.Reset(Game);
         DB.Load();
 
         Assert.Equal(new DateTime(2025, 12, 31, 23, 59, 58, DateTimeKind.Local), DB.lastAd);
@@ -135,7 +135,7 @@ public sealed class SavedStateTests : FreshPlatform
         DB.unlocks![5].unlocked = true;
         DB.SaveUnlocks();
 
-        DB.Reset();
+        DB.Reset(Game);
         DB.Load();
         Assert.Equal("ZED", DB.me!.playerName);
         Assert.True(DB.unlocks![5].unlocked);
@@ -347,7 +347,7 @@ public sealed class SavedStateTests : FreshPlatform
         (DB.LinkTID, DB.replay, DB.GOAds, DB.sound, DB.vib, DB.isshared, DB.shareword) = (5, true, 7, false, false, true, "W");
         (DB.tgames, DB.wins, DB.guesses, DB.streak, DB.guess3, DB.hint4, DB.totalt, DB.totals, DB.chint, DB.Coins) = (1, 1, 1, 1, 1, 1, 1, 1, 1, 1);
 
-        DB.Reset();
+        DB.Reset(Game);
 
         var names = StartValues.Select(v => v[..v.IndexOf('=')]).ToArray();
         Assert.Equal(StartValues, names.Select(Describe));

@@ -2,7 +2,7 @@ using Quorbel.Engine;
 
 namespace Quorbel.Tests.Menu;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class AvatarTests : MenuHost
 {
     static Player Dude(int hair, int beard, int glasses, string skin = "#EDB98A", string hairColor = "#4A312C") => new()
@@ -12,9 +12,9 @@ public sealed class AvatarTests : MenuHost
         SkinColor = skin, HairColor = hairColor, BeardColor = "#A55728", ClothsColor = "#5199E4", BackGroundColor = "#E6E6E6",
     };
 
-    static profileScript NewAvatar()
+    profileScript NewAvatar()
     {
-        var root = new GameObject("Root");
+        var root = new GameObject("Root", Host.Engine);
         return AvatarView.Create(root, 300);
     }
 
@@ -148,7 +148,7 @@ public sealed class AvatarTests : MenuHost
         var seen = new HashSet<string>();
         for (int i = 0; i < 30; i++)
         {
-            var o = new GameObject("Backdrop" + i);
+            var o = new GameObject("Backdrop" + i, Host.Engine);
             o.AddComponent<Image>();
             o.AddComponent<randowBGScript>().bgs = AvatarView.Pictures("bg", 3);
             Host.Step();

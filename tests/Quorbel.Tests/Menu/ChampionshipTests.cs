@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>A whole championship, from the menu's Play to the title and back, on the virtual clock.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ChampionshipTests() : MenuHost(shippedWords: true)
 {
     bool InScene(string name) => Host.ActiveScene.name == name;

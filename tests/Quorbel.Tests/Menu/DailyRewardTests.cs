@@ -4,7 +4,7 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The menu's daily reward for a rewarded advert, and the banner from the second day on.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class DailyRewardTests : MenuHost
 {
     const string Rewarded = "Rewarded Ad";

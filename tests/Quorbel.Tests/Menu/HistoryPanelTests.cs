@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The menu's HISTORY: the holes and tournaments newest first, a page at a time, moved by the wheel and the keys.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HistoryPanelTests : MenuHost
 {
     static readonly DateTime Day = new(2027, 1, 4, 9, 30, 0, DateTimeKind.Local);

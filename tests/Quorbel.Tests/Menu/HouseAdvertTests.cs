@@ -6,7 +6,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The window's own adverts for the rewarded and banner placements.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HouseAdvertTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -14,12 +14,12 @@ public sealed class HouseAdvertTests : IDisposable
 
     public HouseAdvertTests()
     {
-        Stage.Register(Blank, _ => UiKit.Canvas());
+        host.Stage.Register(Blank, scene => UiKit.Canvas(scene));
         host.LoadScene(Blank);
         host.Step();
     }
 
-    InWindowAdverts Adverts(double failChance) => new(host.Clock, host.Log, loadSeconds: 1.5f, failChance: failChance, draw: () => 0.5);
+    InWindowAdverts Adverts(double failChance) => new(host.Engine, host.Clock, host.Log, loadSeconds: 1.5f, failChance: failChance, draw: () => 0.5);
 
     /// <summary>A rewarded advert loaded and opened; the result it closes with, once it has.</summary>
     Func<AdResult?> ShowRewarded()
@@ -75,7 +75,7 @@ public sealed class HouseAdvertTests : IDisposable
     public void A_rewarded_advert_whose_reward_was_given_at_its_opening_says_so_and_counts_nothing()
     {
         var result = ShowRewarded();
-        AdvertOverlay.RewardAlreadyGiven();
+        AdvertOverlay.RewardAlreadyGiven(host.Engine);
         host.Step();
         host.RunFor(1);
         Assert.Equal(AdvertOverlay.GivenText, host.Get<Text>("Status").text);

@@ -6,7 +6,7 @@ namespace Quorbel.Tests.Menu;
 /// The how-to-play cards: over the menu on a first start until they are closed once, from the "?"
 /// at any time, with Enter, Space, Escape and the mouse, in the player's own mark colours.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HowToTests() : MenuHost(firstStart: true)
 {
     howToScript HowTo => Script<howToScript>();

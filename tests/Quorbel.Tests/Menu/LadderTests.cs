@@ -3,7 +3,7 @@ using Quorbel.Engine;
 
 namespace Quorbel.Tests.Menu;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class LadderTests : MenuHost
 {
     tourneyScript Ladder => Script<tourneyScript>();

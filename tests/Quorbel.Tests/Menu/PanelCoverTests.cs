@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The menu's panels are drawn over everything of the menu: nothing of the home screen (the coin balance included) covers a panel's card.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class PanelCoverTests : MenuHost
 {
     public static TheoryData<string, string[]> Panels => new()

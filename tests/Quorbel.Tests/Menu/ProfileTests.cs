@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The profile builder: the name, the unlocked items of each kind, the colours, Save and Cancel.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ProfileTests : MenuHost
 {
     profileBuilderScript Builder => Script<profileBuilderScript>();

@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Menu;
 
 /// <summary>The coin store on the menu: today's items, the hints with their prices, the reset line and purchases that never overdraw.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class StoreTests : MenuHost
 {
     storeScript Shop => Script<storeScript>();
@@ -256,7 +256,7 @@ public sealed class StoreTests : MenuHost
     public void A_purchase_reaches_the_disk_in_one_commit_with_its_coins()
     {
         var commits = new CommitLog(Store);
-        using var installed = Platform.Install(Platform.Services with { Prefs = commits });
+        Host.Engine.Services = Host.Engine.Services with { Prefs = commits };
         OpenStore(100);
         commits.Commits.Clear();
         Buy("storeItem3");

@@ -67,8 +67,8 @@ public sealed class PlayedTime(Func<double> seconds) : TimeProvider
 
 /// <summary>
 /// One game instance of several in this process: a headless host with its own data folder and
-/// preference file, talking to the service over real HTTP. The game's state is process-wide, so
-/// <see cref="Use"/> puts this instance's services and saved state in place (and keeps the other's).
+/// preference file, talking to the service over real HTTP. The saved state of DB is process-wide, so
+/// <see cref="Use"/> puts this instance's in place, bound to its own game (and keeps the other's).
 /// </summary>
 public sealed class PlayerDevice : IDisposable
 {
@@ -78,21 +78,23 @@ public sealed class PlayerDevice : IDisposable
 
     readonly string folder;
     readonly SqlitePreferenceStore prefs;
-    readonly HostServices services;
     readonly Dictionary<FieldInfo, object?> saved = [];
     public HeadlessHost Host { get; }
     public string Name { get; }
 
-    public PlayerDevice(string name, IWebClient web)
+    /// <param name="settings">The tournament service's settings of the device's game (null: from the environment).</param>
+    public PlayerDevice(string name, IWebClient web, ServiceSettings? settings = null)
     {
         current?.Keep();
         Name = name;
         folder = Directory.CreateTempSubdirectory("qb-device-").FullName;
-        prefs = SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder, "prefs.db"), new RecordingLog());
-        DB.Reset();
+        prefs = SqlitePreferenceStore.OpenOrRecover(Path.Combine(folder, "prefs.db"), new RecordingLog(), new ManualClock());
         Host = new HeadlessHost(prefs: prefs, resources: Scenes.Resources);
-        Platform.Web = web;
-        services = Platform.Services;
+        Host.Engine.Services = Host.Engine.Services with { Web = web };
+        var game = new GameSession(Host.Engine);
+        if (settings is not null) game.ServiceSettings = settings;
+        DB.Reset(game);
+        GameStart.RegisterScenes(Host.Stage);
         current = this;
         DB.Load();
         DB.me!.playerName = name;
@@ -109,8 +111,7 @@ public sealed class PlayerDevice : IDisposable
     {
         if (current == this) return this;
         current?.Keep();
-        foreach (var (f, v) in saved) f.SetValue(null, v);
-        Platform.Install(services);
+        foreach (var (f, v) in saved) f.SetValue(null, v); // the binding to this device's game too
         current = this;
         return this;
     }

@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Online;
 /// report of it (resent ones and those after a restart too), never logged or shown; a service that
 /// gives none (or a malformed one) leaves the entry without one, as before.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class EntrySecretTests : OnlinePlayHost
 {
     /// <summary>Every text the scene shows and every log line so far.</summary>

@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Online;
 /// then keeps the tournament on that host (after a restart too), and a link that cannot be followed
 /// says why on screen.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class FriendLinkTests : OnlineHost
 {
     const string Friend = "192.168.1.7:47800";
@@ -78,8 +78,8 @@ public sealed class FriendLinkTests : OnlineHost
         Assert.Equal((FriendOrigin, FriendOrigin), (T.service, Joined().Single().service));
 
         // Restarted: the stored tournament and the list still name the friend's service.
-        GameState.Reset();
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = Base };
+        DB.Reset(new GameSession(Host.Engine));
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = Base };
         DB.Load();
         Assert.Equal(FriendOrigin, Stored("ct")!.service);
         Assert.Equal(FriendOrigin, Joined().Single().service);
@@ -194,7 +194,7 @@ public sealed class FriendLinkTests : OnlineHost
     [InlineData("unshared")]
     public void The_panel_shows_the_invitation_with_a_copy_button_naming_where_friends_reach_the_service(string? shared)
     {
-        if (shared is not null) InvitationLink.OwnSharedHost = () => shared == "unshared" ? null : shared;
+        if (shared is not null) DB.Game.Links.OwnSharedHost = () => shared == "unshared" ? null : shared;
         OpenOnline();
         Host.Click("CreateButton");
         Host.Click("sendButton");

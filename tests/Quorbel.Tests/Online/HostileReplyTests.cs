@@ -12,7 +12,7 @@ namespace Quorbel.Tests.Online;
 /// Score reports of an online tournament answered by a service on the loopback address that sends
 /// hostile replies, read by the real HTTP client while the frame loop keeps stepping in real time.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HostileReplyTests : PlayHost
 {
     const int Own = 4711;
@@ -29,8 +29,8 @@ public sealed class HostileReplyTests : PlayHost
     {
         this.output = output;
         server = new LoopbackHttp(ctx => reply(ctx));
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = server.BaseUrl.TrimEnd('/') };
-        Platform.Web = client;
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = server.BaseUrl.TrimEnd('/') };
+        Host.Engine.Services = Host.Engine.Services with { Web = client };
     }
 
     public override void Dispose()

@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Online;
 /// continued where it was left: the hole in progress with its guesses, or the next hole after the last
 /// one decided; never a hole already played, never as a second entry.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class KeptTournamentTests : OnlinePlayHost
 {
     string RowText(int row) => string.Concat(Enumerable.Range(0, Game.wordLength).Select(i => Game.guesses[row].TileText(i).text));

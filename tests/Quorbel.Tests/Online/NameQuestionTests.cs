@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Online;
 /// before the join's first request, on each way into a tournament; the answer saved or skipped, and
 /// not asked again.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class NameQuestionTests : OnlineHost
 {
     public NameQuestionTests()

@@ -1,7 +1,7 @@
 namespace Quorbel.Tests.Online;
 
 /// <summary>An online tournament in the history: its holes, and the tournament at its last hole's decision.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class OnlineHistoryTests : OnlinePlayHost
 {
     [Fact]

@@ -81,12 +81,12 @@ public abstract class OnlinePlayHost : OnlineHost
 
     /// <summary>
     /// The game stopped at this frame (a quit, or a kill: nothing more is written) and started again on
-    /// the same saved game: the process-wide state as a new process has it, then the menu.
+    /// the same saved game: a new game session with the saved state bound to it, then the menu.
     /// </summary>
     protected void Restart()
     {
-        GameState.Reset();
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = Base };
+        DB.Reset(new GameSession(Host.Engine));
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = Base };
         Host.LoadScene(Scenes.Menu);
         Host.Step();
         Host.Step();

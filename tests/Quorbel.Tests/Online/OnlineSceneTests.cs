@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Online;
 
 /// <summary>The scene "Online": the offer, the joined tournaments, their leaderboards and joining by number.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class OnlineSceneTests : OnlineHost
 {
     [Fact]
@@ -147,7 +147,7 @@ public sealed class OnlineSceneTests : OnlineHost
         Service.Entries.Add(new(1, a.tournamentid, new Player { playerName = "FROM A" }));
         Service.Entries.Add(new(2, b.tournamentid, new Player { playerName = "FROM B" }));
         var held = new HeldWebClient(Service.Handle);
-        Platform.Web = held;
+        Host.Engine.Services = Host.Engine.Services with { Web = held };
         OpenOnline();
         var buttons = Host.Find("TButtonPanel").children; // B (newer) first
 

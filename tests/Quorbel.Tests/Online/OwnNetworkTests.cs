@@ -8,18 +8,10 @@ namespace Quorbel.Tests.Online;
 /// invitation says and which one the receiving game uses, and what the player is told when a host
 /// speaks the other one.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class OwnNetworkTests : OnlineHost
 {
-    readonly Func<IReadOnlyList<(IPAddress, int)>> interfaces = OwnNetwork.Interfaces;
-
-    public OwnNetworkTests() => OwnNetwork.Interfaces = () => [];
-
-    public override void Dispose()
-    {
-        OwnNetwork.Interfaces = interfaces;
-        base.Dispose();
-    }
+    public OwnNetworkTests() => DB.Game.OwnInterfaces = () => [];
 
     [Theory]
     [InlineData("10.1.2.3", true)]
@@ -56,7 +48,7 @@ public sealed class OwnNetworkTests : OnlineHost
     [InlineData("2001:db8:2::5", "2001:db8:1::1", 64, false)]
     public void A_public_address_on_a_network_this_computer_is_attached_to_is_own_too(string address, string mine, int prefix, bool own)
     {
-        OwnNetwork.Interfaces = () => [(IPAddress.Parse(mine), prefix)];
+        DB.Game.OwnInterfaces = () => [(IPAddress.Parse(mine), prefix)];
         Assert.Equal(own, OwnNetwork.Contains(IPAddress.Parse(address)));
         Assert.Equal(own, ServiceSettings.TryParseOrigin("http://" + OwnNetwork.Format(IPAddress.Parse(address), 47800), out _));
     }
@@ -133,18 +125,18 @@ public sealed class OwnNetworkTests : OnlineHost
     [MemberData(nameof(Services))]
     public void The_receiving_game_uses_https_beyond_its_network_and_plain_http_only_on_it(string host, string? scheme, string? mine, string? service)
     {
-        if (mine is not null) OwnNetwork.Interfaces = () => [(IPAddress.Parse(mine), mine.Contains(':', StringComparison.Ordinal) ? 64 : 24)];
+        if (mine is not null) DB.Game.OwnInterfaces = () => [(IPAddress.Parse(mine), mine.Contains(':', StringComparison.Ordinal) ? 64 : 24)];
         Assert.Equal(service, InvitationLink.ServiceOf(host, scheme));
     }
 
     [Fact]
     public void A_shared_game_links_in_plain_http_and_a_configured_https_service_in_https_in_both_forms()
     {
-        InvitationLink.OwnSharedHost = () => "100.64.1.2:47800";
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = Base, AddressConfigured = true };
+        DB.Game.Links.OwnSharedHost = () => "100.64.1.2:47800";
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = Base, AddressConfigured = true };
         Assert.Equal("https://qb.example.test/?tourney=5", InvitationLink.For(5)); // a configured service comes first
         Assert.Equal("quorbel://join?tourney=5&host=qb.example.test&scheme=https", InvitationLink.AppLinkFor(5));
-        ServiceSettings.Current = new ServiceSettings();
+        DB.Game.ServiceSettings = new ServiceSettings();
         Assert.Equal("http://100.64.1.2:47800/?tourney=5", InvitationLink.For(5));
         Assert.Equal("quorbel://join?tourney=5&host=100.64.1.2%3A47800&scheme=http", InvitationLink.AppLinkFor(5));
         Assert.Equal("https://10.0.0.5:5443/?tourney=5", InvitationLink.Resolve("quorbel://join?tourney=5&host=10.0.0.5%3A5443&scheme=https"));

@@ -3,10 +3,12 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Tests.Online;
 
 /// <summary>How the client reads the replies of the tournament service.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ReplyReadingTests : IDisposable
 {
     readonly HeadlessHost host = new();
+
+    public ReplyReadingTests() => DB.Reset(new GameSession(host.Engine)); // the client logs through its game
 
     public void Dispose() => host.Dispose();
 

@@ -1,7 +1,7 @@
 namespace Quorbel.Tests.Online;
 
 /// <summary>Back from an online tournament: the local tournament set aside for it comes back intact, with the coins.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ReturnTests : OnlinePlayHost
 {
     /// <summary>Joins the offered tournament of one hole and wins that hole with its word at the first stroke.</summary>

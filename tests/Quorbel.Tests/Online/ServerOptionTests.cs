@@ -3,14 +3,14 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Online;
 
 /// <summary>The options' tournament server field and the switch that shares the own service with friends.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ServerOptionTests : OnlineHost
 {
     const string Friend = "192.168.1.7:47800";
 
     sealed class OwnService : IServiceEndpoint
     {
-        public void Resolve(ServiceCall call) => call.Start(Base);
+        public void Resolve(IEndpointCall call) => call.Start(Base);
         public bool Shared { get; set; }
     }
 
@@ -57,7 +57,7 @@ public sealed class ServerOptionTests : OnlineHost
     public void The_environment_overrides_the_field_and_the_field_says_so()
     {
         Store.SetString(ServerChoice.AddressKey, "https://typed.example.com");
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = Base, AddressConfigured = true };
+        DB.Game.ServiceSettings = new ServiceSettings { BaseAddress = Base, AddressConfigured = true };
         OpenOptions();
         var field = Host.Get<InputField>("serverField");
         Assert.Equal((Base, false), (field.text, field.interactable));
@@ -97,7 +97,7 @@ public sealed class ServerOptionTests : OnlineHost
     public void The_sharing_switch_is_off_at_first_and_tells_the_own_service_at_once()
     {
         var own = new OwnService();
-        TournamentClient.Endpoint = own;
+        DB.Game.Endpoint = own;
         OpenOptions();
         var toggle = Host.Get<Toggle>("shareToggle");
         Assert.False(toggle.isOn);

@@ -5,33 +5,28 @@ using Quorbel.Engine.Testing;
 
 namespace Quorbel.Tests.Online;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ShareTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly RowScreen screen;
-    readonly IDisposable installed;
 
     public ShareTests()
     {
         screen = new RowScreen(host.Screen);
-        installed = Platform.Install(Platform.Services with { Screen = screen });
-        GameState.Reset();
-        Stage.Register("ShareA", _ => Holder("A"));
-        Stage.Register("ShareB", _ => Holder("B"));
+        host.Engine.Services = host.Engine.Services with { Screen = screen };
+        DB.Reset(new GameSession(host.Engine));
+        host.Stage.Register("ShareA", scene => Holder(scene, "A"));
+        host.Stage.Register("ShareB", scene => Holder(scene, "B"));
     }
 
-    public void Dispose()
-    {
-        Device.kind = DeviceKind.Desktop;
-        GameState.Reset();
-        installed.Dispose();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
-    static void Holder(string name)
+    string PicturePath => shareScript.PictureIn(host.Screen.dataFolder);
+
+    static void Holder(Scene scene, string name)
     {
-        var root = new GameObject("Canvas" + name);
+        var root = new GameObject("Canvas" + name, scene);
         new GameObject("Share", root).AddComponent<shareScript>();
         new GameObject("Shots" + name, root).AddComponent<screenshotScript>();
     }
@@ -56,13 +51,13 @@ public sealed class ShareTests : IDisposable
         Assert.Equal((1080, 1869), (share.width, share.height));
         Capture(share);
 
-        var (w, h, colourType, rows) = DecodePng(File.ReadAllBytes(shareScript.PicturePath));
+        var (w, h, colourType, rows) = DecodePng(File.ReadAllBytes(PicturePath));
         Assert.Equal((1080, 1869, 2), (w, h, colourType)); // 2: truecolour without alpha
         // The screen paints each row with its own number: the picture starts at row 51 and ends at the bottom.
         Assert.Equal(51, RowNumber(rows[0]));
         Assert.Equal(1919, RowNumber(rows[^1]));
-        Assert.Equal(Path.Combine(host.Screen.dataFolder, "ovxScreenShot.png"), Path.GetFullPath(shareScript.PicturePath));
-        Assert.Equal(shareScript.PicturePath, host.FileWrites[0]); // through the host's file service
+        Assert.Equal(Path.Combine(host.Screen.dataFolder, "ovxScreenShot.png"), Path.GetFullPath(PicturePath));
+        Assert.Equal(PicturePath, host.FileWrites[0]); // through the host's file service
     }
 
     [Fact]
@@ -74,7 +69,7 @@ public sealed class ShareTests : IDisposable
         {
             screen.Shift = shift * 7;
             Capture(share); // within one second: the kept names still keep apart
-            taken.Add(File.ReadAllBytes(shareScript.PicturePath));
+            taken.Add(File.ReadAllBytes(PicturePath));
             if (shift == 1) host.RunFor(1.5f);
         }
         var dir = host.Screen.dataFolder;
@@ -83,7 +78,7 @@ public sealed class ShareTests : IDisposable
         Assert.All(kept, f => Assert.Matches(@"^ovxScreenShot-\d{8}-\d{6}(-\d+)?\.png$", f));
         foreach (var picture in taken) // each picture, the three all different, in a file of its own
             Assert.Single(kept, f => File.ReadAllBytes(Path.Combine(dir, f!)).AsSpan().SequenceEqual(picture));
-        Assert.Equal(taken[^1], File.ReadAllBytes(shareScript.PicturePath)); // the fixed file holds the newest
+        Assert.Equal(taken[^1], File.ReadAllBytes(PicturePath)); // the fixed file holds the newest
     }
 
     [Fact]
@@ -92,7 +87,7 @@ public sealed class ShareTests : IDisposable
         var share = Started();
         screen.Unreadable = true;
         Capture(share);
-        Assert.False(File.Exists(shareScript.PicturePath));
+        Assert.False(File.Exists(PicturePath));
         Assert.Contains(host.LogLines, l => l.Contains("Screenshot not taken", StringComparison.Ordinal));
     }
 
@@ -103,7 +98,7 @@ public sealed class ShareTests : IDisposable
         host.Screen.width = 540;
         host.Screen.height = 960;
         Capture(share);
-        var (w, h, _, rows) = DecodePng(File.ReadAllBytes(shareScript.PicturePath));
+        var (w, h, _, rows) = DecodePng(File.ReadAllBytes(PicturePath));
         Assert.Equal((540, 909), (w, h));
         Assert.Equal(51, RowNumber(rows[0]));
     }
@@ -115,11 +110,11 @@ public sealed class ShareTests : IDisposable
     public void Sharing_hands_the_picture_file_to_the_share_sheet_where_there_is_one(DeviceKind platform, bool shared)
     {
         var share = Started();
-        Device.kind = platform;
+        host.Engine.Device.kind = platform;
         share.StartRoutine(share.ShareScreenshotInAnroid());
         share.ShareIt();
         host.Step();
-        if (shared) Assert.Equal([new ShareCall("file", shareScript.PicturePath, "image/png")], host.Shares);
+        if (shared) Assert.Equal([new ShareCall("file", PicturePath, "image/png")], host.Shares);
         else Assert.Empty(host.Shares);
     }
 
@@ -129,7 +124,7 @@ public sealed class ShareTests : IDisposable
         var dir = Path.Combine(host.Screen.dataFolder, "screenshots");
         host.LoadScene("ShareA");
         host.Step();
-        var first = screenshotScript._instance;
+        var first = DB.Game.Screenshots;
         Assert.NotNull(first);
         // A letter is never the screenshot key: scenes take letters as input.
         host.PressKey(KeyCode.K);
@@ -141,15 +136,15 @@ public sealed class ShareTests : IDisposable
 
         host.LoadScene("ShareB");
         host.Step();
-        Assert.Same(first, screenshotScript._instance);
+        Assert.Same(first, DB.Game.Screenshots);
         Assert.Null(host.TryFind("ShotsB"));
         Assert.Single(host.Engine.DrawRoots.SelectMany(r => r.GetComponentsInChildren<screenshotScript>()));
 
         // Print Screen too; within the same second, and after a restart, the pictures keep apart.
         host.PressKey(KeyCode.Print);
         host.Step();
-        screenshotScript._instance = null;
-        var again = new GameObject("ShotsAgain");
+        DB.Game.Screenshots = null;
+        var again = new GameObject("ShotsAgain", host.Engine);
         again.AddComponent<screenshotScript>();
         host.Step();
         host.PressKey(KeyCode.F12);

@@ -12,7 +12,7 @@ namespace Quorbel.Tests.Online;
 /// game on another computer (a second network namespace) that joins from its invitation and plays a
 /// hole, which the first game's service then counts.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class SharedNetworksTests : IDisposable
 {
     public sealed class TwoComputersTheoryAttribute : TheoryAttribute
@@ -22,19 +22,11 @@ public sealed class SharedNetworksTests : IDisposable
 
     readonly List<IDisposable> owned = [];
     readonly string folderA = Directory.CreateTempSubdirectory("qb-shared-a-").FullName;
-    readonly Func<IReadOnlyList<(IPAddress, int)>> ownInterfaces = OwnNetwork.Interfaces;
-
-    public SharedNetworksTests()
-    {
-        GameStart.RegisterScenes();
-        GameState.Reset();
-    }
+    readonly Func<IReadOnlyList<(IPAddress, int)>> ownInterfaces = OwnNetwork.ReadInterfaces;
 
     public void Dispose()
     {
         foreach (var o in Enumerable.Reverse(owned)) o.Dispose();
-        OwnNetwork.Interfaces = ownInterfaces;
-        GameState.Reset();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folderA, recursive: true);
     }
@@ -74,25 +66,25 @@ public sealed class SharedNetworksTests : IDisposable
 
         // A: sharing on; the service picks A's address on that network; a tournament and its invitation.
         var logA = new RecordingLog();
-        var service = new EmbeddedTournamentService(folderA, logA, _ => null)
+        var ownClient = new HttpWebClient(TimeSpan.FromSeconds(10), localSocket: EmbeddedTournamentService.LocalSocket);
+        owned.Add(ownClient);
+        var deviceA = new PlayerDevice("ANNA", ownClient);
+        owned.Add(deviceA);
+        var service = new EmbeddedTournamentService(folderA, logA.Write, deviceA.Host.Engine.MainThread.Post, _ => null)
         {
             Addresses = () => NetworkPair.Addresses(pair.A),
             MakeSharedSocket = at => NetworkPair.Listen(pair.A, at),
         };
         service.Shared = true;
         owned.Add(service);
-        var ownClient = new HttpWebClient(TimeSpan.FromSeconds(10), localSocket: EmbeddedTournamentService.LocalSocket);
-        owned.Add(ownClient);
-        var deviceA = new PlayerDevice("ANNA", ownClient);
-        owned.Add(deviceA);
         void UseA()
         {
             deviceA.Use();
-            TournamentClient.Endpoint = service;
-            InvitationLink.Reset();
-            InvitationLink.OwnSharedHost = () => service.SharedAt;
-            InvitationLink.NamesOwnSharedHost = service.Names;
-            OwnNetwork.Interfaces = ownInterfaces;
+            DB.Game.Endpoint = service;
+            DB.Game.Links.Forget();
+            DB.Game.Links.OwnSharedHost = () => service.SharedAt;
+            DB.Game.Links.NamesOwnSharedHost = service.Names;
+            DB.Game.OwnInterfaces = ownInterfaces;
         }
         UseA();
         deviceA.Host.LoadScene(Scenes.Online);
@@ -119,9 +111,9 @@ public sealed class SharedNetworksTests : IDisposable
         void UseB()
         {
             deviceB.Use();
-            TournamentClient.Endpoint = null;
-            InvitationLink.Reset();
-            OwnNetwork.Interfaces = () => interfacesB;
+            DB.Game.Endpoint = null;
+            DB.Game.Links.Forget();
+            DB.Game.OwnInterfaces = () => interfacesB;
         }
         UseB();
         deviceB.Host.LoadScene(Scenes.Online);

@@ -3,21 +3,20 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Online;
 
 /// <summary>Two game instances with their own data folders and the real tournament service on the loopback address.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class TwoPlayersTests : IAsyncLifetime
 {
     LoopbackService service = null!;
     HttpWebClient web = null!;
+    ServiceSettings settings = null!;
     readonly List<PlayerDevice> devices = [];
     PlayerDevice[] playing = []; // the devices as the service's clock reads them, from its own threads
 
     public async Task InitializeAsync()
     {
-        GameStart.RegisterScenes();
         // The service judges the pace of play by the time the games have played, as it would with real players.
         service = await LoopbackService.StartAsync(new PlayedTime(() => Volatile.Read(ref playing).Sum(d => (double)d.Host.Time)));
-        GameState.Reset();
-        ServiceSettings.Current = new ServiceSettings { BaseAddress = service.Origin };
+        settings = new ServiceSettings { BaseAddress = service.Origin };
         web = new HttpWebClient(TimeSpan.FromSeconds(10));
     }
 
@@ -26,12 +25,11 @@ public sealed class TwoPlayersTests : IAsyncLifetime
         foreach (var d in Enumerable.Reverse(devices)) d.Dispose();
         web.Dispose();
         await service.DisposeAsync();
-        GameState.Reset();
     }
 
     PlayerDevice NewDevice(string name)
     {
-        var d = new PlayerDevice(name, web);
+        var d = new PlayerDevice(name, web, settings);
         devices.Add(d);
         Volatile.Write(ref playing, [.. devices]);
         return d;

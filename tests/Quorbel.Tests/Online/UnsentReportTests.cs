@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Online;
 /// order, until it is acknowledged; a refusal that resending cannot change is dropped and told; the
 /// scoreboard says which holes are not sent yet.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class UnsentReportTests : OnlinePlayHost
 {
     int Tries() => Service.Kinds.Count(k => k == "report");

@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Play;
 /// Hard mode: the rule of what a hole has revealed (the given first letter, the marks of the guesses,
 /// the hints) and what it asks of the next guess; and the same through a hole in the play scene.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HardModeTests : PlayHost
 {
     /// <summary>Hidden word, the accepted guesses, the hints spent (as stored), the next guess, and what hard mode says of it (null: taken).</summary>

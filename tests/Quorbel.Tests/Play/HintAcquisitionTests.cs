@@ -4,7 +4,7 @@ using Quorbel.Engine.Testing;
 namespace Quorbel.Tests.Play;
 
 /// <summary>Getting a hint in a hole: the confirmation, owned hints, the video offer of the rewarded advert and its checks.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HintAcquisitionTests : PlayHost
 {
     const string Rewarded = "Rewarded Ad";

@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Play;
 
 /// <summary>The reveal of a guess on the tiles and keys with its sounds, and the five hints.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HintAndRevealTests : PlayHost
 {
     static Color Green => PlayColors.Green;

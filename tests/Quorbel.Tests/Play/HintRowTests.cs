@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Play;
 
 /// <summary>The row of hints above the keyboard: in the store's order, those in stock side by side and centred.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HintRowTests : PlayHost
 {
     public static TheoryData<int[], int[]> Stocks => new()

@@ -1,7 +1,7 @@
 namespace Quorbel.Tests.Play;
 
 /// <summary>The result of a hole in golf terms, its coins, sounds, coin bonus and statistics.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HoleEndTests : PlayHost
 {
     static readonly string NL = Environment.NewLine;
@@ -256,10 +256,10 @@ public sealed class HoleEndTests : PlayHost
     {
         Decide(4, 3);
         var sheet = new FileCheckingShareSheet();
-        using var installed = Quorbel.Engine.Platform.Install(Quorbel.Engine.Platform.Services with { Share = sheet });
+        Host.Engine.Services = Host.Engine.Services with { Share = sheet };
         Host.Click("Share");
         Host.RunFor(0.1f);
-        Assert.Equal([(shareScript.PicturePath, "image/png", true)], sheet.Shared);
+        Assert.Equal([(shareScript.PictureIn(Host.Screen.dataFolder), "image/png", true)], sheet.Shared);
     }
 
     sealed class FileCheckingShareSheet : Quorbel.Engine.IShareSheet

@@ -1,7 +1,7 @@
 namespace Quorbel.Tests.Play;
 
 /// <summary>The end of a hole in the history and the word's meaning on the result panel.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class HoleHistoryTests : PlayHost
 {
     /// <summary>The current hole given a word of our choosing (its par stays).</summary>

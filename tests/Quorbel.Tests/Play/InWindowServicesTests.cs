@@ -6,7 +6,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Play;
 
 /// <summary>The adverts and the rating dialog that the window draws over the active scene.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class InWindowServicesTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -15,13 +15,13 @@ public sealed class InWindowServicesTests : IDisposable
 
     public InWindowServicesTests()
     {
-        Stage.Register(Blank, _ => UiKit.Canvas());
+        host.Stage.Register(Blank, scene => UiKit.Canvas(scene));
         host.LoadScene(Blank);
         host.Step();
     }
 
     InWindowAdverts Adverts(double failChance = 0) =>
-        new(host.Clock, host.Log, loadSeconds: 1.5f, failChance: failChance, draw: () => 0.5);
+        new(host.Engine, host.Clock, host.Log, loadSeconds: 1.5f, failChance: failChance, draw: () => 0.5);
 
     [Fact]
     public void An_advert_is_ready_after_its_load_time_shows_over_the_scene_and_reports_when_closed()
@@ -50,16 +50,16 @@ public sealed class InWindowServicesTests : IDisposable
     [InlineData(false)]
     public void No_advert_sends_a_player_in_an_online_tournament_to_ONLINE(bool online)
     {
-        GameState.Reset();
+        DB.Reset(new GameSession(host.Engine));
         DB.currentTourn = new Tourn { online = online };
         var headlines = new HashSet<string>();
         var banners = new HashSet<string>();
         for (int i = 0; i < 60; i++)
         {
-            var overlay = AdvertOverlay.Open("EndGameAd", 0, _ => { });
+            var overlay = AdvertOverlay.Open(host.Engine, "EndGameAd", 0, _ => { });
             headlines.Add(overlay.Find("Card/Headline")!.GetComponent<Text>()!.text);
             GameObject.Destroy(overlay);
-            var banner = AdvertOverlay.Banner("Banner", () => true);
+            var banner = AdvertOverlay.Banner(host.Engine, "Banner", () => true);
             banners.Add(banner.Find("Strip/Text")!.GetComponent<Text>()!.text);
             GameObject.Destroy(banner);
             host.Step();
@@ -67,14 +67,13 @@ public sealed class InWindowServicesTests : IDisposable
         Assert.Equal(!online, headlines.Contains("Online tournaments"));
         Assert.Equal(!online, banners.Any(b => b.Contains("ONLINE", StringComparison.Ordinal)));
         Assert.Equal(online ? 3 : 4, headlines.Count); // every other advert still comes up
-        GameState.Reset();
     }
 
     [Fact]
     public void A_failed_load_never_becomes_ready_until_it_is_loaded_again()
     {
         double chance = 0.05;
-        var ads = new InWindowAdverts(host.Clock, host.Log, 0.5f, failChance: 0.1, draw: () => chance);
+        var ads = new InWindowAdverts(host.Engine, host.Clock, host.Log, 0.5f, failChance: 0.1, draw: () => chance);
         ads.Load("EndGameAd");
         host.RunFor(1);
         Assert.False(ads.IsLoaded("EndGameAd"));
@@ -115,7 +114,7 @@ public sealed class InWindowServicesTests : IDisposable
     [Fact]
     public void The_rating_dialog_is_offered_once_per_run_and_a_star_thanks_and_closes_it()
     {
-        var review = new InWindowReviewPrompt(host.Log);
+        var review = new InWindowReviewPrompt(host.Engine, host.Log);
         var ready = new List<bool>();
         review.RequestReview(ready.Add);
         host.Step();

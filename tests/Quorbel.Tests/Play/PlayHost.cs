@@ -65,7 +65,12 @@ public abstract class PlayHost : IDisposable
     /// <summary>Enters a word on the open row (clearing what does not fit it) and presses ENTER.</summary>
     protected void Guess(string w)
     {
-        while (!w.StartsWith(Game.word, StringComparison.Ordinal)) Press("BACK");
+        // At most one BACK for each tile, so a key that has stopped working fails the test instead of hanging it.
+        for (int backs = 0; !w.StartsWith(Game.word, StringComparison.Ordinal); backs++)
+        {
+            Assert.True(backs < 6, $"BACK left \"{Game.word}\" on the row");
+            Press("BACK");
+        }
         for (int i = Game.word.Length; i < w.Length; i++) Press(w[i].ToString());
         Press("ENTER");
     }

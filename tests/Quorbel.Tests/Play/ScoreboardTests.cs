@@ -4,7 +4,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests.Play;
 
 /// <summary>The scoreboard lines and the end of an online tournament.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class ScoreboardTests : PlayHost
 {
     List<lbpanelScript> Lines() =>

@@ -2,7 +2,7 @@
 namespace Quorbel.Tests.Play;
 
 /// <summary>Whole tournaments played key by key through the scene, from the first scoreboard to the next scene.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class TournamentPlayTests : PlayHost
 {
     static readonly string NL = Environment.NewLine;

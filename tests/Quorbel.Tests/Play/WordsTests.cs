@@ -149,10 +149,10 @@ public class GuessRulesTests
 }
 
 /// <summary>Parsing list resources and judging an entry against fixture lists.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public class AcceptanceTests : IDisposable
 {
-    readonly IDisposable installed;
+    readonly FrameLoop loop;
     readonly OverlayTextResources resources = new(new EmbeddedTextResources(typeof(WordList).Assembly));
     readonly RecordingLog log = new();
 
@@ -160,12 +160,13 @@ public class AcceptanceTests : IDisposable
     {
         resources.Texts["allwords5"] = "apple  Crane\nhello grape world\ttable ";
         resources.Texts["goodwords5"] = "berry";
-        installed = Platform.Install(Platform.Services with { Resources = resources, Log = log });
+        loop = new FrameLoop(new HostServices { Resources = resources, Log = log });
+        DB.Reset(new GameSession(loop)); // the lists are read through the game's resources
     }
 
     public void Dispose()
     {
-        installed.Dispose();
+        loop.Shutdown();
         GC.SuppressFinalize(this);
     }
 

@@ -2,7 +2,7 @@ using Quorbel.Engine;
 
 namespace Quorbel.Tests;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class BuilderTests : FreshPlatform
 {
     static string Describe(Tourn t) => string.Join(" ", t.Holes!.Select(h => $"{h.number}:{h.word}/{h.par}"));

@@ -4,13 +4,12 @@ using Quorbel.Engine;
 namespace Quorbel.Tests;
 
 /// <summary>
-/// Pins the tournament builder, the generator, the shuffle and the shipped word lists together: every
-/// device must build the same holes from a tournament's number. The table lives next to this file.
-/// After a deliberate change of the word lists, regenerate it with
-///   QUORBEL_REGEN_GOLDEN=1 dotnet test tests/Quorbel.Tests --filter GoldenTournamentTests
-/// and commit it. While the table is absent the test is skipped.
+/// Holds the game's way to the tournament builder (its process-wide generator, its word lists as
+/// the game loads them) to the protocol's table (tests/Quorbel.Service.Tests/Protocol): every device
+/// must build the same holes from a tournament's number. The table is made and regenerated there;
+/// while it is absent this test is skipped.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class GoldenTournamentTests : FreshPlatform
 {
     const string FileName = "golden-tournaments.json";
@@ -26,16 +25,15 @@ public sealed class GoldenTournamentTests : FreshPlatform
         public string[]? words;
     }
 
-    static bool Regenerate => Environment.GetEnvironmentVariable("QUORBEL_REGEN_GOLDEN") == "1";
-
-    static string TablePath([CallerFilePath] string source = "") => Path.Combine(Path.GetDirectoryName(source)!, FileName);
+    static string TablePath([CallerFilePath] string source = "") =>
+        Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "Quorbel.Service.Tests", "Protocol", FileName);
 
     public sealed class GoldenFactAttribute : FactAttribute
     {
         public GoldenFactAttribute()
         {
-            if (!Regenerate && !File.Exists(TablePath()))
-                Skip = $"{FileName} is absent; build it with QUORBEL_REGEN_GOLDEN=1";
+            if (!File.Exists(TablePath()))
+                Skip = $"{FileName} is absent; build it with QUORBEL_REGEN_GOLDEN=1 in the service's tests";
         }
     }
 
@@ -61,19 +59,11 @@ public sealed class GoldenTournamentTests : FreshPlatform
     [GoldenFact]
     public void Tournaments_built_from_the_shipped_word_lists_match_the_table()
     {
-        using var installed = Platform.Install(Platform.Services with { Resources = new EmbeddedTextResources(typeof(DB).Assembly) });
+        Loop.Services = Loop.Services with { Resources = new EmbeddedTextResources(typeof(DB).Assembly) };
         foreach (var list in new[] { "goodwords4", "goodwords5", "goodwords6" })
-            Assert.False(string.IsNullOrEmpty(Platform.Resources.Load(list)), $"the word list {list} is not embedded");
+            Assert.False(string.IsNullOrEmpty(Loop.Services.Resources.Load(list)), $"the word list {list} is not embedded");
 
         var actual = Build();
-        if (Regenerate)
-        {
-            // One tournament a line, so that a change shows as the lines it touches.
-            var lines = actual.Select(c => "  " + GameJson.Serialize(c, TestJson.Options));
-            File.WriteAllText(TablePath(), "[\n" + string.Join(",\n", lines) + "\n]\n");
-            return;
-        }
-
         var expected = GameJson.Deserialize<List<GoldenCase>>(File.ReadAllText(TablePath()), TestJson.Options)!;
         Assert.Equal(expected.Select(c => (c.seed, c.holes)), actual.Select(c => (c.seed, c.holes)));
         for (int i = 0; i < expected.Count; i++)

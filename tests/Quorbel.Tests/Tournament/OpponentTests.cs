@@ -2,7 +2,7 @@ using Quorbel.Engine;
 
 namespace Quorbel.Tests;
 
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class OpponentTests : FreshPlatform
 {
     public static TheoryData<int> Totals9 => [.. Enumerable.Range(27, 46)];

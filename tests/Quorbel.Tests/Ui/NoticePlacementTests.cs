@@ -6,7 +6,7 @@ using Quorbel.Ui;
 namespace Quorbel.Tests.Ui;
 
 /// <summary>A notice to the player never covers a control that a click can reach, in any scene or panel.</summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class NoticePlacementTests : PlayHost
 {
     const string TwoLines = "Screenshot saved: quorbel-0001.png\nin /home/player/.local/share/Quorbel/screenshots";
@@ -49,7 +49,7 @@ public sealed class NoticePlacementTests : PlayHost
 
         foreach (string text in new[] { "Copied to clipboard", TwoLines })
         {
-            var notice = Notice.Show(text);
+            var notice = Notice.Show(Host.Engine, text);
             Host.Step();
             var card = SceneLayout.WorldRect(notice.gameObject.Find("Card")!);
             var covered = ReachableControls().Where(c => Overlap(card, c.rect)).Select(c => c.path).ToList();

@@ -7,7 +7,7 @@ namespace Quorbel.Tests.Ui;
 /// The keyboard on every panel: Enter presses its main button, Escape closes it (or goes back), Tab
 /// and Shift+Tab move a focus round its controls only, and Space presses the focused one.
 /// </summary>
-[Collection("Serial")]
+[Collection(SavedStateCollection.Name)]
 public sealed class PanelKeysTests : PlayHost
 {
     /// <summary>A panel: how to open it, the object that is shown while it is up, and what Enter and Escape leave.</summary>

@@ -1,7 +1,7 @@
 namespace Quorbel;
 
 // Plain game records. Public fields only, no behaviour; the field names are the JSON member names and
-// the declaration order is the member order of the JSON form (see GameJson).
+// the declaration order is the member order of the JSON form (see WireJson).
 
 /// <summary>A tournament, local or online.</summary>
 public sealed class Tourn
@@ -121,17 +121,4 @@ public sealed class OnlineTourn
     /// </summary>
     [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
     public Tourn? kept;
-}
-
-/// <summary>
-/// A score report that the service has not acknowledged yet: the entry it belongs to (its number and
-/// service) and the hole and running score it reports. Kept in the saved game until it is answered.
-/// </summary>
-public sealed class UnsentReport
-{
-    public int statid;
-    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
-    public string? service;
-    public int currenthole;
-    public int currentscore;
 }

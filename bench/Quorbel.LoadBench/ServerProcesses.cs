@@ -142,4 +142,3 @@ static class Nginx
         return Process.Start(info) ?? throw new InvalidOperationException("nginx did not start (bash tools/deps.sh installs it)");
     }
 }
-

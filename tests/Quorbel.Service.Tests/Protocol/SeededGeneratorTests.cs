@@ -1,7 +1,7 @@
-namespace Quorbel.Engine.Tests;
+namespace Quorbel.Service.Tests;
 
-[Collection("Serial")]
-public class GameRandomTests
+/// <summary>The tournament builder's generator, on which every device and the service rebuild the same holes.</summary>
+public class SeededGeneratorTests
 {
     // Golden draws: online tournaments are rebuilt from their number on every device, so these
     // must never change. (Seed 0, first raw output 3809008728 -> 3809008728 mod 100000 = 8728,
@@ -19,17 +19,16 @@ public class GameRandomTests
     [MemberData(nameof(Golden))]
     public void Seeded_draws_match_the_golden_vectors(int seed, int[] wide, int[] narrow)
     {
-        GameRandom.InitState(seed);
-        Assert.Equal(wide, Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 100000)));
-        GameRandom.InitState(seed);
-        Assert.Equal(narrow, Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 7)));
+        var random = new SeededGenerator(seed);
+        Assert.Equal(wide, Enumerable.Range(0, 8).Select(_ => random.Range(0, 100000)));
+        random.InitState(seed);
+        Assert.Equal(narrow, Enumerable.Range(0, 8).Select(_ => random.Range(0, 7)));
     }
 
     [Fact]
     public void First_raw_output_for_seed_zero()
     {
-        GameRandom.InitState(0);
-        Assert.Equal(3809008728u, GameRandom.Next());
+        Assert.Equal(3809008728u, new SeededGenerator(0).Next());
     }
 
     [Theory]
@@ -37,18 +36,18 @@ public class GameRandomTests
     [InlineData(5, 4)]
     public void Empty_range_gives_min_without_consuming_a_draw(int min, int max)
     {
-        GameRandom.InitState(12345);
-        Assert.Equal(min, GameRandom.Range(min, max));
-        Assert.Equal(67457, GameRandom.Range(0, 100000));
+        var random = new SeededGenerator(12345);
+        Assert.Equal(min, random.Range(min, max));
+        Assert.Equal(67457, random.Range(0, 100000));
     }
 
     [Fact]
     public void Full_int_range_stays_in_bounds()
     {
-        GameRandom.InitState(7);
+        var random = new SeededGenerator(7);
         for (int i = 0; i < 1000; i++)
         {
-            int v = GameRandom.Range(int.MinValue, int.MaxValue);
+            int v = random.Range(int.MinValue, int.MaxValue);
             Assert.InRange(v, int.MinValue, int.MaxValue - 1);
         }
     }
