@@ -99,6 +99,9 @@ try
                 + $"(each second {afterJoins.SlowestSecond:0} to {afterJoins.FastestSecond:0}), p99 {afterJoins.P99:0.00} ms, worst {afterJoins.Worst:0.00} ms");
         }
         var on = pgBig;
+        // The first instance was warmed by the joins; a later one is warmed here (its code compiled, its
+        // connections' statements prepared) before it is measured beside the first.
+        if (instances > 1) await Load.Run($"http://127.0.0.1:{front}", connections, 15, (w, random) => w % 2 == 0 ? on.Report(w, connections, random) : on.Leaderboard(w, connections, random));
         string setup = $"PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")}";
         cases.Add(($"score report, {setup}, {many} entrants", $"http://127.0.0.1:{front}", (w, random) => on.Report(w, connections, random)));
         cases.Add(($"leaderboard request, {setup}, {many} entrants", $"http://127.0.0.1:{front}", (w, random) => on.Leaderboard(w, connections, random)));
