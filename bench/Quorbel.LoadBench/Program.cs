@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Text;
 using Quorbel;
 using Quorbel.LoadBench;
-using Quorbel.Service;
 using Quorbel.TestSupport;
 
 // Load benchmark of the tournament service on the loopback address, in one bounded run:
@@ -20,7 +17,9 @@ using Quorbel.TestSupport;
 // the reports that follow it up.
 // Usage: Quorbel.LoadBench [--seconds N] [--connections N] [--rounds N] [--entrants N] [--cores N per instance];
 // "memory" measures the game's embedded service; "burst" only the PostgreSQL tournament: its joins, the
-// first 20 s after them and the steady rounds of one instance.
+// first 20 s after them and the steady rounds of one instance; "postgres" only the PostgreSQL tournament
+// with one instance and two, the database's CPU time per 1,000 score reports and its size at the end
+// (with --entrants 1000000 a tournament of a million entrants, in some minutes).
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "serve-service") { await Servers.Service(int.Parse(args[1], inv), args[2], args[3]); return 0; }
 if (args.Length > 0 && args[0] == "serve-bare") { await Servers.Bare(int.Parse(args[1], inv), args[2]); return 0; }
@@ -34,7 +33,7 @@ int Option(string name, int fallback)
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], inv) : fallback;
 }
 
-bool burstOnly = args.Length > 0 && args[0] == "burst";
+bool burstOnly = args.Length > 0 && args[0] == "burst", postgresOnly = args.Length > 0 && args[0] == "postgres";
 string many = entrants.ToString("N0", inv);
 var layout = CoreLayout.For(Environment.ProcessorCount, coresPerInstance);
 var folder = Directory.CreateTempSubdirectory("qb-load-").FullName;
@@ -43,13 +42,18 @@ var children = new List<Process>();
 // on the machine spoils one sample of each case rather than one case; the table gives the medians.
 var cases = new List<(string name, string origin, Func<int, Random, HttpRequestMessage> next)>();
 var samples = new List<List<Load.Result>>();
+// The PostgreSQL server's CPU seconds per 1,000 answered requests, per case and round (none for the others).
+var cpu = new List<List<double?>>();
+Database? meter = null;
+string sizes = "";
 Load.Result? afterJoins = null;
+BigTournament? pgBig = null;
 const int AfterJoinsSeconds = 20;
 try
 {
     const int Tournaments = 50, Entrants = 20;
     var clock = Stopwatch.StartNew();
-    if (!burstOnly)
+    if (!burstOnly && !postgresOnly)
     {
 
         int bare = await Child.Serve(children, port => Child.Start(layout?.First, "serve-bare", port.ToString(inv), Path.Combine(folder, "bare.db")));
@@ -68,24 +72,26 @@ try
     }
 
     using var cluster = new PostgresCluster();
-    // One database for both set-ups; pools small enough that the three instances fit the server's 200 connections.
-    string db = PostgresCluster.NewDatabase() + ";Maximum Pool Size=40";
+    // One database for both set-ups. The database sees as many connections with two instances as with one
+    // (40: 20 each), so that the second instance adds its own cores, not more backends contending for the database's.
+    string db = PostgresCluster.NewDatabase();
     if (layout is not null) Child.PinPostgres(db, layout.Postgres);
-    BigTournament? pgBig = null;
-    foreach (int instances in burstOnly ? new[] { 1 } : [1, 2])
+    if (OperatingSystem.IsLinux()) meter = Database.Of(db);
+        foreach (int instances in burstOnly ? new[] { 1 } : [1, 2])
     {
         var ports = new List<int>();
         for (int i = 0; i < instances; i++)
         {
             string? cores = i == 0 ? layout?.First : layout?.Second;
-            ports.Add(await Child.Serve(children, port => Child.Start(cores, "serve-service", port.ToString(inv), "PostgreSQL", db)));
+            string pool = $"{db};Maximum Pool Size={40 / instances}";
+            ports.Add(await Child.Serve(children, port => Child.Start(cores, "serve-service", port.ToString(inv), "PostgreSQL", pool)));
         }
         int front = await Child.Serve(children, port => Nginx.Start(Path.Combine(folder, "nginx" + instances), port, ports, layout?.Nginx));
         if (pgBig is null)
         {
             clock.Restart();
-            pgBig = await BigTournament.Seed($"http://127.0.0.1:{front}", entrants);
-            Console.Error.WriteLine($"PostgreSQL: {entrants} entrants joined and placed in {clock.Elapsed.TotalSeconds:0} s");
+            pgBig = await BigTournament.Seed($"http://127.0.0.1:{front}", entrants, meter is null ? null : meter.CpuSeconds);
+            Console.Error.WriteLine($"PostgreSQL: {entrants} entrants joined ({pgBig.JoinsPerSecond:0} joins/s) and placed in {clock.Elapsed.TotalSeconds:0} s");
             // Straight on, before anything else runs: the reports that follow the burst of joins.
             var watched = pgBig;
             afterJoins = await Load.Run($"http://127.0.0.1:{front}", connections, AfterJoinsSeconds, (w, random) => watched.Report(w, connections, random), warmUpSeconds: 0);
@@ -93,6 +99,9 @@ try
                 + $"(each second {afterJoins.SlowestSecond:0} to {afterJoins.FastestSecond:0}), p99 {afterJoins.P99:0.00} ms, worst {afterJoins.Worst:0.00} ms");
         }
         var on = pgBig;
+        // The first instance was warmed by the joins; a later one is warmed here (its code compiled, its
+        // connections' statements prepared) before it is measured beside the first.
+        if (instances > 1) await Load.Run($"http://127.0.0.1:{front}", connections, 15, (w, random) => w % 2 == 0 ? on.Report(w, connections, random) : on.Leaderboard(w, connections, random));
         string setup = $"PostgreSQL, {instances} instance{(instances > 1 ? "s" : "")}";
         cases.Add(($"score report, {setup}, {many} entrants", $"http://127.0.0.1:{front}", (w, random) => on.Report(w, connections, random)));
         cases.Add(($"leaderboard request, {setup}, {many} entrants", $"http://127.0.0.1:{front}", (w, random) => on.Leaderboard(w, connections, random)));
@@ -103,13 +112,22 @@ try
     for (int r = 0; r < rounds; r++)
     {
         var round = new List<Load.Result>();
+        var spent = new List<double?>();
         foreach (var (name, origin, next) in cases)
         {
+            double? before = name.Contains("PostgreSQL", StringComparison.Ordinal) ? meter?.CpuSeconds() : null;
+            long raisedBefore = before is null ? 0 : meter!.Raises(), walBefore = before is null ? 0 : meter!.WalBytes();
             round.Add(await Load.Run(origin, connections, seconds, next));
-            Console.Error.WriteLine($"round {r + 1}: {name}: {round[^1].PerSecond:0}/s, p99 {round[^1].P99:0.00} ms");
+            string raised = before is null ? "" : $", {(meter!.Raises() - raisedBefore) * 1000.0 / Math.Max(1, round[^1].Answered):0.0} board raises "
+                + $"and {(meter.WalBytes() - walBefore) / 1048576.0 * 1000 / Math.Max(1, round[^1].Answered):0.00} MB of WAL per 1,000";
+            spent.Add(before is double b && round[^1].Answered > 0 ? (meter!.CpuSeconds() - b) * 1000 / round[^1].Answered : null);
+            Console.Error.WriteLine($"round {r + 1}: {name}: {round[^1].PerSecond:0}/s, p99 {round[^1].P99:0.00} ms"
+                + (spent[^1] is double s ? $", database {s:0.000} CPU s per 1,000" : "") + raised);
         }
         samples.Add(round);
+        cpu.Add(spent);
     }
+    if (meter is not null) sizes = meter.Sizes();
 }
 finally
 {
@@ -126,18 +144,27 @@ static double Median(IEnumerable<double> values)
 Console.WriteLine();
 Console.WriteLine($"Loopback, {connections} connections, {rounds} rounds of {seconds} s per case (after 2 s warm-up each), medians; {Environment.ProcessorCount} cores; "
     + (layout is null ? "all on shared cores" : $"cores of their own (taskset): load generator {layout.Generator}, nginx {layout.Nginx}, instance {layout.First} (and the SQLite servers), second instance {layout.Second}, PostgreSQL {layout.Postgres}"));
-Console.WriteLine($"| {"case",-58} | {"requests/s",10} | {"p50 ms",7} | {"p99 ms",7} | {"vs bare",12} | {"errors",6} |");
-Console.WriteLine($"|{new string('-', 60)}|{new string('-', 12)}|{new string('-', 9)}|{new string('-', 9)}|{new string('-', 14)}|{new string('-', 8)}|");
+Console.WriteLine($"| {"case",-58} | {"requests/s",10} | {"p50 ms",7} | {"p99 ms",7} | {"vs bare",12} | {"errors",6} | {"db CPU s/1k",11} |");
+Console.WriteLine($"|{new string('-', 60)}|{new string('-', 12)}|{new string('-', 9)}|{new string('-', 9)}|{new string('-', 14)}|{new string('-', 8)}|{new string('-', 13)}|");
 for (int c = 0; c < cases.Count; c++)
 {
     var all = samples.Select(round => round[c]).ToList();
     // Against the bare endpoint: the median of the rounds' ratios of rate and of p99.
-    string versus = c == 0 || burstOnly ? "" : $"{Median(samples.Select(r => r[c].PerSecond / r[0].PerSecond)):0.00}x, {Median(samples.Select(r => r[c].P99 / r[0].P99)):0.00}x";
+    string versus = c == 0 || burstOnly || postgresOnly ? "" : $"{Median(samples.Select(r => r[c].PerSecond / r[0].PerSecond)):0.00}x, {Median(samples.Select(r => r[c].P99 / r[0].P99)):0.00}x";
     Console.WriteLine($"| {cases[c].name,-58} | {Median(all.Select(x => x.PerSecond)),10:0} | {Median(all.Select(x => x.P50)),7:0.00} | "
-        + $"{Median(all.Select(x => x.P99)),7:0.00} | {versus,12} | {all.Sum(x => x.Errors),6} |");
+        + $"{Median(all.Select(x => x.P99)),7:0.00} | {versus,12} | {all.Sum(x => x.Errors),6} | {DbCpu(c),11} |");
+}
+// The database's CPU seconds per 1,000 requests of a case: the median of the rounds (min to max).
+string DbCpu(int c)
+{
+    var v = cpu.Select(round => round[c]).OfType<double>().ToList();
+    return v.Count == 0 ? "" : $"{Median(v):0.000} ({v.Min():0.00}-{v.Max():0.00})";
 }
 Console.WriteLine();
-Console.WriteLine("vs bare: the rate and the p99 beside the bare endpoint's (aim for the large tournament: rate >= 0.8x, p99 <= 1.5x)");
+Console.WriteLine("vs bare: the rate and the p99 beside the bare endpoint's (aim for the large tournament: rate >= 0.8x, p99 <= 1.5x); "
+    + "db CPU s/1k: the PostgreSQL server's CPU seconds (all its processes) per 1,000 answered requests, warm-up included");
+if (pgBig is not null) Console.WriteLine($"PostgreSQL, {many} entrants: {pgBig.JoinsPerSecond:0} joins/s (64 at a time, through the first instance)"
+    + (pgBig.JoinCpu is double j ? $", database {j:0.000} CPU s per 1,000 joins" : "") + $"; {sizes}");
 int Index(string start) => cases.FindIndex(x => x.name.StartsWith(start, StringComparison.Ordinal));
 if (afterJoins is not null)
 {
@@ -167,201 +194,3 @@ sealed record CoreLayout(string Generator, string Nginx, string First, string Se
     }
 }
 
-/// <summary>
-/// One tournament with many entrants, each joined from an address of its own and placed somewhere on
-/// the course. The load moves each entrant on by a hole (or repeats its last one at the end); every
-/// entrant belongs to one connection, so its reports come one after another as a player's do.
-/// </summary>
-sealed class BigTournament
-{
-    readonly (int id, string body, string token)[] entries;
-    readonly int[] hole, score;
-
-    BigTournament((int, string, string)[] entries, int[] hole, int[] score)
-    {
-        this.entries = entries;
-        this.hole = hole;
-        this.score = score;
-    }
-
-    public static async Task<BigTournament> Seed(string origin, int count)
-    {
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 64 };
-        using var http = new HttpClient(handler) { BaseAddress = new Uri(origin) };
-        var inv = CultureInfo.InvariantCulture;
-        var made = await Workload.Send(http, "", GameJson.Serialize(new otournament { name = "Big", holes = 9, isprivate = true }), 0);
-        int tid = GameJson.Deserialize<otournament>(made)!.tournamentid;
-        var entries = new (int, string, string)[count];
-        int[] hole = new int[count], score = new int[count];
-        int next = -1;
-        await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
-        {
-            for (int i = Interlocked.Increment(ref next); i < count; i = Interlocked.Increment(ref next))
-            {
-                var body = GameJson.Serialize(Workload.Player("E" + i.ToString(inv)));
-                string from = $"10.{i >> 16 & 255}.{i >> 8 & 255}.{i & 255}";
-                int id = int.Parse(await Workload.Send(http, "?tid=" + tid.ToString(inv), body, tid, from), inv);
-                // Somewhere on the course: hole 1 to 8, a score those holes allow.
-                var random = new Random(i);
-                int h = 1 + random.Next(8), s = random.Next(-h, 2 * h + 1);
-                await Workload.Send(http, $"?statid={id}&currenthole={h}&currentscore={s}", body, id, secret: Workload.Secrets[id]);
-                entries[i] = (id, body, DB.CreatePassWord(id.ToString(inv)));
-                (hole[i], score[i]) = (h, s);
-            }
-        })));
-        return new BigTournament(entries, hole, score);
-    }
-
-    int Pick(int worker, int workers, Random random)
-    {
-        int i = worker + workers * random.Next(Math.Max(1, entries.Length / workers));
-        return i < entries.Length ? i : worker % entries.Length;
-    }
-
-    /// <summary>The next report of one of the connection's entrants: one hole on (-1 to +2 on it), or the last hole again.</summary>
-    public HttpRequestMessage Report(int worker, int workers, Random random)
-    {
-        int i = Pick(worker, workers, random);
-        if (hole[i] < 9)
-        {
-            hole[i]++;
-            score[i] += random.Next(-1, 3);
-        }
-        var (id, body, token) = entries[i];
-        return Load.Post($"{TournamentClient.Path}?statid={id}&currenthole={hole[i]}&currentscore={score[i]}", body, token, Workload.Secrets[id]);
-    }
-
-    /// <summary>The leaderboard as one of the connection's entrants asks for it: the leading lines and its own.</summary>
-    public HttpRequestMessage Leaderboard(int worker, int workers, Random random)
-    {
-        var (id, body, token) = entries[Pick(worker, workers, random)];
-        var r = new HttpRequestMessage(HttpMethod.Get, $"{TournamentClient.Path}?statid={id}") { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        r.Headers.TryAddWithoutValidation("token", token);
-        return r;
-    }
-}
-
-/// <summary>The tournaments and entrants of the score-report rows, made through the service's own requests.</summary>
-static class Workload
-{
-    public static Player Player(string name) => new()
-    {
-        playerName = name, cHair = 9, CEye = 2, SkinColor = "#F1C27D", HairColor = "#4A2C12", BeardColor = "#4A2C12",
-        ClothsColor = "#E4572E", BackGroundColor = "#8ECAE6",
-    };
-
-    public static async Task<(int id, string body, string token)[]> Prepare(string origin, int tournaments, int entrants)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(origin) };
-        var list = new List<(int, string, string)>();
-        for (int t = 0; t < tournaments; t++)
-        {
-            var made = await Send(http, "", GameJson.Serialize(new otournament { name = "Bench " + t, holes = 9, isprivate = true }), 0);
-            int tid = GameJson.Deserialize<otournament>(made)!.tournamentid;
-            for (int e = 0; e < entrants; e++)
-            {
-                var body = GameJson.Serialize(Player($"P{t}-{e}"));
-                int id = int.Parse(await Send(http, "?tid=" + tid, body, tid), CultureInfo.InvariantCulture);
-                // Each entrant finishes the tournament at par; the load then repeats that last report.
-                await Send(http, $"?statid={id}&currenthole=9&currentscore=0", body, id, secret: Secrets[id]);
-                list.Add((id, body, DB.CreatePassWord(id.ToString(CultureInfo.InvariantCulture))));
-            }
-        }
-        return [.. list];
-    }
-
-    /// <summary>The secret of each entry joined, as the join's reply gave it: its score reports carry it, as the game's do.</summary>
-    public static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> Secrets = new();
-
-    public static async Task<string> Send(HttpClient http, string query, string body, int tokenNumber, string? from = null, string? secret = null)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, TournamentClient.Path + query) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        request.Headers.Add("token", DB.CreatePassWord(tokenNumber.ToString(CultureInfo.InvariantCulture)));
-        if (from is not null) request.Headers.Add("X-Forwarded-For", from);
-        if (secret is not null) request.Headers.Add(EntrySecret.Header, secret);
-        using var reply = await http.SendAsync(request);
-        var text = await reply.Content.ReadAsStringAsync();
-        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"{reply.StatusCode}: {text}");
-        if (query.StartsWith("?tid=", StringComparison.Ordinal) && reply.Headers.TryGetValues(EntrySecret.Header, out var given))
-            Secrets[int.Parse(text, CultureInfo.InvariantCulture)] = given.Single();
-        return text;
-    }
-
-    /// <summary>
-    /// A score report of a random entrant: its last hole again, at the score it stands at (as the
-    /// game's final report comes twice); a report that moves an entry on is judged and stored the same way.
-    /// </summary>
-    public static HttpRequestMessage Report((int id, string body, string token)[] entries, Random random)
-    {
-        var (id, body, token) = entries[random.Next(entries.Length)];
-        return Load.Post($"{TournamentClient.Path}?statid={id}&currenthole=9&currentscore=0", body, token, Secrets[id]);
-    }
-}
-
-/// <summary>A closed-loop load generator: each connection sends its next request when the last reply is in.</summary>
-static class Load
-{
-    /// <summary>
-    /// The rate and latencies of the measured span: its slowest and fastest whole second, and the
-    /// worst latency of any request in it.
-    /// </summary>
-    public sealed record Result(double PerSecond, double P50, double P99, long Errors, double Worst = 0, double SlowestSecond = 0, double FastestSecond = 0);
-
-    public static HttpRequestMessage Post(string pathAndQuery, string body, string? token, string? secret = null)
-    {
-        var r = new HttpRequestMessage(HttpMethod.Post, pathAndQuery) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        if (token is not null) r.Headers.TryAddWithoutValidation("token", token);
-        if (secret is not null) r.Headers.TryAddWithoutValidation(EntrySecret.Header, secret);
-        return r;
-    }
-
-    public static async Task<Result> Run(string origin, int connections, int seconds, Func<int, Random, HttpRequestMessage> next, int warmUpSeconds = 2)
-    {
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-        using var http = new HttpClient(handler) { BaseAddress = new Uri(origin), Timeout = TimeSpan.FromSeconds(30) };
-        long start = Stopwatch.GetTimestamp();
-        long measureFrom = start + warmUpSeconds * Stopwatch.Frequency;
-        var perSecond = new long[seconds];
-        long end = measureFrom + seconds * Stopwatch.Frequency;
-        long errors = 0;
-        int shown = 0;
-        var workers = Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
-        {
-            var random = new Random(w);
-            var latencies = new List<long>();
-            while (true)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                if (t0 >= end) break;
-                bool ok;
-                try
-                {
-                    using var request = next(w, random);
-                    using var reply = await http.SendAsync(request);
-                    var text = await reply.Content.ReadAsStringAsync();
-                    ok = reply.StatusCode == HttpStatusCode.OK;
-                    if (!ok && Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine($"  refused: {(int)reply.StatusCode} {text[..Math.Min(200, text.Length)]}");
-                }
-                catch (HttpRequestException e)
-                {
-                    ok = false;
-                    if (Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine("  failed: " + e.Message);
-                }
-                long t1 = Stopwatch.GetTimestamp();
-                if (t0 < measureFrom || t1 > end) continue;
-                if (ok)
-                {
-                    latencies.Add(t1 - t0);
-                    Interlocked.Increment(ref perSecond[Math.Min(seconds - 1, (t1 - measureFrom) / Stopwatch.Frequency)]);
-                }
-                else Interlocked.Increment(ref errors);
-            }
-            return latencies;
-        })).ToArray();
-        var all = (await Task.WhenAll(workers)).SelectMany(l => l).Order().ToArray();
-        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-        return all.Length == 0
-            ? new Result(0, 0, 0, errors)
-            : new Result(all.Length / (double)seconds, ms(all[all.Length / 2]), ms(all[(int)(all.Length * 0.99)]), errors, ms(all[^1]), perSecond.Min(), perSecond.Max());
-    }
-}

@@ -8,6 +8,10 @@
 #   bash bench/service/run.sh memory      what the game's own service costs in memory
 #   bash bench/service/run.sh burst       only the PostgreSQL tournament: the first 20 s of reports after its
 #                                         joins beside the steady p99 (a few minutes)
+#   bash bench/service/run.sh postgres [--entrants N]   only the PostgreSQL tournament, one instance and two:
+#                                         joins/s, reports/s, p99, leaderboard p99, the database's CPU
+#                                         seconds per 1,000 requests and its size (--entrants 1000000: a
+#                                         million entrants, most of the run joining them)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 bash tools/deps.sh >/dev/null

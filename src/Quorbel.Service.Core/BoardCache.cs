@@ -7,9 +7,10 @@ namespace Quorbel.Service;
 /// The leading lines of each tournament's board, kept ready between requests in their JSON form:
 /// a request costs the same however many entrants a tournament has. A board is kept under the
 /// tournament's revision as read before its lines were. After every change of an entry (once it is
-/// stored) <see cref="ChangedAsync"/> reads the revision again and raises it unless the entry stood,
-/// before and after, behind the last of the lines kept under that revision; a request that sees a
-/// newer revision than the one kept reads the lines again, once for all the requests that wait for
+/// stored) <see cref="ChangedAsync"/> reads the revision again (or <see cref="ChangedAtAsync"/> takes
+/// the one the store read with the change, under a hold that the store's reads of the lines wait for)
+/// and raises it unless the entry stood, before and after, behind the last of the lines kept under
+/// that revision; a request that sees a newer revision than the one kept reads the lines again, once for all the requests that wait for
 /// it, reusing the JSON of every line that has not changed. So every instance on one store follows
 /// the changes that any of them makes.
 /// </summary>
@@ -65,9 +66,15 @@ public sealed class BoardCache(ITournamentStore store, int lines)
     /// After a change of entry <paramref name="entryId"/> from <paramref name="was"/> to
     /// <paramref name="now"/> (score, hole) has been stored: the revision under which the board shows it.
     /// </summary>
-    public async Task<long> ChangedAsync(int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, CancellationToken ct)
+    public async Task<long> ChangedAsync(int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, CancellationToken ct) =>
+        await ChangedAtAsync(tournamentId, entryId, was, now, await store.RevisionAsync(tournamentId, ct), ct);
+
+    /// <summary>
+    /// As <see cref="ChangedAsync"/>, with the revision known already: one read after the change was stored, or read
+    /// with the change under a hold that no read of the board's lines passes before the change commits.
+    /// </summary>
+    public async Task<long> ChangedAtAsync(int tournamentId, int entryId, (int score, int hole) was, (int score, int hole) now, long revision, CancellationToken ct)
     {
-        long revision = await store.RevisionAsync(tournamentId, ct);
         var board = await GetAsync(tournamentId, revision, ct);
         if (board.Rows.Count == Lines && Behind(board.Rows[^1], entryId, was) && Behind(board.Rows[^1], entryId, now)) return revision;
         return await store.RaiseRevisionAsync(tournamentId, ct);

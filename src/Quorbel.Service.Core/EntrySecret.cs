@@ -31,8 +31,12 @@ public static class EntrySecret
         if (entry.SecretHash is null) return;
         if (presented is not null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Hash(presented)), Encoding.ASCII.GetBytes(entry.SecretHash)))
             return;
-        throw new RefusalException(403, "The report does not carry this entry's secret.", Rule, "Only the player who joined can report this entry");
+        throw Refusal();
     }
+
+    /// <summary>The refusal of a report that does not carry its entry's secret.</summary>
+    public static RefusalException Refusal() =>
+        new(403, "The report does not carry this entry's secret.", Rule, "Only the player who joined can report this entry");
 
     /// <summary>The request's secret: its one Entry-Secret header, else null.</summary>
     public static string? Of(HttpRequest request)

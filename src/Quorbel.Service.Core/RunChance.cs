@@ -64,7 +64,10 @@ public sealed class HoleChance
 public sealed class RunChance
 {
     /// <summary>Steps of the products' log10 (a step is 1/64 of a decade; rounding goes the player's way).</summary>
-    const int Steps = 64;
+    public const int Steps = 64;
+
+    /// <summary>What a figure may lie below a step and still count as on it (rounding of the log10 sums).</summary>
+    public const double Slack = 1e-9;
 
     /// <summary>Products this many decades below the least chance are all "that small or smaller".</summary>
     const int Below = 60;
@@ -91,7 +94,15 @@ public sealed class RunChance
 
     /// <summary>True when a run whose figure after <paramref name="hole"/> holes is <paramref name="luck"/> is beyond the least chance.</summary>
     public bool TooGood(int hole, double luck) =>
-        least.Length > 0 && hole >= 1 && hole <= least.Length && Math.Floor(luck * Steps + 1e-9) < least[hole - 1];
+        least.Length > 0 && hole >= 1 && hole <= least.Length && Math.Floor(luck * Steps + Slack) < least[hole - 1];
+
+    /// <summary>
+    /// What a store needs to judge a report of one hole on its own: for each hole, the log10 of its
+    /// bound for 1 to par + 3 strokes (what <see cref="Next"/> adds for that hole alone), and the least
+    /// figure in steps after it (<see cref="TooGood"/>; none when the rule is off).
+    /// </summary>
+    public (double[][] logs, int[] least) Figures() =>
+        ([.. holes.Select(h => Enumerable.Range(1, h.Par + 3).Select(h.Log).ToArray())], least);
 
     /// <summary>The most likely split of a score change over holes: the largest sum of their bounds' log10.</summary>
     static double Best(IReadOnlyList<HoleChance> over, int change)

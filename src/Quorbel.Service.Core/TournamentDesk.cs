@@ -132,11 +132,53 @@ public sealed class TournamentDesk(StandbyReads reads, ParBook pars, TimeProvide
     public async Task<IResult> Report(RequestToken token, int statid, int hole, int score, string body, string? secret, CancellationToken ct)
     {
         Check(token);
+        // The usual report goes to the store in one step where it has one; a body that is refused is refused
+        // below, after the entry's secret, as every report's is.
+        Player? player = null;
+        try { player = ReadPlayer(body); }
+        catch (RefusalException) { }
+        if (player is not null)
+        {
+            string form = StoredForm(player);
+            long unconfirmed = store.UnconfirmedCommits;
+            var quick = await store.QuickReportAsync(new QuickReport(statid, secret is null ? null : EntrySecret.Hash(secret), hole, score, form,
+                time.GetUtcNow().ToUnixTimeMilliseconds(), Options.SecondsPerHole, Options.LeastRunChance), ct);
+            if (quick is not null) return await Quick(quick, hole, score, form, unconfirmed, ct);
+        }
         // The entry's secret is judged before anything else: a report without it neither changes the entry nor learns its state.
         var first = await store.EntryWithTournamentAsync(statid, ct) ?? throw new RefusalException(404, "No such entry");
         EntrySecret.Require(first.entry, secret);
-        var player = ReadPlayer(body);
-        string stored = StoredForm(player);
+        return await Judged(first, statid, hole, score, StoredForm(player ?? ReadPlayer(body)), ct);
+    }
+
+    async Task<IResult> Quick(QuickOutcome quick, int hole, int score, string stored, long unconfirmed, CancellationToken ct)
+    {
+        switch (quick.Step)
+        {
+            case QuickStep.NoEntry: throw new RefusalException(404, "No such entry");
+            case QuickStep.WrongSecret: throw EntrySecret.Refusal();
+        }
+        var (entry, t) = (quick.Entry!, quick.Tournament!);
+        if (quick.Step == QuickStep.Taken)
+        {
+            Confirmed(unconfirmed);
+            // The revision came with the report, read under the store's hold on the board: it may stand for the report as one read after it would.
+            long revision = await boards.ChangedAtAsync(t.Id, entry.Id, (entry.CurrentScore, entry.CurrentHole), (score, hole), t.Revision, ct);
+            var own = entry with { CurrentHole = hole, CurrentScore = score, Played = hole, PlayerJson = stored };
+            return BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own);
+        }
+        if (quick.Step == QuickStep.Confirmed)
+        {
+            Confirmed(unconfirmed);
+            return BoardCache.Reply(await boards.GetAsync(t.Id, t.Revision, ct), Math.Min(Options.ReportLines, Cap), entry);
+        }
+        if (quick.Step == QuickStep.NoCourse) await store.SaveCourseAsync(Course(t), ct);
+        return await Judged((entry, t), entry.Id, hole, score, stored, ct);
+    }
+
+    /// <summary>A report judged here against the entry as read (its secret passed), stored when it moves the entry on.</summary>
+    async Task<IResult> Judged((EntryRow entry, TournamentRow tournament) first, int statid, int hole, int score, string stored, CancellationToken ct)
+    {
         // A report that meets another of the same entry on its way (a resent one) is judged again against what that one left.
         for (int attempt = 0; ; attempt++)
         {
@@ -165,6 +207,16 @@ public sealed class TournamentDesk(StandbyReads reads, ParBook pars, TimeProvide
             else await store.ConfirmEntryAsync(entry.Id, ct);
             return BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own);
         }
+    }
+
+    /// <summary>The figures of a tournament's holes by which a store judges the next hole (see <see cref="CourseFigures"/>).</summary>
+    CourseFigures Course(TournamentRow t)
+    {
+        var p = pars.Of(t.Id, t.Holes);
+        var lowest = new int[p.Length];
+        for (int i = 0, sum = 0; i < p.Length; i++) lowest[i] = sum += 1 - p[i];
+        var (logs, least) = pars.Chance(t.Id, t.Holes, t.HintsAllowed).Figures();
+        return new CourseFigures(t.Id, Options.LeastRunChance, p, lowest, logs, least);
     }
 
     int Cap => Options.LeaderboardCap;

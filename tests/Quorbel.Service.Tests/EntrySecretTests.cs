@@ -131,9 +131,13 @@ public sealed partial class EntrySecretTests
         }
         await using (var db = Open(store, connection))
         {
-            foreach (var sql in new[]
-            {
-                // The steps after version 2 undone, the newest first: the board's own row and the run's chance, then the secret and the creator.
+            // The steps after version 2 undone, the newest first: on PostgreSQL the report's one-step function and
+            // the courses' figures, then the board's own row and the run's chance, then the secret and the creator.
+            string[] oneStep = store == RunningService.Postgres
+                ? ["DROP FUNCTION qb_report", "DROP TRIGGER qb_tournaments_gone ON qb_tournaments", "DROP FUNCTION qb_courses_gone", "DROP TABLE qb_courses"]
+                : [];
+            string[] before =
+            [
                 "ALTER TABLE qb_tournaments ADD COLUMN board_rev INTEGER NOT NULL DEFAULT 0",
                 "DROP TABLE qb_boards",
                 "ALTER TABLE qb_entries DROP COLUMN luck",
@@ -141,7 +145,8 @@ public sealed partial class EntrySecretTests
                 "ALTER TABLE qb_tournaments DROP COLUMN client",
                 "ALTER TABLE qb_entries DROP COLUMN secret_hash",
                 "UPDATE qb_schema SET version = 2",
-            })
+            ];
+            foreach (var sql in oneStep.Concat(before))
                 await Scalar(db, sql);
         }
         SqliteConnection.ClearAllPools();

@@ -35,6 +35,50 @@ public readonly record struct CreateBound(string Client, long NowMs, int Max, lo
 public readonly record struct CreateOutcome(TournamentRow? Made, long RetryAtMs);
 
 /// <summary>
+/// A score report for a store that takes the usual one, the next hole, in one step (see
+/// <see cref="ITournamentStore.QuickReportAsync"/>): the entry, the SHA-256 of the secret the request
+/// carries (lower-case hexadecimal; null when it carries none), the hole and score reported, the
+/// player's stored form, and what the rules take from the service: now, the seconds a hole takes at
+/// the least and the least chance of a run (which says which of the tournament's stored figures hold).
+/// </summary>
+public sealed record QuickReport(int EntryId, string? SecretHash, int Hole, int Score, string PlayerJson, long NowMs, double SecondsPerHole, double LeastChance);
+
+/// <summary>What became of a <see cref="QuickReport"/>.</summary>
+public enum QuickStep
+{
+    /// <summary>No such entry (or its tournament is gone): nothing else is said.</summary>
+    NoEntry,
+    /// <summary>The entry has a secret and the report does not carry it: nothing else is said.</summary>
+    WrongSecret,
+    /// <summary>The next hole passed every rule and is stored; the entry is given as it stood before.</summary>
+    Taken,
+    /// <summary>Nothing stored: the service judges the report against the entry as given.</summary>
+    Judge,
+    /// <summary>As <see cref="Judge"/>, and the store has no figures of the tournament's holes yet (see <see cref="CourseFigures"/>).</summary>
+    NoCourse,
+    /// <summary>
+    /// The report says where the entry stands already (a report sent again): nothing changed, and the
+    /// entry's row was written as it is, so its commit is as safe as the store's commits are (see
+    /// <see cref="ITournamentStore.ConfirmEntryAsync"/>).
+    /// </summary>
+    Confirmed,
+}
+
+/// <summary>
+/// The outcome of a <see cref="QuickReport"/>: the entry (as it stood before the report) and its
+/// tournament, and the board's revision read with them (with <see cref="QuickStep.Taken"/>, under a
+/// hold that keeps a board from being read between it and the report's commit; see <see cref="BoardCache"/>).
+/// </summary>
+public sealed record QuickOutcome(QuickStep Step, EntryRow? Entry = null, TournamentRow? Tournament = null);
+
+/// <summary>
+/// A tournament's holes as a store judges the next hole with them: pars, the lowest score after each
+/// hole, the log10 of each hole's bound for 1 to par + 3 strokes and the least figure (in steps of
+/// <see cref="RunChance.Steps"/>) after each hole (empty: no such rule), for one least chance.
+/// </summary>
+public sealed record CourseFigures(int TournamentId, double LeastChance, int[] Pars, int[] Lowest, double[][] Logs, int[] Least);
+
+/// <summary>
 /// The service's storage. Tournaments and entries draw their numbers at random from one pool of
 /// positive 32-bit numbers, so a number names at most one of them and cannot be guessed from
 /// another. Every statement is parameterised.
@@ -79,6 +123,17 @@ public interface ITournamentStore
     /// stands where <paramref name="before"/> says (false, and nothing changed, when another report came first).
     /// </summary>
     Task<bool> ReportAsync(EntryRow before, int hole, int score, int played, double luck, string playerJson, CancellationToken ct);
+
+    /// <summary>
+    /// A score report in one round trip where the store can take one: it checks the entry and its
+    /// secret, stores the next hole when it passes every rule by the tournament's stored figures, and
+    /// else gives the entry for the service to judge. Null: this store has no such step (the service
+    /// judges and stores in steps, as <see cref="EntryWithTournamentAsync"/> and <see cref="ReportAsync"/>).
+    /// </summary>
+    Task<QuickOutcome?> QuickReportAsync(QuickReport report, CancellationToken ct) => Task.FromResult<QuickOutcome?>(null);
+
+    /// <summary>Keeps a tournament's figures for <see cref="QuickReportAsync"/> (once; figures kept already stay).</summary>
+    Task SaveCourseAsync(CourseFigures course, CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>
     /// The revision of a tournament's leading lines (see <see cref="BoardCache"/>), kept in a row of

@@ -182,6 +182,11 @@ public abstract class SqlTournamentStore : ITournamentStore
         return n == 1;
     }
 
+    /// <summary>None here: the service judges and stores a report in steps (a store that can do it in one overrides this).</summary>
+    public virtual Task<QuickOutcome?> QuickReportAsync(QuickReport report, CancellationToken ct) => Task.FromResult<QuickOutcome?>(null);
+
+    public virtual Task SaveCourseAsync(CourseFigures course, CancellationToken ct) => Task.CompletedTask;
+
     public async Task<long> RevisionAsync(int tournamentId, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -199,7 +204,7 @@ public abstract class SqlTournamentStore : ITournamentStore
         return rev is null or DBNull ? 0 : Convert.ToInt64(rev, Invariant);
     }
 
-    public async Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct)
+    public virtual async Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         return await Leaders(c, tournamentId, limit, ct);
@@ -231,16 +236,20 @@ public abstract class SqlTournamentStore : ITournamentStore
     /// </summary>
     protected virtual Task<bool> TryLockRemovalAsync(DbConnection connection, DbTransaction transaction, CancellationToken ct) => Task.FromResult(true);
 
+    /// <summary>The leading entries of tournament @t, at most @limit, in the board's order (see <see cref="ReadEntry"/>).</summary>
+    protected const string LeadersQuery = $"SELECT {EntryColumns} FROM qb_entries WHERE tournament_id = @t ORDER BY currentscore, currenthole DESC, id LIMIT @limit";
+
     static Task<List<EntryRow>> Leaders(DbConnection c, int tournamentId, int limit, CancellationToken ct) =>
-        Query(c, null, $"SELECT {EntryColumns} FROM qb_entries WHERE tournament_id = @t ORDER BY currentscore, currenthole DESC, id LIMIT @limit",
-            ReadEntry, ct, ("@t", tournamentId), ("@limit", limit));
+        Query(c, null, LeadersQuery, ReadEntry, ct, ("@t", tournamentId), ("@limit", limit));
 
     static TournamentRow ReadTournament(DbDataReader r) => ReadTournament(r, 0);
 
-    static TournamentRow ReadTournament(DbDataReader r, int at) =>
+    /// <summary>A tournament from 8 columns from <paramref name="at"/> on: id, name, holes, isprivate, hintsallowed, start_ms, end_ms, revision.</summary>
+    protected static TournamentRow ReadTournament(DbDataReader r, int at) =>
         new(Int(r, at), r.GetString(at + 1), Int(r, at + 2), Int(r, at + 3) != 0, Int(r, at + 4) != 0, Long(r, at + 5), Long(r, at + 6), Long(r, at + 7));
 
-    static EntryRow ReadEntry(DbDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), r.GetString(4), Int(r, 5), Long(r, 6), Convert.ToDouble(r.GetValue(7), Invariant));
+    /// <summary>An entry from 8 columns: id, tournament_id, currenthole, currentscore, player, played, joined_ms, luck.</summary>
+    protected static EntryRow ReadEntry(DbDataReader r) => new(Int(r, 0), Int(r, 1), Int(r, 2), Int(r, 3), r.GetString(4), Int(r, 5), Long(r, 6), Convert.ToDouble(r.GetValue(7), Invariant));
 
     static readonly System.Globalization.CultureInfo Invariant = System.Globalization.CultureInfo.InvariantCulture;
 

@@ -10,7 +10,21 @@ namespace Quorbel.Service;
 /// </summary>
 public sealed class PostgresTournamentStore(string connectionString) : SqlTournamentStore, IStandbyStore, IDisposable
 {
-    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(Tuned(connectionString));
+
+    /// <summary>
+    /// The connection string as the store uses it: a connection goes back to the pool as it is (the
+    /// store sets nothing in a session and its advisory locks end with their transactions; the reset
+    /// would cost seven more statements with every request's first one), and the statements it runs
+    /// often are prepared on each connection (unless the connection string says how many).
+    /// </summary>
+    static NpgsqlConnectionStringBuilder Tuned(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString) { NoResetOnClose = true };
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        return b;
+    }
+
     long unconfirmed;
 
     public long UnconfirmedCommits => Interlocked.Read(ref unconfirmed);
@@ -112,7 +126,160 @@ public sealed class PostgresTournamentStore(string connectionString) : SqlTourna
             "ALTER TABLE qb_entries DROP CONSTRAINT IF EXISTS qb_entries_tournament_id_fkey",
             "ALTER TABLE qb_entries ADD COLUMN luck double precision NOT NULL DEFAULT 0",
         ],
+        [
+            // A score report in one round trip: qb_report judges the usual report, the next hole, by the
+            // figures of the tournament's holes that the service keeps in qb_courses (one row a tournament
+            // and least chance, gone with the tournament) and stores it; anything else comes back to the
+            // service's own rules with the entry as it stands. As the entries, the figures do not reference
+            // the tournament's row (that would lock it); a trigger removes them with it.
+            "CREATE TABLE qb_courses (tournament_id integer NOT NULL, least_chance double precision NOT NULL, pars integer[] NOT NULL, "
+                + "lowest integer[] NOT NULL, logs double precision[] NOT NULL, starts integer[] NOT NULL, least integer[] NOT NULL, "
+                + "PRIMARY KEY (tournament_id, least_chance))",
+            "CREATE FUNCTION qb_courses_gone() RETURNS trigger LANGUAGE plpgsql AS $fn$ BEGIN DELETE FROM qb_courses WHERE tournament_id = OLD.id; RETURN OLD; END $fn$",
+            "CREATE TRIGGER qb_tournaments_gone AFTER DELETE ON qb_tournaments FOR EACH ROW EXECUTE FUNCTION qb_courses_gone()",
+            ReportFunction,
+        ],
     ];
+
+    /// <summary>
+    /// One report: the entry and its tournament (step 0 when either is missing), its secret (step 1
+    /// when the entry has one and the report carries another or none), then the next hole when it
+    /// passes every rule by the course's figures: the hole order, the score's range and change, the
+    /// pace and the run's chance as the service judges them (step 2: stored, the entry returned as it
+    /// stood before). A report of where the entry stands already writes its row as it is, so that the
+    /// commit waits for the synchronous standby (step 5). Anything else stores nothing and returns the
+    /// entry (step 3; 4 when the course has no figures yet). The board's revision is read last; before a report is stored it is read under
+    /// a shared hold on the tournament's board that every read of the board's lines waits for (see
+    /// <see cref="LeadersAsync"/>), so no board is read between this revision and the report's commit.
+    /// The secret is compared as its SHA-256 (as kept): how long the comparison takes tells nothing of
+    /// the secret itself.
+    /// </summary>
+    const string ReportFunction = """
+        CREATE FUNCTION qb_report(p_entry integer, p_secret text, p_hole integer, p_score integer, p_player text,
+            p_now bigint, p_seconds_per_hole double precision, p_least_chance double precision)
+        RETURNS TABLE (o_step smallint, o_id integer, o_tournament integer, o_hole integer, o_score integer, o_player text,
+            o_played integer, o_joined bigint, o_luck double precision, o_name text, o_holes integer, o_private smallint,
+            o_hints smallint, o_start bigint, o_end bigint, o_rev bigint)
+        LANGUAGE plpgsql AS $fn$
+        DECLARE
+            e qb_entries%ROWTYPE;
+            t qb_tournaments%ROWTYPE;
+            c qb_courses%ROWTYPE;
+            v_par integer;
+            v_from integer;
+            v_strokes integer;
+            v_luck double precision;
+        BEGIN
+            SELECT * INTO e FROM qb_entries x WHERE x.id = p_entry;
+            IF FOUND THEN
+                SELECT * INTO t FROM qb_tournaments x WHERE x.id = e.tournament_id;
+            END IF;
+            IF e.id IS NULL OR t.id IS NULL THEN
+                o_step := 0;
+                RETURN NEXT;
+                RETURN;
+            END IF;
+            IF e.secret_hash IS NOT NULL AND e.secret_hash IS DISTINCT FROM p_secret THEN
+                o_step := 1;
+                RETURN NEXT;
+                RETURN;
+            END IF;
+            o_id := e.id; o_tournament := e.tournament_id; o_hole := e.currenthole; o_score := e.currentscore; o_player := e.player;
+            o_played := e.played; o_joined := e.joined_ms; o_luck := e.luck;
+            o_name := t.name; o_holes := t.holes; o_private := t.isprivate; o_hints := t.hintsallowed; o_start := t.start_ms; o_end := t.end_ms;
+            SELECT * INTO c FROM qb_courses x WHERE x.tournament_id = e.tournament_id AND x.least_chance = p_least_chance;
+            o_step := CASE WHEN c.tournament_id IS NULL THEN 4 ELSE 3 END;
+            IF c.tournament_id IS NOT NULL AND p_hole >= 1 AND p_hole <= t.holes AND p_hole <= cardinality(c.pars)
+                AND e.played = p_hole - 1 AND NOT (p_hole = 1 AND p_score = 0)
+                AND p_score BETWEEN c.lowest[p_hole] AND 3 * p_hole THEN
+                v_par := c.pars[p_hole];
+                v_from := CASE WHEN e.played = 0 THEN 0 ELSE e.currentscore END;
+                v_strokes := p_score - v_from + v_par;
+                IF v_strokes BETWEEN 1 AND v_par + 3
+                    AND (e.joined_ms <= 0 OR (p_now - e.joined_ms)::double precision / 1000.0::double precision >= (p_hole - 1)::double precision * p_seconds_per_hole) THEN
+                    v_luck := e.luck + c.logs[c.starts[p_hole] + v_strokes - 1];
+                    IF cardinality(c.least) < p_hole OR floor(v_luck * 64::double precision + 1e-9::double precision) >= c.least[p_hole] THEN
+                        UPDATE qb_entries x SET currenthole = p_hole, currentscore = p_score, played = p_hole, luck = v_luck, player = p_player
+                            WHERE x.id = p_entry AND x.currenthole = e.currenthole AND x.currentscore = e.currentscore AND x.played = e.played;
+                        IF FOUND THEN
+                            o_step := 2;
+                            PERFORM pg_advisory_xact_lock_shared((7405119::bigint << 32) + e.tournament_id);
+                        END IF;
+                    END IF;
+                END IF;
+            END IF;
+            -- A report of where the entry stands already (a report sent again): its row is written as it is,
+            -- so that this commit waits for the synchronous standby to hold it (step 5).
+            IF o_step IN (3, 4) AND p_hole >= 1 AND p_hole <= t.holes
+                AND ((e.played = p_hole AND e.currentscore = p_score) OR (e.played = 0 AND p_hole = 1 AND p_score = 0 AND e.currenthole = 1)) THEN
+                UPDATE qb_entries x SET played = x.played WHERE x.id = p_entry;
+                o_step := 5;
+            END IF;
+            SELECT b.rev INTO o_rev FROM qb_boards b WHERE b.tournament_id = e.tournament_id;
+            o_rev := COALESCE(o_rev, 0);
+            RETURN NEXT;
+        END
+        $fn$
+        """;
+
+    /// <summary>The hold on a tournament's board (see <see cref="ReportFunction"/>): one advisory key a tournament.</summary>
+    static long BoardHold(int tournamentId) => (7405119L << 32) + tournamentId;
+
+    public override async Task<QuickOutcome?> QuickReportAsync(QuickReport report, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT * FROM qb_report(@e, @secret, @h, @s, @p, @now, @sph, @least)",
+            ("@e", report.EntryId), ("@secret", (object?)report.SecretHash ?? DBNull.Value), ("@h", report.Hole), ("@s", report.Score), ("@p", report.PlayerJson),
+            ("@now", report.NowMs), ("@sph", report.SecondsPerHole), ("@least", report.LeastChance));
+        ((NpgsqlParameter)cmd.Parameters["@secret"]).NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text;
+        await cmd.PrepareAsync(ct);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return new QuickOutcome(QuickStep.NoEntry);
+        var step = (QuickStep)r.GetInt16(0);
+        if (step is QuickStep.NoEntry or QuickStep.WrongSecret) return new QuickOutcome(step);
+        var entry = new EntryRow(r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetString(5), r.GetInt32(6), r.GetInt64(7), r.GetDouble(8));
+        var tournament = new TournamentRow(entry.TournamentId, r.GetString(9), r.GetInt32(10), r.GetInt16(11) != 0, r.GetInt16(12) != 0, r.GetInt64(13), r.GetInt64(14), r.GetInt64(15));
+        return new QuickOutcome(step, entry, tournament);
+    }
+
+    public override async Task SaveCourseAsync(CourseFigures course, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        var starts = new int[course.Logs.Length];
+        for (int i = 1; i < starts.Length; i++) starts[i] = starts[i - 1] + course.Logs[i - 1].Length;
+        // The tournament may be gone meanwhile: then nothing is kept.
+        await Exec(c, null, "INSERT INTO qb_courses (tournament_id, least_chance, pars, lowest, logs, starts, least) "
+            + "SELECT @t, @least, @pars, @lowest, @logs, @starts, @steps FROM qb_tournaments WHERE id = @t ON CONFLICT DO NOTHING", ct,
+            ("@t", course.TournamentId), ("@least", course.LeastChance), ("@pars", course.Pars), ("@lowest", course.Lowest),
+            ("@logs", course.Logs.SelectMany(l => l).ToArray()), ("@starts", starts.Select(s => s + 1).ToArray()), ("@steps", course.Least));
+    }
+
+    /// <summary>
+    /// The board's lines, read once every report that holds its board (see <see cref="ReportFunction"/>)
+    /// has committed: the whole hold is taken and let go at once, in a transaction of its own, so the
+    /// reports that come meanwhile wait for no more than the reports before them; those read a revision
+    /// that was raised before this read began, and are judged against a board of that revision or later.
+    /// </summary>
+    public override async Task<IReadOnlyList<EntryRow>> LeadersAsync(int tournamentId, int limit, CancellationToken ct)
+    {
+        await using var c = (NpgsqlConnection)await OpenAsync(ct);
+        // One round trip: each statement in a transaction of its own (a Sync after each), the lines' snapshot taken after the hold.
+        await using var batch = new NpgsqlBatch(c) { EnableErrorBarriers = true };
+        // A standby takes no advisory locks (and no reports): there the lines are read as they are.
+        var hold = new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1) WHERE NOT pg_is_in_recovery()");
+        hold.Parameters.Add(new NpgsqlParameter { Value = BoardHold(tournamentId) });
+        var lines = new NpgsqlBatchCommand(LeadersQuery.Replace("@t", "$1", StringComparison.Ordinal).Replace("@limit", "$2", StringComparison.Ordinal));
+        lines.Parameters.Add(new NpgsqlParameter { Value = tournamentId });
+        lines.Parameters.Add(new NpgsqlParameter { Value = limit });
+        batch.BatchCommands.Add(hold);
+        batch.BatchCommands.Add(lines);
+        await batch.PrepareAsync(ct);
+        await using var r = await batch.ExecuteReaderAsync(ct);
+        await r.NextResultAsync(ct);
+        var rows = new List<EntryRow>();
+        while (await r.ReadAsync(ct)) rows.Add(ReadEntry(r));
+        return rows;
+    }
 
     // Joins of one tournament from one client are counted and entered one instance at a time.
     protected override async Task LockJoinsAsync(DbConnection connection, DbTransaction transaction, int tournamentId, string client, CancellationToken ct) =>
