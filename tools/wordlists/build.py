@@ -21,6 +21,9 @@ import re
 import sys
 import unicodedata
 
+from glosses import meanings
+from inflections import adverb_stems, comparative_stems, other_degree, stems
+
 HERE = os.path.dirname(os.path.abspath(__file__))
 LETTERS = re.compile(r"^[a-z]+$")
 LENGTHS = (4, 5, 6)
@@ -207,111 +210,6 @@ class Sources:
         path = self._one("humannames-*/package/list.txt")
         with open(path, encoding="utf-8") as f:
             return {n.strip().lower() for n in f if n.strip()}
-
-
-def stems(w):
-    """Possible shorter words that w is a regular inflection of, with the kind of inflection."""
-    out = []
-    if w.endswith("s") and not w.endswith("ss"):
-        out.append((w[:-1], "plural"))
-        if w.endswith("es"):
-            out.append((w[:-2], "plural"))
-        if w.endswith("ies"):
-            out.append((w[:-3] + "y", "plural"))
-    for suffix, kind in (("ed", "past"), ("ing", "ing")):
-        if w.endswith(suffix):
-            b = w[: -len(suffix)]
-            out += [(b, kind), (b + "e", kind)]
-            if len(b) > 2 and b[-1] == b[-2]:
-                out.append((b[:-1], kind))
-            if suffix == "ed" and b.endswith("i"):
-                out.append((b[:-1] + "y", kind))
-    return out
-
-
-def comparative_stems(w):
-    """Adjective stems that w could be the comparative (-er) or superlative (-est) of."""
-    out = []
-    for suffix in ("er", "est"):
-        if w.endswith(suffix):
-            b = w[: -len(suffix)]
-            out += [b, b + "e"]
-            if len(b) > 2 and b[-1] == b[-2]:
-                out.append(b[:-1])
-            if b.endswith("i"):
-                out.append(b[:-1] + "y")
-    return out
-
-
-def other_degree(w):
-    """The superlative of a comparative and the other way round ("finer" <-> "finest")."""
-    if w.endswith("est"):
-        return w[:-3] + "er"
-    if w.endswith("er"):
-        return w[:-2] + "est"
-    return None
-
-
-def adverb_stems(w):
-    """Adjectives that w could be the -ly adverb of."""
-    if not w.endswith("ly"):
-        return []
-    b = w[:-2]
-    out = [b, b + "e", b + "le"]      # badly, truly, gently
-    if b.endswith("i"):
-        out.append(b[:-1] + "y")      # happily
-    return out
-
-
-# Meanings: the definition shown after a hole. The sense tagged most often in WordNet's corpus (its
-# first sense of a part of speech when none is tagged), never a sense that WordNet writes only with a
-# capital (a name: "China" for "china"), and only the definition part of the gloss, cut at a clause
-# boundary to fit the result panel. A gloss that cannot be cut short enough is left out: better none
-# than half of one.
-POS_ORDER = ("noun", "verb", "adj", "adv")
-POS_NAMES = {"noun": "noun", "verb": "verb", "adj": "adjective", "adv": "adverb"}
-MEANING_MAX = 140
-
-
-def short_gloss(gloss):
-    """The definition part of a WordNet gloss (no examples), at most MEANING_MAX characters, or None."""
-    definition = re.split(r';\s*"', gloss, maxsplit=1)[0]
-    definition = re.sub(r"\s+", " ", definition).strip(" ;:")
-    if not definition or '"' in definition or "\t" in definition:
-        return None
-    if len(definition) > MEANING_MAX:
-        # Asides go first: "(especially urea)", "(astronomy)".
-        definition = re.sub(r"\s*\([^()]*\)", "", definition).strip(" ;:,")
-    while len(definition) > MEANING_MAX:
-        cut = definition.rfind("; ", 0, MEANING_MAX)
-        if cut <= 0:
-            return None
-        definition = definition[:cut]
-    return definition
-
-
-def meanings(src, words):
-    """word -> (part of speech, definition) for every word WordNet defines as it is written."""
-    senses = {pos: src.senses(pos) for pos in POS_ORDER}
-    synsets = {pos: src.synsets(pos) for pos in POS_ORDER}
-    tags = src.tag_counts()
-    out = {}
-    for w in words:
-        best = None
-        for rank, pos in enumerate(POS_ORDER):
-            for number, offset in enumerate(senses[pos].get(w, []), start=1):
-                forms, gloss = synsets[pos][offset]
-                if w not in forms:
-                    continue   # only as a name (capitalised) or another spelling
-                definition = short_gloss(gloss)
-                if definition is None:
-                    continue
-                key = (-tags.get((w, pos, number), 0), number, rank)
-                if best is None or key < best[0]:
-                    best = (key, pos, definition)
-        if best is not None:
-            out[w] = (POS_NAMES[best[1]], best[2])
-    return out
 
 
 def build(src, report):
