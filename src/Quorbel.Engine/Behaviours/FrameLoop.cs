@@ -6,9 +6,9 @@ namespace Quorbel.Engine;
 /// Update, OnDestroy), <see cref="DelayedCalls"/> (Invoke by name), <see cref="RoutineScheduler"/>
 /// (routines and their waits), the scene switch (FrameLoop.Scenes.cs) and what hosts read between
 /// frames (FrameLoop.Host.cs: drawing state, errors). The parts above the tree (the widgets' input,
-/// motion and layout) join through <see cref="IFramePhases"/> and run at their points here. A loop owns its game's services and
-/// hands them to what runs in it: its objects and behaviours reach them, the scenes, the frame time and
-/// the input through their loop, so two loops in one process share nothing.
+/// motion and layout) join through <see cref="IFramePhases"/> and run at their points here. A loop
+/// owns its game's services and hands them to what runs in it: its objects and behaviours reach them,
+/// the scenes, the frame time and the input through their loop, so two loops in one process share nothing.
 /// </summary>
 public sealed partial class FrameLoop
 {
