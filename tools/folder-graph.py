@@ -13,7 +13,8 @@ The game's layers, top to bottom; a folder uses only folders of lower layers:
 The engine's layers, top to bottom (--engine):
   Testing                    the headless host
   Hosting                    the host loop both hosts run, input scripts, scene dumps
-  Scene, Behaviours, UI      one unit: the tree, its behaviours and the frame loop, the widgets
+  UI                         the widgets: they join the frame loop through its phase interface
+  Scene, Behaviours          one unit: the tree, its behaviours and the frame loop
   Services                   the outside services' interfaces and the set a game is given
   Prefs, Web                 the preference stores; web requests and clients (beside each other, apart)
   Core                       clock, log, colour, random, the main-thread queue: needs nothing
@@ -30,10 +31,10 @@ import sys
 SRC = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src")
 ENGINE = "--engine" in sys.argv
 ROOT = os.path.join(SRC, "Quorbel.Engine" if ENGINE else "Quorbel")
-LAYERS = ([["Testing"], ["Hosting"], ["Scene", "Behaviours", "UI"], ["Services"], ["Prefs", "Web"], ["Core"]] if ENGINE
+LAYERS = ([["Testing"], ["Hosting"], ["UI"], ["Scene", "Behaviours"], ["Services"], ["Prefs", "Web"], ["Core"]] if ENGINE
           else [["(root)"], ["play", "menu", "online"], ["tournament"], ["platform"], ["ui"], ["data"]])
 # Layers whose folders are one unit: they may use each other.
-UNITS = [["Scene", "Behaviours", "UI"]] if ENGINE else []
+UNITS = [["Scene", "Behaviours"]] if ENGINE else []
 LEVEL = {folder: level for level, folders in enumerate(LAYERS) for folder in folders}
 UNIT = {folder: i for i, folders in enumerate(UNITS) for folder in folders}
 

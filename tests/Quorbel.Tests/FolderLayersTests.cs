@@ -21,23 +21,31 @@ public sealed class FolderLayersTests : IDisposable
     }
 
     // The engine's shape: the core below everything; web requests and the stores beside each other;
-    // the services above them; the tree, behaviours and widgets one unit above the services.
+    // the services above them; the tree and behaviours one unit above the services; the widgets above
+    // the tree; the host loop above the widgets.
     [Theory]
     [InlineData("Core/Uses.cs", "class Uses { GameObject o; }", "Core -> Scene  WRONG WAY")]
     [InlineData("Web/Uses.cs", "class Uses { HostServices s; }", "Web -> Services  WRONG WAY")]
+    [InlineData("Web/Uses.cs", "class Uses { Store s; }", "Web -> Prefs  WRONG WAY")]
     [InlineData("Prefs/Uses.cs", "class Uses { WebRequest r; }", "Prefs -> Web  WRONG WAY")]
     [InlineData("Services/Uses.cs", "class Uses { Button b; }", "Services -> UI  WRONG WAY")]
-    [InlineData("UI/Uses.cs", "class Uses { GameObject o; HostServices s; IClock c; }", null)]
-    [InlineData("Scene/Uses.cs", "class Uses { Button b; System.Text.StringBuilder t; }", null)]
+    [InlineData("Scene/Uses.cs", "class Uses { Button b; }", "Scene -> UI  WRONG WAY")]
+    [InlineData("Behaviours/Uses.cs", "class Uses { Text t; }", "Behaviours -> UI  WRONG WAY")]
+    [InlineData("UI/Uses.cs", "class Uses { HostLoop h; }", "UI -> Hosting  WRONG WAY")]
+    [InlineData("UI/Uses.cs", "class Uses { GameObject o; FrameLoop l; HostServices s; IClock c; }", null)]
+    [InlineData("Scene/Uses.cs", "class Uses { FrameLoop l; System.Text.StringBuilder t; }", null)]
+    [InlineData("Behaviours/Uses.cs", "class Uses { GameObject o; Store s; }", null)]
     public void An_engine_use_sideways_or_up_fails_and_is_named(string file, string code, string? wrong)
     {
         Write("Core/Clock.cs", "public interface IClock { }");
         Write("Web/WebRequest.cs", "public sealed class WebRequest { IClock c; }");
         Write("Prefs/Store.cs", "public sealed class Store { IClock c; }");
         Write("Services/HostServices.cs", "public sealed record HostServices { WebRequest w; Store s; }");
-        Write("Scene/GameObject.cs", "public sealed class GameObject { HostServices s; }");
-        Write("UI/Button.cs", "public sealed class Button { GameObject o; }");
+        Write("Scene/GameObject.cs", "public sealed class GameObject { HostServices s; FrameLoop l; }");
+        Write("Behaviours/FrameLoop.cs", "public sealed class FrameLoop { GameObject o; }");
+        Write("UI/Button.cs", "public sealed class Button { GameObject o; FrameLoop l; }");
         Write("UI/Text.cs", "public sealed class Text { }");
+        Write("Hosting/HostLoop.cs", "public sealed class HostLoop { FrameLoop l; Button b; }");
         Write(file, code);
 
         var (exit, output) = Check(fixture, engine: true);

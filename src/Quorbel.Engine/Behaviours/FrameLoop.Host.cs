@@ -1,6 +1,6 @@
 namespace Quorbel.Engine;
 
-/// <summary>What a host reads and does between frames: the drawing state, hit tests and clicks, errors, shutdown.</summary>
+/// <summary>What a host reads and does between frames: the drawing state, errors, shutdown.</summary>
 public sealed partial class FrameLoop
 {
     readonly List<Exception> errors = [];
@@ -39,37 +39,13 @@ public sealed partial class FrameLoop
     /// <summary>The roots to draw, back to front: the active scene, then the kept objects.</summary>
     public IEnumerable<GameObject> DrawRoots => ActiveScene.roots.Concat(PersistentScene.roots).ToList();
 
-    /// <summary>Brings layout groups up to date; the window calls it before drawing.</summary>
+    /// <summary>Brings the layout up to date when the tree changed (the parts lay it out); the window calls it before drawing.</summary>
     public void PrepareFrame()
     {
         if (!layoutDirty) return;
-        foreach (var root in DrawRoots)
-            foreach (var o in root.SelfAndDescendants())
-                if (o.GetComponent<LayoutGroup>() is { } g && o.activeInHierarchy)
-                    Guard(g.Rebuild, "Layout");
+        for (int i = 0; i < parts.Count; i++) parts[i].Layout();
         layoutDirty = false;
     }
-
-    // ---------------------------------------------------------------- input (see InputDispatch)
-
-    public InputField? FocusedInput => Dispatch.Focused;
-    internal double FocusTime => Dispatch.FocusTime;
-    /// <summary>The control under a press that has not been released yet (drawn pressed).</summary>
-    public GameObject? PressedObject => Dispatch.Pressed?.gameObject;
-    /// <summary>Makes a field the one that receives typed keys (null: none); the old one ends its edit.</summary>
-    public void Focus(InputField? field) => Dispatch.Focus(field);
-    /// <inheritdoc cref="InputDispatch.HitTest"/>
-    public (GameObject? hit, Selectable? control) HitTest(System.Numerics.Vector2 screenPoint) => Dispatch.HitTest(screenPoint);
-    /// <inheritdoc cref="InputDispatch.Activate"/>
-    public void Activate(Selectable control) => Dispatch.Activate(control);
-    /// <inheritdoc cref="InputDispatch.TopEscapeButton"/>
-    public Button? TopEscapeButton() => Dispatch.TopEscapeButton();
-    /// <inheritdoc cref="InputDispatch.TopMainButton"/>
-    public Button? TopMainButton() => Dispatch.TopMainButton();
-    /// <inheritdoc cref="InputDispatch.KeyFocus"/>
-    public Selectable? KeyFocus => Dispatch.KeyFocus;
-    /// <inheritdoc cref="InputDispatch.TabOrder"/>
-    public IReadOnlyList<Selectable> TabOrder() => Dispatch.TabOrder();
 
     // ---------------------------------------------------------------- errors
 
@@ -103,7 +79,6 @@ public sealed partial class FrameLoop
         EndScene(PersistentScene, keepPersistent: false);
         Calls.Clear();
         Routines.Clear();
-        Motion.Clear();
-        Dispatch.Reset();
+        foreach (var p in parts) p.Clear();
     }
 }

@@ -10,8 +10,6 @@ public sealed partial class FrameLoop
     /// <summary>Objects kept across scene loads.</summary>
     public Scene PersistentScene { get; }
 
-    /// <summary>A clip started: the animation player and the clip name.</summary>
-    public event Action<Animation, string>? AnimationPlayed;
     /// <summary>A scene finished building.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -74,19 +72,13 @@ public sealed partial class FrameLoop
         }
         foreach (var root in scene.roots.ToList()) GameObject.Destroy(root);
         scene.isLoaded = false;
-        Dispatch.ReleasePress();
+        foreach (var p in parts) p.SceneEnded();
 
         static void CollectKept(GameObject o, List<GameObject> into)
         {
             if (o.DontDestroyOnLoad) { into.Add(o); return; }
             foreach (var c in o.children) CollectKept(c, into);
         }
-    }
-
-    internal void OnAnimationPlayed(Animation a, string clip)
-    {
-        Motion.ClipStarted(a);
-        Guard(() => AnimationPlayed?.Invoke(a, clip), "AnimationPlayed");
     }
 
     // ---- the tree tells the parts what happened to its objects ----
@@ -103,7 +95,7 @@ public sealed partial class FrameLoop
         }
         var owners = new HashSet<GameObject>(subtree);
         Routines.StopOwnedBy(owners);
-        Dispatch.ForgetObjects(owners);
+        foreach (var p in parts.ToList()) p.Forget(owners);
     }
 
     internal void OnBehaviourDestroyed(Behaviour mb)

@@ -4,11 +4,11 @@ namespace Quorbel.Engine;
 /// The frame loop of one host: <see cref="Step"/> runs one frame, in the order listed there. The
 /// work of each phase lives in its own part: <see cref="BehaviourLifecycle"/> (Awake, Start,
 /// Update, OnDestroy), <see cref="DelayedCalls"/> (Invoke by name), <see cref="RoutineScheduler"/>
-/// (routines and their waits), <see cref="Motion"/> (tweens and clip clocks), <see cref="InputDispatch"/>
-/// (clicks, focus, typing, Escape), the scene switch (FrameLoop.Scenes.cs) and what hosts read between
-/// frames (FrameLoop.Host.cs: drawing state, hit tests, errors). A loop owns its game's services and
-/// hands them to what runs in it: its objects and behaviours reach them, the scenes, the frame time and
-/// the input through their loop, so two loops in one process share nothing.
+/// (routines and their waits), the scene switch (FrameLoop.Scenes.cs) and what hosts read between
+/// frames (FrameLoop.Host.cs: drawing state, errors). The parts above the tree (the widgets' input,
+/// motion and layout) join through <see cref="IFramePhases"/> and run at their points here. A loop
+/// owns its game's services and hands them to what runs in it: its objects and behaviours reach them,
+/// the scenes, the frame time and the input through their loop, so two loops in one process share nothing.
 /// </summary>
 public sealed partial class FrameLoop
 {
@@ -22,8 +22,6 @@ public sealed partial class FrameLoop
         Behaviours = new BehaviourLifecycle(this);
         Calls = new DelayedCalls(this);
         Routines = new RoutineScheduler(this);
-        Motion = new Motion(this);
-        Dispatch = new InputDispatch(this);
         Stage = new Stage(this);
         Time = new Time(this);
         Input = new Input(this);
@@ -64,8 +62,6 @@ public sealed partial class FrameLoop
     internal BehaviourLifecycle Behaviours { get; }
     internal DelayedCalls Calls { get; }
     internal RoutineScheduler Routines { get; }
-    internal Motion Motion { get; }
-    internal InputDispatch Dispatch { get; }
 
     /// <summary>Seconds of frame time since the loop started, at the start of the current frame.</summary>
     public double Clock { get; private set; }
@@ -82,27 +78,26 @@ public sealed partial class FrameLoop
         DeltaTime = Math.Max(0, deltaTime);
         Clock += DeltaTime;
         CurrentInput = input ?? InputSnapshot.Empty;
-        bool caretBefore = FocusedInput?.caretVisible ?? false;
+        for (int i = 0; i < parts.Count; i++) parts[i].BeginFrame();
 
         MainThread.RunPending(e => Report(e, "Main-thread work"));
         PrepareFrame();
-        CurrentInput = Dispatch.Apply(CurrentInput);
+        for (int i = 0; i < parts.Count; i++) CurrentInput = parts[i].ApplyInput(CurrentInput);
         Behaviours.RunStarts();
         Behaviours.RunUpdates();
         Calls.RunDue();
         Routines.RunWaiting();
-        Motion.RunTweens();
-        Motion.RunClips();
+        for (int i = 0; i < parts.Count; i++) parts[i].RunMotion();
         PrepareFrame();
         Routines.RunEndOfFrame();
         RunPendingLoad();
-        if (FocusedInput is { } f && f.caretVisible != caretBefore) MarkChanged();
+        for (int i = 0; i < parts.Count; i++) parts[i].EndFrame();
         Behaviours.Compact();
     }
 
     /// <summary>
-    /// The frame time at which something is due next (delayed call, timed wait, tween start, caret
-    /// blink); the current <see cref="Clock"/> when the next frame has work anyway; infinity when idle.
+    /// The frame time at which something is due next (delayed call, timed wait, a part's next work such
+    /// as a tween start or a caret blink); the current <see cref="Clock"/> when the next frame has work anyway; infinity when idle.
     /// </summary>
     public double NextWakeTime
     {
@@ -112,10 +107,11 @@ public sealed partial class FrameLoop
             double next = Routines.NextWake();
             if (next <= Clock) return Clock;
             next = Math.Min(next, Calls.NextDue());
-            next = Math.Min(next, Motion.NextTweenStart());
-            return Math.Min(next, Dispatch.NextCaretBlink());
+            foreach (var p in parts) next = Math.Min(next, p.NextWake());
+            return next;
         }
     }
 
-    public bool IsAnimating => Motion.IsAnimating;
+    /// <summary>Whether a part has something moving (a tween or clip of the widgets).</summary>
+    public bool IsAnimating => parts.Exists(p => p.IsAnimating);
 }

@@ -51,4 +51,7 @@ public abstract class Component
     }
 
     internal virtual void OnDestroyedInternal() { }
+
+    /// <summary>The component is now in a frame loop (added to an object of one, or its object moved into one).</summary>
+    internal virtual void JoinedLoop(FrameLoop loop) { }
 }

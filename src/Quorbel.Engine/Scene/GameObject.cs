@@ -141,7 +141,12 @@ public sealed class GameObject
         {
             parent = newParent;
             newParent.kids.Add(this);
-            engine ??= newParent.engine;
+            if (engine is null && newParent.engine is { } joined)
+            {
+                engine = joined;
+                foreach (var o in SelfAndDescendants())
+                    foreach (var c in o.components) c.JoinedLoop(joined);
+            }
         }
         else
         {
@@ -219,6 +224,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
+        if (engine is not null) c.JoinedLoop(engine);
         if (c is Behaviour mb)
         {
             if (engine is not null) engine.RegisterBehaviour(mb);

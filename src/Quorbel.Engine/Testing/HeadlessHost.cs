@@ -62,7 +62,7 @@ public class HeadlessHost : IDisposable
         Engine = new FrameLoop(Services);
         Loop = new HostLoop(Engine, fixedClock: Clock);
         Engine.SceneLoaded += sceneLoads.Add;
-        Engine.AnimationPlayed += (a, clip) => animations.Add(new AnimationPlay(a.gameObject.path, clip));
+        Engine.Widgets.AnimationPlayed += (a, clip) => animations.Add(new AnimationPlay(a.gameObject.path, clip));
     }
 
     /// <summary>The frame loop of this host.</summary>

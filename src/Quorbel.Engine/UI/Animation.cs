@@ -25,7 +25,7 @@ public sealed class Animation : Component
         t = 0;
         playing = true;
         MarkChanged();
-        engine?.OnAnimationPlayed(this, clipName);
+        engine?.Widgets.ClipStarted(this, clipName);
     }
 
     /// <summary>Stops and removes the clip's effect.</summary>

@@ -85,7 +85,7 @@ public sealed class InputField : Selectable
     }
 
     /// <summary>Whether the blinking caret is in its visible half-second.</summary>
-    public bool caretVisible => isFocused && engine is { } e && (e.Clock - e.FocusTime) % 1.0 < 0.5;
+    public bool caretVisible => isFocused && engine is { } e && (e.Clock - e.Widgets.Dispatch.FocusTime) % 1.0 < 0.5;
 
     public void ActivateInputField() => engine?.Focus(this);
     public void DeactivateInputField() { if (isFocused) engine?.Focus(null); }
@@ -160,5 +160,5 @@ public sealed class InputField : Selectable
 
     internal override void PointerDown(Vector2 screen) => ActivateInputField();
 
-    internal override void OnDestroyedInternal() => engine?.Dispatch.ClearFocusIf(this);
+    internal override void OnDestroyedInternal() => engine?.Widgets.Dispatch.ClearFocusIf(this);
 }

@@ -32,6 +32,9 @@ public sealed class LayoutGroup : Component
     /// <summary>Grid: fixed number of columns; 0 fits as many as the width allows.</summary>
     public int constraintCount { get => columns; set => Set(ref columns, Math.Max(0, value)); }
 
+    // The loop's widgets lay the group out before each drawing of a changed tree.
+    internal override void JoinedLoop(FrameLoop loop) => _ = loop.Widgets;
+
     /// <summary>Positions the active children now.</summary>
     public void Rebuild()
     {

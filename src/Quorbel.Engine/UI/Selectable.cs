@@ -19,6 +19,9 @@ public abstract class Selectable : Component
     internal virtual void PointerDrag(Vector2 screen) { }
     /// <summary>The pointer went down and up again over this control.</summary>
     internal virtual void Click() { }
+
+    // Clicks reach a control through its loop's widgets.
+    internal override void JoinedLoop(FrameLoop loop) => _ = loop.Widgets;
 }
 
 public sealed class Button : Selectable

@@ -48,10 +48,10 @@ public sealed class Tween
     /// <summary>Ends every tween of the object where it stands.</summary>
     public static void Cancel(GameObject obj)
     {
-        if (obj.engine is { } e) e.Motion.CancelTweens(obj);
+        if (obj.engine is { } e) e.Widgets.Motion.CancelTweens(obj);
     }
 
-    public static bool IsTweening(GameObject obj) => obj.engine?.Motion.HasTween(obj) ?? false;
+    public static bool IsTweening(GameObject obj) => obj.engine?.Widgets.Motion.HasTween(obj) ?? false;
 
     public Tween SetEase(EaseType e) { ease = e; return this; }
     public Tween SetOnComplete(Action done) { onComplete = done; return this; }
@@ -62,7 +62,7 @@ public sealed class Tween
         var engine = obj.engine;
         var t = new Tween(obj, kind, to, duration, (engine?.Clock ?? 0) + Math.Max(0, delay));
         if (engine is null) t.Apply(double.PositiveInfinity);
-        else engine.Motion.AddTween(t);
+        else engine.Widgets.Motion.AddTween(t);
         return t;
     }
 

@@ -37,7 +37,7 @@ internal sealed class InputDispatch(FrameLoop loop)
     public void ReleasePress() => Pressed = null;
 
     /// <summary>Drops the focus and the press when their objects were deactivated.</summary>
-    public void ForgetObjects(HashSet<GameObject> objects)
+    public void ForgetObjects(IReadOnlySet<GameObject> objects)
     {
         if (Focused is { } f && objects.Contains(f.gameObject)) Focus(null);
         if (Pressed is not null && objects.Contains(Pressed.gameObject)) Pressed = null;
