@@ -18,6 +18,8 @@ public sealed class ServiceTests : IDisposable
 
     public ServiceTests()
     {
+        // The deep links resolve invitations through the game's links, so the saved state is bound to this host's game.
+        DB.Reset(new GameSession(host.Engine));
         host.Stage.Register("ShareScene", scene =>
         {
             var canvas = new GameObject("Canvas", scene);
