@@ -80,6 +80,18 @@ try
         Console.WriteLine($"after warm-up (hole {warm[0].holes} on): {first:F1} MB -> {last:F1} MB at the end ({last - first:+0.0;-0.0} MB), range {low:F1}-{peak:F1} MB");
         // The least-squares line through the samples after warm-up: a flat run's slope is near 0.
         Console.WriteLine($"slope after warm-up: resident {Slope(warm, s => s.rssMb):+0.00;-0.00} MB, anonymous {Slope(warm, s => s.anonMb):+0.00;-0.00} MB per 100 holes");
+        // One sample falls wherever the scene and the heap's last trim happen to be; the median of all
+        // the samples of each stretch of holes (one every half second) tells a drift from those swings.
+        Console.WriteLine($"medians of the samples (one each 0.5 s) per {Stretch} holes: holes, samples, resident MB (lowest-highest), anonymous MB");
+        foreach (var group in warm.GroupBy(s => s.holes / Stretch).OrderBy(g => g.Key))
+        {
+            var rss = group.Select(s => s.rssMb).Order().ToList();
+            var anon = group.Select(s => s.anonMb).Order().ToList();
+            Console.WriteLine($"  {group.Key * Stretch,4}-{group.Key * Stretch + Stretch - 1,-4} {rss.Count,4} {rss[rss.Count / 2],8:F1} ({rss[0]:F1}-{rss[^1]:F1}) {anon[anon.Count / 2],8:F1}");
+        }
+        var medians = warm.GroupBy(s => s.holes / Stretch).Select(g => (holes: g.Key * Stretch + Stretch / 2, rss: Median(g.Select(s => s.rssMb)), anon: Median(g.Select(s => s.anonMb)))).ToList();
+        if (medians.Count > 1)
+            Console.WriteLine($"slope of those medians: resident {Slope(medians.Select(m => (0.0, m.holes, m.rss, m.anon)).ToList(), s => s.rssMb):+0.00;-0.00} MB, anonymous {Slope(medians.Select(m => (0.0, m.holes, m.rss, m.anon)).ToList(), s => s.anonMb):+0.00;-0.00} MB per 100 holes");
     }
     return p.ExitCode;
 }
@@ -120,6 +132,12 @@ static void KeepMaps(int pid, string dir, int hole)
 }
 
 // Least-squares slope of a figure over the holes, per 100 holes.
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
 static double Slope(List<(double seconds, int holes, double rssMb, double anonMb)> samples, Func<(double seconds, int holes, double rssMb, double anonMb), double> figure)
 {
     double mx = samples.Average(s => (double)s.holes), my = samples.Average(figure);
@@ -135,4 +153,6 @@ sealed class Quiet : Quorbel.Engine.ILog
 static partial class Program
 {
     static readonly int[] Marks = [1, 10, 25, 50, 100, 150, 200, 250, 300, 350, 400, 450, 500];
+    /// <summary>Holes per stretch whose samples give one median.</summary>
+    const int Stretch = 50;
 }
