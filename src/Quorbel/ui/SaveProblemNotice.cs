@@ -18,7 +18,6 @@ public sealed class SaveProblemNotice : Behaviour
     public const float RetrySeconds = 5;
     const float SavedAgainSeconds = 3;
 
-
     /// <summary>The folder to name in the advice, when the host knows it.</summary>
     public string? folder;
 
@@ -34,9 +33,16 @@ public sealed class SaveProblemNotice : Behaviour
     /// <summary>What the notice says now (title and advice), for hosts and tests.</summary>
     public string Message => title.text + "\n" + body.text;
 
-    /// <summary>The game's notice, once it is made.</summary>
-    public static SaveProblemNotice? Of(FrameLoop game) =>
-        game.PersistentScene.rootObjects.FirstOrDefault(o => o.name == ObjectName && o.isAlive)?.GetComponent<SaveProblemNotice>();
+    /// <summary>
+    /// The game's notice, once it is made: in the scene it was made in until the next scene is loaded,
+    /// among the kept objects from then on.
+    /// </summary>
+    public static SaveProblemNotice? Of(FrameLoop game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        return game.PersistentScene.rootObjects.Concat(game.ActiveScene.rootObjects)
+            .FirstOrDefault(o => o.name == ObjectName)?.GetComponent<SaveProblemNotice>();
+    }
 
     /// <summary>Makes the game's notice for the whole run (once); it watches the game's preference store.</summary>
     public static SaveProblemNotice Install(FrameLoop game, string? folder = null)
