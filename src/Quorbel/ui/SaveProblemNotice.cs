@@ -37,23 +37,23 @@ public sealed class SaveProblemNotice : Behaviour
     /// The game's notice, once it is made: in the scene it was made in until the next scene is loaded,
     /// among the kept objects from then on.
     /// </summary>
-    public static SaveProblemNotice? Of(FrameLoop game)
+    public static SaveProblemNotice? Of(FrameLoop loop)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        return game.PersistentScene.rootObjects.Concat(game.ActiveScene.rootObjects)
+        ArgumentNullException.ThrowIfNull(loop);
+        return loop.PersistentScene.rootObjects.Concat(loop.ActiveScene.rootObjects)
             .FirstOrDefault(o => o.name == ObjectName)?.GetComponent<SaveProblemNotice>();
     }
 
     /// <summary>Makes the game's notice for the whole run (once); it watches the game's preference store.</summary>
-    public static SaveProblemNotice Install(FrameLoop game, string? folder = null)
+    public static SaveProblemNotice Install(FrameLoop loop, string? folder = null)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        if (Of(game) is { } existing)
+        ArgumentNullException.ThrowIfNull(loop);
+        if (Of(loop) is { } existing)
         {
             existing.folder = folder ?? existing.folder;
             return existing;
         }
-        var root = new GameObject(ObjectName, game) { DontDestroyOnLoad = true };
+        var root = new GameObject(ObjectName, loop) { DontDestroyOnLoad = true };
         root.AddComponent<CanvasScaler>().referenceResolution = Theme.ReferenceResolution;
         var group = root.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
