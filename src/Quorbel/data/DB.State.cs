@@ -82,6 +82,9 @@ public static partial class DB
         private set => game = value;
     }
 
+    /// <summary>The game the state is bound to; null before <see cref="Reset"/> bound one (a tool that runs no game).</summary>
+    internal static GameSession? BoundGame => game;
+
     /// <summary>The services of the game the state belongs to; the game's static helpers log and read through them.</summary>
     internal static HostServices Services => Game.Services;
     static IPreferenceStore Prefs => Services.Prefs;

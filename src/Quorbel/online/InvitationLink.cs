@@ -25,8 +25,9 @@ public static class InvitationLink
     public const string AppScheme = "quorbel";
 
     /// <summary>
-    /// The hosts a game's links are made with: read once from the settings, or set by a host that runs
-    /// the game's own service. Each game has its own (<see cref="InvitationLinkOfGame"/>).
+    /// The hosts a game's links are made with: those a host that runs the game's own service sets, and
+    /// the short links' address once it is read from the settings. Each game has its own
+    /// (<see cref="InvitationLinkOfGame"/>).
     /// </summary>
     public sealed class Hosts
     {
@@ -43,27 +44,17 @@ public static class InvitationLink
         /// shared, also before it has started (a link of this computer opened at the game's start).
         /// </summary>
         public Func<string, bool>? NamesOwnSharedHost { get; set; }
-
-        /// <summary>Forgets the hosts set or read so far (a host that changes the service settings).</summary>
-        public void Forget()
-        {
-            domainPrefix = null;
-            OwnSharedHost = null;
-            NamesOwnSharedHost = null;
-        }
     }
 
-    static Hosts S => DB.Game.Part<Hosts>();
-
-    static Func<string?>? OwnSharedHost => S.OwnSharedHost;
-    static Func<string, bool>? NamesOwnSharedHost => S.NamesOwnSharedHost;
+    static Func<string?>? OwnSharedHost => DB.Game.Links.OwnSharedHost;
+    static Func<string, bool>? NamesOwnSharedHost => DB.Game.Links.NamesOwnSharedHost;
 
     /// <summary>Host (and port) of the invitation links; null while no address outside this computer reaches the service.</summary>
     public static string? Host => ReadHost();
 
     /// <summary>The address under which the deep-link service makes the game's short links.</summary>
     public static string DomainPrefix =>
-        S.domainPrefix ??= HostSettings.Read(PrefixVariable) is { Length: > 0 } p ? p : "https://" + (Host ?? "localhost") + "/l";
+        DB.Game.Links.domainPrefix ??= HostSettings.Read(PrefixVariable) is { Length: > 0 } p ? p : "https://" + (Host ?? "localhost") + "/l";
 
     /// <summary>The part of the link in front of the number, which the receiving side removes as text.</summary>
     public static string Prefix => Scheme + "://" + (Host ?? throw new InvalidOperationException(NotShared)) + "/?tourney=";

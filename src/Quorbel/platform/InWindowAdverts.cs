@@ -15,7 +15,7 @@ public sealed class InWindowAdverts : IAdverts
 {
     public const string RewardedPlacement = "Rewarded Ad";
 
-    readonly FrameLoop game;
+    readonly FrameLoop loop;
     readonly IClock clock;
     readonly ILog log;
     readonly TimeSpan loadTime;
@@ -24,15 +24,15 @@ public sealed class InWindowAdverts : IAdverts
     readonly Dictionary<string, (DateTime readyAt, bool fails)> loads = [];
     GameObject? banner;
 
-    /// <param name="game">The game whose window shows the adverts (its clock and log unless given).</param>
+    /// <param name="loop">The frame loop of the game whose window shows the adverts (its clock and log unless given).</param>
     /// <param name="loadSeconds">Time from <see cref="Load"/> until the advert is ready.</param>
     /// <param name="failChance">Chance (0..1) that a load fails; the advert then never becomes ready.</param>
     /// <param name="draw">Source of the chance draws (0 &lt;= x &lt; 1); fresh randomness when null.</param>
-    public InWindowAdverts(FrameLoop game, IClock? clock = null, ILog? log = null, float loadSeconds = 1.5f, double failChance = 0.1, Func<double>? draw = null)
+    public InWindowAdverts(FrameLoop loop, IClock? clock = null, ILog? log = null, float loadSeconds = 1.5f, double failChance = 0.1, Func<double>? draw = null)
     {
-        this.game = game ?? throw new ArgumentNullException(nameof(game));
-        this.clock = clock ?? game.Services.Clock;
-        this.log = log ?? game.Services.Log;
+        this.loop = loop ?? throw new ArgumentNullException(nameof(loop));
+        this.clock = clock ?? loop.Services.Clock;
+        this.log = log ?? loop.Services.Log;
         loadTime = TimeSpan.FromSeconds(Math.Max(0, loadSeconds));
         this.failChance = Math.Clamp(failChance, 0, 1);
         this.draw = draw ?? (() => new FreshRandom().Next(0, 1_000_000) / 1_000_000.0);
@@ -58,18 +58,18 @@ public sealed class InWindowAdverts : IAdverts
         if (!IsLoaded(placement))
         {
             log.Write($"Advert \"{placement}\" is not ready");
-            game.MainThread.Post(() => done(AdResult.Failed));
+            loop.MainThread.Post(() => done(AdResult.Failed));
             return;
         }
         loads.Remove(placement); // an advert is shown once; the next one needs a new load
-        AdvertOverlay.Open(game, placement, placement == RewardedPlacement ? RewardSeconds : 0, done);
+        AdvertOverlay.Open(loop, placement, placement == RewardedPlacement ? RewardSeconds : 0, done);
     }
 
     /// <summary>Shows the banner once its advert has loaded (polled each frame); a failed load shows none.</summary>
     public void ShowBanner(string placement)
     {
         if (banner is { isAlive: true }) return;
-        banner = AdvertOverlay.Banner(game, placement, () => IsLoaded(placement), () => loads.TryGetValue(placement, out var l) && l.fails);
+        banner = AdvertOverlay.Banner(loop, placement, () => IsLoaded(placement), () => loads.TryGetValue(placement, out var l) && l.fails);
     }
 
     public void HideBanner(string placement)
@@ -123,11 +123,11 @@ public sealed class AdvertOverlay : Behaviour
     /// The rewarded advert just opened gives nothing more at its end (its reward was given when it
     /// opened): it says so instead of counting down to a reward.
     /// </summary>
-    public static void RewardAlreadyGiven(FrameLoop game)
+    public static void RewardAlreadyGiven(FrameLoop loop)
     {
-        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(loop);
         // The advert opened last is the topmost overlay of the scene.
-        if (game.ActiveScene.rootObjects.LastOrDefault(o => o.name == ObjectName)?.GetComponent<AdvertOverlay>() is not { } overlay) return;
+        if (loop.ActiveScene.rootObjects.LastOrDefault(o => o.name == ObjectName)?.GetComponent<AdvertOverlay>() is not { } overlay) return;
         overlay.given = true;
         overlay.status.text = GivenText;
         overlay.progress?.gameObject.parent?.SetActive(false);
@@ -143,10 +143,10 @@ public sealed class AdvertOverlay : Behaviour
         return offered[new FreshRandom().Next(0, offered.Count)];
     }
 
-    public static GameObject Open(FrameLoop game, string placement, float rewardSeconds, Action<AdResult> done)
+    public static GameObject Open(FrameLoop loop, string placement, float rewardSeconds, Action<AdResult> done)
     {
         var ad = Pick();
-        var root = UiKit.Canvas(game, ObjectName);
+        var root = UiKit.Canvas(loop, ObjectName);
         UiKit.Veil(root, "Veil", new Color(0, 0, 0, 0.85f));
         var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new(940, 1500)).gameObject;
         PlayOnShow.Add(card, "panelin");
@@ -193,10 +193,10 @@ public sealed class AdvertOverlay : Behaviour
     /// A card along the bottom of the window that catches no clicks. It stays hidden until
     /// <paramref name="loaded"/> says the advert is there, and never shows when the load failed.
     /// </summary>
-    public static GameObject Banner(FrameLoop game, string placement, Func<bool> loaded, Func<bool>? failed = null)
+    public static GameObject Banner(FrameLoop loop, string placement, Func<bool> loaded, Func<bool>? failed = null)
     {
         var ad = Pick();
-        var root = UiKit.Canvas(game, BannerName);
+        var root = UiKit.Canvas(loop, BannerName);
         var group = root.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
         var strip = UiKit.Node(root, "Strip", UiKit.Bottom, new(0, 8), new(1040, 104));

@@ -8,23 +8,23 @@ namespace Quorbel.InWindow;
 /// The store's rating request as a dialog inside the window: five stars and "Not now". Like a store's
 /// own prompt it keeps to a quota: the dialog is offered once per run of the game.
 /// </summary>
-public sealed class InWindowReviewPrompt(FrameLoop game, ILog? log = null) : IReviewPrompt
+public sealed class InWindowReviewPrompt(FrameLoop loop, ILog? log = null) : IReviewPrompt
 {
-    readonly ILog log = log ?? game.Services.Log;
+    readonly ILog log = log ?? loop.Services.Log;
     bool offered;
 
     public void RequestReview(Action<bool> flowReady)
     {
         ArgumentNullException.ThrowIfNull(flowReady);
         bool ready = !offered;
-        game.MainThread.Post(() => flowReady(ready));
+        loop.MainThread.Post(() => flowReady(ready));
     }
 
     public void LaunchReview()
     {
         if (offered) return;
         offered = true;
-        ReviewDialog.Open(game, log);
+        ReviewDialog.Open(loop, log);
     }
 }
 
@@ -40,9 +40,9 @@ public sealed class ReviewDialog : Behaviour
     ILog? log;
     bool rated;
 
-    public static GameObject Open(FrameLoop game, ILog log)
+    public static GameObject Open(FrameLoop loop, ILog log)
     {
-        var root = UiKit.Canvas(game, ObjectName);
+        var root = UiKit.Canvas(loop, ObjectName);
         UiKit.Veil(root);
         var card = UiKit.Card(root, "Card", UiKit.Center, Vector2.Zero, new(900, 760)).gameObject;
         var dialog = root.AddComponent<ReviewDialog>();

@@ -6,6 +6,7 @@ namespace Quorbel;
 /// <summary>One key of the on-screen keyboard: reports its letter when pressed and shows the colour the marks give it.</summary>
 public sealed class keyboardButtonScript : Behaviour
 {
+    /// <summary>The key's letter ("A" to "Z", "BACK", "ENTER"), given when the keyboard is built.</summary>
     public string Letter = "";
     public Text ltext = null!;
     /// <summary>The key's current colour: its state for the colouring rules. The neutral colour at start.</summary>
@@ -15,8 +16,6 @@ public sealed class keyboardButtonScript : Behaviour
 
     /// <summary>Raised with the key's letter each time it is pressed.</summary>
     public event Action<string>? Pressed;
-
-    protected override void Start() => Letter = ltext.text;
 
     public void LetterClicked() => Pressed?.Invoke(Letter);
 

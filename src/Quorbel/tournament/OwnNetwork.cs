@@ -14,8 +14,11 @@ namespace Quorbel;
 /// </summary>
 public static class OwnNetwork
 {
-    /// <summary>The networks of this computer's interfaces that are up, as the running game sees them (<see cref="OwnNetworkOfGame"/>).</summary>
-    static Func<IReadOnlyList<(IPAddress address, int prefix)>> Interfaces => DB.Game.OwnInterfaces;
+    /// <summary>
+    /// The networks of this computer's interfaces that are up, as the running game sees them
+    /// (<see cref="OwnNetworkOfGame"/>); outside any game (a tool that reads the service's settings) as they are.
+    /// </summary>
+    static Func<IReadOnlyList<(IPAddress address, int prefix)>> Interfaces => DB.BoundGame?.OwnInterfaces ?? ReadInterfaces;
 
     /// <summary>True for an address in the ranges of a home, office or mesh network, or of this computer.</summary>
     public static bool InOwnRanges(IPAddress ip)

@@ -37,10 +37,11 @@ public static class ReportOutbox
         internal int changes;
     }
 
-    static Progress S => DB.Game.Part<Progress>();
+    /// <summary>The running game's outbox.</summary>
+    static Progress Outbox => DB.Game.Part<Progress>();
 
     /// <summary>Counts the changes of the unsent reports (one acknowledged, one dropped, one added), for screens that show them.</summary>
-    public static int Changes => S.changes;
+    public static int Changes => Outbox.changes;
 
     /// <summary>
     /// Adds the report of the hole just decided (the own player's entry, hole and running score) to the
@@ -52,16 +53,16 @@ public static class ReportOutbox
         var report = new UnsentReport { statid = me.id, service = t.service, currenthole = me.currenthole, currentscore = me.currentscore };
         if (!reports.Any(r => Same(r, report))) reports.Add(report);
         DB.SaveUnsentReports(reports);
-        S.pending = true;
+        Outbox.pending = true;
         SendSoon();
-        S.changes++;
+        Outbox.changes++;
     }
 
     /// <summary>The next attempt is due at once for every service (a hole decided, a service answered again).</summary>
     public static void SendSoon()
     {
-        S.waits.Clear();
-        S.nextTry = 0;
+        Outbox.waits.Clear();
+        Outbox.nextTry = 0;
     }
 
     static string Key(string? service) => service ?? "";
@@ -69,42 +70,42 @@ public static class ReportOutbox
     /// <summary>The service answered: its next report goes at once.</summary>
     static void Answered(string? service)
     {
-        S.waits.Remove(Key(service));
-        S.nextTry = 0;
+        Outbox.waits.Remove(Key(service));
+        Outbox.nextTry = 0;
     }
 
-    static bool Due(UnsentReport r) => !S.waits.TryGetValue(Key(r.service), out var w) || DB.Game.Loop.Time.timeAsDouble >= w.next;
+    static bool Due(UnsentReport r) => !Outbox.waits.TryGetValue(Key(r.service), out var w) || DB.Game.Loop.Time.timeAsDouble >= w.next;
 
     /// <summary>A report of the entry is on its way or due now: a screen that waits for its answer waits on.</summary>
     public static bool Sending(int statid, string? service) =>
-        (S.sending is { } s && s.statid == statid && s.service == service)
+        (Outbox.sending is { } s && s.statid == statid && s.service == service)
         || (DB.UnsentReports().Any(r => r.statid == statid && r.service == service && Due(r)));
 
     /// <summary>Takes in the answer of the report on its way, then sends the next one when it is due.</summary>
     public static void Tick()
     {
-        if (S.inFlight is { } call)
+        if (Outbox.inFlight is { } call)
         {
             if (!call.isDone) return;
-            S.inFlight = null;
-            var report = S.sending!;
-            S.sending = null;
+            Outbox.inFlight = null;
+            var report = Outbox.sending!;
+            Outbox.sending = null;
             Settle(call, report);
         }
-        if (S.pending == false || DB.Game.Loop.Time.timeAsDouble < S.nextTry) return;
+        if (Outbox.pending == false || DB.Game.Loop.Time.timeAsDouble < Outbox.nextTry) return;
         var reports = DB.UnsentReports();
-        S.pending = reports.Count > 0;
+        Outbox.pending = reports.Count > 0;
         // The oldest report of a service that is due: a service that does not answer (a friend's game
         // switched off) holds back only its own reports, in their order.
         var next = reports.Where(r => reports.First(o => o.service == r.service) == r).FirstOrDefault(Due);
         if (next is null)
         {
-            S.nextTry = S.waits.Count == 0 ? 0 : S.waits.Values.Min(w => w.next);
+            Outbox.nextTry = Outbox.waits.Count == 0 ? 0 : Outbox.waits.Values.Min(w => w.next);
             return;
         }
         if (DB.me is null) DB.getMe();
-        S.sending = next;
-        S.inFlight = TournamentClient.ScoreReport(Body(next), TournamentClient.KeptAt(next.service), SecretOf(next));
+        Outbox.sending = next;
+        Outbox.inFlight = TournamentClient.ScoreReport(Body(next), TournamentClient.KeptAt(next.service), SecretOf(next));
     }
 
     /// <summary>The own player as the report carries it: name and look as now, entry, hole and score as reported.</summary>
@@ -146,10 +147,10 @@ public static class ReportOutbox
             Notice.Show(DB.Game.Loop, RefusedLine(report.currenthole, title));
             return;
         }
-        int failures = (S.waits.TryGetValue(Key(report.service), out var before) ? before.failures : 0) + 1;
+        int failures = (Outbox.waits.TryGetValue(Key(report.service), out var before) ? before.failures : 0) + 1;
         double wait = Math.Min(LongestWait, FirstWait * Math.Pow(2, failures - 1));
         if (RetryAfter(call) is { } asked) wait = Math.Max(wait, Math.Min(asked, LongestAskedWait));
-        S.waits[Key(report.service)] = (DB.Game.Loop.Time.timeAsDouble + wait, failures);
+        Outbox.waits[Key(report.service)] = (DB.Game.Loop.Time.timeAsDouble + wait, failures);
         DB.Services.Log.Write($"Score report of hole {hole} not acknowledged; it is sent again in {wait.ToString("0.#", CultureInfo.InvariantCulture)} s");
     }
 
@@ -204,8 +205,8 @@ public static class ReportOutbox
             reports.RemoveAt(i);
             DB.SaveUnsentReports(reports);
         }
-        S.pending = reports.Count > 0;
-        S.changes++;
+        Outbox.pending = reports.Count > 0;
+        Outbox.changes++;
     }
 }
 

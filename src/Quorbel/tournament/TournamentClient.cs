@@ -278,9 +278,6 @@ public sealed class ServiceCall : IRoutineWait, IEndpointCall
         r.SendWebRequest(web, gameThread);
     }
 
-    /// <summary>Runs work on the main thread of the call's game, at its next frame step (from any thread).</summary>
-    public void OnGameThread(Action work) => gameThread.Post(work);
-
     /// <summary>Ends the call without sending: the service could not be reached; on the main thread.</summary>
     public void Fail(string message)
     {

@@ -20,11 +20,11 @@ public sealed class Notice : Behaviour
     float seconds = Seconds;
 
     /// <summary>Shows the message now for <paramref name="seconds"/>; it survives the scene change that often follows.</summary>
-    public static Notice Show(FrameLoop game, string text, float seconds = Seconds)
+    public static Notice Show(FrameLoop loop, string text, float seconds = Seconds)
     {
-        Clear(game);
+        Clear(loop);
 
-        var root = new GameObject(ObjectName, game);
+        var root = new GameObject(ObjectName, loop);
         root.rect.SetFill();
         root.AddComponent<CanvasScaler>().referenceResolution = Theme.ReferenceResolution;
         var group = root.AddComponent<CanvasGroup>();
@@ -47,10 +47,10 @@ public sealed class Notice : Behaviour
     }
 
     /// <summary>Takes the notice shown away at once (what it said has been done).</summary>
-    public static void Clear(FrameLoop game)
+    public static void Clear(FrameLoop loop)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        foreach (var scene in new[] { game.ActiveScene, game.PersistentScene })
+        ArgumentNullException.ThrowIfNull(loop);
+        foreach (var scene in new[] { loop.ActiveScene, loop.PersistentScene })
             foreach (var old in scene.rootObjects.Where(o => o.name == ObjectName).ToList())
                 GameObject.Destroy(old);
     }

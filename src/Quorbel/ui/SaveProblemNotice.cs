@@ -18,7 +18,6 @@ public sealed class SaveProblemNotice : Behaviour
     public const float RetrySeconds = 5;
     const float SavedAgainSeconds = 3;
 
-
     /// <summary>The folder to name in the advice, when the host knows it.</summary>
     public string? folder;
 
@@ -34,20 +33,27 @@ public sealed class SaveProblemNotice : Behaviour
     /// <summary>What the notice says now (title and advice), for hosts and tests.</summary>
     public string Message => title.text + "\n" + body.text;
 
-    /// <summary>The game's notice, once it is made.</summary>
-    public static SaveProblemNotice? Of(FrameLoop game) =>
-        game.PersistentScene.rootObjects.FirstOrDefault(o => o.name == ObjectName && o.isAlive)?.GetComponent<SaveProblemNotice>();
+    /// <summary>
+    /// The game's notice, once it is made: in the scene it was made in until the next scene is loaded,
+    /// among the kept objects from then on.
+    /// </summary>
+    public static SaveProblemNotice? Of(FrameLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        return loop.PersistentScene.rootObjects.Concat(loop.ActiveScene.rootObjects)
+            .FirstOrDefault(o => o.name == ObjectName)?.GetComponent<SaveProblemNotice>();
+    }
 
     /// <summary>Makes the game's notice for the whole run (once); it watches the game's preference store.</summary>
-    public static SaveProblemNotice Install(FrameLoop game, string? folder = null)
+    public static SaveProblemNotice Install(FrameLoop loop, string? folder = null)
     {
-        ArgumentNullException.ThrowIfNull(game);
-        if (Of(game) is { } existing)
+        ArgumentNullException.ThrowIfNull(loop);
+        if (Of(loop) is { } existing)
         {
             existing.folder = folder ?? existing.folder;
             return existing;
         }
-        var root = new GameObject(ObjectName, game) { DontDestroyOnLoad = true };
+        var root = new GameObject(ObjectName, loop) { DontDestroyOnLoad = true };
         root.AddComponent<CanvasScaler>().referenceResolution = Theme.ReferenceResolution;
         var group = root.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;

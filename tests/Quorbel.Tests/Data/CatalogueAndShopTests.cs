@@ -1,7 +1,7 @@
 namespace Quorbel.Tests;
 
 [Collection(SavedStateCollection.Name)]
-public sealed class CatalogueAndShopTests : FreshPlatform
+public sealed class CatalogueAndShopTests : FreshGame
 {
     [Fact]
     public void The_catalogue_holds_92_items_of_which_16_are_owned()

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Quorbel.Tests;
 
 [Collection(SavedStateCollection.Name)]
-public sealed class GameJsonTests : FreshPlatform
+public sealed class GameJsonTests : FreshGame
 {
     static Tourn SampleTournament() => new()
     {

@@ -4,7 +4,7 @@ namespace Quorbel.Tests;
 
 /// <summary>The history in the saved game: bounded, newest first, one small write per entry, and robust to what a store may hold.</summary>
 [Collection(SavedStateCollection.Name)]
-public sealed class HistoryStoreTests : FreshPlatform
+public sealed class HistoryStoreTests : FreshGame
 {
     static PlayedHole Hole(int n) => new() { word = "W" + n, par = 4, strokes = 3, found = true, hole = 1 + n % 9, date = Start.AddMinutes(n) };
 

@@ -7,7 +7,7 @@ public sealed class MeaningsTests
 {
     static Meanings Of(params (char letter, string text)[] texts)
     {
-        var resources = new OverlayTextResources(new FreshPlatform.NoResources());
+        var resources = new OverlayTextResources(new FreshGame.NoResources());
         foreach (var (letter, text) in texts) resources.Texts[Meanings.ResourceName(letter)] = text;
         return new Meanings(resources);
     }

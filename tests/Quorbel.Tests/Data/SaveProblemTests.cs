@@ -16,7 +16,7 @@ public sealed class SaveProblemTests : IDisposable
 
     public void Dispose()
     {
-        ReadOnlyFiles.Unlock(File_);
+        if (File.Exists(File_)) ReadOnlyFiles.Unlock(File_); // a test on a memory store makes none
         SqliteConnection.ClearAllPools();
         dir.Delete(recursive: true);
     }
@@ -61,6 +61,23 @@ public sealed class SaveProblemTests : IDisposable
         using var reopened = new SqlitePreferenceStore(File_, new RecordingLog());
         Assert.Equal(75, reopened.GetInt("Coins"));
         Assert.True(reopened.HasKey("me"));
+    }
+
+    [Fact]
+    public void A_game_has_one_notice_also_when_it_is_installed_again_before_the_first_scene_change()
+    {
+        using var host = new HeadlessHost(resources: Scenes.Resources);
+        DB.Reset(new GameSession(host.Engine));
+        GameStart.RegisterScenes(host.Stage);
+        var notice = SaveProblemNotice.Install(host.Engine, "/data/quorbel");
+        Assert.Same(notice, SaveProblemNotice.Of(host.Engine));
+        Assert.Same(notice, SaveProblemNotice.Install(host.Engine));
+        Assert.Equal("/data/quorbel", notice.folder);
+
+        host.LoadScene(Scenes.Menu);
+        host.Step();
+        Assert.Single(host.Engine.PersistentScene.rootObjects, o => o.name == SaveProblemNotice.ObjectName);
+        Assert.Same(notice, SaveProblemNotice.Of(host.Engine));
     }
 
     [Fact]

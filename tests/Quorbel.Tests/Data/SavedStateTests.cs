@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Quorbel.Tests;
 
 [Collection(SavedStateCollection.Name)]
-public sealed class SavedStateTests : FreshPlatform
+public sealed class SavedStateTests : FreshGame
 {
     [Fact]
     public void First_start_loads_the_defaults_and_stores_only_the_own_player_and_the_clocks()

@@ -181,4 +181,25 @@ public sealed class OwnNetworkTests : OnlineHost
         Assert.DoesNotContain("cannot be reached", shown, StringComparison.Ordinal);
         Assert.DoesNotContain(clientSays, shown, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Settings_read_outside_any_game_judge_a_plain_http_address_by_the_computers_own_networks()
+    {
+        // A tool that talks to a service reads the settings with no game bound to the saved state.
+        var bound = typeof(DB).GetField("game", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        var game = bound.GetValue(null);
+        bound.SetValue(null, null);
+        try
+        {
+            var log = new Quorbel.Engine.RecordingLog();
+            var s = ServiceSettings.FromEnvironment(n => n == ServiceSettings.UrlVariable ? "http://203.0.113.5:47800" : null, log);
+            Assert.Equal(ServiceSettings.DefaultBaseAddress, s.BaseAddress);
+            Assert.False(s.AddressConfigured);
+            Assert.Contains(log.Lines, l => l.Contains(ServiceSettings.UrlVariable + " is not an https origin", StringComparison.Ordinal));
+        }
+        finally
+        {
+            bound.SetValue(null, game);
+        }
+    }
 }

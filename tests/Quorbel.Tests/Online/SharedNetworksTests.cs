@@ -81,7 +81,6 @@ public sealed class SharedNetworksTests : IDisposable
         {
             deviceA.Use();
             DB.Game.Endpoint = service;
-            DB.Game.Links.Forget();
             DB.Game.Links.OwnSharedHost = () => service.SharedAt;
             DB.Game.Links.NamesOwnSharedHost = service.Names;
             DB.Game.OwnInterfaces = ownInterfaces;
@@ -112,7 +111,6 @@ public sealed class SharedNetworksTests : IDisposable
         {
             deviceB.Use();
             DB.Game.Endpoint = null;
-            DB.Game.Links.Forget();
             DB.Game.OwnInterfaces = () => interfacesB;
         }
         UseB();

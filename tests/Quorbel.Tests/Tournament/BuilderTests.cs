@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests;
 
 [Collection(SavedStateCollection.Name)]
-public sealed class BuilderTests : FreshPlatform
+public sealed class BuilderTests : FreshGame
 {
     static string Describe(Tourn t) => string.Join(" ", t.Holes!.Select(h => $"{h.number}:{h.word}/{h.par}"));
 

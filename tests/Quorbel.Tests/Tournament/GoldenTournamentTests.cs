@@ -10,7 +10,7 @@ namespace Quorbel.Tests;
 /// while it is absent this test is skipped.
 /// </summary>
 [Collection(SavedStateCollection.Name)]
-public sealed class GoldenTournamentTests : FreshPlatform
+public sealed class GoldenTournamentTests : FreshGame
 {
     const string FileName = "golden-tournaments.json";
     static readonly int[] Seeds = [1, 77, 4242, 99998];

@@ -3,7 +3,7 @@ using Quorbel.Engine;
 namespace Quorbel.Tests;
 
 [Collection(SavedStateCollection.Name)]
-public sealed class OpponentTests : FreshPlatform
+public sealed class OpponentTests : FreshGame
 {
     public static TheoryData<int> Totals9 => [.. Enumerable.Range(27, 46)];
 

@@ -7,7 +7,7 @@ namespace Quorbel.Tests;
 /// Base of the tests of the game's state without a scene: each test starts from a game of its own on
 /// fresh services, small fixture word lists, a re-seeded generator and the saved state at its start values.
 /// </summary>
-public abstract class FreshPlatform : IDisposable
+public abstract class FreshGame : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 2, 10, 0, 0, DateTimeKind.Local);
 
@@ -22,7 +22,7 @@ public abstract class FreshPlatform : IDisposable
     readonly CultureInfo culture = CultureInfo.CurrentCulture;
     readonly string? timeZone = Environment.GetEnvironmentVariable("TZ");
 
-    protected FreshPlatform()
+    protected FreshGame()
     {
         Loop = new FrameLoop(new HostServices { Prefs = Prefs, Clock = Clock, Log = Log, Resources = Resources });
         Game = new GameSession(Loop);
