@@ -126,22 +126,22 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         get { lock (gate) return shared; }
         set
         {
-            WebApplication? running, friends;
             lock (gate)
             {
                 if (shared == value) return;
                 shared = value;
-                running = app;
+                var running = app;
                 if (running is null) return;
-                friends = friendsApp;
+                var friends = friendsApp;
                 app = null;
                 friendsApp = null;
                 origin = null;
                 sharedAt = null;
+                // Both under the lock, so that a start that comes meanwhile neither finds the port file of
+                // the service being stopped nor misses the stop it must wait for.
+                portFile.Remove(instanceKey);
+                stopping = Task.Run(() => Stop(friends, running));
             }
-            RemovePortFile();
-            var stop = Task.Run(() => Stop(friends, running));
-            lock (gate) stopping = stop;
         }
     }
 
