@@ -60,8 +60,10 @@ hba() {
 settings() {
   local own=$1
   install -m 0644 -o postgres -g postgres "$here/quorbel-replication.conf" "$conf/conf.d/quorbel-replication.conf"
+  # Both loopback addresses by number for ::1 ("localhost" may name 127.0.0.1 alone).
   case "$own" in
-    127.0.0.1|::1) printf "listen_addresses = 'localhost'\n" ;;
+    127.0.0.1) printf "listen_addresses = 'localhost'\n" ;;
+    ::1) printf "listen_addresses = '127.0.0.1, ::1'\n" ;;
     *) printf "listen_addresses = 'localhost, %s'\n" "$own" ;;
   esac >"$conf/conf.d/quorbel-listen.conf"
   chown postgres:postgres "$conf/conf.d/quorbel-listen.conf"

@@ -47,7 +47,7 @@ public static class WireToken
         var key = ReadSecret(text, KeyVariable, DefaultKey, log);
         // The built-in key is a sound one: only a key of the player's own is looked at (which keeps the
         // cryptography out of a start that sets none).
-        if (string.IsNullOrEmpty(text) || !Weak(key)) return key;
+        if (string.IsNullOrEmpty(text) || !IsWeakKey(key)) return key;
         log($"{KeyVariable} is a weak DES key; using the built-in value");
         return Encoding.UTF8.GetBytes(DefaultKey);
     }
@@ -59,9 +59,10 @@ public static class WireToken
         return ReadSecret(text, IvVariable, DefaultIv, log);
     }
 
+    /// <summary>Whether an 8-byte key is one DES refuses (weak or semi-weak): no token can be made with it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
 #pragma warning disable CA5351 // the key is for the request token's cipher, the one the tournament service checks
-    static bool Weak(byte[] key) => DES.IsWeakKey(key) || DES.IsSemiWeakKey(key);
+    public static bool IsWeakKey(byte[] key) => DES.IsWeakKey(key) || DES.IsSemiWeakKey(key);
 #pragma warning restore CA5351
 
     /// <summary>8 bytes from a variable; the value itself never reaches the log.</summary>

@@ -48,6 +48,9 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     bool foreign;
     bool starting;
     bool shared;
+    bool disposed;
+    /// <summary>The start in the background, while there is one: a dispose waits for it (see <see cref="Serve"/>).</summary>
+    Task start = Task.CompletedTask;
     WebApplication? app;
     WebApplication? friendsApp;
     string? instanceKey;
@@ -123,22 +126,22 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         get { lock (gate) return shared; }
         set
         {
-            WebApplication? running, friends;
             lock (gate)
             {
                 if (shared == value) return;
                 shared = value;
-                running = app;
+                var running = app;
                 if (running is null) return;
-                friends = friendsApp;
+                var friends = friendsApp;
                 app = null;
                 friendsApp = null;
                 origin = null;
                 sharedAt = null;
+                // Both under the lock, so that a start that comes meanwhile neither finds the port file of
+                // the service being stopped nor misses the stop it must wait for.
+                portFile.Remove(instanceKey);
+                stopping = Task.Run(() => Stop(friends, running));
             }
-            RemovePortFile();
-            var stop = Task.Run(() => Stop(friends, running));
-            lock (gate) stopping = stop;
         }
     }
 
@@ -154,14 +157,10 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
                 waiting.Add(call);
                 if (starting) return;
                 starting = true;
+                start = Task.Run(StartInBackground);
             }
         }
-        if (known is not null)
-        {
-            Start(call, known);
-            return;
-        }
-        _ = Task.Run(StartInBackground);
+        if (known is not null) Start(call, known);
     }
 
     void Start(IEndpointCall call, string at)
@@ -236,11 +235,22 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
         var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
         string at = socket is null ? addresses.First(a => a.Contains("127.0.0.1", StringComparison.Ordinal)).TrimEnd('/') : "http://" + OwnServiceHosting.SocketHost(socket);
         var (friends, friendsAt) = network is null ? (null, null) : await ServiceSharing.OpenAsync(dataDir, database, network, MakeSharedSocket, log);
+        bool closed;
         lock (gate)
         {
-            app = web;
-            friendsApp = friends;
-            instanceKey = key;
+            closed = disposed;
+            if (!closed)
+            {
+                app = web;
+                friendsApp = friends;
+                instanceKey = key;
+            }
+        }
+        if (closed)
+        {
+            // The game closed the service while it started: what was opened is stopped, and no port file names it.
+            Stop(friends, web);
+            throw new InvalidOperationException("the game closed it while it started");
         }
         portFile.Write(socket is null ? new Uri(at).Port.ToString(System.Globalization.CultureInfo.InvariantCulture) : ServicePortFile.OnSocket, key, friendsAt);
         log(friendsAt is null ? $"Tournament service on {socket ?? at}" : $"Tournament service on {socket ?? at}, shared at {friendsAt}");
@@ -257,20 +267,26 @@ public sealed class EmbeddedTournamentService : IServiceEndpoint, IDisposable
     /// <summary>Stops the applications given (the shared one first: nobody from the network comes in while the game's own ends).</summary>
     static void Stop(WebApplication? friends, WebApplication? web) => OwnServiceHosting.Stop(friends, web);
 
-    /// <summary>Stops the service this process runs (waiting a few seconds at most) and removes its port file.</summary>
+    /// <summary>
+    /// Stops the service this process runs (waiting a few seconds at most) and removes its port file;
+    /// a start still under way is waited for, and stops what it opened.
+    /// </summary>
     public void Dispose()
     {
         WebApplication? web, friends;
+        Task pending, before;
         lock (gate)
         {
+            disposed = true;
             web = app;
             friends = friendsApp;
             app = null;
             friendsApp = null;
             origin = null;
+            pending = start;
+            before = stopping;
         }
-        Task before;
-        lock (gate) before = stopping;
+        pending.GetAwaiter().GetResult(); // it fails its own calls; it throws nothing
         before.GetAwaiter().GetResult();
         if (web is null) return;
         RemovePortFile();

@@ -21,7 +21,9 @@ public sealed class SettingsCheck(IEnumerable<StoreKind> kinds) : IValidateOptio
         var stores = kinds.Select(k => k.Name).Prepend(StoreKind.Sqlite).ToList();
         Need(o.Storage is not null && stores.Contains(o.Storage, StringComparer.OrdinalIgnoreCase),
             nameof(o.Storage), stores.Count == 1 ? StoreKind.Sqlite + " (the one store this program has)" : string.Join(" or ", stores));
-        Need(WireToken.TryParseSecret(o.TokenKey ?? "01234567", out _), nameof(o.TokenKey), "8 characters or 16 hexadecimal digits");
+        // DES refuses a weak key: with one every request would fail instead of the start.
+        Need(WireToken.TryParseSecret(o.TokenKey ?? "01234567", out var key) && !WireToken.IsWeakKey(key), nameof(o.TokenKey),
+            "8 characters or 16 hexadecimal digits that are not a weak DES key");
         Need(WireToken.TryParseSecret(o.TokenIv ?? "01234567", out _), nameof(o.TokenIv), "8 characters or 16 hexadecimal digits");
         Need(o.LeaderboardCap is >= 1 and <= 10_000, nameof(o.LeaderboardCap), "1 to 10000");
         Need(o.ReportLines is >= 1 and <= 10_000, nameof(o.ReportLines), "1 to 10000");

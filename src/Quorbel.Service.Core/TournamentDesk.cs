@@ -161,9 +161,11 @@ public sealed class TournamentDesk(StandbyReads reads, ParBook pars, TimeProvide
         var (entry, t) = (quick.Entry!, quick.Tournament!);
         if (quick.Step == QuickStep.Taken)
         {
-            Confirmed(unconfirmed);
             // The revision came with the report, read under the store's hold on the board: it may stand for the report as one read after it would.
+            // It is raised before the commit's confirmation is looked at: an unconfirmed report stands on the store
+            // all the same, and its sending again finds the entry there and raises nothing.
             long revision = await boards.ChangedAtAsync(t.Id, entry.Id, (entry.CurrentScore, entry.CurrentHole), (score, hole), t.Revision, ct);
+            Confirmed(unconfirmed);
             var own = entry with { CurrentHole = hole, CurrentScore = score, Played = hole, PlayerJson = stored };
             return BoardCache.Reply(await boards.GetAsync(t.Id, revision, ct), Math.Min(Options.ReportLines, Cap), own);
         }
@@ -198,8 +200,9 @@ public sealed class TournamentDesk(StandbyReads reads, ParBook pars, TimeProvide
                     if (attempt < 3) continue;
                     throw new RefusalException(409, "The entry changed while this report was judged; send it again", ScoreRules.Order, "Holes are reported in order");
                 }
-                Confirmed(unconfirmed);
+                // Raised before the confirmation is looked at, as in Quick.
                 revision = await boards.ChangedAsync(t.Id, entry.Id, (entry.CurrentScore, entry.CurrentHole), (score, hole), ct);
+                Confirmed(unconfirmed);
                 own = entry with { CurrentHole = hole, CurrentScore = score, Played = played, PlayerJson = stored, Luck = luck };
             }
             // The entry already stands there, perhaps by a commit of another request that is not yet

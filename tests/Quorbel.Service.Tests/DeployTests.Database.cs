@@ -43,8 +43,10 @@ public sealed partial class DeployTests
         await Assert.ThrowsAsync<Npgsql.PostgresException>(() => plain.OpenAsync());
     }
 
-    [DebianClustersFact]
-    public void The_replication_script_makes_a_synchronous_standby_over_TLS_keeps_its_password_out_of_sight_and_promotes_it()
+    [DebianClustersTheory]
+    [InlineData("127.0.0.1")]
+    [InlineData("::1")] // also where "localhost" names 127.0.0.1 alone, as many hosts files do
+    public void The_replication_script_makes_a_synchronous_standby_over_TLS_keeps_its_password_out_of_sight_and_promotes_it(string address)
     {
         string script = Path.Combine(Repository(), "deploy", "postgresql", "replication.sh");
         string version = Path.GetFileName(Path.GetDirectoryName(PostgresServer.Binaries()!)!);
@@ -56,9 +58,9 @@ public sealed partial class DeployTests
         try
         {
             int primaryPort = NewCluster(version, primary);
-            Shell($"bash {script} primary 127.0.0.1 127.0.0.1 127.0.0.1 {passwordFile}", ("PG_CLUSTER", primary));
+            Shell($"bash {script} primary {address} {address} {address} {passwordFile}", ("PG_CLUSTER", primary));
             NewCluster(version, standby);
-            Shell($"bash {script} standby 127.0.0.1 127.0.0.1 127.0.0.1 {passwordFile}", ("PG_CLUSTER", standby),
+            Shell($"bash {script} standby {address} {address} {address} {passwordFile}", ("PG_CLUSTER", standby),
                 ("PRIMARY_PORT", primaryPort.ToString(CultureInfo.InvariantCulture)));
             Assert.Contains("quorbel_standby|sync", Shell($"bash {script} synchronous", ("PG_CLUSTER", primary)), StringComparison.Ordinal);
             Assert.Equal("t", Psql(version, primary, "SELECT bool_and(s.ssl) FROM pg_stat_replication r JOIN pg_stat_ssl s USING (pid)"));

@@ -66,6 +66,21 @@ public sealed class EmbeddedServiceStartTests : EmbeddedServiceHost, IDisposable
         Assert.True(s.Serving);
     }
 
+    [Fact]
+    public void A_service_closed_while_it_starts_leaves_nothing_running()
+    {
+        var s = Copy();
+        var call = TournamentClient.Offer();
+        s.Dispose(); // the game ends while its first request still waits for the start (as good as always: the start takes a while)
+        Wait(call);
+        Assert.False(s.Serving);
+        Assert.False(File.Exists(PortFile));
+        // Nothing answers on the folder's socket or port any more: a new copy serves the folder itself.
+        var next = Copy();
+        Assert.False(Wait(TournamentClient.Offer()).failed);
+        Assert.True(next.Serving);
+    }
+
     [Theory]
     [InlineData("1 0123")]       // a port where nothing of ours listens
     [InlineData("not a port")]

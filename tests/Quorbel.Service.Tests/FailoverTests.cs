@@ -261,7 +261,8 @@ public class FailoverTests(ITestOutputHelper output)
         using var standby = primary.StartStandby();
         await using var s = await RunningService.StartOnAsync(RunningService.Postgres, primary.ConnectionString + ";Command Timeout=2");
         var me = RunningService.NewPlayer("ME");
-        int entry = await s.Join((await s.Create(9)).tournamentid, me);
+        int tid = (await s.Create(9)).tournamentid;
+        int entry = await s.Join(tid, me);
         const string Counted = "quorbel_store_unconfirmed_total";
         double before = OperatorTests.Value(await OperatorTests.Metrics(s.Http), Counted);
 
@@ -282,6 +283,19 @@ public class FailoverTests(ITestOutputHelper output)
         Assert.True(await Until(async () => (await s.Report(entry, 1, 0, me)).Item1 == HttpStatusCode.OK), "the report is not acknowledged with the standby back");
         Assert.True(await Until(() => Task.FromResult(standby.Query($"SELECT count(*) FROM qb_entries WHERE id = {entry} AND currenthole = 1") is 1L)),
             "the standby does not have the report");
+
+        // A report acknowledged only when sent again is on the board of an instance beside this one,
+        // which kept the board it had read before (as a friend sees it, not in the entrant's own line).
+        var friend = RunningService.NewPlayer("FRIEND");
+        int friendEntry = await s.Join(tid, friend);
+        await using var other = await s.SecondInstanceAsync();
+        Assert.Equal(0, (await other.Board(friendEntry, friend)).First(p => p.playerName == me.playerName).currenthole);
+        standby.Stop();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await s.Report(entry, 1, 1, me)).Item1);
+        standby.Resume();
+        Assert.True(await Until(async () => (await s.Report(entry, 1, 1, me)).Item1 == HttpStatusCode.OK), "the next report is not acknowledged with the standby back");
+        var line = (await other.Board(friendEntry, friend)).First(p => p.playerName == me.playerName);
+        Assert.Equal((1, 1), (line.currenthole, line.currentscore));
     }
 
     [StandbyFact]

@@ -154,6 +154,8 @@ public sealed class RefusalTests
 
     [Theory]
     [InlineData("Tournaments:TokenKey", "seven77")]
+    [InlineData("Tournaments:TokenKey", "0101010101010101")] // a weak DES key: no token could be made or checked with it
+    [InlineData("Tournaments:TokenKey", "01fe01fe01fe01fe")] // a semi-weak one
     [InlineData("Tournaments:TokenIv", "not hexadecimal!")]
     [InlineData("Tournaments:MaxBodyBytes", "0")]
     [InlineData("Tournaments:PrivateDays", "99999999")]

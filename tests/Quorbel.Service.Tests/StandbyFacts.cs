@@ -14,9 +14,9 @@ public sealed class StandbyFactAttribute : FactAttribute
 /// A test that makes clusters of Debian's PostgreSQL as an operator does (pg_createcluster, in
 /// /etc/postgresql, removed at its end): it needs root and Debian's postgresql-common.
 /// </summary>
-public sealed class DebianClustersFactAttribute : FactAttribute
+public sealed class DebianClustersTheoryAttribute : TheoryAttribute
 {
-    public DebianClustersFactAttribute()
+    public DebianClustersTheoryAttribute()
     {
         if (PostgresServer.Binaries() is null || !File.Exists("/usr/bin/pg_createcluster")) Skip = "Debian's postgresql (pg_createcluster) is not installed";
         else if (Environment.UserName != "root") Skip = "making clusters in /etc/postgresql needs root";

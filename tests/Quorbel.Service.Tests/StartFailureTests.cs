@@ -25,6 +25,7 @@ public sealed class StartFailureTests : IDisposable
         { "Tournaments__CreatesPerAddress=abc", "Tournaments:CreatesPerAddress" },
         { "Tournaments__CreatesPerAddress=0", "Tournaments:CreatesPerAddress" },
         { "Tournaments__CreateWindowMinutes=-5", "Tournaments:CreateWindowMinutes" },
+        { "Tournaments__TokenKey=0101010101010101", "Tournaments:TokenKey" }, // a weak DES key
         { "Tournaments__TrustedProxies=10.0.0.0/33", "Tournaments:TrustedProxies" },
         { "Tournaments__TrustedProxies=nginx", "Tournaments:TrustedProxies" },
         { "Tournaments__Storage=PostgreSQL", "ConnectionStrings:Tournaments" },
