@@ -14,7 +14,11 @@ namespace Quorbel.Desktop;
 /// The C library also gives each thread that allocates at the same time as another a pool of its
 /// own (up to eight per core): the workers that decode, the graphics driver's threads and the
 /// runtime's each keep the memory they once freed. The game's threads allocate little at once, so
-/// they share one pool (<see cref="OnePool"/>), and what one frees another takes.
+/// the threads started after <see cref="OnePool"/> take no pool of their own. The runtime's finalizer
+/// thread allocates before Main and so has one: the threads started later take turns between it and
+/// the main pool. (Limiting it too, from before the runtime starts, held about 9 MiB less over a long
+/// play, but the change into a hole, where workers decode the hole's pictures while the main thread
+/// draws, then showed frames of 20-27 ms in 7 of 9 walks against at most 19.8 ms as it is.)
 /// </remarks>
 static partial class Allocator
 {
