@@ -53,7 +53,7 @@ sealed class BigTournament
             int h = 1 + random.Next(8), s = random.Next(-h, 2 * h + 1);
             int id = ids[i];
             await Workload.Send(http, $"?statid={id}&currenthole={h}&currentscore={s}", bodies[i], id, secret: Workload.Secrets[id]);
-            entries[i] = (id, bodies[i], DB.CreatePassWord(id.ToString(inv)));
+            entries[i] = (id, bodies[i], Workload.Token(id.ToString(inv)));
             (hole[i], score[i]) = (h, s);
         });
         return new BigTournament(entries, hole, score) { JoinsPerSecond = count / joinSeconds, JoinCpu = joinCpu };
@@ -106,6 +106,12 @@ sealed class BigTournament
 /// <summary>The tournaments and entrants of the score-report rows, made through the service's own requests.</summary>
 static class Workload
 {
+    /// <summary>The key and vector this computer's settings give the game, read once: the bench runs no game.</summary>
+    static readonly ServiceSettings Settings = ServiceSettings.FromProcess(new Quorbel.Engine.ConsoleLog());
+
+    /// <summary>The request token of a token text, as the game makes it.</summary>
+    public static string Token(string text) => Settings.Token(text);
+
     public static Player Player(string name) => new()
     {
         playerName = name, cHair = 9, CEye = 2, SkinColor = "#F1C27D", HairColor = "#4A2C12", BeardColor = "#4A2C12",
@@ -126,7 +132,7 @@ static class Workload
                 int id = int.Parse(await Send(http, "?tid=" + tid, body, tid), CultureInfo.InvariantCulture);
                 // Each entrant finishes the tournament at par; the load then repeats that last report.
                 await Send(http, $"?statid={id}&currenthole=9&currentscore=0", body, id, secret: Secrets[id]);
-                list.Add((id, body, DB.CreatePassWord(id.ToString(CultureInfo.InvariantCulture))));
+                list.Add((id, body, Token(id.ToString(CultureInfo.InvariantCulture))));
             }
         }
         return [.. list];
@@ -138,7 +144,7 @@ static class Workload
     public static async Task<string> Send(HttpClient http, string query, string body, int tokenNumber, string? from = null, string? secret = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, TournamentClient.Path + query) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-        request.Headers.Add("token", DB.CreatePassWord(tokenNumber.ToString(CultureInfo.InvariantCulture)));
+        request.Headers.Add("token", Token(tokenNumber.ToString(CultureInfo.InvariantCulture)));
         if (from is not null) request.Headers.Add("X-Forwarded-For", from);
         if (secret is not null) request.Headers.Add(EntrySecret.Header, secret);
         using var reply = await http.SendAsync(request);
