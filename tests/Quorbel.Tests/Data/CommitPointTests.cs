@@ -83,15 +83,26 @@ public sealed class CommitPointTests(ITestOutputHelper output)
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quorbel.CommitProbe.dll"), mode, flow, dir }) start.ArgumentList.Add(a);
         if (exitAfter is { } n) start.Environment["QUORBEL_TEST_EXIT_AFTER_COMMIT"] = n.ToString(CultureInfo.InvariantCulture);
-        using var p = Process.Start(start)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        string text = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        // A probe that ends at a commit point ends as a crash does, without closing its host: what it puts
+        // in the temporary folder goes with a folder of the run's own.
+        string scratch = Directory.CreateTempSubdirectory("qb-probe-").FullName;
+        start.Environment["TMPDIR"] = scratch;
+        try
         {
-            p.Kill();
-            throw new TimeoutException($"{mode} {flow} did not end within 60 s");
+            using var p = Process.Start(start)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            string text = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                p.Kill();
+                throw new TimeoutException($"{mode} {flow} did not end within 60 s");
+            }
+            return new ProbeRun(p.ExitCode, text, errors.Result);
         }
-        return new ProbeRun(p.ExitCode, text, errors.Result);
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
     }
 
     /// <summary>
