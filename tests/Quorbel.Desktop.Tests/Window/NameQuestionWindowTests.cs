@@ -38,13 +38,7 @@ public class NameQuestionWindowTests(XDisplay display) : IClassFixture<XDisplay>
         var host = mirror.Host;
         game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));
 
-        var online = mirror.Centre("OnlineButton");
-        game.Click(online.X, online.Y);
-        WaitForScene(game, Scenes.Online);
-        host.Click("OnlineButton");
-        host.Step();
-        var join = Face(mirror, "tbutton");
-        game.WaitForShot("offer", s => Shot.Near(s.Dominant((int)join.X, (int)join.Y, 4), Red, 30), Wait);
+        var (join, _) = OpenOnlineOffer(game, mirror);
         game.ClickUntilGone(join.X, join.Y, Red, "join");
 
         // The question stands where the mirror lays it out; nothing has joined yet.

@@ -34,6 +34,21 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         throw new TimeoutException($"the scene {scene} did not open:\n{game.OutputText}");
     }
 
+    /// <summary>
+    /// ONLINE on the menu, in the window and in its mirror, until the open tournament's join button is
+    /// on screen: where to click it and the picture that showed it.
+    /// </summary>
+    internal static (System.Numerics.Vector2 join, Shot offered) OpenOnlineOffer(GameWindow game, Mirror mirror)
+    {
+        var online = mirror.Centre("OnlineButton");
+        game.Click(online.X, online.Y);
+        WaitForScene(game, Scenes.Online);
+        mirror.Host.Click("OnlineButton");
+        mirror.Host.Step();
+        var join = Face(mirror, "tbutton");
+        return (join, game.WaitForShot("offer", s => Shot.Near(s.Dominant((int)join.X, (int)join.Y, 4), Red, 30), Wait));
+    }
+
     /// <summary>A point of a button's face clear of its label: near its left end, halfway up.</summary>
     internal static System.Numerics.Vector2 Face(Mirror mirror, string name)
     {
@@ -72,13 +87,8 @@ public class OnlineWindowTests(XDisplay display) : IClassFixture<XDisplay>
         game.WaitForShot("menu", s => s.LitFraction() > 0.9, TimeSpan.FromSeconds(10));
 
         // ONLINE on the menu; the open tournament arrives with its join button.
-        var online = mirror.Centre("OnlineButton");
-        game.Click(online.X, online.Y);
-        WaitForScene(game, Scenes.Online);
-        host.Click("OnlineButton");
-        host.Step();
-        var join = Face(mirror, "tbutton");
-        var offered = game.WaitForShot("offer", s => Shot.Near(s.Dominant((int)join.X, (int)join.Y, 4), Red, 30), Wait);
+        var online = mirror.Centre("OnlineButton"); // on the menu, where the game comes back to later
+        var (join, offered) = OpenOnlineOffer(game, mirror);
         Assert.True(Shot.Near(offered.Dominant((int)join.X, (int)join.Y, 4), Red, 30), $"no join button: {offered.File}\n{game.OutputText}");
 
         game.ClickUntilGone(join.X, join.Y, Red, "join");
